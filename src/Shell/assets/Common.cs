@@ -35,6 +35,19 @@ public static class Common
     public static string CalcAssetBundleDownloadURL(string url) =>
         (url.EndsWith('/') ? url : url + "/") + ROOT_FOLDER_NAME + "/";
 
+    /// <summary>The names of the object and its ancestors, root first, joined with "/"; a root gives its own name.</summary>
+    public static string CalcTransformHierarchyPath(Engine.Transform trans)
+    {
+        var names = new List<string>();
+        for (var current = trans; current is not null; current = current.Parent)
+        {
+            names.Add(current.SceneObject.Name);
+        }
+
+        names.Reverse();
+        return string.Join("/", names);
+    }
+
     public static void ClearConsole()
     {
     }

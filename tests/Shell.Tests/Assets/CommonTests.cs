@@ -72,4 +72,18 @@ public sealed class CommonTests
     [InlineData("a/b\nc", false)]
     public void SafeRelativeNameStaysInsideItsFolder(string? name, bool safe) =>
         Assert.Equal(safe, Common.IsSafeRelativeName(name));
+
+    [Fact]
+    public void HierarchyPathJoinsNamesFromTheRoot()
+    {
+        using var host = new Engine.HeadlessHost();
+        var root = new Engine.SceneObject("UIRoot");
+        var middle = new Engine.SceneObject("contentRoot");
+        var leaf = new Engine.SceneObject("Icon 1");
+        middle.Transform.SetParent(root.Transform, false);
+        leaf.Transform.SetParent(middle.Transform, false);
+
+        Assert.Equal("UIRoot/contentRoot/Icon 1", Common.CalcTransformHierarchyPath(leaf.Transform));
+        Assert.Equal("UIRoot", Common.CalcTransformHierarchyPath(root.Transform));
+    }
 }

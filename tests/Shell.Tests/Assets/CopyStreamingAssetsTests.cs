@@ -89,4 +89,32 @@ public sealed class CopyStreamingAssetsTests : IDisposable
         Assert.Equal(3, attempts);
         Assert.Equal(2, log.Count("503 Busy"));
     }
+
+    private sealed class Copier : Behaviour
+    {
+        public string Src = string.Empty;
+        public string Dest = string.Empty;
+        public bool Finished;
+
+        protected override void Start() => StartCoroutine(Copy());
+
+        private System.Collections.IEnumerator Copy()
+        {
+            yield return StartCoroutine(FileHelper.CopyStreamingAssetsToFile(Src, Dest));
+            Finished = true;
+        }
+    }
+
+    [Fact]
+    public void RunsAsARoutineOnTheFrameLoop()
+    {
+        using var host = new HeadlessHost();
+        var copier = new SceneObject("copier").AddComponent<Copier>();
+        copier.Src = temp.Write("install/DLL/game.dll", "assembly bytes");
+        copier.Dest = temp["data/DLL/game.dll"];
+
+        Assert.True(host.RunUntil(() => copier.Finished, maxFrames: 1_000_000));
+
+        Assert.Equal("assembly bytes", File.ReadAllText(copier.Dest));
+    }
 }
