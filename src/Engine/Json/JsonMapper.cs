@@ -25,7 +25,7 @@ public static class JsonMapper
         FloatParseHandling = FloatParseHandling.Double,
         MaxDepth = MaxDepth,
         Formatting = Formatting.None,
-        Converters = [new JsonDataConverter()],
+        Converters = [new JsonDataConverter(), new WholeNumberNewtonsoftConverter()],
     });
 
     /// <summary>The compact JSON text of the object; null gives "null".</summary>

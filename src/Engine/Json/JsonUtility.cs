@@ -210,6 +210,6 @@ public static class JsonUtility
 
     private static string Describe(Exception e) =>
         e is StjException { Path: { } path } json && !e.Message.Contains("Path:", StringComparison.Ordinal)
-            ? $"{e.Message} Path: {path} | LineNumber: {json.LineNumber} | BytePositionInLine: {json.BytePositionInLine}."
+            ? $"{e.Message.TrimEnd('.')}. Path: {path} | LineNumber: {json.LineNumber} | BytePositionInLine: {json.BytePositionInLine}."
             : e.Message;
 }
