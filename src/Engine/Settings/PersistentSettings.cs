@@ -239,8 +239,8 @@ public static class PersistentSettings
     // Non-finite floats are written as the strings "NaN", "Infinity" and "-Infinity".
     private static void WriteFile(string path, Dictionary<string, SettingValue> map)
     {
-        using var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, 64 * 1024);
-        using (var text = new StreamWriter(stream, new System.Text.UTF8Encoding(false), 64 * 1024, leaveOpen: true))
+        using var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, 16 * 1024);
+        using (var text = new StreamWriter(stream, new System.Text.UTF8Encoding(false), 8 * 1024, leaveOpen: true))
         using (var json = new JsonTextWriter(text) { Formatting = Formatting.Indented, CloseOutput = false })
         {
             json.WriteStartObject();
