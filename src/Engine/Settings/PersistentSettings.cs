@@ -13,7 +13,8 @@ namespace Engine;
 /// is then renamed over the old file, so an interrupted save (crash, kill -9) leaves the previous save intact.
 /// A missing file gives empty settings silently; an unreadable file gives empty settings, one error log line,
 /// and stays on disk (copied to <c>FilePath + ".corrupt"</c>) until the next successful save replaces it.
-/// An engine reset (every new host) drops the in-memory copy without saving, as a restart would.
+/// Pending changes are also saved when the application quits (<see cref="Application.Quitting"/>). An engine reset
+/// (every new host) drops the in-memory copy without saving, as a restart would.
 /// </remarks>
 public static class PersistentSettings
 {
@@ -183,6 +184,8 @@ public static class PersistentSettings
         loadedFileWasCorrupt = false;
     }
 
+    private static void SaveOnQuit() => Save();
+
     private static string ResolvedPath() => filePathOverride ?? Path.Combine(Application.PersistentRoot, DefaultFileName);
 
     private static void Set(string key, SettingValue value)
@@ -215,6 +218,10 @@ public static class PersistentSettings
         values = new Dictionary<string, SettingValue>(StringComparer.Ordinal);
         dirty = false;
         loadedFileWasCorrupt = false;
+
+        // An engine reset clears the quit handlers, so each load subscribes again (once).
+        Application.Quitting -= SaveOnQuit;
+        Application.Quitting += SaveOnQuit;
         if (!File.Exists(path))
         {
             return values;

@@ -274,5 +274,38 @@ public sealed class PersistentSettingsTests : SettingsFixture
         Assert.Equal(1, ErrorCount);
     }
 
+    [Fact]
+    public void PendingChangesAreSavedWhenTheApplicationQuits()
+    {
+        using (var host = new HeadlessHost())
+        {
+            PersistentSettings.SetString("_unicode", "quit-save");
+            host.RunFrame();
+            Application.Quit();
+            host.RunFrames(2);
+            Assert.True(host.HasQuit);
+        }
+
+        Assert.False(PersistentSettings.HasUnsavedChanges);
+        Restart();
+        Assert.Equal("quit-save", PersistentSettings.GetString("_unicode"));
+    }
+
+    [Fact]
+    public void ANewHostDropsUnsavedChangesAndStillSavesOnQuit()
+    {
+        PersistentSettings.SetInt("a", 1);
+        using var host = new HeadlessHost();
+        Assert.False(PersistentSettings.HasKey("a"));
+
+        PersistentSettings.SetInt("b", 2);
+        Application.Quit();
+        host.RunFrames(2);
+        Restart();
+
+        Assert.False(PersistentSettings.HasKey("a"));
+        Assert.Equal(2, PersistentSettings.GetInt("b"));
+    }
+
     private sealed class SimulatedCrash : Exception;
 }
