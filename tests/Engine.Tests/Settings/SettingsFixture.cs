@@ -26,7 +26,7 @@ public abstract class SettingsFixture : IDisposable
     public void Dispose()
     {
         PersistentSettings.BeforeReplace = null;
-        PersistentSettings.DropInMemoryCopy();
+        PersistentSettings.FilePath = null;
         try
         {
             Directory.Delete(Folder, recursive: true);
