@@ -207,7 +207,7 @@ public sealed class ScriptDomainTests : IDisposable
     }
 
     [Fact]
-    public void HotFixCodeSharesTheHostsEngineTypes()
+    public void HotFixCodeSharesTheHostsEngineAndLibraryTypes()
     {
         var sink = new CapturingLogSink();
         Log.SetSinks(sink);
@@ -216,5 +216,7 @@ public sealed class ScriptDomainTests : IDisposable
         domain.Invoke("HotFix_Project.EngineUser", "LogInfo", null, "from hot-fix");
         Assert.True(sink.Contains("from hot-fix"));
         Assert.Equal(1, domain.Invoke("HotFix_Project.EngineUser", "CountIn", null, sink, "from hot-fix"));
+        Assert.Same(typeof(Newtonsoft.Json.JsonConvert), domain.Invoke("HotFix_Project.EngineUser", "JsonType", null));
+        Assert.Equal("[1,2]", domain.Invoke("HotFix_Project.EngineUser", "ToJson", null, new[] { 1, 2 }));
     }
 }

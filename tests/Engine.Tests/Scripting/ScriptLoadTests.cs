@@ -42,7 +42,7 @@ public sealed class ScriptLoadTests
         Empty,
         Matching,
         Garbage,
-        OtherAssemblys,
+        OtherAssembly,
     }
 
     [Theory]
@@ -50,7 +50,7 @@ public sealed class ScriptLoadTests
     [InlineData(SymbolKind.Empty, false, null)]
     [InlineData(SymbolKind.Matching, true, null)]
     [InlineData(SymbolKind.Garbage, false, PortablePdbReaderProvider.NotPortablePdbLog)]
-    [InlineData(SymbolKind.OtherAssemblys, false, PortablePdbReaderProvider.MismatchedPdbLog)]
+    [InlineData(SymbolKind.OtherAssembly, false, PortablePdbReaderProvider.MismatchedPdbLog)]
     public void SymbolsAddFileAndLineOnlyWhenTheyBelongToTheImage(SymbolKind kind, bool lines, string? warning)
     {
         var sink = new CapturingLogSink();

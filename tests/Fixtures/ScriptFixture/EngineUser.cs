@@ -2,10 +2,14 @@ using Engine;
 
 namespace HotFix_Project;
 
-/// <summary>Uses engine types, to show the hot-fix code and the host share them.</summary>
+/// <summary>Uses engine and library types, to show the hot-fix code and the host share them.</summary>
 public static class EngineUser
 {
     public static Type LogType() => typeof(Log);
+
+    public static Type JsonType() => typeof(Newtonsoft.Json.JsonConvert);
+
+    public static string ToJson(object value) => Newtonsoft.Json.JsonConvert.SerializeObject(value);
 
     public static void LogInfo(string text) => Log.Info(text);
 
