@@ -2,7 +2,7 @@ using Engine.Audio;
 
 namespace Engine.Tests.Audio;
 
-public class AudioSystemTests
+public sealed class AudioSystemTests : IDisposable
 {
     private readonly CapturingLogSink sink = new();
 
@@ -11,6 +11,8 @@ public class AudioSystemTests
         EngineReset.ResetAll();
         Log.SetSinks(sink);
     }
+
+    public void Dispose() => AudioSystem.UseBackend(new SilentAudioBackend());
 
     private static void Frame(float seconds)
     {
