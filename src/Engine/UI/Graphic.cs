@@ -12,7 +12,6 @@ namespace Engine.UI;
 /// </summary>
 public abstract class Graphic : Behaviour
 {
-    private static readonly VertexHelper SharedHelper = new();
     private static readonly List<IMeshModifier> Modifiers = [];
     private Color color = Color.White;
     private bool verticesDirty = true;
@@ -127,9 +126,8 @@ public abstract class Graphic : Behaviour
     public void Rebuild()
     {
         var rect = RectTransform.Rect;
-        var vh = SharedHelper;
-        vh.Clear();
-        OnPopulateMesh(vh);
+        MeshStream.Clear();
+        OnPopulateMesh(MeshStream);
         Modifiers.Clear();
         foreach (var component in SceneObject.Components)
         {
@@ -143,7 +141,7 @@ public abstract class Graphic : Behaviour
         {
             try
             {
-                modifier.ModifyMesh(vh);
+                modifier.ModifyMesh(MeshStream);
             }
             catch (Exception exception)
             {
@@ -152,9 +150,6 @@ public abstract class Graphic : Behaviour
         }
 
         Modifiers.Clear();
-        MeshStream.Clear();
-        vh.GetUIVertexStream(MeshStream);
-        vh.Clear();
         builtRect = rect;
         verticesDirty = false;
         MeshVersion++;
@@ -226,11 +221,11 @@ public abstract class Graphic : Behaviour
         return true;
     }
 
-    /// <summary>Builds the element's mesh into <paramref name="vh"/>; the default is one quad over the rectangle.</summary>
-    protected virtual void OnPopulateMesh(VertexHelper vh)
+    /// <summary>Builds the element's mesh (a triangle list) into <paramref name="vertices"/>; the default is one quad over the rectangle.</summary>
+    protected virtual void OnPopulateMesh(List<UIVertex> vertices)
     {
         var r = RectTransform.Rect;
-        AddQuad(vh, new Vector2(r.XMin, r.YMin), new Vector2(r.XMax, r.YMax), Color, Vector2.Zero, Vector2.One);
+        AddQuad(vertices, new Vector2(r.XMin, r.YMin), new Vector2(r.XMax, r.YMax), Color, Vector2.Zero, Vector2.One);
     }
 
     /// <inheritdoc/>
@@ -247,22 +242,23 @@ public abstract class Graphic : Behaviour
     }
 
     /// <summary>Adds an axis-aligned quad (two triangles) with the given corners and texture coordinates.</summary>
-    protected static void AddQuad(VertexHelper vh, Vector2 min, Vector2 max, Color32 color, Vector2 uvMin, Vector2 uvMax)
+    protected static void AddQuad(List<UIVertex> vertices, Vector2 min, Vector2 max, Color32 color, Vector2 uvMin, Vector2 uvMax)
     {
-        ArgumentNullException.ThrowIfNull(vh);
-        var start = vh.CurrentVertCount;
-        vh.AddVert(new Vector3(min.X, min.Y, 0f), color, new Vector4(uvMin.X, uvMin.Y, 0f, 0f));
-        vh.AddVert(new Vector3(min.X, max.Y, 0f), color, new Vector4(uvMin.X, uvMax.Y, 0f, 0f));
-        vh.AddVert(new Vector3(max.X, max.Y, 0f), color, new Vector4(uvMax.X, uvMax.Y, 0f, 0f));
-        vh.AddVert(new Vector3(max.X, min.Y, 0f), color, new Vector4(uvMax.X, uvMin.Y, 0f, 0f));
-        vh.AddTriangle(start, start + 1, start + 2);
-        vh.AddTriangle(start + 2, start + 3, start);
+        ArgumentNullException.ThrowIfNull(vertices);
+        vertices.AddQuad(
+            new UIVertex(new Vector3(min.X, max.Y, 0f), color, new Vector2(uvMin.X, uvMax.Y)),
+            new UIVertex(new Vector3(max.X, max.Y, 0f), color, new Vector2(uvMax.X, uvMax.Y)),
+            new UIVertex(new Vector3(max.X, min.Y, 0f), color, new Vector2(uvMax.X, uvMin.Y)),
+            new UIVertex(new Vector3(min.X, min.Y, 0f), color, new Vector2(uvMin.X, uvMin.Y)));
     }
+
+    /// <summary>Whether the mesh went stale for a reason of the element's own (a text's glyph atlas grew).</summary>
+    private protected virtual bool NeedsRebuild => false;
 
     /// <summary>Rebuilds the mesh when it was marked dirty or the rectangle changed.</summary>
     internal void RebuildIfNeeded()
     {
-        if (verticesDirty || RectTransform.Rect != builtRect)
+        if (verticesDirty || NeedsRebuild || RectTransform.Rect != builtRect)
         {
             Rebuild();
         }
@@ -311,11 +307,11 @@ public abstract class Graphic : Behaviour
         for (var i = 0; i < count; i++)
         {
             var v = MeshStream[i];
-            var p = Vector3.Transform(v.position, world);
+            var p = Vector3.Transform(v.Position, world);
             ref var w = ref WorldVertices[i];
             w.Position = new Vector2(p.X, p.Y);
-            w.UV = new Vector2(v.uv0.X, v.uv0.Y);
-            w.Color = plain ? v.color : (Color32)((Color)v.color * multiplier);
+            w.UV = v.Uv0;
+            w.Color = plain ? v.Color : (Color32)((Color)v.Color * multiplier);
             xMin = MathF.Min(xMin, p.X);
             yMin = MathF.Min(yMin, p.Y);
             xMax = MathF.Max(xMax, p.X);
