@@ -258,7 +258,7 @@ public sealed class AdMediationStandIn : IAdMediationSdk
                 return;
             }
 
-            if (random.NextDouble() < SdkSettings.Current.adFillRate)
+            if (!SdkSettings.Current.adNoFillPlacements.Contains(placement) && random.NextDouble() < SdkSettings.Current.adFillRate)
             {
                 rewardedReady.Add(placement);
                 RewardedLoaded?.Invoke(placement);

@@ -34,6 +34,8 @@ public sealed class SdkSettings
     public float adLoadSeconds = 2f;
     /// <summary>Share of rewarded loads that fill, 0 to 1.</summary>
     public double adFillRate = 1.0;
+    /// <summary>Rewarded placements that never fill.</summary>
+    public List<string> adNoFillPlacements = [];
     public float adVideoSeconds = 15f;
     public bool adPlayFailure;
     public double adPrice = 0.0186;
