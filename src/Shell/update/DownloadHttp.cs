@@ -1,7 +1,6 @@
 using System.Net;
 using System.Net.Http.Headers;
 using System.Net.Sockets;
-using Engine;
 
 namespace AB;
 
@@ -15,8 +14,6 @@ internal static class DownloadHttp
     public const int READ_TIMEOUT_TIME = 300000;
 
     private static readonly Lazy<HttpClient> Shared = new(Create);
-
-    static DownloadHttp() => EngineReset.Register(ResetTimeouts);
 
     public static HttpClient Client => Shared.Value;
 

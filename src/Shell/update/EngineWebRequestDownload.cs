@@ -118,9 +118,10 @@ public class EngineWebRequestDownload : IDownloadTransport
             yield break;
         }
 
-        if (request.IsNetworkError || request.IsHttpError)
+        // Only 200 and 206 carry the file; anything else (a 304 or another 3xx left over) would write an empty target.
+        if (request.IsNetworkError || request.IsHttpError || request.ResponseCode is not (200 or 206))
         {
-            Log.Error(string.Format(CultureInfo.InvariantCulture, LOG_FAILED, LocalName, request.Error));
+            Log.Error(string.Format(CultureInfo.InvariantCulture, LOG_FAILED, LocalName, request.Error ?? ("HTTP " + request.ResponseCode.ToString(CultureInfo.InvariantCulture))));
             Fail(content, HttpAsyDownload.eErrorCode.DownloadError, fromRoutine: true);
             yield break;
         }
