@@ -320,8 +320,10 @@ public class AssetBundleDownloader
     {
         while (true)
         {
+            // An empty name taken from the pending list is an invalid name, not the end of the list.
+            var fromPending = UncompleteDownloadList.Count > 0;
             var name = GetImcomplete();
-            if (name.Length == 0)
+            if (name.Length == 0 && !fromPending)
             {
                 if (UncompleteDownloadList.Count == 0 && DownloadingList.Count == 0 && FailedDownloadList.Count == 0)
                 {
