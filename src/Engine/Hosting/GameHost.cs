@@ -83,8 +83,9 @@ public abstract class GameHost : IDisposable
     public int RunFrames(int frames)
     {
         var ran = 0;
-        while (ran < frames && RunFrame())
+        while (ran < frames && !quitDispatched && !shutDown)
         {
+            RunFrame();
             ran++;
         }
 

@@ -1,0 +1,161 @@
+namespace Engine.Rendering;
+
+/// <summary>How a texture is sampled between texels when drawn scaled.</summary>
+public enum FilterMode
+{
+    Point,
+    Bilinear,
+}
+
+/// <summary>What sampling outside 0..1 does.</summary>
+public enum TextureWrapMode
+{
+    Clamp,
+    Repeat,
+}
+
+/// <summary>
+/// Base of every image the engine draws: RGBA32 pixels held on the CPU, rows stored bottom row first (pixel (0, 0)
+/// is the lower-left corner, as texture coordinates (0, 0) are). A GPU copy is made only when a backend draws the
+/// texture (<see cref="EnsureUploaded"/>); <see cref="Version"/> tells it when to refresh that copy.
+/// Textures belong to the main thread.
+/// </summary>
+public abstract class Texture : IDisposable
+{
+    private static int nextId;
+
+    private protected Color32[] pixels;
+    private object? gpuHandle;
+    private int gpuVersion = -1;
+
+    private protected Texture(int width, int height)
+    {
+        ValidateSize(width, height);
+        Width = width;
+        Height = height;
+        pixels = new Color32[width * height];
+        Id = Interlocked.Increment(ref nextId);
+    }
+
+    /// <summary>The GPU hook of the running render backend; none when headless (nothing is uploaded then).</summary>
+    public static ITextureUploader? Uploader { get; set; }
+
+    /// <summary>A process-unique number, handy as a key for backend caches.</summary>
+    public int Id { get; }
+
+    public string Name { get; set; } = string.Empty;
+
+    public int Width { get; private protected set; }
+
+    public int Height { get; private protected set; }
+
+    public FilterMode FilterMode { get; set; } = FilterMode.Bilinear;
+
+    public TextureWrapMode WrapMode { get; set; } = TextureWrapMode.Clamp;
+
+    /// <summary>
+    /// Grows by one each time the pixels a GPU copy should show change (<see cref="Texture2D.Apply"/>, a blit into a
+    /// render texture, a resize). Starts at 1.
+    /// </summary>
+    public int Version { get; private set; } = 1;
+
+    /// <summary>The backend's GPU copy, or none when the texture was never drawn (or headless).</summary>
+    public object? GpuHandle => gpuHandle;
+
+    /// <summary>The <see cref="Version"/> the GPU copy was made from; -1 when there is none.</summary>
+    public int GpuVersion => gpuVersion;
+
+    public bool IsDisposed { get; private set; }
+
+    /// <summary>
+    /// The pixels as the GPU should see them, bottom row first, <see cref="Width"/> × <see cref="Height"/> long.
+    /// Valid until the next change to the texture.
+    /// </summary>
+    public ReadOnlySpan<Color32> PixelSpan => pixels;
+
+    /// <summary>The pixel array itself, for engine code that writes it in place (and then bumps the version).</summary>
+    internal Color32[] PixelData => pixels;
+
+    /// <summary>
+    /// Makes sure the GPU copy matches <see cref="Version"/> through <see cref="Uploader"/> and returns it (none when
+    /// there is no uploader or the texture was disposed). Main thread only.
+    /// </summary>
+    public object? EnsureUploaded()
+    {
+        var uploader = Uploader;
+        if (uploader is null || IsDisposed)
+        {
+            return gpuHandle;
+        }
+
+        if (gpuHandle is null || gpuVersion != Version)
+        {
+            gpuHandle = uploader.Upload(this, gpuHandle);
+            gpuVersion = Version;
+        }
+
+        return gpuHandle;
+    }
+
+    /// <summary>Frees the GPU copy (if any) but keeps the CPU pixels; the next draw uploads again.</summary>
+    public void ReleaseGpuCopy()
+    {
+        var handle = gpuHandle;
+        gpuHandle = null;
+        gpuVersion = -1;
+        if (handle is not null)
+        {
+            Uploader?.Release(this, handle);
+        }
+    }
+
+    /// <summary>Frees the GPU copy. The CPU pixels stay readable; the texture is no longer uploaded.</summary>
+    public void Dispose()
+    {
+        if (IsDisposed)
+        {
+            return;
+        }
+
+        ReleaseGpuCopy();
+        IsDisposed = true;
+        GC.SuppressFinalize(this);
+    }
+
+    /// <summary>Reads one pixel; coordinates are clamped to the texture.</summary>
+    public Color32 GetPixel32(int x, int y) =>
+        pixels[(Math.Clamp(y, 0, Height - 1) * Width) + Math.Clamp(x, 0, Width - 1)];
+
+    /// <summary>Point sample at texture coordinates, honouring <see cref="WrapMode"/>.</summary>
+    public Color32 SamplePoint(float u, float v)
+    {
+        var x = (int)MathF.Floor(u * Width);
+        var y = (int)MathF.Floor(v * Height);
+        if (WrapMode == TextureWrapMode.Repeat)
+        {
+            x = ((x % Width) + Width) % Width;
+            y = ((y % Height) + Height) % Height;
+        }
+
+        return GetPixel32(x, y);
+    }
+
+    /// <summary>Bumps <see cref="Version"/> so the next draw refreshes the GPU copy.</summary>
+    internal void MarkChanged() => Version++;
+
+    private protected void Reallocate(int width, int height)
+    {
+        ValidateSize(width, height);
+        Width = width;
+        Height = height;
+        pixels = new Color32[width * height];
+    }
+
+    private protected static void ValidateSize(int width, int height)
+    {
+        if (width <= 0 || height <= 0 || (long)width * height > int.MaxValue)
+        {
+            throw new ArgumentOutOfRangeException(nameof(width), $"Texture size {width}x{height} is not allowed.");
+        }
+    }
+}
