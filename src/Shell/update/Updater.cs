@@ -316,12 +316,17 @@ public class Updater : Behaviour
             }
         }
 
-        if (Common.IsSafeRelativeName(serverManifest.BuildTarget))
+        // The pair is fetched whether present or not, but once: a row naming it already listed it, and two
+        // transfers of one name would write the same temporary file.
+        if (Common.IsSafeRelativeName(serverManifest.BuildTarget) && !download_files.Contains(serverManifest.BuildTarget))
         {
             download_files.Add(serverManifest.BuildTarget);
         }
 
-        download_files.Add(NATIVE_MAIN_MANIFEST_NAME);
+        if (!download_files.Contains(NATIVE_MAIN_MANIFEST_NAME))
+        {
+            download_files.Add(NATIVE_MAIN_MANIFEST_NAME);
+        }
         ab_download_ = MakeDownloader(config).Create(Common.UPDATER_CACHE_PATH, serverManifest, cdn_root_, download_files, SafeConfig(config));
         completed?.Invoke(true);
     }
