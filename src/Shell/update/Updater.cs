@@ -240,7 +240,8 @@ public class Updater : Behaviour
 
         UpdaterLoadingView.SetStatus(STATUS_MAIN_CONFIG_UPDATE);
         UpdaterLoadingView.ClearProgress();
-        var transfer = new FileDownload(cdn_root_ + Common.RESOURCES_MANIFEST_FILE_NAME, Common.UPDATER_CACHE_PATH, Common.RESOURCES_MANIFEST_FILE_NAME);
+        // The transfer requests its URL + file name: cdn_root_ + "ResourcesManifest.cfg".
+        var transfer = new FileDownload(cdn_root_, Common.UPDATER_CACHE_PATH, Common.RESOURCES_MANIFEST_FILE_NAME);
         file_download_ = transfer;
         transfer.Start();
         while (!transfer.IsDone)

@@ -315,4 +315,30 @@ public sealed class UpdaterCacheStepsTests : IDisposable
         Assert.Equal(File.ReadAllBytes(fx.ServerFolder + "/assets/ui/b_prefab_22"), File.ReadAllBytes(UpdateFixture.BundleRoot + "/assets/ui/b_prefab_22"));
         Assert.DoesNotContain(Directory.GetFiles(UpdateFixture.BundleRoot, "*.temp", SearchOption.AllDirectories), f => !f.Contains("UpdaterCache"));
     }
+
+    [Theory]
+    [InlineData(eDownAssetType.ENGINE_WEB_REQUEST)]
+    [InlineData(eDownAssetType.HTTP_ASYNC)]
+    [InlineData(eDownAssetType.HTTP_SYNC)]
+    public void AnUpdateOverEachRealTransportBringsTheBundleRootToTheServersVersion(eDownAssetType transport)
+    {
+        Updater.DownloaderFactory = null;
+        UpdateFixture.Publish(UpdateFixture.BundleRoot, "1.0.0", "android", ("assets/a_png_11", 10, 0));
+        UpdateFixture.Publish(fx.ServerFolder, "2.0.0", "android", V2);
+        var config = fx.Config();
+        config.LoadType = transport;
+        var host = new RecordingCacheHost(config);
+
+        Assert.True(fx.Run(UpdaterCacheSteps.DoProcessUpdaterCacheAssets(host)));
+
+        Assert.Empty(host.Reports);
+        var live = ResourcesManifestBuilder.DeSerialize(LiveManifest)!;
+        Assert.Equal("2.0.0", live.Version);
+        foreach (var item in live.assetItems.Where(i => i.Stage <= 1))
+        {
+            Assert.Equal(File.ReadAllBytes(fx.ServerFolder + "/" + item.FullName()), File.ReadAllBytes(UpdateFixture.BundleRoot + "/" + item.FullName()));
+        }
+
+        Assert.Equal(1, fx.Server.Count(Common.RESOURCES_MANIFEST_FILE_NAME));
+    }
 }

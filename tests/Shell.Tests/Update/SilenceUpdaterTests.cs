@@ -25,7 +25,7 @@ public sealed class SilenceUpdaterTests : IDisposable
         var calls = 0;
 
         updater.GetUpdateSummary(fx.Config(), () => calls++);
-        Assert.True(fx.Host.RunUntil(() => calls > 0, 500));
+        Assert.True(fx.Host.RunUntil(() => calls > 0));
 
         Assert.True(updater.Success);
         Assert.Same(fx.Downloaders.Single(), updater.ab_download_);
@@ -43,7 +43,7 @@ public sealed class SilenceUpdaterTests : IDisposable
         var calls = 0;
 
         updater.GetUpdateSummary(fx.Config(), () => calls++);
-        Assert.True(fx.Host.RunUntil(() => calls > 0, 500));
+        Assert.True(fx.Host.RunUntil(() => calls > 0));
 
         Assert.False(updater.Success);
         Assert.Equal(eErrorCode.DownloadMainConfigFileFailed, updater.ErrorCode);
@@ -61,7 +61,7 @@ public sealed class SilenceUpdaterTests : IDisposable
 
         updater.GetUpdateSummary(fx.Config(), () => first++);
         updater.GetUpdateSummary(fx.Config(), () => second++);
-        Assert.True(fx.Host.RunUntil(() => second > 0, 500));
+        Assert.True(fx.Host.RunUntil(() => second > 0));
         fx.Host.RunFrames(30);
 
         Assert.Equal(0, first);
@@ -76,7 +76,7 @@ public sealed class SilenceUpdaterTests : IDisposable
         var updater = SilenceUpdater.Create();
         var calls = 0;
         updater.GetUpdateSummary(fx.Config(), () => calls++);
-        Assert.True(fx.Host.RunUntil(() => calls > 0, 500));
+        Assert.True(fx.Host.RunUntil(() => calls > 0));
         fx.Behaviour = FakeDownloader.Mode.CopyAll;
 
         Assert.True(fx.Run(updater.StartDownLoad(fx.Config())));

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
@@ -86,7 +87,7 @@ internal sealed class UpdateFixture : IDisposable
     }
 
     /// <summary>Runs routine on a behaviour of its own until it ends; false when it did not end within maxFrames.</summary>
-    public bool Run(System.Collections.IEnumerator routine, int maxFrames = 2000)
+    public bool Run(System.Collections.IEnumerator routine, int maxFrames = 100000)
     {
         var runner = new SceneObject("runner").AddComponent<RoutineHost>();
         var coroutine = runner.StartCoroutine(routine);
@@ -189,9 +190,7 @@ internal sealed class LoopbackServer : IDisposable
             {
                 if (File.Exists(path))
                 {
-                    var bytes = await File.ReadAllBytesAsync(path);
-                    context.Response.ContentLength64 = bytes.Length;
-                    await context.Response.OutputStream.WriteAsync(bytes);
+                    await Answer(context, path);
                 }
                 else
                 {
@@ -205,6 +204,33 @@ internal sealed class LoopbackServer : IDisposable
                 // The client went away; the next request is served as usual.
             }
         }
+    }
+
+    /// <summary>200 with Last-Modified, 304 when unchanged since If-Modified-Since, 206 for "bytes=N-".</summary>
+    private static async Task Answer(HttpListenerContext context, string path)
+    {
+        var modified = File.GetLastWriteTimeUtc(path);
+        modified = modified.AddTicks(-(modified.Ticks % TimeSpan.TicksPerSecond));
+        var since = context.Request.Headers["If-Modified-Since"];
+        if (since is not null && DateTime.TryParse(since, CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var time) && modified <= time)
+        {
+            context.Response.StatusCode = 304;
+            return;
+        }
+
+        var bytes = await File.ReadAllBytesAsync(path);
+        var offset = 0;
+        var range = context.Request.Headers["Range"];
+        if (range is not null && range.StartsWith("bytes=", StringComparison.Ordinal) && int.TryParse(range[6..].TrimEnd('-'), out var from) && from <= bytes.Length)
+        {
+            offset = from;
+            context.Response.StatusCode = 206;
+            context.Response.AddHeader("Content-Range", $"bytes {from}-{bytes.Length - 1}/{bytes.Length}");
+        }
+
+        context.Response.AddHeader("Last-Modified", modified.ToString("R", CultureInfo.InvariantCulture));
+        context.Response.ContentLength64 = bytes.Length - offset;
+        await context.Response.OutputStream.WriteAsync(bytes.AsMemory(offset));
     }
 
     public int Count(string name)

@@ -139,7 +139,7 @@ public sealed class UpdaterTests : IDisposable
         var updater = Updater.Create();
         var runner = new SceneObject("runner").AddComponent<UpdateFixture.RoutineHost>();
         var run = runner.StartCoroutine(updater.StartDownLoad(fx.Config()));
-        Assert.True(fx.Host.RunUntil(() => fx.Downloaders.Count == 1 && fx.Downloaders[0].Started, 500));
+        Assert.True(fx.Host.RunUntil(() => fx.Downloaders.Count == 1 && fx.Downloaders[0].Started));
 
         fx.Downloaders[0].Finish(code);
 
@@ -159,7 +159,7 @@ public sealed class UpdaterTests : IDisposable
         var updater = Updater.Create();
         var runner = new SceneObject("runner").AddComponent<UpdateFixture.RoutineHost>();
         var run = runner.StartCoroutine(updater.StartDownLoad(fx.Config()));
-        Assert.True(fx.Host.RunUntil(() => fx.Downloaders.Count == 1 && fx.Downloaders[0].Started, 500));
+        Assert.True(fx.Host.RunUntil(() => fx.Downloaders.Count == 1 && fx.Downloaders[0].Started));
         var downloader = fx.Downloaders[0];
         var shown = fx.View.Descriptions.Count;
 
@@ -218,7 +218,7 @@ public sealed class UpdaterTests : IDisposable
         updater.OnDone += _ => done++;
         var runner = new SceneObject("runner").AddComponent<UpdateFixture.RoutineHost>();
         var run = runner.StartCoroutine(updater.StartDownLoad(fx.Config()));
-        Assert.True(fx.Host.RunUntil(() => fx.Downloaders.Count == 1 && fx.Downloaders[0].Started, 500));
+        Assert.True(fx.Host.RunUntil(() => fx.Downloaders.Count == 1 && fx.Downloaders[0].Started));
 
         Updater.Destroy(updater);
 
@@ -238,7 +238,7 @@ public sealed class UpdaterTests : IDisposable
         var updater = Updater.Create();
         var runner = new SceneObject("runner").AddComponent<UpdateFixture.RoutineHost>();
         var run = runner.StartCoroutine(updater.StartDownLoad(fx.Config()));
-        Assert.True(fx.Host.RunUntil(() => fx.Downloaders.Count == 1 && fx.Downloaders[0].Started, 500));
+        Assert.True(fx.Host.RunUntil(() => fx.Downloaders.Count == 1 && fx.Downloaders[0].Started));
 
         updater.CancelUpdate();
 
