@@ -19,6 +19,7 @@ public sealed class RewardedVideoOverlay : Behaviour
     private float seconds;
     private bool offerAgain;
     private bool countdownEnded;
+    private RectTransform? progressBar;
 
     public string PlacementId { get; private set; } = string.Empty;
 
@@ -41,7 +42,7 @@ public sealed class RewardedVideoOverlay : Behaviour
     internal static RewardedVideoOverlay Create(AdMediationStandIn owner, string placementId, AdCallbackInfo info, float seconds, bool offerAgain)
     {
         var canvas = StandInUi.TopCanvas();
-        var root = StandInUi.Fill(canvas.Transform, "RewardedVideoOverlay", StandInUi.Rgb(0x000000, 0.92f));
+        var root = StandInUi.Fill(canvas.Transform, "RewardedVideoOverlay", StandInUi.Rgb(0x0B0B12));
         var overlay = root.SceneObject.AddComponent<RewardedVideoOverlay>();
         overlay.owner = owner;
         overlay.PlacementId = placementId;
@@ -61,6 +62,11 @@ public sealed class RewardedVideoOverlay : Behaviour
         }
 
         Remaining = Math.Max(0f, Remaining - Time.UnscaledDeltaTime);
+        if (progressBar is not null)
+        {
+            progressBar.AnchorMax = new Vector2(seconds > 0f ? 1f - (Remaining / seconds) : 1f, 1f);
+        }
+
         if (Remaining > 0f)
         {
             CountdownText.Value = string.Format(CultureInfo.InvariantCulture, CountdownFormat, (int)MathF.Ceiling(Remaining));
@@ -114,6 +120,8 @@ public sealed class RewardedVideoOverlay : Behaviour
         StandInUi.Label(title, "Text", "《迷雾庄园》新剧本限时上线", 58, white);
         var subtitle = StandInUi.Box(stage, "Subtitle", StandInUi.Rgb(0, 0f), new Vector2(0.5f, 0.22f), Vector2.Zero, new Vector2(960f, 70f));
         StandInUi.Label(subtitle, "Text", "桌面演示广告 · 看完即可领取奖励", 38, StandInUi.Rgb(0xD9CCF2));
+        var track = StandInUi.Panel(stage, "Progress", StandInUi.Rgb(0xFFFFFF, 0.2f), Vector2.Zero, new Vector2(1f, 0.012f), raycast: false);
+        progressBar = StandInUi.Panel(track, "Bar", gold, Vector2.Zero, new Vector2(0f, 1f), raycast: false);
         ClickArea = stage.SceneObject.AddComponent<Button>();
         ClickArea.TargetGraphic = stage.SceneObject.GetComponent<Image>();
         ClickArea.OnClick.AddListener(() => owner?.OnOverlayClicked(this));
