@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Reflection;
 using Engine;
 using Engine.Scripting;
 
@@ -22,14 +23,28 @@ internal static class SdkHost
     /// <summary>The script domain holding the hot-fix code, or none before it is loaded.</summary>
     internal static ScriptDomain? Domain => DomainOverride ?? ScriptDomainOfDriver();
 
-    /// <summary>Runs a routine on the global routine runner. Main thread.</summary>
-    internal static Coroutine StartRoutine(IEnumerator routine) => Runner().StartCoroutine(routine);
+    /// <summary>Runs a routine on the global routine runner (<c>CoroutineMgr</c>), or on a runner of its own while
+    /// none exists. Main thread.</summary>
+    internal static Coroutine StartRoutine(IEnumerator routine) =>
+        (GlobalRunner() ?? Runner()).StartCoroutine(routine);
 
     /// <summary>Invokes a static hot-fix method; nothing happens when the domain, type or method is missing.</summary>
     internal static void InvokeHotFix(string typeName, string methodName, params object?[] args) =>
         Domain?.Invoke(typeName, methodName, null, args);
 
-    private static ScriptDomain? ScriptDomainOfDriver() => null;
+    // The boot classes are compiled into this assembly alongside the services; they are looked up by name so the
+    // services build and test on their own. Replace with direct calls once both always ship together.
+    private static ScriptDomain? ScriptDomainOfDriver()
+    {
+        var driver = typeof(SdkHost).Assembly.GetType("HotFixManager")?.GetProperty("instance", BindingFlags.Public | BindingFlags.Static)?.GetValue(null);
+        return driver?.GetType().GetField("appDomain")?.GetValue(driver) as ScriptDomain;
+    }
+
+    private static Behaviour? GlobalRunner() =>
+        typeof(SdkHost).Assembly.GetType("CoroutineMgr")?.GetProperty("Instance", BindingFlags.Public | BindingFlags.Static)?.GetValue(null) is Behaviour runner
+        && SceneObject.IsAlive(runner)
+            ? runner
+            : null;
 
     private static Behaviour Runner()
     {
