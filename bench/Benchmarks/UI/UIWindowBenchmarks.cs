@@ -73,7 +73,7 @@ public class UIWindowBenchmarks
         for (var i = 0; i < UIBenchScene.Images; i++)
         {
             var (x, y) = UIBenchScene.ImagePosition(i);
-            var tint = new RlColor(255, (byte)(255 * (1f - (i % 7 * 0.1f))), 204, 255);
+            var tint = new RlColor((byte)255, (byte)(255 * (1f - (i % 7 * 0.1f))), (byte)204, (byte)255);
             Raylib.DrawTexturePro(plainTexture, source, new Rectangle(x, UIBenchScene.Height - y - 20, 20, 20), Vector2.Zero, 0f, tint);
         }
 
