@@ -7,6 +7,7 @@ namespace AB;
 public class AssetAsyncLoader
 {
     private readonly Type assetType;
+    private float progress;
 
     public AssetAsyncLoader(string assetBundleName, string orignalAssetName, bool unloadAssetBundle, Type? assetType = null)
     {
@@ -28,7 +29,18 @@ public class AssetAsyncLoader
     public bool IsDone { get; private set; }
 
     /// <summary>Share of the load's steps done: one per dependency, one for the bundle, one for the asset.</summary>
-    public float Progress { get; private set; }
+    public float Progress
+    {
+        get => progress;
+        private set
+        {
+            progress = value;
+            ProgressChanged?.Invoke(value);
+        }
+    }
+
+    /// <summary>Raised with every new <see cref="Progress"/> value, including those that last less than a frame.</summary>
+    internal event Action<float>? ProgressChanged;
 
     /// <summary>The loaded asset; none until done, and when the bundle or the asset did not load.</summary>
     public object? Asset { get; private set; }
