@@ -16,6 +16,7 @@ public static class Program
     internal const string EndLog = "Player end after {0} frames, exit code {1}";
     internal const string HeadlessScreenshotLog = "--screenshot needs the window; ignored with --headless";
     internal const string WindowFailedLog = "Window host could not start: ";
+    internal const string StartSceneFailedLog = "Start scene could not be built";
 
     public static int Main(string[] args)
     {
@@ -100,7 +101,17 @@ public static class Program
         }
 
         Log.Info(string.Format(CultureInfo.InvariantCulture, StartLog, Application.ProductName, Application.Version, options.Headless ? "headless" : "window"));
-        StartScene.Build(options);
+        try
+        {
+            StartScene.Build(options);
+        }
+        catch (Exception exception)
+        {
+            Log.Exception(exception, StartSceneFailedLog);
+            host.Dispose();
+            return ExitStartFailed;
+        }
+
         var code = host.Run() == 0 ? ExitOk : ExitTimeout;
         Log.Info(string.Format(CultureInfo.InvariantCulture, EndLog, Time.FrameCount, code));
         if (host is WindowHost { ScreenshotPath: not null, ScreenshotSaved: false })

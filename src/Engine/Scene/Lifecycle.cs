@@ -196,7 +196,11 @@ internal static class Lifecycle
 
         DisableTree(obj);
         DestroyTree(obj);
+
+        // A destroyed object still answers which scene it was in.
+        var scene = obj.Transform.Root.SceneObject.RootScene;
         obj.Transform.Detach();
+        obj.RootScene ??= scene;
     }
 
     public static void DestroyComponent(Component component)

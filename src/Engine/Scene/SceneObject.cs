@@ -69,7 +69,7 @@ public sealed class SceneObject
 
     internal bool DestroyQueued { get; set; }
 
-    /// <summary>The scene the object's root belongs to.</summary>
+    /// <summary>The scene the object's root belongs to (for a destroyed object: the one it was in).</summary>
     public Scene Scene => Transform.Root.SceneObject.RootScene!;
 
     /// <summary>True when <paramref name="obj"/> is not null and not destroyed: the engine's test for a live object.</summary>

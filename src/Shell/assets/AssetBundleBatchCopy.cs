@@ -4,56 +4,58 @@ using Engine;
 namespace AB;
 
 /// <summary>
-/// A batch of file copies into the bundle root, on a scene object of its own made for one batch
-/// (<see cref="Create"/>) and destroyed after it (<see cref="Destroy"/>, which also stops its copies).
-/// The batch routines are run by the caller (yield them); the single copies of the package batch run as
-/// routines of the copier. Main thread.
+/// A batch of file copies into the bundle root, on a scene object made for one batch (<see cref="Create"/>) and
+/// destroyed after it (<see cref="Destroy"/>). Owners poll <see cref="isDone"/> and <see cref="resultCode"/> and
+/// show <see cref="progress"/> of <see cref="total"/>. Main thread.
 /// </summary>
-public class AssetBundleBatchCopy : Behaviour
+public partial class AssetBundleBatchCopy : Behaviour
 {
-    /// <summary>At most this many package-file copies in flight.</summary>
+    /// <summary>At most this many file copies in flight (the package batch).</summary>
     public const int MAX_PARALLEL_COUNT = 10;
 
-    public const string OBJECT_NAME = "AssetBundleBatchCopy";
-    public const string LOG_INVALID_NAME = "AssetBundleBatchCopy - AssetBundleName is invalid, skipped: ";
+    /// <summary>Suffix of a transfer's partial file; such a file is never merged into the bundle root.</summary>
+    public const string DOWNLOAD_TEMP_SUFFIX = ".temp";
 
-    private readonly HashSet<string> copy_list = new(StringComparer.Ordinal);
+    public const string LOG_OUTSIDE_CACHE = "AssetBundleBatchCopy.CopyToRootPath - path is outside the updater cache: ";
 
-    /// <summary>The batch has ended; in the package batch also set early by a failed file.</summary>
-    public bool isDone { get; private set; }
+    /// <summary>Names of the entries whose copy is in flight.</summary>
+    protected readonly HashSet<string> copy_list = new(StringComparer.Ordinal);
+
+    /// <summary>The batch has ended.</summary>
+    public bool isDone { get; protected set; }
 
     /// <summary><see cref="eIOOperateCode.Succeed"/> until a file fails; then the failing code.</summary>
-    public eIOOperateCode resultCode { get; private set; } = eIOOperateCode.Succeed;
+    public eIOOperateCode resultCode { get; protected set; } = eIOOperateCode.Succeed;
 
-    public int total { get; private set; }
+    /// <summary>Number of files in the batch.</summary>
+    public int total { get; protected set; }
 
-    public int progress { get; private set; }
+    /// <summary>Files finished so far.</summary>
+    public int progress { get; protected set; }
 
-    /// <summary>Number of package-file copies in flight.</summary>
-    public int InFlight => copy_list.Count;
+    /// <summary>A new scene object named "AssetBundleBatchCopy" carrying a new copier.</summary>
+    public static AssetBundleBatchCopy Create() => new SceneObject(nameof(AssetBundleBatchCopy)).AddComponent<AssetBundleBatchCopy>();
 
-    /// <summary>The largest number of copies that were in flight at once in this copier's batches.</summary>
-    public int PeakInFlight { get; private set; }
-
-    public static AssetBundleBatchCopy Create() => new SceneObject(OBJECT_NAME).AddComponent<AssetBundleBatchCopy>();
-
+    /// <summary>Destroys the copier's scene object, which also stops its routines; nothing for none.</summary>
     public static void Destroy(AssetBundleBatchCopy? copy)
     {
-        if (SceneObject.IsAlive(copy))
+        if (copy is not null && SceneObject.IsAlive(copy))
         {
-            copy!.StopAllCoroutines();
             SceneObject.Destroy(copy.SceneObject);
         }
     }
 
     /// <summary>
-    /// Copies files (names relative to the packaged bundle folder) to the same names under the bundle root,
-    /// up to <see cref="MAX_PARALLEL_COUNT"/> at a time and at most one new file per frame, so n files take at
-    /// least n frames. callback receives the copier after every finished file. The first failed file stops the
-    /// batch: no further copies start and those in flight are stopped. An empty list ends at once.
+    /// A routine that copies every file of the updater cache to the same relative place under the bundle root,
+    /// overwriting, one per frame, the updater cache's "ResourcesManifest.cfg" last, so the live manifest is
+    /// replaced only after the bundles it names. Partial files of interrupted transfers (".temp") and of
+    /// interrupted writes are left where they are. A failed file makes the batch end with
+    /// <see cref="eIOOperateCode.Fail"/> after the others were copied. callback receives the copier once per frame.
+    /// A missing or empty updater cache ends the routine at once.
     /// </summary>
-    public IEnumerator StartInitialBatchCopy(List<string> files, bool _override, Action<AssetBundleBatchCopy>? callback)
+    public IEnumerator StartUpdateBatchCopy(Action<AssetBundleBatchCopy>? callback)
     {
+        var files = ListUpdaterCache();
         if (files.Count == 0)
         {
             yield break;
@@ -63,47 +65,6 @@ public class AssetBundleBatchCopy : Behaviour
         resultCode = eIOOperateCode.Succeed;
         progress = 0;
         total = files.Count;
-        var next = 0;
-        while (next < total || copy_list.Count > 0)
-        {
-            if (isDone)
-            {
-                StopAllCoroutines();
-                copy_list.Clear();
-                break;
-            }
-
-            if (copy_list.Count < MAX_PARALLEL_COUNT && next < total)
-            {
-                StartCoroutine(StartCopyInitialFile(files[next], _override, callback));
-                next++;
-            }
-
-            yield return null;
-        }
-
-        isDone = true;
-    }
-
-    /// <summary>
-    /// Copies every file of the updater cache to the same relative place under the bundle root, one per frame,
-    /// the cache's "ResourcesManifest.cfg" last. A failed file is recorded as <see cref="eIOOperateCode.Fail"/>
-    /// and the batch goes on. callback receives the copier once per frame. A missing or empty cache ends at once.
-    /// </summary>
-    public IEnumerator StartUpdateBatchCopy(Action<AssetBundleBatchCopy>? callback)
-    {
-        var files = Directory.Exists(Common.UPDATER_CACHE_PATH)
-            ? Directory.GetFiles(Common.UPDATER_CACHE_PATH, "*", SearchOption.AllDirectories)
-            : [];
-        if (files.Length == 0)
-        {
-            yield break;
-        }
-
-        isDone = false;
-        resultCode = eIOOperateCode.Succeed;
-        progress = 0;
-        total = files.Length;
         var next = 0;
         var manifestPath = string.Empty;
         while (next < total)
@@ -134,21 +95,22 @@ public class AssetBundleBatchCopy : Behaviour
     }
 
     /// <summary>
-    /// Copies one file of the updater cache to the same relative place under the bundle root, overwriting. A
-    /// failed copy (a missing source among them) marks the batch <see cref="eIOOperateCode.Fail"/> and lets it go on.
+    /// Copies one file of the updater cache to the same relative place under the bundle root, overwriting (the
+    /// target is replaced whole or not at all). False, with the batch marked <see cref="eIOOperateCode.Fail"/>,
+    /// when the source is missing, lies outside the updater cache, or the copy fails.
     /// </summary>
     public bool CopyToRootPath(string fullLocalName)
     {
-        var relative = FileHelper.AbsoluteToRelativePath(Common.UPDATER_CACHE_PATH, fullLocalName);
+        var relative = FileHelper.AbsoluteToRelativePath(Common.UPDATER_CACHE_PATH, fullLocalName ?? string.Empty);
         bool copied;
-        if (relative.Length > 0 && !Common.IsSafeRelativeName(relative))
+        if (!string.IsNullOrEmpty(fullLocalName) && !IsInsideUpdaterCache(fullLocalName, relative))
         {
-            Log.Error(LOG_INVALID_NAME + relative);
+            Log.Error(LOG_OUTSIDE_CACHE + fullLocalName);
             copied = false;
         }
         else
         {
-            copied = FileHelper.CopyFile(fullLocalName, Common.PATH + "/" + relative, true);
+            copied = FileHelper.CopyFile(fullLocalName ?? string.Empty, Common.PATH + "/" + relative, true);
         }
 
         if (!copied)
@@ -160,34 +122,43 @@ public class AssetBundleBatchCopy : Behaviour
         return copied;
     }
 
-    private IEnumerator StartCopyInitialFile(string fileFullName, bool _override, Action<AssetBundleBatchCopy>? callback)
+    /// <summary>Every whole file under the updater cache, in ordinal order (none when the folder is missing).</summary>
+    internal static List<string> ListUpdaterCache()
     {
-        if (!copy_list.Add(fileFullName))
+        var root = Common.UPDATER_CACHE_PATH;
+        if (!Directory.Exists(root))
         {
-            yield break;
+            return [];
         }
 
-        PeakInFlight = Math.Max(PeakInFlight, copy_list.Count);
-        var relative = FileHelper.AbsoluteToRelativePath(Common.INITIAL_PATH, fileFullName);
+        var options = new EnumerationOptions
+        {
+            RecurseSubdirectories = true,
+            AttributesToSkip = FileAttributes.ReparsePoint,
+            IgnoreInaccessible = true,
+        };
+        var files = new List<string>();
+        foreach (var path in Directory.EnumerateFiles(root, "*", options))
+        {
+            var file = path.Replace('\\', '/');
+            if (!file.EndsWith(DOWNLOAD_TEMP_SUFFIX, StringComparison.Ordinal) && !file.EndsWith(FileHelper.WRITING_SUFFIX, StringComparison.Ordinal))
+            {
+                files.Add(file);
+            }
+        }
+
+        files.Sort(StringComparer.Ordinal);
+        return files;
+    }
+
+    private static bool IsInsideUpdaterCache(string fullLocalName, string relative)
+    {
         if (!Common.IsSafeRelativeName(relative))
         {
-            // A server-made name must not become a path outside the bundle root; the batch goes on without it.
-            Log.Error(LOG_INVALID_NAME + fileFullName);
-            copy_list.Remove(fileFullName);
-            progress++;
-            callback?.Invoke(this);
-            yield break;
+            return false;
         }
 
-        var copy = new StreamingAssetsCopy();
-        yield return copy.Copy(relative, Common.PATH + "/" + relative, _override);
-        copy_list.Remove(fileFullName);
-        progress++;
-        callback?.Invoke(this);
-        if (copy.resultCode != eIOOperateCode.Succeed)
-        {
-            isDone = true;
-            resultCode = copy.resultCode;
-        }
+        var cache = Path.GetFullPath(Common.UPDATER_CACHE_PATH).TrimEnd('/', '\\') + Path.DirectorySeparatorChar;
+        return Path.GetFullPath(fullLocalName).StartsWith(cache, StringComparison.Ordinal);
     }
 }

@@ -12,7 +12,7 @@ namespace AB;
 /// screen. Loading with dependencies and the reference-counted cache are in the other part of this class.
 /// Main thread.
 /// </summary>
-public partial class AssetBundleManager : MonoSingleton<AssetBundleManager>
+public partial class AssetBundleManager : MonoSingleton<AssetBundleManager>, IUpdaterCacheHost
 {
     public const string LOG_PREFIX = "[AssetBundleManager] - ";
     public const string LOG_INSTALL_OVER = "AssetBundle: 覆盖安装============================================================";
@@ -45,13 +45,10 @@ public partial class AssetBundleManager : MonoSingleton<AssetBundleManager>
     /// <summary>The engine's dependency table, read by <see cref="LoadFinished"/>; none before, or when it did not read.</summary>
     public AssetBundleManifest? AssetBundleManifest;
 
-    /// <summary>
-    /// The cache step of the launch sequence (the updater-cache reconciliation). Until the updater's part of this
-    /// class provides it, it is reached through this hook; none skips the step.
-    /// </summary>
+    /// <summary>Replaces the cache step of the launch sequence (tests); none runs <see cref="UpdaterCacheSteps.DoProcessUpdaterCacheAssets"/>.</summary>
     internal static Func<AssetBundleManager, IEnumerator>? CacheStep { get; set; }
 
-    /// <summary>The cleanup of the launch sequence, reached like <see cref="CacheStep"/>; none skips it.</summary>
+    /// <summary>Replaces the cleanup of the launch sequence (tests); none runs <see cref="ClearCaches"/>.</summary>
     internal static Func<AssetBundleManager, IEnumerator>? CleanupStep { get; set; }
 
     /// <summary>The live manifest of the singleton manager, or none.</summary>
@@ -122,6 +119,30 @@ public partial class AssetBundleManager : MonoSingleton<AssetBundleManager>
         LaunchLoadingView.ShowAlertWindow1(ALERT_TITLE, ALERT_TEXT, StartLaunch);
     }
 
+    CloudConfig IUpdaterCacheHost.cloudConfig => cloudConfig ??= new CloudConfig();
+
+    ResourcesManifest? IUpdaterCacheHost.resourcesManifest => resourcesManifest;
+
+    bool IUpdaterCacheHost.IsBundlePattern => ResourcesManager.LoadPattern.ResourcesLoadPattern == eLoadPattern.AssetBundle;
+
+    /// <summary>A routine: merges the updater cache into the bundle root; callback receives the copier once per frame.</summary>
+    public IEnumerator StartUpdateBatchCopyInitialFileToNative(Action<AssetBundleBatchCopy>? callback) =>
+        UpdaterCacheSteps.StartUpdateBatchCopyInitialFileToNative(this, callback);
+
+    /// <summary>A routine: integrity inspection of dir, an update when it fails, then the merge.</summary>
+    public IEnumerator PreProcessUpdaterCacheAssets(string dir) => UpdaterCacheSteps.PreProcessUpdaterCacheAssets(this, dir);
+
+    /// <summary>A routine telling through callback whether every bundle of dir's manifest up to stage is present.</summary>
+    public static IEnumerator DoIntegrityInspect(string dir, int stage, Action<bool>? callback) =>
+        UpdaterCacheSteps.DoIntegrityInspect(dir, stage, callback);
+
+    /// <summary>A routine: deletes the bundle-root files the live manifest no longer names.</summary>
+    public IEnumerator ClearCaches(bool silence) => UpdaterCacheSteps.ClearCaches(this, silence);
+
+    void IUpdaterCacheHost.SetErrorCode(eErrorCode code) => ErrorCode = code;
+
+    void IUpdaterCacheHost.ErrorWriteException(eIOOperateCode resultCode, string? message) => ErrorWriteException(resultCode, message);
+
     protected override void Awake()
     {
         SceneObject.AddComponent<DontDestroyObject>();
@@ -149,10 +170,7 @@ public partial class AssetBundleManager : MonoSingleton<AssetBundleManager>
     private IEnumerator LaunchSequence()
     {
         yield return DoPreProcessInstallAssets();
-        if (CacheStep is { } cacheStep)
-        {
-            yield return cacheStep(this);
-        }
+        yield return CacheStep is { } cacheStep ? cacheStep(this) : UpdaterCacheSteps.DoProcessUpdaterCacheAssets(this);
 
         if (!Success)
         {
@@ -172,10 +190,7 @@ public partial class AssetBundleManager : MonoSingleton<AssetBundleManager>
             yield break;
         }
 
-        if (CleanupStep is { } cleanup)
-        {
-            yield return cleanup(this);
-        }
+        yield return CleanupStep is { } cleanup ? cleanup(this) : ClearCaches(false);
 
         callBack?.Invoke();
     }

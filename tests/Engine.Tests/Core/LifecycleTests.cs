@@ -90,6 +90,7 @@ public class LifecycleTests : CoreTest
         Assert.False(SceneObject.IsAlive(child.SceneObject));
         Assert.False(SceneObject.IsAlive(child));
         Assert.Empty(SceneManager.ActiveScene.GetRootObjects());
+        Assert.Same(SceneManager.ActiveScene, child.SceneObject.Scene);
 
         // Disable callbacks of the whole tree run before any destroy callback.
         var order = Recorder.Journal.Where(e => e.EndsWith("OnDisable") || e.EndsWith("OnDestroy")).ToList();

@@ -261,6 +261,8 @@ public sealed class BundleLoadingTests : IDisposable
     [Fact]
     public void SceneLoadsFromItsBundleUnderTheBundleName()
     {
+        // The stand-in bundles' scenes are loaded by the stand-in's loader, not the engine's.
+        SceneManager.Loader = null;
         var request = Mgr.LoadSceneAsync("Assets/Res/Scenes/Town", LoadSceneMode.Additive)!;
 
         world.Host.RunUntil(() => request.IsDone, 1000, TimeSpan.FromSeconds(10));

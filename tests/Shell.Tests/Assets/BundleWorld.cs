@@ -23,8 +23,9 @@ internal sealed class BundleWorld : IDisposable
         Directory.CreateDirectory(Common.INITIAL_PATH);
         Log.SetSinks(Log_);
         LaunchLoadingView.Sink = Screen;
-        AssetBundleManager.CacheStep = null;
-        AssetBundleManager.CleanupStep = null;
+        // The updater-cache steps are covered on their own; launch tests that want them set these to null.
+        AssetBundleManager.CacheStep = _ => Nothing();
+        AssetBundleManager.CleanupStep = _ => Nothing();
     }
 
     public HeadlessHost Host { get; }
@@ -85,6 +86,11 @@ internal sealed class BundleWorld : IDisposable
         Manager.Launch(config ?? new CloudConfig(), () => finished = true);
         Host.RunUntil(() => finished || Screen.Alerts.Count > alerts, maxFrames, TimeSpan.FromSeconds(20));
         return finished;
+    }
+
+    private static System.Collections.IEnumerator Nothing()
+    {
+        yield break;
     }
 
     public void Dispose()

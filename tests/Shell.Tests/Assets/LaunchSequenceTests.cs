@@ -220,6 +220,26 @@ public sealed class LaunchSequenceTests : IDisposable
     }
 
     [Fact]
+    public void SecondStartWithTheServerVersionRunsTheRealCacheStepAndCleanupWithoutAnUpdate()
+    {
+        world.WritePackage("1.0", A, B);
+        var stray = world.Installed("assets/res/gone_json_h0");
+        Directory.CreateDirectory(Path.GetDirectoryName(stray)!);
+        File.WriteAllText(stray, "no row names me");
+        AssetBundleManager.CacheStep = null;
+        AssetBundleManager.CleanupStep = null;
+
+        Assert.True(world.Launch(new CloudConfig { Version = "1.0", Stage = 0 }));
+
+        Assert.Contains("完整性检查 True", world.Log_.Messages);
+        Assert.DoesNotContain(UpdaterCacheSteps.LOG_INCOMPLETE, world.Log_.Messages);
+        Assert.Contains(UpdaterCacheSteps.LOG_CLEAR_DONE, world.Log_.Messages);
+        Assert.False(File.Exists(stray));
+        Assert.True(File.Exists(world.Installed(A.FullName)));
+        Assert.True(File.Exists(world.Installed(BuildTarget)));
+    }
+
+    [Fact]
     public void SingletonIsCreatedOnceOnAnObjectThatSurvivesSceneChanges()
     {
         var first = MonoSingleton<AssetBundleManager>.Instance!;
