@@ -1,6 +1,6 @@
-// Temporary stand-in for the preparation state of the bundle manager's branch; removed when that lands.
 namespace AB;
 
+/// <summary>States of the update progress holder.</summary>
 public enum ePreprocessState
 {
     None = 0,
