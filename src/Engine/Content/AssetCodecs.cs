@@ -20,6 +20,12 @@ public static class AssetCodecs
         Register(new DataAssetCodec());
         Register(new AnimatorControllerCodec());
         Register(new ManifestCodec());
+        Register(new TextureCodec());
+        Register(new SpriteAtlasCodec());
+        Register(new AudioClipCodec());
+        Register(new FontCodec());
+        Register(new MaterialCodec());
+        Register(new ShaderCodec());
     }
 
     /// <summary>Adds or replaces the codec for its kind.</summary>
