@@ -57,7 +57,7 @@ public static class Baker
             var file = Path.Combine(folder, path + ".prefab");
             Directory.CreateDirectory(Path.GetDirectoryName(file)!);
             File.WriteAllText(file, TemplateSerializer.Serialize(root));
-            SceneObject.DestroyImmediate(root);
+            SceneObject.DestroyImmediate(root.Transform.Parent?.SceneObject ?? root);
             written.Add(file);
         }
 

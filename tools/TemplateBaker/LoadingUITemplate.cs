@@ -18,8 +18,6 @@ internal static class LoadingUITemplate
     {
         var rootRect = Stretch("LoadingUI", CreateParent());
         var root = rootRect.SceneObject;
-        root.SetActive(false);
-        rootRect.SetParent(null, false);
         var ui = root.AddComponent<LoadingUI>();
 
         var bgRect = Rect("Background", rootRect, Centre, Vector2.Zero, new Vector2(1080, 1920));
@@ -78,7 +76,13 @@ internal static class LoadingUITemplate
         return root;
     }
 
-    private static Transform CreateParent() => new SceneObject("Baking").Transform;
+    /// <summary>An inactive parent, so that nothing built for baking wakes up.</summary>
+    private static Transform CreateParent()
+    {
+        var parent = new SceneObject("Baking");
+        parent.SetActive(false);
+        return parent.Transform;
+    }
 
     private static void BuildLogo(RectTransform root, Func<string, Sprite> sprite)
     {

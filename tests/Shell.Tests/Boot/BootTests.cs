@@ -143,7 +143,7 @@ public sealed class BootTests
         await using var env = await BootEnvironment.StartAsync(new DevServerOptions { ConfigReplyOverride = reply });
         env.Boot();
 
-        Assert.True(env.Host.RunUntil(() => LoadingUI.Instance!.loadingAlert!.SceneObject.ActiveSelf, realTimeout: TimeSpan.FromSeconds(20)));
+        Assert.True(env.Host.RunUntil(() => LoadingUI.Instance?.loadingAlert?.SceneObject.ActiveSelf == true, realTimeout: TimeSpan.FromSeconds(20)));
         Assert.Equal(3, env.Logs.Count(": Error: "));
         Assert.False(HotFixManager.instance!.InitDone);
         Assert.Equal(0, env.Servers!.CountRequests(LocalServers.HOTFIX_PATH));
@@ -155,7 +155,7 @@ public sealed class BootTests
         await using var env = await BootEnvironment.StartAsync(new DevServerOptions { Https = true });
         env.Boot();
 
-        Assert.True(env.Host.RunUntil(() => LoadingUI.Instance!.loadingAlert!.SceneObject.ActiveSelf, realTimeout: TimeSpan.FromSeconds(20)));
+        Assert.True(env.Host.RunUntil(() => LoadingUI.Instance?.loadingAlert?.SceneObject.ActiveSelf == true, realTimeout: TimeSpan.FromSeconds(20)));
         Assert.StartsWith("https://", env.Servers!.BaseUrl, StringComparison.Ordinal);
         Assert.Equal(3, env.Logs.Count(": Error: "));
         Assert.Equal(0, env.Servers.CountRequests(LocalServers.CONFIG_PATH));
