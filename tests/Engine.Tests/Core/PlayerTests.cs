@@ -51,8 +51,9 @@ public class PlayerTests
         var image = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
         Assert.Equal((540, 960), (image.Width, image.Height));
 
-        // The frame was captured inside drawing: it holds the clear colour, not an undefined buffer.
-        Assert.Equal(new byte[] { 24, 24, 32, 255 }, image.Data[..4]);
+        // The frame was captured inside drawing: the start scene's background, opaque, not an undefined black buffer.
+        Assert.Equal(255, image.Data[3]);
+        Assert.NotEqual(new byte[] { 0, 0, 0 }, image.Data[..3]);
         Assert.Equal(["last.png"], Directory.GetFiles(folder).Select(Path.GetFileName));
         Directory.Delete(folder, recursive: true);
     }
