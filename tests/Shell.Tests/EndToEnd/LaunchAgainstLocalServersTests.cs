@@ -76,6 +76,21 @@ public sealed class LaunchAgainstLocalServersTests : IDisposable
     /// <summary>Boots, lets the game code start the launch sequence and runs until its completion action or an error.</summary>
     internal static bool BootAndLaunch(BootEnvironment env)
     {
+        if (!Boot(env))
+        {
+            return false;
+        }
+
+        env.Host.RunUntil(
+            () => env.Calls("AssetsReady") > 0 || env.Logs.Contains(AssetBundleManager.LOG_PREFIX),
+            maxFrames: 100000,
+            realTimeout: TimeSpan.FromSeconds(60));
+        return env.Calls("AssetsReady") == 1;
+    }
+
+    /// <summary>Boots and lets the game code start the launch sequence; false when the game did not start.</summary>
+    internal static bool Boot(BootEnvironment env)
+    {
         env.Boot();
         if (!env.RunUntilStarted())
         {
@@ -83,11 +98,7 @@ public sealed class LaunchAgainstLocalServersTests : IDisposable
         }
 
         env.Domain!.Invoke("HotFix_Project.Assets", "Launch", null);
-        env.Host.RunUntil(
-            () => env.Calls("AssetsReady") > 0 || env.Logs.Contains(AssetBundleManager.LOG_PREFIX),
-            maxFrames: 100000,
-            realTimeout: TimeSpan.FromSeconds(60));
-        return env.Calls("AssetsReady") == 1;
+        return true;
     }
 
     /// <summary>Every bundle of the live manifest up to stage is in the bundle root with the manifest's size, and matches the server's bytes.</summary>
