@@ -7,7 +7,7 @@ namespace Benchmarks.Assets;
 
 /// <summary>
 /// The package batch copy of 1,000 stage-0 bundles (4 KiB each, in 10 subfolders) into an empty bundle root on
-/// the uncapped headless host, against "cp -r" of the same folder. The frames the batch used are printed
+/// the uncapped headless host (frames run back to back), against "cp -r" of the same folder. The frames the batch used are printed
 /// after each iteration, against its floor of one frame per file.
 /// </summary>
 [SimpleJob(warmupCount: 1, iterationCount: 5, invocationCount: 1)]
@@ -57,7 +57,13 @@ public class InstallCopyBench
         var copy = AssetBundleBatchCopy.Create();
         var start = Time.FrameCount;
         var routine = runner.StartCoroutine(copy.StartInitialBatchCopy(names, true, null));
-        host.RunUntil(() => routine.IsDone, 1_000_000);
+        // Frames back to back: RunUntil yields the thread for a millisecond per frame after 600 frames (made for
+        // waits on real network time), which would be measured here as copy time.
+        while (!routine.IsDone)
+        {
+            host.RunFrame();
+        }
+
         frames = Time.FrameCount - start;
         if (copy.resultCode != eIOOperateCode.Succeed || copy.progress != Files)
         {

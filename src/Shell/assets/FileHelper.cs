@@ -299,7 +299,16 @@ public static class FileHelper
         }
     }
 
-    /// <summary>Writes the bytes to a temporary file beside path, flushes it to disk and renames it over path.</summary>
+    /// <summary>Writes the bytes to a temporary file beside path and renames it over path.</summary>
+    /// <remarks>
+    /// No flush to disk per file: it doubled the install copy's time (one journal commit per bundle) and bought
+    /// nothing the pipeline relies on. What must survive is the process dying mid-update (killed, crashed, quit
+    /// by the system): the kernel keeps what was written, the rename makes each file whole or absent, and the
+    /// copies and the merge replace the live manifest only after every bundle it names, so the next start finds
+    /// either the old manifest (and repeats the copy) or the new one with all its bundles. The merge's copies and
+    /// the downloads never flushed either, so a flush here alone could not make a power cut safe; that would
+    /// need one file-system barrier before the manifest is replaced.
+    /// </remarks>
     internal static void WriteReplacing(string path, byte[]? bytes, int length, byte[]? preamble = null)
     {
         CreateParentFolder(path);
@@ -318,7 +327,7 @@ public static class FileHelper
                     stream.Write(bytes, 0, length);
                 }
 
-                stream.Flush(true);
+                stream.Flush();
             }
 
             File.Move(temporary, path, true);
