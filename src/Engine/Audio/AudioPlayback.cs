@@ -102,6 +102,9 @@ public sealed class AudioPlayback : IDisposable
         }
     }
 
+    /// <summary>True while the audio system ticks this player.</summary>
+    internal bool Registered { get; set; }
+
     /// <summary>Times the clip has wrapped around since it was last started.</summary>
     public int LoopCount { get; private set; }
 

@@ -3,7 +3,7 @@ namespace Engine.Audio;
 /// <summary>
 /// Owns the audio backend, chosen once per process by <see cref="Initialize"/>, and ticks the players made by
 /// <see cref="CreatePlayback"/> every frame with unscaled time (sound does not slow down with the time scale).
-/// Before initialisation, and whenever no device opens, the backend is silent. An engine reset stops and drops
+/// Headless, and whenever no device opens, the backend is silent. An engine reset stops and drops
 /// every registered player but keeps the backend. Main thread only.
 /// </summary>
 public static class AudioSystem
@@ -15,6 +15,10 @@ public static class AudioSystem
     public const string DeviceOpenedMessage = "Audio: device opened";
 
     private static readonly List<AudioPlayback> Playbacks = [];
+
+    // Ticked from a copy so players may be made or released while others finish; rebuilt only on change.
+    private static AudioPlayback[] ticking = [];
+    private static bool tickingStale;
     private static IAudioBackend? backend;
 
     static AudioSystem()
@@ -23,8 +27,22 @@ public static class AudioSystem
         EngineReset.Register(Reset);
     }
 
-    /// <summary>The backend in use; the silent one until <see cref="Initialize"/> picks another.</summary>
-    public static IAudioBackend Backend => backend ??= new SilentAudioBackend();
+    /// <summary>
+    /// The backend in use. Read before <see cref="Initialize"/> ran, it initialises for a window when the
+    /// application is not headless, and is silent otherwise. Players keep the backend they were made on.
+    /// </summary>
+    public static IAudioBackend Backend
+    {
+        get
+        {
+            if (backend is null && !IsInitialized && !Application.IsHeadless)
+            {
+                Initialize(headless: false);
+            }
+
+            return backend ??= new SilentAudioBackend();
+        }
+    }
 
     /// <summary>True once <see cref="Initialize"/> has chosen the backend.</summary>
     public static bool IsInitialized { get; private set; }
@@ -79,12 +97,7 @@ public static class AudioSystem
     /// <summary>Closes the device (on application quit). Players made afterwards are silent.</summary>
     public static void Shutdown()
     {
-        foreach (var playback in Playbacks.ToArray())
-        {
-            playback.Dispose();
-        }
-
-        Playbacks.Clear();
+        DropAll();
         backend?.Dispose();
         backend = new SilentAudioBackend();
     }
@@ -92,8 +105,9 @@ public static class AudioSystem
     /// <summary>A new player on the current backend, advanced by the frame loop until <see cref="Release"/>.</summary>
     public static AudioPlayback CreatePlayback()
     {
-        var playback = new AudioPlayback(Backend);
+        var playback = new AudioPlayback(Backend) { Registered = true };
         Playbacks.Add(playback);
+        tickingStale = true;
         return playback;
     }
 
@@ -102,6 +116,8 @@ public static class AudioSystem
     {
         if (Playbacks.Remove(playback))
         {
+            playback.Registered = false;
+            tickingStale = true;
             playback.Dispose();
         }
     }
@@ -116,9 +132,18 @@ public static class AudioSystem
     /// <summary>Advances the registered players by <paramref name="seconds"/> and updates the backend.</summary>
     internal static void Tick(float seconds)
     {
-        foreach (var playback in Playbacks.ToArray())
+        if (tickingStale)
         {
-            playback.Advance(seconds);
+            ticking = [.. Playbacks];
+            tickingStale = false;
+        }
+
+        foreach (var playback in ticking)
+        {
+            if (playback.Registered)
+            {
+                playback.Advance(seconds);
+            }
         }
 
         Backend.Update();
@@ -126,13 +151,17 @@ public static class AudioSystem
 
     private static void Tick() => Tick(Time.UnscaledDeltaTime);
 
-    private static void Reset()
+    private static void DropAll()
     {
         foreach (var playback in Playbacks.ToArray())
         {
+            playback.Registered = false;
             playback.Dispose();
         }
 
         Playbacks.Clear();
+        tickingStale = true;
     }
+
+    private static void Reset() => DropAll();
 }

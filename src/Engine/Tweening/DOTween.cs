@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Rendering;
 
 namespace Engine.Tweening;
 
@@ -31,6 +32,11 @@ public static class DOTween
     /// <summary>Tweens a 4D vector component-wise (also a colour held as RGBA).</summary>
     public static TweenerCore<Vector4> To(TweenGetter<Vector4> getter, TweenSetter<Vector4> setter, Vector4 endValue, float duration) =>
         new(getter, setter, endValue, duration, static (a, b, t) => a + ((b - a) * t));
+
+    /// <summary>Tweens a colour channel by channel (unclamped, so back and elastic eases may overshoot).</summary>
+    public static TweenerCore<Color> To(TweenGetter<Color> getter, TweenSetter<Color> setter, Color endValue, float duration) =>
+        new(getter, setter, endValue, duration, static (a, b, t) =>
+            new Color(a.R + ((b.R - a.R) * t), a.G + ((b.G - a.G) * t), a.B + ((b.B - a.B) * t), a.A + ((b.A - a.A) * t)));
 
     /// <summary>
     /// Tweens any value type with a caller-given interpolation; <paramref name="lerp"/> receives the start value,

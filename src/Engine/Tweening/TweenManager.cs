@@ -58,7 +58,7 @@ public static class TweenManager
         {
             // Tweens created by callbacks during this pass join at the end and first move next frame.
             var count = Tweens.Count;
-            for (var i = 0; i < count; i++)
+            for (var i = 0; i < count && i < Tweens.Count; i++)
             {
                 var tween = Tweens[i];
                 if (!tween.active || tween.sequenceParent is not null)

@@ -14,9 +14,11 @@ public sealed class Canvas : Behaviour
     private int sortingOrder;
 
     /// <summary>How the canvas is placed (see <see cref="UI.RenderMode"/>).</summary>
+    [SerializeField]
     public RenderMode RenderMode { get; set; } = RenderMode.ScreenSpaceOverlay;
 
     /// <summary>Draw order among root canvases; higher is drawn later, in front.</summary>
+    [SerializeField]
     public int SortingOrder
     {
         get => sortingOrder;

@@ -11,6 +11,7 @@ public sealed class CanvasGroup : Behaviour, ICanvasRaycastFilter
     private float alpha = 1f;
 
     /// <summary>Opacity multiplier for every element below, 0 … 1.</summary>
+    [SerializeField]
     public float Alpha
     {
         get => alpha;
@@ -18,12 +19,15 @@ public sealed class CanvasGroup : Behaviour, ICanvasRaycastFilter
     }
 
     /// <summary>Whether selectables below may be used.</summary>
+    [SerializeField]
     public bool Interactable { get; set; } = true;
 
     /// <summary>Whether elements below receive pointer events; off, the pointer passes through to what lies behind.</summary>
+    [SerializeField]
     public bool BlocksRaycasts { get; set; } = true;
 
     /// <summary>Whether groups above this one are ignored for alpha, interactable and raycast blocking.</summary>
+    [SerializeField]
     public bool IgnoreParentGroups { get; set; }
 
     /// <inheritdoc/>

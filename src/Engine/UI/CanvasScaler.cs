@@ -32,21 +32,27 @@ public sealed class CanvasScaler : Behaviour
     }
 
     /// <summary>The scaling mode; scaling with the screen size by default.</summary>
+    [SerializeField]
     public ScaleMode UIScaleMode { get; set; } = ScaleMode.ScaleWithScreenSize;
 
     /// <summary>The layout's design size in canvas units (portrait 1080 × 1920 by default).</summary>
+    [SerializeField]
     public Vector2 ReferenceResolution { get; set; } = new(1080f, 1920f);
 
     /// <summary>How to match the screen.</summary>
+    [SerializeField]
     public ScreenMatchMode MatchMode { get; set; } = ScreenMatchMode.MatchWidthOrHeight;
 
     /// <summary>0 matches the width, 1 the height, values between blend.</summary>
+    [SerializeField]
     public float MatchWidthOrHeight { get; set; }
 
     /// <summary>The factor used in <see cref="ScaleMode.ConstantPixelSize"/>.</summary>
+    [SerializeField]
     public float ScaleFactor { get; set; } = 1f;
 
     /// <summary>Pixels per unit of sprites at native size.</summary>
+    [SerializeField]
     public float ReferencePixelsPerUnit { get; set; } = 100f;
 
     /// <summary>The scale factor for a screen of the given size under these settings.</summary>

@@ -279,7 +279,8 @@ public sealed class EventSystem : Behaviour
             data.PressPosition = data.Position;
             data.PointerPressRaycast = data.PointerCurrentRaycast;
             DeselectIfSelectionChanged(currentOver);
-            if (isTouch && !ReferenceEquals(data.PointerEnter, currentOver))
+            // Enter before down, also when the pointer arrives and presses in the same frame.
+            if (!ReferenceEquals(data.PointerEnter, currentOver))
             {
                 HandlePointerExitAndEnter(data, currentOver);
             }
@@ -350,6 +351,9 @@ public sealed class EventSystem : Behaviour
         {
             ExecuteEvents.Execute(data.PointerDrag, data, ExecuteEvents.BeginDragHandler);
             data.Dragging = true;
+
+            // A press that turned into a drag is no longer a click, even on an object that handles both.
+            data.EligibleForClick = false;
         }
 
         if (data.Dragging)
@@ -370,6 +374,15 @@ public sealed class EventSystem : Behaviour
     {
         if (newEnter is null || data.PointerEnter is null)
         {
+            // Innermost first, as entered objects are left.
+            for (Transform? t = data.PointerEnter?.Transform; t is not null; t = t.Parent)
+            {
+                if (data.Hovered.Remove(t.SceneObject))
+                {
+                    ExecuteEvents.Execute(t.SceneObject, data, ExecuteEvents.PointerExitHandler);
+                }
+            }
+
             foreach (var hovered in data.Hovered.ToArray())
             {
                 ExecuteEvents.Execute(hovered, data, ExecuteEvents.PointerExitHandler);

@@ -25,6 +25,7 @@ public abstract class Graphic : Behaviour
     private bool fading;
 
     /// <summary>Colour of the element, multiplied into every vertex.</summary>
+    [SerializeField]
     public virtual Color Color
     {
         get => color;
@@ -41,6 +42,7 @@ public abstract class Graphic : Behaviour
     }
 
     /// <summary>Whether the element takes pointer events (and hides what lies behind it from them).</summary>
+    [SerializeField]
     public bool RaycastTarget { get; set; } = true;
 
     /// <summary>

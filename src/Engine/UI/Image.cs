@@ -43,6 +43,7 @@ public sealed class Image : Graphic
     }
 
     /// <summary>The sprite shown; none draws the colour alone.</summary>
+    [SerializeField]
     public Sprite? Sprite
     {
         get => sprite;
@@ -59,6 +60,7 @@ public sealed class Image : Graphic
     }
 
     /// <summary>How the sprite covers the rectangle.</summary>
+    [SerializeField]
     public ImageType Type
     {
         get => type;
@@ -70,6 +72,7 @@ public sealed class Image : Graphic
     }
 
     /// <summary>Fill direction for <see cref="ImageType.Filled"/>.</summary>
+    [SerializeField]
     public FillMethodKind FillMethod
     {
         get => fillMethod;
@@ -81,6 +84,7 @@ public sealed class Image : Graphic
     }
 
     /// <summary>Which end the fill starts from (0 left/bottom, 1 right/top).</summary>
+    [SerializeField]
     public int FillOrigin
     {
         get => fillOrigin;
@@ -92,6 +96,7 @@ public sealed class Image : Graphic
     }
 
     /// <summary>Share shown of a filled image, clamped to 0 … 1.</summary>
+    [SerializeField]
     public float FillAmount
     {
         get => fillAmount;
@@ -109,6 +114,7 @@ public sealed class Image : Graphic
     }
 
     /// <summary>Whether a simple or filled image keeps the sprite's aspect ratio inside the rectangle.</summary>
+    [SerializeField]
     public bool PreserveAspect
     {
         get => preserveAspect;
@@ -120,6 +126,7 @@ public sealed class Image : Graphic
     }
 
     /// <summary>Whether a sliced image draws its centre cell.</summary>
+    [SerializeField]
     public bool FillCenter
     {
         get => fillCenter;

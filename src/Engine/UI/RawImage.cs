@@ -11,6 +11,7 @@ public sealed class RawImage : Graphic
     private Rect uvRect = new(0f, 0f, 1f, 1f);
 
     /// <summary>The texture shown; none draws the colour alone. Not owned: the caller disposes it.</summary>
+    [SerializeField]
     public Texture? Texture
     {
         get => texture;
@@ -27,6 +28,7 @@ public sealed class RawImage : Graphic
     }
 
     /// <summary>The part of the texture shown, in texture coordinates (default the whole texture).</summary>
+    [SerializeField]
     public Rect UVRect
     {
         get => uvRect;

@@ -47,6 +47,7 @@ public class RectTransform : Transform
     }
 
     /// <summary>Lower-left anchor as a fraction of the parent's rectangle (0 … 1 on each axis).</summary>
+    [SerializeField]
     public Vector2 AnchorMin
     {
         get => anchorMin;
@@ -59,6 +60,7 @@ public class RectTransform : Transform
     }
 
     /// <summary>Upper-right anchor as a fraction of the parent's rectangle.</summary>
+    [SerializeField]
     public Vector2 AnchorMax
     {
         get => anchorMax;
@@ -71,6 +73,7 @@ public class RectTransform : Transform
     }
 
     /// <summary>The point, as a fraction of this rectangle, around which it is placed, rotated and scaled.</summary>
+    [SerializeField]
     public Vector2 Pivot
     {
         get => pivot;
@@ -83,6 +86,7 @@ public class RectTransform : Transform
     }
 
     /// <summary>Size minus the distance between the anchors: the full size when both anchors coincide.</summary>
+    [SerializeField]
     public Vector2 SizeDelta
     {
         get => sizeDelta;
@@ -95,6 +99,7 @@ public class RectTransform : Transform
     }
 
     /// <summary>Position of the pivot relative to the anchor reference point.</summary>
+    [SerializeField]
     public Vector2 AnchoredPosition
     {
         get

@@ -43,9 +43,11 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
     }
 
     /// <summary>How states are shown (colour tint by default).</summary>
+    [SerializeField]
     public TransitionKind Transition { get; set; } = TransitionKind.ColorTint;
 
     /// <summary>The state colours.</summary>
+    [SerializeField]
     public ColorBlock Colors
     {
         get => colors;
@@ -57,9 +59,11 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
     }
 
     /// <summary>The graphic tinted by the transition; the first graphic on the object when not set.</summary>
+    [SerializeField]
     public Graphic? TargetGraphic { get; set; }
 
     /// <summary>Whether the control can be used.</summary>
+    [SerializeField]
     public bool Interactable
     {
         get => interactable;

@@ -33,9 +33,11 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
     }
 
     /// <summary>Which way the value grows.</summary>
+    [SerializeField]
     public SliderDirection Direction { get; set; } = SliderDirection.LeftToRight;
 
     /// <summary>The rectangle stretched from the start to the value; none shows no fill.</summary>
+    [SerializeField]
     public RectTransform? FillRect
     {
         get => fillRect;
@@ -47,6 +49,7 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
     }
 
     /// <summary>The rectangle moved to the value; none shows no handle.</summary>
+    [SerializeField]
     public RectTransform? HandleRect
     {
         get => handleRect;
@@ -58,6 +61,7 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
     }
 
     /// <summary>The lowest value.</summary>
+    [SerializeField]
     public float MinValue
     {
         get => minValue;
@@ -70,6 +74,7 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
     }
 
     /// <summary>The highest value.</summary>
+    [SerializeField]
     public float MaxValue
     {
         get => maxValue;
@@ -82,6 +87,7 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
     }
 
     /// <summary>Whether the value is rounded to whole numbers.</summary>
+    [SerializeField]
     public bool WholeNumbers
     {
         get => wholeNumbers;
@@ -94,6 +100,7 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
     }
 
     /// <summary>The value, clamped to the range (and rounded with <see cref="WholeNumbers"/>).</summary>
+    [SerializeField]
     public float Value
     {
         get => value;

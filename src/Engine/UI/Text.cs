@@ -33,6 +33,7 @@ public class Text : Graphic
     }
 
     /// <summary>The text shown; never null (none is stored as empty).</summary>
+    [SerializeField]
     public virtual string Value
     {
         get => text;
@@ -40,6 +41,7 @@ public class Text : Graphic
     }
 
     /// <summary>Font size in canvas units.</summary>
+    [SerializeField]
     public int FontSize
     {
         get => fontSize;
@@ -47,6 +49,7 @@ public class Text : Graphic
     }
 
     /// <summary>Bold and italic.</summary>
+    [SerializeField]
     public FontStyle FontStyle
     {
         get => fontStyle;
@@ -54,6 +57,7 @@ public class Text : Graphic
     }
 
     /// <summary>Where the text block sits in the rectangle.</summary>
+    [SerializeField]
     public TextAnchor Alignment
     {
         get => alignment;
@@ -61,6 +65,7 @@ public class Text : Graphic
     }
 
     /// <summary>Line height multiplier.</summary>
+    [SerializeField]
     public float LineSpacing
     {
         get => lineSpacing;
@@ -68,6 +73,7 @@ public class Text : Graphic
     }
 
     /// <summary>Whether lines wrap at the rectangle's width.</summary>
+    [SerializeField]
     public HorizontalWrapMode HorizontalOverflow
     {
         get => horizontalOverflow;
@@ -75,6 +81,7 @@ public class Text : Graphic
     }
 
     /// <summary>Whether lines below the rectangle are dropped.</summary>
+    [SerializeField]
     public VerticalWrapMode VerticalOverflow
     {
         get => verticalOverflow;
@@ -82,6 +89,7 @@ public class Text : Graphic
     }
 
     /// <summary>Whether the size is chosen between the min and max sizes so the text fits.</summary>
+    [SerializeField]
     public bool ResizeTextForBestFit
     {
         get => resizeTextForBestFit;
@@ -89,6 +97,7 @@ public class Text : Graphic
     }
 
     /// <summary>Smallest best-fit size.</summary>
+    [SerializeField]
     public int ResizeTextMinSize
     {
         get => resizeTextMinSize;
@@ -96,6 +105,7 @@ public class Text : Graphic
     }
 
     /// <summary>Largest best-fit size.</summary>
+    [SerializeField]
     public int ResizeTextMaxSize
     {
         get => resizeTextMaxSize;
@@ -103,6 +113,7 @@ public class Text : Graphic
     }
 
     /// <summary>Kept for templates; markup is never interpreted (always drawn as typed).</summary>
+    [SerializeField]
     public bool SupportRichText { get; set; }
 
     /// <summary>The layout of the last mesh build (empty before the first).</summary>

@@ -20,15 +20,18 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
     }
 
     /// <summary>The check mark shown while on.</summary>
+    [SerializeField]
     public Graphic? Graphic { get; set; }
 
     /// <summary>How the check mark appears (fade by default).</summary>
+    [SerializeField]
     public ToggleTransition ToggleTransitionMode { get; set; } = ToggleTransition.Fade;
 
     /// <summary>Listeners run with the new value whenever it changes through <see cref="IsOn"/> or a click.</summary>
     public UIEvent<bool> OnValueChanged { get; } = new();
 
     /// <summary>The group this toggle belongs to, or none.</summary>
+    [SerializeField]
     public ToggleGroup? Group
     {
         get => group;
@@ -45,6 +48,7 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
     }
 
     /// <summary>Whether the toggle is on; setting a new value raises <see cref="OnValueChanged"/>.</summary>
+    [SerializeField]
     public bool IsOn
     {
         get => isOn;

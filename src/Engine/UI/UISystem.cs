@@ -1,4 +1,6 @@
 using System.Numerics;
+using Engine.Rendering;
+using Engine.Rendering.Raylib;
 
 namespace Engine.UI;
 
@@ -16,6 +18,7 @@ public static class UISystem
     private static bool orderDirty = true;
     private static int enableCounter;
     private static int lastLayoutFrame = -1;
+    private static bool backendChosen;
 
     static UISystem()
     {
@@ -155,6 +158,7 @@ public static class UISystem
     /// <summary>Draws every root canvas through the backend.</summary>
     internal static void Render()
     {
+        ChooseBackend();
         EnsureLayout();
         var target = backend;
         target.Begin(Screen.Width, Screen.Height);
@@ -176,6 +180,22 @@ public static class UISystem
         finally
         {
             target.End();
+        }
+    }
+
+    /// <summary>In a window the Raylib backend draws (and makes the GPU copies of textures); elsewhere nothing is drawn.</summary>
+    private static void ChooseBackend()
+    {
+        if (backendChosen)
+        {
+            return;
+        }
+
+        backendChosen = true;
+        if (GameHost.Current is WindowHost && backend is HeadlessUIRenderBackend)
+        {
+            backend = new RaylibUIRenderBackend();
+            Texture.Uploader ??= new RaylibTextureUploader();
         }
     }
 
@@ -273,6 +293,12 @@ public static class UISystem
         Canvases.Clear();
         Sorted.Clear();
         backend = new HeadlessUIRenderBackend();
+        backendChosen = false;
+        if (Texture.Uploader is RaylibTextureUploader)
+        {
+            Texture.Uploader = null;
+        }
+
         dirty = true;
         orderDirty = true;
         lastLayoutFrame = -1;

@@ -1,7 +1,7 @@
 namespace AB;
 
 /// <summary>Derived folders, constants and naming rules of the asset system.</summary>
-public static class Common
+public static partial class Common
 {
     public const string RESOURCES_MANIFEST_FILE_NAME = "ResourcesManifest.cfg";
     public const string ROOT_FOLDER_NAME = "AssetBundle";

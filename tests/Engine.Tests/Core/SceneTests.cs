@@ -70,9 +70,18 @@ public class SceneTests : CoreTest
     [Fact]
     public void LoadingWithoutLoaderFailsCleanlyAndCompletedLoadsReplaceScenes()
     {
-        var operation = SceneManager.LoadSceneAsync("missing");
-        Assert.True(operation.IsDone);
-        Assert.True(Logs.Contains(SceneManager.NoLoaderLog + "missing"));
+        var installed = SceneManager.Loader;
+        SceneManager.Loader = null;
+        try
+        {
+            var operation = SceneManager.LoadSceneAsync("missing");
+            Assert.True(operation.IsDone);
+            Assert.True(Logs.Contains(SceneManager.NoLoaderLog + "missing"));
+        }
+        finally
+        {
+            SceneManager.Loader = installed;
+        }
 
         var old = Add("old");
         var loaded = new List<(string, LoadSceneMode)>();

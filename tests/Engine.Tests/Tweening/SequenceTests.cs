@@ -189,6 +189,33 @@ public class SequenceTests : TweenTestBase
     }
 
     [Fact]
+    public void Nested_sequences_play_inside_their_parent_and_restart_replays_callbacks()
+    {
+        var box = new Box();
+        var calls = new List<string>();
+        var inner = DOTween.Sequence()
+            .Append(box.To(10f, 1f).SetEase(Ease.Linear))
+            .AppendCallback(() => calls.Add("inner end"));
+        var outer = DOTween.Sequence()
+            .AppendInterval(0.5f)
+            .Append(inner)
+            .AppendCallback(() => calls.Add("outer end"))
+            .SetAutoKill(false);
+
+        TweenManager.Update(1f);
+        Assert.Equal(5f, box.Value, 4);
+        TweenManager.Update(1f);
+        Assert.Equal(["inner end", "outer end"], calls);
+        Assert.True(outer.IsComplete());
+
+        outer.Restart();
+        Assert.Equal(0f, box.Value);
+        TweenManager.Update(2f);
+        Assert.Equal(["inner end", "outer end", "inner end", "outer end"], calls);
+        Assert.Equal(10f, box.Value);
+    }
+
+    [Fact]
     public void Invalid_children_are_refused_with_a_warning()
     {
         var box = new Box();
