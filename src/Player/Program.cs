@@ -1,6 +1,139 @@
+using System.CommandLine.Help;
+using System.Globalization;
+using System.Reflection;
+using Engine;
+
 namespace Player;
 
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public const int ExitOk = 0;
+    public const int ExitUsage = 1;
+    public const int ExitTimeout = 2;
+    public const int ExitStartFailed = 3;
+
+    internal const string StartLog = "Player start: {0} {1}, {2}";
+    internal const string EndLog = "Player end after {0} frames, exit code {1}";
+    internal const string HeadlessScreenshotLog = "--screenshot needs the window; ignored with --headless";
+    internal const string WindowFailedLog = "Window host could not start: ";
+    internal const string StartSceneFailedLog = "Start scene could not be built";
+
+    public static int Main(string[] args)
+    {
+        var root = PlayerCommand.Create();
+        var parse = root.Parse(args);
+        if (parse.Errors.Count > 0)
+        {
+            foreach (var error in parse.Errors)
+            {
+                Console.Error.WriteLine(error.Message);
+            }
+
+            Console.Error.Write(PlayerCommand.Usage(root));
+            return ExitUsage;
+        }
+
+        if (parse.Action is HelpAction)
+        {
+            Console.Out.Write(PlayerCommand.Usage(root));
+            return ExitOk;
+        }
+
+        var options = PlayerCommand.Read(parse);
+        if (options.Frames is < 0 || options.TimeoutSeconds is <= 0)
+        {
+            Console.Error.WriteLine("--frames must be 0 or more and --timeout more than 0.");
+            Console.Error.Write(PlayerCommand.Usage(root));
+            return ExitUsage;
+        }
+
+        return Run(options);
+    }
+
+    public static int Run(PlayerOptions options)
+    {
+        ApplyBuildInfo();
+        if (options.DataDir is { } dataDir)
+        {
+            Application.PersistentRoot = dataDir;
+        }
+
+        if (options.InstallDir is { } installDir)
+        {
+            Application.InstallRoot = installDir;
+        }
+
+        if (options.LogFile is { } logFile)
+        {
+            try
+            {
+                Log.AddSink(new FileLogSink(logFile));
+            }
+            catch (Exception exception)
+            {
+                Console.Error.WriteLine("--log-file cannot be written: " + exception.Message);
+                return ExitUsage;
+            }
+        }
+
+        GameHost host;
+        try
+        {
+            host = options.Headless
+                ? new HeadlessHost(options.Realtime)
+                : new WindowHost { ScreenshotPath = options.Screenshot };
+        }
+        catch (Exception exception)
+        {
+            Log.Error(WindowFailedLog + exception.Message);
+            return ExitStartFailed;
+        }
+
+        if (options.Headless && options.Screenshot is not null)
+        {
+            Log.Warning(HeadlessScreenshotLog);
+        }
+
+        host.MaxFrames = options.Frames ?? 0;
+        if (options.TimeoutSeconds is { } seconds)
+        {
+            host.RealTimeout = TimeSpan.FromSeconds(seconds);
+        }
+
+        Log.Info(string.Format(CultureInfo.InvariantCulture, StartLog, Application.ProductName, Application.Version, options.Headless ? "headless" : "window"));
+        try
+        {
+            StartScene.Build(options);
+        }
+        catch (Exception exception)
+        {
+            Log.Exception(exception, StartSceneFailedLog);
+            host.Dispose();
+            return ExitStartFailed;
+        }
+
+        var code = host.Run() == 0 ? ExitOk : ExitTimeout;
+        Log.Info(string.Format(CultureInfo.InvariantCulture, EndLog, Time.FrameCount, code));
+        if (host is WindowHost { ScreenshotPath: not null, ScreenshotSaved: false })
+        {
+            return ExitStartFailed;
+        }
+
+        return code;
+    }
+
+    private static void ApplyBuildInfo()
+    {
+        var assembly = typeof(Program).Assembly;
+        if (assembly.GetCustomAttribute<AssemblyProductAttribute>()?.Product is { Length: > 0 } product)
+        {
+            Application.ProductName = product;
+        }
+
+        if (assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion is { Length: > 0 } version)
+        {
+            var plus = version.IndexOf('+');
+            Application.Version = plus < 0 ? version : version[..plus];
+        }
+    }
 }

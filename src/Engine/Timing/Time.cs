@@ -33,6 +33,18 @@ public static class Time
     /// <summary>Length of one fixed step in scaled seconds (50 Hz by default).</summary>
     public static float FixedDeltaTime { get; set; } = 0.02f;
 
+    /// <summary>
+    /// Most fixed steps run in one frame; when a long frame needs more, the surplus time is dropped so a slow
+    /// machine does not fall further and further behind.
+    /// </summary>
+    public static int MaxFixedStepsPerFrame { get; set; } = 8;
+
+    /// <summary>True while FixedUpdate callbacks run (then <see cref="DeltaTime"/> equals <see cref="FixedDeltaTime"/>).</summary>
+    public static bool InFixedTimeStep { get; internal set; }
+
+    /// <summary>Scaled time at the current (or last) fixed step.</summary>
+    public static double FixedTime { get; internal set; }
+
     internal static void Reset()
     {
         timeScale = 1f;
@@ -42,5 +54,8 @@ public static class Time
         RealtimeSinceStart = 0;
         FrameCount = 0;
         FixedDeltaTime = 0.02f;
+        MaxFixedStepsPerFrame = 8;
+        InFixedTimeStep = false;
+        FixedTime = 0;
     }
 }

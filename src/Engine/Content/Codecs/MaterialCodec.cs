@@ -1,0 +1,54 @@
+using System.Numerics;
+using Engine.Content.Templates;
+using Engine.Rendering;
+using Newtonsoft.Json.Linq;
+
+namespace Engine.Content.Codecs;
+
+/// <summary>
+/// Materials as JSON: {"shader": name, "floats": {p: n}, "colors": {p: [r, g, b, a]}, "vectors": {p: [x, y, z, w]},
+/// "textures": {p: {"$asset": path}}}. An unknown shader name leaves the material without shader.
+/// </summary>
+internal sealed class MaterialCodec : JsonAssetCodec
+{
+    public override string Kind => AssetKinds.Material;
+
+    public override Type AssetType => typeof(Material);
+
+    protected override object? Build(JObject json, string name, ReadContext read)
+    {
+        var shaderName = (string?)json["shader"];
+        var shader = shaderName is null ? null : Shader.Find(shaderName);
+        if (shaderName is not null && shader is null)
+        {
+            read.Warn("unknown shader " + shaderName);
+        }
+
+        var material = new Material(shader);
+        foreach (var (key, value) in Properties(json, "floats"))
+        {
+            material.SetFloat(key, (float)value);
+        }
+
+        foreach (var (key, value) in Properties(json, "colors"))
+        {
+            var v = (Vector4)ValueCodec.FromJson(value, typeof(Vector4), read)!;
+            material.SetColor(key, new Color(v.X, v.Y, v.Z, v.W));
+        }
+
+        foreach (var (key, value) in Properties(json, "vectors"))
+        {
+            material.SetVector(key, (Vector4)ValueCodec.FromJson(value, typeof(Vector4), read)!);
+        }
+
+        foreach (var (key, value) in Properties(json, "textures"))
+        {
+            material.SetTexture(key, Value<Texture2D>(value, read));
+        }
+
+        return material;
+    }
+
+    private static IEnumerable<(string, JToken)> Properties(JObject json, string group) =>
+        json[group] is JObject obj ? obj.Properties().Select(p => (p.Name, p.Value)) : [];
+}

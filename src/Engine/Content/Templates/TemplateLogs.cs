@@ -1,0 +1,11 @@
+namespace Engine.Content.Templates;
+
+/// <summary>Fixed log texts of templates and scenes.</summary>
+public static class TemplateLogs
+{
+    public const string Prefix = "[Template] - ";
+    public const string UnknownComponent = "unknown component type skipped: ";
+    public const string UnknownTransform = "unknown transform type, using Transform: ";
+    public const string BadDocument = "not a template document: ";
+    public const string AssetNotFound = "asset not found: ";
+}

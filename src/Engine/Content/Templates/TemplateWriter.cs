@@ -1,0 +1,115 @@
+using Newtonsoft.Json;
+using Newtonsoft.Json.Linq;
+
+namespace Engine.Content.Templates;
+
+/// <summary>Stores live scene-object trees as template or scene documents.</summary>
+internal static class TemplateWriter
+{
+    public static string Write(IReadOnlyList<SceneObject> roots, string format, string name)
+    {
+        var context = new WriteContext(name);
+        long next = 1;
+        foreach (var root in roots)
+        {
+            AssignIds(root, context, ref next);
+        }
+
+        var objects = new JArray();
+        foreach (var root in roots)
+        {
+            objects.Add(WriteObject(root, context));
+        }
+
+        var document = new JObject
+        {
+            ["format"] = format,
+            ["version"] = 1,
+            ["objects"] = objects,
+        };
+        return document.ToString(Formatting.Indented);
+    }
+
+    private static void AssignIds(SceneObject obj, WriteContext context, ref long next)
+    {
+        context.Ids[obj] = next++;
+        foreach (var component in obj.GetAllComponents())
+        {
+            context.Ids[component] = next++;
+        }
+
+        foreach (var child in obj.Transform.GetChildren())
+        {
+            AssignIds(child.SceneObject, context, ref next);
+        }
+    }
+
+    private static JObject WriteObject(SceneObject obj, WriteContext context)
+    {
+        var transform = obj.Transform;
+        var transformNode = new JObject
+        {
+            ["id"] = context.Ids[transform],
+            ["type"] = TypeResolver.NameOf(transform.GetType()),
+            ["position"] = ValueCodec.ToJson(transform.LocalPosition, typeof(System.Numerics.Vector3), context),
+            ["rotation"] = ValueCodec.ToJson(transform.LocalRotation, typeof(System.Numerics.Quaternion), context),
+            ["scale"] = ValueCodec.ToJson(transform.LocalScale, typeof(System.Numerics.Vector3), context),
+        };
+        if (WriteFields(transform, context) is { Count: > 0 } transformFields)
+        {
+            transformNode["fields"] = transformFields;
+        }
+
+        var components = new JArray();
+        foreach (var component in obj.GetAllComponents())
+        {
+            if (component is Transform)
+            {
+                continue;
+            }
+
+            var node = new JObject
+            {
+                ["id"] = context.Ids[component],
+                ["type"] = TypeResolver.NameOf(component.GetType()),
+            };
+            if (component is Behaviour behaviour)
+            {
+                node["enabled"] = behaviour.Enabled;
+            }
+
+            node["fields"] = WriteFields(component, context);
+            components.Add(node);
+        }
+
+        var children = new JArray();
+        foreach (var child in obj.Transform.GetChildren())
+        {
+            children.Add(WriteObject(child.SceneObject, context));
+        }
+
+        return new JObject
+        {
+            ["id"] = context.Ids[obj],
+            ["name"] = obj.Name,
+            ["active"] = obj.ActiveSelf,
+            ["layer"] = obj.Layer,
+            ["tag"] = obj.Tag,
+            ["static"] = obj.IsStatic,
+            ["transform"] = transformNode,
+            ["components"] = components,
+            ["children"] = children,
+        };
+    }
+
+    private static JObject WriteFields(Component component, WriteContext context)
+    {
+        var fields = new JObject();
+        foreach (var member in SerializedMember.For(component.GetType()))
+        {
+            fields[member.Name] = ValueCodec.ToJson(member.Get(component), member.Type, context);
+        }
+
+        return fields;
+    }
+}

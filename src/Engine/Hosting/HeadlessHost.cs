@@ -1,0 +1,74 @@
+using System.Diagnostics;
+
+namespace Engine;
+
+/// <summary>
+/// A host without window or audio. Each frame advances a fixed simulated time (1/60 s by default), back to back,
+/// so runs are deterministic; with <see cref="Realtime"/> frames are paced on the wall clock at
+/// <see cref="Application.TargetFrameRate"/> and measure real time. Input comes from <see cref="Input"/>
+/// (a <see cref="SimulatedInput"/>); the clipboard lives in memory.
+/// </summary>
+public sealed class HeadlessHost : GameHost
+{
+    private readonly Stopwatch frameClock = new();
+    private long nextFrameTicks;
+    private long lastFrameTicks;
+
+    public HeadlessHost(bool realtime = false, float frameTime = 1f / 60f)
+    {
+        Realtime = realtime;
+        FrameTime = frameTime;
+        Input = new SimulatedInput();
+        Engine.Input.Backend = Input;
+        Application.IsHeadless = true;
+    }
+
+    /// <summary>Pace frames on the wall clock instead of simulating them.</summary>
+    public bool Realtime { get; }
+
+    /// <summary>Simulated seconds per frame when not <see cref="Realtime"/>; may be changed between frames.</summary>
+    public float FrameTime { get; set; }
+
+    /// <summary>The input the next frames report; drive it from tests.</summary>
+    public SimulatedInput Input { get; }
+
+    /// <summary>Reports a focus change as a window would (behaviours get OnApplicationFocus).</summary>
+    public void SetFocus(bool focused) => Application.SetFocus(focused);
+
+    /// <summary>Reports a pause (minimise) or resume as a window would.</summary>
+    public void SetPaused(bool paused) => Application.SetPaused(paused);
+
+    /// <summary>Reports a new surface size.</summary>
+    public void SetScreenSize(int width, int height) => Screen.SetSize(width, height);
+
+    protected override float NextFrameTime()
+    {
+        if (!Realtime)
+        {
+            return FrameTime;
+        }
+
+        var fps = Application.TargetFrameRate > 0 ? Application.TargetFrameRate : 60;
+        var interval = Stopwatch.Frequency / fps;
+        if (!frameClock.IsRunning)
+        {
+            frameClock.Start();
+            nextFrameTicks = interval;
+            return 1f / fps;
+        }
+
+        var wait = nextFrameTicks - frameClock.ElapsedTicks;
+        if (wait > 0)
+        {
+            Thread.Sleep(TimeSpan.FromTicks(wait * TimeSpan.TicksPerSecond / Stopwatch.Frequency));
+        }
+
+        var now = frameClock.ElapsedTicks;
+
+        // After a stall, restart the cadence from now rather than running a burst of catch-up frames.
+        nextFrameTicks = now > nextFrameTicks + interval ? now + interval : nextFrameTicks + interval;
+        var delta = now - lastFrameTicks;
+        lastFrameTicks = now;
+        return (float)((double)delta / Stopwatch.Frequency);
+    }
+}

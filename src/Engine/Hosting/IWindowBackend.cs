@@ -1,0 +1,53 @@
+namespace Engine;
+
+/// <summary>
+/// A native window with a drawing surface, as the window host needs it. Implemented with Raylib by
+/// <see cref="RaylibWindowBackend"/>; tests may supply a fake. All members on the main thread, between
+/// <see cref="Open"/> and <see cref="Close"/>.
+/// </summary>
+public interface IWindowBackend
+{
+    /// <summary>Opens the window; throws when no display is available.</summary>
+    void Open(int width, int height, string title, bool resizable);
+
+    /// <summary>True once the user asked to close the window.</summary>
+    bool ShouldClose { get; }
+
+    bool IsFocused { get; }
+
+    bool IsMinimized { get; }
+
+    /// <summary>Drawing surface width in pixels.</summary>
+    int Width { get; }
+
+    int Height { get; }
+
+    /// <summary>Dots per inch of the window's display.</summary>
+    float Dpi { get; }
+
+    /// <summary>Input of this window, polled once per frame.</summary>
+    IInputBackend Input { get; }
+
+    /// <summary>The system clipboard.</summary>
+    IClipboardBackend Clipboard { get; }
+
+    /// <summary>Frames per second that <see cref="EndFrame"/> paces to (0: unpaced).</summary>
+    void SetTargetFrameRate(int fps);
+
+    /// <summary>Starts drawing a frame; the render phase runs after this.</summary>
+    void BeginFrame();
+
+    /// <summary>Fills the surface with one colour.</summary>
+    void Clear(System.Drawing.Color color);
+
+    /// <summary>
+    /// Writes what has been drawn so far this frame as a PNG. Call between <see cref="BeginFrame"/> and
+    /// <see cref="EndFrame"/>. Writes a temporary file and renames it, so the path never holds a partial image.
+    /// </summary>
+    bool SaveScreenshot(string path);
+
+    /// <summary>Presents the frame and collects window events.</summary>
+    void EndFrame();
+
+    void Close();
+}

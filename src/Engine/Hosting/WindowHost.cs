@@ -1,0 +1,100 @@
+using System.Diagnostics;
+
+namespace Engine;
+
+/// <summary>
+/// Runs frames in a native window (Raylib by default; 540x960 portrait and resizable unless told otherwise).
+/// Closing the window quits the application; focus and minimise changes reach behaviours as focus and pause.
+/// The render phase runs inside the window's frame, so render hooks draw with Raylib there.
+/// </summary>
+public sealed class WindowHost : GameHost
+{
+    private readonly IWindowBackend window;
+    private readonly Stopwatch frameClock = new();
+    private long lastFrameTicks;
+    private int appliedFrameRate = -1;
+    private bool wasMinimized;
+
+    public WindowHost(int width = Screen.DefaultWidth, int height = Screen.DefaultHeight, string? title = null, bool resizable = true, IWindowBackend? backend = null)
+    {
+        window = backend ?? new RaylibWindowBackend();
+        window.Open(width, height, title ?? Application.ProductName, resizable);
+        Application.IsHeadless = false;
+        Input.Backend = window.Input;
+        Clipboard.Backend = window.Clipboard;
+        Screen.SetSize(window.Width, window.Height);
+        Screen.SetDpi(window.Dpi);
+    }
+
+    /// <summary>Where to write the last frame as PNG when the application quits (null: no screenshot).</summary>
+    public string? ScreenshotPath { get; set; }
+
+    /// <summary>True once the screenshot was written.</summary>
+    public bool ScreenshotSaved { get; private set; }
+
+    /// <summary>Colour the surface is cleared to at the start of each frame's drawing.</summary>
+    public System.Drawing.Color ClearColor { get; set; } = System.Drawing.Color.FromArgb(255, 24, 24, 32);
+
+    protected override void BeforeFrame()
+    {
+        if (window.ShouldClose)
+        {
+            Application.Quit();
+        }
+
+        Application.SetFocus(window.IsFocused);
+        var minimized = window.IsMinimized;
+        if (minimized != wasMinimized)
+        {
+            wasMinimized = minimized;
+            Application.SetPaused(minimized);
+        }
+
+        Screen.SetSize(window.Width, window.Height);
+    }
+
+    protected override float NextFrameTime()
+    {
+        var fps = Application.TargetFrameRate > 0 ? Application.TargetFrameRate : 60;
+        if (fps != appliedFrameRate)
+        {
+            appliedFrameRate = fps;
+            window.SetTargetFrameRate(fps);
+        }
+
+        if (!frameClock.IsRunning)
+        {
+            frameClock.Start();
+            return 1f / fps;
+        }
+
+        // The backend paces frames inside EndFrame; measure what really passed.
+        var now = frameClock.ElapsedTicks;
+        var delta = (float)((double)(now - lastFrameTicks) / Stopwatch.Frequency);
+        lastFrameTicks = now;
+        return delta;
+    }
+
+    protected internal override void BeginRender()
+    {
+        window.BeginFrame();
+        window.Clear(ClearColor);
+    }
+
+    protected internal override void EndRender()
+    {
+        if (Application.IsQuitting && ScreenshotPath is not null && !ScreenshotSaved)
+        {
+            ScreenshotSaved = window.SaveScreenshot(ScreenshotPath);
+        }
+
+        window.EndFrame();
+    }
+
+    protected override void ReleaseResources()
+    {
+        Input.Backend = null;
+        Clipboard.Reset();
+        window.Close();
+    }
+}

@@ -1,0 +1,227 @@
+using System.Security.Authentication;
+
+namespace Engine.Networking;
+
+/// <summary>The transfer half of the web request: runs on the thread pool and produces an <see cref="Outcome"/>.</summary>
+public partial class WebRequest
+{
+    private const int ReadChunkSize = 32 * 1024;
+    private static readonly object InFlightLock = new();
+    private static readonly HashSet<WebRequest> InFlight = [];
+    private static bool hooksRegistered;
+
+    private static void Track(WebRequest request)
+    {
+        lock (InFlightLock)
+        {
+            if (!hooksRegistered)
+            {
+                hooksRegistered = true;
+                FrameHooks.Add(FramePhase.Early, RefreshInFlightProgress, -1000);
+                EngineReset.Register(AbandonInFlight);
+            }
+
+            InFlight.Add(request);
+        }
+    }
+
+    private static void Untrack(WebRequest request)
+    {
+        lock (InFlightLock)
+        {
+            InFlight.Remove(request);
+        }
+    }
+
+    private static WebRequest[] InFlightSnapshot()
+    {
+        lock (InFlightLock)
+        {
+            return [.. InFlight];
+        }
+    }
+
+    private static void RefreshInFlightProgress()
+    {
+        foreach (var request in InFlightSnapshot())
+        {
+            request.operation?.RefreshProgress();
+        }
+    }
+
+    // A new run starts clean: transfers of the previous run are cancelled and their outcomes (dropped with the
+    // main-thread queue) never arrive.
+    private static void AbandonInFlight()
+    {
+        foreach (var request in InFlightSnapshot())
+        {
+            request.abortSource?.Cancel();
+            Untrack(request);
+        }
+    }
+
+    private async Task<Outcome> Transfer(RequestSnapshot request, CancellationToken abort)
+    {
+        var target = RequestTarget.Parse(request.Url);
+        if (target.Error is not null)
+        {
+            return Outcome.Failed(target.Error);
+        }
+
+        return target.FilePath is not null
+            ? await ReadFile(target.FilePath, request, abort).ConfigureAwait(false)
+            : await SendHttp(target.HttpUri!, request, abort).ConfigureAwait(false);
+    }
+
+    private async Task<Outcome> ReadFile(string path, RequestSnapshot request, CancellationToken abort)
+    {
+        if (request.Method != MethodGet && request.Method != MethodHead)
+        {
+            return Outcome.Failed(WebRequestErrors.UnsupportedFileMethod + ": " + request.Method);
+        }
+
+        if (!File.Exists(path))
+        {
+            return Outcome.Failed(WebRequestErrors.FileNotFound + ": " + path);
+        }
+
+        try
+        {
+            await using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 4096, useAsync: true);
+            Interlocked.Exchange(ref expectedDownloadBytes, stream.Length);
+            var body = request.Method == MethodHead ? [] : await ReadBody(stream, stream.Length, abort).ConfigureAwait(false);
+            return new Outcome(WebRequestResult.Success, 200, null, new Dictionary<string, string>(), body);
+        }
+        catch (OperationCanceledException) when (abort.IsCancellationRequested)
+        {
+            return Outcome.Failed(WebRequestErrors.Aborted);
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            return Outcome.Failed(WebRequestErrors.FileReadFailed + ": " + path + ": " + exception.Message);
+        }
+    }
+
+    private async Task<Outcome> SendHttp(Uri uri, RequestSnapshot request, CancellationToken abort)
+    {
+        using var timeoutSource = request.TimeoutSeconds > 0 ? new CancellationTokenSource(TimeSpan.FromSeconds(request.TimeoutSeconds)) : null;
+        using var linked = CancellationTokenSource.CreateLinkedTokenSource(abort, timeoutSource?.Token ?? CancellationToken.None);
+        var token = linked.Token;
+        try
+        {
+            using var message = BuildMessage(uri, request);
+            var client = HttpClients.For(request.CertificateHandler);
+            using var response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+            var headers = CollectHeaders(response);
+            var length = response.Content.Headers.ContentLength ?? -1;
+            Interlocked.Exchange(ref expectedDownloadBytes, length);
+            await using var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+            var body = await ReadBody(stream, length, token).ConfigureAwait(false);
+            var status = (int)response.StatusCode;
+            return status >= 400
+                ? new Outcome(WebRequestResult.ProtocolError, status, StatusLine(response), headers, body)
+                : new Outcome(WebRequestResult.Success, status, null, headers, body);
+        }
+        catch (OperationCanceledException) when (abort.IsCancellationRequested)
+        {
+            return Outcome.Failed(WebRequestErrors.Aborted);
+        }
+        catch (OperationCanceledException) when (timeoutSource?.IsCancellationRequested == true)
+        {
+            return Outcome.Failed(WebRequestErrors.Timeout);
+        }
+        catch (HttpRequestException exception)
+        {
+            return Outcome.Failed(Describe(exception));
+        }
+        catch (Exception exception) when (exception is IOException or InvalidOperationException or FormatException)
+        {
+            return Outcome.Failed(WebRequestErrors.ConnectionLost + ": " + exception.Message);
+        }
+    }
+
+    private HttpRequestMessage BuildMessage(Uri uri, RequestSnapshot request)
+    {
+        var message = new HttpRequestMessage(new HttpMethod(request.Method), uri);
+        message.Headers.ExpectContinue = request.UseHttpContinue;
+        if (request.Upload is { } upload)
+        {
+            message.Content = new UploadContent(upload.Data, sent => Interlocked.Exchange(ref uploadedBytes, sent));
+            message.Content.Headers.TryAddWithoutValidation("Content-Type", upload.ContentType ?? UploadHandler.DefaultContentType);
+        }
+
+        foreach (var (name, value) in request.Headers)
+        {
+            if (message.Headers.TryAddWithoutValidation(name, value))
+            {
+                continue;
+            }
+
+            // Content headers ("Content-Type" and the like) belong to the body.
+            message.Content ??= new ByteArrayContent([]);
+            message.Content.Headers.Remove(name);
+            message.Content.Headers.TryAddWithoutValidation(name, value);
+        }
+
+        return message;
+    }
+
+    private async Task<byte[]> ReadBody(Stream stream, long length, CancellationToken token)
+    {
+        using var body = new MemoryStream(length is > 0 and < int.MaxValue ? (int)length : 0);
+        var buffer = new byte[ReadChunkSize];
+        int read;
+        while ((read = await stream.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
+        {
+            body.Write(buffer, 0, read);
+            Interlocked.Add(ref downloadedBytes, read);
+        }
+
+        return body.ToArray();
+    }
+
+    private static Dictionary<string, string> CollectHeaders(HttpResponseMessage response)
+    {
+        var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        foreach (var (name, values) in response.Headers.Concat(response.Content.Headers))
+        {
+            headers[name] = string.Join(", ", values);
+        }
+
+        return headers;
+    }
+
+    private static string StatusLine(HttpResponseMessage response) =>
+        $"HTTP/{response.Version.Major}.{response.Version.Minor} {(int)response.StatusCode} {response.ReasonPhrase}".TrimEnd();
+
+    private static string Describe(HttpRequestException exception)
+    {
+        var detail = exception.InnerException?.Message ?? exception.Message;
+        if (exception.InnerException is AuthenticationException || exception.HttpRequestError == HttpRequestError.SecureConnectionError)
+        {
+            return WebRequestErrors.SslFailed + ": " + detail;
+        }
+
+        return exception.HttpRequestError switch
+        {
+            HttpRequestError.NameResolutionError => WebRequestErrors.CannotResolve + ": " + detail,
+            HttpRequestError.ConnectionError => WebRequestErrors.CannotConnect + ": " + detail,
+            _ => WebRequestErrors.ConnectionLost + ": " + exception.Message,
+        };
+    }
+
+    private sealed record RequestSnapshot(
+        string Url,
+        string Method,
+        KeyValuePair<string, string>[] Headers,
+        UploadHandler? Upload,
+        CertificateHandler? CertificateHandler,
+        bool UseHttpContinue,
+        int TimeoutSeconds);
+
+    private sealed record Outcome(WebRequestResult Result, long ResponseCode, string? Error, IReadOnlyDictionary<string, string> Headers, byte[] Body)
+    {
+        public static Outcome Failed(string error) =>
+            new(WebRequestResult.ConnectionError, 0, error, new Dictionary<string, string>(), []);
+    }
+}

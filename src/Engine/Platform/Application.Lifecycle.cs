@@ -1,0 +1,132 @@
+using System.Diagnostics;
+
+namespace Engine;
+
+/// <summary>Quit, focus, pause and URL services of the application.</summary>
+public static partial class Application
+{
+    internal const string OpenUrlRefusedLog = "OpenURL refused (only http, https and mailto): ";
+    internal const string OpenUrlLog = "OpenURL: ";
+    internal const string OpenUrlFailedLog = "OpenURL failed: ";
+
+    /// <summary>Raised on the main thread when the window gains (true) or loses (false) focus, after behaviours heard it.</summary>
+    public static event Action<bool>? FocusChanged;
+
+    /// <summary>Raised when the application is paused (true, minimised) or resumed (false), after behaviours heard it.</summary>
+    public static event Action<bool>? PauseChanged;
+
+    /// <summary>Raised once when the application quits, after the behaviours' OnApplicationQuit.</summary>
+    public static event Action? Quitting;
+
+    /// <summary>True once <see cref="Quit"/> was called; the host ends after the current frame.</summary>
+    public static bool IsQuitting { get; private set; }
+
+    public static bool IsFocused { get; private set; } = true;
+
+    public static bool IsPaused { get; private set; }
+
+    /// <summary>True unless a window host runs; render hooks skip drawing when headless.</summary>
+    public static bool IsHeadless { get; internal set; } = true;
+
+    /// <summary>Test seam: replaces the system browser launch. Returns whether the URL was opened.</summary>
+    internal static Func<string, bool>? UrlOpener { get; set; }
+
+    /// <summary>Asks the host to end after the current frame; behaviours then get OnApplicationQuit once. Main thread.</summary>
+    public static void Quit() => IsQuitting = true;
+
+    /// <summary>
+    /// Opens an http, https or mailto URL in the system's browser or mail program. Other URLs are refused.
+    /// Never throws; returns whether the launch was handed to the system. The outcome is logged.
+    /// </summary>
+    public static bool OpenURL(string? url)
+    {
+        if (string.IsNullOrWhiteSpace(url) || !Uri.TryCreate(url, UriKind.Absolute, out var uri) ||
+            (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeMailto))
+        {
+            Log.Error(OpenUrlRefusedLog + url);
+            return false;
+        }
+
+        Log.Info(OpenUrlLog + uri.AbsoluteUri);
+        try
+        {
+            if (UrlOpener is { } opener)
+            {
+                return opener(uri.AbsoluteUri);
+            }
+
+            using var process = Process.Start(new ProcessStartInfo(uri.AbsoluteUri) { UseShellExecute = true });
+            return true;
+        }
+        catch (Exception exception)
+        {
+            Log.Error(OpenUrlFailedLog + exception.Message);
+            return false;
+        }
+    }
+
+    /// <summary>Hosts report focus changes here; behaviours and <see cref="FocusChanged"/> hear each change once.</summary>
+    internal static void SetFocus(bool focused)
+    {
+        if (IsFocused == focused)
+        {
+            return;
+        }
+
+        IsFocused = focused;
+        AppEvents.Broadcast(b => b.CallOnApplicationFocus(focused), "OnApplicationFocus");
+        Raise(FocusChanged, focused, "FocusChanged");
+    }
+
+    /// <summary>Hosts report pause (minimise) changes here.</summary>
+    internal static void SetPaused(bool paused)
+    {
+        if (IsPaused == paused)
+        {
+            return;
+        }
+
+        IsPaused = paused;
+        AppEvents.Broadcast(b => b.CallOnApplicationPause(paused), "OnApplicationPause");
+        Raise(PauseChanged, paused, "PauseChanged");
+    }
+
+    /// <summary>Runs the quit callbacks once (hosts call this when they end).</summary>
+    internal static void DispatchQuit()
+    {
+        IsQuitting = true;
+        AppEvents.Broadcast(b => b.CallOnApplicationQuit(), "OnApplicationQuit");
+        try
+        {
+            Quitting?.Invoke();
+        }
+        catch (Exception exception)
+        {
+            Log.Exception(exception, "Application.Quitting");
+        }
+    }
+
+    internal static void ResetLifecycle()
+    {
+        IsQuitting = false;
+        IsFocused = true;
+        IsPaused = false;
+        IsHeadless = true;
+        FocusChanged = null;
+        PauseChanged = null;
+        Quitting = null;
+        UrlOpener = null;
+    }
+
+    private static void Raise(Action<bool>? handlers, bool value, string name)
+    {
+        try
+        {
+            handlers?.Invoke(value);
+        }
+        catch (Exception exception)
+        {
+            Log.Exception(exception, "Application." + name);
+        }
+    }
+}

@@ -1,0 +1,23 @@
+namespace Engine.Rendering.Raylib;
+
+/// <summary>The GPU copy of a texture in the Raylib window, kept in <see cref="Texture.GpuHandle"/>.</summary>
+public sealed class RaylibTextureHandle
+{
+    internal RaylibTextureHandle(Raylib_cs.Texture2D texture, int width, int height)
+    {
+        Texture = texture;
+        Width = width;
+        Height = height;
+    }
+
+    /// <summary>The Raylib texture.</summary>
+    public Raylib_cs.Texture2D Texture { get; }
+
+    /// <summary>Pixel width when uploaded.</summary>
+    public int Width { get; }
+
+    /// <summary>Pixel height when uploaded.</summary>
+    public int Height { get; }
+
+    internal bool Released { get; set; }
+}

@@ -1,0 +1,72 @@
+using Raylib_cs;
+using GpuTexture = Raylib_cs.Texture2D;
+
+namespace Engine.Rendering.Raylib;
+
+/// <summary>
+/// Makes GPU copies of engine textures in the Raylib window: created on first draw, refreshed in place when the
+/// texture's version changes (recreated when its size changed), freed when the texture is disposed or its copy
+/// released. Main thread only, with the window open.
+/// </summary>
+public sealed class RaylibTextureUploader : ITextureUploader
+{
+    /// <summary>GPU copies currently alive (tests and tools read it).</summary>
+    public int LiveTextures { get; private set; }
+
+    /// <inheritdoc/>
+    public unsafe object Upload(Texture texture, object? previousHandle)
+    {
+        ArgumentNullException.ThrowIfNull(texture);
+        var pixels = texture.PixelSpan;
+        if (previousHandle is RaylibTextureHandle previous && previous.Width == texture.Width && previous.Height == texture.Height)
+        {
+            fixed (Color32* data = pixels)
+            {
+                Raylib_cs.Raylib.UpdateTexture(previous.Texture, data);
+            }
+
+            ApplySampling(previous.Texture, texture);
+            return previous;
+        }
+
+        if (previousHandle is RaylibTextureHandle stale)
+        {
+            Release(texture, stale);
+        }
+
+        GpuTexture gpu;
+        fixed (Color32* data = pixels)
+        {
+            var image = new Image
+            {
+                Data = data,
+                Width = texture.Width,
+                Height = texture.Height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            gpu = Raylib_cs.Raylib.LoadTextureFromImage(image);
+        }
+
+        ApplySampling(gpu, texture);
+        LiveTextures++;
+        return new RaylibTextureHandle(gpu, texture.Width, texture.Height);
+    }
+
+    /// <inheritdoc/>
+    public void Release(Texture texture, object handle)
+    {
+        if (handle is RaylibTextureHandle h && !h.Released)
+        {
+            h.Released = true;
+            Raylib_cs.Raylib.UnloadTexture(h.Texture);
+            LiveTextures--;
+        }
+    }
+
+    private static void ApplySampling(GpuTexture gpu, Texture texture)
+    {
+        Raylib_cs.Raylib.SetTextureFilter(gpu, texture.FilterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+        Raylib_cs.Raylib.SetTextureWrap(gpu, texture.WrapMode == TextureWrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+    }
+}

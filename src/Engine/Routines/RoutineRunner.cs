@@ -1,0 +1,292 @@
+using System.Collections;
+
+namespace Engine;
+
+/// <summary>
+/// Advances every running routine. The frame loop runs <see cref="RunPass"/> after the update pass and
+/// <see cref="RunEndOfFrame"/> after rendering. A routine steps at most once per pass and never twice in the
+/// frame it last stepped in (except for end-of-frame waits).
+/// </summary>
+internal static class RoutineRunner
+{
+    internal const string RoutineExceptionLog = "Routine of ";
+
+    // Float frame times summed in double drift by far less than this.
+    private const double TimeEpsilon = 1e-5;
+
+    private static Coroutine?[] items = new Coroutine?[64];
+    private static int count;
+    private static int holes;
+    private static int iterating;
+    private static List<Coroutine> endOfFrame = [];
+    private static List<Coroutine> endOfFrameNow = [];
+
+    public static int RunningCount => count - holes;
+
+    public static void Start(Coroutine coroutine)
+    {
+        var owner = coroutine.Owner;
+        var owned = owner.Routines ??= [];
+        coroutine.OwnerSlot = owned.Count;
+        owned.Add(coroutine);
+
+        if (count == items.Length)
+        {
+            if (holes > 0 && iterating == 0)
+            {
+                Compact();
+            }
+            else
+            {
+                Array.Resize(ref items, items.Length * 2);
+            }
+        }
+
+        coroutine.RunnerSlot = count;
+        items[count++] = coroutine;
+        Step(coroutine);
+    }
+
+    public static void Stop(Coroutine coroutine) => End(coroutine, completed: false);
+
+    public static void RunPass()
+    {
+        var frame = Time.FrameCount;
+        iterating++;
+        try
+        {
+            var n = count;
+            for (var i = 0; i < n; i++)
+            {
+                var c = items[i];
+                if (c is null || c.LastStepFrame == frame)
+                {
+                    continue;
+                }
+
+                switch (c.Wait)
+                {
+                    case WaitKind.Frame:
+                        Step(c);
+                        break;
+                    case WaitKind.ScaledSeconds:
+                        if (Time.TimeSinceStart + TimeEpsilon >= c.ResumeAt)
+                        {
+                            Step(c);
+                        }
+
+                        break;
+                    case WaitKind.RealSeconds:
+                        if (Time.RealtimeSinceStart + TimeEpsilon >= c.ResumeAt)
+                        {
+                            Step(c);
+                        }
+
+                        break;
+                    case WaitKind.Custom:
+                        bool keepWaiting;
+                        try
+                        {
+                            keepWaiting = c.Custom!.KeepWaiting;
+                        }
+                        catch (Exception exception)
+                        {
+                            Log.Exception(exception, RoutineExceptionLog + c.Owner);
+                            End(c, completed: false);
+                            break;
+                        }
+
+                        if (!keepWaiting)
+                        {
+                            Step(c);
+                        }
+
+                        break;
+                    case WaitKind.Nested:
+                        if (c.Awaited!.IsDone)
+                        {
+                            Step(c);
+                        }
+
+                        break;
+                }
+            }
+        }
+        finally
+        {
+            iterating--;
+        }
+
+        if (iterating == 0 && holes > 0)
+        {
+            Compact();
+        }
+    }
+
+    public static void RunEndOfFrame()
+    {
+        if (endOfFrame.Count == 0)
+        {
+            return;
+        }
+
+        (endOfFrame, endOfFrameNow) = (endOfFrameNow, endOfFrame);
+        foreach (var c in endOfFrameNow)
+        {
+            if (!c.IsDone && c.Wait == WaitKind.EndOfFrame)
+            {
+                Step(c);
+            }
+        }
+
+        endOfFrameNow.Clear();
+    }
+
+    public static void Reset()
+    {
+        Array.Clear(items);
+        count = 0;
+        holes = 0;
+        endOfFrame.Clear();
+        endOfFrameNow.Clear();
+    }
+
+    private static void Step(Coroutine c)
+    {
+        c.LastStepFrame = Time.FrameCount;
+        c.Custom = null;
+        c.Awaited = null;
+        while (true)
+        {
+            var enumerator = c.Current;
+            bool moved;
+            try
+            {
+                moved = enumerator.MoveNext();
+            }
+            catch (Exception exception)
+            {
+                Log.Exception(exception, RoutineExceptionLog + c.Owner);
+                End(c, completed: false);
+                return;
+            }
+
+            if (c.IsDone)
+            {
+                return;
+            }
+
+            if (!moved)
+            {
+                if (c.Outer is { Count: > 0 } outer)
+                {
+                    c.Current = outer.Pop();
+                    continue;
+                }
+
+                End(c, completed: true);
+                return;
+            }
+
+            switch (enumerator.Current)
+            {
+                case null:
+                    c.Wait = WaitKind.Frame;
+                    return;
+                case WaitForSeconds wait:
+                    c.Wait = WaitKind.ScaledSeconds;
+                    c.ResumeAt = Time.TimeSinceStart + wait.Seconds;
+                    return;
+                case WaitForSecondsRealtime wait:
+                    c.Wait = WaitKind.RealSeconds;
+                    c.ResumeAt = Time.RealtimeSinceStart + wait.Seconds;
+                    return;
+                case WaitForEndOfFrame:
+                    c.Wait = WaitKind.EndOfFrame;
+                    endOfFrame.Add(c);
+                    return;
+                case Coroutine nested:
+                    if (nested.IsDone || nested == c)
+                    {
+                        c.Wait = WaitKind.Frame;
+                    }
+                    else
+                    {
+                        c.Wait = WaitKind.Nested;
+                        c.Awaited = nested;
+                        nested.Waiter = c;
+                    }
+
+                    return;
+                case CustomYieldInstruction custom:
+                    c.Wait = WaitKind.Custom;
+                    c.Custom = custom;
+                    return;
+                case IEnumerator inner:
+                    (c.Outer ??= new Stack<IEnumerator>()).Push(enumerator);
+                    c.Current = inner;
+                    continue;
+                default:
+                    c.Wait = WaitKind.Frame;
+                    return;
+            }
+        }
+    }
+
+    private static void End(Coroutine c, bool completed)
+    {
+        if (c.IsDone)
+        {
+            return;
+        }
+
+        c.MarkDone();
+        c.Custom = null;
+        if (c.RunnerSlot >= 0 && c.RunnerSlot < count && items[c.RunnerSlot] == c)
+        {
+            items[c.RunnerSlot] = null;
+            holes++;
+        }
+
+        c.RunnerSlot = -1;
+        var owned = c.Owner.Routines;
+        if (owned is not null && c.OwnerSlot >= 0 && c.OwnerSlot < owned.Count && owned[c.OwnerSlot] == c)
+        {
+            var last = owned[^1];
+            owned[c.OwnerSlot] = last;
+            last.OwnerSlot = c.OwnerSlot;
+            owned.RemoveAt(owned.Count - 1);
+        }
+
+        c.OwnerSlot = -1;
+
+        // A routine waiting on this one continues at once when it completes; after a stop it resumes at the next pass.
+        var waiter = c.Waiter;
+        c.Waiter = null;
+        if (completed && waiter is { IsDone: false, Wait: WaitKind.Nested } && waiter.Awaited == c)
+        {
+            Step(waiter);
+        }
+    }
+
+    private static void Compact()
+    {
+        var write = 0;
+        for (var read = 0; read < count; read++)
+        {
+            var c = items[read];
+            if (c is null)
+            {
+                continue;
+            }
+
+            items[write] = c;
+            c.RunnerSlot = write;
+            write++;
+        }
+
+        Array.Clear(items, write, count - write);
+        count = write;
+        holes = 0;
+    }
+}

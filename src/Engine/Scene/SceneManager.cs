@@ -1,0 +1,278 @@
+namespace Engine;
+
+/// <summary>
+/// The loaded scenes. There is always an active scene (new objects go there) and a persistent scene
+/// ("DontDestroyOnLoad") that no load or unload touches. Loading scenes by name is delegated to the registered
+/// <see cref="Loader"/>. Main thread only.
+/// </summary>
+public static class SceneManager
+{
+    /// <summary>Name of the scene that holds objects kept across scene changes.</summary>
+    public const string PersistentSceneName = "DontDestroyOnLoad";
+
+    /// <summary>Name of the scene every run starts with.</summary>
+    public const string DefaultSceneName = "Main";
+
+    internal const string NoLoaderLog = "[SceneManager] - no scene loader registered; cannot load scene: ";
+
+    private static readonly List<Scene> Loaded = [];
+    private static Scene? active;
+    private static Scene? persistent;
+    private static int nextHandle = 1;
+
+    /// <summary>Raised on the main thread when a scene load completes, after the scene became active (Single).</summary>
+    public static event Action<Scene, LoadSceneMode>? SceneLoaded;
+
+    /// <summary>Raised after a scene was unloaded (its objects destroyed).</summary>
+    public static event Action<Scene>? SceneUnloaded;
+
+    /// <summary>
+    /// Loads scenes by name; set once by the content system (kept across engine resets). Null means scene loads
+    /// fail with an error log.
+    /// </summary>
+    public static ISceneLoader? Loader { get; set; }
+
+    /// <summary>The scene new objects go into.</summary>
+    public static Scene ActiveScene
+    {
+        get
+        {
+            EnsureDefault();
+            return active!;
+        }
+    }
+
+    /// <summary>The scene of objects marked with <see cref="SceneObject.DontDestroyOnLoad(SceneObject)"/>.</summary>
+    public static Scene PersistentScene => persistent ??= new Scene(PersistentSceneName, nextHandle++);
+
+    /// <summary>Number of loaded scenes, the persistent scene not counted.</summary>
+    public static int SceneCount
+    {
+        get
+        {
+            EnsureDefault();
+            return Loaded.Count;
+        }
+    }
+
+    /// <summary>A copy of the loaded scenes, in load order, the persistent scene not included.</summary>
+    public static Scene[] GetLoadedScenes()
+    {
+        EnsureDefault();
+        return [.. Loaded];
+    }
+
+    /// <summary>The first loaded scene with this name, or null.</summary>
+    public static Scene? GetSceneByName(string name)
+    {
+        EnsureDefault();
+        return Loaded.FirstOrDefault(s => s.Name == name);
+    }
+
+    /// <summary>Makes an empty loaded scene (not active).</summary>
+    public static Scene CreateScene(string name)
+    {
+        EnsureDefault();
+        var scene = new Scene(name, nextHandle++);
+        Loaded.Add(scene);
+        return scene;
+    }
+
+    /// <summary>Makes a loaded scene the one new objects go into. Returns false for an unloaded or persistent scene.</summary>
+    public static bool SetActiveScene(Scene scene)
+    {
+        if (!scene.IsLoaded || scene == persistent || !Loaded.Contains(scene))
+        {
+            return false;
+        }
+
+        active = scene;
+        return true;
+    }
+
+    /// <summary>Moves a root object (with its children) into another loaded scene.</summary>
+    public static void MoveToScene(SceneObject obj, Scene scene)
+    {
+        if (!SceneObject.IsAlive(obj) || !scene.IsLoaded)
+        {
+            return;
+        }
+
+        var transform = obj.Transform;
+        if (transform.Parent is not null)
+        {
+            transform.SetParent(null, true);
+        }
+
+        if (obj.RootScene == scene)
+        {
+            return;
+        }
+
+        obj.RootScene?.Roots.Remove(obj);
+        obj.RootScene = scene;
+        scene.Roots.Add(obj);
+    }
+
+    /// <summary>
+    /// Destroys every object of <paramref name="scene"/> at once and unloads it. The persistent scene cannot be
+    /// unloaded. When the active scene goes, the first other loaded scene becomes active (a fresh default scene
+    /// when none is left). Returns false when nothing was unloaded.
+    /// </summary>
+    public static bool UnloadScene(Scene scene)
+    {
+        if (!scene.IsLoaded || scene == persistent)
+        {
+            return false;
+        }
+
+        foreach (var root in scene.GetRootObjects())
+        {
+            SceneObject.DestroyImmediate(root);
+        }
+
+        scene.IsLoaded = false;
+        scene.Roots.Clear();
+        Loaded.Remove(scene);
+        if (active == scene)
+        {
+            active = Loaded.Count > 0 ? Loaded[0] : null;
+            EnsureDefault();
+        }
+
+        SceneUnloaded?.Invoke(scene);
+        return true;
+    }
+
+    /// <summary>
+    /// Starts loading a scene by name through <see cref="Loader"/>. Without a loader the returned operation is
+    /// already done and an error is logged.
+    /// </summary>
+    public static AsyncOperation LoadSceneAsync(string sceneName, LoadSceneMode mode = LoadSceneMode.Single)
+    {
+        if (Loader is { } loader)
+        {
+            return loader.LoadSceneAsync(sceneName, mode);
+        }
+
+        Log.Error(NoLoaderLog + sceneName);
+        var failed = new AsyncOperation();
+        failed.Finish();
+        return failed;
+    }
+
+    /// <summary>
+    /// Called by a loader when <paramref name="scene"/> (made with <see cref="CreateScene"/> and filled) is
+    /// ready: Single unloads every other scene and activates it; then <see cref="SceneLoaded"/> is raised.
+    /// </summary>
+    public static void CompleteSceneLoad(Scene scene, LoadSceneMode mode)
+    {
+        if (!scene.IsLoaded)
+        {
+            return;
+        }
+
+        if (mode == LoadSceneMode.Single)
+        {
+            active = scene;
+            foreach (var other in Loaded.ToArray())
+            {
+                if (other != scene)
+                {
+                    UnloadScene(other);
+                }
+            }
+        }
+
+        try
+        {
+            SceneLoaded?.Invoke(scene, mode);
+        }
+        catch (Exception exception)
+        {
+            Log.Exception(exception, "SceneManager.SceneLoaded");
+        }
+    }
+
+    /// <summary>The loaded scenes followed by the persistent scene.</summary>
+    internal static IEnumerable<Scene> AllLoadedScenes()
+    {
+        EnsureDefault();
+        foreach (var scene in Loaded.ToArray())
+        {
+            yield return scene;
+        }
+
+        if (persistent is not null)
+        {
+            yield return persistent;
+        }
+    }
+
+    /// <summary>Drops every scene and event handler without callbacks; the next access makes a fresh default scene.</summary>
+    internal static void Reset()
+    {
+        foreach (var scene in Loaded)
+        {
+            MarkDestroyed(scene);
+        }
+
+        if (persistent is not null)
+        {
+            MarkDestroyed(persistent);
+        }
+
+        Loaded.Clear();
+        active = null;
+        persistent = null;
+        SceneLoaded = null;
+        SceneUnloaded = null;
+    }
+
+    /// <summary>Destroys every object of every scene with callbacks, the persistent scene included (shutdown).</summary>
+    internal static void DestroyAll()
+    {
+        foreach (var scene in AllLoadedScenes().ToArray())
+        {
+            foreach (var root in scene.GetRootObjects())
+            {
+                SceneObject.DestroyImmediate(root);
+            }
+        }
+    }
+
+    private static void EnsureDefault()
+    {
+        if (active is null)
+        {
+            active = new Scene(DefaultSceneName, nextHandle++);
+            Loaded.Add(active);
+        }
+    }
+
+    private static void MarkDestroyed(Scene scene)
+    {
+        scene.IsLoaded = false;
+        foreach (var root in scene.Roots)
+        {
+            MarkTree(root);
+        }
+
+        scene.Roots.Clear();
+    }
+
+    private static void MarkTree(SceneObject obj)
+    {
+        obj.IsDestroyed = true;
+        obj.ActiveInHierarchy = false;
+        foreach (var component in obj.Components)
+        {
+            component.IsDestroyed = true;
+        }
+
+        foreach (var child in obj.Transform.Children)
+        {
+            MarkTree(child.SceneObject);
+        }
+    }
+}

@@ -1,0 +1,363 @@
+using System.Globalization;
+using Newtonsoft.Json;
+
+namespace Engine;
+
+/// <summary>
+/// Key-value settings that survive a restart: each key holds one 32-bit int, one 32-bit float or one string.
+/// The store lives in memory and is read from its file lazily on first use; <see cref="Save"/> writes it back.
+/// </summary>
+/// <remarks>
+/// Meant for the main thread; every member takes a lock, so a call from another thread is safe but serialised.
+/// Writes are atomic: the new content goes to a temporary file beside the settings file, is flushed to disk and
+/// is then renamed over the old file, so an interrupted save (crash, kill -9) leaves the previous save intact.
+/// A missing file gives empty settings silently; an unreadable file gives empty settings, one error log line,
+/// and stays on disk (copied to <c>FilePath + ".corrupt"</c>) until the next successful save replaces it.
+/// Pending changes are also saved when the application quits (<see cref="Application.Quitting"/>). An engine reset
+/// (every new host) drops the in-memory copy without saving, as a restart would.
+/// </remarks>
+public static class PersistentSettings
+{
+    /// <summary>Default file name under <see cref="Application.PersistentRoot"/>.</summary>
+    public const string DefaultFileName = "settings.json";
+
+    /// <summary>Logged (followed by the path and the reason) when the settings file cannot be read.</summary>
+    public const string CorruptFileLog = "[PersistentSettings] - settings file is unreadable, starting with empty settings: ";
+
+    /// <summary>Logged (followed by the path and the reason) when a save fails; the previous file is kept.</summary>
+    public const string SaveFailedLog = "[PersistentSettings] - save failed, previous settings file kept: ";
+
+    internal const string TempSuffix = ".tmp";
+    internal const string CorruptSuffix = ".corrupt";
+    private const int FormatVersion = 1;
+
+    private static readonly object Gate = new();
+    private static Dictionary<string, SettingValue>? values;
+    private static string? filePathOverride;
+    private static bool dirty;
+    private static bool loadedFileWasCorrupt;
+
+    static PersistentSettings() => EngineReset.Register(DropInMemoryCopy);
+
+    /// <summary>
+    /// The settings file. Defaults to <see cref="Application.PersistentRoot"/>/"settings.json"; set it to use another
+    /// file (null restores the default). Changing it drops unsaved changes: the next use reads the new file.
+    /// An engine reset keeps the chosen path.
+    /// </summary>
+    public static string? FilePath
+    {
+        get
+        {
+            lock (Gate)
+            {
+                return ResolvedPath();
+            }
+        }
+
+        set
+        {
+            lock (Gate)
+            {
+                filePathOverride = value is null ? null : Path.GetFullPath(value);
+                DropInMemoryCopyLocked();
+            }
+        }
+    }
+
+    /// <summary>Test seam: runs after the temporary file is written and flushed, before it replaces the old file.</summary>
+    internal static Action<string>? BeforeReplace { get; set; }
+
+    /// <summary>True when there are changes that <see cref="Save"/> has not written yet.</summary>
+    public static bool HasUnsavedChanges
+    {
+        get
+        {
+            lock (Gate)
+            {
+                return dirty;
+            }
+        }
+    }
+
+    public static void SetInt(string key, int value) => Set(key, SettingValue.OfInt(value));
+
+    public static void SetFloat(string key, float value) => Set(key, SettingValue.OfFloat(value));
+
+    /// <summary>Stores the string; a null value is stored as the empty string.</summary>
+    public static void SetString(string key, string? value) => Set(key, SettingValue.OfString(value ?? string.Empty));
+
+    /// <summary>The int stored under the key; <paramref name="defaultValue"/> when the key is absent or holds another kind.</summary>
+    public static int GetInt(string key, int defaultValue = 0) =>
+        TryGet(key, out var v) && v.Kind == SettingKind.Int ? v.Int : defaultValue;
+
+    /// <summary>The float stored under the key; <paramref name="defaultValue"/> when the key is absent or holds another kind.</summary>
+    public static float GetFloat(string key, float defaultValue = 0f) =>
+        TryGet(key, out var v) && v.Kind == SettingKind.Float ? v.Float : defaultValue;
+
+    /// <summary>The string stored under the key; <paramref name="defaultValue"/> when the key is absent or holds another kind.</summary>
+    public static string GetString(string key, string defaultValue = "") =>
+        TryGet(key, out var v) && v.Kind == SettingKind.String ? v.String! : defaultValue;
+
+    /// <summary>Whether any value, of any kind, is stored under the key.</summary>
+    public static bool HasKey(string key) => TryGet(key, out _);
+
+    public static void DeleteKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (Gate)
+        {
+            if (Loaded().Remove(key))
+            {
+                dirty = true;
+            }
+        }
+    }
+
+    /// <summary>Removes every key. Like every change, it reaches the disk with the next <see cref="Save"/>.</summary>
+    public static void DeleteAll()
+    {
+        lock (Gate)
+        {
+            var map = Loaded();
+            if (map.Count > 0 || loadedFileWasCorrupt)
+            {
+                map.Clear();
+                dirty = true;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Writes the settings to their file if anything changed since the last load or save. Returns true when the
+    /// file now holds the in-memory settings; false (one error log line) when writing failed, in which case the
+    /// previous file is untouched and the changes stay pending for the next save.
+    /// </summary>
+    public static bool Save()
+    {
+        lock (Gate)
+        {
+            if (values is null || !dirty)
+            {
+                return true;
+            }
+
+            var path = ResolvedPath();
+            var temp = path + TempSuffix;
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                WriteFile(temp, values);
+                BeforeReplace?.Invoke(temp);
+                if (loadedFileWasCorrupt && File.Exists(path))
+                {
+                    // Keep the unreadable file for inspection rather than losing it to the rename.
+                    File.Copy(path, path + CorruptSuffix, overwrite: true);
+                }
+
+                File.Move(temp, path, overwrite: true);
+                dirty = false;
+                loadedFileWasCorrupt = false;
+                return true;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+            {
+                TryDelete(temp);
+                Log.Error(SaveFailedLog + path + ": " + e.Message);
+                return false;
+            }
+        }
+    }
+
+    /// <summary>Forgets the in-memory copy without saving; the next use reads the file again.</summary>
+    internal static void DropInMemoryCopy()
+    {
+        lock (Gate)
+        {
+            DropInMemoryCopyLocked();
+        }
+    }
+
+    private static void DropInMemoryCopyLocked()
+    {
+        values = null;
+        dirty = false;
+        loadedFileWasCorrupt = false;
+    }
+
+    private static void SaveOnQuit() => Save();
+
+    private static string ResolvedPath() => filePathOverride ?? Path.Combine(Application.PersistentRoot, DefaultFileName);
+
+    private static void Set(string key, SettingValue value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (Gate)
+        {
+            Loaded()[key] = value;
+            dirty = true;
+        }
+    }
+
+    private static bool TryGet(string key, out SettingValue value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (Gate)
+        {
+            return Loaded().TryGetValue(key, out value);
+        }
+    }
+
+    private static Dictionary<string, SettingValue> Loaded()
+    {
+        if (values is not null)
+        {
+            return values;
+        }
+
+        var path = ResolvedPath();
+        values = new Dictionary<string, SettingValue>(StringComparer.Ordinal);
+        dirty = false;
+        loadedFileWasCorrupt = false;
+
+        // An engine reset clears the quit handlers, so each load subscribes again (once).
+        Application.Quitting -= SaveOnQuit;
+        Application.Quitting += SaveOnQuit;
+        if (!File.Exists(path))
+        {
+            return values;
+        }
+
+        try
+        {
+            ReadFile(path, values);
+        }
+        catch (Exception e)
+        {
+            // Whatever is wrong with the file, the game starts; the file itself stays until a save replaces it.
+            values.Clear();
+            loadedFileWasCorrupt = true;
+            Log.Error(CorruptFileLog + path + ": " + e.Message);
+        }
+
+        return values;
+    }
+
+    // File format: { "format": 1, "values": { "<key>": { "type": "int"|"float"|"string", "value": ... }, ... } }.
+    // Non-finite floats are written as the strings "NaN", "Infinity" and "-Infinity".
+    private static void WriteFile(string path, Dictionary<string, SettingValue> map)
+    {
+        using var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, 16 * 1024);
+        using (var text = new StreamWriter(stream, new System.Text.UTF8Encoding(false), 8 * 1024, leaveOpen: true))
+        using (var json = new JsonTextWriter(text) { Formatting = Formatting.Indented, CloseOutput = false })
+        {
+            json.WriteStartObject();
+            json.WritePropertyName("format");
+            json.WriteValue(FormatVersion);
+            json.WritePropertyName("values");
+            json.WriteStartObject();
+            foreach (var (key, value) in map)
+            {
+                json.WritePropertyName(key);
+                json.WriteStartObject();
+                json.WritePropertyName("type");
+                switch (value.Kind)
+                {
+                    case SettingKind.Int:
+                        json.WriteValue("int");
+                        json.WritePropertyName("value");
+                        json.WriteValue(value.Int);
+                        break;
+                    case SettingKind.Float:
+                        json.WriteValue("float");
+                        json.WritePropertyName("value");
+                        if (float.IsFinite(value.Float))
+                        {
+                            // Widened to double: its shortest text parses back to the same double, hence the same float.
+                            json.WriteValue((double)value.Float);
+                        }
+                        else
+                        {
+                            json.WriteValue(value.Float.ToString(CultureInfo.InvariantCulture));
+                        }
+
+                        break;
+                    default:
+                        json.WriteValue("string");
+                        json.WritePropertyName("value");
+                        json.WriteValue(value.String);
+                        break;
+                }
+
+                json.WriteEndObject();
+            }
+
+            json.WriteEndObject();
+            json.WriteEndObject();
+        }
+
+        stream.Flush(flushToDisk: true);
+    }
+
+    private static void ReadFile(string path, Dictionary<string, SettingValue> map)
+    {
+        using var text = new StreamReader(path, System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+        using var json = new JsonTextReader(text)
+        {
+            DateParseHandling = DateParseHandling.None,
+            FloatParseHandling = FloatParseHandling.Double,
+        };
+        var root = Newtonsoft.Json.Linq.JToken.ReadFrom(json);
+        if (json.Read())
+        {
+            throw new FormatException("unexpected content after the settings object");
+        }
+
+        if (root is not Newtonsoft.Json.Linq.JObject obj)
+        {
+            throw new FormatException("the settings file does not hold an object");
+        }
+
+        if (obj["format"] is not { Type: Newtonsoft.Json.Linq.JTokenType.Integer } format || (int)format != FormatVersion)
+        {
+            throw new FormatException("unknown settings file format");
+        }
+
+        if (obj["values"] is not Newtonsoft.Json.Linq.JObject entries)
+        {
+            throw new FormatException("the settings file has no \"values\" object");
+        }
+
+        foreach (var property in entries.Properties())
+        {
+            if (property.Value is not Newtonsoft.Json.Linq.JObject entry)
+            {
+                throw new FormatException($"setting \"{property.Name}\" is not an object");
+            }
+
+            var type = (string?)entry["type"];
+            var raw = entry["value"] ?? throw new FormatException($"setting \"{property.Name}\" has no value");
+            map[property.Name] = type switch
+            {
+                "int" when raw.Type == Newtonsoft.Json.Linq.JTokenType.Integer => SettingValue.OfInt(checked((int)(long)raw)),
+                "float" when raw.Type is Newtonsoft.Json.Linq.JTokenType.Float or Newtonsoft.Json.Linq.JTokenType.Integer =>
+                    SettingValue.OfFloat((float)(double)raw),
+                "float" when raw.Type == Newtonsoft.Json.Linq.JTokenType.String =>
+                    SettingValue.OfFloat(float.Parse((string)raw!, NumberStyles.Float, CultureInfo.InvariantCulture)),
+                "string" when raw.Type == Newtonsoft.Json.Linq.JTokenType.String => SettingValue.OfString((string)raw!),
+                _ => throw new FormatException($"setting \"{property.Name}\" has an invalid type or value"),
+            };
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A stale temporary file is harmless: the next save overwrites it and loads never read it.
+        }
+    }
+}

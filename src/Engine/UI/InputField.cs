@@ -1,0 +1,734 @@
+using System.Numerics;
+using System.Text;
+using Engine.Rendering;
+using Engine.Text;
+
+namespace Engine.UI;
+
+/// <summary>
+/// A text entry box. Clicking it focuses it (it becomes the selected object); while focused it takes typed Unicode
+/// characters from <see cref="Input.InputString"/>, Backspace, Delete, the arrows (Shift extends the selection),
+/// Home and End, Ctrl+A, Ctrl+C, Ctrl+X and Ctrl+V (paste from <see cref="Clipboard"/>); Enter ends editing of a
+/// single-line field and Escape reverts it. <see cref="CharacterLimit"/> and <see cref="ContentType"/> apply to every
+/// way text gets in. The caret and the selection are drawn over <see cref="TextComponent"/>. Main thread only.
+/// </summary>
+public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, ISubmitHandler
+{
+    private string text = string.Empty;
+    private string originalText = string.Empty;
+    private int caretPosition;
+    private int selectionAnchor;
+    private Text? textComponent;
+    private Graphic? placeholder;
+    private InputCaret? caret;
+    private double blinkStart;
+    private bool wasFocused;
+
+    /// <summary>What text is accepted.</summary>
+    public enum ContentKind
+    {
+        /// <summary>Any text.</summary>
+        Standard,
+
+        /// <summary>Digits with an optional leading minus sign.</summary>
+        IntegerNumber,
+
+        /// <summary>Digits with an optional leading minus and one decimal point.</summary>
+        DecimalNumber,
+
+        /// <summary>Letters and digits.</summary>
+        Alphanumeric,
+
+        /// <summary>Any text, shown as asterisks; copying is refused.</summary>
+        Password,
+    }
+
+    /// <summary>Whether Enter ends editing or inserts a line break.</summary>
+    public enum LineKind
+    {
+        /// <summary>One line; Enter ends editing.</summary>
+        SingleLine,
+
+        /// <summary>Several lines; Enter inserts a line break.</summary>
+        MultiLineNewline,
+    }
+
+    /// <summary>The text component that shows the text (its own text is set by the field).</summary>
+    public Text? TextComponent
+    {
+        get => textComponent;
+        set
+        {
+            textComponent = value;
+            UpdateLabel();
+        }
+    }
+
+    /// <summary>Shown instead of the text while the text is empty.</summary>
+    public Graphic? Placeholder
+    {
+        get => placeholder;
+        set
+        {
+            placeholder = value;
+            UpdateLabel();
+        }
+    }
+
+    /// <summary>The text; setting it filters it by content type and limit and raises <see cref="OnValueChanged"/>.</summary>
+    public string Text
+    {
+        get => text;
+        set => SetText(value, true);
+    }
+
+    /// <summary>Maximum number of characters (UTF-16 units); 0 means no limit.</summary>
+    public int CharacterLimit { get; set; }
+
+    /// <summary>What text is accepted.</summary>
+    public ContentKind ContentType { get; set; } = ContentKind.Standard;
+
+    /// <summary>Single or multi line.</summary>
+    public LineKind LineType { get; set; } = LineKind.SingleLine;
+
+    /// <summary>Whether the text can only be selected and copied.</summary>
+    public bool ReadOnly { get; set; }
+
+    /// <summary>Caret blinks per second; 0 keeps it steady.</summary>
+    public float CaretBlinkRate { get; set; } = 0.85f;
+
+    /// <summary>Caret width in canvas units.</summary>
+    public int CaretWidth { get; set; } = 2;
+
+    /// <summary>Caret colour.</summary>
+    public Color CaretColor { get; set; } = new(50f / 255f, 50f / 255f, 50f / 255f, 1f);
+
+    /// <summary>Colour behind selected text.</summary>
+    public Color SelectionColor { get; set; } = new(168f / 255f, 206f / 255f, 1f, 192f / 255f);
+
+    /// <summary>Listeners run with the new text whenever it changes.</summary>
+    public UIEvent<string> OnValueChanged { get; } = new();
+
+    /// <summary>Listeners run with the text when editing ends (focus lost, Enter or Escape).</summary>
+    public UIEvent<string> OnEndEdit { get; } = new();
+
+    /// <summary>Whether the field has keyboard focus.</summary>
+    public bool IsFocused { get; private set; }
+
+    /// <summary>Caret index in the text (0 … length); setting it clears the selection.</summary>
+    public int CaretPosition
+    {
+        get => caretPosition;
+        set
+        {
+            caretPosition = Math.Clamp(value, 0, text.Length);
+            selectionAnchor = caretPosition;
+            CaretChanged();
+        }
+    }
+
+    /// <summary>Where the selection started (equals the caret when nothing is selected).</summary>
+    public int SelectionAnchorPosition
+    {
+        get => selectionAnchor;
+        set
+        {
+            selectionAnchor = Math.Clamp(value, 0, text.Length);
+            CaretChanged();
+        }
+    }
+
+    /// <summary>The moving end of the selection: the caret.</summary>
+    public int SelectionFocusPosition
+    {
+        get => caretPosition;
+        set
+        {
+            caretPosition = Math.Clamp(value, 0, text.Length);
+            CaretChanged();
+        }
+    }
+
+    /// <summary>The selected text (empty when none).</summary>
+    public string SelectedText => HasSelectionRange ? text[SelectionStart..SelectionEnd] : string.Empty;
+
+    internal int SelectionStart => Math.Min(caretPosition, selectionAnchor);
+
+    internal int SelectionEnd => Math.Max(caretPosition, selectionAnchor);
+
+    internal bool HasSelectionRange => caretPosition != selectionAnchor;
+
+    internal bool CaretVisible =>
+        IsFocused && (CaretBlinkRate <= 0f || ((Time.RealtimeSinceStart - blinkStart) * CaretBlinkRate * 2.0 % 2.0) < 1.0);
+
+    /// <summary>Sets the text without raising <see cref="OnValueChanged"/>.</summary>
+    public void SetTextWithoutNotify(string value) => SetText(value, false);
+
+    /// <summary>Gives the field keyboard focus (selects it in the event system).</summary>
+    public void ActivateInputField()
+    {
+        if (EventSystem.Current is { } system && !ReferenceEquals(system.CurrentSelectedGameObject, SceneObject))
+        {
+            system.SetSelectedGameObject(SceneObject);
+        }
+        else
+        {
+            Activate();
+        }
+    }
+
+    /// <summary>Takes keyboard focus away and raises <see cref="OnEndEdit"/> if the field was focused.</summary>
+    public void DeactivateInputField()
+    {
+        if (!IsFocused)
+        {
+            return;
+        }
+
+        IsFocused = false;
+        selectionAnchor = caretPosition;
+        CaretChanged();
+        OnEndEdit.Invoke(text);
+    }
+
+    /// <summary>Selects the whole text.</summary>
+    public void SelectAll()
+    {
+        selectionAnchor = 0;
+        caretPosition = text.Length;
+        CaretChanged();
+    }
+
+    /// <summary>Inserts <paramref name="input"/> at the caret as if typed (replacing the selection), within the rules.</summary>
+    public void Insert(string input)
+    {
+        ArgumentNullException.ThrowIfNull(input);
+        if (ReadOnly)
+        {
+            return;
+        }
+
+        var builder = new StringBuilder(text);
+        var caretAt = caretPosition;
+        if (HasSelectionRange)
+        {
+            builder.Remove(SelectionStart, SelectionEnd - SelectionStart);
+            caretAt = SelectionStart;
+        }
+
+        var changed = HasSelectionRange;
+        foreach (var c in input)
+        {
+            if (CharacterLimit > 0 && builder.Length >= CharacterLimit)
+            {
+                break;
+            }
+
+            var ch = c == '\r' ? '\n' : c;
+            if (!Accepts(builder, caretAt, ch))
+            {
+                continue;
+            }
+
+            builder.Insert(caretAt, ch);
+            caretAt++;
+            changed = true;
+        }
+
+        if (!changed)
+        {
+            return;
+        }
+
+        ApplyEdit(builder.ToString(), caretAt);
+    }
+
+    /// <summary>Processes this frame's keyboard input while focused.</summary>
+    public virtual void OnUpdateSelected(BaseEventData eventData)
+    {
+        ArgumentNullException.ThrowIfNull(eventData);
+        if (!IsFocused)
+        {
+            return;
+        }
+
+        var ctrl = Input.GetKey(KeyCode.LeftControl) || Input.GetKey(KeyCode.RightControl);
+        var shift = Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.RightShift);
+        if (Input.GetKeyDown(KeyCode.Escape))
+        {
+            SetText(originalText, true);
+            EndEditing();
+            eventData.Use();
+            return;
+        }
+
+        if (Input.GetKeyDown(KeyCode.Enter) && LineType == LineKind.SingleLine)
+        {
+            EndEditing();
+            eventData.Use();
+            return;
+        }
+
+        if (ctrl)
+        {
+            if (Input.GetKeyDown(KeyCode.A))
+            {
+                SelectAll();
+            }
+
+            if (Input.GetKeyDown(KeyCode.C) && ContentType != ContentKind.Password && HasSelectionRange)
+            {
+                Clipboard.Text = SelectedText;
+            }
+
+            if (Input.GetKeyDown(KeyCode.X) && ContentType != ContentKind.Password && HasSelectionRange && !ReadOnly)
+            {
+                Clipboard.Text = SelectedText;
+                DeleteSelection();
+            }
+
+            if (Input.GetKeyDown(KeyCode.V))
+            {
+                Insert(Clipboard.Text);
+            }
+        }
+
+        if (Input.GetKeyDown(KeyCode.Backspace))
+        {
+            Backspace();
+        }
+
+        if (Input.GetKeyDown(KeyCode.Delete))
+        {
+            ForwardDelete();
+        }
+
+        if (Input.GetKeyDown(KeyCode.Left))
+        {
+            MoveCaret(-1, shift);
+        }
+
+        if (Input.GetKeyDown(KeyCode.Right))
+        {
+            MoveCaret(1, shift);
+        }
+
+        if (Input.GetKeyDown(KeyCode.Home))
+        {
+            MoveTo(0, shift);
+        }
+
+        if (Input.GetKeyDown(KeyCode.End))
+        {
+            MoveTo(text.Length, shift);
+        }
+
+        if (Input.GetKeyDown(KeyCode.Enter) && LineType == LineKind.MultiLineNewline)
+        {
+            Insert("\n");
+        }
+
+        var typed = Input.InputString;
+        if (typed.Length > 0 && !ctrl)
+        {
+            var printable = new StringBuilder(typed.Length);
+            foreach (var c in typed)
+            {
+                if (c >= ' ' && c != '\u007f')
+                {
+                    printable.Append(c);
+                }
+            }
+
+            if (printable.Length > 0)
+            {
+                Insert(printable.ToString());
+            }
+        }
+
+        eventData.Use();
+    }
+
+    /// <inheritdoc/>
+    public override void OnPointerDown(PointerEventData eventData)
+    {
+        ArgumentNullException.ThrowIfNull(eventData);
+        var alreadyFocused = IsFocused;
+        base.OnPointerDown(eventData);
+        if (eventData.Button != PointerEventData.InputButton.Left || !IsInteractable())
+        {
+            return;
+        }
+
+        if (!IsFocused)
+        {
+            Activate();
+        }
+
+        var index = GetCharacterIndexFromPosition(eventData.Position);
+        if (alreadyFocused || index >= 0)
+        {
+            CaretPosition = index >= 0 ? index : text.Length;
+        }
+    }
+
+    /// <inheritdoc/>
+    public virtual void OnPointerClick(PointerEventData eventData)
+    {
+    }
+
+    /// <inheritdoc/>
+    public virtual void OnBeginDrag(PointerEventData eventData)
+    {
+    }
+
+    /// <inheritdoc/>
+    public virtual void OnDrag(PointerEventData eventData)
+    {
+        ArgumentNullException.ThrowIfNull(eventData);
+        if (!IsFocused || eventData.Button != PointerEventData.InputButton.Left)
+        {
+            return;
+        }
+
+        var index = GetCharacterIndexFromPosition(eventData.Position);
+        if (index >= 0)
+        {
+            SelectionFocusPosition = index;
+        }
+    }
+
+    /// <inheritdoc/>
+    public virtual void OnEndDrag(PointerEventData eventData)
+    {
+    }
+
+    /// <inheritdoc/>
+    public virtual void OnSubmit(BaseEventData eventData)
+    {
+        if (!IsFocused)
+        {
+            ActivateInputField();
+        }
+    }
+
+    /// <inheritdoc/>
+    public override void OnSelect(BaseEventData eventData)
+    {
+        base.OnSelect(eventData);
+        Activate();
+    }
+
+    /// <inheritdoc/>
+    public override void OnDeselect(BaseEventData eventData)
+    {
+        DeactivateInputField();
+        base.OnDeselect(eventData);
+    }
+
+    /// <summary>
+    /// The caret index nearest to a screen point over the text, or -1 when there is no text component. The layout of
+    /// the last mesh build is used.
+    /// </summary>
+    public int GetCharacterIndexFromPosition(Vector2 screenPoint)
+    {
+        if (textComponent is null || !RectTransformUtility.ScreenPointToLocalPointInRectangle(textComponent.RectTransform, screenPoint, out var local))
+        {
+            return -1;
+        }
+
+        textComponent.RebuildIfNeeded();
+        var generator = textComponent.CachedTextGenerator;
+        var lines = generator.Lines;
+        var chars = generator.Characters;
+        if (lines.Count == 0 || chars.Count == 0)
+        {
+            return 0;
+        }
+
+        var line = lines.Count - 1;
+        for (var i = 0; i < lines.Count; i++)
+        {
+            if (local.Y > lines[i].TopY - lines[i].Height)
+            {
+                line = i;
+                break;
+            }
+        }
+
+        var start = lines[line].StartCharIdx;
+        var end = line + 1 < lines.Count ? lines[line + 1].StartCharIdx : chars.Count;
+        var best = start;
+        var bestDistance = float.MaxValue;
+        for (var i = start; i < end && i < chars.Count; i++)
+        {
+            var distance = MathF.Abs(chars[i].CursorPos.X - local.X);
+            if (distance < bestDistance)
+            {
+                bestDistance = distance;
+                best = i;
+            }
+        }
+
+        // Cursor entries past the end of the display (the end-of-text entry) map to the text's length.
+        return Math.Min(best, text.Length);
+    }
+
+    /// <inheritdoc/>
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        UpdateLabel();
+    }
+
+    /// <inheritdoc/>
+    protected override void OnDisable()
+    {
+        DeactivateInputField();
+        base.OnDisable();
+    }
+
+    /// <inheritdoc/>
+    protected override void Update()
+    {
+        base.Update();
+        if (IsFocused != wasFocused || IsFocused)
+        {
+            wasFocused = IsFocused;
+            caret?.Refresh();
+        }
+    }
+
+    private static bool IsDigit(char c) => c is >= '0' and <= '9';
+
+    private bool Accepts(StringBuilder current, int position, char c)
+    {
+        if (c == '\n' && LineType == LineKind.SingleLine)
+        {
+            return false;
+        }
+
+        if (c != '\n' && char.IsControl(c))
+        {
+            return false;
+        }
+
+        switch (ContentType)
+        {
+            case ContentKind.IntegerNumber:
+                return IsDigit(c) || (c == '-' && position == 0 && (current.Length == 0 || current[0] != '-'));
+            case ContentKind.DecimalNumber:
+                if (c == '.')
+                {
+                    return !current.ToString().Contains('.', StringComparison.Ordinal);
+                }
+
+                return IsDigit(c) || (c == '-' && position == 0 && (current.Length == 0 || current[0] != '-'));
+            case ContentKind.Alphanumeric:
+                return char.IsLetterOrDigit(c);
+            default:
+                return true;
+        }
+    }
+
+    private string Filter(string value)
+    {
+        var builder = new StringBuilder(value.Length);
+        foreach (var c in value)
+        {
+            if (CharacterLimit > 0 && builder.Length >= CharacterLimit)
+            {
+                break;
+            }
+
+            var ch = c == '\r' ? '\n' : c;
+            if (Accepts(builder, builder.Length, ch))
+            {
+                builder.Append(ch);
+            }
+        }
+
+        return builder.ToString();
+    }
+
+    private void SetText(string? value, bool notify)
+    {
+        var filtered = Filter(value ?? string.Empty);
+        if (filtered == text)
+        {
+            return;
+        }
+
+        text = filtered;
+        caretPosition = Math.Clamp(caretPosition, 0, text.Length);
+        selectionAnchor = Math.Clamp(selectionAnchor, 0, text.Length);
+        UpdateLabel();
+        if (notify)
+        {
+            OnValueChanged.Invoke(text);
+        }
+    }
+
+    private void ApplyEdit(string newText, int newCaret)
+    {
+        text = newText;
+        caretPosition = Math.Clamp(newCaret, 0, text.Length);
+        selectionAnchor = caretPosition;
+        UpdateLabel();
+        CaretChanged();
+        OnValueChanged.Invoke(text);
+    }
+
+    private void DeleteSelection()
+    {
+        if (!HasSelectionRange)
+        {
+            return;
+        }
+
+        var start = SelectionStart;
+        ApplyEdit(text.Remove(start, SelectionEnd - start), start);
+    }
+
+    private void Backspace()
+    {
+        if (ReadOnly)
+        {
+            return;
+        }
+
+        if (HasSelectionRange)
+        {
+            DeleteSelection();
+            return;
+        }
+
+        if (caretPosition == 0)
+        {
+            return;
+        }
+
+        var count = caretPosition >= 2 && char.IsLowSurrogate(text[caretPosition - 1]) && char.IsHighSurrogate(text[caretPosition - 2]) ? 2 : 1;
+        ApplyEdit(text.Remove(caretPosition - count, count), caretPosition - count);
+    }
+
+    private void ForwardDelete()
+    {
+        if (ReadOnly)
+        {
+            return;
+        }
+
+        if (HasSelectionRange)
+        {
+            DeleteSelection();
+            return;
+        }
+
+        if (caretPosition >= text.Length)
+        {
+            return;
+        }
+
+        var count = caretPosition + 1 < text.Length && char.IsHighSurrogate(text[caretPosition]) && char.IsLowSurrogate(text[caretPosition + 1]) ? 2 : 1;
+        ApplyEdit(text.Remove(caretPosition, count), caretPosition);
+    }
+
+    private void MoveCaret(int direction, bool extend)
+    {
+        if (!extend && HasSelectionRange)
+        {
+            MoveTo(direction < 0 ? SelectionStart : SelectionEnd, false);
+            return;
+        }
+
+        var target = caretPosition + direction;
+        if (direction < 0 && target > 0 && char.IsLowSurrogate(text[target]) && char.IsHighSurrogate(text[target - 1]))
+        {
+            target--;
+        }
+        else if (direction > 0 && target < text.Length && char.IsLowSurrogate(text[target]))
+        {
+            target++;
+        }
+
+        MoveTo(target, extend);
+    }
+
+    private void MoveTo(int position, bool extend)
+    {
+        caretPosition = Math.Clamp(position, 0, text.Length);
+        if (!extend)
+        {
+            selectionAnchor = caretPosition;
+        }
+
+        CaretChanged();
+    }
+
+    private void Activate()
+    {
+        if (IsFocused || !IsInteractable())
+        {
+            return;
+        }
+
+        IsFocused = true;
+        originalText = text;
+        caretPosition = text.Length;
+        selectionAnchor = caretPosition;
+        CaretChanged();
+    }
+
+    private void EndEditing()
+    {
+        if (EventSystem.Current is { } system && ReferenceEquals(system.CurrentSelectedGameObject, SceneObject))
+        {
+            system.SetSelectedGameObject(null);
+        }
+        else
+        {
+            DeactivateInputField();
+        }
+    }
+
+    private void CaretChanged()
+    {
+        blinkStart = Time.RealtimeSinceStart;
+        caret?.Refresh();
+    }
+
+    private void UpdateLabel()
+    {
+        if (textComponent is not null)
+        {
+            textComponent.Value = ContentType == ContentKind.Password ? new string('*', text.Length) : text;
+            EnsureCaret();
+        }
+
+        if (placeholder is not null)
+        {
+            placeholder.Enabled = text.Length == 0;
+        }
+    }
+
+    private void EnsureCaret()
+    {
+        if (caret is not null && !caret.IsDestroyed || textComponent is null)
+        {
+            return;
+        }
+
+        var go = new SceneObject("Caret", typeof(RectTransform));
+        var rect = (RectTransform)go.Transform;
+        rect.SetParent(textComponent.Transform, false);
+        rect.AnchorMin = Vector2.Zero;
+        rect.AnchorMax = Vector2.One;
+        rect.SizeDelta = Vector2.Zero;
+        rect.Pivot = textComponent.RectTransform.Pivot;
+        rect.AnchoredPosition = Vector2.Zero;
+        caret = go.AddComponent<InputCaret>();
+        caret.Owner = this;
+        caret.RaycastTarget = false;
+    }
+}

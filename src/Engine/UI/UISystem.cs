@@ -1,0 +1,307 @@
+using System.Numerics;
+using Engine.Rendering;
+using Engine.Rendering.Raylib;
+
+namespace Engine.UI;
+
+/// <summary>
+/// The per-frame work of the UI: after late updates it scales the canvases to the screen, runs the layout groups,
+/// places every rectangle from its anchors, rebuilds dirty meshes and collects the draw list; in the render phase it
+/// hands the draw list to <see cref="Backend"/>. Hit tests read the same draw list. Main thread only.
+/// </summary>
+public static class UISystem
+{
+    private static readonly List<Canvas> Canvases = [];
+    private static readonly List<Canvas> Sorted = [];
+    private static IUIRenderBackend backend = new HeadlessUIRenderBackend();
+    private static bool dirty = true;
+    private static bool orderDirty = true;
+    private static int enableCounter;
+    private static int lastLayoutFrame = -1;
+    private static bool backendChosen;
+
+    static UISystem()
+    {
+        FrameHooks.Add(FramePhase.LateUpdate, () => UpdateLayout(), 0);
+        FrameHooks.Add(FramePhase.Render, Render, 0);
+        EngineReset.Register(Reset);
+    }
+
+    /// <summary>Where the UI is drawn; the headless backend (draws nothing) unless a window backend installed another.</summary>
+    public static IUIRenderBackend Backend
+    {
+        get => backend;
+        set => backend = value ?? new HeadlessUIRenderBackend();
+    }
+
+    /// <summary>Enabled canvases, in no particular order.</summary>
+    public static IReadOnlyList<Canvas> ActiveCanvases => Canvases;
+
+    /// <summary>Layout passes run since start (tools and tests read it).</summary>
+    public static int LayoutPasses { get; private set; }
+
+    /// <summary>Runs a layout pass now when anything changed since the last one in this frame.</summary>
+    public static void EnsureLayout()
+    {
+        if (dirty || lastLayoutFrame != Time.FrameCount)
+        {
+            UpdateLayout();
+        }
+    }
+
+    /// <summary>Runs the whole layout pass now: scaling, layout groups, placement, meshes and draw lists.</summary>
+    public static void UpdateLayout()
+    {
+        EnsureSorted();
+        var width = Screen.Width;
+        var height = Screen.Height;
+        foreach (var canvas in Sorted)
+        {
+            if (!canvas.IsRootCanvas)
+            {
+                canvas.DrawList.Clear();
+                continue;
+            }
+
+            var scaler = canvas.SceneObject.GetComponent<CanvasScaler>();
+            if (scaler is { Enabled: true })
+            {
+                scaler.Apply(canvas, width, height);
+            }
+
+            canvas.PlaceOnScreen(width, height);
+            LayoutRebuilder.RebuildUnder(canvas.Transform);
+            canvas.DrawList.Clear();
+            var parentMatrix = canvas.Transform.Parent is { } parent ? UITransforms.LocalToWorld(parent) : Matrix4x4.Identity;
+            Collect(canvas, canvas.Transform, parentMatrix, UIClipRect.None, 1f);
+        }
+
+        dirty = false;
+        lastLayoutFrame = Time.FrameCount;
+        LayoutPasses++;
+    }
+
+    /// <summary>
+    /// Fills <paramref name="results"/> with the raycast targets under a screen point, front first: canvases by
+    /// sorting order, then reverse draw order. With <paramref name="firstOnly"/> it stops at the first.
+    /// </summary>
+    public static void Raycast(Vector2 screenPoint, List<RaycastResult> results, bool firstOnly = false)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        EnsureLayout();
+        for (var c = Sorted.Count - 1; c >= 0; c--)
+        {
+            var canvas = Sorted[c];
+            var list = canvas.DrawList;
+            for (var i = list.Count - 1; i >= 0; i--)
+            {
+                var graphic = list[i];
+                if (!graphic.RaycastTarget || graphic.IsDestroyed || !graphic.IsActiveAndEnabled)
+                {
+                    continue;
+                }
+
+                if (!graphic.Clip.Contains(screenPoint.X, screenPoint.Y))
+                {
+                    continue;
+                }
+
+                var local = Vector3.Transform(new Vector3(screenPoint, 0f), graphic.WorldToLocal);
+                if (!graphic.RectTransform.Rect.Contains(new Vector2(local.X, local.Y)) || !graphic.Raycast(screenPoint))
+                {
+                    continue;
+                }
+
+                results.Add(new RaycastResult
+                {
+                    GameObject = graphic.SceneObject,
+                    Graphic = graphic,
+                    ScreenPosition = screenPoint,
+                    SortingOrder = canvas.SortingOrder,
+                    Depth = graphic.Depth,
+                });
+                if (firstOnly)
+                {
+                    return;
+                }
+            }
+        }
+    }
+
+    /// <summary>Notes that the UI changed, so hit tests before the next pass run a layout pass first.</summary>
+    internal static void MarkDirty() => dirty = true;
+
+    internal static void MarkCanvasOrderDirty()
+    {
+        orderDirty = true;
+        dirty = true;
+    }
+
+    internal static void Register(Canvas canvas)
+    {
+        if (!Canvases.Contains(canvas))
+        {
+            canvas.EnableOrder = ++enableCounter;
+            Canvases.Add(canvas);
+        }
+
+        MarkCanvasOrderDirty();
+    }
+
+    internal static void Unregister(Canvas canvas)
+    {
+        Canvases.Remove(canvas);
+        canvas.DrawList.Clear();
+        MarkCanvasOrderDirty();
+    }
+
+    /// <summary>Draws every root canvas through the backend.</summary>
+    internal static void Render()
+    {
+        ChooseBackend();
+        EnsureLayout();
+        var target = backend;
+        target.Begin(Screen.Width, Screen.Height);
+        try
+        {
+            foreach (var canvas in Sorted)
+            {
+                foreach (var graphic in canvas.DrawList)
+                {
+                    if (graphic.IsDestroyed || graphic.HideWorldVertices || graphic.WorldVertexCount == 0)
+                    {
+                        continue;
+                    }
+
+                    target.DrawTriangles(graphic.MainTexture, graphic.WorldVertices.AsSpan(0, graphic.WorldVertexCount), graphic.Clip);
+                }
+            }
+        }
+        finally
+        {
+            target.End();
+        }
+    }
+
+    /// <summary>In a window the Raylib backend draws (and makes the GPU copies of textures); elsewhere nothing is drawn.</summary>
+    private static void ChooseBackend()
+    {
+        if (backendChosen)
+        {
+            return;
+        }
+
+        backendChosen = true;
+        if (GameHost.Current is WindowHost && backend is HeadlessUIRenderBackend)
+        {
+            backend = new RaylibUIRenderBackend();
+            Texture.Uploader ??= new RaylibTextureUploader();
+        }
+    }
+
+    private static void EnsureSorted()
+    {
+        if (!orderDirty)
+        {
+            return;
+        }
+
+        Sorted.Clear();
+        Sorted.AddRange(Canvases);
+        Sorted.Sort((a, b) => a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder) : a.EnableOrder.CompareTo(b.EnableOrder));
+        orderDirty = false;
+    }
+
+    private static void Collect(Canvas canvas, Transform node, Matrix4x4 parentMatrix, UIClipRect clip, float alpha)
+    {
+        var so = node.SceneObject;
+        if (!so.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        if (node is RectTransform rect)
+        {
+            rect.SyncFromLocal();
+            rect.Apply();
+        }
+
+        var matrix = UITransforms.LocalMatrix(node) * parentMatrix;
+        Graphic? graphic = null;
+        RectMask2D? mask = null;
+        foreach (var component in so.Components)
+        {
+            if (component.IsDestroyed)
+            {
+                continue;
+            }
+
+            switch (component)
+            {
+                case Graphic g when graphic is null:
+                    graphic = g;
+                    break;
+                case CanvasGroup group when group.Enabled:
+                    alpha = group.IgnoreParentGroups ? group.Alpha : alpha * group.Alpha;
+                    break;
+                case RectMask2D m when m.Enabled:
+                    mask = m;
+                    break;
+            }
+        }
+
+        var hideOwnGraphic = mask is Mask { ShowMaskGraphic: false };
+        if (graphic is not null && graphic.Enabled && node is RectTransform)
+        {
+            graphic.UpdateFade();
+            graphic.RebuildIfNeeded();
+            graphic.UpdateWorld(matrix, alpha);
+            graphic.Clip = clip;
+            var visible = !hideOwnGraphic && !clip.IsEmpty
+                && clip.Overlaps(graphic.WorldXMin, graphic.WorldYMin, graphic.WorldXMax, graphic.WorldYMax);
+            if (visible || graphic.RaycastTarget)
+            {
+                graphic.Depth = canvas.DrawList.Count;
+                canvas.DrawList.Add(graphic);
+            }
+            else
+            {
+                graphic.Depth = -1;
+            }
+
+            // A hidden or clipped-out graphic may still be a raycast target; it just draws nothing.
+            graphic.HideWorldVertices = !visible;
+        }
+
+        if (mask is not null && node is RectTransform maskRect)
+        {
+            var r = maskRect.Rect;
+            var a = Vector3.Transform(new Vector3(r.XMin, r.YMin, 0f), matrix);
+            var b = Vector3.Transform(new Vector3(r.XMax, r.YMax, 0f), matrix);
+            clip = clip.Intersect(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Max(a.X, b.X), MathF.Max(a.Y, b.Y));
+        }
+
+        var children = node.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            Collect(canvas, children[i], matrix, clip, alpha);
+        }
+    }
+
+    private static void Reset()
+    {
+        Canvases.Clear();
+        Sorted.Clear();
+        backend = new HeadlessUIRenderBackend();
+        backendChosen = false;
+        if (Texture.Uploader is RaylibTextureUploader)
+        {
+            Texture.Uploader = null;
+        }
+
+        dirty = true;
+        orderDirty = true;
+        lastLayoutFrame = -1;
+        LayoutPasses = 0;
+    }
+}

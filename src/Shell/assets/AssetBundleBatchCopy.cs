@@ -1,0 +1,164 @@
+using System.Collections;
+using Engine;
+
+namespace AB;
+
+/// <summary>
+/// A batch of file copies into the bundle root, on a scene object made for one batch (<see cref="Create"/>) and
+/// destroyed after it (<see cref="Destroy"/>). Owners poll <see cref="isDone"/> and <see cref="resultCode"/> and
+/// show <see cref="progress"/> of <see cref="total"/>. Main thread.
+/// </summary>
+public partial class AssetBundleBatchCopy : Behaviour
+{
+    /// <summary>At most this many file copies in flight (the package batch).</summary>
+    public const int MAX_PARALLEL_COUNT = 10;
+
+    /// <summary>Suffix of a transfer's partial file; such a file is never merged into the bundle root.</summary>
+    public const string DOWNLOAD_TEMP_SUFFIX = ".temp";
+
+    public const string LOG_OUTSIDE_CACHE = "AssetBundleBatchCopy.CopyToRootPath - path is outside the updater cache: ";
+
+    /// <summary>Names of the entries whose copy is in flight.</summary>
+    protected readonly HashSet<string> copy_list = new(StringComparer.Ordinal);
+
+    /// <summary>The batch has ended.</summary>
+    public bool isDone { get; protected set; }
+
+    /// <summary><see cref="eIOOperateCode.Succeed"/> until a file fails; then the failing code.</summary>
+    public eIOOperateCode resultCode { get; protected set; } = eIOOperateCode.Succeed;
+
+    /// <summary>Number of files in the batch.</summary>
+    public int total { get; protected set; }
+
+    /// <summary>Files finished so far.</summary>
+    public int progress { get; protected set; }
+
+    /// <summary>A new scene object named "AssetBundleBatchCopy" carrying a new copier.</summary>
+    public static AssetBundleBatchCopy Create() => new SceneObject(nameof(AssetBundleBatchCopy)).AddComponent<AssetBundleBatchCopy>();
+
+    /// <summary>Destroys the copier's scene object, which also stops its routines; nothing for none.</summary>
+    public static void Destroy(AssetBundleBatchCopy? copy)
+    {
+        if (copy is not null && SceneObject.IsAlive(copy))
+        {
+            SceneObject.Destroy(copy.SceneObject);
+        }
+    }
+
+    /// <summary>
+    /// A routine that copies every file of the updater cache to the same relative place under the bundle root,
+    /// overwriting, one per frame, the updater cache's "ResourcesManifest.cfg" last, so the live manifest is
+    /// replaced only after the bundles it names. Partial files of interrupted transfers (".temp") and of
+    /// interrupted writes are left where they are. A failed file makes the batch end with
+    /// <see cref="eIOOperateCode.Fail"/> after the others were copied. callback receives the copier once per frame.
+    /// A missing or empty updater cache ends the routine at once.
+    /// </summary>
+    public IEnumerator StartUpdateBatchCopy(Action<AssetBundleBatchCopy>? callback)
+    {
+        var files = ListUpdaterCache();
+        if (files.Count == 0)
+        {
+            yield break;
+        }
+
+        isDone = false;
+        resultCode = eIOOperateCode.Succeed;
+        progress = 0;
+        total = files.Count;
+        var next = 0;
+        var manifestPath = string.Empty;
+        while (next < total)
+        {
+            if (isDone)
+            {
+                StopAllCoroutines();
+                break;
+            }
+
+            var file = files[next++];
+            if (file.Contains(Common.RESOURCES_MANIFEST_FILE_NAME, StringComparison.Ordinal))
+            {
+                manifestPath = file;
+            }
+            else
+            {
+                CopyToRootPath(file);
+            }
+
+            progress = next;
+            callback?.Invoke(this);
+            yield return null;
+        }
+
+        CopyToRootPath(manifestPath);
+        isDone = true;
+    }
+
+    /// <summary>
+    /// Copies one file of the updater cache to the same relative place under the bundle root, overwriting (the
+    /// target is replaced whole or not at all). False, with the batch marked <see cref="eIOOperateCode.Fail"/>,
+    /// when the source is missing, lies outside the updater cache, or the copy fails.
+    /// </summary>
+    public bool CopyToRootPath(string fullLocalName)
+    {
+        var relative = FileHelper.AbsoluteToRelativePath(Common.UPDATER_CACHE_PATH, fullLocalName ?? string.Empty);
+        bool copied;
+        if (!string.IsNullOrEmpty(fullLocalName) && !IsInsideUpdaterCache(fullLocalName, relative))
+        {
+            Log.Error(LOG_OUTSIDE_CACHE + fullLocalName);
+            copied = false;
+        }
+        else
+        {
+            copied = FileHelper.CopyFile(fullLocalName ?? string.Empty, Common.PATH + "/" + relative, true);
+        }
+
+        if (!copied)
+        {
+            isDone = false;
+            resultCode = eIOOperateCode.Fail;
+        }
+
+        return copied;
+    }
+
+    /// <summary>Every whole file under the updater cache, in ordinal order (none when the folder is missing).</summary>
+    internal static List<string> ListUpdaterCache()
+    {
+        var root = Common.UPDATER_CACHE_PATH;
+        if (!Directory.Exists(root))
+        {
+            return [];
+        }
+
+        var options = new EnumerationOptions
+        {
+            RecurseSubdirectories = true,
+            AttributesToSkip = FileAttributes.ReparsePoint,
+            IgnoreInaccessible = true,
+        };
+        var files = new List<string>();
+        foreach (var path in Directory.EnumerateFiles(root, "*", options))
+        {
+            var file = path.Replace('\\', '/');
+            if (!file.EndsWith(DOWNLOAD_TEMP_SUFFIX, StringComparison.Ordinal) && !file.EndsWith(FileHelper.WRITING_SUFFIX, StringComparison.Ordinal))
+            {
+                files.Add(file);
+            }
+        }
+
+        files.Sort(StringComparer.Ordinal);
+        return files;
+    }
+
+    private static bool IsInsideUpdaterCache(string fullLocalName, string relative)
+    {
+        if (!Common.IsSafeRelativeName(relative))
+        {
+            return false;
+        }
+
+        var cache = Path.GetFullPath(Common.UPDATER_CACHE_PATH).TrimEnd('/', '\\') + Path.DirectorySeparatorChar;
+        return Path.GetFullPath(fullLocalName).StartsWith(cache, StringComparison.Ordinal);
+    }
+}

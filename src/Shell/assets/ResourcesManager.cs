@@ -1,0 +1,276 @@
+using System.Collections;
+using AB.ContentStandIn;
+using Engine;
+using Engine.Rendering;
+
+namespace AB;
+
+/// <summary>
+/// The front door for loading assets by short path below "Assets/" (no extension; a text asset keeps its own):
+/// the extension that belongs to the requested type is added and the project path handed to the bundle
+/// manager. Main thread.
+/// </summary>
+public static class ResourcesManager
+{
+    public const string RESOURCES_LOCAL_DIRECTORY = "Assets/Resources/";
+    public const string RESOURCES_RES_DIRECTORY = "Assets/Res/";
+
+    private static Coroutine? clearCo;
+    private static ReleaseRunner? fallbackRunner;
+
+    static ResourcesManager() => EngineReset.Register(() =>
+    {
+        clearCo = null;
+        fallbackRunner = null;
+    });
+
+    /// <summary>The load pattern, fixed when the class is first used.</summary>
+    public static ILoadPattern LoadPattern { get; } = new AssetBundleLoadPattern();
+
+    /// <summary>
+    /// The global routine runner the release routine runs on. Until the boot's runner is wired in here, a
+    /// runner of this class's own (on a scene object that survives scene changes) is used.
+    /// </summary>
+    internal static Func<Behaviour?>? RoutineRunner { get; set; }
+
+    /// <summary>The release routine started by the latest <see cref="Unload"/>, or none.</summary>
+    internal static Coroutine? ClearCo => clearCo;
+
+    /// <summary>The asset of type T at the short path, or none (logged by the loaders). No fall-back to built-in resources.</summary>
+    public static T? Load<T>(string asset)
+        where T : class
+    {
+        T? result = null;
+        if (LoadPattern.ResourcesLoadPattern == eLoadPattern.AssetBundle)
+        {
+            result = MonoSingleton<AssetBundleManager>.Instance?.Load<T>(GetFullAssetName<T>(asset));
+            if (result is not null)
+            {
+                return result;
+            }
+        }
+
+        if (LoadPattern.ResourcesLoadPattern == eLoadPattern.Resources)
+        {
+            result = LoadFromResources<T>(asset);
+        }
+
+        return result;
+    }
+
+    /// <summary>Loads asynchronously; callBack(T or none) runs when it ends. An unlisted asset never calls back.</summary>
+    public static void LoadAsync<T>(string asset, Action<T?>? callBack, bool unload_assetbundle = false)
+        where T : class
+    {
+        if (LoadPattern.ResourcesLoadPattern != eLoadPattern.AssetBundle)
+        {
+            return;
+        }
+
+        MonoSingleton<AssetBundleManager>.Instance?.LoadAssetAsync(GetFullAssetName<T>(asset), callBack, unload_assetbundle);
+    }
+
+    /// <summary>Releases every asset nothing references, in a routine; a new call replaces a running release. asset has no effect.</summary>
+    public static void Unload(string? asset)
+    {
+        var runner = Runner();
+        if (runner is null)
+        {
+            return;
+        }
+
+        if (clearCo is not null)
+        {
+            runner.StopCoroutine(clearCo);
+        }
+
+        clearCo = runner.StartCoroutine(Release());
+    }
+
+    /// <summary>Loads from the built-in resources: the path without extension, after its last "Assets/Resources/".</summary>
+    public static T? LoadFromResources<T>(string asset)
+        where T : class
+    {
+        var path = FileHelper.GetPathWithoutExtension(asset);
+        if (path.Contains(RESOURCES_LOCAL_DIRECTORY, StringComparison.Ordinal))
+        {
+            path = FileHelper.AbsoluteToRelativePath(RESOURCES_LOCAL_DIRECTORY, path);
+        }
+
+        return Resources.Load<T>(path);
+    }
+
+    /// <summary>The whole text of the file at that full path; none when the name is empty, the file missing or unreadable (logged).</summary>
+    public static string? LoadTextFile(string? file_name)
+    {
+        if (string.IsNullOrEmpty(file_name) || !File.Exists(file_name))
+        {
+            return null;
+        }
+
+        try
+        {
+            return File.ReadAllText(file_name);
+        }
+        catch (Exception exception)
+        {
+            Log.Error(exception.Message);
+            return null;
+        }
+    }
+
+    /// <summary>The whole content of the file at that full path; none when the name is empty, the file missing or unreadable (logged).</summary>
+    public static byte[]? LoadByteFile(string? file_name)
+    {
+        if (string.IsNullOrEmpty(file_name) || !File.Exists(file_name))
+        {
+            return null;
+        }
+
+        try
+        {
+            return File.ReadAllBytes(file_name);
+        }
+        catch (Exception exception)
+        {
+            Log.Error(exception.Message);
+            return null;
+        }
+    }
+
+    /// <summary>"Assets/" joined with the short path and the type's extension (none for an empty variant).</summary>
+    internal static string GetFullAssetName<T>(string asset)
+    {
+        var variant = _getVariant<T>();
+        var file = string.IsNullOrEmpty(variant) ? asset : asset + "." + variant;
+        // Combine: no second "/" after "Assets/", and an absolute path replaces the prefix.
+        return Path.Combine(Common.PROJECT_ASSET_ROOT_NAME + "/", file);
+    }
+
+    /// <summary>The variant (file extension without the point) that belongs to T; none for a type outside the table.</summary>
+    internal static string? _getVariant<T>()
+    {
+        var type = typeof(T);
+        if (type == typeof(SceneObject))
+        {
+            return BundleNameVariant.templateFile;
+        }
+
+        if (type == typeof(Mp3) || type == typeof(Engine.Audio.AudioClip))
+        {
+            return BundleNameVariant.mp3;
+        }
+
+        if (type == typeof(WAV))
+        {
+            return BundleNameVariant.wav;
+        }
+
+        if (type == typeof(TextAsset))
+        {
+            return BundleNameVariant.text;
+        }
+
+        if (type == typeof(Shader))
+        {
+            return BundleNameVariant.shader;
+        }
+
+        if (type == typeof(Texture2D) || type == typeof(Sprite) || type == typeof(Texture))
+        {
+            return BundleNameVariant.png;
+        }
+
+        if (typeof(ScriptableObject).IsAssignableFrom(type))
+        {
+            return BundleNameVariant.scriptObject;
+        }
+
+        if (type == typeof(Scene))
+        {
+            return BundleNameVariant.sceneFile;
+        }
+
+        if (type == typeof(Engine.Text.Font))
+        {
+            return BundleNameVariant.ttf;
+        }
+
+        if (type == typeof(Material))
+        {
+            return BundleNameVariant.material;
+        }
+
+        if (type == typeof(AnimatorController))
+        {
+            return BundleNameVariant.animator;
+        }
+
+        if (type == typeof(SpriteAtlas))
+        {
+            return BundleNameVariant.spriteatlas;
+        }
+
+        return null;
+    }
+
+    private static Behaviour? Runner()
+    {
+        if (RoutineRunner?.Invoke() is { } runner && SceneObject.IsAlive(runner))
+        {
+            return runner;
+        }
+
+        if (!SceneObject.IsAlive(fallbackRunner) && GameHost.Current is not null)
+        {
+            var holder = new SceneObject(nameof(ResourcesManager));
+            SceneObject.DontDestroyOnLoad(holder);
+            fallbackRunner = holder.AddComponent<ReleaseRunner>();
+        }
+
+        return fallbackRunner;
+    }
+
+    private static IEnumerator Release()
+    {
+        yield return Resources.UnloadUnusedAssets();
+    }
+
+    /// <summary>The extension appended for each kind of asset (without the point; empty appends nothing).</summary>
+    public static class BundleNameVariant
+    {
+        public static string templateFile = "prefab";
+        public static string mp3 = "mp3";
+        public static string wav = "wav";
+        public static string json = "json";
+        public static string shader = "shader";
+        public static string sceneFile = string.Empty;
+        public static string scriptObject = "scriptObject";
+        public static string png = "png";
+        public static string text = string.Empty;
+        public static string material = "material";
+        public static string other = string.Empty;
+        public static string animator = "animator";
+        public static string ttf = "ttf";
+        public static string spriteatlas = "spriteatlas";
+    }
+
+    /// <summary>Type marker that picks the "mp3" variant.</summary>
+    public sealed class Mp3
+    {
+    }
+
+    /// <summary>Type marker that picks the "wav" variant.</summary>
+    public sealed class WAV
+    {
+    }
+
+    /// <summary>Type marker that picks the scene variant (no extension).</summary>
+    public sealed class Scene
+    {
+    }
+
+    private sealed class ReleaseRunner : Behaviour
+    {
+    }
+}

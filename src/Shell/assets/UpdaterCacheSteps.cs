@@ -1,0 +1,326 @@
+using System.Collections;
+using Engine;
+
+namespace AB;
+
+/// <summary>
+/// What the cache step, the merge and the cleanup need of the bundle manager that runs them.
+/// </summary>
+internal interface IUpdaterCacheHost
+{
+    /// <summary>The settings of the latest launch.</summary>
+    CloudConfig cloudConfig { get; }
+
+    eErrorCode ErrorCode { get; }
+
+    /// <summary>The live manifest read by the latest load of the bundle root; none before it or when unreadable.</summary>
+    ResourcesManifest? resourcesManifest { get; }
+
+    /// <summary>True when resources load from bundles (the cleanup does nothing otherwise).</summary>
+    bool IsBundlePattern { get; }
+
+    /// <summary>Sets the error code; a value other than none is reported with the message "下载失败".</summary>
+    void SetErrorCode(eErrorCode code);
+
+    /// <summary>Reports an error and stops the launch.</summary>
+    void Error(eErrorCode ec, string? message);
+
+    /// <summary>Reports a failed file write: <c>Fail</c> as <c>WriteException</c>, <c>DiskFull</c> as <c>DiskFull</c>.</summary>
+    void ErrorWriteException(eIOOperateCode resultCode, string? message);
+}
+
+/// <summary>
+/// The cache step of the launch sequence (version check, update into the updater cache, integrity inspection,
+/// merge into the bundle root) and the cleanup of files the live manifest no longer names. Routines run by the
+/// bundle manager on the main thread; stopping the manager's routine stops them at their current wait.
+/// </summary>
+internal static class UpdaterCacheSteps
+{
+    public const string LOG_CACHE_CHECK = "AssetBundle: 开始检查缓存目录是否需更新==============================================";
+    public const string LOG_CACHE_HAS_CFG = "AssetBundle: 缓存目录存在cfg，需要从UpdaterCache解压文件到Root====================";
+    public const string LOG_NEED_DOWNLOAD = "AssetBundle: 判断是否需要下载资源================================================";
+    public const string LOG_DOWNLOADED = "AssetBundle: 热更资源下载完毕==================================================";
+    public const string LOG_MANIFEST_DOWNLOAD_FAILED = "ResourcesManifest.cfg资源下载失败";
+    public const string LOG_INCOMPLETE = "AssetBundle: 缓存文件夹不完整，开始下载资源===============================================";
+    public const string LOG_DOWNLOAD_FAILED = "资源下载失败";
+    public const string LOG_COMPLETED = "AssetBundle: 缓存文件夹资源补充完毕==================================================";
+    public const string LOG_INSPECT = "完整性检查 ";
+    public const string LOG_CLEAR_START = "AssetBundle: 开始清理缓存资源======================================================";
+    public const string LOG_CLEAR_DONE = "AssetBundle: 清理缓存资源完毕======================================================";
+    public const string LOG_CLEAR_NO_MANIFEST = "AssetBundle: 无可用资源清单，跳过清理缓存资源";
+    public const string LOG_DELETE_FAILED = "AssetBundle: 删除失败 ";
+
+    public const string STATUS_UPDATING = "资源更新中";
+    public const string STATUS_UNPACKING = "文件解压中(不消耗流量)";
+    public const string PROGRESS_PREFIX = "当前进度";
+
+    /// <summary>Names checked per frame by the integrity inspection (two existence tests each).</summary>
+    public const int INSPECT_NAMES_PER_FRAME = 100;
+
+    /// <summary>The cleanup waits a frame whenever its deletion counter (starting at 1) reaches a multiple of this.</summary>
+    public const int DELETES_PER_FRAME = 10;
+
+    /// <summary>Kept by the cleanup whatever the live manifest's rows say: without it the next start has no dependency table.</summary>
+    public const string NATIVE_MAIN_MANIFEST_NAME = "assetbundlemanifest.manifest";
+
+    private const string UPDATER_CACHE_FOLDER_NAME = "UpdaterCache";
+
+    /// <summary>The cache step: finish an earlier update left in the cache, then update when the version differs.</summary>
+    public static IEnumerator DoProcessUpdaterCacheAssets(IUpdaterCacheHost host)
+    {
+        Log.Info(LOG_CACHE_CHECK);
+        if (File.Exists(Common.UPDATER_CACHE_PATH + "/" + Common.RESOURCES_MANIFEST_FILE_NAME))
+        {
+            Log.Info(LOG_CACHE_HAS_CFG);
+            yield return PreProcessUpdaterCacheAssets(host, Common.UPDATER_CACHE_PATH);
+        }
+
+        if (host.ErrorCode != eErrorCode.None)
+        {
+            yield break;
+        }
+
+        Log.Info(LOG_NEED_DOWNLOAD);
+        var live = File.Exists(Common.PATH + "/" + Common.RESOURCES_MANIFEST_FILE_NAME)
+            ? ResourcesManifestBuilder.DeSerialize(Common.PATH + "/" + Common.RESOURCES_MANIFEST_FILE_NAME)
+            : null;
+        if (live is not null && ComparisonUtils.CompareVersion(host.cloudConfig.Version, live.Version) == 0)
+        {
+            yield return PreProcessUpdaterCacheAssets(host, Common.PATH);
+            yield break;
+        }
+
+        yield return DownloadUpdaterCacheManifest(host);
+        if (host.ErrorCode != eErrorCode.None)
+        {
+            yield break;
+        }
+
+        yield return PreProcessUpdaterCacheAssets(host, Common.UPDATER_CACHE_PATH);
+        Log.Info(LOG_DOWNLOADED);
+    }
+
+    /// <summary>One update into the updater cache; a failure is reported as <c>DownloadAssetBundleFailed</c>, then as the updater's code.</summary>
+    public static IEnumerator DownloadUpdaterCacheManifest(IUpdaterCacheHost host)
+    {
+        var updater = Updater.Create();
+        yield return updater.StartDownLoad(host.cloudConfig);
+        var code = updater.ErrorCode;
+        // The updater has nothing more to do once its code is read; keeping it would leave one object per run.
+        Updater.Destroy(updater);
+        if (code != eErrorCode.None)
+        {
+            ReportUpdateFailure(host, LOG_MANIFEST_DOWNLOAD_FAILED, code);
+        }
+    }
+
+    /// <summary>The cache merge: inspect dir, update when incomplete, then merge the updater cache into the bundle root.</summary>
+    public static IEnumerator PreProcessUpdaterCacheAssets(IUpdaterCacheHost host, string dir)
+    {
+        var ok = false;
+        yield return DoIntegrityInspect(dir, host.cloudConfig.Stage, result => ok = result);
+        if (!ok)
+        {
+            Log.Info(LOG_INCOMPLETE);
+            UpdaterLoadingView.SetStatus(STATUS_UPDATING);
+            UpdaterLoadingView.ClearProgress();
+            var updater = Updater.Create();
+            yield return updater.StartDownLoad(host.cloudConfig);
+            var code = updater.ErrorCode;
+            Updater.Destroy(updater);
+            if (code != eErrorCode.None)
+            {
+                ReportUpdateFailure(host, LOG_DOWNLOAD_FAILED, code);
+                yield break;
+            }
+
+            Log.Info(LOG_COMPLETED);
+        }
+
+        UpdaterLoadingView.SetStatus(STATUS_UNPACKING);
+        UpdaterLoadingView.ClearProgress();
+        yield return StartUpdateBatchCopyInitialFileToNative(host, ShowCopyProgress);
+    }
+
+    /// <summary>
+    /// Tells through callback whether every bundle of the given stage or lower that dir's manifest names exists
+    /// in the updater cache or the bundle root, checking 100 names per frame. A missing or unreadable manifest
+    /// gives false. When dir is the updater cache, its main dependency manifest must be in the cache itself: the
+    /// bundle root's older copy under the same name does not describe the new bundles.
+    /// </summary>
+    public static IEnumerator DoIntegrityInspect(string dir, int stage, Action<bool>? callback)
+    {
+        var manifest = ResourcesManifestBuilder.DeSerialize(dir + "/" + Common.RESOURCES_MANIFEST_FILE_NAME);
+        if (manifest is null)
+        {
+            callback?.Invoke(false);
+            yield break;
+        }
+
+        var names = manifest.GetAssetBundles(stage);
+        var ok = true;
+        for (var i = 0; i < names.Count; i++)
+        {
+            var name = names[i];
+            // An unsafe name can never be fetched, so it cannot make the folder incomplete.
+            if (Common.IsSafeRelativeName(name)
+                && !File.Exists(Common.UPDATER_CACHE_PATH + "/" + name)
+                && !File.Exists(Common.PATH + "/" + name))
+            {
+                ok = false;
+            }
+
+            if ((i + 1) % INSPECT_NAMES_PER_FRAME == 0 && i + 1 < names.Count)
+            {
+                yield return null;
+            }
+        }
+
+        if (names.Count > 0)
+        {
+            yield return null;
+        }
+
+        if (ok && IsUpdaterCache(dir) && manifest.assetHashMap.ContainsKey(manifest.BuildTarget)
+            && Common.IsSafeRelativeName(manifest.BuildTarget)
+            && !File.Exists(Common.UPDATER_CACHE_PATH + "/" + manifest.BuildTarget))
+        {
+            ok = false;
+        }
+
+        Log.Error(LOG_INSPECT + (ok ? "True" : "False"));
+        callback?.Invoke(ok);
+    }
+
+    /// <summary>Merges the updater cache into the bundle root (the manifest last); a failed file is reported after the batch.</summary>
+    public static IEnumerator StartUpdateBatchCopyInitialFileToNative(IUpdaterCacheHost host, Action<AssetBundleBatchCopy>? callback)
+    {
+        var copier = AssetBundleBatchCopy.Create();
+        yield return copier.StartUpdateBatchCopy(callback);
+        var result = copier.resultCode;
+        AssetBundleBatchCopy.Destroy(copier);
+        if (result != eIOOperateCode.Succeed)
+        {
+            host.ErrorWriteException(result, null);
+        }
+    }
+
+    /// <summary>
+    /// The cleanup: deletes every file of the bundle root (outside the updater cache) that no row of stage 0 or
+    /// 1 of the live manifest names by file name without extension, waiting a frame after every tenth deletion.
+    /// The live manifest, the main dependency manifest and "assetbundlemanifest.manifest" always stay; without a
+    /// live manifest nothing is deleted. Never touches the loading screen.
+    /// </summary>
+    public static IEnumerator ClearCaches(IUpdaterCacheHost host, bool silence)
+    {
+        _ = silence;
+        if (!host.IsBundlePattern)
+        {
+            yield break;
+        }
+
+        Log.Info(LOG_CLEAR_START);
+        var live = host.resourcesManifest;
+        if (live is null)
+        {
+            // Deleting by an empty keep set would wipe every bundle the device has.
+            Log.Error(LOG_CLEAR_NO_MANIFEST);
+            yield break;
+        }
+
+        var deletes = DeleteList(live);
+        if (deletes.Count == 0)
+        {
+            Log.Info(LOG_CLEAR_DONE);
+            yield break;
+        }
+
+        var counter = 1;
+        foreach (var path in deletes)
+        {
+            if (File.Exists(path))
+            {
+                counter++;
+                try
+                {
+                    File.Delete(path);
+                }
+                catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+                {
+                    Log.Error(LOG_DELETE_FAILED + path + " " + exception.Message);
+                }
+            }
+
+            if (counter % DELETES_PER_FRAME == 0)
+            {
+                yield return null;
+            }
+        }
+
+        Log.Info(LOG_CLEAR_DONE);
+    }
+
+    /// <summary>The files of the bundle root the cleanup deletes, in ordinal order.</summary>
+    internal static List<string> DeleteList(ResourcesManifest live)
+    {
+        var keep = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var name in live.GetAssetBundles(1))
+        {
+            keep.Add(Path.GetFileNameWithoutExtension(name));
+        }
+
+        if (!string.IsNullOrEmpty(live.BuildTarget))
+        {
+            keep.Add(Path.GetFileNameWithoutExtension(live.BuildTarget));
+        }
+
+        keep.Add(Path.GetFileNameWithoutExtension(NATIVE_MAIN_MANIFEST_NAME));
+
+        var deletes = new List<string>();
+        if (!Directory.Exists(Common.PATH))
+        {
+            return deletes;
+        }
+
+        var options = new EnumerationOptions
+        {
+            RecurseSubdirectories = true,
+            AttributesToSkip = FileAttributes.ReparsePoint,
+            IgnoreInaccessible = true,
+        };
+        foreach (var found in Directory.EnumerateFiles(Common.PATH, "*", options))
+        {
+            var path = found.Replace('\\', '/');
+            if (path.Contains(UPDATER_CACHE_FOLDER_NAME, StringComparison.Ordinal)
+                || path.Contains(Common.RESOURCES_MANIFEST_FILE_NAME, StringComparison.Ordinal))
+            {
+                continue;
+            }
+
+            if (!keep.Contains(Path.GetFileNameWithoutExtension(path)))
+            {
+                deletes.Add(path);
+            }
+        }
+
+        deletes.Sort(StringComparer.Ordinal);
+        return deletes;
+    }
+
+    /// <summary>The merge's progress: "当前进度" + progress + "/" + total, the bar at progress / total.</summary>
+    internal static void ShowCopyProgress(AssetBundleBatchCopy copier)
+    {
+        UpdaterLoadingView.UpdateProgressDesc(PROGRESS_PREFIX + copier.progress + "/" + copier.total);
+        UpdaterLoadingView.UpdateProgressPercent(copier.total == 0 ? 0f : (float)copier.progress / copier.total);
+    }
+
+    private static void ReportUpdateFailure(IUpdaterCacheHost host, string line, eErrorCode code)
+    {
+        Log.Error(line);
+        host.SetErrorCode(eErrorCode.DownloadAssetBundleFailed);
+        host.Error(code, null);
+    }
+
+    private static bool IsUpdaterCache(string dir) =>
+        string.Equals(Path.GetFullPath(dir).TrimEnd('/', '\\'), Path.GetFullPath(Common.UPDATER_CACHE_PATH).TrimEnd('/', '\\'), StringComparison.Ordinal);
+}

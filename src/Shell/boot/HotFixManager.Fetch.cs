@@ -1,0 +1,289 @@
+using System.Collections;
+using System.Security.Cryptography;
+using Engine;
+using Engine.Networking;
+using Engine.Scripting;
+using Newtonsoft.Json;
+using Newtonsoft.Json.Linq;
+
+/// <summary>The cloud configuration request and the fetch, cache and load of the hot-fix assembly.</summary>
+public partial class HotFixManager
+{
+    internal const string LOG_PACKAGED_STALE = "本地代码过时";
+    internal const string LOG_PACKAGED_USABLE = "本地代码可用";
+    internal const string LOG_NEED_UPDATE = "需要更新库组件";
+    internal const string LOG_NO_UPDATE = "不需要更新库组件";
+    internal const string LOG_DOWNLOAD_FAILED = "当前的下载发生错误";
+    internal const string LOG_LOAD_HINT = "加载热更DLL失败，请确认已先编译热更工程 HotFix_Project (loading the hot-fix assembly failed; build the hot-fix project first)";
+    internal const string HEADER_ALLOW_ORIGIN = "Access-Control-Allow-Origin";
+    internal const float CONFIG_ERROR_WAIT_SECONDS = 0.5f;
+
+    private static string? dllPathValue;
+    private static string? swdllPathValue;
+
+    /// <summary>The last configuration received; the game code reads its <c>cloudConfig</c>.</summary>
+    public static HotFixConfig? hotFixConfig;
+
+    /// <summary>True when the assembly must be downloaded and cached.</summary>
+    public static bool needLoad;
+
+    /// <summary>Certificate handler of the configuration and assembly requests.</summary>
+    public static ZTCertHandler certHandler = new();
+
+    /// <summary>MD5 of a packaged copy that failed its check this run; it is not offered again.</summary>
+    private static string? rejectedPackagedMd5;
+
+    /// <summary>The cloud configuration endpoint (a build setting; the player's --cloud-config-url overrides it).</summary>
+    public static string cloudConfigUrl
+    {
+        get => BuildSettings.Current.cloudConfigUrl;
+        set => BuildSettings.Current.cloudConfigUrl = value;
+    }
+
+    /// <summary>The URL that the assembly load reads; rewritten by every configuration fetch.</summary>
+    public static string dllPath
+    {
+        get => dllPathValue ?? BuildSettings.Current.dllPath;
+        set => dllPathValue = value;
+    }
+
+    /// <summary>Folder of the assembly copies inside the install package.</summary>
+    public static string swdllPath
+    {
+        get => swdllPathValue ?? AB.Platform.STREAMING_ASSETS_PATH + "/DLL/";
+        set => swdllPathValue = value;
+    }
+
+    public static string dllSaveFolderPath => Application.PersistentRoot + "/DLL/";
+
+    public static string dllSavePath => dllSaveFolderPath + "/md5";
+
+    internal static void ResetStatics()
+    {
+        _instance = null;
+        hotFixConfig = null;
+        needLoad = false;
+        dllPathValue = null;
+        swdllPathValue = null;
+        rejectedPackagedMd5 = null;
+        certHandler = new ZTCertHandler();
+    }
+
+    private static string CacheFilePath(string md5) => dllSavePath.Replace("md5", md5, StringComparison.Ordinal);
+
+    private static void ConfigureRequest(WebRequest request)
+    {
+        request.CertificateHandler = certHandler;
+        request.SetRequestHeader(HEADER_ALLOW_ORIGIN, "*");
+        request.UseHttpContinue = false;
+    }
+
+    internal static string BuildConfigUrl() =>
+        cloudConfigUrl
+        + "?platform=" + Uri.EscapeDataString(Utils.platform)
+        + "&os=" + Uri.EscapeDataString(Utils.os)
+        + "&release=1"
+        + "&version=" + Uri.EscapeDataString(Utils.version)
+        + "&id=" + Uri.EscapeDataString(LocalStorage.GetString(Utils.unicode, string.Empty));
+
+    /// <summary>Reads a reply; none when it is not an object with a 32-digit hexadecimal md5 and a url.</summary>
+    internal static HotFixConfig? ParseConfig(string body, out string problem)
+    {
+        problem = string.Empty;
+        try
+        {
+            if (JToken.Parse(body) is not JObject json)
+            {
+                problem = "reply is not a JSON object";
+                return null;
+            }
+
+            var config = json.ToObject<HotFixConfig>() ?? new HotFixConfig();
+            if (string.IsNullOrEmpty(config.url))
+            {
+                problem = "reply has no url";
+                return null;
+            }
+
+            if (config.md5.Length != 32 || !config.md5.All(Uri.IsHexDigit))
+            {
+                problem = "reply has no valid md5";
+                return null;
+            }
+
+            return config;
+        }
+        catch (JsonException exception)
+        {
+            problem = "reply is not JSON: " + exception.Message;
+            return null;
+        }
+    }
+
+    private IEnumerator FetchCloudConfig()
+    {
+        var url = BuildConfigUrl();
+        Log.Error(url);
+        using var request = WebRequest.Get(url);
+        ConfigureRequest(request);
+        yield return request.SendWebRequest();
+
+        var label = url[(url.LastIndexOf('/') + 1)..];
+        if (request.IsNetworkError || request.IsHttpError)
+        {
+            Log.Error(label + ": Error: " + request.Error);
+            yield return new WaitForSeconds(CONFIG_ERROR_WAIT_SECONDS);
+            OnHotFixError();
+            yield break;
+        }
+
+        var body = request.DownloadHandler?.Text ?? string.Empty;
+        Log.Info(label + ":Received: " + body);
+        var config = ParseConfig(body, out var problem);
+        if (config is null)
+        {
+            Log.Error(label + ": Error: " + problem);
+            yield return new WaitForSeconds(CONFIG_ERROR_WAIT_SECONDS);
+            OnHotFixError();
+            yield break;
+        }
+
+        hotFixConfig = config;
+        needLoad = false;
+
+        var packagedUsable = false;
+        if (!string.Equals(rejectedPackagedMd5, config.md5, StringComparison.OrdinalIgnoreCase))
+        {
+            var probeUrl = swdllPath + config.md5;
+            using var probe = WebRequest.Get(probeUrl);
+            yield return probe.SendWebRequest();
+            packagedUsable = !(probe.IsNetworkError || probe.IsHttpError);
+            if (packagedUsable)
+            {
+                dllPath = probeUrl;
+            }
+        }
+
+        Log.Info(packagedUsable ? LOG_PACKAGED_USABLE : LOG_PACKAGED_STALE);
+
+        var cacheFile = CacheFilePath(config.md5);
+        if (!packagedUsable)
+        {
+            needLoad = !(Directory.Exists(dllSaveFolderPath) && File.Exists(cacheFile));
+        }
+
+        if (needLoad)
+        {
+            Log.Error(LOG_NEED_UPDATE);
+            dllPath = config.url;
+        }
+        else
+        {
+            Log.Error(LOG_NO_UPDATE);
+            if (!packagedUsable)
+            {
+                dllPath = "file:///" + cacheFile;
+            }
+        }
+    }
+
+    private IEnumerator LoadHotFixAssembly()
+    {
+        appDomain ??= new ScriptDomain();
+        var source = dllPath;
+        using var request = WebRequest.Get(source);
+        ConfigureRequest(request);
+        yield return request.SendWebRequest();
+
+        if (request.IsNetworkError || request.IsHttpError)
+        {
+            Log.Error(LOG_DOWNLOAD_FAILED + request.Error);
+            OnHotFixError();
+            yield break;
+        }
+
+        var config = hotFixConfig!;
+        var bytes = request.DownloadHandler?.Data ?? [];
+        var digest = Convert.ToHexString(MD5.HashData(bytes));
+        if (!string.Equals(digest, config.md5, StringComparison.OrdinalIgnoreCase))
+        {
+            Log.Error(LOG_DOWNLOAD_FAILED + "MD5 mismatch: expected " + config.md5 + ", got " + digest.ToLowerInvariant());
+            DistrustSource(source, config.md5);
+            OnHotFixError();
+            yield break;
+        }
+
+        if (needLoad)
+        {
+            StoreInCache(bytes, config.md5);
+        }
+
+        fs = new MemoryStream(bytes, writable: false);
+        p = new MemoryStream();
+        try
+        {
+            appDomain.LoadAssembly(fs, p);
+        }
+        catch (Exception exception)
+        {
+            Log.Error(LOG_LOAD_HINT + ": " + exception.Message);
+        }
+
+        InitializeScriptRuntime();
+        OnHotFixLoaded();
+    }
+
+    /// <summary>A copy that failed its check is never used again: the cache file goes, the packaged copy is skipped.</summary>
+    private static void DistrustSource(string source, string md5)
+    {
+        if (needLoad)
+        {
+            return;
+        }
+
+        var cacheFile = CacheFilePath(md5);
+        if (source == "file:///" + cacheFile)
+        {
+            try
+            {
+                File.Delete(cacheFile);
+            }
+            catch (IOException exception)
+            {
+                Log.Error("HotFixManager: cannot delete the bad cache copy: " + exception.Message);
+            }
+        }
+        else
+        {
+            rejectedPackagedMd5 = md5;
+        }
+    }
+
+    /// <summary>Empties the cache folder and stores the one new assembly, whole or not at all.</summary>
+    private static void StoreInCache(byte[] bytes, string md5)
+    {
+        try
+        {
+            if (Directory.Exists(dllSaveFolderPath))
+            {
+                Directory.Delete(dllSaveFolderPath, true);
+            }
+
+            Directory.CreateDirectory(dllSaveFolderPath);
+            var target = CacheFilePath(md5);
+            var temp = target + ".temp";
+            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                stream.Write(bytes);
+                stream.Flush(true);
+            }
+
+            File.Move(temp, target, overwrite: true);
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            // The bytes are checked and in memory: this run goes on; the next one downloads again.
+            Log.Error("HotFixManager: cannot cache the assembly: " + exception.Message);
+        }
+    }
+}

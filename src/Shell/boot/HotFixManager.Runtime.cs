@@ -1,0 +1,30 @@
+using Engine.Scripting;
+
+/// <summary>Set-up of the script domain after a load, before any game code runs.</summary>
+public partial class HotFixManager
+{
+    /// <summary>Shell types the game code calls; recorded as fast-call bindings on the domain.</summary>
+    internal static readonly Type[] ServiceSurface =
+    [
+        typeof(HotFixManager), typeof(HotFixConfig), typeof(AB.CloudConfig), typeof(CoroutineMgr), typeof(UIRoot),
+        typeof(MonoBase), typeof(DayNightFadeAdapter), typeof(LoadingUI), typeof(LoadingAlert), typeof(LocalStorage),
+        typeof(Utils), typeof(NetWorkManager), typeof(AdsPlugin), typeof(LoginManager), typeof(AnalyticsManager),
+        typeof(AndroidManager), typeof(NativeCall), typeof(ZTIOSBridge), typeof(ZTAndroidBridge),
+        typeof(AB.AssetBundleManager), typeof(AB.ResourcesManager), typeof(AB.FileHelper), typeof(AB.AssetBundleDownloader),
+        typeof(AB.Updater), typeof(AB.SilenceUpdater), typeof(ThinkingAnalyticsAPI), typeof(Vibration),
+    ];
+
+    private void InitializeScriptRuntime()
+    {
+        if (appDomain is null)
+        {
+            return;
+        }
+
+        BindingCollectors.StartBinding(appDomain);
+        foreach (var type in ServiceSurface)
+        {
+            appDomain.RegisterBinding(type);
+        }
+    }
+}

@@ -1,0 +1,144 @@
+using System.Collections;
+using Engine;
+using Engine.Networking;
+using Engine.Scripting;
+using Engine.Tweening;
+using Newtonsoft.Json.Linq;
+
+/// <summary>
+/// The boot driver: asks the cloud configuration which hot-fix assembly to run, takes it from the install
+/// package, the cache or a download, loads it into the script domain and starts the game code. Failures
+/// restart the boot twice silently, then ask the player through an alert.
+/// </summary>
+public partial class HotFixManager : Behaviour
+{
+    internal const string LOADING_UI_TEMPLATE = "UI/LoadingUI";
+    internal const string STATUS_CONFIGURING = "正在初始化配置";
+    internal const string STATUS_LOADING_CODE = "核心组件初始化中";
+    internal const string PROGRESS_PREFIX = "当前进度";
+    internal const string ALERT_TITLE = "网络错误";
+    internal const string ALERT_CONTENT = "馆长大大,请检查网络连接";
+    internal const string HOTFIX_ENTRY_TYPE = "HotFix_Project.GameEntry";
+    internal const int RETRY_TIMES = 3;
+    internal const float SIMULATED_PROGRESS_END = 99f;
+    internal const float SIMULATED_PROGRESS_SECONDS = 15f;
+
+    private static HotFixManager? _instance;
+
+    /// <summary>The script domain holding the hot-fix assembly; created on the first load attempt, kept across retries.</summary>
+    public ScriptDomain? appDomain;
+
+    /// <summary>The in-memory image of the hot-fix assembly.</summary>
+    public MemoryStream? fs;
+
+    /// <summary>The debug-symbol stream handed beside <see cref="fs"/>; never filled.</summary>
+    public MemoryStream? p;
+
+    public Coroutine? StartFixCo;
+
+    /// <summary>The simulated progress tween, or none.</summary>
+    public Tweener? tweener;
+
+    public bool InitDone;
+
+    public int retryTimes = RETRY_TIMES;
+
+    /// <summary>
+    /// The boot driver; created on first access together with the loading screen. None while no
+    /// <see cref="GameEntry"/> exists (and then nothing is created).
+    /// </summary>
+    public static HotFixManager? instance
+    {
+        get
+        {
+            if (SceneObject.IsAlive(_instance))
+            {
+                return _instance;
+            }
+
+            _instance = null;
+            if (GameEntry.Instance is not { } entry)
+            {
+                return null;
+            }
+
+            _instance = entry.SceneObject.AddComponent<HotFixManager>();
+            LoadingUI.Create();
+            return _instance;
+        }
+    }
+
+    /// <summary>Stops every routine of the driver and starts the boot from its first step.</summary>
+    public void StartUpdate()
+    {
+        StopAllCoroutines();
+        StartFixCo = StartCoroutine(StartFix());
+    }
+
+    protected override void Start() => StartUpdate();
+
+    protected override void OnApplicationQuit()
+    {
+        if (InitDone)
+        {
+            appDomain?.Invoke(HOTFIX_ENTRY_TYPE, "OnApplicationQuit", null);
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        fs?.Dispose();
+        p?.Dispose();
+        fs = null;
+        p = null;
+        if (ReferenceEquals(_instance, this))
+        {
+            _instance = null;
+        }
+    }
+
+    private IEnumerator StartFix()
+    {
+        LoadingUI.SetStatus(STATUS_CONFIGURING);
+        LoadingUI.ClearProgress();
+        tweener?.Kill(false);
+        var progress = 0f;
+        tweener = DOTween.To(() => progress, v => progress = v, SIMULATED_PROGRESS_END, SIMULATED_PROGRESS_SECONDS);
+        tweener.OnUpdate(() =>
+        {
+            LoadingUI.UpdateProgressDesc(PROGRESS_PREFIX + (int)progress + "%");
+            LoadingUI.UpdateProgressPercent(progress / 100f);
+        });
+
+        yield return StartCoroutine(FetchCloudConfig());
+        LoadingUI.SetStatus(STATUS_LOADING_CODE);
+        LoadingUI.ClearProgress();
+        yield return StartCoroutine(LoadHotFixAssembly());
+    }
+
+    private void OnHotFixLoaded()
+    {
+        appDomain?.Invoke(HOTFIX_ENTRY_TYPE, "GameStart", null);
+        tweener?.Kill(false);
+        tweener = null;
+        GameMain.Run();
+        InitDone = true;
+    }
+
+    private void OnHotFixError()
+    {
+        retryTimes--;
+        if (retryTimes > 0)
+        {
+            StartUpdate();
+            return;
+        }
+
+        StopAllCoroutines();
+        LoadingUI.ShowAlertWindow1(ALERT_TITLE, ALERT_CONTENT, () =>
+        {
+            retryTimes = RETRY_TIMES;
+            StartUpdate();
+        });
+    }
+}

@@ -1,0 +1,52 @@
+using System.Numerics;
+using Engine;
+using Engine.UI;
+
+/// <summary>
+/// Builds the start scene: the UI root (a portrait canvas with <see cref="UIRoot"/> and its child
+/// "contentRoot") and the root object with <see cref="GameEntry"/>, whose start boots the game.
+/// </summary>
+public static class ShellStartScene
+{
+    public const string ROOT_NAME = "GameRoot";
+    public const string UI_ROOT_NAME = "UIRoot";
+    public const string ANDROID_BRIDGE_NAME = "ZTAndroidBridge";
+    public static readonly Vector2 ReferenceResolution = new(1080f, 1920f);
+
+    /// <summary>Reads the build settings from the install root, applies an endpoint override and builds the scene.</summary>
+    public static GameEntry Build(string? cloudConfigUrl = null)
+    {
+        BuildSettings.Load(Application.InstallRoot);
+        SdkSettings.Load(Application.InstallRoot);
+        if (!string.IsNullOrEmpty(cloudConfigUrl))
+        {
+            HotFixManager.cloudConfigUrl = cloudConfigUrl;
+        }
+
+        var uiRoot = SceneObject.Create<RectTransform>(UI_ROOT_NAME);
+        uiRoot.AddComponent<Canvas>();
+        var scaler = uiRoot.AddComponent<CanvasScaler>();
+        scaler.ReferenceResolution = ReferenceResolution;
+        scaler.MatchWidthOrHeight = 0.5f;
+        var root = uiRoot.AddComponent<UIRoot>();
+
+        var content = SceneObject.Create<RectTransform>(LaunchScreens.CONTENT_ROOT);
+        var rect = (RectTransform)content.Transform;
+        rect.SetParent(uiRoot.Transform, false);
+        rect.AnchorMin = Vector2.Zero;
+        rect.AnchorMax = Vector2.One;
+        rect.SizeDelta = Vector2.Zero;
+
+        // The receiver of messages from the Android side (on the desktop: the player's --android-message).
+        var bridge = new SceneObject(ANDROID_BRIDGE_NAME);
+        SceneObject.DontDestroyOnLoad(bridge);
+        bridge.AddComponent<ZTAndroidBridge>();
+
+        var gameRoot = new SceneObject(ROOT_NAME);
+        gameRoot.SetActive(false);
+        var entry = gameRoot.AddComponent<GameEntry>();
+        entry.uiRoot = root;
+        gameRoot.SetActive(true);
+        return entry;
+    }
+}

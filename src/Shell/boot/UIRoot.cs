@@ -1,0 +1,20 @@
+using Engine;
+
+/// <summary>The UI root; its child "contentRoot" parents every launch screen.</summary>
+public class UIRoot : Behaviour
+{
+    public static UIRoot? Instance { get; private set; }
+
+    /// <summary>The scene object of the live UI root, or none.</summary>
+    public static SceneObject? go => Instance?.SceneObject;
+
+    protected override void Awake() => Instance = this;
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(Instance, this))
+        {
+            Instance = null;
+        }
+    }
+}

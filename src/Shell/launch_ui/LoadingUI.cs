@@ -1,0 +1,216 @@
+using System.Collections;
+using Engine;
+using Engine.UI;
+
+/// <summary>
+/// The loading screen: status line, progress bar with two texts, alert window, toast, login button with its
+/// consent toggle and policy link, and the age notice button. Its static operations do nothing while no
+/// screen is live, so any part of the shell may report status without holding a reference. Main thread only.
+/// </summary>
+public class LoadingUI : Behaviour
+{
+    internal const string TEMPLATE = "UI/LoadingUI";
+    internal const string TOAST_AGREE_FIRST = "请先同意用户协议与隐私政策";
+    internal const float TOAST_SECONDS = 1f;
+
+    /// <summary>The live loading screen, or none.</summary>
+    public static LoadingUI? Instance;
+
+    public Text? text_status;
+    public SceneObject? progressGo;
+    public Slider? ProgressSlider;
+    public Text? progressDesc;
+    public Text? progressValue;
+    public LoadingAlert? loadingAlert;
+    public SceneObject? contentGo;
+    public Button? loginBtn;
+    public Toggle? toggle;
+    public Button? policy;
+    public SceneObject? message;
+    public Text? messageText;
+    public Button? ageAlertButton;
+    public SceneObject? ageAlertGo;
+    public PrivatePolicyUI? _privatePolicyUI;
+    public Action<bool>? CheckAgreement_callback;
+    public bool isAgree;
+
+    private string policyUrl = string.Empty;
+
+    /// <summary>Instantiates the loading screen template under the UI root's "contentRoot".</summary>
+    internal static LoadingUI? Create() => LaunchScreens.Instantiate(TEMPLATE)?.GetComponent<LoadingUI>();
+
+    public static void SetStatus(string content)
+    {
+        if (Instance?.text_status is { } text)
+        {
+            text.Value = content;
+        }
+    }
+
+    public static void UpdateProgressPercent(float percert)
+    {
+        if (Instance?.ProgressSlider is { } slider)
+        {
+            slider.Value = percert;
+        }
+    }
+
+    public static void UpdateProgressDesc(string desc)
+    {
+        if (Instance?.progressDesc is { } text)
+        {
+            text.Value = desc;
+        }
+    }
+
+    public static void UpdateProgressContent(string value)
+    {
+        if (Instance?.progressValue is { } text)
+        {
+            text.Value = value;
+        }
+    }
+
+    public static void ClearProgress()
+    {
+        UpdateProgressDesc(string.Empty);
+        UpdateProgressContent(string.Empty);
+        UpdateProgressPercent(0f);
+    }
+
+    /// <summary>Shows the progress group and the status line; hides the panel, the login button, the toggle and the toast.</summary>
+    public static void ShowLoadingComps()
+    {
+        if (Instance is not { } ui)
+        {
+            return;
+        }
+
+        ui.progressGo?.SetActive(true);
+        ui.text_status?.SceneObject.SetActive(true);
+        ui.contentGo?.SetActive(false);
+        ui.loginBtn?.SceneObject.SetActive(false);
+        ui.toggle?.SceneObject.SetActive(false);
+        ui.message?.SetActive(false);
+    }
+
+    /// <summary>A one-button alert; the cancel button is hidden.</summary>
+    public static void ShowAlertWindow1(string title, string content, Action? confirm)
+    {
+        if (Instance is not { } ui || ui.loadingAlert is not { } alert)
+        {
+            return;
+        }
+
+        alert.SceneObject.SetActive(true);
+        ui.contentGo?.SetActive(false);
+        alert.SetTexts(title, content);
+        alert.SetAction1(confirm);
+    }
+
+    /// <summary>A two-button alert; the panel behind it is left as it is.</summary>
+    public static void ShowAlertWindow2(string title, string content, Action? confirm, Action? cancel)
+    {
+        if (Instance?.loadingAlert is not { } alert)
+        {
+            return;
+        }
+
+        alert.SetTexts(title, content);
+        alert.SetAction2(confirm, cancel);
+    }
+
+    /// <summary>Destroys the loading screen; every static operation is a no-op afterwards.</summary>
+    public static void Unload()
+    {
+        if (Instance is { } ui)
+        {
+            SceneObject.Destroy(ui.SceneObject);
+            Instance = null;
+        }
+    }
+
+    /// <summary>Shows a toast for one second; a later toast replaces the text, each hides at its own time.</summary>
+    public static void ShowToast(string text) => Instance?.Toast(text);
+
+    /// <summary>Arms the login flow: shows the consent panel and remembers the game's callback.</summary>
+    public void ShowLoginButton(bool isAgree, string url, Action<bool>? CheckAgreement)
+    {
+        var passedAgree = isAgree;
+        _privatePolicyUI?.SetData(url, () =>
+        {
+            this.isAgree = true;
+            if (toggle is not null)
+            {
+                toggle.IsOn = passedAgree;
+            }
+
+            CheckAgreement?.Invoke(true);
+        });
+        this.isAgree = isAgree;
+        policyUrl = url;
+        policy?.OnClick.RemoveListener(OpenPolicy);
+        policy?.OnClick.AddListener(OpenPolicy);
+        CheckAgreement_callback = CheckAgreement;
+    }
+
+    internal void Toast(string text)
+    {
+        if (message is null)
+        {
+            return;
+        }
+
+        message.SetActive(true);
+        if (messageText is not null)
+        {
+            messageText.Value = text;
+        }
+
+        StartCoroutine(HideLater(message));
+    }
+
+    protected override void Awake()
+    {
+        Instance = this;
+        loginBtn?.OnClick.AddListener(OnLoginClicked);
+        ageAlertButton?.OnClick.AddListener(() => ageAlertGo?.SetActive(true));
+        contentGo?.SetActive(false);
+        loadingAlert?.SceneObject.SetActive(false);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(Instance, this))
+        {
+            Instance = null;
+        }
+    }
+
+    private static IEnumerator HideLater(SceneObject target)
+    {
+        yield return new WaitForSeconds(TOAST_SECONDS);
+        if (SceneObject.IsAlive(target))
+        {
+            target.SetActive(false);
+        }
+    }
+
+    private void OpenPolicy() => Application.OpenURL(policyUrl);
+
+    private void OnLoginClicked()
+    {
+        if (Instance is not { isAgree: true } ui)
+        {
+            return;
+        }
+
+        if (ui.toggle is { IsOn: false })
+        {
+            ui.Toast(TOAST_AGREE_FIRST);
+            return;
+        }
+
+        ui.CheckAgreement_callback?.Invoke(true);
+    }
+}

@@ -1,0 +1,81 @@
+using Newtonsoft.Json;
+
+/// <summary>
+/// Values fixed per build: endpoints, the channel, keys and the keyword table shared with the game server.
+/// Compiled-in defaults can be overridden by "build-settings.json" in the install root. The AES key is a
+/// secret: it is never written to the log.
+/// </summary>
+public sealed class BuildSettings
+{
+    /// <summary>File name of the override file in the install root.</summary>
+    public const string FILE_NAME = "build-settings.json";
+
+    /// <summary>Keys of the keyword table, in table order.</summary>
+    public const string KEYWORD_KEYS = "abcdefghijklmnopqrstuvwxyzABCDEFGHIJKLMNOPQRSTUVWXYZ0123456789=&:";
+
+    private static BuildSettings? current;
+
+    // Desktop builds default to the local servers (tools/DevServer on its default port).
+    public string cloudConfigUrl = "http://127.0.0.1:8080/config";
+
+    public string dllPath = "http://127.0.0.1:8080/hotfix/HotFix_Project.dll";
+
+    public string channel = "official";
+
+    public string remoteLoadPath = "http://127.0.0.1:8080/cdn/";
+
+    public string aesKey = "Zt7q2MysteryShop";
+
+    /// <summary>Values of the keyword table, one character per key of <see cref="KEYWORD_KEYS"/>.</summary>
+    public string keywordValues = DefaultKeywordValues;
+
+    /// <summary>A fixed derangement of the keys: every character maps to another one of the same set.</summary>
+    internal const string DefaultKeywordValues = "QWERTYUIOPASDFGHJKLZXCVBNM=&:0987654321qwertyuiopasdfghjklzxcvbnm";
+
+    /// <summary>The settings in force; defaults until <see cref="Load"/> reads an override file.</summary>
+    public static BuildSettings Current
+    {
+        get => current ??= new BuildSettings();
+        set => current = value;
+    }
+
+    /// <summary>
+    /// Reads "build-settings.json" from the given folder over the compiled defaults. A missing file keeps the
+    /// defaults; an unreadable or invalid one keeps them too and logs why (never the values).
+    /// </summary>
+    public static BuildSettings Load(string installRoot)
+    {
+        var settings = new BuildSettings();
+        var path = Path.Combine(installRoot, FILE_NAME);
+        if (File.Exists(path))
+        {
+            try
+            {
+                JsonConvert.PopulateObject(File.ReadAllText(path), settings);
+                settings.Validate();
+            }
+            catch (Exception exception) when (exception is JsonException or IOException or InvalidDataException)
+            {
+                Engine.Log.Error("BuildSettings: " + FILE_NAME + " ignored: " + exception.Message);
+                settings = new BuildSettings();
+            }
+        }
+
+        Current = settings;
+        return settings;
+    }
+
+    private void Validate()
+    {
+        if (keywordValues.Length != KEYWORD_KEYS.Length || keywordValues.Distinct().Count() != KEYWORD_KEYS.Length
+            || keywordValues.Contains('【') || keywordValues.Contains('】'))
+        {
+            throw new InvalidDataException("keywordValues must hold " + KEYWORD_KEYS.Length + " distinct characters");
+        }
+
+        if (aesKey.Length != 16 || aesKey.Any(c => c > 127))
+        {
+            throw new InvalidDataException("aesKey must be 16 ASCII characters");
+        }
+    }
+}

@@ -1,0 +1,255 @@
+using System.Globalization;
+using Engine;
+using Engine.Rendering;
+
+/// <summary>
+/// The phone's gallery and toast: pick images and videos, save them into an album named after the product, check
+/// the gallery permission, show toasts. Main thread; gallery callbacks arrive as the plug-in delivers them (main
+/// thread). Saved files are named by the current time as a Windows file time, never by outside text.
+/// </summary>
+public static class NativeCall
+{
+    internal const string NoPermissionText = "当前没有相册访问权限，请在设置中打开";
+    internal const string ImageMime = "image/*";
+    internal const string VideoMime = "video/*";
+    internal const string ImageExtension = ".jpg";
+    internal const string VideoExtension = ".mp4";
+    internal const string SaveImageOk = "保存图片成功 ! ";
+    internal const string SaveImageFail = "保存图片失败 : ";
+    internal const string SaveVideoOk = "保存视频成功 ! ";
+    internal const string SaveVideoFail = "保存视频失败 : ";
+    internal const string ImageFailPrefix = "第";
+    internal const string ImageFailMiddle = "张图片处理失败 : ";
+    internal const string ToastClass = "android.widget.Toast";
+    internal const string EmptyToast = "empty";
+    internal const string NullToast = "null";
+
+    private static IGalleryPlugin Gallery => StandIns.Gallery;
+
+    /// <summary>Picks one image and loads it as a texture. A texture that cannot be loaded raises to the caller.</summary>
+    public static void OpenPhoto(Action<Texture2D> callBack, bool isShowToast)
+    {
+        var permission = Gallery.GetMediaFromGallery(paths =>
+        {
+            if (FirstPath(paths) is { } path)
+            {
+                callBack?.Invoke(Gallery.LoadImageAtPath(path, true, true));
+            }
+        }, string.Empty, ImageMime, false);
+        CheckIfDenied(permission, isShowToast);
+    }
+
+    /// <summary>Picks one image and reports its path.</summary>
+    public static void OpenPhoto(Action<string> callBack, bool isShowToast)
+    {
+        var permission = Gallery.GetMediaFromGallery(paths =>
+        {
+            if (FirstPath(paths) is { } path)
+            {
+                callBack?.Invoke(path);
+            }
+        }, string.Empty, ImageMime, false);
+        CheckIfDenied(permission, isShowToast);
+    }
+
+    /// <summary>Picks several images and loads each; an unloadable one leaves its entry empty (none) with a warning.</summary>
+    public static void OpenPhotos(Action<Texture2D?[]> callBack, bool isShowToast)
+    {
+        var permission = Gallery.GetMediaFromGallery(paths =>
+        {
+            if (paths is not { Length: > 0 })
+            {
+                return;
+            }
+
+            var textures = new Texture2D?[paths.Length];
+            for (var i = 0; i < paths.Length; i++)
+            {
+                if (string.IsNullOrEmpty(paths[i]))
+                {
+                    continue;
+                }
+
+                try
+                {
+                    textures[i] = Gallery.LoadImageAtPath(paths[i], true, true);
+                }
+                catch (Exception exception)
+                {
+                    Log.Warning(ImageFailPrefix + i.ToString(CultureInfo.InvariantCulture) + ImageFailMiddle + exception.Message + "\n" + paths[i]);
+                }
+            }
+
+            callBack?.Invoke(textures);
+        }, string.Empty, ImageMime, true);
+        CheckIfDenied(permission, isShowToast);
+    }
+
+    /// <summary>Picks several images and reports their paths; without permission always toasts.</summary>
+    public static void OpenPhotos(Action<string[]> callBack)
+    {
+        var permission = Gallery.GetMediaFromGallery(paths =>
+        {
+            if (paths is { Length: > 0 })
+            {
+                callBack?.Invoke(paths);
+            }
+        }, string.Empty, ImageMime, true);
+        if (permission != GalleryPermission.Granted)
+        {
+            ShowToast(NoPermissionText);
+            if (Gallery.CanOpenSettings())
+            {
+                Gallery.OpenSettings();
+            }
+        }
+    }
+
+    /// <summary>Picks one video and reports its path.</summary>
+    public static void OpenVideo(Action<string> callBack, bool isShowToast)
+    {
+        var permission = Gallery.GetMediaFromGallery(paths =>
+        {
+            if (FirstPath(paths) is { } path)
+            {
+                callBack?.Invoke(path);
+            }
+        }, string.Empty, VideoMime, false);
+        CheckIfDenied(permission, isShowToast);
+    }
+
+    /// <summary>Picks several videos and reports their paths.</summary>
+    public static void OpenVideo(Action<string[]> callBack, bool isShowToast)
+    {
+        var permission = Gallery.GetMediaFromGallery(paths =>
+        {
+            if (paths is { Length: > 0 })
+            {
+                callBack?.Invoke(paths);
+            }
+        }, string.Empty, VideoMime, true);
+        CheckIfDenied(permission, isShowToast);
+    }
+
+    public static void OpenCamera(Action<Texture2D> callBack, bool isShowToast) => throw new NotImplementedException();
+
+    public static void OpenCamera(Action<string> callBack, bool isShowToast) => throw new NotImplementedException();
+
+    public static void OpenCameraVideo(Action<string> callBack, bool isShowToast) => throw new NotImplementedException();
+
+    /// <summary>Saves a texture (JPEG) into the product's album; <paramref name="callBack"/> gets the outcome.</summary>
+    public static void SavePhoto(Texture2D tex, Action<bool>? callBack, bool isShowToast) =>
+        SaveImage((name, done) => Gallery.SaveImageToGallery(tex, Application.ProductName, name, done), callBack, isShowToast);
+
+    /// <summary>Saves an existing image file into the product's album.</summary>
+    public static void SavePhoto(string path, Action<bool>? callBack, bool isShowToast) =>
+        SaveImage((name, done) => Gallery.SaveImageToGallery(path, Application.ProductName, name, done), callBack, isShowToast);
+
+    /// <summary>Saves encoded image bytes into the product's album.</summary>
+    public static void SavePhoto(byte[] data, Action<bool>? callBack, bool isShowToast) =>
+        SaveImage((name, done) => Gallery.SaveImageToGallery(data, Application.ProductName, name, done), callBack, isShowToast);
+
+    /// <summary>Saves an existing video file into the product's album.</summary>
+    public static void SaveVideo(string path, Action<bool>? callBack, bool isShowToast) =>
+        SaveVideoCore((name, done) => Gallery.SaveVideoToGallery(path, Application.ProductName, name, done), callBack, isShowToast);
+
+    /// <summary>Saves video bytes into the product's album.</summary>
+    public static void SaveVideo(byte[] data, Action<bool>? callBack, bool isShowToast) =>
+        SaveVideoCore((name, done) => Gallery.SaveVideoToGallery(data, Application.ProductName, name, done), callBack, isShowToast);
+
+    /// <summary>
+    /// True if <paramref name="permission"/> is granted; otherwise reports the missing permission (log, and toast when
+    /// asked), opens the app's settings page where possible and gives false.
+    /// </summary>
+    public static bool CheckPermission(GalleryPermission permission, bool isShowToast)
+    {
+        if (permission == GalleryPermission.Granted)
+        {
+            return true;
+        }
+
+        Report(NoPermissionText, isShowToast);
+        if (Gallery.CanOpenSettings())
+        {
+            Gallery.OpenSettings();
+        }
+
+        return false;
+    }
+
+    /// <summary>Shows an Android toast; an empty text shows "empty", none shows "null".</summary>
+    public static void ShowToast(string? msg)
+    {
+        var text = msg is null ? NullToast : msg.Length == 0 ? EmptyToast : msg;
+        var activity = AndroidManager.currentActivity;
+        activity.RunOnUiThread(() => activity.ShowToast(new string(text), AndroidToastView.LENGTH_SHORT));
+    }
+
+    /// <summary>The time-stamp file name of a save made now.</summary>
+    internal static string TimeStampName(string extension) =>
+        DateTime.UtcNow.ToFileTimeUtc().ToString(CultureInfo.InvariantCulture) + extension;
+
+    private static string? FirstPath(string[]? paths) => paths is { Length: > 0 } && !string.IsNullOrEmpty(paths[0]) ? paths[0] : null;
+
+    private static void CheckIfDenied(GalleryPermission permission, bool isShowToast)
+    {
+        if (permission != GalleryPermission.Granted)
+        {
+            CheckPermission(permission, isShowToast);
+        }
+    }
+
+    private static void Report(string text, bool isShowToast)
+    {
+        if (isShowToast)
+        {
+            ShowToast(text);
+        }
+
+        Log.Info(text);
+    }
+
+    private static void SaveImage(Func<string, Action<bool, string?>, GalleryPermission> save, Action<bool>? callBack, bool isShowToast)
+    {
+        try
+        {
+            var permission = save(TimeStampName(ImageExtension), (success, path) =>
+            {
+                Report(success ? SaveImageOk + path : SaveImageFail + path, isShowToast);
+                callBack?.Invoke(success);
+            });
+            if (permission != GalleryPermission.Granted)
+            {
+                CheckPermission(permission, true);
+                callBack?.Invoke(false);
+            }
+        }
+        catch (Exception exception)
+        {
+            Report(SaveImageFail + exception.Message, isShowToast);
+            callBack?.Invoke(false);
+        }
+    }
+
+    private static void SaveVideoCore(Func<string, Action<bool, string?>, GalleryPermission> save, Action<bool>? callBack, bool isShowToast)
+    {
+        try
+        {
+            var permission = save(TimeStampName(VideoExtension), (success, path) =>
+            {
+                Report(success ? SaveVideoOk + path : SaveVideoFail + path, isShowToast);
+                callBack?.Invoke(success);
+            });
+            if (permission != GalleryPermission.Granted)
+            {
+                CheckPermission(permission, true);
+                callBack?.Invoke(false);
+            }
+        }
+        catch (Exception exception)
+        {
+            ShowToast(SaveVideoFail + exception.Message);
+            callBack?.Invoke(false);
+        }
+    }
+}

@@ -1,0 +1,54 @@
+using System.Collections;
+using Engine;
+using Engine.Scripting;
+
+/// <summary>
+/// Where the SDK facades reach the rest of the shell: the script domain of the hot-fix code and the global
+/// routine runner. Tests may set <see cref="DomainOverride"/>; an engine reset clears it.
+/// </summary>
+internal static class SdkHost
+{
+    private static SdkRoutineRunner? fallbackRunner;
+
+    static SdkHost() => EngineReset.Register(() =>
+    {
+        DomainOverride = null;
+        fallbackRunner = null;
+    });
+
+    /// <summary>A domain that replaces the boot driver's; none means the driver's.</summary>
+    internal static ScriptDomain? DomainOverride { get; set; }
+
+    /// <summary>The script domain holding the hot-fix code, or none before it is loaded.</summary>
+    internal static ScriptDomain? Domain => DomainOverride ?? ScriptDomainOfDriver();
+
+    /// <summary>Runs a routine on the global routine runner (<c>CoroutineMgr</c>), or on a runner of its own while
+    /// none exists. Main thread.</summary>
+    internal static Coroutine StartRoutine(IEnumerator routine) =>
+        (GlobalRunner() ?? Runner()).StartCoroutine(routine);
+
+    /// <summary>Invokes a static hot-fix method; nothing happens when the domain, type or method is missing.</summary>
+    internal static void InvokeHotFix(string typeName, string methodName, params object?[] args) =>
+        Domain?.Invoke(typeName, methodName, null, args);
+
+    private static ScriptDomain? ScriptDomainOfDriver() => HotFixManager.instance?.appDomain;
+
+    private static Behaviour? GlobalRunner() => CoroutineMgr.Instance is { } runner && SceneObject.IsAlive(runner) ? runner : null;
+
+    private static Behaviour Runner()
+    {
+        if (!SceneObject.IsAlive(fallbackRunner))
+        {
+            var holder = new SceneObject("SdkRoutineRunner");
+            SceneObject.DontDestroyOnLoad(holder);
+            fallbackRunner = holder.AddComponent<SdkRoutineRunner>();
+        }
+
+        return fallbackRunner!;
+    }
+}
+
+/// <summary>Runs the facades' routines while no global routine runner exists.</summary>
+internal sealed class SdkRoutineRunner : Behaviour
+{
+}

@@ -1,0 +1,40 @@
+using System.Numerics;
+using Engine;
+using Engine.Rendering;
+using Engine.UI;
+
+/// <summary>The in-window native ad of the ad stand-in, placed in the view's pixel rectangle (from the top-left).</summary>
+public sealed class NativeAdPanel : Behaviour
+{
+    public Button ClickArea { get; private set; } = null!;
+
+    public Button CloseButton { get; private set; } = null!;
+
+    /// <summary>The panel's rectangle in canvas units: top-left corner (y down from the top) and size.</summary>
+    public Vector4 CanvasRect { get; private set; }
+
+    internal static NativeAdPanel Create(NativeAdView view, Action onClick, Action onClose)
+    {
+        var parentProperty = view.Config.parentProperty ?? new NativeItemProperty(0, 0, 0, 0, "#000000", "#000000", 17, true);
+        var topLeft = AdMediationStandIn.PixelsToCanvas(parentProperty.x, parentProperty.y);
+        var size = AdMediationStandIn.PixelsToCanvas(parentProperty.width, parentProperty.height);
+        var background = Color.TryParseHtml(parentProperty.backgroundColor, out var parsed) ? parsed : Color.Black;
+
+        var rect = StandInUi.Panel(StandInUi.TopCanvas().Transform, "NativeAdPanel", background, new Vector2(0f, 1f), new Vector2(0f, 1f));
+        rect.Pivot = new Vector2(0f, 1f);
+        rect.AnchoredPosition = new Vector2(topLeft.X, -topLeft.Y);
+        rect.SizeDelta = size;
+        var panel = rect.SceneObject.AddComponent<NativeAdPanel>();
+        panel.CanvasRect = new Vector4(topLeft.X, topLeft.Y, size.X, size.Y);
+
+        var image = StandInUi.Panel(rect, "MainImage", StandInUi.Rgb(0x1E5E4A), new Vector2(0.03f, 0.08f), new Vector2(0.97f, 0.92f), raycast: false);
+        StandInUi.Label(image, "Text", "原生广告 · 剧本杀新店开业福利", Math.Max(14, (int)(size.Y * 0.22f)), Color.White);
+        panel.ClickArea = rect.SceneObject.AddComponent<Button>();
+        panel.ClickArea.TargetGraphic = rect.SceneObject.GetComponent<Image>();
+        panel.ClickArea.OnClick.AddListener(onClick);
+        var closeSize = Math.Clamp(size.Y * 0.3f, 24f, 64f);
+        panel.CloseButton = StandInUi.Button(rect, "Close", "✕", (int)(closeSize * 0.6f), StandInUi.Rgb(0x000000, 0.5f), Color.White,
+            new Vector2(1f, 1f), new Vector2(-closeSize * 0.6f, -closeSize * 0.6f), new Vector2(closeSize, closeSize), onClose);
+        return panel;
+    }
+}

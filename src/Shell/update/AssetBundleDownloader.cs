@@ -1,0 +1,356 @@
+using Engine;
+
+namespace AB;
+
+/// <summary>
+/// Fetches a list of bundles (full names of a <see cref="ResourcesManifest"/>) from URL + name into Root + "/" +
+/// name with <see cref="CloudConfig.ParallelCount"/> parallel workers, retrying each failed file up to
+/// <see cref="RETRY_TIMES"/> times, and ends with <see cref="IsDone"/> and an <see cref="ErrorCode"/>. This
+/// class uses <see cref="HttpAsyDownload"/> (callbacks on thread-pool threads); its variants use the other two
+/// transports.
+/// </summary>
+/// <remarks>
+/// <see cref="Create"/>, <see cref="Start"/>, <see cref="Cancel"/> and <see cref="Abort"/> belong to the owner's
+/// thread. The owner may poll <see cref="IsDone"/>, <see cref="ErrorCode"/>, <see cref="CompletedSize"/> and
+/// <see cref="TotalSize"/> at any time; the collections are for reading once the download has ended. Names that
+/// the manifest lacks, or that would resolve outside <see cref="Root"/>, are logged and skipped. A downloader
+/// cancelled or aborted from outside stays with <see cref="IsDone"/> false.
+/// </remarks>
+public class AssetBundleDownloader
+{
+    public const int RETRY_TIMES = 5;
+    public const string LOG_INVALID_NAME = "AssetBundleDownloader.Download - AssetBundleName is invalid.";
+    public const string LOG_PARALLEL_BELOW_ONE = "AssetBundleDownloader - ParallelCount below 1, downloading one file at a time: ";
+    public const string LOG_UNKNOWN_LOAD_TYPE = "AssetBundleDownloader - unknown LoadType, using ENGINE_WEB_REQUEST: ";
+
+    protected readonly object lock_obj_ = new();
+    protected List<HttpAsyDownload> downloads_ = [];
+    protected ResourcesManifest? resources_manifest_;
+    protected CloudConfig? cloudConfig;
+
+    private volatile bool isDone_;
+    private volatile eErrorCode errorCode_;
+    private long completedSize_;
+    private long totalSize_;
+
+    public string URL { get; protected set; } = string.Empty;
+
+    public string Root { get; protected set; } = string.Empty;
+
+    public bool IsDone
+    {
+        get => isDone_;
+        protected set => isDone_ = value;
+    }
+
+    public bool IsFailed => ErrorCode != eErrorCode.None;
+
+    public eErrorCode ErrorCode
+    {
+        get => errorCode_;
+        protected set => errorCode_ = value;
+    }
+
+    /// <summary>Bytes reported by all transfers of this run, failed attempts included, resumed bytes excluded.</summary>
+    public long CompletedSize
+    {
+        get => Interlocked.Read(ref completedSize_);
+        protected set => Interlocked.Exchange(ref completedSize_, value);
+    }
+
+    /// <summary>Sum of the manifest sizes of the valid names to fetch, fixed by <see cref="Create"/>.</summary>
+    public long TotalSize
+    {
+        get => Interlocked.Read(ref totalSize_);
+        protected set => Interlocked.Exchange(ref totalSize_, value);
+    }
+
+    /// <summary>Pending names: the very list given to <see cref="Create"/>, emptied from its end.</summary>
+    public List<string> UncompleteDownloadList { get; protected set; } = [];
+
+    public List<string> DownloadingList { get; protected set; } = [];
+
+    public List<string> CompleteDownloadList { get; protected set; } = [];
+
+    /// <summary>Names that failed at least once, with the retries they have left, in the order they first failed.</summary>
+    public OrderedDictionary<string, int> FailedDownloadList { get; protected set; } = [];
+
+    /// <summary>
+    /// The downloader for a transport choice. A value outside the three known ones is logged and served by the
+    /// default transport (the engine's web request), so that a misconfigured server still updates the device.
+    /// </summary>
+    public static AssetBundleDownloader ForLoadType(eDownAssetType loadType)
+    {
+        switch (loadType)
+        {
+            case eDownAssetType.HTTP_ASYNC:
+                return new AssetBundleDownloader();
+            case eDownAssetType.HTTP_SYNC:
+                return new AssetBundleSyncDownloader();
+            case eDownAssetType.ENGINE_WEB_REQUEST:
+                return new AssetBundleEngineDownloader();
+            default:
+                Log.Error(LOG_UNKNOWN_LOAD_TYPE + (int)loadType);
+                return new AssetBundleEngineDownloader();
+        }
+    }
+
+    /// <summary>
+    /// Fills the downloader for one run. Without a manifest (or without root, url or list) it ends at once with
+    /// <see cref="eErrorCode.ParameterError"/>. Returns this downloader.
+    /// </summary>
+    public AssetBundleDownloader Create(string root, ResourcesManifest? resources_manifest, string url, List<string>? assetbundles, CloudConfig? _cloudConfig)
+    {
+        cloudConfig = _cloudConfig;
+        URL = url ?? string.Empty;
+        IsDone = false;
+        ErrorCode = eErrorCode.None;
+        CompletedSize = 0;
+        TotalSize = 0;
+        CompleteDownloadList = [];
+        FailedDownloadList = [];
+        DownloadingList = [];
+        ClearWorkers();
+        UncompleteDownloadList = assetbundles ?? [];
+        Root = root ?? string.Empty;
+        resources_manifest_ = resources_manifest;
+        if (resources_manifest is null || root is null || url is null || assetbundles is null)
+        {
+            lock (lock_obj_)
+            {
+                FailDownload(eErrorCode.ParameterError, null);
+            }
+
+            return this;
+        }
+
+        long total = 0;
+        foreach (var name in UncompleteDownloadList)
+        {
+            if (Common.IsSafeRelativeName(name) && resources_manifest.FindWithHash(name) is { } item)
+            {
+                total += item.Size;
+            }
+        }
+
+        TotalSize = total;
+        return this;
+    }
+
+    /// <summary>Starts the workers; always true. An empty list ends the download at once, successfully.</summary>
+    public virtual bool Start()
+    {
+        Abort();
+        return StartWorkers();
+    }
+
+    /// <summary>Asks every worker to cancel, then lets them go; the download does not end by itself afterwards.</summary>
+    public virtual void Cancel()
+    {
+        foreach (var worker in TakeWorkers())
+        {
+            worker.Cancel();
+        }
+    }
+
+    /// <summary>Aborts every worker, then lets them go; the download does not end by itself afterwards.</summary>
+    public virtual void Abort()
+    {
+        foreach (var worker in TakeWorkers())
+        {
+            worker.Abort();
+        }
+    }
+
+    /// <summary>The next name to fetch: the last pending one, else the first failed one not running, else "".</summary>
+    public virtual string GetImcomplete()
+    {
+        if (UncompleteDownloadList.Count > 0)
+        {
+            var last = UncompleteDownloadList.Count - 1;
+            var name = UncompleteDownloadList[last];
+            UncompleteDownloadList.RemoveAt(last);
+            return name;
+        }
+
+        foreach (var failed in FailedDownloadList)
+        {
+            if (!DownloadingList.Contains(failed.Key))
+            {
+                return failed.Key;
+            }
+        }
+
+        return string.Empty;
+    }
+
+    private protected virtual IDownloadTransport NewWorker()
+    {
+        var worker = new HttpAsyDownload(URL);
+        downloads_.Add(worker);
+        return worker;
+    }
+
+    private protected virtual bool HasWorker(IDownloadTransport worker) => worker is HttpAsyDownload w && downloads_.Contains(w);
+
+    /// <summary>Empties the worker list and gives what it held. Under the lock, so no callback sees a half-emptied list.</summary>
+    private protected virtual IDownloadTransport[] TakeWorkers()
+    {
+        lock (lock_obj_)
+        {
+            var workers = downloads_.ToArray();
+            downloads_.Clear();
+            return workers;
+        }
+    }
+
+    private protected virtual void ClearWorkers() => downloads_ = [];
+
+    /// <summary>Starts a transfer of a valid name on a worker (under the lock).</summary>
+    private protected virtual void BeginTransfer(IDownloadTransport worker, string name) =>
+        ((HttpAsyDownload)worker).Start(Root, name, (w, n) => OnProgress(w, n), OnFailed);
+
+    /// <summary>Extra line when a file has been fetched (the thread-based variant logs one).</summary>
+    private protected virtual void OnFileCompleted(string name)
+    {
+    }
+
+    /// <summary>Steps 2 to 4 of starting: shared by all variants.</summary>
+    private protected bool StartWorkers()
+    {
+        lock (lock_obj_)
+        {
+            if (UncompleteDownloadList is null || UncompleteDownloadList.Count == 0)
+            {
+                IsDone = true;
+                return true;
+            }
+
+            IsDone = false;
+            CompleteDownloadList.Clear();
+            FailedDownloadList.Clear();
+            var parallel = cloudConfig?.ParallelCount ?? new CloudConfig().ParallelCount;
+            if (parallel < 1)
+            {
+                Log.Warning(LOG_PARALLEL_BELOW_ONE + parallel);
+                parallel = 1;
+            }
+
+            // A worker beyond the number of names would never be given one.
+            var workers = Math.Min(parallel, UncompleteDownloadList.Count);
+            for (var i = 0; i < workers && !IsDone; i++)
+            {
+                var worker = NewWorker();
+                StartNext(worker);
+            }
+        }
+
+        return true;
+    }
+
+    private protected void OnProgress(IDownloadTransport worker, long n)
+    {
+        lock (lock_obj_)
+        {
+            CompletedSize += n;
+            if (!worker.IsDone)
+            {
+                return;
+            }
+
+            var name = worker.LocalName;
+            OnFileCompleted(name);
+            CompleteDownloadList.Add(name);
+            DownloadingList.Remove(name);
+            FailedDownloadList.Remove(name);
+            WorkerFree(worker);
+        }
+    }
+
+    private protected void OnFailed(IDownloadTransport worker)
+    {
+        lock (lock_obj_)
+        {
+            var name = worker.LocalName;
+            int left;
+            if (FailedDownloadList.TryGetValue(name, out var count))
+            {
+                left = count - 1;
+                FailedDownloadList[name] = left;
+            }
+            else
+            {
+                left = RETRY_TIMES;
+                FailedDownloadList.Add(name, left);
+            }
+
+            DownloadingList.Remove(name);
+            if (IsDone)
+            {
+                return;
+            }
+
+            if (worker.ErrorCode == HttpAsyDownload.eErrorCode.DiskFull)
+            {
+                FailDownload(eErrorCode.DiskFull, name);
+            }
+            else if (left <= 0)
+            {
+                FailDownload(eErrorCode.DownloadFailed, name);
+            }
+            else
+            {
+                WorkerFree(worker);
+            }
+        }
+    }
+
+    private void WorkerFree(IDownloadTransport worker)
+    {
+        if (IsDone || !HasWorker(worker))
+        {
+            return;
+        }
+
+        StartNext(worker);
+    }
+
+    /// <summary>Gives the worker the next valid name, skipping invalid ones; ends the download when nothing is left anywhere.</summary>
+    private void StartNext(IDownloadTransport worker)
+    {
+        while (true)
+        {
+            // An empty name taken from the pending list is an invalid name, not the end of the list.
+            var fromPending = UncompleteDownloadList.Count > 0;
+            var name = GetImcomplete();
+            if (name.Length == 0 && !fromPending)
+            {
+                if (UncompleteDownloadList.Count == 0 && DownloadingList.Count == 0 && FailedDownloadList.Count == 0)
+                {
+                    IsDone = true;
+                }
+
+                return;
+            }
+
+            // A name from the server that would leave Root is treated like one the manifest lacks.
+            if (Common.IsSafeRelativeName(name) && resources_manifest_!.FindWithHash(name) is not null)
+            {
+                DownloadingList.Add(name);
+                BeginTransfer(worker, name);
+                return;
+            }
+
+            Log.Error(LOG_INVALID_NAME + name);
+            FailedDownloadList.Remove(name);
+        }
+    }
+
+    private void FailDownload(eErrorCode code, string? message)
+    {
+        Log.Error(message is null ? code.ToString() : code + " - " + message);
+        ErrorCode = code;
+        IsDone = true;
+        Abort();
+    }
+}

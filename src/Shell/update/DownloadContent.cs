@@ -1,0 +1,263 @@
+using System.Globalization;
+using System.Runtime.ExceptionServices;
+using System.Text;
+using Engine;
+
+namespace AB;
+
+/// <summary>
+/// The temporary file of one transfer: target + ".temp", holding the body bytes received so far and, after a
+/// broken transfer that had a reply, a 32-byte resume stamp (the reply's Last-Modified time in ticks, 32 ASCII
+/// digits). Opening it picks up a stamped file for resuming; closing it either renames it over the target
+/// (completed), stamps it (failed with a reply) or deletes it (failed without one).
+/// </summary>
+/// <remarks>
+/// Owned by one transport; the transport serialises writes against <see cref="Close"/>. Only
+/// <see cref="State"/> is read and written across threads (Cancel marks it from the owner's thread).
+/// </remarks>
+public class DownloadContent
+{
+    public const int FILE_LAST_MODIFIED_SIZE = 32;
+    public const int BUFFER_SIZE = 32768;
+    public const string TEMP_EXTENSION_NAME = ".temp";
+    public const string LOG_OPEN_FAILED = "OpenFile is FAILED! \nEx:{0}\n StackTrace:{1}";
+    public const string LOG_READ_STAMP_FAILED = "ReadLastModified() -  FALIED! {0}\nEx:{1}\nStackTrace:{2}";
+
+    /// <summary>Test seam: called with the temporary file's path before every body write; throw to simulate a failing disk.</summary>
+    internal static Action<string>? WriteFault;
+
+    private volatile emState state;
+    private ExceptionDispatchInfo? openFailure;
+
+    /// <summary>Opens (or creates) target + ".temp"; a valid stamp makes the transfer resume after the kept bytes.</summary>
+    public DownloadContent(string file_name)
+    {
+        State = emState.Downloading;
+        FileFullName = file_name;
+        Buffer = new byte[BUFFER_SIZE];
+        LastModified = DateTime.MinValue;
+        try
+        {
+            var folder = Path.GetDirectoryName(file_name);
+            if (!string.IsNullOrEmpty(folder))
+            {
+                Directory.CreateDirectory(folder);
+            }
+
+            if (File.Exists(TempFileFullName))
+            {
+                FS = new FileStream(TempFileFullName, FileMode.Open, FileAccess.ReadWrite, FileShare.Read);
+                LastTimeCompletedLength = FS.Length;
+                if (LastTimeCompletedLength > FILE_LAST_MODIFIED_SIZE && ReadLastModified())
+                {
+                    LastTimeCompletedLength -= FILE_LAST_MODIFIED_SIZE;
+                    FS.Seek(LastTimeCompletedLength, SeekOrigin.Begin);
+                }
+                else
+                {
+                    FS.SetLength(0);
+                    LastTimeCompletedLength = 0;
+                    LastModified = DateTime.MinValue;
+                }
+            }
+            else
+            {
+                FS = new FileStream(TempFileFullName, FileMode.Create, FileAccess.ReadWrite, FileShare.Read);
+                LastTimeCompletedLength = 0;
+            }
+        }
+        catch (Exception exception)
+        {
+            Log.Error(string.Format(CultureInfo.InvariantCulture, LOG_OPEN_FAILED, exception.Message, exception.StackTrace));
+            openFailure = ExceptionDispatchInfo.Capture(exception);
+            FS?.Dispose();
+            FS = null;
+            LastTimeCompletedLength = 0;
+            LastModified = DateTime.MinValue;
+        }
+    }
+
+    public enum emState
+    {
+        Downloading = 0,
+        Canceling = 1,
+        Completed = 2,
+        Failed = 3,
+    }
+
+    /// <summary>Where the transfer stands; starts at <see cref="emState.Downloading"/>. Safe to read from any thread.</summary>
+    public emState State
+    {
+        get => state;
+        set => state = value;
+    }
+
+    /// <summary>The target's full path.</summary>
+    public string FileFullName { get; }
+
+    /// <summary>Bytes kept from an earlier transfer, i.e. the resume offset; 0 when starting over.</summary>
+    public long LastTimeCompletedLength { get; private set; }
+
+    /// <summary>The read buffer of the transfer (32768 bytes).</summary>
+    public byte[] Buffer { get; }
+
+    /// <summary>The stamp's time (UTC); <see cref="DateTime.MinValue"/> when the file had no stamp.</summary>
+    public DateTime LastModified { get; private set; }
+
+    /// <summary>The open temporary file, positioned where the next body byte goes; none when opening failed or after closing.</summary>
+    public FileStream? FS { get; private set; }
+
+    /// <summary>The body stream of the recorded reply; none for the engine transport.</summary>
+    public Stream? ResponseStream { get; private set; }
+
+    /// <summary>The recorded reply of the HTTP transports; the engine transport never records one.</summary>
+    public HttpResponseMessage? WebResponse { get; private set; }
+
+    public string TempFileFullName => FileFullName + TEMP_EXTENSION_NAME;
+
+    /// <summary>Records the reply whose body is about to be written; its Last-Modified time stamps the file if the transfer breaks.</summary>
+    public void SetResponse(HttpResponseMessage response, Stream body)
+    {
+        WebResponse = response;
+        ResponseStream = body;
+    }
+
+    /// <summary>A reply that carries the whole file: drop any kept bytes and write from 0.</summary>
+    public void StartOver()
+    {
+        ThrowIfNotOpen();
+        FS!.SetLength(0);
+        LastTimeCompletedLength = 0;
+    }
+
+    /// <summary>A reply that continues the kept bytes: cut the old stamp (or anything after the kept bytes) and append.</summary>
+    public void ContinueAfterKeptBytes()
+    {
+        ThrowIfNotOpen();
+        FS!.SetLength(LastTimeCompletedLength);
+        FS.Seek(LastTimeCompletedLength, SeekOrigin.Begin);
+    }
+
+    /// <summary>Appends body bytes and flushes them, so that what was counted is on disk when the transfer breaks off.</summary>
+    public void Write(byte[] bytes, int count)
+    {
+        ThrowIfNotOpen();
+        WriteFault?.Invoke(TempFileFullName);
+        FS!.Write(bytes, 0, count);
+        FS.Flush();
+    }
+
+    /// <summary>
+    /// Ends the file's use: stamps it when failed with a reply, renames it over the target when completed,
+    /// deletes it when failed without a reply. Idempotent. Throws when the completed file cannot replace the
+    /// target (the temporary file then stays).
+    /// </summary>
+    public void Close()
+    {
+        try
+        {
+            if (WebResponse is not null)
+            {
+                if (State == emState.Failed)
+                {
+                    WriteStamp();
+                }
+
+                CloseFile();
+                if (State == emState.Completed && File.Exists(TempFileFullName))
+                {
+                    File.Move(TempFileFullName, FileFullName, overwrite: true);
+                }
+            }
+            else
+            {
+                CloseFile();
+                if (File.Exists(TempFileFullName))
+                {
+                    if (State == emState.Completed)
+                    {
+                        File.Move(TempFileFullName, FileFullName, overwrite: true);
+                    }
+                    else
+                    {
+                        File.Delete(TempFileFullName);
+                    }
+                }
+            }
+        }
+        finally
+        {
+            ResponseStream?.Dispose();
+            ResponseStream = null;
+            WebResponse?.Dispose();
+            WebResponse = null;
+        }
+    }
+
+    /// <summary>The 32-digit stamp text of a time: its ticks, zero-padded.</summary>
+    internal static string FormatStamp(DateTime time) =>
+        time.Ticks.ToString("D" + FILE_LAST_MODIFIED_SIZE, CultureInfo.InvariantCulture);
+
+    private bool ReadLastModified()
+    {
+        try
+        {
+            FS!.Seek(LastTimeCompletedLength - FILE_LAST_MODIFIED_SIZE, SeekOrigin.Begin);
+            var bytes = new byte[FILE_LAST_MODIFIED_SIZE];
+            FS.ReadExactly(bytes);
+            var text = Encoding.ASCII.GetString(bytes);
+            var ticks = long.Parse(text, NumberStyles.None, CultureInfo.InvariantCulture);
+            LastModified = new DateTime(ticks, DateTimeKind.Utc);
+            return true;
+        }
+        catch (Exception exception)
+        {
+            Log.Warning(string.Format(CultureInfo.InvariantCulture, LOG_READ_STAMP_FAILED, TempFileFullName, exception.Message, exception.StackTrace));
+            return false;
+        }
+    }
+
+    private void WriteStamp()
+    {
+        if (FS is null)
+        {
+            return;
+        }
+
+        try
+        {
+            // A reply without Last-Modified counts as modified now, as the HTTP client reports it.
+            var modified = WebResponse!.Content.Headers.LastModified?.UtcDateTime ?? DateTime.UtcNow;
+            FS.Write(Encoding.ASCII.GetBytes(FormatStamp(modified)));
+            FS.Flush();
+        }
+        catch (Exception exception) when (exception is IOException or ObjectDisposedException or NotSupportedException)
+        {
+            // Without a stamp the next transfer starts over, which is safe.
+            Log.Warning(TempFileFullName + " " + exception.Message);
+        }
+    }
+
+    private void CloseFile()
+    {
+        try
+        {
+            FS?.Dispose();
+        }
+        catch (IOException exception)
+        {
+            Log.Warning(TempFileFullName + " " + exception.Message);
+        }
+
+        FS = null;
+    }
+
+    private void ThrowIfNotOpen()
+    {
+        if (FS is null)
+        {
+            openFailure?.Throw();
+            throw new ObjectDisposedException(TempFileFullName);
+        }
+    }
+}

@@ -1,0 +1,490 @@
+using System.Net;
+using Engine;
+
+namespace AB;
+
+/// <summary>
+/// Downloads one file with the asynchronous HTTP client into root + "/" + name, through the temporary file of
+/// <see cref="DownloadContent"/>, resuming a kept partial file when the server confirms it has not changed
+/// (If-Modified-Since, then Range). A watchdog ends a transfer whose reply does not arrive in time.
+/// </summary>
+/// <remarks>
+/// <see cref="Start"/> may be called on any thread; the steps and both callbacks run on thread-pool threads.
+/// A transfer reports its end once: notify(this, 0) after success (the target is in place), or error_cb(this)
+/// after failure. <see cref="Abort"/> reports nothing. The object may be reused for one transfer after another.
+/// </remarks>
+public class HttpAsyDownload : IDownloadTransport
+{
+    /// <summary>Milliseconds the reply may take before the transfer ends with <see cref="eErrorCode.TimeOut"/>.</summary>
+    public const int TIMEOUT_TIME = 60000;
+
+    private readonly object gate_ = new();
+    private Action<HttpAsyDownload, long>? notify_callback_;
+    private Action<HttpAsyDownload>? error_callback_;
+    private DownloadContent? content_;
+    private Transfer? transfer_;
+    private volatile bool isDone_;
+    private volatile eErrorCode errorCode_;
+    private long length_;
+    private long completedLength_;
+
+    public HttpAsyDownload(string url) => URL = url;
+
+    public enum eErrorCode
+    {
+        None = 0,
+        Cancel = 1,
+        NoResponse = 2,
+        DownloadError = 3,
+        TimeOut = 4,
+        Abort = 5,
+        DiskFull = 6,
+    }
+
+    /// <summary>Base URL; the request goes to URL + <see cref="LocalName"/> with no separator added.</summary>
+    public string URL { get; }
+
+    public string Root { get; private set; } = string.Empty;
+
+    /// <summary>File name relative to <see cref="Root"/>; may contain "/".</summary>
+    public string LocalName { get; private set; } = string.Empty;
+
+    /// <summary>The transfer has ended (finished or failed).</summary>
+    public bool IsDone
+    {
+        get => isDone_;
+        private set => isDone_ = value;
+    }
+
+    /// <summary>Why the transfer failed; <see cref="eErrorCode.None"/> while running and after success.</summary>
+    public eErrorCode ErrorCode
+    {
+        get => errorCode_;
+        private set => errorCode_ = value;
+    }
+
+    /// <summary>The file's length as the reply announces it (after a resumed range reply: kept plus remaining bytes); -1 when not announced.</summary>
+    public long Length
+    {
+        get => Interlocked.Read(ref length_);
+        private set => Interlocked.Exchange(ref length_, value);
+    }
+
+    /// <summary>Body bytes received by this transfer (kept bytes of an earlier one not included).</summary>
+    public long CompletedLength
+    {
+        get => Interlocked.Read(ref completedLength_);
+        private set => Interlocked.Exchange(ref completedLength_, value);
+    }
+
+    /// <summary>Root + "/" + LocalName; none when either is empty.</summary>
+    public string? FullName => Root.Length == 0 || LocalName.Length == 0 ? null : Root + "/" + LocalName;
+
+    public bool IsFailed => ErrorCode != eErrorCode.None;
+
+    /// <summary>Begins a transfer of URL + local_file_name into root + "/" + local_file_name, after aborting one still running.</summary>
+    public void Start(string root, string local_file_name, Action<HttpAsyDownload, long>? notify, Action<HttpAsyDownload>? error_cb)
+    {
+        Abort();
+        Root = root ?? string.Empty;
+        LocalName = local_file_name ?? string.Empty;
+        notify_callback_ = notify;
+        error_callback_ = error_cb;
+        ErrorCode = eErrorCode.None;
+        IsDone = false;
+        Length = 0;
+        CompletedLength = 0;
+
+        var fullName = FullName;
+        var content = fullName is null ? null : new DownloadContent(fullName);
+        var transfer = new Transfer(content);
+        lock (gate_)
+        {
+            content_ = content;
+            transfer_ = transfer;
+        }
+
+        // Off the caller's thread, so that a transfer failing at once never re-enters its owner recursively.
+        _ = Task.Run(() => RunAsync(transfer));
+    }
+
+    /// <summary>Marks a running transfer for cancelling (it ends with <see cref="eErrorCode.Cancel"/> at its next read); otherwise sets <see cref="IsDone"/>.</summary>
+    public void Cancel()
+    {
+        var content = content_;
+        if (content is not null && content.State == DownloadContent.emState.Downloading)
+        {
+            content.State = DownloadContent.emState.Canceling;
+        }
+        else
+        {
+            IsDone = true;
+        }
+    }
+
+    /// <summary>Stops the transfer at once without a report; a reply already received stamps the kept file for resuming.</summary>
+    public void Abort()
+    {
+        Transfer? aborted;
+        lock (gate_)
+        {
+            aborted = transfer_;
+            AbortLocked();
+        }
+
+        aborted?.Stop();
+    }
+
+    private static bool IsOk(HttpStatusCode status) => status is HttpStatusCode.OK or HttpStatusCode.PartialContent;
+
+    private void AbortLocked()
+    {
+        var content = content_;
+        content_ = null;
+        transfer_ = null;
+        if (content is not null)
+        {
+            content.State = DownloadContent.emState.Failed;
+            try
+            {
+                content.Close();
+            }
+            catch (Exception exception)
+            {
+                Log.Warning(content.TempFileFullName + " " + exception.Message);
+            }
+        }
+    }
+
+    private bool IsCurrent(Transfer transfer) => ReferenceEquals(Volatile.Read(ref transfer_), transfer);
+
+    private async Task RunAsync(Transfer transfer)
+    {
+        var content = transfer.Content;
+        if (content is null)
+        {
+            Fail(transfer, eErrorCode.NoResponse);
+            return;
+        }
+
+        var url = URL + LocalName;
+        HttpRequestMessage request;
+        Task<HttpResponseMessage> sending;
+        try
+        {
+            request = DownloadHttp.NewFirstRequest(url, content);
+            sending = Send(transfer, request);
+        }
+        catch (Exception exception)
+        {
+            Log.Error(DownloadHttp.FailureLine(LocalName, exception));
+            Fail(transfer, eErrorCode.NoResponse);
+            return;
+        }
+
+        var response = await TakeReply(transfer, request, sending).ConfigureAwait(false);
+        if (response is null)
+        {
+            return;
+        }
+
+        var restart = false;
+        if (IsOk(response.StatusCode))
+        {
+            Length = DownloadHttp.ContentLength(response);
+            restart = response.StatusCode == HttpStatusCode.OK || content.LastTimeCompletedLength == 0;
+        }
+        else if (response.StatusCode == HttpStatusCode.NotModified)
+        {
+            // The kept bytes are still those of the server's file: fetch only the rest.
+            response.Dispose();
+            try
+            {
+                request = DownloadHttp.NewRangeRequest(url, content.LastTimeCompletedLength);
+                sending = Send(transfer, request);
+            }
+            catch (Exception exception)
+            {
+                Log.Error(DownloadHttp.FailureLine(LocalName, exception));
+                Fail(transfer, eErrorCode.NoResponse);
+                return;
+            }
+
+            response = await TakeReply(transfer, request, sending).ConfigureAwait(false);
+            if (response is null)
+            {
+                return;
+            }
+
+            if (response.StatusCode == HttpStatusCode.NotModified)
+            {
+                response.Dispose();
+                Fail(transfer, eErrorCode.Abort);
+                return;
+            }
+
+            if (response.StatusCode != HttpStatusCode.PartialContent)
+            {
+                response.Dispose();
+                Fail(transfer, eErrorCode.NoResponse);
+                return;
+            }
+
+            var remaining = DownloadHttp.ContentLength(response);
+            Length = remaining < 0 ? -1 : content.LastTimeCompletedLength + remaining;
+        }
+        else
+        {
+            response.Dispose();
+            Fail(transfer, eErrorCode.NoResponse);
+            return;
+        }
+
+        Stream body;
+        try
+        {
+            body = await response.Content.ReadAsStreamAsync(transfer.Token).ConfigureAwait(false);
+            lock (gate_)
+            {
+                if (!IsCurrent(transfer))
+                {
+                    response.Dispose();
+                    return;
+                }
+
+                content.SetResponse(response, body);
+                if (restart)
+                {
+                    content.StartOver();
+                }
+                else
+                {
+                    content.ContinueAfterKeptBytes();
+                }
+            }
+        }
+        catch (Exception exception) when (!IsCurrent(transfer))
+        {
+            _ = exception;
+            response.Dispose();
+            return;
+        }
+        catch (IOException exception)
+        {
+            Log.Error(DownloadHttp.FailureLine(LocalName, exception));
+            Fail(transfer, eErrorCode.DiskFull);
+            return;
+        }
+        catch (Exception exception)
+        {
+            Log.Error(DownloadHttp.FailureLine(LocalName, exception));
+            Fail(transfer, eErrorCode.DownloadError);
+            return;
+        }
+
+        await ReadBody(transfer, content, body).ConfigureAwait(false);
+    }
+
+    private async Task ReadBody(Transfer transfer, DownloadContent content, Stream body)
+    {
+        var buffer = content.Buffer;
+        using var idle = CancellationTokenSource.CreateLinkedTokenSource(transfer.Token);
+        while (true)
+        {
+            if (!IsCurrent(transfer) || ErrorCode != eErrorCode.None)
+            {
+                return;
+            }
+
+            if (content.State == DownloadContent.emState.Canceling)
+            {
+                Fail(transfer, eErrorCode.Cancel);
+                return;
+            }
+
+            int read;
+            try
+            {
+                idle.CancelAfter(DownloadHttp.BodyReadTimeoutMs);
+                read = await body.ReadAsync(buffer.AsMemory(0, buffer.Length), idle.Token).ConfigureAwait(false);
+            }
+            catch (Exception exception)
+            {
+                // A broken connection is a network failure, not a disk failure, even though it arrives as an I/O error.
+                if (IsCurrent(transfer))
+                {
+                    Log.Error(DownloadHttp.FailureLine(LocalName, exception));
+                    Fail(transfer, eErrorCode.DownloadError);
+                }
+
+                return;
+            }
+
+            if (read == 0)
+            {
+                Finish(transfer);
+                return;
+            }
+
+            try
+            {
+                lock (gate_)
+                {
+                    if (!IsCurrent(transfer))
+                    {
+                        return;
+                    }
+
+                    content.Write(buffer, read);
+                }
+            }
+            catch (Exception exception)
+            {
+                Log.Error(DownloadHttp.FailureLine(LocalName, exception));
+                Fail(transfer, exception is IOException ? eErrorCode.DiskFull : eErrorCode.DownloadError);
+                return;
+            }
+
+            CompletedLength += read;
+            notify_callback_?.Invoke(this, read);
+        }
+    }
+
+    private Task<HttpResponseMessage> Send(Transfer transfer, HttpRequestMessage request)
+    {
+        var sending = request.BetterBeginGetResponse(transfer.Token);
+        transfer.Watch(sending, () => Fail(transfer, eErrorCode.TimeOut));
+        return sending;
+    }
+
+    private async Task<HttpResponseMessage?> TakeReply(Transfer transfer, HttpRequestMessage request, Task<HttpResponseMessage> sending)
+    {
+        try
+        {
+            await ((Task)sending).ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
+            transfer.Unwatch();
+            var response = request.BetterEndGetResponse(sending);
+            if (!IsCurrent(transfer))
+            {
+                response.Dispose();
+                return null;
+            }
+
+            return response;
+        }
+        catch (Exception exception)
+        {
+            transfer.Unwatch();
+            if (IsCurrent(transfer))
+            {
+                Log.Error(DownloadHttp.FailureLine(LocalName, exception));
+                Fail(transfer, eErrorCode.DownloadError);
+            }
+
+            return null;
+        }
+    }
+
+    private void Finish(Transfer transfer)
+    {
+        Exception? failure = null;
+        lock (gate_)
+        {
+            if (!IsCurrent(transfer))
+            {
+                return;
+            }
+
+            var content = content_!;
+            content.State = DownloadContent.emState.Completed;
+            try
+            {
+                content.Close();
+            }
+            catch (Exception exception)
+            {
+                failure = exception;
+            }
+
+            content_ = null;
+            transfer_ = null;
+            if (failure is null)
+            {
+                IsDone = true;
+            }
+        }
+
+        transfer.Stop();
+        if (failure is not null)
+        {
+            // The body is complete but could not replace the target: nothing is reported as done.
+            Log.Error(DownloadHttp.FailureLine(LocalName, failure));
+            ErrorCode = failure is IOException ? eErrorCode.DiskFull : eErrorCode.DownloadError;
+            IsDone = true;
+            error_callback_?.Invoke(this);
+            return;
+        }
+
+        notify_callback_?.Invoke(this, 0);
+    }
+
+    private void Fail(Transfer transfer, eErrorCode code)
+    {
+        lock (gate_)
+        {
+            if (!IsCurrent(transfer))
+            {
+                return;
+            }
+
+            AbortLocked();
+        }
+
+        transfer.Stop();
+        ErrorCode = code;
+        IsDone = true;
+        error_callback_?.Invoke(this);
+    }
+
+    /// <summary>One transfer: its cancellation, its watchdog and its temporary file.</summary>
+    private sealed class Transfer(DownloadContent? content)
+    {
+        private readonly CancellationTokenSource cancel = new();
+        private RegisteredWaitHandle? watchdog;
+
+        public DownloadContent? Content { get; } = content;
+
+        public CancellationToken Token => cancel.Token;
+
+        public void Watch(Task sending, Action onTimeOut)
+        {
+            var registration = ThreadPool.RegisterWaitForSingleObject(
+                ((IAsyncResult)sending).AsyncWaitHandle,
+                (_, timedOut) =>
+                {
+                    if (timedOut)
+                    {
+                        onTimeOut();
+                    }
+                },
+                null,
+                DownloadHttp.ReplyWatchdogMs,
+                executeOnlyOnce: true);
+            Interlocked.Exchange(ref watchdog, registration)?.Unregister(null);
+        }
+
+        public void Unwatch() => Interlocked.Exchange(ref watchdog, null)?.Unregister(null);
+
+        public void Stop()
+        {
+            Unwatch();
+            try
+            {
+                cancel.Cancel();
+            }
+            catch (ObjectDisposedException)
+            {
+            }
+        }
+    }
+}

@@ -1,0 +1,431 @@
+using System.Net;
+using Engine;
+
+namespace AB;
+
+/// <summary>
+/// Downloads one file with the blocking HTTP client: <see cref="Start"/> runs the whole transfer on the calling
+/// thread (a worker thread of its owner) and returns when it has ended. Same protocol and temporary file as
+/// <see cref="HttpAsyDownload"/>, with a long request time-out instead of a reply watchdog.
+/// </summary>
+/// <remarks>
+/// Both callbacks run on the thread that called <see cref="Start"/>, except the <see cref="eErrorCode.Abort"/>
+/// failure that <see cref="Abort"/> reports on the aborting thread; after it, the blocked transfer unwinds
+/// without another report and <see cref="Start"/> returns.
+/// </remarks>
+public class HttpSyncDownload : IDownloadTransport
+{
+    /// <summary>Milliseconds the blocking request may take until its reply.</summary>
+    public const int TIMEOUT_TIME = 9999000;
+
+    private readonly object gate_ = new();
+    private Action<HttpSyncDownload, long>? notify_callback_;
+    private Action<HttpSyncDownload>? error_callback_;
+    private DownloadContent? content_;
+    private Transfer? transfer_;
+    private volatile bool isDone_;
+    private volatile HttpAsyDownload.eErrorCode errorCode_;
+    private long length_;
+    private long completedLength_;
+
+    public HttpSyncDownload(string url) => URL = url;
+
+    public string URL { get; }
+
+    public string Root { get; private set; } = string.Empty;
+
+    public string LocalName { get; private set; } = string.Empty;
+
+    public bool IsDone
+    {
+        get => isDone_;
+        private set => isDone_ = value;
+    }
+
+    public HttpAsyDownload.eErrorCode ErrorCode
+    {
+        get => errorCode_;
+        private set => errorCode_ = value;
+    }
+
+    /// <summary>Content-Length of the last reply (after a range reply: the remaining bytes only); -1 when not announced.</summary>
+    public long Length
+    {
+        get => Interlocked.Read(ref length_);
+        private set => Interlocked.Exchange(ref length_, value);
+    }
+
+    public long CompletedLength
+    {
+        get => Interlocked.Read(ref completedLength_);
+        private set => Interlocked.Exchange(ref completedLength_, value);
+    }
+
+    public string? FullName => Root.Length == 0 || LocalName.Length == 0 ? null : Root + "/" + LocalName;
+
+    public bool IsFailed => ErrorCode != HttpAsyDownload.eErrorCode.None;
+
+    /// <summary>The thread the last transfer ran on.</summary>
+    public Thread? thread { get; private set; }
+
+    /// <summary>Runs a whole transfer of URL + local_file_name into root + "/" + local_file_name on this thread.</summary>
+    public void Start(string root, string local_file_name, Action<HttpSyncDownload, long>? notify, Action<HttpSyncDownload>? error_cb)
+    {
+        thread = Thread.CurrentThread;
+        Root = root ?? string.Empty;
+        LocalName = local_file_name ?? string.Empty;
+        notify_callback_ = notify;
+        error_callback_ = error_cb;
+        ErrorCode = HttpAsyDownload.eErrorCode.None;
+        IsDone = false;
+        Length = 0;
+        CompletedLength = 0;
+
+        var fullName = FullName;
+        var content = fullName is null ? null : new DownloadContent(fullName);
+        var transfer = new Transfer(content);
+        lock (gate_)
+        {
+            content_ = content;
+            transfer_ = transfer;
+        }
+
+        try
+        {
+            Run(transfer);
+        }
+        finally
+        {
+            transfer.Dispose();
+        }
+    }
+
+    /// <summary>Marks a running transfer for cancelling (it ends with <see cref="HttpAsyDownload.eErrorCode.Cancel"/> at its next read); otherwise sets <see cref="IsDone"/>.</summary>
+    public void Cancel()
+    {
+        var content = content_;
+        if (content is not null && content.State == DownloadContent.emState.Downloading)
+        {
+            content.State = DownloadContent.emState.Canceling;
+        }
+        else
+        {
+            IsDone = true;
+        }
+    }
+
+    /// <summary>While downloading: fails the transfer with <see cref="HttpAsyDownload.eErrorCode.Abort"/> (callback made) and unblocks its thread.</summary>
+    public void Abort()
+    {
+        var transfer = transfer_;
+        var content = content_;
+        if (transfer is not null && content is not null && content.State == DownloadContent.emState.Downloading)
+        {
+            Fail(transfer, HttpAsyDownload.eErrorCode.Abort);
+        }
+        else if (transfer is not null)
+        {
+            lock (gate_)
+            {
+                if (IsCurrent(transfer))
+                {
+                    AbortLocked();
+                }
+            }
+
+            transfer.Stop();
+        }
+    }
+
+    private void AbortLocked()
+    {
+        var content = content_;
+        content_ = null;
+        transfer_ = null;
+        if (content is not null)
+        {
+            content.State = DownloadContent.emState.Failed;
+            try
+            {
+                content.Close();
+            }
+            catch (Exception exception)
+            {
+                Log.Warning(content.TempFileFullName + " " + exception.Message);
+            }
+        }
+    }
+
+    private bool IsCurrent(Transfer transfer) => ReferenceEquals(Volatile.Read(ref transfer_), transfer);
+
+    private void Run(Transfer transfer)
+    {
+        var content = transfer.Content;
+        if (content is null)
+        {
+            Fail(transfer, HttpAsyDownload.eErrorCode.NoResponse);
+            return;
+        }
+
+        var url = URL + LocalName;
+        HttpRequestMessage request;
+        try
+        {
+            request = DownloadHttp.NewFirstRequest(url, content);
+        }
+        catch (Exception exception)
+        {
+            Log.Error(DownloadHttp.FailureLine(LocalName, exception));
+            Fail(transfer, HttpAsyDownload.eErrorCode.NoResponse);
+            return;
+        }
+
+        var response = Send(transfer, request);
+        if (response is null)
+        {
+            return;
+        }
+
+        if (response.StatusCode == HttpStatusCode.NotModified)
+        {
+            response.Dispose();
+            try
+            {
+                request = DownloadHttp.NewRangeRequest(url, content.LastTimeCompletedLength);
+            }
+            catch (Exception exception)
+            {
+                Log.Error(DownloadHttp.FailureLine(LocalName, exception));
+                Fail(transfer, HttpAsyDownload.eErrorCode.NoResponse);
+                return;
+            }
+
+            response = Send(transfer, request);
+            if (response is null)
+            {
+                return;
+            }
+
+            if (response.StatusCode == HttpStatusCode.NotModified)
+            {
+                // The server keeps saying "not modified" to a range request: nothing more can be fetched.
+                response.Dispose();
+                Fail(transfer, HttpAsyDownload.eErrorCode.Abort);
+                return;
+            }
+        }
+
+        if (response.StatusCode is not (HttpStatusCode.OK or HttpStatusCode.PartialContent))
+        {
+            response.Dispose();
+            Fail(transfer, HttpAsyDownload.eErrorCode.NoResponse);
+            return;
+        }
+
+        Length = DownloadHttp.ContentLength(response);
+        var restart = response.StatusCode == HttpStatusCode.OK || content.LastTimeCompletedLength == 0;
+        Stream body;
+        try
+        {
+            body = response.Content.ReadAsStream(transfer.Token);
+            lock (gate_)
+            {
+                if (!IsCurrent(transfer))
+                {
+                    response.Dispose();
+                    return;
+                }
+
+                content.SetResponse(response, body);
+                if (restart)
+                {
+                    content.StartOver();
+                }
+                else
+                {
+                    content.ContinueAfterKeptBytes();
+                }
+            }
+        }
+        catch (Exception exception)
+        {
+            response.Dispose();
+            if (IsCurrent(transfer))
+            {
+                Log.Error(DownloadHttp.FailureLine(LocalName, exception));
+                Fail(transfer, HttpAsyDownload.eErrorCode.DownloadError);
+            }
+
+            return;
+        }
+
+        ReadBody(transfer, content, response, body);
+    }
+
+    private void ReadBody(Transfer transfer, DownloadContent content, HttpResponseMessage response, Stream body)
+    {
+        var buffer = new byte[DownloadContent.BUFFER_SIZE];
+        using var idle = new CancellationTokenSource();
+        using var unblock = idle.Token.Register(response.Dispose);
+        using var unblockOnAbort = transfer.Token.Register(response.Dispose);
+        while (IsCurrent(transfer))
+        {
+            if (content.State == DownloadContent.emState.Canceling)
+            {
+                Fail(transfer, HttpAsyDownload.eErrorCode.Cancel);
+                return;
+            }
+
+            int read;
+            try
+            {
+                idle.CancelAfter(DownloadHttp.BodyReadTimeoutMs);
+                read = body.Read(buffer, 0, buffer.Length);
+            }
+            catch (Exception exception)
+            {
+                if (IsCurrent(transfer))
+                {
+                    Log.Error(DownloadHttp.FailureLine(LocalName, exception));
+                    Fail(transfer, HttpAsyDownload.eErrorCode.DownloadError);
+                }
+
+                return;
+            }
+
+            if (read == 0)
+            {
+                Finish(transfer);
+                return;
+            }
+
+            try
+            {
+                lock (gate_)
+                {
+                    if (!IsCurrent(transfer))
+                    {
+                        return;
+                    }
+
+                    content.Write(buffer, read);
+                }
+            }
+            catch (Exception exception)
+            {
+                // A failing disk ends the whole download at once, as with the asynchronous transport.
+                Log.Error(DownloadHttp.FailureLine(LocalName, exception));
+                Fail(transfer, exception is IOException ? HttpAsyDownload.eErrorCode.DiskFull : HttpAsyDownload.eErrorCode.DownloadError);
+                return;
+            }
+
+            CompletedLength += read;
+            notify_callback_?.Invoke(this, read);
+        }
+    }
+
+    private HttpResponseMessage? Send(Transfer transfer, HttpRequestMessage request)
+    {
+        try
+        {
+            using var timeout = CancellationTokenSource.CreateLinkedTokenSource(transfer.Token);
+            timeout.CancelAfter(DownloadHttp.SyncRequestTimeoutMs);
+            var response = request.BetterGetResponse(timeout.Token);
+            if (!IsCurrent(transfer))
+            {
+                response.Dispose();
+                return null;
+            }
+
+            return response;
+        }
+        catch (Exception exception)
+        {
+            if (IsCurrent(transfer))
+            {
+                Log.Error(DownloadHttp.FailureLine(LocalName, exception));
+                Fail(transfer, HttpAsyDownload.eErrorCode.DownloadError);
+            }
+
+            return null;
+        }
+    }
+
+    private void Finish(Transfer transfer)
+    {
+        Exception? failure = null;
+        lock (gate_)
+        {
+            if (!IsCurrent(transfer))
+            {
+                return;
+            }
+
+            var content = content_!;
+            content.State = DownloadContent.emState.Completed;
+            try
+            {
+                content.Close();
+            }
+            catch (Exception exception)
+            {
+                failure = exception;
+            }
+
+            content_ = null;
+            transfer_ = null;
+        }
+
+        if (failure is not null)
+        {
+            Log.Error(DownloadHttp.FailureLine(LocalName, failure));
+            ErrorCode = failure is IOException ? HttpAsyDownload.eErrorCode.DiskFull : HttpAsyDownload.eErrorCode.DownloadError;
+            IsDone = true;
+            error_callback_?.Invoke(this);
+            return;
+        }
+
+        IsDone = true;
+        notify_callback_?.Invoke(this, 0);
+    }
+
+    private void Fail(Transfer transfer, HttpAsyDownload.eErrorCode code)
+    {
+        lock (gate_)
+        {
+            if (!IsCurrent(transfer))
+            {
+                return;
+            }
+
+            AbortLocked();
+        }
+
+        transfer.Stop();
+        ErrorCode = code;
+        IsDone = true;
+        error_callback_?.Invoke(this);
+    }
+
+    private sealed class Transfer(DownloadContent? content) : IDisposable
+    {
+        private readonly CancellationTokenSource cancel = new();
+
+        public DownloadContent? Content { get; } = content;
+
+        public CancellationToken Token => cancel.Token;
+
+        public void Stop()
+        {
+            try
+            {
+                cancel.Cancel();
+            }
+            catch (ObjectDisposedException)
+            {
+            }
+        }
+
+        public void Dispose() => cancel.Dispose();
+    }
+}

@@ -1,0 +1,114 @@
+using System.Text;
+using Engine;
+
+namespace AB;
+
+/// <summary>Reads "ResourcesManifest.cfg" files.</summary>
+public static class ResourcesManifestBuilder
+{
+    public const string LOG_FILE_MISSING = " 资源配置文件不存在";
+    public const string LOG_PARSE_FAILED = " 解析失败 ";
+
+    /// <summary>
+    /// Reads and parses the file at path (a file under the persistent root). None when the file is missing
+    /// (log: path + " 资源配置文件不存在") or does not read or parse (log: path + " 解析失败 " + reason).
+    /// </summary>
+    public static ResourcesManifest? DeSerialize(string path)
+    {
+        if (!File.Exists(path))
+        {
+            Log.Error(path + LOG_FILE_MISSING);
+            return null;
+        }
+
+        try
+        {
+            return DeSerializeContent(File.ReadAllBytes(path));
+        }
+        catch (Exception exception)
+        {
+            Log.Error(path + LOG_PARSE_FAILED + exception.Message);
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// Parses the bytes of a manifest file. Honours a UTF-8, UTF-16 or UTF-32 byte-order mark, otherwise reads
+    /// UTF-8; lines end with LF, CR LF or CR. Throws <see cref="FormatException"/> (and writes no log) for text
+    /// that does not decode, a header of fewer than two fields, a row of fewer than four (a blank line included),
+    /// or a build target, key or full name that is not a safe relative name (<see cref="Common.IsSafeRelativeName"/>):
+    /// the names become file paths, and a manifest comes from a server. There is no partial result.
+    /// </summary>
+    public static ResourcesManifest DeSerializeContent(byte[] content)
+    {
+        ArgumentNullException.ThrowIfNull(content);
+        var manifest = new ResourcesManifest();
+        using var reader = new StringReader(Decode(content));
+        var header = reader.ReadLine();
+        if (header is null)
+        {
+            manifest.CreateAssetMap();
+            return manifest;
+        }
+
+        var fields = header.Split('|');
+        if (fields.Length < 2)
+        {
+            throw new FormatException($"line 1: header has {fields.Length} field(s), 2 needed");
+        }
+
+        manifest.Version = fields[0];
+        manifest.BuildTarget = fields[1];
+        if (manifest.BuildTarget.Length > 0 && !Common.IsSafeRelativeName(manifest.BuildTarget))
+        {
+            throw new FormatException($"line 1: unsafe build target \"{manifest.BuildTarget}\"");
+        }
+
+        var number = 1;
+        for (var line = reader.ReadLine(); line is not null; line = reader.ReadLine())
+        {
+            number++;
+            AssetItem item;
+            try
+            {
+                item = AssetItem.ConverToAssetItem(line);
+            }
+            catch (FormatException exception)
+            {
+                throw new FormatException($"line {number}: {exception.Message}");
+            }
+
+            if (!Common.IsSafeRelativeName(item.Name) || !Common.IsSafeRelativeName(item.FullName()))
+            {
+                throw new FormatException($"line {number}: unsafe bundle name \"{item.FullName()}\"");
+            }
+
+            manifest.assetItems.Add(item);
+        }
+
+        manifest.CreateAssetMap();
+        return manifest;
+    }
+
+    private static string Decode(byte[] bytes)
+    {
+        var (encoding, skip) = bytes switch
+        {
+            [0xEF, 0xBB, 0xBF, ..] => ((Encoding)new UTF8Encoding(false, true), 3),
+            [0xFF, 0xFE, 0x00, 0x00, ..] => (new UTF32Encoding(false, false, true), 4),
+            [0x00, 0x00, 0xFE, 0xFF, ..] => (new UTF32Encoding(true, false, true), 4),
+            [0xFF, 0xFE, ..] => (new UnicodeEncoding(false, false, true), 2),
+            [0xFE, 0xFF, ..] => (new UnicodeEncoding(true, false, true), 2),
+            _ => (new UTF8Encoding(false, true), 0),
+        };
+
+        try
+        {
+            return encoding.GetString(bytes, skip, bytes.Length - skip);
+        }
+        catch (DecoderFallbackException exception)
+        {
+            throw new FormatException("text does not decode as " + encoding.WebName + ": " + exception.Message);
+        }
+    }
+}

@@ -1,0 +1,474 @@
+using System.Collections;
+using System.Globalization;
+using Engine;
+
+namespace AB;
+
+/// <summary>
+/// Brings the updater cache to the server's resource version: fetches the server's "ResourcesManifest.cfg"
+/// (unless the cache already holds that version), lists the bundles of the device's stage that the bundle root
+/// lacks, and downloads them with the main dependency manifest into the updater cache. Merging the cache into
+/// the bundle root is the caller's job. A behaviour on a scene object of its own (<see cref="Create"/>); one
+/// run per <see cref="StartDownLoad"/>, which the caller runs inside its own routine. Main thread, except that
+/// listeners of <see cref="OnUpdate"/> and <see cref="OnDone"/> may be added and removed from any thread.
+/// </summary>
+public class Updater : Behaviour
+{
+    public const string LOG_PREFIX = "[Updater] - ";
+    public const string LOG_MAIN_CONFIG_FAILED = "主配置文件下载失败";
+    public const string LOG_MAIN_CONFIG_MISMATCH = "主配置文件版本不匹配cur = ";
+    public const string LOG_MAIN_CONFIG_MISMATCH_SERVER = " server = ";
+    public const string LOG_MAIN_CONFIG_SUCCEEDED = "主配置文件下载成功";
+    public const string LOG_QUIT_ABORT = "ab_download_Abort";
+    public const string LOG_INVALID_NAME = "AssetBundleDownloader.Download - AssetBundleName is invalid.";
+    public const string LOG_UNKNOWN_LOAD_TYPE = "[Updater] - unknown LoadType, using ENGINE_WEB_REQUEST: ";
+    public const string LOG_PARALLEL_COUNT = "[Updater] - ParallelCount below 1, using 1: ";
+
+    public const string STATUS_MAIN_CONFIG_CHECK = "清单文件校验中(不消耗流量)";
+    public const string STATUS_MAIN_CONFIG_UPDATE = "清单更新中";
+    public const string STATUS_CHECK_LIST = "资源检测中(不消耗流量)";
+    public const string STATUS_UPDATE = "资源更新中";
+    public const string STATUS_FAILED = "资源更新失败";
+    public const string PROGRESS_PREFIX = "当前进度";
+
+    /// <summary>The text manifest that accompanies the main dependency manifest; always fetched.</summary>
+    public const string NATIVE_MAIN_MANIFEST_NAME = "assetbundlemanifest.manifest";
+
+    /// <summary>File-existence tests of the check list per frame.</summary>
+    public const int CHECK_NAMES_PER_FRAME = 100;
+
+    /// <summary>Seconds (scaled time) between progress redraws of the bundle step.</summary>
+    public const float PROGRESS_INTERVAL = 0.5f;
+
+    /// <summary>Test seam: makes the bundle downloader instead of the transport table. Never set in the shipped game.</summary>
+    internal static Func<eDownAssetType, AssetBundleDownloader>? DownloaderFactory;
+
+    protected string cdn_root_ = string.Empty;
+    protected CloudConfig? cloudConfig;
+    protected FileDownload? file_download_;
+
+    /// <summary>The bundle downloader of the run (none before the check list and after an abort or cancel).</summary>
+    public AssetBundleDownloader? ab_download_;
+
+    protected ResourcesManifest? manifest;
+    protected bool confirmed;
+    protected List<string> download_files = [];
+
+    // Bumped by every start, abort and cancel: a routine whose number is stale does nothing more.
+    private int run_;
+
+    public enum emState
+    {
+        None = 0,
+        Initialize = 1,
+        VerifyURL = 2,
+        DownloadMainConfig = 3,
+        UpdateAssetBundle = 4,
+        CopyCacheFile = 5,
+        Dispose = 6,
+        Completed = 7,
+        Failed = 8,
+        Cancel = 9,
+        Abort = 10,
+        Max = 11,
+    }
+
+    /// <summary>Raised (main thread) after every change of <see cref="CurrentState"/>.</summary>
+    public event Action<Updater>? OnUpdate;
+
+    /// <summary>Raised (main thread) when a run succeeded, or was cancelled or aborted; not for a failed run.</summary>
+    public event Action<Updater>? OnDone;
+
+    /// <summary>The run ended by success, cancel or abort; a failed run leaves it false.</summary>
+    public bool IsDone { get; private set; }
+
+    /// <summary><see cref="eErrorCode.None"/>, or why the run failed.</summary>
+    public eErrorCode ErrorCode { get; private set; }
+
+    public emState CurrentState { get; private set; } = emState.None;
+
+    public bool Success => ErrorCode == eErrorCode.None;
+
+    /// <summary>A new scene object named "Updater" carrying a new updater.</summary>
+    public static Updater Create() => new SceneObject(nameof(Updater)).AddComponent<Updater>();
+
+    /// <summary>Destroys the updater's scene object, which aborts a run still going; nothing for none.</summary>
+    public static void Destroy(Updater? updater)
+    {
+        if (updater is not null && SceneObject.IsAlive(updater))
+        {
+            SceneObject.Destroy(updater.SceneObject);
+        }
+    }
+
+    /// <summary>
+    /// One update run. The caller runs it inside its own routine; it ends when the run succeeded, failed or
+    /// was aborted. A new run starts with a cleared error state.
+    /// </summary>
+    public IEnumerator StartDownLoad(CloudConfig cloudConfig)
+    {
+        var run = BeginRun(cloudConfig);
+        ResetError();
+        IsDone = false;
+
+        yield return CheckFolder(run);
+        if (Stale(run))
+        {
+            yield break;
+        }
+
+        yield return DownloadMainConfig(run);
+        if (Stale(run))
+        {
+            yield break;
+        }
+
+        yield return CheckList(run, null);
+        if (Stale(run))
+        {
+            yield break;
+        }
+
+        yield return WaitConfirm();
+        if (Stale(run))
+        {
+            yield break;
+        }
+
+        SetState(emState.UpdateAssetBundle);
+        yield return UpdateAssetBundles(run);
+        if (Stale(run))
+        {
+            yield break;
+        }
+
+        if (ErrorCode != eErrorCode.None)
+        {
+            SetState(emState.Failed);
+            UpdaterLoadingView.SetStatus(STATUS_FAILED);
+            UpdaterLoadingView.ClearProgress();
+            yield break;
+        }
+
+        SetState(emState.Completed);
+        IsDone = true;
+        OnDone?.Invoke(this);
+    }
+
+    /// <summary>Ends the run at once and aborts its transfers: state <see cref="emState.Abort"/>, <see cref="IsDone"/>, <see cref="OnDone"/>.</summary>
+    public void AbortUpdate() => EndRun(emState.Abort);
+
+    /// <summary>As <see cref="AbortUpdate"/>, cancelling the transfers: state <see cref="emState.Cancel"/>.</summary>
+    public void CancelUpdate() => EndRun(emState.Cancel);
+
+    /// <summary>The confirmation step: waits until <see cref="confirmed"/>; the plain updater confirms itself.</summary>
+    public virtual IEnumerator WaitConfirm()
+    {
+        confirmed = true;
+        while (!confirmed)
+        {
+            yield return null;
+        }
+    }
+
+    protected override void OnDestroy() => AbortUpdate();
+
+    protected override void OnApplicationQuit()
+    {
+        if (ab_download_ is not null)
+        {
+            Log.Error(LOG_QUIT_ABORT);
+            ab_download_.Abort();
+        }
+    }
+
+    /// <summary>Stores the run's settings and makes every earlier routine of this updater stale.</summary>
+    private protected int BeginRun(CloudConfig config)
+    {
+        cloudConfig = config;
+        cdn_root_ = config.CDNRoot ?? string.Empty;
+        return ++run_;
+    }
+
+    private protected bool Stale(int run) => run != run_;
+
+    private protected void ResetError() => ErrorCode = eErrorCode.None;
+
+    /// <summary>Step 1: the updater cache folder exists.</summary>
+    private protected IEnumerator CheckFolder(int run)
+    {
+        if (ErrorCode != eErrorCode.None)
+        {
+            yield break;
+        }
+
+        try
+        {
+            Directory.CreateDirectory(Common.UPDATER_CACHE_PATH);
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            Fail(exception is IOException ? eErrorCode.DiskFull : eErrorCode.WriteException, exception.Message);
+            yield break;
+        }
+
+        yield return null;
+    }
+
+    /// <summary>Step 2: <see cref="manifest"/> := the server's manifest, from the cache when it holds that version.</summary>
+    private protected IEnumerator DownloadMainConfig(int run)
+    {
+        if (ErrorCode != eErrorCode.None)
+        {
+            yield break;
+        }
+
+        var config = cloudConfig!;
+        UpdaterLoadingView.SetStatus(STATUS_MAIN_CONFIG_CHECK);
+        UpdaterLoadingView.ClearProgress();
+        var path = Common.UPDATER_CACHE_PATH + "/" + Common.RESOURCES_MANIFEST_FILE_NAME;
+        if (File.Exists(path))
+        {
+            var cached = ResourcesManifestBuilder.DeSerialize(path);
+            if (cached is not null && ComparisonUtils.CompareVersion(config.Version, cached.Version) == 0)
+            {
+                manifest = cached;
+                yield return null;
+                yield break;
+            }
+        }
+
+        UpdaterLoadingView.SetStatus(STATUS_MAIN_CONFIG_UPDATE);
+        UpdaterLoadingView.ClearProgress();
+        // The transfer requests its URL + file name: cdn_root_ + "ResourcesManifest.cfg".
+        var transfer = new FileDownload(cdn_root_, Common.UPDATER_CACHE_PATH, Common.RESOURCES_MANIFEST_FILE_NAME);
+        file_download_ = transfer;
+        transfer.Start();
+        while (!transfer.IsDone)
+        {
+            ShowPercent(transfer.CompletedSize, transfer.TotalSize);
+            yield return null;
+            if (Stale(run))
+            {
+                yield break;
+            }
+        }
+
+        file_download_ = null;
+        if (transfer.ErrorCode != HttpAsyDownload.eErrorCode.None)
+        {
+            Fail(transfer.ErrorCode == HttpAsyDownload.eErrorCode.DiskFull ? eErrorCode.DiskFull : eErrorCode.DownloadMainConfigFileFailed);
+            yield break;
+        }
+
+        manifest = ResourcesManifestBuilder.DeSerialize(path);
+        if (manifest is null)
+        {
+            ErrorCode = eErrorCode.DownloadMainConfigFileFailed;
+            Log.Error(LOG_MAIN_CONFIG_FAILED);
+            yield break;
+        }
+
+        if (!string.Equals(manifest.Version, config.Version, StringComparison.Ordinal))
+        {
+            Log.Error(LOG_MAIN_CONFIG_MISMATCH + manifest.Version + LOG_MAIN_CONFIG_MISMATCH_SERVER + config.Version);
+        }
+
+        Log.Error(LOG_MAIN_CONFIG_SUCCEEDED);
+        yield return null;
+    }
+
+    /// <summary>
+    /// Step 3: <see cref="download_files"/> := the stage's names the bundle root lacks, then the main dependency
+    /// manifest and its text companion; <see cref="ab_download_"/> := a new, idle downloader over that list.
+    /// </summary>
+    private protected IEnumerator CheckList(int run, Action<bool>? completed)
+    {
+        if (ErrorCode != eErrorCode.None)
+        {
+            yield break;
+        }
+
+        var config = cloudConfig!;
+        var serverManifest = manifest!;
+        UpdaterLoadingView.SetStatus(STATUS_CHECK_LIST);
+        UpdaterLoadingView.ClearProgress();
+        download_files.Clear();
+        var names = serverManifest.GetAssetBundles(config.Stage);
+        for (var i = 0; i < names.Count; i++)
+        {
+            var name = names[i];
+            if (!Common.IsSafeRelativeName(name))
+            {
+                Log.Error(LOG_INVALID_NAME + name);
+            }
+            else if (!File.Exists(Common.PATH + "/" + name))
+            {
+                download_files.Add(name);
+            }
+
+            if ((i + 1) % CHECK_NAMES_PER_FRAME == 0 || i + 1 == names.Count)
+            {
+                yield return null;
+                if (Stale(run))
+                {
+                    yield break;
+                }
+            }
+        }
+
+        // The pair is fetched whether present or not, but once: a row naming it already listed it, and two
+        // transfers of one name would write the same temporary file.
+        if (Common.IsSafeRelativeName(serverManifest.BuildTarget) && !download_files.Contains(serverManifest.BuildTarget))
+        {
+            download_files.Add(serverManifest.BuildTarget);
+        }
+
+        if (!download_files.Contains(NATIVE_MAIN_MANIFEST_NAME))
+        {
+            download_files.Add(NATIVE_MAIN_MANIFEST_NAME);
+        }
+        ab_download_ = MakeDownloader(config).Create(Common.UPDATER_CACHE_PATH, serverManifest, cdn_root_, download_files, SafeConfig(config));
+        completed?.Invoke(true);
+    }
+
+    /// <summary>Step 6: runs the bundle downloader, redrawing the progress every half second.</summary>
+    private IEnumerator UpdateAssetBundles(int run)
+    {
+        if (ErrorCode != eErrorCode.None)
+        {
+            yield break;
+        }
+
+        UpdaterLoadingView.SetStatus(STATUS_UPDATE);
+        UpdaterLoadingView.ClearProgress();
+        var downloader = ab_download_!;
+        downloader.Start();
+        var total = (double)(downloader.TotalSize / 1024f / 1024f);
+        var wait = new WaitForSeconds(PROGRESS_INTERVAL);
+        while (true)
+        {
+            if (downloader.ErrorCode != eErrorCode.None)
+            {
+                Fail(downloader.ErrorCode);
+                yield break;
+            }
+
+            if (downloader.IsDone)
+            {
+                yield break;
+            }
+
+            var completed = downloader.CompletedSize / 1024f / 1024f;
+            UpdaterLoadingView.UpdateProgressDesc(
+                PROGRESS_PREFIX + completed.ToString("0.00", CultureInfo.InvariantCulture) + "MB/" + total.ToString("0.00", CultureInfo.InvariantCulture) + "MB");
+            UpdaterLoadingView.UpdateProgressPercent(Fraction(downloader.CompletedSize, downloader.TotalSize));
+            yield return wait;
+            if (Stale(run))
+            {
+                yield break;
+            }
+        }
+    }
+
+    /// <summary>Fails the run: <see cref="ErrorCode"/> := code, logged as "[Updater] - " + its name (+ line break + message).</summary>
+    private protected void Fail(eErrorCode code, string? message = null)
+    {
+        ErrorCode = code;
+        Log.Error(string.IsNullOrEmpty(message) ? LOG_PREFIX + code : LOG_PREFIX + code + "\n" + message);
+    }
+
+    private static float Fraction(long done, long total) => total <= 0 ? 0f : (float)done / total;
+
+    private static void ShowPercent(long done, long total)
+    {
+        var fraction = Fraction(done, total);
+        UpdaterLoadingView.UpdateProgressDesc(PROGRESS_PREFIX + (int)(100.0 * fraction) + "%");
+        UpdaterLoadingView.UpdateProgressPercent(fraction);
+    }
+
+    private static AssetBundleDownloader MakeDownloader(CloudConfig config)
+    {
+        var type = config.LoadType;
+        if (type is < eDownAssetType.ENGINE_WEB_REQUEST or > eDownAssetType.HTTP_SYNC)
+        {
+            // A server that names a transport this build lacks still gets its update, over the default one.
+            Log.Error(LOG_UNKNOWN_LOAD_TYPE + (int)type);
+            type = eDownAssetType.ENGINE_WEB_REQUEST;
+        }
+
+        if (DownloaderFactory is not null)
+        {
+            return DownloaderFactory(type);
+        }
+
+        return type switch
+        {
+            eDownAssetType.HTTP_ASYNC => new AssetBundleDownloader(),
+            eDownAssetType.HTTP_SYNC => new AssetBundleSyncDownloader(),
+            _ => new AssetBundleEngineDownloader(),
+        };
+    }
+
+    /// <summary>The settings as given, or a copy with one parallel transfer when they ask for none (a run that never ends).</summary>
+    private static CloudConfig SafeConfig(CloudConfig config)
+    {
+        if (config.ParallelCount >= 1)
+        {
+            return config;
+        }
+
+        Log.Error(LOG_PARALLEL_COUNT + config.ParallelCount);
+        return new CloudConfig
+        {
+            LoadType = config.LoadType,
+            Version = config.Version,
+            CDNRoot = config.CDNRoot,
+            Stage = config.Stage,
+            ParallelCount = 1,
+            forceUpdate = config.forceUpdate,
+        };
+    }
+
+    private void EndRun(emState state)
+    {
+        run_++;
+        if (file_download_ is not null)
+        {
+            if (state == emState.Abort)
+            {
+                file_download_.Abort();
+            }
+            else
+            {
+                file_download_.Cancel();
+            }
+
+            file_download_ = null;
+        }
+
+        if (ab_download_ is not null)
+        {
+            if (state == emState.Abort)
+            {
+                ab_download_.Abort();
+            }
+            else
+            {
+                ab_download_.Cancel();
+            }
+
+            ab_download_ = null;
+        }
+
+        SetState(state);
+        IsDone = true;
+        OnDone?.Invoke(this);
+    }
+
+    private void SetState(emState state)
+    {
+        CurrentState = state;
+        OnUpdate?.Invoke(this);
+    }
+}

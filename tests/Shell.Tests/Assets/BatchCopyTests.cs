@@ -1,0 +1,153 @@
+using AB;
+using Engine;
+using static Shell.Tests.Assets.BundleWorld;
+
+namespace Shell.Tests.Assets;
+
+public sealed class BatchCopyTests : IDisposable
+{
+    private readonly BundleWorld world = new();
+
+    public void Dispose() => world.Dispose();
+
+    private static List<string> Packaged(int count)
+    {
+        var names = new List<string>();
+        for (var i = 0; i < count; i++)
+        {
+            var name = $"assets/res/b{i}_png_h";
+            Directory.CreateDirectory(Path.Combine(Common.INITIAL_PATH, "assets/res"));
+            File.WriteAllText(Path.Combine(Common.INITIAL_PATH, name), "x" + i);
+            names.Add(name);
+        }
+
+        return names;
+    }
+
+    private (AssetBundleBatchCopy Copy, int Frames, List<int> InFlight) RunInitial(List<string> files)
+    {
+        var copy = AssetBundleBatchCopy.Create();
+        var inFlight = new List<int>();
+        var runner = new SceneObject("runner").AddComponent<Runner>();
+        var start = Time.FrameCount;
+        var routine = runner.StartCoroutine(copy.StartInitialBatchCopy(files, true, c => inFlight.Add(c.InFlight)));
+        world.Host.RunUntil(() => routine.IsDone, 20000, TimeSpan.FromSeconds(20));
+        return (copy, Time.FrameCount - start, inFlight);
+    }
+
+    [Fact]
+    public void PackageBatchStartsAtMostOneFilePerFrameWithTenInFlight()
+    {
+        var files = Packaged(40);
+
+        var (copy, frames, _) = RunInitial(files);
+
+        Assert.True(copy.isDone);
+        Assert.Equal(eIOOperateCode.Succeed, copy.resultCode);
+        Assert.Equal((40, 40), (copy.progress, copy.total));
+        Assert.InRange(copy.PeakInFlight, 1, AssetBundleBatchCopy.MAX_PARALLEL_COUNT);
+        Assert.True(frames >= 40, $"{frames} frames for 40 files");
+        Assert.All(files, f => Assert.Equal(File.ReadAllText(Path.Combine(Common.INITIAL_PATH, f)), File.ReadAllText(world.Installed(f))));
+    }
+
+    [Fact]
+    public void FailedFileStopsTheBatch()
+    {
+        var files = Packaged(30);
+        File.Delete(Path.Combine(Common.INITIAL_PATH, files[3]));
+
+        var (copy, _, _) = RunInitial(files);
+
+        Assert.Equal(eIOOperateCode.Fail, copy.resultCode);
+        Assert.True(copy.isDone);
+        Assert.True(copy.progress < 30, $"progress {copy.progress}");
+        Assert.False(File.Exists(world.Installed(files[^1])));
+        world.Host.RunFrames(10);
+        Assert.False(File.Exists(world.Installed(files[^1])));
+    }
+
+    [Theory]
+    [InlineData("../escape")]
+    [InlineData("/etc/escape")]
+    [InlineData("a//b")]
+    [InlineData("a\\..\\..\\b")]
+    public void NameLeavingTheBundleRootIsSkippedWithALogLine(string name)
+    {
+        var files = Packaged(2);
+        files.Insert(1, name);
+
+        var (copy, _, _) = RunInitial(files);
+
+        Assert.Equal(eIOOperateCode.Succeed, copy.resultCode);
+        Assert.Equal(3, copy.progress);
+        Assert.Contains(AssetBundleBatchCopy.LOG_INVALID_NAME + name, world.Log_.Messages);
+        Assert.False(File.Exists(Path.Combine(world.Root, "data", "escape")));
+        Assert.False(File.Exists(Path.Combine(world.Root, "escape")));
+        Assert.True(File.Exists(world.Installed(files[2])));
+    }
+
+    [Fact]
+    public void StreamingCopyKeepsAnExistingTargetWithoutOverride()
+    {
+        var dest = world.Installed("kept");
+        Directory.CreateDirectory(Common.PATH);
+        File.WriteAllText(dest, "old");
+        var copy = new StreamingAssetsCopy();
+
+        Frames.Run(copy.Copy("missing-in-package", dest, false));
+
+        Assert.Equal((true, eIOOperateCode.Succeed), (copy.isDone, copy.resultCode));
+        Assert.Equal("old", File.ReadAllText(dest));
+    }
+
+    [Fact]
+    public void UpdateBatchCopiesOneFilePerFrameAndTheManifestLast()
+    {
+        var names = new[] { "assets/x_h", "assets/y_h", "android" };
+        foreach (var name in names)
+        {
+            var path = Common.ConvertUpdaterCacheFileFullName(name);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllText(path, name);
+        }
+
+        File.WriteAllText(Common.ConvertUpdaterCacheFileFullName(Common.RESOURCES_MANIFEST_FILE_NAME), "2.0|android\n");
+        var copy = AssetBundleBatchCopy.Create();
+        var runner = new SceneObject("runner").AddComponent<Runner>();
+        var manifestSeenEarly = false;
+        var frames = new List<int>();
+        var routine = runner.StartCoroutine(copy.StartUpdateBatchCopy(c =>
+        {
+            frames.Add(Time.FrameCount);
+            manifestSeenEarly |= File.Exists(world.Installed(Common.RESOURCES_MANIFEST_FILE_NAME));
+        }));
+        world.Host.RunUntil(() => routine.IsDone, 1000);
+
+        Assert.False(manifestSeenEarly);
+        Assert.Equal(frames.Count, frames.Distinct().Count());
+        Assert.Equal(4, copy.total);
+        Assert.Equal(eIOOperateCode.Succeed, copy.resultCode);
+        Assert.All(names.Append(Common.RESOURCES_MANIFEST_FILE_NAME), n => Assert.True(File.Exists(world.Installed(n))));
+    }
+
+    [Fact]
+    public void UpdateBatchWithoutAManifestCopiesEverythingAndEndsInFail()
+    {
+        var path = Common.ConvertUpdaterCacheFileFullName("assets/x_h");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, "x");
+        var copy = AssetBundleBatchCopy.Create();
+        var runner = new SceneObject("runner").AddComponent<Runner>();
+
+        var routine = runner.StartCoroutine(copy.StartUpdateBatchCopy(null));
+        world.Host.RunUntil(() => routine.IsDone, 1000);
+
+        Assert.True(File.Exists(world.Installed("assets/x_h")));
+        Assert.Equal(eIOOperateCode.Fail, copy.resultCode);
+        Assert.Contains(FileHelper.LOG_COPY_FAILED, world.Log_.Messages);
+    }
+
+    private sealed class Runner : Behaviour
+    {
+    }
+}

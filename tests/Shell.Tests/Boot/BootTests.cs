@@ -1,0 +1,233 @@
+using DevServer;
+using Engine;
+
+namespace Shell.Tests.Boot;
+
+public sealed class BootTests
+{
+    [Fact]
+    public async Task FirstBootDownloadsChecksCachesAndStartsTheGameOnce()
+    {
+        await using var env = await BootEnvironment.StartAsync();
+        env.Boot();
+
+        Assert.True(env.RunUntilStarted());
+        Assert.Equal(1, env.Calls("GameStart"));
+        Assert.Equal(1, env.Servers!.CountRequests(LocalServers.HOTFIX_PATH));
+        Assert.True(env.Logs.Contains(HotFixManager.LOG_NEED_UPDATE));
+        Assert.True(env.Logs.Contains(HotFixManager.LOG_PACKAGED_STALE));
+        var cached = Path.Combine(env.DataRoot, "DLL", BootEnvironment.HotFixMd5);
+        Assert.Equal(File.ReadAllBytes(BootEnvironment.HotFixPath), File.ReadAllBytes(cached));
+        Assert.Single(Directory.GetFiles(Path.Combine(env.DataRoot, "DLL")));
+    }
+
+    [Fact]
+    public async Task ForwarderCallsUpdateEveryFrameAndSecondUpdateEverySecondOfScaledTime()
+    {
+        await using var env = await BootEnvironment.StartAsync();
+        env.Boot();
+        Assert.True(env.RunUntilStarted());
+        Assert.Equal(1, env.Calls("LogicSecondUpdate"));
+        Assert.Equal(0, env.Calls("LogicUpdate"));
+
+        env.Host.RunFrames(150);
+        Assert.Equal(150, env.Calls("LogicUpdate"));
+        Assert.Equal(150, env.Calls("DoLateUpdate"));
+        Assert.Equal(3, env.Calls("LogicSecondUpdate"));
+
+        Time.TimeScale = 0f;
+        env.Host.RunFrames(180);
+        Assert.Equal(3, env.Calls("LogicSecondUpdate"));
+        Assert.Equal(330, env.Calls("LogicUpdate"));
+    }
+
+    [Fact]
+    public async Task SecondBootReadsTheCacheWithoutRequestingTheAssembly()
+    {
+        await using var env = await BootEnvironment.StartAsync();
+        env.Boot();
+        Assert.True(env.RunUntilStarted());
+
+        env.Restart();
+        env.Boot();
+        Assert.True(env.RunUntilStarted());
+        Assert.True(env.Logs.Contains(HotFixManager.LOG_NO_UPDATE));
+        Assert.Equal(1, env.Servers!.CountRequests(LocalServers.HOTFIX_PATH));
+        Assert.Equal(1, env.Calls("GameStart"));
+    }
+
+    [Fact]
+    public async Task PackagedCopyWinsOverTheCache()
+    {
+        await using var env = await BootEnvironment.StartAsync();
+        var md5 = BootEnvironment.HotFixMd5;
+        Directory.CreateDirectory(Path.Combine(env.InstallRoot, "DLL"));
+        File.Copy(BootEnvironment.HotFixPath, Path.Combine(env.InstallRoot, "DLL", md5));
+        var cacheFolder = Path.Combine(env.DataRoot, "DLL");
+        Directory.CreateDirectory(cacheFolder);
+        File.WriteAllText(Path.Combine(cacheFolder, "old"), "stale");
+
+        env.Boot();
+        Assert.True(env.RunUntilStarted());
+        Assert.True(env.Logs.Contains(HotFixManager.LOG_PACKAGED_USABLE));
+        Assert.True(env.Logs.Contains(HotFixManager.LOG_NO_UPDATE));
+        Assert.Equal(0, env.Servers!.CountRequests(LocalServers.HOTFIX_PATH));
+        Assert.Equal(["old"], Directory.GetFiles(cacheFolder).Select(Path.GetFileName));
+        Assert.StartsWith(HotFixManager.swdllPath, HotFixManager.dllPath, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task CorruptCacheCopyIsDeletedAndTheNextAttemptDownloads()
+    {
+        await using var env = await BootEnvironment.StartAsync();
+        var cacheFolder = Path.Combine(env.DataRoot, "DLL");
+        Directory.CreateDirectory(cacheFolder);
+        File.WriteAllBytes(Path.Combine(cacheFolder, BootEnvironment.HotFixMd5), [1, 2, 3]);
+
+        env.Boot();
+        Assert.True(env.RunUntilStarted());
+        Assert.Equal(1, env.Servers!.CountRequests(LocalServers.HOTFIX_PATH));
+        Assert.Equal(1, env.Logs.Count("MD5 mismatch"));
+        Assert.Equal(File.ReadAllBytes(BootEnvironment.HotFixPath), File.ReadAllBytes(Path.Combine(cacheFolder, BootEnvironment.HotFixMd5)));
+    }
+
+    [Fact]
+    public async Task CorruptPackagedCopyIsSkippedForTheRestOfTheRun()
+    {
+        await using var env = await BootEnvironment.StartAsync();
+        Directory.CreateDirectory(Path.Combine(env.InstallRoot, "DLL"));
+        File.WriteAllBytes(Path.Combine(env.InstallRoot, "DLL", BootEnvironment.HotFixMd5), [9, 9, 9]);
+
+        env.Boot();
+        Assert.True(env.RunUntilStarted());
+        Assert.Equal(1, env.Calls("GameStart"));
+        Assert.Equal(1, env.Servers!.CountRequests(LocalServers.HOTFIX_PATH));
+    }
+
+    [Fact]
+    public async Task WithTheServerDownTwoSilentRestartsThenExactlyOneAlertWhoseConfirmGrantsThreeMore()
+    {
+        await using var env = await BootEnvironment.StartAsync(serverUp: false);
+        env.Boot(BootEnvironment.RefusedUrl());
+        var failures = () => env.Logs.Count(": Error: ");
+
+        Assert.True(env.Host.RunUntil(() => failures() == 2, realTimeout: TimeSpan.FromSeconds(20)));
+        var alert = LoadingUI.Instance!.loadingAlert!;
+        Assert.False(alert.SceneObject.ActiveSelf);
+
+        Assert.True(env.Host.RunUntil(() => alert.SceneObject.ActiveSelf, realTimeout: TimeSpan.FromSeconds(20)));
+        Assert.Equal(3, failures());
+        Assert.Equal(HotFixManager.ALERT_TITLE, alert.title!.Value);
+        Assert.Equal(HotFixManager.ALERT_CONTENT, alert.content!.Value);
+        Assert.False(alert.CancelButton!.SceneObject.ActiveSelf);
+
+        env.Host.RunFrames(120);
+        Assert.Equal(3, failures());
+
+        alert.ConfirmButton!.OnClick.Invoke();
+        Assert.False(alert.SceneObject.ActiveSelf);
+        Assert.Equal(HotFixManager.STATUS_CONFIGURING, LoadingUI.Instance.text_status!.Value);
+        Assert.True(env.Host.RunUntil(() => alert.SceneObject.ActiveSelf, realTimeout: TimeSpan.FromSeconds(20)));
+        Assert.Equal(6, failures());
+    }
+
+    [Theory]
+    [InlineData("[1, 2]")]
+    [InlineData("\"text\"")]
+    [InlineData("{\"url\": \"http://127.0.0.1/x\"}")]
+    [InlineData("{\"md5\": \"../../../../etc/passwd\", \"url\": \"http://127.0.0.1/x\"}")]
+    [InlineData("{\"md5\": \"0123456789abcdef0123456789abcdef\"}")]
+    [InlineData("not json {")]
+    public async Task MalformedConfigurationRepliesEndInTheRetryPath(string reply)
+    {
+        await using var env = await BootEnvironment.StartAsync(new DevServerOptions { ConfigReplyOverride = reply });
+        env.Boot();
+
+        Assert.True(env.Host.RunUntil(() => LoadingUI.Instance?.loadingAlert?.SceneObject.ActiveSelf == true, realTimeout: TimeSpan.FromSeconds(20)));
+        Assert.Equal(3, env.Logs.Count(": Error: "));
+        Assert.False(HotFixManager.instance!.InitDone);
+        Assert.Equal(0, env.Servers!.CountRequests(LocalServers.HOTFIX_PATH));
+    }
+
+    [Fact]
+    public async Task SelfSignedCertificateIsRejected()
+    {
+        await using var env = await BootEnvironment.StartAsync(new DevServerOptions { Https = true });
+        env.Boot();
+
+        Assert.True(env.Host.RunUntil(() => LoadingUI.Instance?.loadingAlert?.SceneObject.ActiveSelf == true, realTimeout: TimeSpan.FromSeconds(20)));
+        Assert.StartsWith("https://", env.Servers!.BaseUrl, StringComparison.Ordinal);
+        Assert.Equal(3, env.Logs.Count(": Error: "));
+        Assert.Equal(0, env.Servers.CountRequests(LocalServers.CONFIG_PATH));
+    }
+
+    [Fact]
+    public async Task ConfigurationRequestCarriesThePlatformStringsAndPlayerId()
+    {
+        await using var env = await BootEnvironment.StartAsync();
+        LocalStorage.SetString("_unicode", "player 7");
+        env.Boot();
+        Assert.True(env.RunUntilStarted());
+
+        var request = env.Servers!.Requests.First(r => r.StartsWith(LocalServers.CONFIG_PATH, StringComparison.Ordinal));
+        Assert.Equal(LocalServers.CONFIG_PATH + "?platform=" + Utils.platform + "&os=android&release=1&version=" + Application.Version + "&id=player%207", request);
+    }
+
+    [Fact]
+    public async Task ExceptionsInForwardedCallsAreLoggedAndTheNextFrameGoesOn()
+    {
+        await using var env = await BootEnvironment.StartAsync();
+        env.Boot();
+        Assert.True(env.RunUntilStarted());
+        env.Domain!.GetType("HotFix_Project.Recorder")!.ReflectionType.GetField("ThrowOn")!.SetValue(null, "LogicUpdate");
+
+        env.Host.RunFrames(5);
+        Assert.Equal(5, env.Calls("LogicUpdate"));
+        Assert.Equal(5, env.Calls("DoLateUpdate"));
+        Assert.Equal(5, env.Logs.Count("test failure in LogicUpdate"));
+    }
+
+    [Fact]
+    public async Task FocusPauseAndQuitReachTheGame()
+    {
+        await using var env = await BootEnvironment.StartAsync();
+        env.Boot();
+        Assert.True(env.RunUntilStarted());
+
+        env.Host.SetFocus(false);
+        env.Host.SetPaused(true);
+        env.Host.SetPaused(false);
+        env.Host.RunFrame();
+        Application.Quit();
+        env.Host.RunFrames(2);
+
+        Assert.Equal(1, env.Calls("OnApplicationFocus:False"));
+        Assert.Equal(1, env.Calls("OnApplicationPause:True"));
+        Assert.Equal(1, env.Calls("OnApplicationPause:False"));
+        Assert.Equal(1, env.Calls("Core.OnApplicationQuit"));
+        Assert.Equal(1, env.Calls("GameEntry.OnApplicationQuit"));
+    }
+
+    [Fact]
+    public async Task ForwarderWithoutACoreTypeForwardsNothingAndLogsOnce()
+    {
+        await using var env = await BootEnvironment.StartAsync(serverUp: false);
+        env.Boot(BootEnvironment.RefusedUrl());
+        env.Host.RunFrames(3);
+
+        GameMain.Run();
+        GameMain.Run();
+        env.Host.RunFrames(120);
+        Assert.Equal(1, env.Logs.Count(GameMain.LOG_NO_CORE));
+        Assert.Single(SceneObject.FindObjectsOfType<GameMain>());
+    }
+
+    [Fact]
+    public async Task ReadingTheDriverBeforeTheEntryExistsCreatesNothing()
+    {
+        await using var env = await BootEnvironment.StartAsync(serverUp: false);
+        Assert.Null(HotFixManager.instance);
+        Assert.Empty(SceneObject.FindObjectsOfType<HotFixManager>());
+        Assert.Null(LoadingUI.Instance);
+    }
+}

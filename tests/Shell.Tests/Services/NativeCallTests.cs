@@ -1,0 +1,202 @@
+using Engine;
+using Engine.Rendering;
+
+namespace Shell.Tests.Services;
+
+public sealed class NativeCallTests : IDisposable
+{
+    private readonly SdkTestContext context = new();
+
+    public NativeCallTests() => Directory.CreateDirectory(context.Pictures);
+
+    private static GalleryStandIn Gallery => (GalleryStandIn)StandIns.Gallery;
+
+    public void Dispose() => context.Dispose();
+
+    [Fact]
+    public void PickingOneImageGivesItsPathAndCancellingGivesNothing()
+    {
+        var a = WriteImage("a.png");
+        var b = WriteImage("b.png");
+        File.WriteAllText(Path.Combine(context.Pictures, "notes.txt"), "x");
+        var picked = new List<string>();
+
+        NativeCall.OpenPhoto(picked.Add, false);
+        Assert.Equal([a, b], Gallery.Picker!.Files);
+        Gallery.Picker.Rows[1].OnClick.Invoke();
+        Assert.Equal([b], picked);
+        Assert.Null(Gallery.Picker);
+
+        NativeCall.OpenPhoto(picked.Add, false);
+        Gallery.Picker!.CancelButton.OnClick.Invoke();
+        context.Frames(2);
+        Assert.Equal([b], picked);
+    }
+
+    [Fact]
+    public void PickingSeveralImagesLeavesAnUnreadableOneEmptyWithOneWarning()
+    {
+        WriteImage("1.png");
+        File.WriteAllBytes(Path.Combine(context.Pictures, "2.png"), [1, 2, 3, 4]);
+        WriteImage("3.png");
+        Texture2D?[]? result = null;
+
+        NativeCall.OpenPhotos(textures => result = textures, false);
+        var picker = Gallery.Picker!;
+        picker.Rows[2].OnClick.Invoke();
+        picker.Rows[1].OnClick.Invoke();
+        picker.Rows[0].OnClick.Invoke();
+        picker.ConfirmButton.OnClick.Invoke();
+
+        Assert.NotNull(result);
+        Assert.Equal(3, result!.Length);
+        Assert.Equal((4, 3), (result[0]!.Width, result[0]!.Height));
+        Assert.Null(result[1]);
+        Assert.NotNull(result[2]);
+        Assert.Equal(1, context.Logs.Count("张图片处理失败 : "));
+        Assert.True(context.Logs.Contains("第1张图片处理失败 : "));
+    }
+
+    [Fact]
+    public void VideoPickersOfferOnlyVideos()
+    {
+        WriteImage("a.png");
+        var clip = Path.Combine(context.Pictures, "clip.mp4");
+        File.WriteAllBytes(clip, [0, 0, 0, 24]);
+        var picked = new List<string[]>();
+
+        NativeCall.OpenVideo(picked.Add, false);
+        Assert.Equal([clip], Gallery.Picker!.Files);
+        Gallery.Picker.Rows[0].OnClick.Invoke();
+        Gallery.Picker.ConfirmButton.OnClick.Invoke();
+
+        Assert.Equal([clip], Assert.Single(picked));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void WithoutPermissionPicksReportItAndOpenTheSettingsNotice(bool showToast)
+    {
+        context.Settings.galleryPermissionDenied = true;
+        WriteImage("a.png");
+        var picked = new List<string>();
+
+        NativeCall.OpenPhoto(picked.Add, showToast);
+        context.Frames(10);
+
+        Assert.Null(Gallery.Picker);
+        Assert.Empty(picked);
+        Assert.True(context.Logs.Contains(NativeCall.NoPermissionText));
+        Assert.NotNull(Gallery.SettingsNotice);
+        Assert.Equal(showToast, AndroidToastView.Current is not null);
+        Gallery.SettingsNotice!.CloseButton.OnClick.Invoke();
+        Assert.Null(Gallery.SettingsNotice);
+    }
+
+    [Fact]
+    public void SavingBytesWritesATimeStampedJpegIntoTheProductAlbum()
+    {
+        var results = new List<bool>();
+        var before = DateTime.UtcNow.ToFileTimeUtc();
+
+        NativeCall.SavePhoto([1, 2, 3], results.Add, false);
+        context.Until(() => results.Count == 1);
+
+        Assert.Equal([true], results);
+        var saved = Assert.Single(Directory.GetFiles(Path.Combine(context.Pictures, Application.ProductName)));
+        Assert.Equal(".jpg", Path.GetExtension(saved));
+        var stamp = long.Parse(Path.GetFileNameWithoutExtension(saved), System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(stamp, before, DateTime.UtcNow.ToFileTimeUtc());
+        Assert.Equal([1, 2, 3], File.ReadAllBytes(saved));
+        Assert.True(context.Logs.Contains(NativeCall.SaveImageOk + saved));
+    }
+
+    [Fact]
+    public void SavingATextureAndAVideoFile()
+    {
+        var results = new List<bool>();
+        var texture = new Texture2D(8, 8);
+        texture.Fill(new Color32(200, 10, 10, 255));
+        var clip = Path.Combine(context.Root, "clip.mp4");
+        File.WriteAllBytes(clip, [9, 9, 9]);
+
+        NativeCall.SavePhoto(texture, results.Add, false);
+        NativeCall.SaveVideo(clip, results.Add, true);
+        context.Until(() => results.Count == 2);
+
+        Assert.Equal([true, true], results);
+        var album = Path.Combine(context.Pictures, Application.ProductName);
+        var jpg = Assert.Single(Directory.GetFiles(album, "*.jpg"));
+        Assert.NotNull(Texture2D.FromBytes(File.ReadAllBytes(jpg)));
+        Assert.Equal([9, 9, 9], File.ReadAllBytes(Assert.Single(Directory.GetFiles(album, "*.mp4"))));
+        Assert.True(context.Logs.Contains(NativeCall.SaveVideoOk));
+        Assert.DoesNotContain(Directory.GetFiles(album), f => f.EndsWith(".temp", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void SavingWithoutPermissionToastsEvenWhenNotAskedAndReportsFalse()
+    {
+        context.Settings.galleryPermissionDenied = true;
+        var results = new List<bool>();
+
+        NativeCall.SavePhoto(new Texture2D(2, 2), results.Add, false);
+        context.Until(() => AndroidToastView.Current is not null);
+
+        Assert.Equal([false], results);
+        Assert.Equal(NativeCall.NoPermissionText, AndroidToastView.Current!.Label.Value);
+        Assert.False(Directory.Exists(Path.Combine(context.Pictures, Application.ProductName)));
+    }
+
+    [Fact]
+    public void SavingAMissingVideoFileReportsFailure()
+    {
+        var results = new List<bool>();
+        NativeCall.SaveVideo(Path.Combine(context.Root, "missing.mp4"), results.Add, false);
+        context.Until(() => results.Count == 1);
+
+        Assert.Equal([false], results);
+        Assert.True(context.Logs.Contains(NativeCall.SaveVideoFail));
+        Assert.False(Directory.Exists(Path.Combine(context.Pictures, Application.ProductName)));
+    }
+
+    [Fact]
+    public void ThePluginRefusesNamesThatLeaveTheAlbum()
+    {
+        Assert.Throws<ArgumentException>(() => Gallery.SaveImageToGallery([1], "..", "x.jpg", (_, _) => { }));
+        Assert.Throws<ArgumentException>(() => Gallery.SaveImageToGallery([1], "album", "../x.jpg", (_, _) => { }));
+        Assert.False(File.Exists(Path.Combine(context.Pictures, "x.jpg")));
+    }
+
+    [Theory]
+    [InlineData("", "empty")]
+    [InlineData(null, "null")]
+    [InlineData("馆长大大，欢迎回来", "馆长大大，欢迎回来")]
+    public void ToastsRunOnTheUiThreadAndShowInTheWindow(string? message, string shown)
+    {
+        NativeCall.ShowToast(message);
+        context.Until(() => AndroidToastView.Current is not null, 600);
+
+        Assert.Equal(shown, AndroidToastView.Current!.Label.Value);
+        var activity = (AndroidActivityStandIn)StandIns.Activity;
+        Assert.NotEqual(Environment.CurrentManagedThreadId, activity.UiThreadId);
+        context.Until(() => AndroidToastView.Current is null, 600);
+    }
+
+    [Fact]
+    public void CameraOperationsAreNotSupported()
+    {
+        Assert.Throws<NotImplementedException>(() => NativeCall.OpenCamera((Texture2D _) => { }, false));
+        Assert.Throws<NotImplementedException>(() => NativeCall.OpenCamera((string _) => { }, false));
+        Assert.Throws<NotImplementedException>(() => NativeCall.OpenCameraVideo(_ => { }, false));
+    }
+
+    private string WriteImage(string name)
+    {
+        var texture = new Texture2D(4, 3);
+        texture.Fill(new Color32(10, 200, 30, 255));
+        var path = Path.Combine(context.Pictures, name);
+        File.WriteAllBytes(path, texture.EncodeToPNG());
+        return path;
+    }
+}

@@ -1,0 +1,254 @@
+using AB;
+using Engine;
+using Shell.Tests.Support;
+
+namespace Shell.Tests.Update;
+
+public sealed class BundleDownloaderTests : IDisposable
+{
+    private readonly FaultServer server = new();
+    private readonly TempFolder folder = new();
+    private readonly CapturingLogSink logs = new();
+    private readonly ResourcesManifest manifest = new() { Version = "1.0", BuildTarget = "Android" };
+
+    public static TheoryData<eDownAssetType> AllTypes => [eDownAssetType.ENGINE_WEB_REQUEST, eDownAssetType.HTTP_ASYNC, eDownAssetType.HTTP_SYNC];
+
+    private string Root => folder.File("AssetBundle/UpdaterCache");
+
+    public void Dispose()
+    {
+        DownloadContent.WriteFault = null;
+        server.Dispose();
+        folder.Dispose();
+    }
+
+    [Theory]
+    [MemberData(nameof(AllTypes))]
+    public void Names_are_fetched_from_the_end_of_the_list_and_all_arrive(eDownAssetType type)
+    {
+        Serve("a_1", 1000);
+        Serve("b_2", 2000);
+        Serve("c/d_3", 3000);
+
+        var downloader = Run(type, ["a_1", "b_2", "c/d_3"], parallel: 1);
+
+        Assert.Equal(eErrorCode.None, downloader.ErrorCode);
+        Assert.Equal(["c/d_3", "b_2", "a_1"], server.Requests.Select(r => r.Path));
+        Assert.Equal(["c/d_3", "b_2", "a_1"], downloader.CompleteDownloadList);
+        Assert.Empty(downloader.UncompleteDownloadList);
+        Assert.Empty(downloader.DownloadingList);
+        Assert.Empty(downloader.FailedDownloadList);
+        Assert.Equal(6000, downloader.TotalSize);
+        Assert.Equal(6000, downloader.CompletedSize);
+        Assert.Equal(3000, new FileInfo(Root + "/c/d_3").Length);
+    }
+
+    [Theory]
+    [MemberData(nameof(AllTypes))]
+    public void A_file_failing_five_times_is_still_fetched_and_a_sixth_failure_ends_the_run(eDownAssetType type)
+    {
+        Serve("ok_1", 500);
+        Serve("bad_2", 500);
+        server.Enqueue("ok_1", Enumerable.Repeat<Fault>(new Fault.Status(500), 5).ToArray());
+        server.Enqueue("bad_2", Enumerable.Repeat<Fault>(new Fault.Status(500), 6).ToArray());
+
+        var passes = Run(type, ["ok_1"], parallel: 1);
+        Assert.Equal(eErrorCode.None, passes.ErrorCode);
+        Assert.Equal(["ok_1"], passes.CompleteDownloadList);
+        Assert.Empty(passes.FailedDownloadList);
+        Assert.Equal(6, server.RequestsFor("ok_1").Length);
+
+        var fails = Run(type, ["bad_2"], parallel: 1);
+        Assert.Equal(eErrorCode.DownloadFailed, fails.ErrorCode);
+        Assert.True(fails.IsFailed);
+        Assert.Equal(6, server.RequestsFor("bad_2").Length);
+        Assert.True(logs.Contains("DownloadFailed - bad_2"));
+    }
+
+    [Theory]
+    [MemberData(nameof(AllTypes))]
+    public void A_failed_name_is_retried_after_the_pending_ones(eDownAssetType type)
+    {
+        Serve("a_1", 100);
+        Serve("b_2", 100);
+        server.Enqueue("b_2", new Fault.Status(500));
+
+        var downloader = Run(type, ["a_1", "b_2"], parallel: 1);
+
+        Assert.Equal(eErrorCode.None, downloader.ErrorCode);
+        Assert.Equal(["b_2", "a_1", "b_2"], server.Requests.Select(r => r.Path));
+        Assert.Equal(["a_1", "b_2"], downloader.CompleteDownloadList);
+    }
+
+    [Theory]
+    [MemberData(nameof(AllTypes))]
+    public void A_failing_disk_ends_the_run_at_once_with_DiskFull(eDownAssetType type)
+    {
+        Serve("a_1", 100);
+        DownloadContent.WriteFault = _ => throw new IOException("No space left on device");
+
+        var downloader = Run(type, ["a_1"], parallel: 1);
+
+        Assert.Equal(eErrorCode.DiskFull, downloader.ErrorCode);
+        Assert.Single(server.RequestsFor("a_1"));
+        Assert.True(logs.Contains("DiskFull - a_1"));
+    }
+
+    [Theory]
+    [MemberData(nameof(AllTypes))]
+    public void An_empty_list_ends_at_once_without_a_request(eDownAssetType type)
+    {
+        var downloader = AssetBundleDownloader.ForLoadType(type).Create(Root, manifest, server.BaseUrl, [], Config(type, 10));
+
+        Assert.True(downloader.Start());
+
+        Assert.True(downloader.IsDone);
+        Assert.Equal(eErrorCode.None, downloader.ErrorCode);
+        Assert.Empty(server.Requests);
+    }
+
+    [Theory]
+    [MemberData(nameof(AllTypes))]
+    public void Names_the_manifest_lacks_or_that_leave_the_folder_are_logged_and_skipped(eDownAssetType type)
+    {
+        Serve("good_1", 700);
+        string[] unsafeNames = ["../escape_1", "/abs_1", "C:/drive_1", "back\\slash_1", "empty//segment_1", "dot/./name_1", string.Empty];
+        foreach (var name in unsafeNames.Where(n => n.Length > 0))
+        {
+            // Even listed in the manifest and served, such a name must not become a path.
+            Serve(name, 50);
+        }
+
+        List<string> names = ["missing_9", .. unsafeNames, "good_1"];
+        var downloader = Run(type, names, parallel: 2);
+
+        Assert.Equal(eErrorCode.None, downloader.ErrorCode);
+        Assert.Equal(["good_1"], downloader.CompleteDownloadList);
+        Assert.Equal(700, downloader.TotalSize);
+        Assert.Equal(["good_1"], server.Requests.Select(r => r.Path));
+        Assert.Equal(unsafeNames.Length + 1, logs.Count(AssetBundleDownloader.LOG_INVALID_NAME));
+        Assert.False(File.Exists(folder.File("AssetBundle/escape_1")));
+        Assert.Equal(["good_1"], Directory.EnumerateFiles(folder.Path, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(Root, f)));
+    }
+
+    [Theory]
+    [MemberData(nameof(AllTypes))]
+    public void An_empty_name_with_one_worker_does_not_stall_the_run(eDownAssetType type)
+    {
+        Serve("a_1", 100);
+
+        var downloader = Run(type, ["a_1", string.Empty], parallel: 1);
+
+        Assert.Equal(["a_1"], downloader.CompleteDownloadList);
+    }
+
+    [Theory]
+    [InlineData(eDownAssetType.HTTP_ASYNC, 0)]
+    [InlineData(eDownAssetType.HTTP_SYNC, -3)]
+    [InlineData(eDownAssetType.ENGINE_WEB_REQUEST, 0)]
+    public void A_parallel_count_below_one_downloads_one_file_at_a_time(eDownAssetType type, int parallel)
+    {
+        Serve("a_1", 100);
+        Serve("b_2", 100);
+
+        var downloader = Run(type, ["a_1", "b_2"], parallel);
+
+        Assert.Equal(eErrorCode.None, downloader.ErrorCode);
+        Assert.Equal(["b_2", "a_1"], server.Requests.Select(r => r.Path));
+        Assert.True(logs.Contains(AssetBundleDownloader.LOG_PARALLEL_BELOW_ONE + parallel));
+    }
+
+    [Theory]
+    [MemberData(nameof(AllTypes))]
+    public void Many_files_with_ten_workers_all_arrive(eDownAssetType type)
+    {
+        var names = new List<string>();
+        long total = 0;
+        for (var i = 0; i < 40; i++)
+        {
+            var name = $"bundle/{i}_h{i}";
+            Serve(name, 1000 + (i * 997));
+            total += 1000 + (i * 997);
+            names.Add(name);
+        }
+
+        server.Enqueue("bundle/7_h7", new Fault.DropAfter(500));
+        var downloader = Run(type, [.. names], parallel: 10);
+
+        Assert.Equal(eErrorCode.None, downloader.ErrorCode);
+        Assert.Equal(40, downloader.CompleteDownloadList.Count);
+        Assert.Equal(total, downloader.TotalSize);
+        Assert.All(names, n => Assert.Equal(manifest.FindWithHash(n)!.Size, new FileInfo(Root + "/" + n).Length));
+    }
+
+    [Fact]
+    public void An_unknown_load_type_is_served_by_the_engine_downloader()
+    {
+        Log.SetSinks(logs);
+
+        var downloader = AssetBundleDownloader.ForLoadType((eDownAssetType)7);
+
+        Assert.IsType<AssetBundleEngineDownloader>(downloader);
+        Assert.True(logs.Contains(AssetBundleDownloader.LOG_UNKNOWN_LOAD_TYPE + "7"));
+    }
+
+    [Theory]
+    [InlineData(eDownAssetType.HTTP_ASYNC, typeof(AssetBundleDownloader))]
+    [InlineData(eDownAssetType.HTTP_SYNC, typeof(AssetBundleSyncDownloader))]
+    [InlineData(eDownAssetType.ENGINE_WEB_REQUEST, typeof(AssetBundleEngineDownloader))]
+    public void Each_load_type_gets_its_downloader(eDownAssetType type, Type expected) =>
+        Assert.IsType(expected, AssetBundleDownloader.ForLoadType(type));
+
+    [Fact]
+    public void Create_without_a_manifest_ends_with_ParameterError()
+    {
+        Log.SetSinks(logs);
+
+        var downloader = new AssetBundleDownloader().Create(Root, null, server.BaseUrl, ["a_1"], new CloudConfig());
+
+        Assert.True(downloader.IsDone);
+        Assert.Equal(eErrorCode.ParameterError, downloader.ErrorCode);
+        Assert.True(logs.Contains("ParameterError"));
+    }
+
+    [Fact]
+    public void Abort_from_outside_stops_the_workers_and_leaves_the_run_open()
+    {
+        Serve("slow_1", 100_000);
+        server.Enqueue("slow_1", new Fault.StallAfter(10_000));
+        using var host = new HeadlessHost();
+        Log.SetSinks(logs);
+        var downloader = new AssetBundleSyncDownloader().Create(Root, manifest, server.BaseUrl, ["slow_1"], Config(eDownAssetType.HTTP_SYNC, 1));
+        downloader.Start();
+        Assert.True(host.RunUntil(() => downloader.CompletedSize > 0, 1_000_000, TimeSpan.FromSeconds(20)));
+
+        downloader.Abort();
+
+        Assert.True(host.RunUntil(() => File.Exists(Root + "/slow_1.temp") && downloader.DownloadingList.Count == 0, 1_000_000, TimeSpan.FromSeconds(20)));
+        Assert.False(downloader.IsDone);
+        Assert.Equal(eErrorCode.None, downloader.ErrorCode);
+        Assert.Single(server.RequestsFor("slow_1"));
+    }
+
+    private static CloudConfig Config(eDownAssetType type, int parallel) => new() { LoadType = type, ParallelCount = parallel };
+
+    private void Serve(string fullName, int size)
+    {
+        var split = fullName.LastIndexOf('_');
+        var item = new AssetItem { Name = fullName[..split], HashCode = fullName[(split + 1)..], Size = size, Stage = 1 };
+        manifest.assetItems.Add(item);
+        manifest.assetHashMap[item.FullName()] = item;
+        manifest.assetMap[item.Name] = item;
+        server.Put(fullName, TransportTests.Body(size, size));
+    }
+
+    private AssetBundleDownloader Run(eDownAssetType type, List<string> names, int parallel)
+    {
+        using var host = new HeadlessHost();
+        Log.SetSinks(logs);
+        var downloader = AssetBundleDownloader.ForLoadType(type).Create(Root, manifest, server.BaseUrl, names, Config(type, parallel));
+        Assert.True(downloader.Start());
+        Assert.True(host.RunUntil(() => downloader.IsDone, 1_000_000, TimeSpan.FromSeconds(30)), "the download did not end");
+        return downloader;
+    }
+}

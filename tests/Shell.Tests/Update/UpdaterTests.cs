@@ -1,0 +1,277 @@
+using AB;
+using Engine;
+
+namespace Shell.Tests.Update;
+
+public sealed class UpdaterTests : IDisposable
+{
+    private static readonly (string, int, int)[] Rows =
+    [
+        ("assets/a_png", 100, 0),
+        ("assets/ui/b_prefab", 200, 1),
+        ("assets/c_prefab", 300, 2),
+        ("android", 50, 0),
+        ("assetbundlemanifest.manifest", 20, 0),
+    ];
+
+    private readonly UpdateFixture fx = new();
+
+    public void Dispose() => fx.Dispose();
+
+    [Fact]
+    public void DownloadNeededFetchesTheManifestAndOnlyWhatTheBundleRootLacks()
+    {
+        UpdateFixture.Publish(fx.ServerFolder, "2.0.0", "android", Rows);
+        UpdateFixture.WriteFile(UpdateFixture.BundleRoot + "/assets/a_png", 100);
+        var updater = Updater.Create();
+        var states = new List<Updater.emState>();
+        var done = 0;
+        updater.OnUpdate += u => states.Add(u.CurrentState);
+        updater.OnDone += _ => done++;
+
+        Assert.True(fx.Run(updater.StartDownLoad(fx.Config())));
+
+        Assert.Equal(1, fx.Server.Count(Common.RESOURCES_MANIFEST_FILE_NAME));
+        var downloader = Assert.Single(fx.Downloaders);
+        // Stage 2 is beyond the device's stage 1; the two dependency files always go last, so they are fetched first.
+        Assert.Equal(["assets/ui/b_prefab", "android", "assetbundlemanifest.manifest"], downloader.ListedAtStart);
+        Assert.Equal(["assetbundlemanifest.manifest", "android", "assets/ui/b_prefab"], downloader.Fetched);
+        Assert.Equal(200 + 50 + 20, downloader.TotalSize);
+        Assert.True(File.Exists(UpdateFixture.Cache + "/assets/ui/b_prefab"));
+        Assert.False(File.Exists(UpdateFixture.BundleRoot + "/assets/ui/b_prefab"));
+        Assert.Equal([Updater.emState.UpdateAssetBundle, Updater.emState.Completed], states);
+        Assert.True(updater.IsDone);
+        Assert.True(updater.Success);
+        Assert.Equal(1, done);
+        Assert.True(fx.LogSink.Contains(Updater.LOG_MAIN_CONFIG_SUCCEEDED));
+        Assert.Equal(
+            [Updater.STATUS_MAIN_CONFIG_CHECK, Updater.STATUS_MAIN_CONFIG_UPDATE, Updater.STATUS_CHECK_LIST, Updater.STATUS_UPDATE],
+            fx.View.Statuses.Select(s => s.Text));
+    }
+
+    [Fact]
+    public void ACachedManifestOfTheServersVersionIsNotFetchedAgain()
+    {
+        UpdateFixture.Publish(fx.ServerFolder, "2.0.0", "android", Rows);
+        File.Copy(Path.Combine(fx.ServerFolder, Common.RESOURCES_MANIFEST_FILE_NAME), CreateCacheManifestPath());
+        foreach (var (name, size, _) in Rows)
+        {
+            UpdateFixture.WriteFile(UpdateFixture.BundleRoot + "/" + name, size);
+        }
+
+        var updater = Updater.Create();
+        Assert.True(fx.Run(updater.StartDownLoad(fx.Config())));
+
+        Assert.Equal(0, fx.Server.Count(Common.RESOURCES_MANIFEST_FILE_NAME));
+        Assert.Equal(
+            [Updater.STATUS_MAIN_CONFIG_CHECK, Updater.STATUS_CHECK_LIST, Updater.STATUS_UPDATE],
+            fx.View.Statuses.Select(s => s.Text));
+        // Everything of the stage is present: only the dependency pair is fetched again.
+        Assert.Equal(["android", "assetbundlemanifest.manifest"], fx.Downloaders[0].ListedAtStart);
+        Assert.True(updater.Success);
+    }
+
+    [Fact]
+    public void ACachedVersionThatOnlyLooksEqualIsFetchedAgain()
+    {
+        UpdateFixture.Publish(fx.ServerFolder, "1.5.7.0", "android", Rows);
+        File.WriteAllText(CreateCacheManifestPath(), UpdateFixture.ManifestText("1.5.7", "android"));
+
+        Assert.True(fx.Run(Updater.Create().StartDownLoad(fx.Config("1.5.7.0"))));
+
+        Assert.Equal(1, fx.Server.Count(Common.RESOURCES_MANIFEST_FILE_NAME));
+        Assert.Equal("1.5.7.0", ResourcesManifestBuilder.DeSerialize(CreateCacheManifestPath())!.Version);
+    }
+
+    [Fact]
+    public void AManifestOfAnotherVersionIsLoggedAndUsed()
+    {
+        UpdateFixture.Publish(fx.ServerFolder, "1.9.0", "android", Rows);
+
+        var updater = Updater.Create();
+        Assert.True(fx.Run(updater.StartDownLoad(fx.Config("2.0.0"))));
+
+        Assert.True(fx.LogSink.Contains(Updater.LOG_MAIN_CONFIG_MISMATCH + "1.9.0" + Updater.LOG_MAIN_CONFIG_MISMATCH_SERVER + "2.0.0"));
+        Assert.True(updater.Success);
+    }
+
+    public static TheoryData<string?, eErrorCode, string> ManifestFailures => new()
+    {
+        // No manifest on the server: the transfer fails.
+        { null, eErrorCode.DownloadMainConfigFileFailed, Updater.LOG_PREFIX + "DownloadMainConfigFileFailed" },
+        // A manifest that does not parse (a row of two fields).
+        { "2.0.0|android\nbroken|row\n", eErrorCode.DownloadMainConfigFileFailed, Updater.LOG_MAIN_CONFIG_FAILED },
+    };
+
+    [Theory]
+    [MemberData(nameof(ManifestFailures))]
+    public void AFailedManifestEndsTheRunFailedWithoutOnDone(string? served, eErrorCode expected, string logLine)
+    {
+        if (served is not null)
+        {
+            File.WriteAllText(Path.Combine(fx.ServerFolder, Common.RESOURCES_MANIFEST_FILE_NAME), served);
+        }
+
+        var updater = Updater.Create();
+        var done = 0;
+        updater.OnDone += _ => done++;
+
+        Assert.True(fx.Run(updater.StartDownLoad(fx.Config())));
+
+        Assert.Equal(expected, updater.ErrorCode);
+        Assert.False(updater.Success);
+        Assert.False(updater.IsDone);
+        Assert.Equal(Updater.emState.Failed, updater.CurrentState);
+        Assert.Equal(0, done);
+        Assert.Empty(fx.Downloaders);
+        Assert.True(fx.LogSink.Contains(logLine));
+        Assert.Equal(Updater.STATUS_FAILED, fx.View.Statuses[^1].Text);
+    }
+
+    [Theory]
+    [InlineData(eErrorCode.DiskFull)]
+    [InlineData(eErrorCode.DownloadFailed)]
+    [InlineData(eErrorCode.ParameterError)]
+    public void ADownloaderErrorFailsTheRunWithItsCode(eErrorCode code)
+    {
+        UpdateFixture.Publish(fx.ServerFolder, "2.0.0", "android", Rows);
+        fx.Behaviour = FakeDownloader.Mode.Manual;
+        var updater = Updater.Create();
+        var runner = new SceneObject("runner").AddComponent<UpdateFixture.RoutineHost>();
+        var run = runner.StartCoroutine(updater.StartDownLoad(fx.Config()));
+        Assert.True(fx.Host.RunUntil(() => fx.Downloaders.Count == 1 && fx.Downloaders[0].Started));
+
+        fx.Downloaders[0].Finish(code);
+
+        Assert.True(fx.Host.RunUntil(() => run.IsDone, 100));
+        Assert.Equal(code, updater.ErrorCode);
+        Assert.Equal(Updater.emState.Failed, updater.CurrentState);
+        Assert.False(updater.IsDone);
+        Assert.Equal(1, fx.LogSink.Count(Updater.LOG_PREFIX + code));
+        Assert.Equal(Updater.STATUS_FAILED, fx.View.Statuses[^1].Text);
+    }
+
+    [Fact]
+    public void TheBundleStepShowsMegabytesEveryHalfSecond()
+    {
+        UpdateFixture.Publish(fx.ServerFolder, "2.0.0", "android", Rows);
+        fx.Behaviour = FakeDownloader.Mode.Manual;
+        var updater = Updater.Create();
+        var runner = new SceneObject("runner").AddComponent<UpdateFixture.RoutineHost>();
+        var run = runner.StartCoroutine(updater.StartDownLoad(fx.Config()));
+        Assert.True(fx.Host.RunUntil(() => fx.Downloaders.Count == 1 && fx.Downloaders[0].Started));
+        var downloader = fx.Downloaders[0];
+        var shown = fx.View.Descriptions.Count;
+
+        // 10 MiB is what Create computed here; the bundle step read it once at its start.
+        downloader.Report(1310720, 10485760);
+        fx.Host.RunFrames(29);
+        Assert.Equal(shown, fx.View.Descriptions.Count);
+        fx.Host.RunFrames(2);
+
+        Assert.Equal("当前进度1.25MB/0.00MB", fx.View.Descriptions[^1]);
+        Assert.Equal(0.125f, fx.View.Percents[^1]);
+        downloader.Finish(eErrorCode.None);
+        Assert.True(fx.Host.RunUntil(() => run.IsDone, 100));
+        Assert.True(updater.IsDone);
+    }
+
+    [Theory]
+    [InlineData(250, 3)]
+    [InlineData(200, 2)]
+    [InlineData(99, 1)]
+    public void TheCheckListTestsAHundredNamesPerFrame(int names, int frames)
+    {
+        var rows = Enumerable.Range(0, names).Select(i => ($"assets/n{i:D4}", 1, 0)).ToArray();
+        UpdateFixture.Publish(fx.ServerFolder, "2.0.0", "android", rows);
+
+        Assert.True(fx.Run(Updater.Create().StartDownLoad(fx.Config())));
+
+        var check = fx.View.Statuses.Single(s => s.Text == Updater.STATUS_CHECK_LIST).Frame;
+        var update = fx.View.Statuses.Single(s => s.Text == Updater.STATUS_UPDATE).Frame;
+        Assert.Equal(frames, update - check);
+        // Every name is missing from the bundle root, plus the dependency pair.
+        Assert.Equal(names + 2, fx.Downloaders[0].ListedAtStart.Count);
+    }
+
+    [Fact]
+    public void TheManifestProgressShowsZeroPercentBeforeAnyByte()
+    {
+        UpdateFixture.Publish(fx.ServerFolder, "2.0.0", "android", Rows);
+
+        Assert.True(fx.Run(Updater.Create().StartDownLoad(fx.Config())));
+
+        Assert.Equal("当前进度0%", fx.View.Descriptions[0]);
+        Assert.Equal(0f, fx.View.Percents[0]);
+        Assert.DoesNotContain(fx.View.Percents, float.IsNaN);
+    }
+
+    [Fact]
+    public void DestroyingTheUpdaterMidRunAbortsItAndEndsTheCallersWait()
+    {
+        UpdateFixture.Publish(fx.ServerFolder, "2.0.0", "android", Rows);
+        fx.Behaviour = FakeDownloader.Mode.Manual;
+        var updater = Updater.Create();
+        var states = new List<Updater.emState>();
+        var done = 0;
+        updater.OnUpdate += u => states.Add(u.CurrentState);
+        updater.OnDone += _ => done++;
+        var runner = new SceneObject("runner").AddComponent<UpdateFixture.RoutineHost>();
+        var run = runner.StartCoroutine(updater.StartDownLoad(fx.Config()));
+        Assert.True(fx.Host.RunUntil(() => fx.Downloaders.Count == 1 && fx.Downloaders[0].Started));
+
+        Updater.Destroy(updater);
+
+        Assert.True(fx.Host.RunUntil(() => run.IsDone, 100));
+        Assert.True(fx.Downloaders[0].Aborted);
+        Assert.Null(updater.ab_download_);
+        Assert.Equal(Updater.emState.Abort, states[^1]);
+        Assert.Equal(1, done);
+        Assert.True(updater.IsDone);
+    }
+
+    [Fact]
+    public void CancelMidRunCancelsTheDownloader()
+    {
+        UpdateFixture.Publish(fx.ServerFolder, "2.0.0", "android", Rows);
+        fx.Behaviour = FakeDownloader.Mode.Manual;
+        var updater = Updater.Create();
+        var runner = new SceneObject("runner").AddComponent<UpdateFixture.RoutineHost>();
+        var run = runner.StartCoroutine(updater.StartDownLoad(fx.Config()));
+        Assert.True(fx.Host.RunUntil(() => fx.Downloaders.Count == 1 && fx.Downloaders[0].Started));
+
+        updater.CancelUpdate();
+
+        Assert.True(fx.Host.RunUntil(() => run.IsDone, 100));
+        Assert.True(fx.Downloaders[0].Cancelled);
+        Assert.Equal(Updater.emState.Cancel, updater.CurrentState);
+        Assert.True(updater.IsDone);
+    }
+
+    [Theory]
+    [InlineData(7, 10, eDownAssetType.ENGINE_WEB_REQUEST, 10)]
+    [InlineData(-1, 10, eDownAssetType.ENGINE_WEB_REQUEST, 10)]
+    [InlineData(1, 0, eDownAssetType.HTTP_ASYNC, 1)]
+    [InlineData(2, -3, eDownAssetType.HTTP_SYNC, 1)]
+    public void UnusableSettingsStillEndTheRun(int loadType, int parallel, eDownAssetType used, int usedParallel)
+    {
+        UpdateFixture.Publish(fx.ServerFolder, "2.0.0", "android", Rows);
+        var config = fx.Config();
+        config.LoadType = (eDownAssetType)loadType;
+        config.ParallelCount = parallel;
+        var updater = Updater.Create();
+
+        Assert.True(fx.Run(updater.StartDownLoad(config)));
+
+        Assert.Equal([used], fx.RequestedTypes);
+        Assert.Equal(usedParallel, fx.Downloaders[0].Config!.ParallelCount);
+        Assert.True(updater.IsDone);
+        Assert.True(updater.Success);
+    }
+
+    private static string CreateCacheManifestPath()
+    {
+        Directory.CreateDirectory(UpdateFixture.Cache);
+        return UpdateFixture.Cache + "/" + Common.RESOURCES_MANIFEST_FILE_NAME;
+    }
+}

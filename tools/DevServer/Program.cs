@@ -1,0 +1,45 @@
+using System.CommandLine;
+using DevServer;
+
+var port = new Option<int>("--port") { Description = "Loopback port (0 picks a free one)", DefaultValueFactory = _ => 8080 };
+var hotfix = new Option<string?>("--hotfix") { Description = "The hot-fix assembly to serve" };
+var content = new Option<string?>("--content") { Description = "The content server's folder (the builder's server set)" };
+var https = new Option<bool>("--https") { Description = "Serve HTTPS with a self-signed development certificate" };
+var loadType = new Option<int>("--load-type") { Description = "CloudConfig.LoadType (0, 1 or 2)" };
+var stage = new Option<int>("--stage") { Description = "CloudConfig.Stage", DefaultValueFactory = _ => 1 };
+var data = new Option<string?>("--data") { Description = "Folder for the game server's data" };
+
+var root = new RootCommand("Local cloud configuration, content and game servers for the game shell")
+{
+    port, hotfix, content, https, loadType, stage, data,
+};
+
+root.SetAction(async (parse, cancellation) =>
+{
+    var options = new DevServerOptions
+    {
+        Port = parse.GetValue(port),
+        HotFixPath = parse.GetValue(hotfix),
+        ContentPath = parse.GetValue(content),
+        Https = parse.GetValue(https),
+        LoadType = parse.GetValue(loadType),
+        Stage = parse.GetValue(stage),
+        DataPath = parse.GetValue(data),
+    };
+    await using var servers = await LocalServers.StartAsync(options, cancellation);
+    Console.WriteLine("Cloud configuration: " + servers.CloudConfigUrl);
+    Console.WriteLine("Run the player with: --cloud-config-url " + servers.CloudConfigUrl);
+    Console.WriteLine("Content root: " + servers.CdnRoot + "   Game server: " + servers.GameServerUrl);
+    Console.WriteLine("Press Ctrl+C to stop.");
+    try
+    {
+        await Task.Delay(Timeout.Infinite, cancellation);
+    }
+    catch (OperationCanceledException)
+    {
+    }
+
+    return 0;
+});
+
+return await root.Parse(args).InvokeAsync();
