@@ -25,10 +25,22 @@ public static class StartupFlow
     public static readonly string[] RewardPlacements = ["reward_double", "reward_strength"];
     public const string NATIVE_PLACEMENT = "native_shop";
 
+    public const string ASSETS_FAILED_LOG = "[Game] - bundles unavailable, playing with the built-in art: ";
+    public const string STEP_LOG = "[Game] - start-up: ";
+
     private static bool loginRequested;
+    private static string step = string.Empty;
 
     /// <summary>The step start-up is at, for logs and the scripted demo.</summary>
-    public static string Step { get; private set; } = string.Empty;
+    public static string Step
+    {
+        get => step;
+        private set
+        {
+            step = value;
+            Log.Info(STEP_LOG + value);
+        }
+    }
 
     public static void Run()
     {
@@ -125,7 +137,13 @@ public static class StartupFlow
 
         var done = false;
         manager.Launch(cloudConfig, () => done = true);
-        yield return new WaitUntil(() => done);
+        yield return new WaitUntil(() => done || !manager.Success);
+        if (!done)
+        {
+            // The shop needs nothing from the bundles yet: play on with the built-in art instead of asking to retry.
+            Log.Error(ASSETS_FAILED_LOG + manager.ErrorCode);
+            LoadingUI.Instance?.loadingAlert?.SceneObject.SetActive(false);
+        }
     }
 
     /// <summary>
