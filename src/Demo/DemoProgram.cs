@@ -19,6 +19,8 @@ public static class DemoProgram
     public static readonly Option<string?> ServerData = new("--server-data") { Description = "Demo: folder of the game server's database.", HelpName = "DIR" };
     public static readonly Option<bool> NoScript = new("--no-script") { Description = "Demo: headless without the scripted play (runs until --frames or --timeout)." };
 
+    public static readonly Option<bool> AutoPlay = new("--autoplay") { Description = "Demo: in the window, play the scripted start (consent, login, a first script) and go on." };
+
     private static bool registered;
 
     public static async Task<int> RunAsync(string[] args)
@@ -26,7 +28,7 @@ public static class DemoProgram
         if (!registered)
         {
             registered = true;
-            PlayerCommand.ExtraOptions.AddRange([HotFix, Content, ServerData, NoScript]);
+            PlayerCommand.ExtraOptions.AddRange([HotFix, Content, ServerData, NoScript, AutoPlay]);
         }
 
         var root = PlayerCommand.Create();
@@ -92,15 +94,15 @@ public static class DemoProgram
 
         var headless = parse.GetValue(PlayerCommand.Headless);
         var scripted = headless && !parse.GetValue(NoScript);
-        if (scripted)
+        if (scripted || (!headless && parse.GetValue(AutoPlay)))
         {
             var previous = StartScene.Builder;
             StartScene.Builder = options =>
             {
                 previous(options);
-                ScriptedPlay.Attach();
+                ScriptedPlay.Attach(quitWhenDone: headless);
             };
-            if (parse.GetValue(PlayerCommand.Timeout) is null)
+            if (scripted && parse.GetValue(PlayerCommand.Timeout) is null)
             {
                 playerArgs.AddRange(["--timeout", "120"]);
             }

@@ -25,8 +25,12 @@ public sealed class ScriptedPlay : Behaviour
 
     public static string CurrentStep { get; private set; } = string.Empty;
 
-    public static void Attach()
+    /// <summary>Whether the run ends when the play is through (headless) or goes on (a window, for screenshots).</summary>
+    public static bool QuitWhenDone { get; private set; } = true;
+
+    public static void Attach(bool quitWhenDone = true)
     {
+        QuitWhenDone = quitWhenDone;
         Finished = false;
         CurrentStep = string.Empty;
         var host = new SceneObject("ScriptedPlay");
@@ -79,7 +83,10 @@ public sealed class ScriptedPlay : Behaviour
         {
             Finished = true;
             Log.Info(DoneLog);
-            Application.Quit();
+            if (QuitWhenDone)
+            {
+                Application.Quit();
+            }
         }
     }
 
@@ -132,10 +139,16 @@ public sealed class ScriptedPlay : Behaviour
     private static bool Click(Transform? target)
     {
         if (target is not RectTransform rect || !rect.SceneObject.ActiveInHierarchy
-            || rect.SceneObject.GetComponent<Button>() is not { Interactable: true }
-            || GameHost.Current is not HeadlessHost host)
+            || rect.SceneObject.GetComponent<Button>() is not { Interactable: true } button)
         {
             return false;
+        }
+
+        if (GameHost.Current is not HeadlessHost host)
+        {
+            // A window reads the real mouse: press the button directly.
+            button.OnClick.Invoke();
+            return true;
         }
 
         var corners = new Vector3[4];
