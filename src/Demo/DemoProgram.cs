@@ -21,6 +21,8 @@ public static class DemoProgram
 
     public static readonly Option<bool> AutoPlay = new("--autoplay") { Description = "Demo: in the window, play the scripted start (consent, login, a first script) and go on." };
 
+    public static readonly Option<bool> Serve = new("--serve") { Description = "Demo: only build and serve (no player) until Ctrl+C; boot players against the printed URL." };
+
     private static bool registered;
 
     public static async Task<int> RunAsync(string[] args)
@@ -28,7 +30,7 @@ public static class DemoProgram
         if (!registered)
         {
             registered = true;
-            PlayerCommand.ExtraOptions.AddRange([HotFix, Content, ServerData, NoScript, AutoPlay]);
+            PlayerCommand.ExtraOptions.AddRange([HotFix, Content, ServerData, NoScript, AutoPlay, Serve]);
         }
 
         var root = PlayerCommand.Create();
@@ -80,6 +82,27 @@ public static class DemoProgram
 
         var serverData = parse.GetValue(ServerData) ?? Path.Combine(DemoPaths.BuildFolder, "server-data");
         await using var servers = await DemoSetup.StartServersAsync(hotFix, server, serverData);
+
+        if (parse.GetValue(Serve))
+        {
+            Console.WriteLine("Demo: boot a player with: dotnet run --project src/Player -- --cloud-config-url " + servers.CloudConfigUrl + " --install-dir " + installRoot);
+            Console.WriteLine("Demo: serving " + hotFix + " (rebuild it and the next boot takes the new MD5); Ctrl+C stops.");
+            using var stop = new CancellationTokenSource();
+            Console.CancelKeyPress += (_, e) =>
+            {
+                e.Cancel = true;
+                stop.Cancel();
+            };
+            try
+            {
+                await Task.Delay(Timeout.Infinite, stop.Token);
+            }
+            catch (OperationCanceledException)
+            {
+            }
+
+            return Player.Program.ExitOk;
+        }
 
         var playerArgs = new List<string>(args);
         if (parse.GetValue(PlayerCommand.CloudConfigUrl) is null)
