@@ -9,7 +9,7 @@ public partial class HotFixManager
         typeof(HotFixManager), typeof(HotFixConfig), typeof(AB.CloudConfig), typeof(CoroutineMgr), typeof(UIRoot),
         typeof(MonoBase), typeof(DayNightFadeAdapter), typeof(LoadingUI), typeof(LoadingAlert), typeof(LocalStorage),
         typeof(Utils), typeof(NetWorkManager),
-        typeof(CertificateUI), typeof(BulletinUI),
+        typeof(CertificateUI), typeof(BulletinUI), typeof(AudioManager), typeof(LoadImageManager),
     ];
 
     private void InitializeScriptRuntime()
