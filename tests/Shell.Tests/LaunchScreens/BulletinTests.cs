@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Shell.Tests.LaunchScreens;
+namespace Shell.Tests.Screens;
 
 public sealed class BulletinTests
 {

@@ -1,4 +1,4 @@
-namespace Shell.Tests.LaunchScreens;
+namespace Shell.Tests.Screens;
 
 public sealed class IdentityNumberTests
 {

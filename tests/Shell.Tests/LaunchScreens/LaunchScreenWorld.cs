@@ -1,7 +1,7 @@
 using Engine;
 using Shell.Tests.Boot;
 
-namespace Shell.Tests.LaunchScreens;
+namespace Shell.Tests.Screens;
 
 /// <summary>A started shell (UI root with "contentRoot" and the loading screen) whose boot cannot reach any server.</summary>
 internal sealed class LaunchScreenWorld : IAsyncDisposable
