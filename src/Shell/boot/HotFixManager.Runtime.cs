@@ -12,6 +12,7 @@ public partial class HotFixManager
         typeof(AndroidManager), typeof(NativeCall), typeof(ZTIOSBridge), typeof(ZTAndroidBridge),
         typeof(AB.AssetBundleManager), typeof(AB.ResourcesManager), typeof(AB.FileHelper), typeof(AB.AssetBundleDownloader),
         typeof(AB.Updater), typeof(AB.SilenceUpdater), typeof(ThinkingAnalyticsAPI), typeof(Vibration),
+        typeof(CertificateUI), typeof(BulletinUI), typeof(AudioManager), typeof(LoadImageManager),
     ];
 
     private void InitializeScriptRuntime()
