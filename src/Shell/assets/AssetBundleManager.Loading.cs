@@ -1,6 +1,6 @@
 using System.Collections;
-using AB.ContentStandIn;
 using Engine;
+using Engine.Content;
 
 namespace AB;
 

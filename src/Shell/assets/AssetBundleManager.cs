@@ -1,6 +1,6 @@
 using System.Collections;
-using AB.ContentStandIn;
 using Engine;
+using Engine.Content;
 using Engine.Networking;
 
 namespace AB;
@@ -116,7 +116,7 @@ public partial class AssetBundleManager : MonoSingleton<AssetBundleManager>, IUp
         _ErrorCode = ec;
         Log.Error(LOG_PREFIX + ec + (string.IsNullOrEmpty(message) ? string.Empty : "\n" + message));
         StopLaunch();
-        LaunchLoadingView.ShowAlertWindow1(ALERT_TITLE, ALERT_TEXT, StartLaunch);
+        UpdaterLoadingView.ShowAlertWindow1(ALERT_TITLE, ALERT_TEXT, StartLaunch);
     }
 
     CloudConfig IUpdaterCacheHost.cloudConfig => cloudConfig ??= new CloudConfig();
@@ -199,7 +199,7 @@ public partial class AssetBundleManager : MonoSingleton<AssetBundleManager>, IUp
     {
         using var request = WebRequest.Get(Common.INITIAL_PATH + "/" + Common.RESOURCES_MANIFEST_FILE_NAME);
         request.SetRequestHeader("Access-Control-Allow-Origin", "*");
-        request.CertificateHandler = StreamingAssetsCopy.CertHandler;
+        request.CertificateHandler = HotFixManager.certHandler;
         yield return request.SendWebRequest();
         if (request.IsNetworkError || request.IsHttpError)
         {
@@ -260,8 +260,8 @@ public partial class AssetBundleManager : MonoSingleton<AssetBundleManager>, IUp
             yield break;
         }
 
-        LaunchLoadingView.SetStatus(STATUS_UNPACK);
-        LaunchLoadingView.ClearProgress();
+        UpdaterLoadingView.SetStatus(STATUS_UNPACK);
+        UpdaterLoadingView.ClearProgress();
         var copyList = resourcesManifest.GetAssetBundles(0);
         Log.Info(LOG_COPY_BUNDLES);
         yield return StartBatchCopyInitialFileToNative(copyList, ShowCopyProgress);
@@ -294,8 +294,8 @@ public partial class AssetBundleManager : MonoSingleton<AssetBundleManager>, IUp
     /// <summary>The package-copy and merge progress: "当前进度" + done + "/" + total, and the bar at done / total.</summary>
     internal static void ShowCopyProgress(AssetBundleBatchCopy copy)
     {
-        LaunchLoadingView.UpdateProgressDesc(PROGRESS_PREFIX + copy.progress + "/" + copy.total);
-        LaunchLoadingView.UpdateProgressPercent(copy.total == 0 ? 0f : (float)copy.progress / copy.total);
+        UpdaterLoadingView.UpdateProgressDesc(PROGRESS_PREFIX + copy.progress + "/" + copy.total);
+        UpdaterLoadingView.UpdateProgressPercent(copy.total == 0 ? 0f : (float)copy.progress / copy.total);
     }
 
     /// <summary>Fail reports WriteException ("WriteException!" / "WriteException, " + message), DiskFull reports DiskFull ("Disk Full!" / "Disk Full, " + message); Succeed nothing.</summary>

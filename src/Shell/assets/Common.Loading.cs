@@ -1,5 +1,5 @@
-using AB.ContentStandIn;
 using Engine;
+using Engine.Content;
 
 namespace AB;
 

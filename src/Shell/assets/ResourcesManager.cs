@@ -1,6 +1,6 @@
 using System.Collections;
-using AB.ContentStandIn;
 using Engine;
+using Engine.Content;
 using Engine.Rendering;
 
 namespace AB;
@@ -26,12 +26,6 @@ public static class ResourcesManager
 
     /// <summary>The load pattern, fixed when the class is first used.</summary>
     public static ILoadPattern LoadPattern { get; } = new AssetBundleLoadPattern();
-
-    /// <summary>
-    /// The global routine runner the release routine runs on. Until the boot's runner is wired in here, a
-    /// runner of this class's own (on a scene object that survives scene changes) is used.
-    /// </summary>
-    internal static Func<Behaviour?>? RoutineRunner { get; set; }
 
     /// <summary>The release routine started by the latest <see cref="Unload"/>, or none.</summary>
     internal static Coroutine? ClearCo => clearCo;
@@ -181,7 +175,13 @@ public static class ResourcesManager
             return BundleNameVariant.png;
         }
 
-        if (typeof(ScriptableObject).IsAssignableFrom(type))
+        // Before the data-asset row: the engine's animator controller is a data asset too.
+        if (type == typeof(AnimatorControllerData))
+        {
+            return BundleNameVariant.animator;
+        }
+
+        if (typeof(DataAsset).IsAssignableFrom(type))
         {
             return BundleNameVariant.scriptObject;
         }
@@ -201,11 +201,6 @@ public static class ResourcesManager
             return BundleNameVariant.material;
         }
 
-        if (type == typeof(AnimatorController))
-        {
-            return BundleNameVariant.animator;
-        }
-
         if (type == typeof(SpriteAtlas))
         {
             return BundleNameVariant.spriteatlas;
@@ -216,7 +211,9 @@ public static class ResourcesManager
 
     private static Behaviour? Runner()
     {
-        if (RoutineRunner?.Invoke() is { } runner && SceneObject.IsAlive(runner))
+        // The global runner once the boot made it; before that (or without a boot, as in tools) a runner of this
+        // class's own on a scene object that survives scene changes.
+        if (CoroutineMgr.Instance is { } runner && SceneObject.IsAlive(runner))
         {
             return runner;
         }

@@ -11,9 +11,6 @@ public class StreamingAssetsCopy
 {
     public const string ERROR_INVALID_NAME = "StreamingAssetsCopy.Copy - file name is invalid: ";
 
-    /// <summary>Certificate handler of the packaged-file reads; none uses the platform's standard validation.</summary>
-    internal static CertificateHandler? CertHandler { get; set; }
-
     public bool isDone { get; private set; }
 
     public eIOOperateCode resultCode { get; private set; } = eIOOperateCode.Succeed;
@@ -48,7 +45,7 @@ public class StreamingAssetsCopy
         }
 
         using var request = WebRequest.Get(Common.INITIAL_PATH + "/" + src);
-        request.CertificateHandler = CertHandler;
+        request.CertificateHandler = HotFixManager.certHandler;
         yield return request.SendWebRequest();
         if (request.IsNetworkError || request.IsHttpError)
         {

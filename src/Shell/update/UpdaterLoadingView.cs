@@ -1,8 +1,9 @@
 namespace AB;
 
 /// <summary>
-/// The loading-screen operations the updater, the silent updater, the progress holder and the cache steps use.
-/// They go to the loading screen, or to <see cref="Sink"/> when a test installs one. Main thread.
+/// The loading-screen operations of the asset pipeline: the bundle manager's launch sequence, the updater, the
+/// silent updater, the progress holder and the cache steps. They go to <see cref="LoadingUI"/> (which does
+/// nothing once the screen is gone), or to <see cref="Sink"/> when a test installs one. Main thread.
 /// </summary>
 internal static class UpdaterLoadingView
 {
@@ -56,9 +57,21 @@ internal static class UpdaterLoadingView
             LoadingUI.UpdateProgressPercent(percent);
         }
     }
+
+    internal static void ShowAlertWindow1(string title, string content, Action? confirm)
+    {
+        if (Sink is { } sink)
+        {
+            sink.ShowAlertWindow1(title, content, confirm);
+        }
+        else
+        {
+            LoadingUI.ShowAlertWindow1(title, content, confirm);
+        }
+    }
 }
 
-/// <summary>The status line and progress bar of the loading screen, as the update pipeline sees them.</summary>
+/// <summary>The status line, progress bar and one-button alert of the loading screen, as the asset pipeline sees them.</summary>
 internal interface IUpdaterLoadingView
 {
     void SetStatus(string content);
@@ -68,4 +81,6 @@ internal interface IUpdaterLoadingView
     void UpdateProgressDesc(string desc);
 
     void UpdateProgressPercent(float percent);
+
+    void ShowAlertWindow1(string title, string content, Action? confirm);
 }

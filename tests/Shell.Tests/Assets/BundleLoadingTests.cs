@@ -1,6 +1,7 @@
 using AB;
-using AB.ContentStandIn;
 using Engine;
+using Engine.Content;
+using Shell.Tests.Support;
 using static Shell.Tests.Assets.BundleWorld;
 
 namespace Shell.Tests.Assets;
@@ -20,7 +21,7 @@ public sealed class BundleLoadingTests : IDisposable
     public BundleLoadingTests()
     {
         world.WriteInstalled("1.0", Base, Mid, Top, Alone, Pair, Stage);
-        new StandInBundleWriter().AddScene("Assets/Res/Scenes/Town.scene").Write(world.Installed(Stage.FullName));
+        new TestBundles().Scene("Assets/Res/Scenes/Town.scene").Write(world.Installed(Stage.FullName));
         world.Manager.LoadFinished(null);
     }
 
@@ -50,7 +51,7 @@ public sealed class BundleLoadingTests : IDisposable
         Mgr.Load<TextAsset>("Assets/Res/Mid.json");
 
         Assert.Equal((1, 2, 2), (Refs(Top), Refs(Mid), Refs(Base)));
-        Assert.Equal(3, AssetBundle.LoadedCount);
+        Assert.Equal(3, AssetBundle.GetAllLoadedAssetBundles().Length);
     }
 
     [Fact]
@@ -104,7 +105,7 @@ public sealed class BundleLoadingTests : IDisposable
 
         Mgr.DisposeAssetBundleCache(Alone.FullName, true);
         Assert.False(Mgr.assetbundle_cache.ContainsKey(Alone.FullName));
-        Assert.Equal(0, AssetBundle.LoadedCount);
+        Assert.Empty(AssetBundle.GetAllLoadedAssetBundles());
         Assert.True(first.IsDestroyed);
     }
 
@@ -120,7 +121,7 @@ public sealed class BundleLoadingTests : IDisposable
 
         Assert.False(Mgr.assetbundle_cache.ContainsKey(Top.FullName));
         Assert.Equal(left, Mgr.assetbundle_cache.Count);
-        Assert.Equal(left, AssetBundle.LoadedCount);
+        Assert.Equal(left, AssetBundle.GetAllLoadedAssetBundles().Length);
     }
 
     [Fact]
@@ -141,7 +142,7 @@ public sealed class BundleLoadingTests : IDisposable
         Mgr.UnloadAllAssetBundle(false);
 
         Assert.Empty(Mgr.assetbundle_cache);
-        Assert.Equal(0, AssetBundle.LoadedCount);
+        Assert.Empty(AssetBundle.GetAllLoadedAssetBundles());
     }
 
     [Fact]
@@ -261,14 +262,13 @@ public sealed class BundleLoadingTests : IDisposable
     [Fact]
     public void SceneLoadsFromItsBundleUnderTheBundleName()
     {
-        // The stand-in bundles' scenes are loaded by the stand-in's loader, not the engine's.
-        SceneManager.Loader = null;
         var request = Mgr.LoadSceneAsync("Assets/Res/Scenes/Town", LoadSceneMode.Additive)!;
 
         world.Host.RunUntil(() => request.IsDone, 1000, TimeSpan.FromSeconds(10));
 
         Assert.Equal(1f, request.Progress);
-        Assert.NotNull(SceneManager.GetSceneByName(Stage.FullName));
+        // Asked for by the bundle's full name; the engine names the scene after its file.
+        Assert.NotNull(SceneManager.GetSceneByName("Town"));
         Assert.Equal((1, 1), (Refs(Stage), Refs(Base)));
     }
 

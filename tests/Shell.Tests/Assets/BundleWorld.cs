@@ -1,7 +1,7 @@
 using System.Text;
 using AB;
-using AB.ContentStandIn;
 using Engine;
+using Shell.Tests.Support;
 
 namespace Shell.Tests.Assets;
 
@@ -22,7 +22,7 @@ internal sealed class BundleWorld : IDisposable
         Application.PersistentRoot = temp["data"];
         Directory.CreateDirectory(Common.INITIAL_PATH);
         Log.SetSinks(Log_);
-        LaunchLoadingView.Sink = Screen;
+        UpdaterLoadingView.Sink = Screen;
         // The updater-cache steps are covered on their own; launch tests that want them set these to null.
         AssetBundleManager.CacheStep = _ => Nothing();
         AssetBundleManager.CleanupStep = _ => Nothing();
@@ -54,17 +54,17 @@ internal sealed class BundleWorld : IDisposable
         var manifest = new StringBuilder(version + "|" + BuildTarget + "\n");
         foreach (var row in rows)
         {
-            var writer = new StandInBundleWriter();
+            var writer = new TestBundles();
             foreach (var (asset, text) in row.Assets)
             {
-                writer.AddText(asset, text);
+                writer.Text(asset, text);
             }
 
             writer.Write(Path.Combine(folder, row.FullName));
             manifest.Append(row.Key).Append('|').Append(row.Hash).Append("|1|").Append(row.Stage).Append('\n');
         }
 
-        new StandInBundleWriter().AddDependencyTable(rows.ToDictionary(r => r.FullName, r => r.Deps)).Write(Path.Combine(folder, BuildTarget));
+        TestBundles.DependencyTable(rows.ToDictionary(r => r.FullName, r => r.Deps)).Write(Path.Combine(folder, BuildTarget));
         manifest.Append(BuildTarget).Append("||1|0\n");
         if (withManifest)
         {
@@ -96,7 +96,7 @@ internal sealed class BundleWorld : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        LaunchLoadingView.Sink = null;
+        UpdaterLoadingView.Sink = null;
         AssetBundleManager.CacheStep = null;
         AssetBundleManager.CleanupStep = null;
         temp.Dispose();
@@ -104,7 +104,7 @@ internal sealed class BundleWorld : IDisposable
 }
 
 /// <summary>Records what the launch sequence shows on the loading screen.</summary>
-internal sealed class FakeLoadingScreen : ILaunchLoadingView
+internal sealed class FakeLoadingScreen : IUpdaterLoadingView
 {
     public List<string> Statuses { get; } = [];
 

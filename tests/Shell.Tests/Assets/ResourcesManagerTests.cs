@@ -1,9 +1,10 @@
 using AB;
-using AB.ContentStandIn;
 using Engine;
 using Engine.Audio;
+using Engine.Content;
 using Engine.Rendering;
 using Engine.Text;
+using Shell.Tests.Support;
 using static Shell.Tests.Assets.BundleWorld;
 
 namespace Shell.Tests.Assets;
@@ -30,7 +31,7 @@ public sealed class ResourcesManagerTests : IDisposable
         { Name<ResourcesManager.Scene>("Res/Scenes/Town"), "Assets/Res/Scenes/Town" },
         { Name<Font>("Res/Fonts/Main"), "Assets/Res/Fonts/Main.ttf" },
         { Name<Material>("Res/Fx/Glow"), "Assets/Res/Fx/Glow.material" },
-        { Name<AnimatorController>("Res/Anim/Hero"), "Assets/Res/Anim/Hero.animator" },
+        { Name<AnimatorControllerData>("Res/Anim/Hero"), "Assets/Res/Anim/Hero.animator" },
         { Name<SpriteAtlas>("Res/UI/Atlas"), "Assets/Res/UI/Atlas.spriteatlas" },
         { Name<Transform>("Res/Other/Thing"), "Assets/Res/Other/Thing" },
         { Name<TextAsset>("/abs/Levels.json"), "/abs/Levels.json" },
@@ -46,7 +47,7 @@ public sealed class ResourcesManagerTests : IDisposable
         var levels = TextRow("Assets/Res/Config/Levels.json", "[1,2]");
         var panel = new Row("assets/res/ui/panel_prefab", "p1", 0, []);
         world.WriteInstalled("1.0", levels, panel);
-        new StandInBundleWriter().AddTemplate("Assets/Res/UI/Panel.prefab", "Panel").Write(world.Installed(panel.FullName));
+        new TestBundles().Template("Assets/Res/UI/Panel.prefab", "Panel").Write(world.Installed(panel.FullName));
         world.Manager.LoadFinished(null);
 
         Assert.Equal("[1,2]", ResourcesManager.Load<TextAsset>("Res/Config/Levels.json")!.Text);
@@ -100,7 +101,8 @@ public sealed class ResourcesManagerTests : IDisposable
     [Fact]
     public void BuiltInResourcesAreFoundAfterTheResourcesFolder()
     {
-        var file = Path.Combine(Application.InstallRoot, "Resources", "Config", "Start.txt");
+        Resources.RootPath = Path.Combine(world.Root, "builtin");
+        var file = Path.Combine(Resources.RootPath, "Config", "Start.txt");
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
         File.WriteAllText(file, "go");
 
@@ -118,7 +120,7 @@ public sealed class ResourcesManagerTests : IDisposable
 
     private static string Name<T>(string asset) => ResourcesManager.GetFullAssetName<T>(asset);
 
-    private sealed class Settings : ScriptableObject
+    private sealed class Settings : DataAsset
     {
     }
 }

@@ -138,6 +138,10 @@ internal sealed class RecordingView : IUpdaterLoadingView
     }
 
     public void UpdateProgressPercent(float percent) => Percents.Add(percent);
+
+    public List<(string Title, string Content)> Alerts { get; } = [];
+
+    public void ShowAlertWindow1(string title, string content, Action? confirm) => Alerts.Add((title, content));
 }
 
 /// <summary>A content server on 127.0.0.1 that serves the files of a folder; any other path is 404.</summary>
