@@ -1,3 +1,11 @@
 using BenchmarkDotNet.Running;
+using Benchmarks.Boot;
 
-BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+// "boot" measures whole player processes; everything else goes to BenchmarkDotNet.
+if (args is ["boot", ..])
+{
+    return await BootTime.RunAsync();
+}
+
+BenchmarkSwitcher.FromAssembly(typeof(BootTime).Assembly).Run(args);
+return 0;

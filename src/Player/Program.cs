@@ -94,6 +94,7 @@ public static class Program
             Log.Warning(HeadlessScreenshotLog);
         }
 
+        Engine.Audio.AudioSystem.Initialize(options.Headless);
         host.MaxFrames = options.Frames ?? 0;
         if (options.TimeoutSeconds is { } seconds)
         {
@@ -113,6 +114,7 @@ public static class Program
         }
 
         var code = host.Run() == 0 ? ExitOk : ExitTimeout;
+        Engine.Audio.AudioSystem.Shutdown();
         Log.Info(string.Format(CultureInfo.InvariantCulture, EndLog, Time.FrameCount, code));
         if (host is WindowHost { ScreenshotPath: not null, ScreenshotSaved: false })
         {

@@ -31,6 +31,7 @@ internal static class GameServer
         });
 
         app.MapGet(LocalServers.GAME_PATH + "/status/{code:int}", (int code) => Results.StatusCode(code));
+        GameEndpoints.Map(app, options);
     }
 
     /// <summary>The decoded parameter text of a request: the PUT body after "data=", or the whole query with its "?".</summary>

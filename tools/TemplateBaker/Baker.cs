@@ -29,6 +29,10 @@ public static class Baker
         yield return ("UI/Images/window_cream_tall", () => Art.RoundedRect(920, 1180, 48, Ui.Cream, new Color(0.96f, 0.9f, 0.78f), new Color(0.72f, 0.5f, 0.26f), 6f, 0.04f));
         yield return ("UI/Images/window_cream_small", () => Art.RoundedRect(860, 580, 48, Ui.Cream, new Color(0.96f, 0.9f, 0.78f), new Color(0.72f, 0.5f, 0.26f), 6f, 0.04f));
         yield return ("UI/Images/close_round", () => Art.Circle(88, new Color(0.8f, 0.36f, 0.28f), Color.White, 4f));
+        yield return ("UI/Images/window_cream_form", () => Art.RoundedRect(900, 960, 48, Ui.Cream, new Color(0.96f, 0.9f, 0.78f), new Color(0.72f, 0.5f, 0.26f), 6f, 0.04f));
+        yield return ("UI/Images/input_box", () => Art.RoundedRect(580, 100, 22, Color.White, new Color(0.98f, 0.96f, 0.92f), new Color(0.78f, 0.6f, 0.38f), 3f, 0f));
+        yield return ("UI/Images/paper_panel", () => Art.RoundedRect(800, 780, 26, new Color(1f, 0.99f, 0.95f), new Color(0.99f, 0.96f, 0.9f), new Color(0.85f, 0.72f, 0.52f), 3f, 0f));
+        yield return ("UI/Images/divider_gold", () => Art.RoundedRect(640, 6, 3, Ui.Gold, new Color(0.85f, 0.6f, 0.25f)));
         yield return ("UI/Images/toast", () => Art.RoundedRect(760, 110, 55, new Color(0f, 0f, 0f, 0.78f), new Color(0f, 0f, 0f, 0.78f)));
     }
 
@@ -36,6 +40,8 @@ public static class Baker
     internal static IEnumerable<(string Path, Func<Func<string, Sprite>, SceneObject> Build)> Templates()
     {
         yield return (LoadingUI.TEMPLATE, LoadingUITemplate.Build);
+        yield return (CertificateUI.TEMPLATE, CertificateUITemplate.Build);
+        yield return (BulletinUI.TEMPLATE, BulletinUITemplate.Build);
     }
 
     /// <summary>Writes every image and template under <paramref name="folder"/>; returns the files written.</summary>

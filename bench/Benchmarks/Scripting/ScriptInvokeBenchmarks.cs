@@ -70,7 +70,7 @@ public class ScriptInvokeBenchmarks
     [Benchmark(Description = "MethodInfo.Invoke (reflection, for scale)")]
     public object? Reflection() => reflectionAddOne.Invoke(null, args);
 
-    private static byte[] EmitHotFixImage()
+    internal static byte[] EmitHotFixImage()
     {
         var assembly = new PersistedAssemblyBuilder(new AssemblyName("BenchHotFix"), typeof(object).Assembly);
         var module = assembly.DefineDynamicModule("BenchHotFix");

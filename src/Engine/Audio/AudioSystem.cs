@@ -28,21 +28,10 @@ public static class AudioSystem
     }
 
     /// <summary>
-    /// The backend in use. Read before <see cref="Initialize"/> ran, it initialises for a window when the
-    /// application is not headless, and is silent otherwise. Players keep the backend they were made on.
+    /// The backend in use: silent until a host with a window calls <see cref="Initialize"/> (opening a sound
+    /// device is the host's decision, never a side effect of playing). Players keep the backend they were made on.
     /// </summary>
-    public static IAudioBackend Backend
-    {
-        get
-        {
-            if (backend is null && !IsInitialized && !Application.IsHeadless)
-            {
-                Initialize(headless: false);
-            }
-
-            return backend ??= new SilentAudioBackend();
-        }
-    }
+    public static IAudioBackend Backend => backend ??= new SilentAudioBackend();
 
     /// <summary>True once <see cref="Initialize"/> has chosen the backend.</summary>
     public static bool IsInitialized { get; private set; }
@@ -66,14 +55,14 @@ public static class AudioSystem
     }
 
     /// <summary>Opens the backend <see cref="Initialize"/> would choose, logging the outcome when a device was wanted.</summary>
-    internal static IAudioBackend ChooseBackend(bool headless)
+    internal static IAudioBackend ChooseBackend(bool headless, Func<IAudioBackend>? openDevice = null)
     {
         if (headless)
         {
             return new SilentAudioBackend();
         }
 
-        var device = new RaylibAudioBackend();
+        var device = (openDevice ?? (() => new RaylibAudioBackend()))();
         bool opened;
         try
         {

@@ -57,6 +57,7 @@ public sealed class AssetBundle
     /// </summary>
     public static AssetBundle? LoadFromFile(string path)
     {
+        BundleSceneLoader.Install();
         var full = FullPath(path);
         if (FindLoaded(full) is not null)
         {
@@ -83,6 +84,7 @@ public sealed class AssetBundle
     /// </summary>
     public static AssetBundleCreateRequest LoadFromFileAsync(string path)
     {
+        BundleSceneLoader.Install();
         var request = new AssetBundleCreateRequest();
         var full = FullPath(path);
         ThreadPool.QueueUserWorkItem(_ =>

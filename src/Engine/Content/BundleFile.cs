@@ -12,11 +12,15 @@ internal sealed class BundleFile : IDisposable
     private readonly SafeFileHandle handle;
     private readonly long payloadStart;
 
-    private BundleFile(SafeFileHandle handle, BundleEntry[] entries, long payloadStart)
+    // A small bundle is read whole by the first read; its entries are then served from memory.
+    private readonly byte[]? whole;
+
+    private BundleFile(SafeFileHandle handle, BundleEntry[] entries, long payloadStart, byte[]? whole)
     {
         this.handle = handle;
         Entries = entries;
         this.payloadStart = payloadStart;
+        this.whole = whole;
     }
 
     public BundleEntry[] Entries { get; }
@@ -27,7 +31,7 @@ internal sealed class BundleFile : IDisposable
         SafeFileHandle handle;
         try
         {
-            handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read, FileOptions.RandomAccess);
+            handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read);
         }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -69,7 +73,7 @@ internal sealed class BundleFile : IDisposable
                 return null;
             }
 
-            return new BundleFile(handle, entries, BundleFormat.HeaderSize + (long)h.TableLength);
+            return new BundleFile(handle, entries, BundleFormat.HeaderSize + (long)h.TableLength, read == length ? first : null);
         }
         catch (IOException exception)
         {
@@ -83,6 +87,12 @@ internal sealed class BundleFile : IDisposable
     public byte[]? Read(in BundleEntry entry)
     {
         var data = new byte[entry.Length];
+        if (whole is not null)
+        {
+            whole.AsSpan((int)(payloadStart + entry.Offset), data.Length).CopyTo(data);
+            return Crc32C.Compute(data) == entry.Crc ? data : null;
+        }
+
         try
         {
             if (ReadFully(handle, data, payloadStart + entry.Offset) != data.Length)

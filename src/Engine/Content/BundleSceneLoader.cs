@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using System.Text;
 using Engine.Content.Templates;
 
@@ -15,11 +14,18 @@ public sealed class BundleSceneLoader : ISceneLoader
     internal const string NotFoundLog = "[SceneLoader] - scene not found in the loaded bundles: ";
     internal const string ReadFailedLog = "[SceneLoader] - cannot read scene ";
 
-    /// <summary>Registers the loader with the scene manager when the engine assembly loads.</summary>
-#pragma warning disable CA2255 // The engine's content system must be the scene loader before any game code runs.
-    [ModuleInitializer]
-#pragma warning restore CA2255
-    internal static void Install() => SceneManager.Loader ??= new BundleSceneLoader();
+    private static readonly BundleSceneLoader Instance = new();
+
+    static BundleSceneLoader() => EngineReset.Register(() =>
+    {
+        if (SceneManager.Loader == Instance)
+        {
+            SceneManager.Loader = null;
+        }
+    });
+
+    /// <summary>Becomes the scene manager's loader unless another one is set; called whenever a bundle is loaded.</summary>
+    internal static void Install() => SceneManager.Loader ??= Instance;
 
     /// <inheritdoc/>
     public AsyncOperation LoadSceneAsync(string sceneName, LoadSceneMode mode)

@@ -26,6 +26,9 @@ public sealed class WindowHost : GameHost
         Screen.SetDpi(window.Dpi);
     }
 
+    /// <summary>True when frames are drawn into a Raylib window, so engine systems may call Raylib while rendering.</summary>
+    internal bool DrawsWithRaylib => window is RaylibWindowBackend;
+
     /// <summary>Where to write the last frame as PNG when the application quits (null: no screenshot).</summary>
     public string? ScreenshotPath { get; set; }
 

@@ -14,8 +14,8 @@ public static class ImageCodec
     public const int DefaultJpgQuality = 75;
 
     /// <summary>
-    /// Decodes a PNG, JPEG (or BMP, TGA, GIF first frame) image. Returns false with a short reason when the bytes are
-    /// not a readable image; the outputs are then empty.
+    /// Decodes a PNG or JPEG image. Returns false with a short reason when the bytes are not a whole, readable image
+    /// (a JPEG cut off before its end marker counts as unreadable); the outputs are then empty.
     /// </summary>
     public static bool TryDecode(ReadOnlySpan<byte> data, out int width, out int height, out Color32[] pixels, out string error)
     {
@@ -25,6 +25,13 @@ public static class ImageCodec
         if (data.IsEmpty)
         {
             error = "no data";
+            return false;
+        }
+
+        var problem = CheckContainer(data);
+        if (problem.Length > 0)
+        {
+            error = problem;
             return false;
         }
 
@@ -72,6 +79,80 @@ public static class ImageCodec
         new ImageWriter().WriteJpg(
             topDown, width, height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, stream, Math.Clamp(quality, 1, 100));
         return stream.ToArray();
+    }
+
+    // The decoder loops forever on some JPEG headers cut short, and other formats are not ours to accept; so only
+    // PNG and JPEG get through, and a JPEG only with its header segments whole and an end marker after its scan.
+    private static string CheckContainer(ReadOnlySpan<byte> data)
+    {
+        ReadOnlySpan<byte> pngSignature = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
+        if (data.StartsWith(pngSignature))
+        {
+            return string.Empty;
+        }
+
+        if (data.Length < 4 || data[0] != 0xFF || data[1] != 0xD8)
+        {
+            return "not a PNG or JPEG image";
+        }
+
+        var pos = 2;
+        var sawFrame = false;
+        while (true)
+        {
+            if (pos >= data.Length || data[pos] != 0xFF)
+            {
+                return "damaged JPEG header";
+            }
+
+            while (pos < data.Length && data[pos] == 0xFF)
+            {
+                pos++;
+            }
+
+            if (pos >= data.Length)
+            {
+                return "truncated JPEG header";
+            }
+
+            var marker = data[pos++];
+            if (marker is 0x01 or (>= 0xD0 and <= 0xD7))
+            {
+                continue;
+            }
+
+            if (marker is 0xD8 or 0xD9)
+            {
+                return "JPEG without image data";
+            }
+
+            if (pos + 2 > data.Length)
+            {
+                return "truncated JPEG header";
+            }
+
+            var length = (data[pos] << 8) | data[pos + 1];
+            if (length < 2 || pos + length > data.Length)
+            {
+                return "truncated JPEG header";
+            }
+
+            if (marker is >= 0xC0 and <= 0xCF and not (0xC4 or 0xC8 or 0xCC))
+            {
+                sawFrame = true;
+            }
+
+            pos += length;
+            if (marker == 0xDA)
+            {
+                if (!sawFrame)
+                {
+                    return "JPEG without a frame header";
+                }
+
+                return data[pos..].IndexOf((ReadOnlySpan<byte>)[0xFF, 0xD9]) >= 0 ? string.Empty : "truncated JPEG (no end marker)";
+            }
+        }
     }
 
     private static byte[] ToTopDownBytes(ReadOnlySpan<Color32> pixels, int width, int height)

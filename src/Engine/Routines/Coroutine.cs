@@ -19,6 +19,7 @@ public sealed class Coroutine : YieldInstruction
     internal Coroutine? Awaited;
     internal Coroutine? Waiter;
     internal int LastStepFrame = -1;
+    internal bool Stepping;
     internal int RunnerSlot = -1;
     internal int OwnerSlot = -1;
 

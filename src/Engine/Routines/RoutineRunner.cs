@@ -160,19 +160,25 @@ internal static class RoutineRunner
         {
             var enumerator = c.Current;
             bool moved;
+            c.Stepping = true;
             try
             {
                 moved = enumerator.MoveNext();
             }
             catch (Exception exception)
             {
+                c.Stepping = false;
                 Log.Exception(exception, RoutineExceptionLog + c.Owner);
                 End(c, completed: false);
                 return;
             }
 
+            c.Stepping = false;
+
             if (c.IsDone)
             {
+                // Stopped from inside its own step: now that it is suspended, its finally blocks can run.
+                Release(c);
                 return;
             }
 
@@ -242,6 +248,12 @@ internal static class RoutineRunner
 
         c.MarkDone();
         c.Custom = null;
+        // A routine ended from inside its own step is released once that step has returned (see Step).
+        if (!completed && !c.Stepping)
+        {
+            Release(c);
+        }
+
         if (c.RunnerSlot >= 0 && c.RunnerSlot < count && items[c.RunnerSlot] == c)
         {
             items[c.RunnerSlot] = null;
@@ -266,6 +278,40 @@ internal static class RoutineRunner
         if (completed && waiter is { IsDone: false, Wait: WaitKind.Nested } && waiter.Awaited == c)
         {
             Step(waiter);
+        }
+    }
+
+    /// <summary>
+    /// Disposes the enumerators of a routine that ended early (stopped, its object gone, or an exception), innermost
+    /// first, so their finally blocks and using statements run as they would after a normal end.
+    /// </summary>
+    private static void Release(Coroutine c)
+    {
+        DisposeQuietly(c);
+        if (c.Outer is { } outer)
+        {
+            while (outer.Count > 0)
+            {
+                c.Current = outer.Pop();
+                DisposeQuietly(c);
+            }
+        }
+    }
+
+    private static void DisposeQuietly(Coroutine c)
+    {
+        if (c.Current is not IDisposable disposable)
+        {
+            return;
+        }
+
+        try
+        {
+            disposable.Dispose();
+        }
+        catch (Exception exception)
+        {
+            Log.Exception(exception, RoutineExceptionLog + c.Owner);
         }
     }
 

@@ -102,8 +102,10 @@ public sealed class FontAtlas
             return;
         }
 
+        // Metrics are looked up (and cached) here, so the workers below only read the font.
+        var metrics = missing.Select(Font.GetMetrics).ToArray();
         var bitmaps = new GlyphBitmap[missing.Count];
-        void Rasterise(int i) => bitmaps[i] = RasteriseGlyph(missing[i]);
+        void Rasterise(int i) => bitmaps[i] = RasteriseGlyph(missing[i], metrics[i].Glyph, metrics[i].Advance);
         if (missing.Count >= ParallelGlyphThreshold)
         {
             Parallel.For(0, missing.Count, Rasterise);
@@ -154,9 +156,8 @@ public sealed class FontAtlas
 
     private int KeyOf(int codePoint) => Font.GetMetrics(codePoint).Glyph == 0 ? FallbackKey : codePoint;
 
-    private unsafe GlyphBitmap RasteriseGlyph(int codePoint)
+    private unsafe GlyphBitmap RasteriseGlyph(int codePoint, int glyphIndex, int advance)
     {
-        var (glyphIndex, advance) = Font.GetMetrics(codePoint);
         var info = Font.Info;
         int x0, y0, x1, y1;
         StbTrueType.stbtt_GetGlyphBitmapBox(info, glyphIndex, scale, scale, &x0, &y0, &x1, &y1);

@@ -54,6 +54,7 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
     }
 
     /// <summary>The text component that shows the text (its own text is set by the field).</summary>
+    [SerializeField]
     public Text? TextComponent
     {
         get => textComponent;
@@ -65,6 +66,7 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
     }
 
     /// <summary>Shown instead of the text while the text is empty.</summary>
+    [SerializeField]
     public Graphic? Placeholder
     {
         get => placeholder;
@@ -83,27 +85,35 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
     }
 
     /// <summary>Maximum number of characters (UTF-16 units); 0 means no limit.</summary>
+    [SerializeField]
     public int CharacterLimit { get; set; }
 
     /// <summary>What text is accepted.</summary>
+    [SerializeField]
     public ContentKind ContentType { get; set; } = ContentKind.Standard;
 
     /// <summary>Single or multi line.</summary>
+    [SerializeField]
     public LineKind LineType { get; set; } = LineKind.SingleLine;
 
     /// <summary>Whether the text can only be selected and copied.</summary>
+    [SerializeField]
     public bool ReadOnly { get; set; }
 
     /// <summary>Caret blinks per second; 0 keeps it steady.</summary>
+    [SerializeField]
     public float CaretBlinkRate { get; set; } = 0.85f;
 
     /// <summary>Caret width in canvas units.</summary>
+    [SerializeField]
     public int CaretWidth { get; set; } = 2;
 
     /// <summary>Caret colour.</summary>
+    [SerializeField]
     public Color CaretColor { get; set; } = new(50f / 255f, 50f / 255f, 50f / 255f, 1f);
 
     /// <summary>Colour behind selected text.</summary>
+    [SerializeField]
     public Color SelectionColor { get; set; } = new(168f / 255f, 206f / 255f, 1f, 192f / 255f);
 
     /// <summary>Listeners run with the new text whenever it changes.</summary>

@@ -36,30 +36,39 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
     }
 
     /// <summary>The moving rectangle (a child of the viewport); none makes the view inert.</summary>
+    [SerializeField]
     public RectTransform? Content { get; set; }
 
     /// <summary>The visible window; the object's own rectangle when none.</summary>
+    [SerializeField]
     public RectTransform? Viewport { get; set; }
 
     /// <summary>Whether the content moves along x.</summary>
+    [SerializeField]
     public bool Horizontal { get; set; } = true;
 
     /// <summary>Whether the content moves along y.</summary>
+    [SerializeField]
     public bool Vertical { get; set; } = true;
 
     /// <summary>Behaviour at the bounds (elastic by default).</summary>
+    [SerializeField]
     public MovementType Movement { get; set; } = MovementType.Elastic;
 
     /// <summary>Seconds the elastic spring takes to bring the content back (default 0.1).</summary>
+    [SerializeField]
     public float Elasticity { get; set; } = 0.1f;
 
     /// <summary>Whether the content keeps moving after release.</summary>
+    [SerializeField]
     public bool Inertia { get; set; } = true;
 
     /// <summary>Share of the velocity kept per second (default 0.135); 0 stops at once.</summary>
+    [SerializeField]
     public float DecelerationRate { get; set; } = 0.135f;
 
     /// <summary>Units moved per wheel step.</summary>
+    [SerializeField]
     public float ScrollSensitivity { get; set; } = 1f;
 
     /// <summary>Content velocity in canvas units per second.</summary>

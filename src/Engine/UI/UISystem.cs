@@ -192,7 +192,7 @@ public static class UISystem
         }
 
         backendChosen = true;
-        if (GameHost.Current is WindowHost && backend is HeadlessUIRenderBackend)
+        if (GameHost.Current is WindowHost { DrawsWithRaylib: true } && backend is HeadlessUIRenderBackend)
         {
             backend = new RaylibUIRenderBackend();
             Texture.Uploader ??= new RaylibTextureUploader();

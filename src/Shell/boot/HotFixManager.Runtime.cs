@@ -8,7 +8,11 @@ public partial class HotFixManager
     [
         typeof(HotFixManager), typeof(HotFixConfig), typeof(AB.CloudConfig), typeof(CoroutineMgr), typeof(UIRoot),
         typeof(MonoBase), typeof(DayNightFadeAdapter), typeof(LoadingUI), typeof(LoadingAlert), typeof(LocalStorage),
-        typeof(Utils), typeof(NetWorkManager),
+        typeof(Utils), typeof(NetWorkManager), typeof(AdsPlugin), typeof(LoginManager), typeof(AnalyticsManager),
+        typeof(AndroidManager), typeof(NativeCall), typeof(ZTIOSBridge), typeof(ZTAndroidBridge),
+        typeof(AB.AssetBundleManager), typeof(AB.ResourcesManager), typeof(AB.FileHelper), typeof(AB.AssetBundleDownloader),
+        typeof(AB.Updater), typeof(AB.SilenceUpdater), typeof(ThinkingAnalyticsAPI), typeof(Vibration),
+        typeof(CertificateUI), typeof(BulletinUI), typeof(AudioManager), typeof(LoadImageManager),
     ];
 
     private void InitializeScriptRuntime()

@@ -20,6 +20,7 @@ public partial class HotFixManager : Behaviour
     internal const string ALERT_CONTENT = "馆长大大,请检查网络连接";
     internal const string HOTFIX_ENTRY_TYPE = "HotFix_Project.GameEntry";
     internal const int RETRY_TIMES = 3;
+    internal const string LOG_GAME_STARTED = "HotFixManager: game code started";
     internal const float SIMULATED_PROGRESS_END = 99f;
     internal const float SIMULATED_PROGRESS_SECONDS = 15f;
 
@@ -119,6 +120,7 @@ public partial class HotFixManager : Behaviour
     private void OnHotFixLoaded()
     {
         appDomain?.Invoke(HOTFIX_ENTRY_TYPE, "GameStart", null);
+        Log.Info(LOG_GAME_STARTED);
         tweener?.Kill(false);
         tweener = null;
         GameMain.Run();

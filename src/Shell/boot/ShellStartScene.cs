@@ -10,12 +10,14 @@ public static class ShellStartScene
 {
     public const string ROOT_NAME = "GameRoot";
     public const string UI_ROOT_NAME = "UIRoot";
+    public const string ANDROID_BRIDGE_NAME = "ZTAndroidBridge";
     public static readonly Vector2 ReferenceResolution = new(1080f, 1920f);
 
     /// <summary>Reads the build settings from the install root, applies an endpoint override and builds the scene.</summary>
     public static GameEntry Build(string? cloudConfigUrl = null)
     {
         BuildSettings.Load(Application.InstallRoot);
+        SdkSettings.Load(Application.InstallRoot);
         if (!string.IsNullOrEmpty(cloudConfigUrl))
         {
             HotFixManager.cloudConfigUrl = cloudConfigUrl;
@@ -34,6 +36,11 @@ public static class ShellStartScene
         rect.AnchorMin = Vector2.Zero;
         rect.AnchorMax = Vector2.One;
         rect.SizeDelta = Vector2.Zero;
+
+        // The receiver of messages from the Android side (on the desktop: the player's --android-message).
+        var bridge = new SceneObject(ANDROID_BRIDGE_NAME);
+        SceneObject.DontDestroyOnLoad(bridge);
+        bridge.AddComponent<ZTAndroidBridge>();
 
         var gameRoot = new SceneObject(ROOT_NAME);
         gameRoot.SetActive(false);

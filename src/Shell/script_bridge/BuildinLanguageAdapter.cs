@@ -16,17 +16,9 @@ public class BuildinLanguageAdapter : LanguageAdapter
 
     protected override void Awake()
     {
-        if (!enable)
+        if (enable)
         {
-            return;
+            Translate(ref classType, ref ConvertLanguage);
         }
-
-        if (ConvertLanguage is null)
-        {
-            classType = MonoBase.Domain?.GetType(HOTFIX_TYPE);
-            ConvertLanguage = classType?.GetMethod("ConvertLanguage", 1);
-        }
-
-        Translate(ConvertLanguage);
     }
 }

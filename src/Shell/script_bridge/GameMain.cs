@@ -22,6 +22,7 @@ public class GameMain : Behaviour
 
     private static readonly WaitForSeconds OneSecond = new(1f);
     private static ScriptDomain? domain;
+    private static object? boxedDelta;
 
     internal static void ResetStatics()
     {
@@ -30,6 +31,7 @@ public class GameMain : Behaviour
         method_Update = late_Update = method_SecondUpdate = null;
         method_OnApplicationFocus = method_OnApplicationPause = method_OnApplicationQuit = null;
         domain = null;
+        boxedDelta = null;
     }
 
     /// <summary>Creates the forwarder once; later calls do nothing.</summary>
@@ -66,9 +68,24 @@ public class GameMain : Behaviour
         StartCoroutine(NetWorkManager.HttpLooper());
     }
 
-    protected override void Update() => Forward(method_Update, Time.DeltaTime);
+    protected override void Update() => ForwardUpdate();
 
-    protected override void LateUpdate() => Forward(late_Update, Time.DeltaTime);
+    protected override void LateUpdate() => Forward(late_Update, BoxedDelta());
+
+    /// <summary>One update pass: <c>LogicUpdate(frame time)</c>.</summary>
+    internal static void ForwardUpdate() => Forward(method_Update, BoxedDelta());
+
+    // The frame time rarely changes (never on the simulated clock), so its box is reused instead of made per call.
+    private static object BoxedDelta()
+    {
+        var delta = Time.DeltaTime;
+        if (boxedDelta is not float last || BitConverter.SingleToInt32Bits(last) != BitConverter.SingleToInt32Bits(delta))
+        {
+            boxedDelta = delta;
+        }
+
+        return boxedDelta;
+    }
 
     protected override void OnApplicationFocus(bool focus) => Forward(method_OnApplicationFocus, focus);
 

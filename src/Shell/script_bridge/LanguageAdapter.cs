@@ -23,23 +23,24 @@ public class LanguageAdapter : Behaviour
 
     protected override void Awake()
     {
-        if (!enable)
+        if (enable)
         {
-            return;
+            Translate(ref classType, ref ConvertLanguage);
         }
-
-        if (ConvertLanguage is null)
-        {
-            classType = MonoBase.Domain?.GetType(HOTFIX_TYPE);
-            ConvertLanguage = classType?.GetMethod("ConvertLanguage", 1);
-        }
-
-        Translate(ConvertLanguage);
     }
 
-    /// <summary>Sets the text to the translation of <see cref="key"/> when the game gives a non-empty one.</summary>
-    protected void Translate(IMethod? convert)
+    /// <summary>
+    /// Resolves the game's converter into the given statics on first use (each adapter class keeps its own),
+    /// then sets the text to the translation of <see cref="key"/> when the game gives a non-empty one.
+    /// </summary>
+    protected void Translate(ref IType? type, ref IMethod? convert)
     {
+        if (convert is null)
+        {
+            type = MonoBase.Domain?.GetType(HOTFIX_TYPE);
+            convert = type?.GetMethod("ConvertLanguage", 1);
+        }
+
         text ??= SceneObject.GetComponent<Text>();
         if (convert is null || text is null)
         {

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Reflection;
 using Engine;
 using Engine.Scripting;
 
@@ -32,19 +31,9 @@ internal static class SdkHost
     internal static void InvokeHotFix(string typeName, string methodName, params object?[] args) =>
         Domain?.Invoke(typeName, methodName, null, args);
 
-    // The boot classes are compiled into this assembly alongside the services; they are looked up by name so the
-    // services build and test on their own. Replace with direct calls once both always ship together.
-    private static ScriptDomain? ScriptDomainOfDriver()
-    {
-        var driver = typeof(SdkHost).Assembly.GetType("HotFixManager")?.GetProperty("instance", BindingFlags.Public | BindingFlags.Static)?.GetValue(null);
-        return driver?.GetType().GetField("appDomain")?.GetValue(driver) as ScriptDomain;
-    }
+    private static ScriptDomain? ScriptDomainOfDriver() => HotFixManager.instance?.appDomain;
 
-    private static Behaviour? GlobalRunner() =>
-        typeof(SdkHost).Assembly.GetType("CoroutineMgr")?.GetProperty("Instance", BindingFlags.Public | BindingFlags.Static)?.GetValue(null) is Behaviour runner
-        && SceneObject.IsAlive(runner)
-            ? runner
-            : null;
+    private static Behaviour? GlobalRunner() => CoroutineMgr.Instance is { } runner && SceneObject.IsAlive(runner) ? runner : null;
 
     private static Behaviour Runner()
     {

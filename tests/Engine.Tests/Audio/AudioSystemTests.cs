@@ -61,23 +61,44 @@ public sealed class AudioSystemTests : IDisposable
         Assert.Equal(0, AudioSystem.PlaybackCount);
     }
 
+    // The real device is not opened in-process here: a failed open of the native audio library can take the
+    // test host down with it. A device that will not open stands in for a machine without sound.
     [Fact]
     public void Device_choice_falls_back_to_silence_with_one_information_line()
     {
-        using var chosen = AudioSystem.ChooseBackend(headless: false);
+        using var chosen = AudioSystem.ChooseBackend(headless: false, () => new UnopenableDevice());
 
-        if (chosen.HasDevice)
-        {
-            Assert.Equal(1, sink.Count(AudioSystem.DeviceOpenedMessage));
-        }
-        else
-        {
-            Assert.IsType<SilentAudioBackend>(chosen);
-            Assert.Equal(1, sink.Count(AudioSystem.NoDeviceMessage));
-        }
+        Assert.IsType<SilentAudioBackend>(chosen);
+        Assert.Equal(1, sink.Count(AudioSystem.NoDeviceMessage));
 
-        using var headless = AudioSystem.ChooseBackend(headless: true);
+        using var headless = AudioSystem.ChooseBackend(headless: true, () => throw new InvalidOperationException("never asked"));
         Assert.IsType<SilentAudioBackend>(headless);
         Assert.Equal(1, sink.Messages.Count(m => m.StartsWith("Audio: ", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void Playing_before_any_host_chose_a_backend_stays_silent()
+    {
+        Assert.IsType<SilentAudioBackend>(AudioSystem.Backend);
+        Assert.False(AudioSystem.Backend.HasDevice);
+    }
+
+    private sealed class UnopenableDevice : IAudioBackend
+    {
+        public string Name => "unopenable";
+
+        public bool HasDevice => false;
+
+        public bool Open() => false;
+
+        public IAudioVoice CreateVoice(AudioClip clip) => throw new InvalidOperationException("not open");
+
+        public void Update()
+        {
+        }
+
+        public void Dispose()
+        {
+        }
     }
 }

@@ -45,9 +45,12 @@ public abstract class ContentTest : IDisposable
         return path;
     }
 
-    /// <summary>Runs frames until the operation is done (posted completions land at a frame start).</summary>
+    /// <summary>
+    /// Runs frames until the operation is done (posted completions land at a frame start). The work runs on the
+    /// thread pool in real time, so the wait is bounded by real time, not by a count of instant simulated frames.
+    /// </summary>
     protected void Wait(AsyncOperation operation)
     {
-        Assert.True(Host.RunUntil(() => operation.IsDone, maxFrames: 600), "operation did not finish");
+        Assert.True(Host.RunUntil(() => operation.IsDone, realTimeout: TimeSpan.FromSeconds(10)), "operation did not finish");
     }
 }

@@ -64,7 +64,7 @@ public class FontTests
     }
 
     [Theory]
-    [MemberData(nameof(BadFonts))]
+    [MemberData(nameof(BadFonts), DisableDiscoveryEnumeration = true)]
     public void CorruptFontFailsWithOneErrorLineAndNoFont(string name, byte[] bytes, int face)
     {
         var sink = new CapturingLogSink();

@@ -1,0 +1,143 @@
+using System.CommandLine;
+using DevServer;
+using Player;
+
+namespace Demo;
+
+/// <summary>
+/// `dotnet run --project src/Demo`: builds the hot-fix assembly and the content, serves them from in-process
+/// loopback servers and runs the player against them. Takes the player's options; with --headless it plays the
+/// start-up and a first script by itself and exits 0 at the shop.
+/// </summary>
+public static class DemoProgram
+{
+    public const int ExitBuildFailed = 4;
+    public const int ExitScriptUnfinished = 5;
+
+    public static readonly Option<string?> HotFix = new("--hotfix") { Description = "Demo: serve this hot-fix assembly instead of building src/HotFix.", HelpName = "PATH" };
+    public static readonly Option<string?> Content = new("--content") { Description = "Demo: the content folder to build (default: content/ of the repository).", HelpName = "DIR" };
+    public static readonly Option<string?> ServerData = new("--server-data") { Description = "Demo: folder of the game server's database.", HelpName = "DIR" };
+    public static readonly Option<bool> NoScript = new("--no-script") { Description = "Demo: headless without the scripted play (runs until --frames or --timeout)." };
+
+    public static readonly Option<bool> AutoPlay = new("--autoplay") { Description = "Demo: in the window, play the scripted start (consent, login, a first script) and go on." };
+
+    public static readonly Option<bool> Serve = new("--serve") { Description = "Demo: only build and serve (no player) until Ctrl+C; boot players against the printed URL." };
+
+    private static bool registered;
+
+    public static async Task<int> RunAsync(string[] args)
+    {
+        if (!registered)
+        {
+            registered = true;
+            PlayerCommand.ExtraOptions.AddRange([HotFix, Content, ServerData, NoScript, AutoPlay, Serve]);
+        }
+
+        var root = PlayerCommand.Create();
+        var parse = root.Parse(args);
+        if (parse.Errors.Count > 0 || parse.Action is System.CommandLine.Help.HelpAction)
+        {
+            return Player.Program.Main(args);
+        }
+
+        var repository = DemoPaths.FindRepositoryRoot();
+        var hotFix = parse.GetValue(HotFix);
+        if (hotFix is null)
+        {
+            if (repository is null)
+            {
+                Console.Error.WriteLine("Demo: no repository around " + AppContext.BaseDirectory + "; pass --hotfix and --content");
+                return ExitBuildFailed;
+            }
+
+            hotFix = DemoSetup.BuildHotFix(repository);
+            if (hotFix is null)
+            {
+                Console.Error.WriteLine("Demo: the hot-fix build failed");
+                return ExitBuildFailed;
+            }
+        }
+
+        var contentDir = parse.GetValue(Content) ?? (repository is null ? null : Path.Combine(repository, "content"));
+        if (contentDir is null || !Directory.Exists(contentDir))
+        {
+            Console.Error.WriteLine("Demo: no content folder; pass --content");
+            return ExitBuildFailed;
+        }
+
+        string server;
+        string install;
+        try
+        {
+            (server, install) = DemoSetup.BuildContent(contentDir, Path.Combine(DemoPaths.BuildFolder, "content"));
+        }
+        catch (Exception exception) when (exception is ContentBuilder.BuildException or IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine("Demo: the content build failed: " + exception.Message);
+            return ExitBuildFailed;
+        }
+
+        var installRoot = parse.GetValue(PlayerCommand.InstallDir) ?? Path.Combine(DemoPaths.BuildFolder, "install");
+        DemoSetup.InstallPackage(install, installRoot);
+
+        var serverData = parse.GetValue(ServerData) ?? Path.Combine(DemoPaths.BuildFolder, "server-data");
+        await using var servers = await DemoSetup.StartServersAsync(hotFix, server, serverData);
+
+        if (parse.GetValue(Serve))
+        {
+            Console.WriteLine("Demo: boot a player with: dotnet run --project src/Player -- --cloud-config-url " + servers.CloudConfigUrl + " --install-dir " + installRoot);
+            Console.WriteLine("Demo: serving " + hotFix + " (rebuild it and the next boot takes the new MD5); Ctrl+C stops.");
+            using var stop = new CancellationTokenSource();
+            Console.CancelKeyPress += (_, e) =>
+            {
+                e.Cancel = true;
+                stop.Cancel();
+            };
+            try
+            {
+                await Task.Delay(Timeout.Infinite, stop.Token);
+            }
+            catch (OperationCanceledException)
+            {
+            }
+
+            return Player.Program.ExitOk;
+        }
+
+        var playerArgs = new List<string>(args);
+        if (parse.GetValue(PlayerCommand.CloudConfigUrl) is null)
+        {
+            playerArgs.AddRange(["--cloud-config-url", servers.CloudConfigUrl]);
+        }
+
+        if (parse.GetValue(PlayerCommand.InstallDir) is null)
+        {
+            playerArgs.AddRange(["--install-dir", installRoot]);
+        }
+
+        var headless = parse.GetValue(PlayerCommand.Headless);
+        var scripted = headless && !parse.GetValue(NoScript);
+        if (scripted || (!headless && parse.GetValue(AutoPlay)))
+        {
+            var previous = StartScene.Builder;
+            StartScene.Builder = options =>
+            {
+                previous(options);
+                ScriptedPlay.Attach(quitWhenDone: headless);
+            };
+            if (scripted && parse.GetValue(PlayerCommand.Timeout) is null)
+            {
+                playerArgs.AddRange(["--timeout", "120"]);
+            }
+        }
+
+        var code = Player.Program.Main([.. playerArgs]);
+        if (code == Player.Program.ExitOk && scripted && !ScriptedPlay.Finished)
+        {
+            Console.Error.WriteLine("Demo: the scripted play stopped at: " + ScriptedPlay.CurrentStep);
+            return ExitScriptUnfinished;
+        }
+
+        return code;
+    }
+}

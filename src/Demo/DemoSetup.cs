@@ -1,0 +1,89 @@
+using System.Diagnostics;
+using ContentBuilder;
+using DevServer;
+using Engine;
+
+namespace Demo;
+
+/// <summary>Builds the hot-fix assembly and the content, and starts the local servers that serve them.</summary>
+public static class DemoSetup
+{
+    public const string BuildHotFixLog = "Demo: building the hot-fix assembly: ";
+    public const string BuildContentLog = "Demo: building the content: ";
+    public const string ServersLog = "Demo: local servers at ";
+
+    /// <summary>Runs `dotnet build` on the hot-fix project; returns the assembly's path, or none with the build's output on standard error.</summary>
+    public static string? BuildHotFix(string repositoryRoot)
+    {
+        var project = Path.Combine(repositoryRoot, "src", "HotFix", "HotFix.csproj");
+        Console.WriteLine(BuildHotFixLog + project);
+        var start = new ProcessStartInfo("dotnet", ["build", project, "--nologo", "-v", "q", "-clp:NoSummary"])
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        using var process = Process.Start(start);
+        if (process is null)
+        {
+            Console.Error.WriteLine("Demo: cannot start dotnet");
+            return null;
+        }
+
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        process.WaitForExit();
+        if (process.ExitCode != 0)
+        {
+            Console.Error.WriteLine(output.Result + errors.Result);
+            return null;
+        }
+
+        var dll = DemoPaths.HotFixOutput(repositoryRoot);
+        return File.Exists(dll) ? dll : null;
+    }
+
+    /// <summary>Builds the content folder into a server set and an install set under <paramref name="outDir"/>.</summary>
+    public static (string Server, string Install) BuildContent(string contentDir, string outDir)
+    {
+        Console.WriteLine(BuildContentLog + contentDir);
+        ContentBuild.Run(contentDir, outDir, null);
+        return (Path.Combine(outDir, ContentBuild.ServerFolder), Path.Combine(outDir, ContentBuild.InstallFolder));
+    }
+
+    /// <summary>Copies the install set into the install root (bundles and manifest under "AssetBundle"), replacing an older copy.</summary>
+    public static void InstallPackage(string installSet, string installRoot)
+    {
+        var target = Path.Combine(installRoot, AB.Common.ROOT_FOLDER_NAME);
+        if (Directory.Exists(target))
+        {
+            Directory.Delete(target, true);
+        }
+
+        CopyTree(installSet, installRoot);
+    }
+
+    public static async Task<LocalServers> StartServersAsync(string hotFixPath, string contentServer, string serverData)
+    {
+        var servers = await LocalServers.StartAsync(new DevServerOptions
+        {
+            Port = 0,
+            HotFixPath = hotFixPath,
+            ContentPath = contentServer,
+            DataPath = serverData,
+        });
+        Console.WriteLine(ServersLog + servers.BaseUrl);
+        return servers;
+    }
+
+    private static void CopyTree(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target, true);
+        }
+    }
+}

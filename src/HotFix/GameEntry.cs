@@ -1,0 +1,18 @@
+using Engine;
+
+namespace HotFix_Project;
+
+/// <summary>The shell's entry into the game: called once after the assembly is loaded, and at quit.</summary>
+public static class GameEntry
+{
+    public const string START_LOG = "[Game] - GameStart";
+
+    public static void GameStart()
+    {
+        Log.Info(START_LOG);
+        Game.Init();
+        StartupFlow.Run();
+    }
+
+    public static void OnApplicationQuit() => Game.Quit();
+}

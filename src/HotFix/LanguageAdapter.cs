@@ -1,0 +1,15 @@
+namespace HotFix_Project;
+
+/// <summary>Texts of scene objects bound by the shell's language adapters, by key.</summary>
+public static class LanguageAdapter
+{
+    private static readonly Dictionary<string, string> Texts = new(StringComparer.Ordinal)
+    {
+        ["shop_title"] = "馆长大大的剧本杀馆",
+        ["start_game"] = "开始游戏",
+        ["collect"] = "收取",
+        ["idle"] = "空闲中",
+    };
+
+    public static string ConvertLanguage(string key) => Texts.TryGetValue(key, out var text) ? text : key;
+}

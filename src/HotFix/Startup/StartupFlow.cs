@@ -1,0 +1,187 @@
+using System.Collections;
+using Engine;
+
+namespace HotFix_Project;
+
+/// <summary>
+/// Start-up after <c>GameStart</c>: takes over the loading screen (consent and login button), logs in with the
+/// store account, checks the anti-addiction rules, starts analytics and ads, fetches the bulletin, brings the
+/// assets up to date and opens the shop. Runs as one routine on the shell's global routine runner.
+/// </summary>
+public static class StartupFlow
+{
+    public const string STATUS_WELCOME = "欢迎光临，馆长大大";
+    public const string STATUS_LOGIN = "正在登录商店账号";
+    public const string STATUS_CHECK = "正在进行实名与防沉迷校验";
+    public const string STATUS_BULLETIN = "正在获取公告";
+    public const string STATUS_ASSETS = "正在检查资源";
+    public const string STATUS_READY = "准备开门营业";
+    public const string LOGIN_RETRY_TOAST = "登录失败，请再试一次";
+    public const string BLOCKED_TITLE = "健康游戏提示";
+    public const string BLOCKED_TEXT = "馆长大大，当前时段无法进入游戏，请合理安排游戏时间。";
+    public const float ANTI_ADDICTION_WAIT_SECONDS = 5f;
+
+    /// <summary>Advertising placements of the game.</summary>
+    public static readonly string[] RewardPlacements = ["reward_double", "reward_strength"];
+    public const string NATIVE_PLACEMENT = "native_shop";
+
+    public const string ASSETS_FAILED_LOG = "[Game] - bundles unavailable, playing with the built-in art: ";
+    public const string STEP_LOG = "[Game] - start-up: ";
+
+    private static bool loginRequested;
+    private static string step = string.Empty;
+
+    /// <summary>The step start-up is at, for logs and the scripted demo.</summary>
+    public static string Step
+    {
+        get => step;
+        private set
+        {
+            step = value;
+            Log.Info(STEP_LOG + value);
+        }
+    }
+
+    public static void Run()
+    {
+        loginRequested = false;
+        if (CoroutineMgr.Instance is { } runner)
+        {
+            runner.DoCoroutine(Flow());
+        }
+        else
+        {
+            Log.Error("[Game] - no routine runner; the shop opens at once");
+            Game.OpenShop();
+        }
+    }
+
+    private static IEnumerator Flow()
+    {
+        Step = "login";
+        ArmLoginButton();
+        yield return new WaitUntil(() => loginRequested);
+
+        LoadingUI.ShowLoadingComps();
+        LoadingUI.ClearProgress();
+        LoadingUI.SetStatus(STATUS_LOGIN);
+        Step = "store-login";
+        LoginManager.InitLoginSdk();
+        var loggedIn = false;
+        var failed = false;
+        LoginManager.StoreLogin(_ => loggedIn = true, message => failed = true);
+        yield return new WaitUntil(() => loggedIn || failed);
+        if (!loggedIn)
+        {
+            LoadingUI.ShowToast(LOGIN_RETRY_TOAST);
+            Run();
+            yield break;
+        }
+
+        Game.Track("login", new() { ["player"] = Game.State.playerId });
+        ThinkingAnalyticsAPI.Login(Game.State.playerId);
+
+        LoadingUI.SetStatus(STATUS_CHECK);
+        Step = "anti-addiction";
+        var code = -1;
+        LoginManager.AntiAddictionInit(c => code = c, _ => code = 0);
+        LoginManager.AntiAddictionStart(true, Game.State.playerId);
+        var waited = 0f;
+        while (code < 0 && waited < ANTI_ADDICTION_WAIT_SECONDS)
+        {
+            waited += Time.UnscaledDeltaTime;
+            yield return null;
+        }
+
+        if (code is 1030 or 1100 or 1050)
+        {
+            Step = "blocked";
+            LoadingUI.ShowAlertWindow1(BLOCKED_TITLE, BLOCKED_TEXT, Application.Quit);
+            yield break;
+        }
+
+        AnalyticsManager.Instance.CreateAnalyticsObject();
+        AnalyticsManager.Instance.StartTrack();
+        AdsPlugin.Instance.InitSdk("mystery-shop", "desktop", false, RewardPlacements, NATIVE_PLACEMENT);
+
+        LoadingUI.SetStatus(STATUS_BULLETIN);
+        Step = "bulletin";
+        var bulletinDone = false;
+        GameServerClient.FetchBulletin(reply =>
+        {
+            Game.Bulletin = reply;
+            bulletinDone = true;
+        }, _ => bulletinDone = true);
+        yield return new WaitUntil(() => bulletinDone);
+
+        LoadingUI.SetStatus(STATUS_ASSETS);
+        Step = "assets";
+        yield return Assets();
+
+        LoadingUI.SetStatus(STATUS_READY);
+        LoadingUI.UpdateProgressPercent(1f);
+        LoadingUI.UpdateProgressDesc("当前进度100%");
+        yield return null;
+        LoadingUI.Unload();
+        Step = "shop";
+        Game.OpenShop();
+    }
+
+    /// <summary>Brings the bundles up to date through the asset system when the cloud configuration names a content server.</summary>
+    private static IEnumerator Assets()
+    {
+        if (HotFixManager.hotFixConfig?.cloudConfig is not { } cloudConfig || AB.AssetBundleManager.Instance is not { } manager)
+        {
+            yield break;
+        }
+
+        var done = false;
+        manager.Launch(cloudConfig, () => done = true);
+        yield return new WaitUntil(() => done || !manager.Success);
+        if (!done)
+        {
+            // The shop needs nothing from the bundles yet: play on with the built-in art instead of asking to retry.
+            Log.Error(ASSETS_FAILED_LOG + manager.ErrorCode);
+            LoadingUI.Instance?.loadingAlert?.SceneObject.SetActive(false);
+        }
+    }
+
+    /// <summary>
+    /// Shows the consent panel on the first start (a returning player who agreed before skips it) and waits for
+    /// the login button. The shell calls the same callback for the agreement and for a login click.
+    /// </summary>
+    private static void ArmLoginButton()
+    {
+        if (LoadingUI.Instance is not { } ui)
+        {
+            loginRequested = true;
+            return;
+        }
+
+        LoadingUI.SetStatus(STATUS_WELCOME);
+        ui.loginBtn?.SceneObject.SetActive(true);
+        ui.toggle?.SceneObject.SetActive(true);
+        var policyPanel = ui._privatePolicyUI;
+        ui.ShowLoginButton(true, GameServerClient.BaseUrl + "policy", agreed =>
+        {
+            if (policyPanel is not null && policyPanel.SceneObject.ActiveSelf)
+            {
+                Game.State.agreedPolicy = true;
+                Game.Save(flush: true);
+                Game.Track("policy_agree");
+                return;
+            }
+
+            loginRequested = agreed;
+        });
+
+        if (Game.State.agreedPolicy)
+        {
+            policyPanel?.SceneObject.SetActive(false);
+            if (ui.toggle is not null)
+            {
+                ui.toggle.IsOn = true;
+            }
+        }
+    }
+}

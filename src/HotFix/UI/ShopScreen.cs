@@ -1,0 +1,325 @@
+using System.Globalization;
+using System.Numerics;
+using Engine;
+using Engine.Rendering;
+using Engine.Text;
+using Engine.Tweening;
+using Engine.UI;
+using static HotFix_Project.UiKit;
+
+namespace HotFix_Project;
+
+/// <summary>
+/// The main shop screen: counters (money, diamonds, strength), the shop's level, the street with customers
+/// walking to the door, the play rooms, the bulletin line and the bottom buttons with their panels.
+/// </summary>
+public sealed class ShopScreen
+{
+    public const string ROOT_NAME = "ShopScreen";
+    public const float STREET_LEFT = -500f;
+    public const float DOOR_X = 430f;
+    public const float SLOT_SPACING = 66f;
+
+    private readonly RectTransform root;
+    private readonly Dictionary<int, RectTransform> customers = [];
+    private readonly List<RoomCard> cards = [];
+    private readonly RectTransform roomsArea;
+    private readonly RectTransform street;
+    private Text money = null!;
+    private Text diamonds = null!;
+    private Text strength = null!;
+    private Text level = null!;
+    private Image expFill = null!;
+    private Text queueLabel = null!;
+    private RectTransform moneyIcon = null!;
+    private RectTransform diamondIcon = null!;
+    private Toast toast = null!;
+    private Room? doublingRoom;
+
+    private ShopScreen(Transform parent)
+    {
+        root = Stretch(ROOT_NAME, parent);
+        Image(Stretch("Background", root), Builtin("loading_bg"), raycast: true);
+        BuildCounters();
+        BuildTitle();
+        street = BuildStreet();
+        roomsArea = Rect("Rooms", root, Top, V(0, -1000), V(1040, 980));
+        BuildBulletin();
+        BuildBottomBar();
+        toast = new Toast(root);
+        Panels = new ShopPanels(this, root);
+
+        Game.Economy.Changed += RefreshCounters;
+        Game.Economy.LevelUp += OnLevelUp;
+        Game.Shop.QueueChanged += OnQueueChanged;
+        Game.Shop.RoomChanged += OnRoomChanged;
+        AdsPlugin.AdsCallbackAction = OnRewardedAd;
+        SyncRoomCards();
+        foreach (var customer in Game.Shop.Queue)
+        {
+            OnQueueChanged(customer, true);
+        }
+
+        RefreshCounters();
+    }
+
+    public SceneObject Root => root.SceneObject;
+
+    internal ShopPanels Panels { get; }
+
+    internal IReadOnlyList<RoomCard> Cards => cards;
+
+    public static ShopScreen Create(Transform parent) => new(parent);
+
+    public void ShowToast(string text) => toast.Show(text);
+
+    public void Tick(float deltaTime)
+    {
+        foreach (var card in cards)
+        {
+            card.Tick();
+        }
+
+        var slot = 0;
+        foreach (var customer in Game.Shop.Queue)
+        {
+            if (customers.TryGetValue(customer.Id, out var view))
+            {
+                var target = DOOR_X - 70f - (slot * SLOT_SPACING);
+                var position = view.AnchoredPosition;
+                var step = 260f * deltaTime;
+                position.X = MathF.Abs(target - position.X) <= step ? target : position.X + MathF.Sign(target - position.X) * step;
+                var walking = MathF.Abs(target - position.X) > 0.5f;
+                position.Y = -20f + (walking ? MathF.Abs(MathF.Sin((position.X + customer.Id) / 18f)) * 10f : 0f);
+                view.AnchoredPosition = position;
+            }
+
+            slot++;
+        }
+    }
+
+    internal void TryStart(Room room, ScriptInfo script)
+    {
+        var result = Game.Shop.Start(room.Index, script.Id);
+        switch (result)
+        {
+            case ShopModel.StartResult.Started:
+                Game.Track("script_start", new() { ["script"] = script.Id, ["room"] = room.Index });
+                ShowToast("《" + script.Name + "》开本啦！");
+                Panels.Close();
+                break;
+            case ShopModel.StartResult.NotEnoughCustomers:
+                ShowToast("门口的客人还不够" + script.Players + "位哦");
+                break;
+            case ShopModel.StartResult.NotEnoughStrength:
+                ShowToast("体力不足，馆长大大先休息一下吧");
+                break;
+            default:
+                ShowToast("这个包间暂时不能开本");
+                break;
+        }
+    }
+
+    internal void SyncRoomCards()
+    {
+        for (var i = cards.Count; i < Game.Shop.Rooms.Count; i++)
+        {
+            var column = i % 2;
+            var row = i / 2;
+            var rect = Rect("Room" + (i + 1).ToString(CultureInfo.InvariantCulture), roomsArea, Top, V(column == 0 ? -262 : 262, -165 - (row * 320)), V(500, 300));
+            cards.Add(new RoomCard(Game.Shop.Rooms[i], rect, OnRoomAction, OnRoomDouble));
+        }
+    }
+
+    private void OnRoomAction(Room room)
+    {
+        switch (room.Status)
+        {
+            case Room.State.Idle:
+                Panels.OpenScriptPicker(room);
+                break;
+            case Room.State.Finished:
+                Collect(room, 1);
+                break;
+        }
+    }
+
+    private void OnRoomDouble(Room room)
+    {
+        if (room.Status != Room.State.Finished || !AdsPlugin.Instance.IsRewardAdLoaded())
+        {
+            ShowToast("广告还没准备好，请稍后再试");
+            return;
+        }
+
+        doublingRoom = room;
+        Game.Track("ad_show", new() { ["placement"] = "reward_double" });
+        AdsPlugin.Instance.ShowRewardedAd();
+    }
+
+    private void OnRewardedAd(bool finish, double price, bool clicked)
+    {
+        if (doublingRoom is not { } room)
+        {
+            return;
+        }
+
+        doublingRoom = null;
+        Game.Track("ad_reward", new() { ["finish"] = finish, ["price"] = price, ["clicked"] = clicked });
+        if (finish && room.Status == Room.State.Finished)
+        {
+            Collect(room, 2);
+        }
+    }
+
+    private void Collect(Room room, int multiplier)
+    {
+        var card = cards[room.Index];
+        var (gained, gems) = Game.Shop.Collect(room.Index, multiplier);
+        if (gained == 0 && gems == 0)
+        {
+            return;
+        }
+
+        Game.Track("collect", new() { ["money"] = gained, ["diamonds"] = gems, ["multiplier"] = multiplier });
+        Flyer.Burst(root, card.ActionRect, moneyIcon, Gold, "金", Math.Min(8, 3 + (gained / 40)));
+        if (gems > 0)
+        {
+            Flyer.Burst(root, card.ActionRect, diamondIcon, Diamond, "钻", gems + 1);
+        }
+
+        ShowToast(multiplier > 1 ? "双倍收入 +" + gained + " 金币！" : "收入 +" + gained + " 金币");
+        Game.Save();
+    }
+
+    private void OnLevelUp(int newLevel)
+    {
+        ShowToast("恭喜馆长大大，剧本杀馆升到 " + newLevel + " 级！");
+    }
+
+    private void OnRoomChanged(Room room)
+    {
+        SyncRoomCards();
+        if (room.Index < cards.Count)
+        {
+            cards[room.Index].Refresh();
+        }
+    }
+
+    private void OnQueueChanged(Customer customer, bool arrived)
+    {
+        if (arrived)
+        {
+            var view = Rect("Customer" + customer.Id.ToString(CultureInfo.InvariantCulture), street, Centre, V(STREET_LEFT, -20), V(56, 110));
+            var colour = CustomerColours[customer.Look % CustomerColours.Length];
+            Image(Rect("Body", view, Bottom, V(0, 34), V(52, 68)), UISprites.RoundedRect(22), colour);
+            Image(Rect("Head", view, Top, V(0, -20), V(40, 40)), UISprites.Circle(40), new Color(1f, 0.86f, 0.72f));
+            customers[customer.Id] = view;
+        }
+        else if (customers.Remove(customer.Id, out var view))
+        {
+            var leaving = view;
+            leaving.DOLocalMoveX(DOOR_X + 40f, 0.5f).OnComplete(() => SceneObject.Destroy(leaving.SceneObject));
+        }
+
+        queueLabel.Value = "门口排队 " + Game.Shop.Queue.Count + "/" + Game.State.QueueCapacity;
+    }
+
+    private void RefreshCounters()
+    {
+        money.Value = Game.Economy.Money.ToString("N0", CultureInfo.InvariantCulture);
+        diamonds.Value = Game.Economy.Diamonds.ToString(CultureInfo.InvariantCulture);
+        strength.Value = Game.Economy.Strength + "/" + GameState.MAX_STRENGTH;
+        var state = Game.State;
+        level.Value = "Lv." + state.level + "   经验 " + state.exp + "/" + GameState.ExpForLevel(state.level);
+        expFill.FillAmount = (float)state.exp / GameState.ExpForLevel(state.level);
+        Panels?.Refresh();
+    }
+
+    private static readonly Color[] CustomerColours =
+    [
+        new(0.85f, 0.35f, 0.35f), new(0.35f, 0.55f, 0.85f), new(0.4f, 0.7f, 0.45f),
+        new(0.75f, 0.5f, 0.85f), new(0.95f, 0.65f, 0.3f), new(0.3f, 0.7f, 0.75f),
+    ];
+
+    private void BuildCounters()
+    {
+        var bar = Rect("Counters", root, Top, V(0, -80), V(1040, 100));
+        money = Counter(bar, "Money", -345, "金", Gold, out moneyIcon);
+        diamonds = Counter(bar, "Diamonds", 0, "钻", Diamond, out diamondIcon);
+        strength = Counter(bar, "Strength", 345, "体", Strength, out _);
+    }
+
+    private static Text Counter(RectTransform bar, string name, float x, string glyph, Color colour, out RectTransform icon)
+    {
+        var pill = Rect(name, bar, Centre, V(x, 0), V(320, 88));
+        Panel(pill, Glass, 44);
+        icon = Rect("Icon", pill, V(0f, 0.5f), V(44, 0), V(72, 72));
+        Image(icon, UISprites.Circle(72), colour);
+        Label(Stretch("Glyph", icon), glyph, 36, Plum, style: Engine.Text.FontStyle.Bold);
+        return Label(Rect("Value", pill, Centre, V(30, 0), V(220, 80)), "0", 40, Cream, style: Engine.Text.FontStyle.Bold);
+    }
+
+    private void BuildTitle()
+    {
+        var plate = Rect("Title", root, Top, V(0, -235), V(900, 170));
+        Image(plate, Builtin("logo_plate"));
+        Label(Rect("Name", plate, Centre, V(0, 28), V(860, 80)), "馆长大大的剧本杀馆", 60, Gold, style: Engine.Text.FontStyle.Bold);
+        level = Label(Rect("Level", plate, Centre, V(-150, -40), V(420, 50)), string.Empty, 30, Cream, TextAnchor.MiddleLeft);
+        var track = Rect("Exp", plate, Centre, V(200, -40), V(320, 24));
+        Image(track, Builtin("bar_track"));
+        expFill = Image(Stretch("Fill", track, 4), Builtin("bar_fill"));
+        expFill.Type = Engine.UI.Image.ImageType.Filled;
+    }
+
+    private RectTransform BuildStreet()
+    {
+        var area = Rect("Street", root, Top, V(0, -445), V(1040, 200));
+        Panel(area, Glass, 36);
+        Image(Rect("Pavement", area, Bottom, V(0, 30), V(1000, 12)), UISprites.RoundedRect(6), Cream.WithAlpha(0.25f));
+        var door = Rect("Door", area, Centre, V(DOOR_X + 45, 0), V(90, 150));
+        Image(door, UISprites.RoundedRect(16), new Color(0.55f, 0.3f, 0.16f));
+        Label(Stretch("Sign", door), "入口", 28, Gold, style: Engine.Text.FontStyle.Bold);
+        queueLabel = Label(Rect("Queue", area, V(0f, 1f), V(170, -32), V(320, 44)), "门口排队 0/0", 28, Cream, TextAnchor.MiddleLeft);
+        return area;
+    }
+
+    private void BuildBulletin()
+    {
+        var strip = Rect("Bulletin", root, Bottom, V(0, 245), V(1040, 80));
+        Panel(strip, Glass, 30);
+        var text = Game.Bulletin is { content.Length: > 0 } bulletin ? "【公告】" + bulletin.title + "：" + bulletin.content : "【公告】欢迎来到剧本杀馆，祝馆长大大生意兴隆！";
+        Label(Stretch("Text", strip, 16), text, 28, Cream, TextAnchor.MiddleLeft);
+    }
+
+    private void BuildBottomBar()
+    {
+        var bar = Rect("BottomBar", root, Bottom, V(0, 110), V(1040, 140));
+        var sprite = Builtin("button_gold_small");
+        Button("ScriptsButton", bar, Centre, V(-390, 0), V(240, 120), sprite, "剧本库", 40, Ink, () => Panels.OpenStore());
+        Button("RoomButton", bar, Centre, V(-130, 0), V(240, 120), sprite, "扩建", 40, Ink, BuyRoom);
+        Button("RankButton", bar, Centre, V(130, 0), V(240, 120), sprite, "排行榜", 40, Ink, () => Panels.OpenLeaderboard());
+        Button("SettingsButton", bar, Centre, V(390, 0), V(240, 120), sprite, "设置", 40, Ink, () => Panels.OpenSettings());
+    }
+
+    private void BuyRoom()
+    {
+        var price = Game.State.NextRoomPrice;
+        if (price < 0)
+        {
+            ShowToast("包间已经扩建到最多啦");
+            return;
+        }
+
+        if (Game.Shop.BuyRoom())
+        {
+            Game.Track("room_buy", new() { ["rooms"] = Game.State.rooms, ["price"] = price });
+            ShowToast("新包间落成！");
+            Game.Save();
+        }
+        else
+        {
+            ShowToast("扩建需要 " + price + " 金币");
+        }
+    }
+}

@@ -1,0 +1,5 @@
+/// <summary>An empty record that scenes use as a placeholder.</summary>
+[Serializable]
+public class SerializedClass
+{
+}

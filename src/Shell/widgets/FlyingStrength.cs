@@ -1,0 +1,4 @@
+/// <summary>The flying reward effect of one counter; see <see cref="FlyingEffect{TSelf}"/>.</summary>
+public class FlyingStrength : FlyingEffect<FlyingStrength>
+{
+}

@@ -1,0 +1,39 @@
+using Engine;
+
+namespace Demo.Tests;
+
+/// <summary>The demo's headless form: the whole boot, start-up and a first script, against the in-process servers.</summary>
+public sealed class HeadlessDemoTests : IDisposable
+{
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "demo-tests-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    [Fact]
+    public async Task HeadlessRunPlaysThroughStartUpToTheShopAndExitsZero()
+    {
+        var logs = new CapturingLogSink();
+        Log.SetSinks(logs);
+        var hotFix = DemoPaths.HotFixOutput(DemoPaths.FindRepositoryRoot()!);
+        var code = await DemoProgram.RunAsync([
+            "--headless", "--hotfix", hotFix, "--data-dir", Path.Combine(folder, "data"),
+            "--server-data", Path.Combine(folder, "server"), "--timeout", "60",
+        ]);
+
+        Assert.Equal(0, code);
+        Assert.True(ScriptedPlay.Finished, "stopped at " + ScriptedPlay.CurrentStep);
+        Assert.True(logs.Contains(HotFix_Project.Game.SHOP_OPEN_LOG));
+        Assert.False(logs.Contains(HotFix_Project.GameServerClient.FailedLog));
+        Assert.True(File.Exists(Path.Combine(folder, "server", DevServer.GameStore.FILE_NAME)));
+        Assert.True(File.Exists(Path.Combine(folder, "data", "DLL", Utils.MD5Encrypt(File.ReadAllBytes(hotFix)))));
+    }
+}

@@ -1,0 +1,177 @@
+using Engine;
+using Shell.Tests.Boot;
+
+namespace Shell.Tests.LaunchUI;
+
+/// <summary>The loading screen as the boot creates it from its built-in template, with the server down.</summary>
+public sealed class LoadingUITests : IAsyncLifetime
+{
+    private BootEnvironment env = null!;
+
+    private LoadingUI Ui => LoadingUI.Instance!;
+
+    public async Task InitializeAsync()
+    {
+        env = await BootEnvironment.StartAsync(serverUp: false);
+        env.Boot(BootEnvironment.RefusedUrl());
+        env.Host.RunFrames(2);
+        HotFixManager.instance!.StopAllCoroutines();
+        HotFixManager.instance.tweener?.Kill();
+    }
+
+    public async Task DisposeAsync() => await env.DisposeAsync();
+
+    [Fact]
+    public void TemplateBuildsEveryElementUnderContentRootWithTransientPartsHidden()
+    {
+        Assert.Equal(LaunchScreens.CONTENT_ROOT, Ui.Transform.Parent!.SceneObject.Name);
+        Assert.NotNull(Ui.text_status);
+        Assert.NotNull(Ui.ProgressSlider);
+        Assert.NotNull(Ui.progressDesc);
+        Assert.NotNull(Ui.progressValue);
+        Assert.NotNull(Ui.loginBtn);
+        Assert.NotNull(Ui.toggle);
+        Assert.NotNull(Ui.policy);
+        Assert.NotNull(Ui.messageText);
+        Assert.NotNull(Ui.ageAlertButton);
+        Assert.False(Ui.loadingAlert!.SceneObject.ActiveSelf);
+        Assert.False(Ui.contentGo!.ActiveSelf);
+        Assert.False(Ui.message!.ActiveSelf);
+        Assert.False(Ui.ageAlertGo!.ActiveSelf);
+        Assert.False(Ui._privatePolicyUI!.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void StatusAndProgressOperationsWriteTheScreenAndClearProgressResetsBoth()
+    {
+        LoadingUI.SetStatus("正在下载");
+        LoadingUI.UpdateProgressDesc("当前进度42%");
+        LoadingUI.UpdateProgressContent("3MB/10MB");
+        LoadingUI.UpdateProgressPercent(0.42f);
+        Assert.Equal("正在下载", Ui.text_status!.Value);
+        Assert.Equal(0.42f, Ui.ProgressSlider!.Value, 3);
+
+        LoadingUI.ClearProgress();
+        Assert.Equal(string.Empty, Ui.progressDesc!.Value);
+        Assert.Equal(string.Empty, Ui.progressValue!.Value);
+        Assert.Equal(0f, Ui.ProgressSlider.Value);
+    }
+
+    [Fact]
+    public void OneButtonAlertHidesCancelSoAnEarlierCancelCannotRun()
+    {
+        var ran = new List<string>();
+        LoadingUI.ShowAlertWindow2("标题", "内容", () => ran.Add("confirm2"), () => ran.Add("cancel2"));
+        Assert.True(Ui.loadingAlert!.CancelButton!.SceneObject.ActiveSelf);
+
+        LoadingUI.ShowAlertWindow1("网络错误", "下载失败,请重试", () => ran.Add("confirm1"));
+        Assert.False(Ui.loadingAlert.CancelButton.SceneObject.ActiveSelf);
+        Assert.Equal("下载失败,请重试", Ui.loadingAlert.content!.Value);
+
+        Ui.loadingAlert.ConfirmButton!.OnClick.Invoke();
+        Assert.Equal(["confirm1"], ran);
+        Assert.False(Ui.loadingAlert.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void LoginIsInertUntilArmedThenNeedsTheToggle()
+    {
+        var calls = new List<bool>();
+        Ui.loginBtn!.OnClick.Invoke();
+        Assert.False(Ui.message!.ActiveSelf);
+
+        Ui.ShowLoginButton(true, "https://example.invalid/policy", calls.Add);
+        Assert.True(Ui._privatePolicyUI!.SceneObject.ActiveSelf);
+        Ui.toggle!.IsOn = false;
+        Ui.loginBtn.OnClick.Invoke();
+        Assert.Empty(calls);
+        Assert.True(Ui.message.ActiveSelf);
+        Assert.Equal(LoadingUI.TOAST_AGREE_FIRST, Ui.messageText!.Value);
+
+        env.Host.RunFrames(30);
+        Assert.True(Ui.message.ActiveSelf);
+        env.Host.RunFrames(40);
+        Assert.False(Ui.message.ActiveSelf);
+
+        Ui.toggle.IsOn = true;
+        Ui.loginBtn.OnClick.Invoke();
+        Assert.Equal([true], calls);
+    }
+
+    [Fact]
+    public void AgreeingInTheConsentPanelArmsLoginSetsTheToggleAndCallsBack()
+    {
+        var calls = new List<bool>();
+        Ui.ShowLoginButton(false, "https://example.invalid/policy", calls.Add);
+        Ui.loginBtn!.OnClick.Invoke();
+        Assert.Empty(calls);
+
+        Ui._privatePolicyUI!.agreeBtn!.OnClick.Invoke();
+        Assert.True(Ui.isAgree);
+        Assert.False(Ui.toggle!.IsOn);
+        Assert.Equal([true], calls);
+        Assert.False(Ui._privatePolicyUI.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void RefusingConsentQuitsWithoutTheCallback()
+    {
+        var calls = new List<bool>();
+        Ui.ShowLoginButton(false, "https://example.invalid/policy", calls.Add);
+        Ui._privatePolicyUI!.refuseBtn!.OnClick.Invoke();
+
+        Assert.True(Application.IsQuitting);
+        Assert.Empty(calls);
+    }
+
+    [Fact]
+    public void AgeNoticeShowsTheFixedFiveLineTextAndBothButtonsClose()
+    {
+        Ui.ageAlertButton!.OnClick.Invoke();
+        var age = Ui.ageAlertGo!.GetComponent<AgeAlert>()!;
+        Assert.True(Ui.ageAlertGo.ActiveSelf);
+        var lines = age.content!.Value.Split('\n');
+        Assert.Equal(5, lines.Length);
+        Assert.All(lines, line => Assert.StartsWith(new string('\u3000', 16), line, StringComparison.Ordinal));
+        Assert.EndsWith("其他时段将不能进入游戏。", lines[4], StringComparison.Ordinal);
+
+        age.confirmBtn!.OnClick.Invoke();
+        Assert.False(Ui.ageAlertGo.ActiveSelf);
+        Ui.ageAlertButton.OnClick.Invoke();
+        age.closeBtn!.OnClick.Invoke();
+        Assert.False(Ui.ageAlertGo.ActiveSelf);
+    }
+
+    [Fact]
+    public void ShowLoadingCompsShowsProgressAndHidesLoginToggleAndToast()
+    {
+        LoadingUI.ShowToast("你好");
+        LoadingUI.ShowLoadingComps();
+
+        Assert.True(Ui.progressGo!.ActiveSelf);
+        Assert.False(Ui.loginBtn!.SceneObject.ActiveSelf);
+        Assert.False(Ui.toggle!.SceneObject.ActiveSelf);
+        Assert.False(Ui.message!.ActiveSelf);
+    }
+
+    [Fact]
+    public void EveryStaticOperationIsANoOpAfterUnload()
+    {
+        var screen = Ui.SceneObject;
+        LoadingUI.Unload();
+        Assert.Null(LoadingUI.Instance);
+
+        LoadingUI.SetStatus("late");
+        LoadingUI.UpdateProgressPercent(1f);
+        LoadingUI.UpdateProgressDesc("late");
+        LoadingUI.UpdateProgressContent("late");
+        LoadingUI.ClearProgress();
+        LoadingUI.ShowLoadingComps();
+        LoadingUI.ShowAlertWindow1("a", "b", null);
+        LoadingUI.ShowAlertWindow2("a", "b", null, null);
+        LoadingUI.ShowToast("late");
+        LoadingUI.Unload();
+        env.Host.RunFrame();
+        Assert.True(screen.IsDestroyed);
+    }
+}

@@ -1,0 +1,46 @@
+using ContentBuilder;
+
+// dotnet run --project tools/ContentBuilder -- --content DIR --out DIR [--version V]
+string? content = null, output = null, version = null;
+for (var i = 0; i < args.Length; i++)
+{
+    var value = i + 1 < args.Length ? args[i + 1] : null;
+    switch (args[i])
+    {
+        case "--content":
+            content = value;
+            i++;
+            break;
+        case "--out":
+            output = value;
+            i++;
+            break;
+        case "--version":
+            version = value;
+            i++;
+            break;
+        default:
+            Console.Error.WriteLine("unknown argument: " + args[i]);
+            return 2;
+    }
+}
+
+if (content is null || output is null)
+{
+    Console.Error.WriteLine("usage: ContentBuilder --content DIR --out DIR [--version V]");
+    return 2;
+}
+
+try
+{
+    var bar = new ProgressBar(Console.Out, !Console.IsOutputRedirected);
+    var rows = ContentBuild.Run(content, output, version, bar);
+    bar.Finish();
+    Console.WriteLine($"built {rows.Count} files into {Path.GetFullPath(output)}");
+    return 0;
+}
+catch (Exception exception) when (exception is BuildException or IOException or UnauthorizedAccessException)
+{
+    Console.Error.WriteLine("build failed: " + exception.Message);
+    return 1;
+}
