@@ -17,6 +17,9 @@ public sealed class Canvas : Behaviour
     [SerializeField]
     public RenderMode RenderMode { get; set; } = RenderMode.ScreenSpaceOverlay;
 
+    /// <summary>The camera that pointer events of a camera-space or world canvas refer to; none for an overlay.</summary>
+    public Camera? WorldCamera { get; set; }
+
     /// <summary>Draw order among root canvases; higher is drawn later, in front.</summary>
     [SerializeField]
     public int SortingOrder

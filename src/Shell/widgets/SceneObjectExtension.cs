@@ -105,6 +105,12 @@ public static class SceneObjectExtension
 
     public static Text? mGetText(this SceneObject go) => go.GetComponent<Text>();
 
+    public static Rigidbody? mGetRigidbody(this SceneObject go) => go.GetComponent<Rigidbody>();
+
+    public static Rigidbody2D? mGetRigidbody2D(this SceneObject go) => go.GetComponent<Rigidbody2D>();
+
+    public static SpriteRenderer? mGetSpriteRenderer(this SceneObject go) => go.GetComponent<SpriteRenderer>();
+
     /// <summary>The first UI text on the object or any descendant, inactive ones included.</summary>
     public static Text? mGetChildText(this SceneObject go) => go.GetComponentInChildren<Text>(true);
 }

@@ -170,6 +170,22 @@ public static class TransformExtension
 
     public static void mAddScaleZ(this Transform t, float value) => t.LocalScale = Add(t.LocalScale, 0f, 0f, value);
 
+    /// <summary>When the object has an animator: optionally resets the local scale to one, then disables the animator.</summary>
+    public static void mDisableAni(this Transform t, bool scaleOne)
+    {
+        if (t.SceneObject.GetComponent<Animator>() is not { } animator)
+        {
+            return;
+        }
+
+        if (scaleOne)
+        {
+            t.LocalScale = Set(1f, 1f, 1f);
+        }
+
+        animator.Enabled = false;
+    }
+
     public static void mSetActive(this Transform t, bool value) => t.SceneObject.SetActive(value);
 
     private static Vector3 Set(float x, float y, float z)

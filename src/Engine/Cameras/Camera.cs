@@ -1,0 +1,73 @@
+using Engine.Rendering;
+
+namespace Engine;
+
+/// <summary>
+/// A view onto the scene. The engine draws no world yet; a camera names the view that canvases and world-space
+/// helpers refer to (see <see cref="Main"/>). Main thread only.
+/// </summary>
+public sealed class Camera : Behaviour
+{
+    /// <summary>The tag that marks a scene's main camera.</summary>
+    public const string MainCameraTag = "MainCamera";
+
+    private static readonly List<Camera> EnabledCameras = [];
+    private static Camera? explicitMain;
+
+    static Camera() => EngineReset.Register(Reset);
+
+    /// <summary>
+    /// The scene's main camera: the one set here, while it is alive and enabled; otherwise the first enabled camera
+    /// (in enabling order) whose object is tagged <see cref="MainCameraTag"/>; none when there is neither.
+    /// Setting none returns to the tag rule.
+    /// </summary>
+    public static Camera? Main
+    {
+        get
+        {
+            if (explicitMain is { IsActiveAndEnabled: true })
+            {
+                return explicitMain;
+            }
+
+            foreach (var camera in EnabledCameras)
+            {
+                if (camera.SceneObject.Tag == MainCameraTag)
+                {
+                    return camera;
+                }
+            }
+
+            return null;
+        }
+        set => explicitMain = value;
+    }
+
+    /// <summary>Enabled cameras, in enabling order.</summary>
+    public static IReadOnlyList<Camera> AllCameras => EnabledCameras;
+
+    /// <summary>Draw order among cameras; higher is drawn later.</summary>
+    public float Depth { get; set; }
+
+    /// <summary>Whether the view is orthographic (else perspective).</summary>
+    public bool Orthographic { get; set; }
+
+    /// <summary>Half the view's height in world units when orthographic.</summary>
+    public float OrthographicSize { get; set; } = 5f;
+
+    /// <summary>Vertical field of view in degrees when perspective.</summary>
+    public float FieldOfView { get; set; } = 60f;
+
+    /// <summary>The colour the view is cleared to.</summary>
+    public Color BackgroundColor { get; set; } = new(0.19f, 0.3f, 0.47f, 1f);
+
+    protected override void OnEnable() => EnabledCameras.Add(this);
+
+    protected override void OnDisable() => EnabledCameras.Remove(this);
+
+    private static void Reset()
+    {
+        EnabledCameras.Clear();
+        explicitMain = null;
+    }
+}
