@@ -14,50 +14,18 @@ public static class Ui
     public static readonly Color Gold = new(1f, 0.82f, 0.36f);
 
     /// <summary>A child with a rect transform anchored at <paramref name="anchor"/>, centred there with the given size.</summary>
-    public static RectTransform Rect(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size)
-    {
-        var go = SceneObject.Create<RectTransform>(name);
-        var rect = (RectTransform)go.Transform;
-        rect.SetParent(parent, false);
-        rect.AnchorMin = anchor;
-        rect.AnchorMax = anchor;
-        rect.Pivot = new Vector2(0.5f, 0.5f);
-        rect.AnchoredPosition = position;
-        rect.SizeDelta = size;
-        return rect;
-    }
+    public static RectTransform Rect(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size) =>
+        UIBuilder.Anchored(parent, name, anchor, position, size);
 
     /// <summary>A child that fills its parent, less <paramref name="inset"/> on every side.</summary>
-    public static RectTransform Stretch(string name, Transform parent, float inset = 0f)
-    {
-        var go = SceneObject.Create<RectTransform>(name);
-        var rect = (RectTransform)go.Transform;
-        rect.SetParent(parent, false);
-        rect.AnchorMin = Vector2.Zero;
-        rect.AnchorMax = Vector2.One;
-        rect.OffsetMin = new Vector2(inset, inset);
-        rect.OffsetMax = new Vector2(-inset, -inset);
-        return rect;
-    }
+    public static RectTransform Stretch(string name, Transform parent, float inset = 0f) => UIBuilder.Stretch(parent, name, inset);
 
-    public static Image Image(RectTransform rect, Sprite? sprite, Color? color = null, bool raycast = true)
-    {
-        var image = rect.SceneObject.AddComponent<Image>();
-        image.Sprite = sprite;
-        image.Color = color ?? Color.White;
-        image.RaycastTarget = raycast;
-        return image;
-    }
+    public static Image Image(RectTransform rect, Sprite? sprite, Color? color = null, bool raycast = true) =>
+        UIBuilder.AddImage(rect, sprite, color ?? Color.White, raycast);
 
     public static Text Label(RectTransform rect, string value, int size, Color color, TextAnchor alignment = TextAnchor.MiddleCenter, FontStyle style = FontStyle.Normal)
     {
-        var text = rect.SceneObject.AddComponent<Text>();
-        text.Value = value;
-        text.FontSize = size;
-        text.Color = color;
-        text.Alignment = alignment;
-        text.FontStyle = style;
-        text.RaycastTarget = false;
+        var text = UIBuilder.AddText(rect, value, size, color, alignment, style);
         text.HorizontalOverflow = HorizontalWrapMode.Wrap;
         text.LineSpacing = 1.15f;
         return text;
@@ -66,10 +34,8 @@ public static class Ui
     /// <summary>A button with a background sprite and a centred caption.</summary>
     public static Button Button(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, Sprite sprite, string caption, int fontSize, Color captionColor)
     {
-        var rect = Rect(name, parent, anchor, position, size);
-        var image = Image(rect, sprite);
-        var button = rect.SceneObject.AddComponent<Button>();
-        button.TargetGraphic = image;
+        // The caption is added here, not by the builder, so it gets the templates' text style.
+        var button = UIBuilder.Button(parent, name, anchor, position, size, sprite, Color.White, string.Empty, fontSize, captionColor);
         var colors = button.Colors;
         colors.HighlightedColor = new Color(1f, 0.97f, 0.9f);
         colors.PressedColor = new Color(0.85f, 0.8f, 0.72f);
@@ -77,7 +43,7 @@ public static class Ui
         button.Colors = colors;
         if (caption.Length > 0)
         {
-            Label(Stretch("Text", rect), caption, fontSize, captionColor, TextAnchor.MiddleCenter, FontStyle.Bold);
+            Label(Stretch("Text", button.Transform), caption, fontSize, captionColor, TextAnchor.MiddleCenter, FontStyle.Bold);
         }
 
         return button;

@@ -193,41 +193,28 @@ public sealed class Texture2D : Texture
         var w = (int)source.Width;
         var h = (int)source.Height;
 
-        // Clip against the source image, shifting the destination along.
-        if (sx < 0)
-        {
-            w += sx;
-            destX -= sx;
-            sx = 0;
-        }
-
-        if (sy < 0)
-        {
-            h += sy;
-            destY -= sy;
-            sy = 0;
-        }
-
-        // Then against this texture.
-        if (destX < 0)
-        {
-            w += destX;
-            sx -= destX;
-            destX = 0;
-        }
-
-        if (destY < 0)
-        {
-            h += destY;
-            sy -= destY;
-            destY = 0;
-        }
+        // Clip against the source image, shifting the destination along; then against this texture.
+        ClipStart(ref sx, ref destX, ref w);
+        ClipStart(ref sy, ref destY, ref h);
+        ClipStart(ref destX, ref sx, ref w);
+        ClipStart(ref destY, ref sy, ref h);
 
         w = Math.Min(w, Math.Min(fromWidth - sx, Width - destX));
         h = Math.Min(h, Math.Min(fromHeight - sy, Height - destY));
         for (var row = 0; row < h; row++)
         {
             Array.Copy(from, ((sy + row) * fromWidth) + sx, pixels, ((destY + row) * Width) + destX, w);
+        }
+    }
+
+    /// <summary>Moves a negative <paramref name="start"/> to 0, shortening the run and shifting its other end along.</summary>
+    private static void ClipStart(ref int start, ref int other, ref int length)
+    {
+        if (start < 0)
+        {
+            length += start;
+            other -= start;
+            start = 0;
         }
     }
 

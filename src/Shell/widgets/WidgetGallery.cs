@@ -25,16 +25,16 @@ public static class WidgetGallery
     /// <summary>Builds the gallery in the active scene and returns its canvas.</summary>
     public static Canvas Build()
     {
-        var canvasObject = new SceneObject(CanvasName, typeof(RectTransform));
-        var canvas = canvasObject.AddComponent<Canvas>();
+        var canvas = UIBuilder.CanvasRoot(CanvasName);
+        var canvasObject = canvas.SceneObject;
         EventSystem.EnsureExists();
         var root = canvas.RectTransform;
         root.SizeDelta = new Vector2(Screen.Width, Screen.Height);
 
-        Img(Stretch("Background", root), UISprites.VerticalGradient(Rgb(255, 214, 190), Rgb(255, 240, 222)), Color.White).RaycastTarget = false;
-        var header = Place("Header", root, 0, 0, 540, 56);
-        Img(header, UISprites.VerticalGradient(Purple, Rgb(130, 88, 190)), Color.White);
-        Label(header, "馆长的小组件 · Widgets", 26, Color.White, TextAnchor.MiddleCenter);
+        UIBuilder.AddImage(UIBuilder.Stretch(root, "Background"), UISprites.VerticalGradient(Rgb(255, 214, 190), Rgb(255, 240, 222)), Color.White, raycastTarget: false, sliceBordered: true);
+        var header = UIBuilder.TopLeft(root, "Header", 0, 0, 540, 56);
+        UIBuilder.AddImage(header, UISprites.VerticalGradient(Purple, Rgb(130, 88, 190)), Color.White, sliceBordered: true);
+        UIBuilder.AddLabel(header, "馆长的小组件 · Widgets", 26, Color.White, TextAnchor.MiddleCenter);
 
         var demo = canvasObject.AddComponent<GalleryDemo>();
         demo.Carousel = Carousel(root);
@@ -56,14 +56,14 @@ public static class WidgetGallery
     private static MagneticView Carousel(RectTransform root)
     {
         var card = Card(root, "滑动卡片 拖动吸附 Carousel", 64, 222);
-        var view = Place("View", card, 10, 40, 500, 172);
+        var view = UIBuilder.TopLeft(card, "View", 10, 40, 500, 172);
         view.SceneObject.SetActive(false);
-        Img(view, UISprites.RoundedRect(16), Rgb(250, 236, 224));
+        UIBuilder.AddImage(view, UISprites.RoundedRect(16), Rgb(250, 236, 224), sliceBordered: true);
         view.SceneObject.AddComponent<RectMask2D>();
         var scroll = view.SceneObject.AddComponent<ScrollRect>();
         scroll.Vertical = false;
 
-        var content = New("Content", view);
+        var content = UIBuilder.Child(view, "Content");
         content.AnchorMin = content.AnchorMax = new Vector2(0f, 0.5f);
         content.Pivot = new Vector2(0f, 0.5f);
         content.SizeDelta = new Vector2(0, 172);
@@ -80,19 +80,19 @@ public static class WidgetGallery
         Color[] colors = [Rgb(255, 160, 110), Rgb(120, 180, 245), Rgb(180, 140, 225), Rgb(110, 200, 160), Rgb(245, 190, 90), Rgb(235, 130, 150), Rgb(120, 200, 215)];
         for (var i = 0; i < names.Length; i++)
         {
-            var item = New("Item" + i, content);
+            var item = UIBuilder.Child(content, "Item" + i);
             item.SizeDelta = new Vector2(96, 116);
-            Img(item, UISprites.RoundedRect(18), colors[i]).RaycastTarget = false;
-            var badge = Place("No", item, 30, 10, 36, 30);
-            Img(badge, UISprites.RoundedRect(10), new Color(1, 1, 1, 0.85f)).RaycastTarget = false;
-            Label(badge, (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 18, Ink, TextAnchor.MiddleCenter);
-            Label(Place("Name", item, 4, 50, 88, 56), names[i], 19, Color.White, TextAnchor.MiddleCenter);
+            UIBuilder.AddImage(item, UISprites.RoundedRect(18), colors[i], raycastTarget: false, sliceBordered: true);
+            var badge = UIBuilder.TopLeft(item, "No", 30, 10, 36, 30);
+            UIBuilder.AddImage(badge, UISprites.RoundedRect(10), new Color(1, 1, 1, 0.85f), raycastTarget: false, sliceBordered: true);
+            UIBuilder.AddLabel(badge, (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 18, Ink, TextAnchor.MiddleCenter);
+            UIBuilder.AddLabel(UIBuilder.TopLeft(item, "Name", 4, 50, 88, 56), names[i], 19, Color.White, TextAnchor.MiddleCenter);
         }
 
         scroll.Content = content;
-        var marker = Place("Marker", card, 256, 206, 8, 8);
-        Img(marker, UISprites.Circle(16), Orange).RaycastTarget = false;
-        var ramp = Place("RampLeft", card, 110, 206, 200, 4);
+        var marker = UIBuilder.TopLeft(card, "Marker", 256, 206, 8, 8);
+        UIBuilder.AddImage(marker, UISprites.Circle(16), Orange, raycastTarget: false, sliceBordered: true);
+        var ramp = UIBuilder.TopLeft(card, "RampLeft", 110, 206, 200, 4);
         var magnetic = view.SceneObject.AddComponent<MagneticView>();
         magnetic.m_targetPos = marker;
         magnetic.m_scaleRectLeft = ramp;
@@ -106,12 +106,11 @@ public static class WidgetGallery
     private static GuaGuaLeDraw ScratchCard(RectTransform root)
     {
         var card = Card(root, "刮刮乐 Scratch", 294, 196, 10, 258);
-        var prize = Place("Prize", card, 19, 40, 220, 140);
-        Img(prize, UISprites.RoundedRect(16), Rgb(255, 250, 240)).RaycastTarget = false;
-        var prizeText = Label(prize, "一等奖\n¥888 金币", 30, Rgb(214, 60, 40), TextAnchor.MiddleCenter);
-        prizeText.FontStyle = FontStyle.Bold;
+        var prize = UIBuilder.TopLeft(card, "Prize", 19, 40, 220, 140);
+        UIBuilder.AddImage(prize, UISprites.RoundedRect(16), Rgb(255, 250, 240), raycastTarget: false, sliceBordered: true);
+        UIBuilder.AddLabel(prize, "一等奖\n¥888 金币", 30, Rgb(214, 60, 40), TextAnchor.MiddleCenter, FontStyle.Bold);
 
-        var panel = Place("Cover", card, 19, 40, 220, 140);
+        var panel = UIBuilder.TopLeft(card, "Cover", 19, 40, 220, 140);
         panel.Pivot = new Vector2(0.5f, 0.5f);
         panel.AnchoredPosition = new Vector2(19 + 110, -(40 + 70));
         panel.SceneObject.SetActive(false);
@@ -124,7 +123,7 @@ public static class WidgetGallery
         scratch.judgeRectSize = new Vector2Int(180, 100);
         scratch.paintOverRate = 0.5f;
         scratch.SetScratchable(true);
-        var status = Label(Place("Status", card, 10, 176, 238, 20), "用手指刮开涂层", 16, Ink, TextAnchor.MiddleCenter);
+        var status = UIBuilder.AddLabel(UIBuilder.TopLeft(card, "Status", 10, 176, 238, 20), "用手指刮开涂层", 16, Ink, TextAnchor.MiddleCenter);
         scratch.OnPaintOver = _ => status.Value = "恭喜！刮开了 🎉";
         panel.SceneObject.SetActive(true);
         return scratch;
@@ -133,7 +132,7 @@ public static class WidgetGallery
     private static void Texts(RectTransform root)
     {
         var card = Card(root, "文字效果 Text", 294, 196, 272, 258);
-        var multi = Place("Multi", card, 12, 38, 234, 96).SceneObject;
+        var multi = UIBuilder.TopLeft(card, "Multi", 12, 38, 234, 96).SceneObject;
         multi.SetActive(false);
         var text = multi.AddComponent<MultiText>();
         text.Value = "馆长大大，今天的新剧本已经上架啦，快来看看吧！";
@@ -150,10 +149,10 @@ public static class WidgetGallery
         ];
         multi.SetActive(true);
 
-        var english = Label(Place("English", card, 12, 136, 234, 20), "Multi-language: 简体 20 · EN 16", 14, Rgb(150, 124, 110), TextAnchor.MiddleLeft);
+        var english = UIBuilder.AddLabel(UIBuilder.TopLeft(card, "English", 12, 136, 234, 20), "Multi-language: 简体 20 · EN 16", 14, Rgb(150, 124, 110), TextAnchor.MiddleLeft);
         english.FontStyle = FontStyle.Italic;
 
-        var link = Place("Link", card, 12, 160, 234, 30);
+        var link = UIBuilder.TopLeft(card, "Link", 12, 160, 234, 30);
         link.Pivot = new Vector2(0f, 1f);
         var linkText = link.SceneObject.AddComponent<Engine.UI.Text>();
         linkText.Value = "阅读<u>用户协议</u>";
@@ -167,30 +166,29 @@ public static class WidgetGallery
     private static (Engine.UI.Text Counter, RectTransform From, RectTransform To) Rewards(RectTransform root)
     {
         var card = Card(root, "飞行奖励 Flying rewards", 498, 120);
-        var counterPlate = Place("Counter", card, 330, 44, 170, 56);
-        Img(counterPlate, UISprites.RoundedRect(26), Rgb(60, 40, 80));
-        var gem = Place("Gem", counterPlate, 8, 8, 40, 40);
-        Img(gem, DiamondArt(), Color.White).RaycastTarget = false;
-        var counter = Label(Place("Value", counterPlate, 54, 0, 110, 56), "1200", 26, Gold, TextAnchor.MiddleLeft);
+        var counterPlate = UIBuilder.TopLeft(card, "Counter", 330, 44, 170, 56);
+        UIBuilder.AddImage(counterPlate, UISprites.RoundedRect(26), Rgb(60, 40, 80), sliceBordered: true);
+        var gem = UIBuilder.TopLeft(counterPlate, "Gem", 8, 8, 40, 40);
+        UIBuilder.AddImage(gem, DiamondArt(), Color.White, raycastTarget: false, sliceBordered: true);
+        var counter = UIBuilder.AddLabel(UIBuilder.TopLeft(counterPlate, "Value", 54, 0, 110, 56), "1200", 26, Gold, TextAnchor.MiddleLeft);
 
-        var button = Place("Claim", card, 30, 48, 200, 56);
-        Img(button, UISprites.RoundedRect(26), Orange);
-        Label(button, "领取钻石", 24, Color.White, TextAnchor.MiddleCenter);
+        var button = UIBuilder.TopLeft(card, "Claim", 30, 48, 200, 56);
+        UIBuilder.AddImage(button, UISprites.RoundedRect(26), Orange, sliceBordered: true);
+        UIBuilder.AddLabel(button, "领取钻石", 24, Color.White, TextAnchor.MiddleCenter);
         button.SceneObject.AddComponent<Button>();
         button.SceneObject.AddComponent<ButtonClickAnim>();
         button.SceneObject.AddComponent<ButtonClickSound>();
 
-        var effectObject = New("FlyingDiamond", root);
+        var effectObject = UIBuilder.Child(root, "FlyingDiamond");
         effectObject.SceneObject.SetActive(false);
         var effect = effectObject.SceneObject.AddComponent<FlyingDiamond>();
-        var template = new SceneObject("DiamondIcon", typeof(RectTransform));
+        var templateRect = UIBuilder.Child(effectObject, "DiamondIcon");
+        var template = templateRect.SceneObject;
         template.SetActive(false);
-        var templateRect = (RectTransform)template.Transform;
-        templateRect.SetParent(effectObject, false);
         templateRect.SizeDelta = new Vector2(10, 10);
-        var visual = New("Visual", templateRect);
+        var visual = UIBuilder.Child(templateRect, "Visual");
         visual.SizeDelta = new Vector2(34, 34);
-        Img(visual, DiamondArt(), Color.White).RaycastTarget = false;
+        UIBuilder.AddImage(visual, DiamondArt(), Color.White, raycastTarget: false, sliceBordered: true);
         effect._flyMoneyTemplate = template;
         effect._spawnCurve = AnimationCurve.Linear(0f, 0f, 1f, 0.6f);
         effectObject.SceneObject.SetActive(true);
@@ -206,14 +204,14 @@ public static class WidgetGallery
         float[] values = [0.3f, 0.7f, 1f];
         for (var row = 0; row < 3; row++)
         {
-            var bar = Place("Bar" + row, card, 14, 42 + (row * 34), 230, 32);
+            var bar = UIBuilder.TopLeft(card, "Bar" + row, 14, 42 + (row * 34), 230, 32);
             bars[row] = bar.SceneObject.AddComponent<StarProgress>();
             for (var i = 0; i < 5; i++)
             {
-                var slot = Place("Star" + i, bar, i * 44, 0, 32, 32);
-                Img(slot, star, new Color(0.85f, 0.78f, 0.72f, 1f)).RaycastTarget = false;
-                var fill = Place("Fill", slot, 0, 0, 32, 32);
-                var image = Img(fill, star, Gold);
+                var slot = UIBuilder.TopLeft(bar, "Star" + i, i * 44, 0, 32, 32);
+                UIBuilder.AddImage(slot, star, new Color(0.85f, 0.78f, 0.72f, 1f), raycastTarget: false, sliceBordered: true);
+                var fill = UIBuilder.TopLeft(slot, "Fill", 0, 0, 32, 32);
+                var image = UIBuilder.AddImage(fill, star, Gold, sliceBordered: true);
                 image.RaycastTarget = false;
                 image.Type = Image.ImageType.Filled;
                 image.FillMethod = Image.FillMethodKind.Horizontal;
@@ -233,12 +231,12 @@ public static class WidgetGallery
         var tabs = new List<ButtonStratchAnim>();
         for (var i = 0; i < 3; i++)
         {
-            var tab = Place("Tab" + i, card, 45 + (i * 78), 50, 62, 44);
+            var tab = UIBuilder.TopLeft(card, "Tab" + i, 45 + (i * 78), 50, 62, 44);
             tab.SceneObject.SetActive(false);
-            Img(tab, UISprites.RoundedRect(14), Rgb(120, 180, 245));
-            var on = Stretch("Selected", tab);
-            Img(on, UISprites.RoundedRect(14), Orange).RaycastTarget = false;
-            Label(tab, labels[i], 20, Color.White, TextAnchor.MiddleCenter);
+            UIBuilder.AddImage(tab, UISprites.RoundedRect(14), Rgb(120, 180, 245), sliceBordered: true);
+            var on = UIBuilder.Stretch(tab, "Selected");
+            UIBuilder.AddImage(on, UISprites.RoundedRect(14), Orange, raycastTarget: false, sliceBordered: true);
+            UIBuilder.AddLabel(tab, labels[i], 20, Color.White, TextAnchor.MiddleCenter);
             tab.SceneObject.AddComponent<Button>();
             var anim = tab.SceneObject.AddComponent<ButtonStratchAnim>();
             anim.m_selected = on;
@@ -256,37 +254,36 @@ public static class WidgetGallery
         }
 
         tabs[0].Select();
-        Label(Place("Hint", card, 10, 116, 238, 24), "点击切换 · 选中拉伸", 15, Rgb(150, 124, 110), TextAnchor.MiddleCenter);
+        UIBuilder.AddLabel(UIBuilder.TopLeft(card, "Hint", 10, 116, 238, 24), "点击切换 · 选中拉伸", 15, Rgb(150, 124, 110), TextAnchor.MiddleCenter);
     }
 
     private static void RepeatAndSpinner(RectTransform root)
     {
         var card = Card(root, "长按连发 · 加载 Repeat & spinner", 784, 164);
-        var minus = Place("Count", card, 150, 50, 120, 80);
-        var value = Label(minus, "0", 40, Ink, TextAnchor.MiddleCenter);
-        var button = Place("Plus", card, 30, 54, 100, 72);
-        Img(button, UISprites.RoundedRect(24), Rgb(110, 200, 160));
-        Label(button, "+ 长按", 22, Color.White, TextAnchor.MiddleCenter);
+        var minus = UIBuilder.TopLeft(card, "Count", 150, 50, 120, 80);
+        var value = UIBuilder.AddLabel(minus, "0", 40, Ink, TextAnchor.MiddleCenter);
+        var button = UIBuilder.TopLeft(card, "Plus", 30, 54, 100, 72);
+        UIBuilder.AddImage(button, UISprites.RoundedRect(24), Rgb(110, 200, 160), sliceBordered: true);
+        UIBuilder.AddLabel(button, "+ 长按", 22, Color.White, TextAnchor.MiddleCenter);
         var repeat = button.SceneObject.AddComponent<RepeatButton>();
         button.SceneObject.AddComponent<MouseEnterAnim>().enterScale = 1.08f;
         var count = 0;
         repeat.onClickDown.AddListener(() => value.Value = (++count).ToString(System.Globalization.CultureInfo.InvariantCulture));
         repeat.onPressd.AddListener(() => value.Value = (++count).ToString(System.Globalization.CultureInfo.InvariantCulture));
 
-        var spinner = Place("Spinner", card, 330, 46, 88, 88);
+        var spinner = UIBuilder.TopLeft(card, "Spinner", 330, 46, 88, 88);
         spinner.Pivot = new Vector2(0.5f, 0.5f);
         spinner.AnchoredPosition = new Vector2(330 + 44, -(46 + 44));
-        Img(spinner, SpinnerArt(), Color.White).RaycastTarget = false;
+        UIBuilder.AddImage(spinner, SpinnerArt(), Color.White, raycastTarget: false, sliceBordered: true);
         spinner.SceneObject.AddComponent<UIRotate>().speed = 160f;
-        Label(Place("Loading", card, 430, 70, 90, 40), "加载中…", 18, Ink, TextAnchor.MiddleLeft);
+        UIBuilder.AddLabel(UIBuilder.TopLeft(card, "Loading", 430, 70, 90, 40), "加载中…", 18, Ink, TextAnchor.MiddleLeft);
     }
 
     private static RectTransform Card(RectTransform root, string title, float top, float height, float x = 10, float width = 520)
     {
-        var card = Place(title, root, x, top, width, height);
-        Img(card, UISprites.RoundedRect(22), Cream).RaycastTarget = false;
-        var label = Label(Place("Title", card, 14, 6, width - 28, 30), title, 18, Purple, TextAnchor.MiddleLeft);
-        label.FontStyle = FontStyle.Bold;
+        var card = UIBuilder.TopLeft(root, title, x, top, width, height);
+        UIBuilder.AddImage(card, UISprites.RoundedRect(22), Cream, raycastTarget: false, sliceBordered: true);
+        UIBuilder.AddLabel(UIBuilder.TopLeft(card, "Title", 14, 6, width - 28, 30), title, 18, Purple, TextAnchor.MiddleLeft, FontStyle.Bold);
         return card;
     }
 
@@ -396,55 +393,6 @@ public static class WidgetGallery
         }
 
         return Sprite.Create(Texture2D.FromPixels(size, size, pixels, name));
-    }
-
-    private static Image Img(RectTransform rect, Sprite? sprite, Color color)
-    {
-        var image = rect.SceneObject.AddComponent<Image>();
-        image.Sprite = sprite;
-        image.Type = sprite is { HasBorder: true } ? Image.ImageType.Sliced : Image.ImageType.Simple;
-        image.Color = color;
-        return image;
-    }
-
-    private static Engine.UI.Text Label(RectTransform parent, string value, int size, Color color, TextAnchor alignment)
-    {
-        var rect = parent.SceneObject.GetComponent<Graphic>() is null ? parent : Stretch("Label", parent);
-        var label = rect.SceneObject.AddComponent<Engine.UI.Text>();
-        label.Value = value;
-        label.FontSize = size;
-        label.Color = color;
-        label.Alignment = alignment;
-        label.RaycastTarget = false;
-        return label;
-    }
-
-    private static RectTransform Place(string name, RectTransform parent, float x, float y, float width, float height)
-    {
-        var rect = New(name, parent);
-        rect.AnchorMin = rect.AnchorMax = new Vector2(0f, 1f);
-        rect.Pivot = new Vector2(0f, 1f);
-        rect.SizeDelta = new Vector2(width, height);
-        rect.AnchoredPosition = new Vector2(x, -y);
-        return rect;
-    }
-
-    private static RectTransform Stretch(string name, RectTransform parent)
-    {
-        var rect = New(name, parent);
-        rect.AnchorMin = Vector2.Zero;
-        rect.AnchorMax = Vector2.One;
-        rect.SizeDelta = Vector2.Zero;
-        rect.AnchoredPosition = Vector2.Zero;
-        return rect;
-    }
-
-    private static RectTransform New(string name, RectTransform parent)
-    {
-        var go = new SceneObject(name, typeof(RectTransform));
-        var rect = (RectTransform)go.Transform;
-        rect.SetParent(parent, false);
-        return rect;
     }
 
     private static Color Rgb(int r, int g, int b) => new(r / 255f, g / 255f, b / 255f, 1f);

@@ -87,6 +87,38 @@ public class TextureTests
         }
     }
 
+    [Theory]
+    // A 4 × 4 region starting left of and below the source: only its inside part lands, shifted along.
+    [InlineData(-2, -1, -1, 0, 1, 1, 2, 3, 0, 0)]
+    // A destination left of and below this texture: the part that would fall outside is skipped in the source too.
+    [InlineData(0, 0, -1, -2, 0, 0, 3, 2, 1, 2)]
+    public void ReadPixelsClipsAtTheLowEdges(int regionX, int regionY, int destX, int destY,
+        int copiedX, int copiedY, int copiedWidth, int copiedHeight, int fromX, int fromY)
+    {
+        var source = ImageCodecTests.RandomTexture(8, 6, seed: 12);
+        var target = new RenderTexture(8, 6);
+        Graphics.Blit(source, target);
+        RenderTexture.Active = target;
+        try
+        {
+            var part = new Texture2D(4, 4);
+            part.ReadPixels(new Rect(regionX, regionY, 4, 4), destX, destY);
+            for (var y = 0; y < 4; y++)
+            {
+                for (var x = 0; x < 4; x++)
+                {
+                    var inside = x >= copiedX && x < copiedX + copiedWidth && y >= copiedY && y < copiedY + copiedHeight;
+                    var expected = inside ? source.GetPixel(fromX + x - copiedX, fromY + y - copiedY) : Color.Clear;
+                    Assert.Equal(expected, part.GetPixel(x, y));
+                }
+            }
+        }
+        finally
+        {
+            RenderTexture.Active = null;
+        }
+    }
+
     [Fact]
     public void ReadPixelsWithoutAnActiveTargetReadsTheScreen()
     {

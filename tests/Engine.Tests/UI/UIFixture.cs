@@ -5,20 +5,24 @@ using Engine.UI;
 namespace Engine.Tests.UI;
 
 /// <summary>
-/// A headless host with one screen-size canvas (540 × 960, one unit per pixel) and helpers that drive the mouse
-/// in UI coordinates (origin bottom left).
+/// A headless host with one screen-size canvas (540 × 960, one unit per pixel, world units = screen pixels), its
+/// event system and captured log, and helpers that drive the mouse in UI coordinates (origin bottom left).
+/// Shared by the engine's UI tests and the shell's widget tests (linked into Shell.Tests).
 /// </summary>
 public abstract class UIFixture : IDisposable
 {
-    protected UIFixture()
+    protected UIFixture(float frameTime = 1f / 60f)
     {
-        Log.SetSinks(new CapturingLogSink());
-        Host = new HeadlessHost();
+        Sink = new CapturingLogSink();
+        Log.SetSinks(Sink);
+        Host = new HeadlessHost(frameTime: frameTime);
         Host.SetScreenSize(540, 960);
         CanvasObject = new SceneObject("Canvas", typeof(RectTransform));
         Canvas = CanvasObject.AddComponent<Canvas>();
         Host.RunFrame();
     }
+
+    protected CapturingLogSink Sink { get; }
 
     protected HeadlessHost Host { get; }
 
@@ -32,21 +36,26 @@ public abstract class UIFixture : IDisposable
         GC.SuppressFinalize(this);
     }
 
-    /// <summary>Makes a UI object under <paramref name="parent"/> (the canvas when none) at a bottom-left position and size.</summary>
-    protected static RectTransform Rect(string name, Transform parent, float x, float y, float w, float h)
+    /// <summary>
+    /// A UI object under <paramref name="parent"/> (the canvas when none) with its pivot at <paramref name="pivot"/>
+    /// (lower left when none), placed so the pivot sits at (x, y) from the parent's lower-left corner.
+    /// </summary>
+    protected static RectTransform Rect(string name, Transform parent, float x, float y, float w, float h, Vector2? pivot = null, bool active = true)
     {
         var go = new SceneObject(name, typeof(RectTransform));
+        go.SetActive(active);
         var rect = (RectTransform)go.Transform;
         rect.SetParent(parent, false);
         rect.AnchorMin = Vector2.Zero;
         rect.AnchorMax = Vector2.Zero;
-        rect.Pivot = Vector2.Zero;
+        rect.Pivot = pivot ?? Vector2.Zero;
         rect.SizeDelta = new Vector2(w, h);
         rect.AnchoredPosition = new Vector2(x, y);
         return rect;
     }
 
-    protected RectTransform Rect(string name, float x, float y, float w, float h) => Rect(name, Canvas.Transform, x, y, w, h);
+    protected RectTransform Rect(string name, float x, float y, float w, float h, Vector2? pivot = null, bool active = true) =>
+        Rect(name, Canvas.Transform, x, y, w, h, pivot, active);
 
     protected static Image AddImage(RectTransform rect, Color? color = null)
     {

@@ -1,12 +1,13 @@
 using System.Numerics;
 using Engine;
+using Engine.Tests.UI;
 using Engine.UI;
 using Main;
 
 namespace Shell.Tests.Widgets;
 
 /// <summary>Buttons and small behaviours at a 50 Hz frame and fixed step (0.02 s).</summary>
-public sealed class ButtonBehaviourTests : WidgetFixture
+public sealed class ButtonBehaviourTests : UIFixture
 {
     private static readonly Vector2 Centre = new(270, 480);
 

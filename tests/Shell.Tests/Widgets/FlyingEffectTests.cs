@@ -1,11 +1,12 @@
 using System.Numerics;
 using Engine;
+using Engine.Tests.UI;
 using Engine.Tweening;
 
 namespace Shell.Tests.Widgets;
 
 /// <summary>Bursts of flying icons at 60 frames per second with the default curve (linear) and flight time (1.4 s).</summary>
-public sealed class FlyingEffectTests : WidgetFixture
+public sealed class FlyingEffectTests : UIFixture
 {
     private static readonly Vector3 From = new(100, 100, 0);
     private static readonly Vector3 To = new(400, 900, 0);

@@ -1,12 +1,13 @@
 using System.Numerics;
 using Engine;
 using Engine.Rendering;
+using Engine.Tests.UI;
 using Engine.UI;
 
 namespace Shell.Tests.Widgets;
 
 /// <summary>A 100 × 100 cover on a 100 × 100 panel centred at (270, 480); the judging rectangle is the whole card.</summary>
-public sealed class GuaGuaLeDrawTests : WidgetFixture
+public sealed class GuaGuaLeDrawTests : UIFixture
 {
     private readonly List<int> reports = [];
     private int starts;
@@ -55,7 +56,7 @@ public sealed class GuaGuaLeDrawTests : WidgetFixture
         Assert.True(card.isScratched);
         Assert.Single(reports);
 
-        Drag(new Vector2(240, 470), new Vector2(300, 470));
+        Drag(new Vector2(240, 470), new Vector2(300, 470), steps: 6);
         Assert.Single(reports);
         Assert.Equal(2, starts);
 
@@ -65,7 +66,7 @@ public sealed class GuaGuaLeDrawTests : WidgetFixture
         Assert.All(card.paintBuffer.GetPixels32(), p => Assert.Equal(255, p.A));
 
         // Locked: a drag paints nothing but still measures.
-        Drag(new Vector2(230, 480), new Vector2(310, 480));
+        Drag(new Vector2(230, 480), new Vector2(310, 480), steps: 6);
         Assert.All(card.paintBuffer.GetPixels32(), p => Assert.Equal(255, p.A));
         Assert.Single(reports);
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.Tests.UI;
 using Engine.UI;
 
 namespace Shell.Tests.Widgets;
@@ -9,7 +10,7 @@ namespace Shell.Tests.Widgets;
 /// (interval 120, first item at content x 60), and the marker at the view's centre. The marker sits 250 from the
 /// view's left edge, so the template offset -260 cancels offset and padding and item k rests on the marker.
 /// </summary>
-public sealed class MagneticViewTests : WidgetFixture
+public sealed class MagneticViewTests : UIFixture
 {
     private const float Interval = 120f;
     private const float Offset = -260f;
@@ -144,7 +145,7 @@ public sealed class MagneticViewTests : WidgetFixture
         arrivals.Clear();
 
         // Drag the row about 160 to the left (the first 10 px go to the drag threshold): item 1 is nearest.
-        Drag(new Vector2(400, 480), new Vector2(230, 480));
+        Drag(new Vector2(400, 480), new Vector2(230, 480), steps: 6);
         Assert.True(view.IsGliding);
         Host.RunFrames(300);
 

@@ -1,11 +1,12 @@
 using System.Numerics;
 using Engine;
 using Engine.Rendering;
+using Engine.Tests.UI;
 using Engine.Text;
 
 namespace Shell.Tests.Widgets;
 
-public sealed class TextEffectTests : WidgetFixture
+public sealed class TextEffectTests : UIFixture
 {
     [Fact]
     public void EachWrappedLineGetsOneUnderlineEndingWhereItsLastCharacterBegins()

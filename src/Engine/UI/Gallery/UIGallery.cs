@@ -26,15 +26,11 @@ public static class UIGallery
     /// <summary>Builds the gallery in the active scene and returns its canvas.</summary>
     public static Canvas Build()
     {
-        var canvasObject = new SceneObject(CanvasName, typeof(RectTransform));
-        var canvas = canvasObject.AddComponent<Canvas>();
-        var scaler = canvasObject.AddComponent<CanvasScaler>();
-        scaler.ReferenceResolution = new Vector2(1080, 1920);
-        scaler.MatchWidthOrHeight = 0.5f;
+        var canvas = UIBuilder.CanvasRoot(CanvasName, new Vector2(1080, 1920), 0.5f);
         var root = canvas.RectTransform;
 
-        var background = Stretch("Background", root);
-        Img(background, UISprites.VerticalGradient(Rgb(255, 214, 190), Rgb(255, 240, 222)), Color.White).RaycastTarget = false;
+        var background = UIBuilder.Stretch(root, "Background");
+        UIBuilder.AddImage(background, UISprites.VerticalGradient(Rgb(255, 214, 190), Rgb(255, 240, 222)), Color.White, raycastTarget: false, sliceBordered: true);
 
         var y = Header(root);
         y = Buttons(root, y);
@@ -49,9 +45,8 @@ public static class UIGallery
     private static float Header(RectTransform root)
     {
         var bar = TopRect("Header", root, 0, 1080, 150);
-        Img(bar, UISprites.VerticalGradient(Purple, Rgb(130, 88, 190)), Color.White);
-        var title = Label(bar, "剧本杀馆长 · UI 组件 Gallery", 50, Color.White, TextAnchor.MiddleCenter);
-        title.FontStyle = FontStyle.Bold;
+        UIBuilder.AddImage(bar, UISprites.VerticalGradient(Purple, Rgb(130, 88, 190)), Color.White, sliceBordered: true);
+        UIBuilder.AddLabel(bar, "剧本杀馆长 · UI 组件 Gallery", 50, Color.White, TextAnchor.MiddleCenter, FontStyle.Bold);
         return 174;
     }
 
@@ -75,9 +70,9 @@ public static class UIGallery
         MakeToggle(card, "同意用户协议 I agree", true, 40, 96);
         MakeToggle(card, "背景音乐 Music", false, 540, 96);
 
-        var label = Label(Place("VolumeLabel", card, 40, 190, 200, 60), "音量 Volume", 34, Ink, TextAnchor.MiddleLeft);
+        var label = UIBuilder.AddLabel(UIBuilder.TopLeft(card, "VolumeLabel", 40, 190, 200, 60), "音量 Volume", 34, Ink, TextAnchor.MiddleLeft);
         label.RaycastTarget = false;
-        var value = Label(Place("VolumeValue", card, 860, 190, 110, 60), "70%", 34, OrangeDark, TextAnchor.MiddleRight);
+        var value = UIBuilder.AddLabel(UIBuilder.TopLeft(card, "VolumeValue", 860, 190, 110, 60), "70%", 34, OrangeDark, TextAnchor.MiddleRight);
         var slider = MakeSlider(card, 250, 190, 590);
         slider.OnValueChanged.AddListener(v => value.Value = $"{MathF.Round(v * 100)}%");
         slider.Value = 0.7f;
@@ -91,7 +86,7 @@ public static class UIGallery
         var focused = MakeInput(card, "昵称 Nickname", "馆长大大 Curator", 520, 96, 440, InputField.ContentKind.Standard);
         var number = MakeInput(card, "数字 Number", "20240101", 40, 186, 440, InputField.ContentKind.IntegerNumber);
         number.CharacterLimit = 18;
-        var hint = Label(Place("InputHint", card, 520, 186, 440, 76), "支持粘贴 Ctrl+V · 字数限制 limit", 30, Muted, TextAnchor.MiddleLeft);
+        var hint = UIBuilder.AddLabel(UIBuilder.TopLeft(card, "InputHint", 520, 186, 440, 76), "支持粘贴 Ctrl+V · 字数限制 limit", 30, Muted, TextAnchor.MiddleLeft);
         hint.RaycastTarget = false;
         focused.CaretBlinkRate = 0f;
         focused.ActivateInputField();
@@ -101,16 +96,15 @@ public static class UIGallery
     private static float ScrollView(RectTransform root, float top)
     {
         var card = Card(root, "滚动列表 Scroll view (拖动 drag)", top, 320);
-        var viewport = Place("Viewport", card, 30, 90, 940, 210);
-        Img(viewport, UISprites.RoundedRect(20), Rgb(250, 242, 234));
+        var viewport = UIBuilder.TopLeft(card, "Viewport", 30, 90, 940, 210);
+        UIBuilder.AddImage(viewport, UISprites.RoundedRect(20), Rgb(250, 242, 234), sliceBordered: true);
         viewport.SceneObject.AddComponent<RectMask2D>();
         var scroll = card.SceneObject.AddComponent<ScrollRect>();
         scroll.Viewport = viewport;
         scroll.Vertical = false;
 
-        var content = new SceneObject("Content", typeof(RectTransform));
-        var contentRect = (RectTransform)content.Transform;
-        contentRect.SetParent(viewport, false);
+        var contentRect = UIBuilder.Child(viewport, "Content");
+        var content = contentRect.SceneObject;
         contentRect.AnchorMin = new Vector2(0, 0);
         contentRect.AnchorMax = new Vector2(0, 1);
         contentRect.Pivot = new Vector2(0, 0.5f);
@@ -128,16 +122,14 @@ public static class UIGallery
         Color[] colors = [Rgb(255, 170, 120), Rgb(140, 190, 250), Rgb(190, 150, 230), Rgb(120, 205, 170), Rgb(250, 200, 110), Rgb(240, 140, 160), Rgb(150, 170, 220), Rgb(130, 210, 220)];
         for (var i = 0; i < names.Length; i++)
         {
-            var item = new SceneObject("Item" + i, typeof(RectTransform));
-            var rect = (RectTransform)item.Transform;
-            rect.SetParent(contentRect, false);
-            item.AddComponent<LayoutElement>().PreferredWidth = 200;
-            Img(rect, UISprites.RoundedRect(22), colors[i]);
-            var badge = Place("Badge", rect, 14, 14, 60, 44);
-            Img(badge, UISprites.RoundedRect(14), new Color(1, 1, 1, 0.85f));
-            Label(badge, (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 28, Ink, TextAnchor.MiddleCenter);
-            var caption = Place("Caption", rect, 10, 70, 180, 110);
-            var text = Label(caption, names[i], 32, Color.White, TextAnchor.MiddleCenter);
+            var rect = UIBuilder.Child(contentRect, "Item" + i);
+            rect.SceneObject.AddComponent<LayoutElement>().PreferredWidth = 200;
+            UIBuilder.AddImage(rect, UISprites.RoundedRect(22), colors[i], sliceBordered: true);
+            var badge = UIBuilder.TopLeft(rect, "Badge", 14, 14, 60, 44);
+            UIBuilder.AddImage(badge, UISprites.RoundedRect(14), new Color(1, 1, 1, 0.85f), sliceBordered: true);
+            UIBuilder.AddLabel(badge, (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 28, Ink, TextAnchor.MiddleCenter);
+            var caption = UIBuilder.TopLeft(rect, "Caption", 10, 70, 180, 110);
+            var text = UIBuilder.AddLabel(caption, names[i], 32, Color.White, TextAnchor.MiddleCenter);
             text.FontStyle = FontStyle.Bold;
             text.ResizeTextForBestFit = true;
             text.ResizeTextMinSize = 20;
@@ -150,38 +142,38 @@ public static class UIGallery
     private static float Images(RectTransform root, float top)
     {
         var card = Card(root, "图片 Images", top, 260);
-        Label(Place("LoadingLabel", card, 40, 88, 500, 50), "加载中 Loading… 65%", 32, Ink, TextAnchor.MiddleLeft);
-        var track = Place("Track", card, 40, 144, 560, 36);
-        Img(track, UISprites.RoundedRect(18), Track);
-        var fillRect = Place("Fill", track, 0, 0, 560, 36);
-        var fill = Img(fillRect, UISprites.VerticalGradient(Rgb(255, 170, 60), Rgb(255, 120, 70)), Color.White);
+        UIBuilder.AddLabel(UIBuilder.TopLeft(card, "LoadingLabel", 40, 88, 500, 50), "加载中 Loading… 65%", 32, Ink, TextAnchor.MiddleLeft);
+        var track = UIBuilder.TopLeft(card, "Track", 40, 144, 560, 36);
+        UIBuilder.AddImage(track, UISprites.RoundedRect(18), Track, sliceBordered: true);
+        var fillRect = UIBuilder.TopLeft(track, "Fill", 0, 0, 560, 36);
+        var fill = UIBuilder.AddImage(fillRect, UISprites.VerticalGradient(Rgb(255, 170, 60), Rgb(255, 120, 70)), Color.White, sliceBordered: true);
         fill.Type = Image.ImageType.Filled;
         fill.FillMethod = Image.FillMethodKind.Horizontal;
         fill.FillAmount = 0.65f;
         fill.RaycastTarget = false;
 
-        var sliced = Place("Sliced", card, 40, 196, 260, 44);
-        Img(sliced, UISprites.RoundedRect(22), Rgb(120, 205, 170));
-        Label(sliced, "九宫格 9-slice", 28, Color.White, TextAnchor.MiddleCenter);
-        var aspect = Place("Aspect", card, 320, 196, 280, 44);
-        Img(aspect, UISprites.Circle(64), Rgb(250, 190, 90)).PreserveAspect = true;
+        var sliced = UIBuilder.TopLeft(card, "Sliced", 40, 196, 260, 44);
+        UIBuilder.AddImage(sliced, UISprites.RoundedRect(22), Rgb(120, 205, 170), sliceBordered: true);
+        UIBuilder.AddLabel(sliced, "九宫格 9-slice", 28, Color.White, TextAnchor.MiddleCenter);
+        var aspect = UIBuilder.TopLeft(card, "Aspect", 320, 196, 280, 44);
+        UIBuilder.AddImage(aspect, UISprites.Circle(64), Rgb(250, 190, 90), sliceBordered: true).PreserveAspect = true;
 
-        var raw = Place("Raw", card, 640, 84, 160, 160);
+        var raw = UIBuilder.TopLeft(card, "Raw", 640, 84, 160, 160);
         var image = raw.SceneObject.AddComponent<RawImage>();
         image.Texture = PatternTexture();
-        Label(Place("RawLabel", card, 810, 84, 170, 160), "RawImage\n渲染纹理", 30, Muted, TextAnchor.MiddleLeft);
+        UIBuilder.AddLabel(UIBuilder.TopLeft(card, "RawLabel", 810, 84, 170, 160), "RawImage\n渲染纹理", 30, Muted, TextAnchor.MiddleLeft);
         return top + 284;
     }
 
     private static void Group(RectTransform root, float top)
     {
         var card = Card(root, "画布组 CanvasGroup α 0.5", top, 170);
-        var faded = Place("Faded", card, 40, 86, 920, 64);
+        var faded = UIBuilder.TopLeft(card, "Faded", 40, 86, 920, 64);
         var group = faded.SceneObject.AddComponent<CanvasGroup>();
         group.Alpha = 0.5f;
         group.Interactable = false;
-        Img(faded, UISprites.RoundedRect(20), Purple);
-        Label(faded, "半透明且不可交互 Faded and not interactable", 32, Color.White, TextAnchor.MiddleCenter);
+        UIBuilder.AddImage(faded, UISprites.RoundedRect(20), Purple, sliceBordered: true);
+        UIBuilder.AddLabel(faded, "半透明且不可交互 Faded and not interactable", 32, Color.White, TextAnchor.MiddleCenter);
     }
 
     private static RenderTexture PatternTexture()
@@ -207,40 +199,37 @@ public static class UIGallery
     private static RectTransform Card(RectTransform root, string title, float top, float height)
     {
         var shadow = TopRect("Shadow", root, top + 8, 1000, height);
-        Img(shadow, UISprites.Shadow(30, 14), new Color(0.45f, 0.2f, 0.1f, 0.22f)).RaycastTarget = false;
+        UIBuilder.AddImage(shadow, UISprites.Shadow(30, 14), new Color(0.45f, 0.2f, 0.1f, 0.22f), raycastTarget: false, sliceBordered: true);
         var card = TopRect("Card " + title, root, top, 1000, height);
-        Img(card, UISprites.RoundedRect(30), Color.White);
-        var header = Place("Title", card, 40, 18, 920, 60);
-        var text = Label(header, title, 38, Purple, TextAnchor.MiddleLeft);
-        text.FontStyle = FontStyle.Bold;
+        UIBuilder.AddImage(card, UISprites.RoundedRect(30), Color.White, sliceBordered: true);
+        var header = UIBuilder.TopLeft(card, "Title", 40, 18, 920, 60);
+        UIBuilder.AddLabel(header, title, 38, Purple, TextAnchor.MiddleLeft, FontStyle.Bold);
         return card;
     }
 
     private static Button MakeButton(RectTransform parent, string caption, Color face, Color lip, float x, float y, float width)
     {
-        var lipRect = Place("Lip", parent, x, y + 10, width, 110);
-        Img(lipRect, UISprites.RoundedRect(30), lip).RaycastTarget = false;
-        var rect = Place("Button " + caption, parent, x, y, width, 110);
-        var image = Img(rect, UISprites.RoundedRect(30), face);
+        var lipRect = UIBuilder.TopLeft(parent, "Lip", x, y + 10, width, 110);
+        UIBuilder.AddImage(lipRect, UISprites.RoundedRect(30), lip, raycastTarget: false, sliceBordered: true);
+        var rect = UIBuilder.TopLeft(parent, "Button " + caption, x, y, width, 110);
+        var image = UIBuilder.AddImage(rect, UISprites.RoundedRect(30), face, sliceBordered: true);
         var button = rect.SceneObject.AddComponent<Button>();
         button.TargetGraphic = image;
-        var label = Label(rect, caption, 34, Color.White, TextAnchor.MiddleCenter);
-        label.FontStyle = FontStyle.Bold;
+        var label = UIBuilder.AddLabel(rect, caption, 34, Color.White, TextAnchor.MiddleCenter, FontStyle.Bold);
         label.HorizontalOverflow = HorizontalWrapMode.Overflow;
-        label.RaycastTarget = false;
         return button;
     }
 
     private static Toggle MakeToggle(RectTransform parent, string caption, bool on, float x, float y)
     {
-        var rect = Place("Toggle " + caption, parent, x, y, 440, 72);
-        var hit = Img(rect, null, Color.Clear);
-        var box = Place("Box", rect, 0, 4, 64, 64);
-        Img(box, UISprites.RoundedRect(16), Track);
-        var check = Place("Check", box, 4, 4, 56, 56);
-        var mark = Img(check, UISprites.CheckMark(56), Orange);
+        var rect = UIBuilder.TopLeft(parent, "Toggle " + caption, x, y, 440, 72);
+        var hit = UIBuilder.AddImage(rect, null, Color.Clear, sliceBordered: true);
+        var box = UIBuilder.TopLeft(rect, "Box", 0, 4, 64, 64);
+        UIBuilder.AddImage(box, UISprites.RoundedRect(16), Track, sliceBordered: true);
+        var check = UIBuilder.TopLeft(box, "Check", 4, 4, 56, 56);
+        var mark = UIBuilder.AddImage(check, UISprites.CheckMark(56), Orange, sliceBordered: true);
         mark.RaycastTarget = false;
-        var label = Label(Place("Label", rect, 84, 0, 356, 72), caption, 34, Ink, TextAnchor.MiddleLeft);
+        var label = UIBuilder.AddLabel(UIBuilder.TopLeft(rect, "Label", 84, 0, 356, 72), caption, 34, Ink, TextAnchor.MiddleLeft);
         label.RaycastTarget = false;
         var toggle = rect.SceneObject.AddComponent<Toggle>();
         toggle.TargetGraphic = box.SceneObject.GetComponent<Image>();
@@ -254,25 +243,19 @@ public static class UIGallery
 
     private static Slider MakeSlider(RectTransform parent, float x, float y, float width)
     {
-        var rect = Place("Slider", parent, x, y, width, 60);
-        Img(rect, null, Color.Clear);
-        var background = Place("Background", rect, 0, 18, width, 24);
-        Img(background, UISprites.RoundedRect(12), Track).RaycastTarget = false;
-        var fillArea = Stretch("Fill Area", rect);
-        fillArea.OffsetMin = new Vector2(0, 18);
-        fillArea.OffsetMax = new Vector2(0, -18);
-        var fill = Stretch("Fill", fillArea);
-        Img(fill, UISprites.RoundedRect(12), Orange).RaycastTarget = false;
-        var handleArea = Stretch("Handle Area", rect);
-        handleArea.OffsetMin = new Vector2(28, 0);
-        handleArea.OffsetMax = new Vector2(-28, 0);
-        var handle = Stretch("Handle", handleArea);
+        var rect = UIBuilder.TopLeft(parent, "Slider", x, y, width, 60);
+        UIBuilder.AddImage(rect, null, Color.Clear, sliceBordered: true);
+        var background = UIBuilder.TopLeft(rect, "Background", 0, 18, width, 24);
+        UIBuilder.AddImage(background, UISprites.RoundedRect(12), Track, raycastTarget: false, sliceBordered: true);
+        var fillArea = UIBuilder.Stretch(rect, "Fill Area", Vector2.Zero, Vector2.One, new Vector2(0, 18), new Vector2(0, -18));
+        var fill = UIBuilder.Stretch(fillArea, "Fill");
+        UIBuilder.AddImage(fill, UISprites.RoundedRect(12), Orange, raycastTarget: false, sliceBordered: true);
+        var handleArea = UIBuilder.Stretch(rect, "Handle Area", Vector2.Zero, Vector2.One, new Vector2(28, 0), new Vector2(-28, 0));
+        var handle = UIBuilder.Stretch(handleArea, "Handle");
         handle.SizeDelta = new Vector2(56, 0);
-        Img(handle, UISprites.Circle(56), Color.White);
-        var ring = Stretch("Ring", handle);
-        ring.OffsetMin = new Vector2(10, 10);
-        ring.OffsetMax = new Vector2(-10, -10);
-        Img(ring, UISprites.Circle(36), Orange).RaycastTarget = false;
+        UIBuilder.AddImage(handle, UISprites.Circle(56), Color.White, sliceBordered: true);
+        var ring = UIBuilder.Stretch(handle, "Ring", 10f);
+        UIBuilder.AddImage(ring, UISprites.Circle(36), Orange, raycastTarget: false, sliceBordered: true);
         var slider = rect.SceneObject.AddComponent<Slider>();
         slider.TargetGraphic = handle.SceneObject.GetComponent<Image>();
         slider.FillRect = fill;
@@ -282,29 +265,17 @@ public static class UIGallery
 
     private static InputField MakeInput(RectTransform parent, string placeholder, string text, float x, float y, float width, InputField.ContentKind kind)
     {
-        var rect = Place("Input " + placeholder, parent, x, y, width, 76);
-        var frame = Img(rect, UISprites.RoundedRect(20), Rgb(250, 244, 238));
-        var outline = Stretch("Outline", rect);
-        Img(outline, UISprites.RoundedOutline(20, 3), Rgb(230, 208, 192)).RaycastTarget = false;
-        var textRect = Stretch("Text", rect);
-        textRect.OffsetMin = new Vector2(24, 8);
-        textRect.OffsetMax = new Vector2(-24, -8);
-        var label = textRect.SceneObject.AddComponent<Text>();
-        label.FontSize = 34;
-        label.Color = Ink;
-        label.Alignment = TextAnchor.MiddleLeft;
+        var rect = UIBuilder.TopLeft(parent, "Input " + placeholder, x, y, width, 76);
+        var frame = UIBuilder.AddImage(rect, UISprites.RoundedRect(20), Rgb(250, 244, 238), sliceBordered: true);
+        var outline = UIBuilder.Stretch(rect, "Outline");
+        UIBuilder.AddImage(outline, UISprites.RoundedOutline(20, 3), Rgb(230, 208, 192), raycastTarget: false, sliceBordered: true);
+        var padMin = new Vector2(24, 8);
+        var padMax = new Vector2(-24, -8);
+        var textRect = UIBuilder.Stretch(rect, "Text", Vector2.Zero, Vector2.One, padMin, padMax);
+        var label = UIBuilder.AddText(textRect, string.Empty, 34, Ink, TextAnchor.MiddleLeft);
         label.HorizontalOverflow = HorizontalWrapMode.Overflow;
-        label.RaycastTarget = false;
-        var placeholderRect = Stretch("Placeholder", rect);
-        placeholderRect.OffsetMin = new Vector2(24, 8);
-        placeholderRect.OffsetMax = new Vector2(-24, -8);
-        var hint = placeholderRect.SceneObject.AddComponent<Text>();
-        hint.Value = placeholder;
-        hint.FontSize = 32;
-        hint.FontStyle = FontStyle.Italic;
-        hint.Color = Muted;
-        hint.Alignment = TextAnchor.MiddleLeft;
-        hint.RaycastTarget = false;
+        var placeholderRect = UIBuilder.Stretch(rect, "Placeholder", Vector2.Zero, Vector2.One, padMin, padMax);
+        var hint = UIBuilder.AddText(placeholderRect, placeholder, 32, Muted, TextAnchor.MiddleLeft, FontStyle.Italic);
         var field = rect.SceneObject.AddComponent<InputField>();
         field.TargetGraphic = frame;
         field.TextComponent = label;
@@ -315,67 +286,9 @@ public static class UIGallery
         return field;
     }
 
-    private static Image Img(RectTransform rect, Sprite? sprite, Color color)
-    {
-        var image = rect.SceneObject.AddComponent<Image>();
-        image.Sprite = sprite;
-        image.Type = sprite is { HasBorder: true } ? Image.ImageType.Sliced : Image.ImageType.Simple;
-        image.PixelsPerUnitMultiplier = 1f;
-        image.Color = color;
-        return image;
-    }
-
-    private static Text Label(RectTransform parent, string text, int size, Color color, TextAnchor alignment)
-    {
-        var rect = parent.SceneObject.GetComponent<Graphic>() is null ? parent : Stretch("Label", parent);
-        var label = rect.SceneObject.AddComponent<Text>();
-        label.Value = text;
-        label.FontSize = size;
-        label.Color = color;
-        label.Alignment = alignment;
-        label.RaycastTarget = false;
-        return label;
-    }
-
     /// <summary>A rectangle hanging from the top centre of <paramref name="root"/>, <paramref name="top"/> units down.</summary>
-    private static RectTransform TopRect(string name, RectTransform root, float top, float width, float height)
-    {
-        var rect = New(name, root);
-        rect.AnchorMin = rect.AnchorMax = new Vector2(0.5f, 1f);
-        rect.Pivot = new Vector2(0.5f, 1f);
-        rect.SizeDelta = new Vector2(width, height);
-        rect.AnchoredPosition = new Vector2(0, -top);
-        return rect;
-    }
-
-    /// <summary>A rectangle at (x, y) from the parent's top-left corner.</summary>
-    private static RectTransform Place(string name, RectTransform parent, float x, float y, float width, float height)
-    {
-        var rect = New(name, parent);
-        rect.AnchorMin = rect.AnchorMax = new Vector2(0f, 1f);
-        rect.Pivot = new Vector2(0f, 1f);
-        rect.SizeDelta = new Vector2(width, height);
-        rect.AnchoredPosition = new Vector2(x, -y);
-        return rect;
-    }
-
-    private static RectTransform Stretch(string name, RectTransform parent)
-    {
-        var rect = New(name, parent);
-        rect.AnchorMin = Vector2.Zero;
-        rect.AnchorMax = Vector2.One;
-        rect.SizeDelta = Vector2.Zero;
-        rect.AnchoredPosition = Vector2.Zero;
-        return rect;
-    }
-
-    private static RectTransform New(string name, RectTransform parent)
-    {
-        var go = new SceneObject(name, typeof(RectTransform));
-        var rect = (RectTransform)go.Transform;
-        rect.SetParent(parent, false);
-        return rect;
-    }
+    private static RectTransform TopRect(string name, RectTransform root, float top, float width, float height) =>
+        UIBuilder.Anchored(root, name, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -top), new Vector2(width, height));
 
     private static Color Rgb(int r, int g, int b) => new(r / 255f, g / 255f, b / 255f, 1f);
 }
