@@ -1,11 +1,12 @@
 using System.Numerics;
 using Engine;
+using Engine.Tests.UI;
 using Engine.UI;
 
 namespace Shell.Tests.Widgets;
 
 /// <summary>An inner scroll view inside an outer one that scrolls the other way, dragged with the simulated mouse.</summary>
-public sealed class ChildScrollRectTests : WidgetFixture
+public sealed class ChildScrollRectTests : UIFixture
 {
     private static readonly Vector2 Centre = new(270, 480);
 

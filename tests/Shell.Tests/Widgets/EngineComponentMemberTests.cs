@@ -1,11 +1,12 @@
 using System.Numerics;
 using Engine;
+using Engine.Tests.UI;
 using Engine.UI;
 
 namespace Shell.Tests.Widgets;
 
 /// <summary>The widget members that rest on cameras, animators, bodies, sprite renderers and 2D trigger contacts.</summary>
-public sealed class EngineComponentMemberTests : WidgetFixture
+public sealed class EngineComponentMemberTests : UIFixture
 {
     [Fact]
     public void AttachToMainCameraPointsItsCanvasAtTheMainCameraAtStart()
