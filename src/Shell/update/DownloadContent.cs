@@ -194,6 +194,60 @@ public class DownloadContent
         }
     }
 
+    /// <summary>Marks a transfer still downloading for cancelling; false when it is past that.</summary>
+    internal bool TryMarkCanceling()
+    {
+        if (State != emState.Downloading)
+        {
+            return false;
+        }
+
+        State = emState.Canceling;
+        return true;
+    }
+
+    /// <summary>Places the file for the reply's body: from 0 for a whole file, after the kept bytes for a continuation.</summary>
+    internal void PrepareForBody(bool restart)
+    {
+        if (restart)
+        {
+            StartOver();
+        }
+        else
+        {
+            ContinueAfterKeptBytes();
+        }
+    }
+
+    /// <summary>Ends a broken transfer: stamps or deletes the file; a failing close is only logged.</summary>
+    internal void CloseAsFailed()
+    {
+        State = emState.Failed;
+        try
+        {
+            Close();
+        }
+        catch (Exception exception)
+        {
+            Log.Warning(TempFileFullName + " " + exception.Message);
+        }
+    }
+
+    /// <summary>Ends a whole transfer by renaming the file over the target; returns why that failed, none on success.</summary>
+    internal Exception? CloseAsCompleted()
+    {
+        State = emState.Completed;
+        try
+        {
+            Close();
+            return null;
+        }
+        catch (Exception exception)
+        {
+            return exception;
+        }
+    }
+
     /// <summary>The 32-digit stamp text of a time: its ticks, zero-padded.</summary>
     internal static string FormatStamp(DateTime time) =>
         time.Ticks.ToString("D" + FILE_LAST_MODIFIED_SIZE, CultureInfo.InvariantCulture);

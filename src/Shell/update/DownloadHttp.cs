@@ -68,6 +68,10 @@ internal static class DownloadHttp
 
     public static long ContentLength(HttpResponseMessage response) => response.Content.Headers.ContentLength ?? -1;
 
+    /// <summary>How a failing write or rename ends a transfer: an I/O error means the disk, anything else the download.</summary>
+    public static HttpAsyDownload.eErrorCode WriteFailureCode(Exception exception) =>
+        exception is IOException ? HttpAsyDownload.eErrorCode.DiskFull : HttpAsyDownload.eErrorCode.DownloadError;
+
     private static HttpClient Create()
     {
         var handler = new SocketsHttpHandler

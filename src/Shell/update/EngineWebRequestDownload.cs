@@ -65,11 +65,7 @@ public class EngineWebRequestDownload : IDownloadTransport
     /// <summary>Marks a running transfer for cancelling (it ends with <see cref="HttpAsyDownload.eErrorCode.Cancel"/> when its reply arrives); otherwise sets <see cref="IsDone"/>.</summary>
     public void Cancel()
     {
-        if (content_ is not null && content_.State == DownloadContent.emState.Downloading)
-        {
-            content_.State = DownloadContent.emState.Canceling;
-        }
-        else
+        if (content_?.TryMarkCanceling() != true)
         {
             IsDone = true;
         }
@@ -143,15 +139,7 @@ public class EngineWebRequestDownload : IDownloadTransport
 
         try
         {
-            if (restart)
-            {
-                content.StartOver();
-            }
-            else
-            {
-                content.ContinueAfterKeptBytes();
-            }
-
+            content.PrepareForBody(restart);
             content.Write(body, body.Length);
             content.State = DownloadContent.emState.Completed;
             content.Close();
@@ -216,20 +204,7 @@ public class EngineWebRequestDownload : IDownloadTransport
     {
         var content = content_;
         content_ = null;
-        if (content is null)
-        {
-            return;
-        }
-
-        content.State = DownloadContent.emState.Failed;
-        try
-        {
-            content.Close();
-        }
-        catch (Exception exception)
-        {
-            Log.Warning(content.TempFileFullName + " " + exception.Message);
-        }
+        content?.CloseAsFailed();
     }
 
     private void StopRequest(bool stopRoutine = true)

@@ -18,11 +18,9 @@ public class HttpAsyDownload : IDownloadTransport
     /// <summary>Milliseconds the reply may take before the transfer ends with <see cref="eErrorCode.TimeOut"/>.</summary>
     public const int TIMEOUT_TIME = 60000;
 
-    private readonly object gate_ = new();
+    private readonly TransferSlot slot_ = new();
     private Action<HttpAsyDownload, long>? notify_callback_;
     private Action<HttpAsyDownload>? error_callback_;
-    private DownloadContent? content_;
-    private Transfer? transfer_;
     private volatile bool isDone_;
     private volatile eErrorCode errorCode_;
     private long length_;
@@ -97,12 +95,8 @@ public class HttpAsyDownload : IDownloadTransport
 
         var fullName = FullName;
         var content = fullName is null ? null : new DownloadContent(fullName);
-        var transfer = new Transfer(content);
-        lock (gate_)
-        {
-            content_ = content;
-            transfer_ = transfer;
-        }
+        var transfer = new DownloadTransfer(content);
+        slot_.Begin(transfer);
 
         // Off the caller's thread, so that a transfer failing at once never re-enters its owner recursively.
         _ = Task.Run(() => RunAsync(transfer));
@@ -111,12 +105,7 @@ public class HttpAsyDownload : IDownloadTransport
     /// <summary>Marks a running transfer for cancelling (it ends with <see cref="eErrorCode.Cancel"/> at its next read); otherwise sets <see cref="IsDone"/>.</summary>
     public void Cancel()
     {
-        var content = content_;
-        if (content is not null && content.State == DownloadContent.emState.Downloading)
-        {
-            content.State = DownloadContent.emState.Canceling;
-        }
-        else
+        if (slot_.Content?.TryMarkCanceling() != true)
         {
             IsDone = true;
         }
@@ -125,40 +114,14 @@ public class HttpAsyDownload : IDownloadTransport
     /// <summary>Stops the transfer at once without a report; a reply already received stamps the kept file for resuming.</summary>
     public void Abort()
     {
-        Transfer? aborted;
-        lock (gate_)
-        {
-            aborted = transfer_;
-            AbortLocked();
-        }
-
-        aborted?.Stop();
+        slot_.Drop()?.Stop();
     }
 
     private static bool IsOk(HttpStatusCode status) => status is HttpStatusCode.OK or HttpStatusCode.PartialContent;
 
-    private void AbortLocked()
-    {
-        var content = content_;
-        content_ = null;
-        transfer_ = null;
-        if (content is not null)
-        {
-            content.State = DownloadContent.emState.Failed;
-            try
-            {
-                content.Close();
-            }
-            catch (Exception exception)
-            {
-                Log.Warning(content.TempFileFullName + " " + exception.Message);
-            }
-        }
-    }
+    private bool IsCurrent(DownloadTransfer transfer) => slot_.IsCurrent(transfer);
 
-    private bool IsCurrent(Transfer transfer) => ReferenceEquals(Volatile.Read(ref transfer_), transfer);
-
-    private async Task RunAsync(Transfer transfer)
+    private async Task RunAsync(DownloadTransfer transfer)
     {
         var content = transfer.Content;
         if (content is null)
@@ -244,23 +207,10 @@ public class HttpAsyDownload : IDownloadTransport
         try
         {
             body = await response.Content.ReadAsStreamAsync(transfer.Token).ConfigureAwait(false);
-            lock (gate_)
+            if (!slot_.TakeReply(transfer, response, body, restart))
             {
-                if (!IsCurrent(transfer))
-                {
-                    response.Dispose();
-                    return;
-                }
-
-                content.SetResponse(response, body);
-                if (restart)
-                {
-                    content.StartOver();
-                }
-                else
-                {
-                    content.ContinueAfterKeptBytes();
-                }
+                response.Dispose();
+                return;
             }
         }
         catch (Exception exception) when (!IsCurrent(transfer))
@@ -285,7 +235,7 @@ public class HttpAsyDownload : IDownloadTransport
         await ReadBody(transfer, content, body).ConfigureAwait(false);
     }
 
-    private async Task ReadBody(Transfer transfer, DownloadContent content, Stream body)
+    private async Task ReadBody(DownloadTransfer transfer, DownloadContent content, Stream body)
     {
         var buffer = content.Buffer;
         using var idle = CancellationTokenSource.CreateLinkedTokenSource(transfer.Token);
@@ -328,20 +278,15 @@ public class HttpAsyDownload : IDownloadTransport
 
             try
             {
-                lock (gate_)
+                if (!slot_.Write(transfer, buffer, read))
                 {
-                    if (!IsCurrent(transfer))
-                    {
-                        return;
-                    }
-
-                    content.Write(buffer, read);
+                    return;
                 }
             }
             catch (Exception exception)
             {
                 Log.Error(DownloadHttp.FailureLine(LocalName, exception));
-                Fail(transfer, exception is IOException ? eErrorCode.DiskFull : eErrorCode.DownloadError);
+                Fail(transfer, DownloadHttp.WriteFailureCode(exception));
                 return;
             }
 
@@ -350,14 +295,14 @@ public class HttpAsyDownload : IDownloadTransport
         }
     }
 
-    private Task<HttpResponseMessage> Send(Transfer transfer, HttpRequestMessage request)
+    private Task<HttpResponseMessage> Send(DownloadTransfer transfer, HttpRequestMessage request)
     {
         var sending = request.BetterBeginGetResponse(transfer.Token);
         transfer.Watch(sending, () => Fail(transfer, eErrorCode.TimeOut));
         return sending;
     }
 
-    private async Task<HttpResponseMessage?> TakeReply(Transfer transfer, HttpRequestMessage request, Task<HttpResponseMessage> sending)
+    private async Task<HttpResponseMessage?> TakeReply(DownloadTransfer transfer, HttpRequestMessage request, Task<HttpResponseMessage> sending)
     {
         try
         {
@@ -385,33 +330,11 @@ public class HttpAsyDownload : IDownloadTransport
         }
     }
 
-    private void Finish(Transfer transfer)
+    private void Finish(DownloadTransfer transfer)
     {
-        Exception? failure = null;
-        lock (gate_)
+        if (!slot_.Complete(transfer, () => IsDone = true, out var failure))
         {
-            if (!IsCurrent(transfer))
-            {
-                return;
-            }
-
-            var content = content_!;
-            content.State = DownloadContent.emState.Completed;
-            try
-            {
-                content.Close();
-            }
-            catch (Exception exception)
-            {
-                failure = exception;
-            }
-
-            content_ = null;
-            transfer_ = null;
-            if (failure is null)
-            {
-                IsDone = true;
-            }
+            return;
         }
 
         transfer.Stop();
@@ -419,7 +342,7 @@ public class HttpAsyDownload : IDownloadTransport
         {
             // The body is complete but could not replace the target: nothing is reported as done.
             Log.Error(DownloadHttp.FailureLine(LocalName, failure));
-            ErrorCode = failure is IOException ? eErrorCode.DiskFull : eErrorCode.DownloadError;
+            ErrorCode = DownloadHttp.WriteFailureCode(failure);
             IsDone = true;
             error_callback_?.Invoke(this);
             return;
@@ -428,63 +351,16 @@ public class HttpAsyDownload : IDownloadTransport
         notify_callback_?.Invoke(this, 0);
     }
 
-    private void Fail(Transfer transfer, eErrorCode code)
+    private void Fail(DownloadTransfer transfer, eErrorCode code)
     {
-        lock (gate_)
+        if (!slot_.Drop(transfer))
         {
-            if (!IsCurrent(transfer))
-            {
-                return;
-            }
-
-            AbortLocked();
+            return;
         }
 
         transfer.Stop();
         ErrorCode = code;
         IsDone = true;
         error_callback_?.Invoke(this);
-    }
-
-    /// <summary>One transfer: its cancellation, its watchdog and its temporary file.</summary>
-    private sealed class Transfer(DownloadContent? content)
-    {
-        private readonly CancellationTokenSource cancel = new();
-        private RegisteredWaitHandle? watchdog;
-
-        public DownloadContent? Content { get; } = content;
-
-        public CancellationToken Token => cancel.Token;
-
-        public void Watch(Task sending, Action onTimeOut)
-        {
-            var registration = ThreadPool.RegisterWaitForSingleObject(
-                ((IAsyncResult)sending).AsyncWaitHandle,
-                (_, timedOut) =>
-                {
-                    if (timedOut)
-                    {
-                        onTimeOut();
-                    }
-                },
-                null,
-                DownloadHttp.ReplyWatchdogMs,
-                executeOnlyOnce: true);
-            Interlocked.Exchange(ref watchdog, registration)?.Unregister(null);
-        }
-
-        public void Unwatch() => Interlocked.Exchange(ref watchdog, null)?.Unregister(null);
-
-        public void Stop()
-        {
-            Unwatch();
-            try
-            {
-                cancel.Cancel();
-            }
-            catch (ObjectDisposedException)
-            {
-            }
-        }
     }
 }

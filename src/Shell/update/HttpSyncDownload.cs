@@ -18,11 +18,9 @@ public class HttpSyncDownload : IDownloadTransport
     /// <summary>Milliseconds the blocking request may take until its reply.</summary>
     public const int TIMEOUT_TIME = 9999000;
 
-    private readonly object gate_ = new();
+    private readonly TransferSlot slot_ = new();
     private Action<HttpSyncDownload, long>? notify_callback_;
     private Action<HttpSyncDownload>? error_callback_;
-    private DownloadContent? content_;
-    private Transfer? transfer_;
     private volatile bool isDone_;
     private volatile HttpAsyDownload.eErrorCode errorCode_;
     private long length_;
@@ -83,12 +81,8 @@ public class HttpSyncDownload : IDownloadTransport
 
         var fullName = FullName;
         var content = fullName is null ? null : new DownloadContent(fullName);
-        var transfer = new Transfer(content);
-        lock (gate_)
-        {
-            content_ = content;
-            transfer_ = transfer;
-        }
+        var transfer = new DownloadTransfer(content);
+        slot_.Begin(transfer);
 
         try
         {
@@ -103,12 +97,7 @@ public class HttpSyncDownload : IDownloadTransport
     /// <summary>Marks a running transfer for cancelling (it ends with <see cref="HttpAsyDownload.eErrorCode.Cancel"/> at its next read); otherwise sets <see cref="IsDone"/>.</summary>
     public void Cancel()
     {
-        var content = content_;
-        if (content is not null && content.State == DownloadContent.emState.Downloading)
-        {
-            content.State = DownloadContent.emState.Canceling;
-        }
-        else
+        if (slot_.Content?.TryMarkCanceling() != true)
         {
             IsDone = true;
         }
@@ -117,48 +106,22 @@ public class HttpSyncDownload : IDownloadTransport
     /// <summary>While downloading: fails the transfer with <see cref="HttpAsyDownload.eErrorCode.Abort"/> (callback made) and unblocks its thread.</summary>
     public void Abort()
     {
-        var transfer = transfer_;
-        var content = content_;
+        var transfer = slot_.Current;
+        var content = slot_.Content;
         if (transfer is not null && content is not null && content.State == DownloadContent.emState.Downloading)
         {
             Fail(transfer, HttpAsyDownload.eErrorCode.Abort);
         }
         else if (transfer is not null)
         {
-            lock (gate_)
-            {
-                if (IsCurrent(transfer))
-                {
-                    AbortLocked();
-                }
-            }
-
+            slot_.Drop(transfer);
             transfer.Stop();
         }
     }
 
-    private void AbortLocked()
-    {
-        var content = content_;
-        content_ = null;
-        transfer_ = null;
-        if (content is not null)
-        {
-            content.State = DownloadContent.emState.Failed;
-            try
-            {
-                content.Close();
-            }
-            catch (Exception exception)
-            {
-                Log.Warning(content.TempFileFullName + " " + exception.Message);
-            }
-        }
-    }
+    private bool IsCurrent(DownloadTransfer transfer) => slot_.IsCurrent(transfer);
 
-    private bool IsCurrent(Transfer transfer) => ReferenceEquals(Volatile.Read(ref transfer_), transfer);
-
-    private void Run(Transfer transfer)
+    private void Run(DownloadTransfer transfer)
     {
         var content = transfer.Content;
         if (content is null)
@@ -228,23 +191,10 @@ public class HttpSyncDownload : IDownloadTransport
         try
         {
             body = response.Content.ReadAsStream(transfer.Token);
-            lock (gate_)
+            if (!slot_.TakeReply(transfer, response, body, restart))
             {
-                if (!IsCurrent(transfer))
-                {
-                    response.Dispose();
-                    return;
-                }
-
-                content.SetResponse(response, body);
-                if (restart)
-                {
-                    content.StartOver();
-                }
-                else
-                {
-                    content.ContinueAfterKeptBytes();
-                }
+                response.Dispose();
+                return;
             }
         }
         catch (Exception exception)
@@ -262,7 +212,7 @@ public class HttpSyncDownload : IDownloadTransport
         ReadBody(transfer, content, response, body);
     }
 
-    private void ReadBody(Transfer transfer, DownloadContent content, HttpResponseMessage response, Stream body)
+    private void ReadBody(DownloadTransfer transfer, DownloadContent content, HttpResponseMessage response, Stream body)
     {
         var buffer = new byte[DownloadContent.BUFFER_SIZE];
         using var idle = new CancellationTokenSource();
@@ -301,21 +251,16 @@ public class HttpSyncDownload : IDownloadTransport
 
             try
             {
-                lock (gate_)
+                if (!slot_.Write(transfer, buffer, read))
                 {
-                    if (!IsCurrent(transfer))
-                    {
-                        return;
-                    }
-
-                    content.Write(buffer, read);
+                    return;
                 }
             }
             catch (Exception exception)
             {
                 // A failing disk ends the whole download at once, as with the asynchronous transport.
                 Log.Error(DownloadHttp.FailureLine(LocalName, exception));
-                Fail(transfer, exception is IOException ? HttpAsyDownload.eErrorCode.DiskFull : HttpAsyDownload.eErrorCode.DownloadError);
+                Fail(transfer, DownloadHttp.WriteFailureCode(exception));
                 return;
             }
 
@@ -324,7 +269,7 @@ public class HttpSyncDownload : IDownloadTransport
         }
     }
 
-    private HttpResponseMessage? Send(Transfer transfer, HttpRequestMessage request)
+    private HttpResponseMessage? Send(DownloadTransfer transfer, HttpRequestMessage request)
     {
         try
         {
@@ -351,35 +296,17 @@ public class HttpSyncDownload : IDownloadTransport
         }
     }
 
-    private void Finish(Transfer transfer)
+    private void Finish(DownloadTransfer transfer)
     {
-        Exception? failure = null;
-        lock (gate_)
+        if (!slot_.Complete(transfer, null, out var failure))
         {
-            if (!IsCurrent(transfer))
-            {
-                return;
-            }
-
-            var content = content_!;
-            content.State = DownloadContent.emState.Completed;
-            try
-            {
-                content.Close();
-            }
-            catch (Exception exception)
-            {
-                failure = exception;
-            }
-
-            content_ = null;
-            transfer_ = null;
+            return;
         }
 
         if (failure is not null)
         {
             Log.Error(DownloadHttp.FailureLine(LocalName, failure));
-            ErrorCode = failure is IOException ? HttpAsyDownload.eErrorCode.DiskFull : HttpAsyDownload.eErrorCode.DownloadError;
+            ErrorCode = DownloadHttp.WriteFailureCode(failure);
             IsDone = true;
             error_callback_?.Invoke(this);
             return;
@@ -389,43 +316,16 @@ public class HttpSyncDownload : IDownloadTransport
         notify_callback_?.Invoke(this, 0);
     }
 
-    private void Fail(Transfer transfer, HttpAsyDownload.eErrorCode code)
+    private void Fail(DownloadTransfer transfer, HttpAsyDownload.eErrorCode code)
     {
-        lock (gate_)
+        if (!slot_.Drop(transfer))
         {
-            if (!IsCurrent(transfer))
-            {
-                return;
-            }
-
-            AbortLocked();
+            return;
         }
 
         transfer.Stop();
         ErrorCode = code;
         IsDone = true;
         error_callback_?.Invoke(this);
-    }
-
-    private sealed class Transfer(DownloadContent? content) : IDisposable
-    {
-        private readonly CancellationTokenSource cancel = new();
-
-        public DownloadContent? Content { get; } = content;
-
-        public CancellationToken Token => cancel.Token;
-
-        public void Stop()
-        {
-            try
-            {
-                cancel.Cancel();
-            }
-            catch (ObjectDisposedException)
-            {
-            }
-        }
-
-        public void Dispose() => cancel.Dispose();
     }
 }
