@@ -49,19 +49,7 @@ public class SilenceUpdater : Updater
 
     private IEnumerator Summary(int run, Action? callback)
     {
-        yield return CheckFolder(run);
-        if (Stale(run))
-        {
-            yield break;
-        }
-
-        yield return DownloadMainConfig(run);
-        if (Stale(run))
-        {
-            yield break;
-        }
-
-        yield return CheckList(run, null);
+        yield return CheckForUpdates(run);
         if (!Stale(run))
         {
             callback?.Invoke();

@@ -111,19 +111,7 @@ public class Updater : Behaviour
         ResetError();
         IsDone = false;
 
-        yield return CheckFolder(run);
-        if (Stale(run))
-        {
-            yield break;
-        }
-
-        yield return DownloadMainConfig(run);
-        if (Stale(run))
-        {
-            yield break;
-        }
-
-        yield return CheckList(run, null);
+        yield return CheckForUpdates(run);
         if (Stale(run))
         {
             yield break;
@@ -193,6 +181,24 @@ public class Updater : Behaviour
     private protected bool Stale(int run) => run != run_;
 
     private protected void ResetError() => ErrorCode = eErrorCode.None;
+
+    /// <summary>The checking half of a run: the local folder, the server's config, then what changed; stops early once the run is stale.</summary>
+    private protected IEnumerator CheckForUpdates(int run)
+    {
+        yield return CheckFolder(run);
+        if (Stale(run))
+        {
+            yield break;
+        }
+
+        yield return DownloadMainConfig(run);
+        if (Stale(run))
+        {
+            yield break;
+        }
+
+        yield return CheckList(run, null);
+    }
 
     /// <summary>Step 1: the updater cache folder exists.</summary>
     private protected IEnumerator CheckFolder(int run)
