@@ -26,10 +26,7 @@ public partial class AssetBundleBatchCopy
             yield break;
         }
 
-        isDone = false;
-        resultCode = eIOOperateCode.Succeed;
-        progress = 0;
-        total = files.Count;
+        BeginBatch(files.Count);
         var next = 0;
         while (next < total || copy_list.Count > 0)
         {

@@ -61,10 +61,7 @@ public partial class AssetBundleBatchCopy : Behaviour
             yield break;
         }
 
-        isDone = false;
-        resultCode = eIOOperateCode.Succeed;
-        progress = 0;
-        total = files.Count;
+        BeginBatch(files.Count);
         var next = 0;
         var manifestPath = string.Empty;
         while (next < total)
@@ -92,6 +89,15 @@ public partial class AssetBundleBatchCopy : Behaviour
 
         CopyToRootPath(manifestPath);
         isDone = true;
+    }
+
+    /// <summary>A new batch of count files: not done, nothing failed, nothing finished yet.</summary>
+    private void BeginBatch(int count)
+    {
+        isDone = false;
+        resultCode = eIOOperateCode.Succeed;
+        progress = 0;
+        total = count;
     }
 
     /// <summary>
