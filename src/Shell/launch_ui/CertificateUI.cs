@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Globalization;
 using Engine;
 using Engine.UI;
@@ -13,7 +12,6 @@ public class CertificateUI : Behaviour
     internal const string TOAST_INVALID_NAME = "无效姓名";
     internal const string TOAST_INVALID_ID = "身份证号码无效";
     internal const string LOG_CHECK_FAILED = "CheckChinaIDCardNumber 身份证校验失败  号码:";
-    internal const float TOAST_SECONDS = 1f;
 
     private static readonly HashSet<string> ProvinceCodes =
     [
@@ -102,20 +100,14 @@ public class CertificateUI : Behaviour
     /// <summary>Shows <paramref name="text"/> as a toast on the form for one second.</summary>
     public void ShowMessage(string text)
     {
-        if (message is null)
+        if (!LaunchToast.Show(message, messageText, text))
         {
             return;
         }
 
-        message.SetActive(true);
-        if (messageText is not null)
-        {
-            messageText.Value = text;
-        }
-
         if (SceneObject.ActiveInHierarchy)
         {
-            StartCoroutine(HideLater(message));
+            StartCoroutine(LaunchToast.HideLater(message));
         }
         else
         {
@@ -139,15 +131,6 @@ public class CertificateUI : Behaviour
         if (ReferenceEquals(Instance, this))
         {
             Instance = null;
-        }
-    }
-
-    private static IEnumerator HideLater(SceneObject target)
-    {
-        yield return new WaitForSeconds(TOAST_SECONDS);
-        if (SceneObject.IsAlive(target))
-        {
-            target.SetActive(false);
         }
     }
 

@@ -1,4 +1,3 @@
-using System.Collections;
 using Engine;
 using Engine.UI;
 
@@ -11,7 +10,6 @@ public class LoadingUI : Behaviour
 {
     internal const string TEMPLATE = "UI/LoadingUI";
     internal const string TOAST_AGREE_FIRST = "请先同意用户协议与隐私政策";
-    internal const float TOAST_SECONDS = 1f;
 
     /// <summary>The live loading screen, or none.</summary>
     public static LoadingUI? Instance;
@@ -156,18 +154,12 @@ public class LoadingUI : Behaviour
 
     internal void Toast(string text)
     {
-        if (message is null)
+        if (!LaunchToast.Show(message, messageText, text))
         {
             return;
         }
 
-        message.SetActive(true);
-        if (messageText is not null)
-        {
-            messageText.Value = text;
-        }
-
-        StartCoroutine(HideLater(message));
+        StartCoroutine(LaunchToast.HideLater(message));
     }
 
     protected override void Awake()
@@ -184,15 +176,6 @@ public class LoadingUI : Behaviour
         if (ReferenceEquals(Instance, this))
         {
             Instance = null;
-        }
-    }
-
-    private static IEnumerator HideLater(SceneObject target)
-    {
-        yield return new WaitForSeconds(TOAST_SECONDS);
-        if (SceneObject.IsAlive(target))
-        {
-            target.SetActive(false);
         }
     }
 
