@@ -83,7 +83,14 @@ public sealed class NativeCallTests : IDisposable
         var picked = new List<string>();
 
         NativeCall.OpenPhoto(picked.Add, showToast);
-        context.Frames(10);
+        if (showToast)
+        {
+            context.UntilPosted(() => AndroidToastView.Current is not null);
+        }
+        else
+        {
+            context.Frames(10);
+        }
 
         Assert.Null(Gallery.Picker);
         Assert.Empty(picked);
@@ -141,7 +148,7 @@ public sealed class NativeCallTests : IDisposable
         var results = new List<bool>();
 
         NativeCall.SavePhoto(new Texture2D(2, 2), results.Add, false);
-        context.Until(() => AndroidToastView.Current is not null);
+        context.UntilPosted(() => AndroidToastView.Current is not null);
 
         Assert.Equal([false], results);
         Assert.Equal(NativeCall.NoPermissionText, AndroidToastView.Current!.Label.Value);
@@ -175,7 +182,7 @@ public sealed class NativeCallTests : IDisposable
     public void ToastsRunOnTheUiThreadAndShowInTheWindow(string? message, string shown)
     {
         NativeCall.ShowToast(message);
-        context.Until(() => AndroidToastView.Current is not null, 600);
+        context.UntilPosted(() => AndroidToastView.Current is not null);
 
         Assert.Equal(shown, AndroidToastView.Current!.Label.Value);
         var activity = (AndroidActivityStandIn)StandIns.Activity;

@@ -43,6 +43,13 @@ internal sealed class SdkTestContext : IDisposable
     public void Until(Func<bool> condition, int maxFrames = 3000) =>
         Assert.True(Host.RunUntil(condition, maxFrames), "condition not reached within " + maxFrames + " frames");
 
+    /// <summary>
+    /// Waits for something another thread posts back (the Android UI-thread stand-in): bounded by real time,
+    /// because simulated frames pass in no time at all.
+    /// </summary>
+    public void UntilPosted(Func<bool> condition) =>
+        Assert.True(Host.RunUntil(condition, 1_000_000, TimeSpan.FromSeconds(10)), "nothing was posted back within 10 s");
+
     public void Dispose()
     {
         Host.Dispose();
