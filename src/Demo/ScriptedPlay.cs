@@ -43,7 +43,9 @@ public sealed class ScriptedPlay : Behaviour
         Add("wait for the game's welcome", () => FindUnder("LoadingUI", "Status")?.SceneObject.GetComponent<Text>()?.Value == WelcomeStatus);
         Add("agree to the policy", () => ClickActive("LoadingUI/PrivatePolicy/Window/Agree") || PolicySkipped());
         Add("press 开始游戏", () => ClickActive("LoadingUI/LoginButton"));
-        Add("confirm the store login", () => ClickNamed("StoreLoginDialog", "Card/Confirm") || FindUnder("ShopScreen", string.Empty) is not null);
+        Add("confirm the store login", () => ClickNamed("StoreLoginDialog", "Card/Confirm") || FormShown() || BulletinShown() || ShopShown());
+        Add("fill in the real-name form", () => FillRealName() || BulletinShown() || ShopShown());
+        Add("close the bulletin", () => (BulletinShown() && Click(BulletinUI.Instance!.confirmBtn?.Transform)) || ShopShown());
         Add("wait for the shop", () => FindUnder("ShopScreen", string.Empty) is not null);
         Add("wait for customers", () => CountQueue() >= 4);
         Add("open the first room", () => ClickNamed("ShopScreen", "Rooms/Room1/Action"));
@@ -88,6 +90,29 @@ public sealed class ScriptedPlay : Behaviour
                 Application.Quit();
             }
         }
+    }
+
+    /// <summary>A made-up but well-formed identity number (Beijing, born 31 December 1949).</summary>
+    public const string DemoIdNumber = "11010519491231002x";
+    public const string DemoName = "林馆长";
+
+    private static bool ShopShown() => FindUnder("ShopScreen", string.Empty) is not null;
+
+    private static bool BulletinShown() => BulletinUI.Instance is { } bulletin && SceneObject.IsAlive(bulletin) && bulletin.SceneObject.ActiveInHierarchy;
+
+    private static bool FormShown() => CertificateUI.Instance is { } form && SceneObject.IsAlive(form) && form.SceneObject.ActiveInHierarchy;
+
+    private static bool FillRealName()
+    {
+        if (CertificateUI.Instance is not { } form || !SceneObject.IsAlive(form) || !form.SceneObject.ActiveInHierarchy
+            || form.inputName is null || form.inputID is null)
+        {
+            return false;
+        }
+
+        form.inputName.Text = DemoName;
+        form.inputID.Text = DemoIdNumber;
+        return Click(form.SubmitButton?.Transform);
     }
 
     private static bool PolicySkipped() =>
