@@ -28,9 +28,16 @@ public sealed class ScriptedPlay : Behaviour
     /// <summary>Whether the run ends when the play is through (headless) or goes on (a window, for screenshots).</summary>
     public static bool QuitWhenDone { get; private set; } = true;
 
-    public static void Attach(bool quitWhenDone = true)
+    /// <summary>The screen the run ends on for a screenshot (see <see cref="Showcases"/>); empty for none.</summary>
+    public static string Showcase { get; private set; } = string.Empty;
+
+    /// <summary>Screens a run can end on: the 剧本库 carousel, a flying-reward burst, the scratch card half rubbed, the rewarded video.</summary>
+    public static readonly string[] Showcases = ["carousel", "burst", "scratch", "ad"];
+
+    public static void Attach(bool quitWhenDone = true, string? showcase = null)
     {
-        QuitWhenDone = quitWhenDone;
+        QuitWhenDone = quitWhenDone || !string.IsNullOrEmpty(showcase);
+        Showcase = showcase ?? string.Empty;
         Finished = false;
         CurrentStep = string.Empty;
         var host = new SceneObject("ScriptedPlay");
@@ -53,6 +60,116 @@ public sealed class ScriptedPlay : Behaviour
         Add("wait for the run to end", () => CaptionOf("ShopScreen", "Rooms/Room1/Action") == "收取");
         Add("collect", () => ClickNamed("ShopScreen", "Rooms/Room1/Action"));
         Add("see the room idle", () => CaptionOf("ShopScreen", "Rooms/Room1/Action") == "开本");
+        Add("open the 剧本库", () => ClickNamed("ShopScreen", "BottomBar/ScriptsButton"));
+        Add("see every cover arrive", () => CoversLoaded() == CoverCount());
+        Add("slide to the next script", () => ClickNamed("ScriptStore", "Window/Next"));
+        Add("see the next script's details", () => TextOf("ScriptStore", "Window/Name") == "《长安夜宴》");
+        if (Showcase == "carousel")
+        {
+            AddHold(30);
+            return;
+        }
+
+        Add("close the 剧本库", () => ClickNamed("ScriptStore", "Window/Close"));
+        Add("open the scratch card", () => ClickNamed("ShopScreen", "BottomBar/ScratchButton"));
+        Add("scratch the card", () => Rub(Showcase == "scratch" ? 14 : 60) && (Showcase == "scratch" || !CardUnscratched()));
+        if (Showcase == "scratch")
+        {
+            AddHold(2);
+            return;
+        }
+
+        Add("close the scratch card", () => ClickNamed("ScratchCard", "Window/Close"));
+        if (Showcase == "burst")
+        {
+            Add("fire a burst", FireBurst);
+            AddHold(24);
+        }
+        else if (Showcase == "ad")
+        {
+            Add("open the first room again", () => ClickNamed("ShopScreen", "Rooms/Room1/Action"));
+            Add("start the first script again", () => ClickNamed("ScriptPicker", "Window/Rowwuyin/Start"));
+            Add("wait for the second run", () => CaptionOf("ShopScreen", "Rooms/Room1/Action") == "收取");
+            Add("watch the ad for double", () => ClickNamed("ShopScreen", "Rooms/Room1/Double"));
+            Add("see the video", () => FindUnder("SdkStandInCanvas", string.Empty) is { } canvas && canvas.ChildCount > 0);
+            AddHold(90);
+        }
+    }
+
+    private int rubStep;
+    private int holdFrames;
+
+    private void AddHold(int frames) => Add("hold for the screenshot", () => ++holdFrames >= frames);
+
+    private static int CoverCount() => FindUnder("ScriptStore", "Window/Carousel/Content")?.ChildCount ?? -1;
+
+    private static int CoversLoaded()
+    {
+        var content = FindUnder("ScriptStore", "Window/Carousel/Content");
+        var count = 0;
+        for (var i = 0; content is not null && i < content.ChildCount; i++)
+        {
+            if (content.GetChild(i).Find("Picture")?.SceneObject.GetComponent<RawImage>()?.Texture is not null)
+            {
+                count++;
+            }
+        }
+
+        return count;
+    }
+
+    private static string? TextOf(string root, string path) => FindUnder(root, path)?.SceneObject.GetComponent<Text>()?.Value;
+
+    private static bool CardUnscratched() => FindUnder("ScratchCard", "Window/Cover") is not null
+        && TextOf("ScratchCard", "Window/Status") is { } status && !status.StartsWith("恭喜", StringComparison.Ordinal);
+
+    /// <summary>Rubs the card's foil in a zigzag, one stroke point a frame, as a finger would; true after <paramref name="points"/> points or when there is no foil.</summary>
+    private bool Rub(int points)
+    {
+        if (FindUnder("ScratchCard", "Window/Cover") is not RectTransform cover)
+        {
+            return FindUnder("ScratchCard", string.Empty) is not null;
+        }
+
+        var data = new PointerEventData(EventSystem.Current);
+        var corners = new Vector3[4];
+        cover.GetWorldCorners(corners);
+        var width = corners[2].X - corners[0].X;
+        var height = corners[2].Y - corners[0].Y;
+        if (rubStep == 0)
+        {
+            ExecuteEvents.Execute(cover.SceneObject, data, ExecuteEvents.BeginDragHandler);
+        }
+
+        var rows = 6;
+        var perRow = Math.Max(2, points / rows);
+        var row = rubStep / perRow;
+        var t = (rubStep % perRow) / (float)(perRow - 1);
+        var x = row % 2 == 0 ? t : 1f - t;
+        data.Position = new Vector2(corners[0].X + (width * (0.08f + (0.84f * x))), corners[0].Y + (height * (0.12f + (0.76f * Math.Min(1f, row / (float)(rows - 1))))));
+        ExecuteEvents.Execute(cover.SceneObject, data, ExecuteEvents.DragHandler);
+        rubStep++;
+        if (rubStep < points)
+        {
+            return false;
+        }
+
+        ExecuteEvents.Execute(cover.SceneObject, data, ExecuteEvents.EndDragHandler);
+        return true;
+    }
+
+    private static bool FireBurst()
+    {
+        if (FindUnder("ShopScreen", "Rooms/Room1/Action") is not { } from || FindUnder("ShopScreen", "Counters/Money/Icon") is not { } money
+            || FindUnder("ShopScreen", "Counters/Diamonds/Icon") is not { } diamonds || FindUnder("ShopScreen", "Counters/Strength/Icon") is not { } strength)
+        {
+            return false;
+        }
+
+        FlyingMoney.Fly(from.Position, money.Position, 12);
+        FlyingDiamond.Fly(from.Position, diamonds.Position, 8);
+        FlyingStrength.Fly(from.Position, strength.Position, 6);
+        return true;
     }
 
     protected override void Update()
