@@ -141,8 +141,8 @@ public sealed class ScriptedPlay : Behaviour
             ExecuteEvents.Execute(cover.SceneObject, data, ExecuteEvents.BeginDragHandler);
         }
 
-        var rows = 6;
-        var perRow = Math.Max(2, points / rows);
+        var rows = Math.Max(2, points / 8);
+        var perRow = Math.Max(4, points / rows);
         var row = rubStep / perRow;
         var t = (rubStep % perRow) / (float)(perRow - 1);
         var x = row % 2 == 0 ? t : 1f - t;

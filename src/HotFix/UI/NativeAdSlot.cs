@@ -13,6 +13,7 @@ internal static class NativeAdSlot
 {
     public const float FIRST_SHOW_SECONDS = 1.5f;
     public const int SHOW_TRIES = 3;
+    public const string SLOT_LOG = "[Game] - native ad slot at ";
 
     public static void Start(RectTransform slot)
     {
@@ -44,6 +45,7 @@ internal static class NativeAdSlot
         var (x, y, width, height) = ScreenRect(slot);
         var ads = AdsPlugin.Instance;
         ads.SetAdViewPosAndHw(x, y, width, height);
+        Log.Info(SLOT_LOG + x + "," + y + " " + width + "x" + height);
         ads.LoadNativeAd();
         var wait = FIRST_SHOW_SECONDS;
         for (var i = 0; i < SHOW_TRIES && SceneObject.IsAlive(slot); i++)

@@ -76,7 +76,7 @@ internal sealed class ShopPanels(ShopScreen screen, RectTransform root)
     /// <summary>Today's scratch card: rub the foil away to see and collect the prize; once a day.</summary>
     public void OpenScratchCard()
     {
-        var window = Begin("ScratchCard", "每日刮刮卡", 1000);
+        var window = Begin("ScratchCard", "每日刮刮卡", 800);
         var day = ScratchCard.Today();
         var prize = ScratchCard.PrizeOf(day);
         var available = ScratchCard.Available(Game.State, day);
@@ -97,7 +97,7 @@ internal sealed class ShopPanels(ShopScreen screen, RectTransform root)
         var scratch = cover.SceneObject.AddComponent<GuaGuaLeDraw>();
         scratch.sourceTexture = GameArt.Foil() ?? Texture2D.FromPixels(2, 2, [new Color32(170, 170, 180, 255), new Color32(190, 190, 200, 255), new Color32(190, 190, 200, 255), new Color32(170, 170, 180, 255)], "foil");
         scratch.paintShader = Shader.Find(Shader.ScratchBrushName);
-        scratch.brushSize = 26f;
+        scratch.brushSize = 16f;
         scratch.judgeRectLeftBottom = new Vector3(60, 40, 0);
         scratch.judgeRectSize = new Vector2Int(480, 220);
         scratch.paintOverRate = 0.45f;
