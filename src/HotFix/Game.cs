@@ -37,6 +37,7 @@ public static class Game
         Shop = new ShopModel(Economy);
         Screen = null;
         GameArt.Reset();
+        NativeAdSlot.Reset();
         secondsSinceSave = 0;
         secondsSinceCloudSave = 0;
         if (string.IsNullOrEmpty(State.playerId))

@@ -15,11 +15,37 @@ internal static class NativeAdSlot
     public const int SHOW_TRIES = 3;
     public const string SLOT_LOG = "[Game] - native ad slot at ";
 
+    private static Coroutine? showing;
+
     public static void Start(RectTransform slot)
     {
         if (CoroutineMgr.Instance is { } runner)
         {
-            runner.DoCoroutine(Show(slot));
+            if (showing is not null)
+            {
+                runner.StopCoroutine(showing);
+            }
+
+            showing = runner.DoCoroutine(Show(slot));
+        }
+    }
+
+    /// <summary>Forgets the routine of an earlier run.</summary>
+    public static void Reset() => showing = null;
+
+    /// <summary>Takes the ad off the screen (it is drawn above the game, so panels would sit under it) and shows the slot's hint again.</summary>
+    public static void Hide(RectTransform slot)
+    {
+        if (showing is not null)
+        {
+            CoroutineMgr.Instance?.StopCoroutine(showing);
+            showing = null;
+        }
+
+        AdsPlugin.Instance.CloseNativeAd();
+        if (SceneObject.IsAlive(slot))
+        {
+            slot.Find("Hint")?.SceneObject.SetActive(true);
         }
     }
 

@@ -23,6 +23,9 @@ internal sealed class ShopPanels(ShopScreen screen, RectTransform root)
         if (open is not null)
         {
             SceneObject.Destroy(open.SceneObject);
+
+            // The native ad was taken down for the panel (it draws above the game); bring a fresh one.
+            NativeAdSlot.Start(screen.NativeSlot);
         }
 
         open = null;
@@ -168,6 +171,7 @@ internal sealed class ShopPanels(ShopScreen screen, RectTransform root)
     private RectTransform Begin(string name, string title, float height)
     {
         Close();
+        NativeAdSlot.Hide(screen.NativeSlot);
         var window = Modal(name, root, V(940, height), out var overlay);
         open = overlay;
         Label(Rect("Title", window, Top, V(0, -80), V(800, 80)), title, 52, Ink, style: Engine.Text.FontStyle.Bold);
