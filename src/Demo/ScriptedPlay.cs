@@ -31,8 +31,8 @@ public sealed class ScriptedPlay : Behaviour
     /// <summary>The screen the run ends on for a screenshot (see <see cref="Showcases"/>); empty for none.</summary>
     public static string Showcase { get; private set; } = string.Empty;
 
-    /// <summary>Screens a run can end on: the 剧本库 carousel, a flying-reward burst, the scratch card half rubbed, the rewarded video.</summary>
-    public static readonly string[] Showcases = ["carousel", "burst", "scratch", "ad"];
+    /// <summary>Screens a run can end on: the shop after a first script, the 剧本库 carousel, a flying-reward burst, the scratch card half rubbed, the rewarded video, the loading screen during the first download.</summary>
+    public static readonly string[] Showcases = ["shop", "carousel", "burst", "scratch", "ad", "update"];
 
     public static void Attach(bool quitWhenDone = true, string? showcase = null)
     {
@@ -53,6 +53,13 @@ public sealed class ScriptedPlay : Behaviour
         Add("confirm the store login", () => ClickNamed("StoreLoginDialog", "Card/Confirm") || FormShown() || BulletinShown() || ShopShown());
         Add("fill in the real-name form", () => FillRealName() || BulletinShown() || ShopShown());
         Add("close the bulletin", () => (BulletinShown() && Click(BulletinUI.Instance!.confirmBtn?.Transform)) || ShopShown());
+        if (Showcase == "update")
+        {
+            noWait = true;
+            Add("catch the download under way", () => DownloadUnderWay() && ++holdFrames >= 8);
+            return;
+        }
+
         Add("wait for the shop", () => FindUnder("ShopScreen", string.Empty) is not null);
         Add("wait for customers", () => CountQueue() >= 4);
         Add("open the first room", () => ClickNamed("ShopScreen", "Rooms/Room1/Action"));
@@ -60,6 +67,12 @@ public sealed class ScriptedPlay : Behaviour
         Add("wait for the run to end", () => CaptionOf("ShopScreen", "Rooms/Room1/Action") == "收取");
         Add("collect", () => ClickNamed("ShopScreen", "Rooms/Room1/Action"));
         Add("see the room idle", () => CaptionOf("ShopScreen", "Rooms/Room1/Action") == "开本");
+        if (Showcase == "shop")
+        {
+            AddHold(150);
+            return;
+        }
+
         Add("open the 剧本库", () => ClickNamed("ShopScreen", "BottomBar/ScriptsButton"));
         Add("see every cover arrive", () => CoversLoaded() == CoverCount());
         Add("slide to the next script", () => ClickNamed("ScriptStore", "Window/Next"));
@@ -96,6 +109,7 @@ public sealed class ScriptedPlay : Behaviour
         }
     }
 
+    private bool noWait;
     private int rubStep;
     private int holdFrames;
 
@@ -197,7 +211,7 @@ public sealed class ScriptedPlay : Behaviour
         }
 
         steps.Dequeue();
-        waitFrames = 10;
+        waitFrames = noWait ? 0 : 10;
         if (steps.Count == 0)
         {
             Finished = true;
@@ -212,6 +226,20 @@ public sealed class ScriptedPlay : Behaviour
     /// <summary>A made-up but well-formed identity number (Beijing, born 31 December 1949).</summary>
     public const string DemoIdNumber = "11010519491231002x";
     public const string DemoName = "林馆长";
+
+    /// <summary>The loading screen's status while bundles download.</summary>
+    public const string UpdatingStatus = "资源更新中";
+
+    /// <summary>The loading screen while the stage-1 bundles download (the status line and the size to fetch are up).</summary>
+    private static bool DownloadUnderWay()
+    {
+        if (LoadingUI.Instance is not { ProgressSlider: { } bar, text_status: { } status, SceneObject.ActiveInHierarchy: true })
+        {
+            return false;
+        }
+
+        return status.Value == UpdatingStatus && LoadingUI.Instance.progressDesc?.Value.EndsWith("MB", StringComparison.Ordinal) == true;
+    }
 
     private static bool ShopShown() => FindUnder("ShopScreen", string.Empty) is not null;
 
