@@ -21,6 +21,8 @@ public static class DemoProgram
 
     public static readonly Option<bool> AutoPlay = new("--autoplay") { Description = "Demo: in the window, play the scripted start (consent, login, a first script) and go on." };
 
+    public static readonly Option<string?> Showcase = new("--showcase") { Description = "Demo: play on to a screen and quit there (with --screenshot): carousel, burst, scratch or ad.", HelpName = "NAME" };
+
     public static readonly Option<bool> Serve = new("--serve") { Description = "Demo: only build and serve (no player) until Ctrl+C; boot players against the printed URL." };
 
     private static bool registered;
@@ -30,7 +32,7 @@ public static class DemoProgram
         if (!registered)
         {
             registered = true;
-            PlayerCommand.ExtraOptions.AddRange([HotFix, Content, ServerData, NoScript, AutoPlay, Serve]);
+            PlayerCommand.ExtraOptions.AddRange([HotFix, Content, ServerData, NoScript, AutoPlay, Showcase, Serve]);
         }
 
         var root = PlayerCommand.Create();
@@ -116,14 +118,21 @@ public static class DemoProgram
         }
 
         var headless = parse.GetValue(PlayerCommand.Headless);
+        var showcase = parse.GetValue(Showcase);
+        if (showcase is not null && !ScriptedPlay.Showcases.Contains(showcase))
+        {
+            Console.Error.WriteLine("Demo: unknown --showcase " + showcase + "; one of " + string.Join(", ", ScriptedPlay.Showcases));
+            return Player.Program.ExitUsage;
+        }
+
         var scripted = headless && !parse.GetValue(NoScript);
-        if (scripted || (!headless && parse.GetValue(AutoPlay)))
+        if (scripted || (!headless && (parse.GetValue(AutoPlay) || showcase is not null)))
         {
             var previous = StartScene.Builder;
             StartScene.Builder = options =>
             {
                 previous(options);
-                ScriptedPlay.Attach(quitWhenDone: headless);
+                ScriptedPlay.Attach(quitWhenDone: headless, showcase);
             };
             if (scripted && parse.GetValue(PlayerCommand.Timeout) is null)
             {

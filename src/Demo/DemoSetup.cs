@@ -11,6 +11,7 @@ public static class DemoSetup
     public const string BuildHotFixLog = "Demo: building the hot-fix assembly: ";
     public const string BuildContentLog = "Demo: building the content: ";
     public const string ServersLog = "Demo: local servers at ";
+    public const string CoversFolder = "Covers";
 
     /// <summary>Runs `dotnet build` on the hot-fix project; returns the assembly's path, or none with the build's output on standard error.</summary>
     public static string? BuildHotFix(string repositoryRoot)
@@ -48,7 +49,26 @@ public static class DemoSetup
     {
         Console.WriteLine(BuildContentLog + contentDir);
         ContentBuild.Run(contentDir, outDir, null);
-        return (Path.Combine(outDir, ContentBuild.ServerFolder), Path.Combine(outDir, ContentBuild.InstallFolder));
+        var server = Path.Combine(outDir, ContentBuild.ServerFolder);
+        CopyCovers(contentDir, server);
+        return (server, Path.Combine(outDir, ContentBuild.InstallFolder));
+    }
+
+    /// <summary>The script covers are pictures the game fetches by URL, not bundles: they go beside the bundles on the content server only.</summary>
+    public static void CopyCovers(string contentDir, string serverSet)
+    {
+        var covers = Path.Combine(contentDir, CoversFolder);
+        if (!Directory.Exists(covers))
+        {
+            return;
+        }
+
+        var target = Path.Combine(serverSet, "covers");
+        Directory.CreateDirectory(target);
+        foreach (var file in Directory.GetFiles(covers, "*.png"))
+        {
+            File.Copy(file, Path.Combine(target, Path.GetFileName(file)), overwrite: true);
+        }
     }
 
     /// <summary>Copies the install set into the install root (bundles and manifest under "AssetBundle"), replacing an older copy.</summary>

@@ -28,9 +28,16 @@ public sealed class ScriptedPlay : Behaviour
     /// <summary>Whether the run ends when the play is through (headless) or goes on (a window, for screenshots).</summary>
     public static bool QuitWhenDone { get; private set; } = true;
 
-    public static void Attach(bool quitWhenDone = true)
+    /// <summary>The screen the run ends on for a screenshot (see <see cref="Showcases"/>); empty for none.</summary>
+    public static string Showcase { get; private set; } = string.Empty;
+
+    /// <summary>Screens a run can end on: the shop after a first script, the 剧本库 carousel, a flying-reward burst, the scratch card half rubbed, the rewarded video, the loading screen during the first download.</summary>
+    public static readonly string[] Showcases = ["shop", "carousel", "burst", "scratch", "ad", "update"];
+
+    public static void Attach(bool quitWhenDone = true, string? showcase = null)
     {
-        QuitWhenDone = quitWhenDone;
+        QuitWhenDone = quitWhenDone || !string.IsNullOrEmpty(showcase);
+        Showcase = showcase ?? string.Empty;
         Finished = false;
         CurrentStep = string.Empty;
         var host = new SceneObject("ScriptedPlay");
@@ -43,7 +50,16 @@ public sealed class ScriptedPlay : Behaviour
         Add("wait for the game's welcome", () => FindUnder("LoadingUI", "Status")?.SceneObject.GetComponent<Text>()?.Value == WelcomeStatus);
         Add("agree to the policy", () => ClickActive("LoadingUI/PrivatePolicy/Window/Agree") || PolicySkipped());
         Add("press 开始游戏", () => ClickActive("LoadingUI/LoginButton"));
-        Add("confirm the store login", () => ClickNamed("StoreLoginDialog", "Card/Confirm") || FindUnder("ShopScreen", string.Empty) is not null);
+        Add("confirm the store login", () => ClickNamed("StoreLoginDialog", "Card/Confirm") || FormShown() || BulletinShown() || ShopShown());
+        Add("fill in the real-name form", () => FillRealName() || BulletinShown() || ShopShown());
+        Add("close the bulletin", () => (BulletinShown() && Click(BulletinUI.Instance!.confirmBtn?.Transform)) || ShopShown());
+        if (Showcase == "update")
+        {
+            noWait = true;
+            Add("catch the download under way", () => DownloadUnderWay() && ++holdFrames >= 8);
+            return;
+        }
+
         Add("wait for the shop", () => FindUnder("ShopScreen", string.Empty) is not null);
         Add("wait for customers", () => CountQueue() >= 4);
         Add("open the first room", () => ClickNamed("ShopScreen", "Rooms/Room1/Action"));
@@ -51,6 +67,123 @@ public sealed class ScriptedPlay : Behaviour
         Add("wait for the run to end", () => CaptionOf("ShopScreen", "Rooms/Room1/Action") == "收取");
         Add("collect", () => ClickNamed("ShopScreen", "Rooms/Room1/Action"));
         Add("see the room idle", () => CaptionOf("ShopScreen", "Rooms/Room1/Action") == "开本");
+        if (Showcase == "shop")
+        {
+            AddHold(150);
+            return;
+        }
+
+        Add("open the 剧本库", () => ClickNamed("ShopScreen", "BottomBar/ScriptsButton"));
+        Add("see every cover arrive", () => CoversLoaded() == CoverCount());
+        Add("slide to the next script", () => ClickNamed("ScriptStore", "Window/Next"));
+        Add("see the next script's details", () => TextOf("ScriptStore", "Window/Name") == "《长安夜宴》");
+        if (Showcase == "carousel")
+        {
+            AddHold(30);
+            return;
+        }
+
+        Add("close the 剧本库", () => ClickNamed("ScriptStore", "Window/Close"));
+        Add("open the scratch card", () => ClickNamed("ShopScreen", "BottomBar/ScratchButton"));
+        Add("scratch the card", () => Rub(Showcase == "scratch" ? 14 : 60) && (Showcase == "scratch" || !CardUnscratched()));
+        if (Showcase == "scratch")
+        {
+            AddHold(2);
+            return;
+        }
+
+        Add("close the scratch card", () => ClickNamed("ScratchCard", "Window/Close"));
+        if (Showcase == "burst")
+        {
+            Add("fire a burst", FireBurst);
+            AddHold(24);
+        }
+        else if (Showcase == "ad")
+        {
+            Add("open the first room again", () => ClickNamed("ShopScreen", "Rooms/Room1/Action"));
+            Add("start the first script again", () => ClickNamed("ScriptPicker", "Window/Rowwuyin/Start"));
+            Add("wait for the second run", () => CaptionOf("ShopScreen", "Rooms/Room1/Action") == "收取");
+            Add("watch the ad for double", () => ClickNamed("ShopScreen", "Rooms/Room1/Double"));
+            Add("see the video", () => FindUnder("SdkStandInCanvas", string.Empty) is { } canvas && canvas.ChildCount > 0);
+            AddHold(90);
+        }
+    }
+
+    private bool noWait;
+    private int rubStep;
+    private int holdFrames;
+
+    private void AddHold(int frames) => Add("hold for the screenshot", () => ++holdFrames >= frames);
+
+    private static int CoverCount() => FindUnder("ScriptStore", "Window/Carousel/Content")?.ChildCount ?? -1;
+
+    private static int CoversLoaded()
+    {
+        var content = FindUnder("ScriptStore", "Window/Carousel/Content");
+        var count = 0;
+        for (var i = 0; content is not null && i < content.ChildCount; i++)
+        {
+            if (content.GetChild(i).Find("Picture")?.SceneObject.GetComponent<RawImage>()?.Texture is not null)
+            {
+                count++;
+            }
+        }
+
+        return count;
+    }
+
+    private static string? TextOf(string root, string path) => FindUnder(root, path)?.SceneObject.GetComponent<Text>()?.Value;
+
+    private static bool CardUnscratched() => FindUnder("ScratchCard", "Window/Cover") is not null
+        && TextOf("ScratchCard", "Window/Status") is { } status && !status.StartsWith("恭喜", StringComparison.Ordinal);
+
+    /// <summary>Rubs the card's foil in a zigzag, one stroke point a frame, as a finger would; true after <paramref name="points"/> points or when there is no foil.</summary>
+    private bool Rub(int points)
+    {
+        if (FindUnder("ScratchCard", "Window/Cover") is not RectTransform cover)
+        {
+            return FindUnder("ScratchCard", string.Empty) is not null;
+        }
+
+        var data = new PointerEventData(EventSystem.Current);
+        var corners = new Vector3[4];
+        cover.GetWorldCorners(corners);
+        var width = corners[2].X - corners[0].X;
+        var height = corners[2].Y - corners[0].Y;
+        if (rubStep == 0)
+        {
+            ExecuteEvents.Execute(cover.SceneObject, data, ExecuteEvents.BeginDragHandler);
+        }
+
+        var rows = Math.Max(2, points / 8);
+        var perRow = Math.Max(4, points / rows);
+        var row = rubStep / perRow;
+        var t = (rubStep % perRow) / (float)(perRow - 1);
+        var x = row % 2 == 0 ? t : 1f - t;
+        data.Position = new Vector2(corners[0].X + (width * (0.08f + (0.84f * x))), corners[0].Y + (height * (0.12f + (0.76f * Math.Min(1f, row / (float)(rows - 1))))));
+        ExecuteEvents.Execute(cover.SceneObject, data, ExecuteEvents.DragHandler);
+        rubStep++;
+        if (rubStep < points)
+        {
+            return false;
+        }
+
+        ExecuteEvents.Execute(cover.SceneObject, data, ExecuteEvents.EndDragHandler);
+        return true;
+    }
+
+    private static bool FireBurst()
+    {
+        if (FindUnder("ShopScreen", "Rooms/Room1/Action") is not { } from || FindUnder("ShopScreen", "Counters/Money/Icon") is not { } money
+            || FindUnder("ShopScreen", "Counters/Diamonds/Icon") is not { } diamonds || FindUnder("ShopScreen", "Counters/Strength/Icon") is not { } strength)
+        {
+            return false;
+        }
+
+        FlyingMoney.Fly(from.Position, money.Position, 12);
+        FlyingDiamond.Fly(from.Position, diamonds.Position, 8);
+        FlyingStrength.Fly(from.Position, strength.Position, 6);
+        return true;
     }
 
     protected override void Update()
@@ -78,7 +211,7 @@ public sealed class ScriptedPlay : Behaviour
         }
 
         steps.Dequeue();
-        waitFrames = 10;
+        waitFrames = noWait ? 0 : 10;
         if (steps.Count == 0)
         {
             Finished = true;
@@ -88,6 +221,43 @@ public sealed class ScriptedPlay : Behaviour
                 Application.Quit();
             }
         }
+    }
+
+    /// <summary>A made-up but well-formed identity number (Beijing, born 31 December 1949).</summary>
+    public const string DemoIdNumber = "11010519491231002x";
+    public const string DemoName = "林馆长";
+
+    /// <summary>The loading screen's status while bundles download.</summary>
+    public const string UpdatingStatus = "资源更新中";
+
+    /// <summary>The loading screen while the stage-1 bundles download (the status line and the size to fetch are up).</summary>
+    private static bool DownloadUnderWay()
+    {
+        if (LoadingUI.Instance is not { ProgressSlider: { } bar, text_status: { } status, SceneObject.ActiveInHierarchy: true })
+        {
+            return false;
+        }
+
+        return status.Value == UpdatingStatus && LoadingUI.Instance.progressDesc?.Value.EndsWith("MB", StringComparison.Ordinal) == true;
+    }
+
+    private static bool ShopShown() => FindUnder("ShopScreen", string.Empty) is not null;
+
+    private static bool BulletinShown() => BulletinUI.Instance is { } bulletin && SceneObject.IsAlive(bulletin) && bulletin.SceneObject.ActiveInHierarchy;
+
+    private static bool FormShown() => CertificateUI.Instance is { } form && SceneObject.IsAlive(form) && form.SceneObject.ActiveInHierarchy;
+
+    private static bool FillRealName()
+    {
+        if (CertificateUI.Instance is not { } form || !SceneObject.IsAlive(form) || !form.SceneObject.ActiveInHierarchy
+            || form.inputName is null || form.inputID is null)
+        {
+            return false;
+        }
+
+        form.inputName.Text = DemoName;
+        form.inputID.Text = DemoIdNumber;
+        return Click(form.SubmitButton?.Transform);
     }
 
     private static bool PolicySkipped() =>

@@ -11,5 +11,13 @@ public static class AndroidBridge
 
     public static void GetPhoneNumber(string code) => Log.Info("[Game] - phone number code received");
 
-    public static void ForceDestroyNativeAd() => AdsPlugin.Instance.CloseNativeAd();
+    /// <summary>
+    /// Called at each native ad impression: the ad now covers the shop's slot, so the slot's own placeholder goes.
+    /// The ad itself stays until the player closes it.
+    /// </summary>
+    public static void ForceDestroyNativeAd()
+    {
+        Game.Track("ad_native_show", new() { ["placement"] = StartupFlow.NATIVE_PLACEMENT });
+        Game.Screen?.NativeSlot.Find("Hint")?.SceneObject.SetActive(false);
+    }
 }

@@ -36,6 +36,8 @@ public static class Game
         Economy = new Economy(State);
         Shop = new ShopModel(Economy);
         Screen = null;
+        GameArt.Reset();
+        NativeAdSlot.Reset();
         secondsSinceSave = 0;
         secondsSinceCloudSave = 0;
         if (string.IsNullOrEmpty(State.playerId))
@@ -56,6 +58,7 @@ public static class Game
         }
 
         Screen = ShopScreen.Create(root.Transform);
+        ApplyAudio();
         Log.Info(SHOP_OPEN_LOG);
         Track("shop_open", new() { ["level"] = State.level, ["money"] = State.money });
         Save(flush: true);
@@ -114,9 +117,15 @@ public static class Game
         }
     }
 
-    /// <summary>The click sound, when sounds are on.</summary>
-    public static void PlayClick()
+    /// <summary>Applies the saved music and sound switches to the audio service and starts the music when it is on.</summary>
+    public static void ApplyAudio()
     {
+        AudioManager.enableSound = State.sound;
+        AudioManager.enable = State.music;
+        if (State.music)
+        {
+            GameArt.PlayMusic();
+        }
     }
 
     public static void Quit() => Save(flush: true);

@@ -34,6 +34,9 @@ public sealed class HeadlessDemoTests : IDisposable
         Assert.True(logs.Contains(HotFix_Project.Game.SHOP_OPEN_LOG));
         Assert.False(logs.Contains(HotFix_Project.GameServerClient.FailedLog));
         Assert.True(File.Exists(Path.Combine(folder, "server", DevServer.GameStore.FILE_NAME)));
+        // Every script cover came from the content server through the picture cache; today's card was scratched.
+        Assert.Equal(HotFix_Project.ScriptCatalog.All.Count, Directory.GetFiles(Path.Combine(folder, "data", "pics"), "*.png").Length);
+        Assert.Contains("\"event\":\"scratch\"", File.ReadAllText(Path.Combine(folder, "data", "analytics", "events.jsonl")), StringComparison.Ordinal);
         Assert.True(File.Exists(Path.Combine(folder, "data", "DLL", Utils.MD5Encrypt(File.ReadAllBytes(hotFix)))));
     }
 }

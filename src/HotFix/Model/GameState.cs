@@ -11,6 +11,10 @@ public sealed class GameState
     public string playerId = string.Empty;
     public string playerName = "馆长大大";
     public bool agreedPolicy;
+
+    /// <summary>The real-name check passed once; only the birth year is kept, never the number itself.</summary>
+    public bool certified;
+    public int birthYear;
     public int money = START_MONEY;
     public int diamonds = START_DIAMONDS;
     public int strength = MAX_STRENGTH;

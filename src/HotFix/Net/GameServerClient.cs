@@ -29,6 +29,9 @@ public static class GameServerClient
     public static void FetchBulletin(Action<BulletinReply> done, Action<string>? failed = null) =>
         NetWorkManager.UpdateRequest(BaseUrl + BULLETIN, "?channel=" + Utils.platform, text => Parse(text, done, failed), Failed(failed), RETRIES, false);
 
+    /// <summary>The cover picture of a script on the content server ("covers/" beside the bundles).</summary>
+    public static string CoverUrl(string scriptId) => BaseUrl[..^"game/".Length] + "cdn/covers/" + scriptId + ".png";
+
     public static void SubmitScore(string id, string name, long score, Action<LeaderboardReply> done, Action<string>? failed = null) =>
         NetWorkManager.UpdateRequest(BaseUrl + LEADERBOARD, JsonMapper.ToJson(new ScoreEntry { id = id, name = name, score = score }), text => Parse(text, done, failed), Failed(failed), RETRIES, true);
 

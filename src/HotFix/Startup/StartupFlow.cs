@@ -20,6 +20,11 @@ public static class StartupFlow
     public const string BLOCKED_TITLE = "健康游戏提示";
     public const string BLOCKED_TEXT = "馆长大大，当前时段无法进入游戏，请合理安排游戏时间。";
     public const float ANTI_ADDICTION_WAIT_SECONDS = 5f;
+    public const string STATUS_CERTIFY = "请完成实名认证";
+    public const string CERTIFY_REQUIRED_TOAST = "馆长大大，完成实名认证后才能开门营业哦";
+    public const string CERTIFY_NAME_TOAST = "请填写2到20个字的真实姓名";
+    public const string CERTIFY_DONE_TOAST = "实名认证成功";
+    public const string BULLETIN_FALLBACK = "欢迎来到剧本杀馆！\n\n每天登录可以刮一张幸运刮刮卡，开本赚取金币，扩建包间，购入新剧本。祝馆长大大生意兴隆！";
 
     /// <summary>Advertising placements of the game.</summary>
     public static readonly string[] RewardPlacements = ["reward_double", "reward_strength"];
@@ -100,6 +105,13 @@ public static class StartupFlow
             yield break;
         }
 
+        if (!Game.State.certified)
+        {
+            LoadingUI.SetStatus(STATUS_CERTIFY);
+            Step = "real-name";
+            yield return Certify();
+        }
+
         AnalyticsManager.Instance.CreateAnalyticsObject();
         AnalyticsManager.Instance.StartTrack();
         AdsPlugin.Instance.InitSdk("mystery-shop", "desktop", false, RewardPlacements, NATIVE_PLACEMENT);
@@ -113,6 +125,14 @@ public static class StartupFlow
             bulletinDone = true;
         }, _ => bulletinDone = true);
         yield return new WaitUntil(() => bulletinDone);
+        Step = "bulletin-shown";
+        var bulletinClosed = false;
+        if (BulletinUI.ShowBulletinUI(BulletinText(Game.Bulletin), () => bulletinClosed = true) is null)
+        {
+            bulletinClosed = true;
+        }
+
+        yield return new WaitUntil(() => bulletinClosed);
 
         LoadingUI.SetStatus(STATUS_ASSETS);
         Step = "assets";
@@ -126,6 +146,58 @@ public static class StartupFlow
         Step = "shop";
         Game.OpenShop();
     }
+
+    /// <summary>The bulletin window's text: the server's title and content, or the shop's own greeting.</summary>
+    internal static string BulletinText(GameServerClient.BulletinReply? reply) =>
+        reply is { content.Length: > 0 } ? "【" + reply.title + "】\n\n" + reply.content : BULLETIN_FALLBACK;
+
+    /// <summary>
+    /// Shows the real-name form until a submission passes; the form checks the number, the game checks the name and
+    /// keeps the birth year. Closing the form without a pass shows it again.
+    /// </summary>
+    private static IEnumerator Certify()
+    {
+        var passed = false;
+        while (!passed)
+        {
+            var form = CertificateUI.ShowCertificateUI(null);
+            if (form is null)
+            {
+                yield break;
+            }
+
+            form.callback = (id, name) =>
+            {
+                if (!CheckName(name))
+                {
+                    form.ShowMessage(CERTIFY_NAME_TOAST);
+                    return;
+                }
+
+                Game.State.certified = true;
+                Game.State.birthYear = BirthYear(id);
+                Game.Save(flush: true);
+                Game.Track("real_name", new() { ["birth_year"] = Game.State.birthYear });
+                passed = true;
+                form.CloseButtonClicked();
+            };
+            yield return new WaitUntil(() => passed || !form.SceneObject.ActiveSelf);
+            if (!passed)
+            {
+                LoadingUI.ShowToast(CERTIFY_REQUIRED_TOAST);
+            }
+        }
+
+        LoadingUI.ShowToast(CERTIFY_DONE_TOAST);
+    }
+
+    /// <summary>A real name here: 2 to 20 characters, no digits, no surrounding spaces.</summary>
+    internal static bool CheckName(string? name) =>
+        name is { Length: >= 2 and <= 20 } && name.Trim().Length == name.Length && !name.Any(char.IsDigit);
+
+    /// <summary>The birth year of an identity number that passed the form's check (characters 7 to 10).</summary>
+    internal static int BirthYear(string id) =>
+        id.Length >= 10 && int.TryParse(id.AsSpan(6, 4), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var year) ? year : 0;
 
     /// <summary>Brings the bundles up to date through the asset system when the cloud configuration names a content server.</summary>
     private static IEnumerator Assets()

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Engine;
 using Engine.Rendering;
 using Engine.Text;
@@ -22,10 +23,14 @@ internal sealed class ShopPanels(ShopScreen screen, RectTransform root)
         if (open is not null)
         {
             SceneObject.Destroy(open.SceneObject);
+
+            // The native ad was taken down for the panel (it draws above the game); bring a fresh one.
+            NativeAdSlot.Start(screen.NativeSlot);
         }
 
         open = null;
         refresh = null;
+        Carousel = null;
     }
 
     public void Refresh() => refresh?.Invoke();
@@ -45,45 +50,79 @@ internal sealed class ShopPanels(ShopScreen screen, RectTransform root)
         Label(Rect("Hint", window, Bottom, V(0, 190), V(800, 50)), "门口排队 " + Game.Shop.Queue.Count + " 位客人 · 体力 " + Game.Economy.Strength, 30, Ink.WithAlpha(0.7f));
     }
 
-    /// <summary>Every script with its price; owned ones are marked.</summary>
+    /// <summary>The carousel of every script; the centred one can be bought.</summary>
     public void OpenStore()
     {
-        var window = Begin("ScriptStore", "剧本库", 1300);
-        var buttons = new List<(ScriptInfo Script, Button Button)>();
-        for (var i = 0; i < ScriptCatalog.All.Count; i++)
+        var window = Begin("ScriptStore", "剧本库", 1240);
+        Carousel = new ScriptCarousel(window, (script, button) =>
         {
-            var script = ScriptCatalog.All[i];
-            var row = Row(window, i, script);
-            var price = script.BuyDiamonds > 0 ? script.BuyDiamonds + "钻" : script.BuyMoney + "金";
-            var button = Button("Buy", row, V(1f, 0.5f), V(-110, 0), V(190, 90), Builtin("button_gold_small"), price, 34, Ink, () =>
+            if (Game.Shop.Buy(script.Id))
             {
-                if (Game.Shop.Buy(script.Id))
-                {
-                    Game.Track("script_buy", new() { ["script"] = script.Id });
-                    screen.ShowToast("购入新剧本《" + script.Name + "》！");
-                    Game.Save();
-                    Refresh();
-                }
-                else if (!Game.State.ownedScripts.Contains(script.Id))
-                {
-                    screen.ShowToast(script.BuyDiamonds > 0 ? "钻石不够哦" : "金币不够哦");
-                }
-            });
-            buttons.Add((script, button));
+                Game.Track("script_buy", new() { ["script"] = script.Id });
+                screen.ShowToast("购入新剧本《" + script.Name + "》！");
+                Game.Save();
+                Refresh();
+            }
+            else if (!Game.State.ownedScripts.Contains(script.Id))
+            {
+                screen.ShowToast(script.BuyDiamonds > 0 ? "钻石不够哦" : "金币不够哦");
+            }
+        });
+        var carousel = Carousel;
+        refresh = carousel.Refresh;
+        Label(Rect("Hint", window, Bottom, V(0, 70), V(800, 50)), "左右滑动挑选剧本", 28, Ink.WithAlpha(0.6f));
+    }
+
+    /// <summary>The carousel of the open store; none when another panel is open.</summary>
+    public ScriptCarousel? Carousel { get; private set; }
+
+    /// <summary>Today's scratch card: rub the foil away to see and collect the prize; once a day.</summary>
+    public void OpenScratchCard()
+    {
+        var window = Begin("ScratchCard", "每日刮刮卡", 800);
+        var day = ScratchCard.Today();
+        var prize = ScratchCard.PrizeOf(day);
+        var available = ScratchCard.Available(Game.State, day);
+        var status = Label(Rect("Status", window, Top, V(0, -170), V(820, 60)), available ? "用手指刮开涂层，领取今日好礼" : "今天的刮刮卡已经刮过啦，明天再来吧", 32, Ink.WithAlpha(0.8f));
+        var prizeRect = Rect("Prize", window, Top, V(0, -430), V(600, 300));
+        Panel(prizeRect, new Color(1f, 0.98f, 0.92f), 24);
+        Label(Rect("Caption", prizeRect, Centre, V(0, 70), V(560, 60)), "今日奖励", 34, Ink.WithAlpha(0.7f));
+        Label(Rect("Value", prizeRect, Centre, V(0, -30), V(560, 110)), prize.Text, 72, new Color(0.84f, 0.24f, 0.16f), style: FontStyle.Bold);
+        Label(Rect("Note", window, Top, V(0, -680), V(820, 50)), "每天 0 点刷新 · 奖励自动存入账户", 26, Ink.WithAlpha(0.55f));
+        if (!available)
+        {
+            return;
         }
 
-        refresh = () =>
+        var cover = Rect("Cover", window, Top, V(0, -430), V(600, 300));
+        cover.SceneObject.SetActive(false);
+        cover.SceneObject.AddComponent<RawImage>();
+        var scratch = cover.SceneObject.AddComponent<GuaGuaLeDraw>();
+        scratch.sourceTexture = GameArt.Foil() ?? Texture2D.FromPixels(2, 2, [new Color32(170, 170, 180, 255), new Color32(190, 190, 200, 255), new Color32(190, 190, 200, 255), new Color32(170, 170, 180, 255)], "foil");
+        scratch.paintShader = Shader.Find(Shader.ScratchBrushName);
+        scratch.brushSize = 16f;
+        scratch.judgeRectLeftBottom = new Vector3(60, 40, 0);
+        scratch.judgeRectSize = new Vector2Int(480, 220);
+        scratch.paintOverRate = 0.45f;
+        scratch.SetScratchable(true);
+        scratch.OnStartScratch = () => GameArt.PlaySound(GameArt.SCRATCH_SOUND);
+        scratch.OnPaintOver = _ =>
         {
-            foreach (var (script, button) in buttons)
+            if (!ScratchCard.Claim(Game.Economy, day, out var won))
             {
-                if (Game.State.ownedScripts.Contains(script.Id))
-                {
-                    SetCaption(button, "已拥有");
-                    button.Interactable = false;
-                }
+                return;
             }
+
+            status.Value = "恭喜馆长大大获得 " + won.Text + "！";
+            GameArt.PlaySound(GameArt.PRIZE_SOUND);
+            Game.Track("scratch", new() { ["money"] = won.Money, ["diamonds"] = won.Diamonds, ["strength"] = won.Strength });
+            var (kind, target) = won.Money > 0 ? (RewardFlights.Kind.Money, screen.MoneyIcon)
+                : won.Diamonds > 0 ? (RewardFlights.Kind.Diamonds, screen.DiamondIcon) : (RewardFlights.Kind.Strength, screen.StrengthIcon);
+            RewardFlights.Fly(kind, prizeRect, target, 12);
+            screen.RefreshScratchDot();
+            Game.Save();
         };
-        refresh();
+        cover.SceneObject.SetActive(true);
     }
 
     public void OpenLeaderboard()
@@ -112,8 +151,16 @@ internal sealed class ShopPanels(ShopScreen screen, RectTransform root)
     public void OpenSettings()
     {
         var window = Begin("Settings", "设置", 1000);
-        Switch(window, 0, "背景音乐", () => Game.State.music, v => Game.State.music = v);
-        Switch(window, 1, "音效", () => Game.State.sound, v => Game.State.sound = v);
+        Switch(window, 0, "背景音乐", () => Game.State.music, v =>
+        {
+            Game.State.music = v;
+            Game.ApplyAudio();
+        });
+        Switch(window, 1, "音效", () => Game.State.sound, v =>
+        {
+            Game.State.sound = v;
+            Game.ApplyAudio();
+        });
         Button("CloudSave", window, Top, V(-200, -560), V(340, 110), Builtin("button_gold_small"), "上传存档", 38, Ink, () =>
             Game.UploadCloudSave(ok => screen.ShowToast(ok ? "存档已上传到云端" : "上传失败，请稍后再试")));
         Button("CloudLoad", window, Top, V(200, -560), V(340, 110), Builtin("button_gold_small"), "读取云存档", 38, Ink, () =>
@@ -124,6 +171,7 @@ internal sealed class ShopPanels(ShopScreen screen, RectTransform root)
     private RectTransform Begin(string name, string title, float height)
     {
         Close();
+        NativeAdSlot.Hide(screen.NativeSlot);
         var window = Modal(name, root, V(940, height), out var overlay);
         open = overlay;
         Label(Rect("Title", window, Top, V(0, -80), V(800, 80)), title, 52, Ink, style: Engine.Text.FontStyle.Bold);

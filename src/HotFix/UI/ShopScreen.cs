@@ -33,6 +33,9 @@ public sealed class ShopScreen
     private Text queueLabel = null!;
     private RectTransform moneyIcon = null!;
     private RectTransform diamondIcon = null!;
+    private RectTransform strengthIcon = null!;
+    private RectTransform scratchButton = null!;
+    private RectTransform nativeSlot = null!;
     private Toast toast = null!;
     private Room? doublingRoom;
 
@@ -45,7 +48,10 @@ public sealed class ShopScreen
         street = BuildStreet();
         roomsArea = Rect("Rooms", root, Top, V(0, -1000), V(1040, 980));
         BuildBulletin();
+        BuildNativeSlot();
         BuildBottomBar();
+        BuildScratchButton();
+        RewardFlights.Build(root);
         toast = new Toast(root);
         Panels = new ShopPanels(this, root);
 
@@ -64,6 +70,14 @@ public sealed class ShopScreen
     }
 
     public SceneObject Root => root.SceneObject;
+
+    internal RectTransform MoneyIcon => moneyIcon;
+
+    internal RectTransform DiamondIcon => diamondIcon;
+
+    internal RectTransform StrengthIcon => strengthIcon;
+
+    internal RectTransform NativeSlot => nativeSlot;
 
     internal ShopPanels Panels { get; }
 
@@ -182,10 +196,10 @@ public sealed class ShopScreen
         }
 
         Game.Track("collect", new() { ["money"] = gained, ["diamonds"] = gems, ["multiplier"] = multiplier });
-        Flyer.Burst(root, card.ActionRect, moneyIcon, Gold, "金", Math.Min(8, 3 + (gained / 40)));
+        RewardFlights.Fly(RewardFlights.Kind.Money, card.ActionRect, moneyIcon, Math.Min(12, 4 + (gained / 30)));
         if (gems > 0)
         {
-            Flyer.Burst(root, card.ActionRect, diamondIcon, Diamond, "钻", gems + 1);
+            RewardFlights.Fly(RewardFlights.Kind.Diamonds, card.ActionRect, diamondIcon, Math.Min(8, gems + 2));
         }
 
         ShowToast(multiplier > 1 ? "双倍收入 +" + gained + " 金币！" : "收入 +" + gained + " 金币");
@@ -247,18 +261,53 @@ public sealed class ShopScreen
         var bar = Rect("Counters", root, Top, V(0, -80), V(1040, 100));
         money = Counter(bar, "Money", -345, "金", Gold, out moneyIcon);
         diamonds = Counter(bar, "Diamonds", 0, "钻", Diamond, out diamondIcon);
-        strength = Counter(bar, "Strength", 345, "体", Strength, out _);
+        strength = Counter(bar, "Strength", 345, "体", Strength, out strengthIcon);
     }
 
     private static Text Counter(RectTransform bar, string name, float x, string glyph, Color colour, out RectTransform icon)
     {
         var pill = Rect(name, bar, Centre, V(x, 0), V(320, 88));
         Panel(pill, Glass, 44);
-        icon = Rect("Icon", pill, V(0f, 0.5f), V(44, 0), V(72, 72));
-        Image(icon, UISprites.Circle(72), colour);
-        Label(Stretch("Glyph", icon), glyph, 36, Plum, style: Engine.Text.FontStyle.Bold);
+        icon = Rect("Icon", pill, V(0f, 0.5f), V(44, 0), V(80, 80));
+        if (GameArt.Icon(IconName(glyph)) is { } sprite)
+        {
+            Image(icon, sprite);
+        }
+        else
+        {
+            Image(icon, UISprites.Circle(72), colour);
+            Label(Stretch("Glyph", icon), glyph, 36, Plum, style: Engine.Text.FontStyle.Bold);
+        }
+
         return Label(Rect("Value", pill, Centre, V(30, 0), V(220, 80)), "0", 40, Cream, style: Engine.Text.FontStyle.Bold);
     }
+
+    private static string IconName(string glyph) => glyph switch
+    {
+        "金" => "coin",
+        "钻" => "diamond",
+        _ => "strength",
+    };
+
+    /// <summary>The native ad slot between the rooms and the bulletin; the ad is drawn into its screen rectangle once loaded.</summary>
+    private void BuildNativeSlot()
+    {
+        nativeSlot = Rect("NativeAd", root, Bottom, V(0, 368), V(1040, 140));
+        Panel(nativeSlot, Glass, 24);
+        Label(Stretch("Hint", nativeSlot, 12), "推荐 · 广告位", 26, Cream.WithAlpha(0.5f));
+        NativeAdSlot.Start(nativeSlot);
+    }
+
+    /// <summary>A red dot on the scratch card's button while today's card is unscratched.</summary>
+    private void BuildScratchButton()
+    {
+        var dot = Rect("Dot", scratchButton, V(1f, 1f), V(-22, -18), V(36, 36));
+        Image(dot, UISprites.Circle(36), new Color(0.9f, 0.2f, 0.2f));
+        RefreshScratchDot();
+    }
+
+    internal void RefreshScratchDot() =>
+        scratchButton.Find("Dot")?.SceneObject.SetActive(ScratchCard.Available(Game.State, ScratchCard.Today()));
 
     private void BuildTitle()
     {
@@ -296,10 +345,11 @@ public sealed class ShopScreen
     {
         var bar = Rect("BottomBar", root, Bottom, V(0, 110), V(1040, 140));
         var sprite = Builtin("button_gold_small");
-        Button("ScriptsButton", bar, Centre, V(-390, 0), V(240, 120), sprite, "剧本库", 40, Ink, () => Panels.OpenStore());
-        Button("RoomButton", bar, Centre, V(-130, 0), V(240, 120), sprite, "扩建", 40, Ink, BuyRoom);
-        Button("RankButton", bar, Centre, V(130, 0), V(240, 120), sprite, "排行榜", 40, Ink, () => Panels.OpenLeaderboard());
-        Button("SettingsButton", bar, Centre, V(390, 0), V(240, 120), sprite, "设置", 40, Ink, () => Panels.OpenSettings());
+        Button("ScriptsButton", bar, Centre, V(-420, 0), V(196, 120), sprite, "剧本库", 36, Ink, () => Panels.OpenStore());
+        Button("RoomButton", bar, Centre, V(-210, 0), V(196, 120), sprite, "扩建", 36, Ink, BuyRoom);
+        scratchButton = (RectTransform)Button("ScratchButton", bar, Centre, V(0, 0), V(196, 120), sprite, "刮刮卡", 36, Ink, () => Panels.OpenScratchCard()).Transform;
+        Button("RankButton", bar, Centre, V(210, 0), V(196, 120), sprite, "排行榜", 36, Ink, () => Panels.OpenLeaderboard());
+        Button("SettingsButton", bar, Centre, V(420, 0), V(196, 120), sprite, "设置", 36, Ink, () => Panels.OpenSettings());
     }
 
     private void BuyRoom()

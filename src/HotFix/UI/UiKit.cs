@@ -109,11 +109,10 @@ internal static class UiKit
             Label(Stretch("Text", rect), caption, fontSize, captionColor, TextAnchor.MiddleCenter, FontStyle.Bold);
         }
 
-        button.OnClick.AddListener(() =>
-        {
-            Game.PlayClick();
-            onClick();
-        });
+        // Every button of the game clicks and squashes like the shell's own.
+        rect.SceneObject.AddComponent<Main.ButtonClickSound>();
+        rect.SceneObject.AddComponent<Main.ButtonClickAnim>();
+        button.OnClick.AddListener(onClick);
         return button;
     }
 

@@ -1,0 +1,95 @@
+using AB;
+using Engine;
+using Engine.Rendering;
+
+namespace HotFix_Project;
+
+/// <summary>
+/// The game's own art and sounds from the downloaded bundles (made by tools/ArtGenerator), loaded once and kept.
+/// A missing asset gives none, and callers draw a plain shape instead, so a broken download never stops play.
+/// </summary>
+internal static class GameArt
+{
+    public const string ICONS = "Res/Art/Icons/";
+    public const string FOIL = "Res/Art/Card/foil";
+    public const string MUSIC = "Res/Audios/Music/shop";
+    public const string CLIPS_BUNDLE = Main.ButtonClickSound.CLIP_ASSET;
+    public const string COIN_SOUND = "coin";
+    public const string SCRATCH_SOUND = "scratch";
+    public const string PRIZE_SOUND = "prize";
+    public const string SOUND_FAILED_LOG = "[Game] - sound unavailable: ";
+
+    private static readonly Dictionary<string, Sprite?> icons = [];
+    private static Texture2D? foil;
+    private static bool foilTried;
+
+    public static Sprite? Icon(string name)
+    {
+        if (!icons.TryGetValue(name, out var sprite))
+        {
+            sprite = Load<Sprite>(ICONS + name);
+            icons[name] = sprite;
+        }
+
+        return sprite;
+    }
+
+    public static Texture2D? Foil()
+    {
+        if (!foilTried)
+        {
+            foilTried = true;
+            foil = Load<Texture2D>(FOIL);
+        }
+
+        return foil;
+    }
+
+    /// <summary>Plays an effect from the clips bundle; a clip that cannot be had is logged once per play, never thrown.</summary>
+    public static void PlaySound(string clip)
+    {
+        try
+        {
+            AudioManager.PlaySound(CLIPS_BUNDLE, clip, false);
+        }
+        catch (InvalidOperationException exception)
+        {
+            Log.Warning(SOUND_FAILED_LOG + exception.Message);
+        }
+    }
+
+    /// <summary>Starts the shop's music (nothing while music is off).</summary>
+    public static void PlayMusic()
+    {
+        try
+        {
+            AudioManager.PlayBgm(MUSIC);
+        }
+        catch (InvalidOperationException exception)
+        {
+            Log.Warning(SOUND_FAILED_LOG + exception.Message);
+        }
+    }
+
+    /// <summary>Forgets what was loaded (a new run).</summary>
+    public static void Reset()
+    {
+        icons.Clear();
+        foil = null;
+        foilTried = false;
+    }
+
+    private static T? Load<T>(string path)
+        where T : class
+    {
+        try
+        {
+            return ResourcesManager.Load<T>(path);
+        }
+        catch (Exception exception) when (exception is InvalidOperationException or IOException)
+        {
+            Log.Warning("[Game] - art unavailable: " + path + " " + exception.Message);
+            return null;
+        }
+    }
+}
