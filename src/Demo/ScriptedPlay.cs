@@ -32,7 +32,7 @@ public sealed class ScriptedPlay : Behaviour
     public static string Showcase { get; private set; } = string.Empty;
 
     /// <summary>Screens a run can end on: the shop after a first script, the 剧本库 carousel, a flying-reward burst, the scratch card half rubbed, the rewarded video, the loading screen during the first download.</summary>
-    public static readonly string[] Showcases = ["shop", "carousel", "burst", "scratch", "ad", "update"];
+    public static readonly string[] Showcases = ["perf", "shop", "carousel", "burst", "scratch", "ad", "update"];
 
     public static void Attach(bool quitWhenDone = true, string? showcase = null)
     {
@@ -60,7 +60,20 @@ public sealed class ScriptedPlay : Behaviour
             return;
         }
 
-        Add("wait for the shop", () => FindUnder("ShopScreen", string.Empty) is not null);
+        Add("wait for the shop", () =>
+        {
+            if (!ShopShown())
+            {
+                return false;
+            }
+
+            ShopSeconds = (float)Time.RealtimeSinceStart;
+            using var process = System.Diagnostics.Process.GetCurrentProcess();
+            var sinceLaunch = (DateTime.Now - process.StartTime).TotalSeconds;
+            Log.Info(ShopTimeLog + ShopSeconds.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) + " s of the player, "
+                + sinceLaunch.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) + " s since the demo process started (builds included)");
+            return true;
+        });
         Add("wait for customers", () => CountQueue() >= 4);
         Add("open the first room", () => ClickNamed("ShopScreen", "Rooms/Room1/Action"));
         Add("start the first script", () => ClickNamed("ScriptPicker", "Window/Rowwuyin/Start"));
@@ -70,6 +83,12 @@ public sealed class ScriptedPlay : Behaviour
         if (Showcase == "shop")
         {
             AddHold(150);
+            return;
+        }
+
+        if (Showcase == "perf")
+        {
+            Add("measure the shop", Measure);
             return;
         }
 
@@ -106,6 +125,64 @@ public sealed class ScriptedPlay : Behaviour
             Add("watch the ad for double", () => ClickNamed("ShopScreen", "Rooms/Room1/Double"));
             Add("see the video", () => FindUnder("SdkStandInCanvas", string.Empty) is { } canvas && canvas.ChildCount > 0);
             AddHold(90);
+        }
+    }
+
+    public const string ShopTimeLog = "Demo: playable shop after ";
+    public const string PerfLog = "Demo: shop frames: ";
+    public const int PerfFrames = 600;
+
+    /// <summary>Real seconds from the player's start to the playable shop; 0 before.</summary>
+    public static float ShopSeconds { get; private set; }
+
+    private long perfStartCpu;
+    private long perfStartTicks;
+    private int perfFrame;
+    private long peakWorkingSet;
+
+    /// <summary>
+    /// Over <see cref="PerfFrames"/> frames of the idle shop (customers walking, the native ad up): main-thread CPU time per frame, process CPU
+    /// time per frame (every thread: with software GL under Xvfb the rasteriser's threads, audio and the servers), wall time per
+    /// frame and the peak working set. Logs one line and ends the step.
+    /// </summary>
+    private bool Measure()
+    {
+        using var process = System.Diagnostics.Process.GetCurrentProcess();
+        if (perfFrame == 0)
+        {
+            perfStartThreadNs = ThreadCpuNanoseconds();
+            perfStartCpu = process.TotalProcessorTime.Ticks;
+            perfStartTicks = System.Diagnostics.Stopwatch.GetTimestamp();
+        }
+
+        peakWorkingSet = Math.Max(peakWorkingSet, Environment.WorkingSet);
+        if (++perfFrame <= PerfFrames)
+        {
+            return false;
+        }
+
+        var threadMs = (ThreadCpuNanoseconds() - perfStartThreadNs) / 1e6 / PerfFrames;
+        var cpuMs = TimeSpan.FromTicks(process.TotalProcessorTime.Ticks - perfStartCpu).TotalMilliseconds / PerfFrames;
+        var wallMs = System.Diagnostics.Stopwatch.GetElapsedTime(perfStartTicks).TotalMilliseconds / PerfFrames;
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        Log.Info(PerfLog + "main thread cpu " + threadMs.ToString("0.00", inv) + " ms/frame, process cpu " + cpuMs.ToString("0.00", inv) + " ms/frame, wall " + wallMs.ToString("0.00", inv) + " ms/frame, peak working set "
+            + (peakWorkingSet / (1024.0 * 1024.0)).ToString("0", inv) + " MB, gc heap " + (GC.GetTotalMemory(false) / (1024.0 * 1024.0)).ToString("0", inv) + " MB");
+        return true;
+    }
+
+    private long perfStartThreadNs;
+
+    /// <summary>CPU time of the calling thread in nanoseconds (Linux scheduler statistics); -1 elsewhere.</summary>
+    private static long ThreadCpuNanoseconds()
+    {
+        try
+        {
+            var text = File.ReadAllText("/proc/thread-self/schedstat");
+            return long.Parse(text.AsSpan(0, text.IndexOf(' ')), System.Globalization.CultureInfo.InvariantCulture);
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException or FormatException or ArgumentException)
+        {
+            return -1;
         }
     }
 

@@ -33,6 +33,7 @@ public sealed class HeadlessDemoTests : IDisposable
         Assert.True(ScriptedPlay.Finished, "stopped at " + ScriptedPlay.CurrentStep);
         Assert.True(logs.Contains(HotFix_Project.Game.SHOP_OPEN_LOG));
         Assert.False(logs.Contains(HotFix_Project.GameServerClient.FailedLog));
+        Assert.False(logs.Contains(HotFix_Project.GameArt.SOUND_FAILED_LOG), "a click, coin or music clip was missing from the bundles");
         Assert.True(File.Exists(Path.Combine(folder, "server", DevServer.GameStore.FILE_NAME)));
         // Every script cover came from the content server through the picture cache; today's card was scratched.
         Assert.Equal(HotFix_Project.ScriptCatalog.All.Count, Directory.GetFiles(Path.Combine(folder, "data", "pics"), "*.png").Length);

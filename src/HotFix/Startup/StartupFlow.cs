@@ -30,7 +30,6 @@ public static class StartupFlow
     public static readonly string[] RewardPlacements = ["reward_double", "reward_strength"];
     public const string NATIVE_PLACEMENT = "native_shop";
 
-    public const string ASSETS_FAILED_LOG = "[Game] - bundles unavailable, playing with the built-in art: ";
     public const string STEP_LOG = "[Game] - start-up: ";
 
     private static bool loginRequested;
@@ -207,15 +206,10 @@ public static class StartupFlow
             yield break;
         }
 
+        // The shop's art, sounds and music come from these bundles: a failed download stays on the shell's retry alert.
         var done = false;
         manager.Launch(cloudConfig, () => done = true);
-        yield return new WaitUntil(() => done || !manager.Success);
-        if (!done)
-        {
-            // The shop needs nothing from the bundles yet: play on with the built-in art instead of asking to retry.
-            Log.Error(ASSETS_FAILED_LOG + manager.ErrorCode);
-            LoadingUI.Instance?.loadingAlert?.SceneObject.SetActive(false);
-        }
+        yield return new WaitUntil(() => done);
     }
 
     /// <summary>
