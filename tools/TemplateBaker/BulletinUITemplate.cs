@@ -15,9 +15,7 @@ internal static class BulletinUITemplate
     {
         var root = DimmedRoot("BulletinUI");
         var bulletin = root.SceneObject.AddComponent<BulletinUI>();
-        var window = Window(root, new Vector2(920, 1180), sprite("UI/Images/window_cream_tall"));
-        Title(window, "公告");
-        Image(Rect("Divider", window, Top, new Vector2(0, -158), new Vector2(640, 6)), sprite("UI/Images/divider_gold"), raycast: false);
+        var window = TitledWindow(root, new Vector2(920, 1180), sprite("UI/Images/window_cream_tall"), "公告", sprite);
 
         var scroll = Rect("Scroll", window, Top, new Vector2(0, -580), new Vector2(800, 780));
         Image(scroll, sprite("UI/Images/paper_panel"));

@@ -15,9 +15,7 @@ internal static class CertificateUITemplate
     {
         var root = DimmedRoot("CertificateUI");
         var form = root.SceneObject.AddComponent<CertificateUI>();
-        var window = Window(root, new Vector2(900, 960), sprite("UI/Images/window_cream_form"));
-        Title(window, "实名认证");
-        Image(Rect("Divider", window, Top, new Vector2(0, -158), new Vector2(640, 6)), sprite("UI/Images/divider_gold"), raycast: false);
+        var window = TitledWindow(root, new Vector2(900, 960), sprite("UI/Images/window_cream_form"), "实名认证", sprite);
         Label(
             Rect("Notice", window, Top, new Vector2(0, -262), new Vector2(760, 170)),
             "根据国家相关规定，游戏用户需使用有效身份证件进行实名认证。认证信息仅用于身份验证，我们将严格保护你的个人信息。",

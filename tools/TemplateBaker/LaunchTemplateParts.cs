@@ -32,6 +32,15 @@ internal static class LaunchTemplateParts
         return window;
     }
 
+    /// <summary>A window with its title and the gold divider under it.</summary>
+    public static RectTransform TitledWindow(RectTransform root, Vector2 size, Sprite windowSprite, string title, Func<string, Sprite> sprite)
+    {
+        var window = Window(root, size, windowSprite);
+        Title(window, title);
+        Image(Rect("Divider", window, Top, new Vector2(0, -158), new Vector2(640, 6)), sprite("UI/Images/divider_gold"), raycast: false);
+        return window;
+    }
+
     public static Text Title(RectTransform window, string text) =>
         Label(Rect("Title", window, Top, new Vector2(0, -95), new Vector2(760, 96)), text, 56, Ink, TextAnchor.MiddleCenter, FontStyle.Bold);
 
