@@ -48,10 +48,27 @@ public static class DemoSetup
     public static (string Server, string Install) BuildContent(string contentDir, string outDir)
     {
         Console.WriteLine(BuildContentLog + contentDir);
-        ContentBuild.Run(contentDir, outDir, null);
+        ContentBuild.Run(contentDir, outDir, ContentVersion(contentDir));
         var server = Path.Combine(outDir, ContentBuild.ServerFolder);
         CopyCovers(contentDir, server);
         return (server, Path.Combine(outDir, ContentBuild.InstallFolder));
+    }
+
+    /// <summary>
+    /// "1.0." + a number from the digest of every content file: a player that cached an older build sees another
+    /// version and updates, one that has this build sees the same and does not.
+    /// </summary>
+    public static string ContentVersion(string contentDir)
+    {
+        using var sha = System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.SHA256);
+        foreach (var file in Directory.GetFiles(contentDir, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+        {
+            sha.AppendData(System.Text.Encoding.UTF8.GetBytes(Path.GetRelativePath(contentDir, file).Replace('\\', '/')));
+            sha.AppendData(File.ReadAllBytes(file));
+        }
+
+        var digest = sha.GetHashAndReset();
+        return "1.0." + (BitConverter.ToUInt32(digest, 0) % 1_000_000).ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
     /// <summary>The script covers are pictures the game fetches by URL, not bundles: they go beside the bundles on the content server only.</summary>

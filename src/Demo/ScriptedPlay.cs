@@ -13,6 +13,7 @@ public sealed class ScriptedPlay : Behaviour
 {
     public const string DoneLog = "Demo: scripted play reached the shop and collected earnings";
     public const string StepLog = "Demo: ";
+    public const string CoveredLog = "Demo: the pointer cannot reach ";
 
     /// <summary>The status line the game shows when it has taken over the loading screen.</summary>
     public const string WelcomeStatus = "欢迎光临，馆长大大";
@@ -70,8 +71,7 @@ public sealed class ScriptedPlay : Behaviour
             ShopSeconds = (float)Time.RealtimeSinceStart;
             using var process = System.Diagnostics.Process.GetCurrentProcess();
             var sinceLaunch = (DateTime.Now - process.StartTime).TotalSeconds;
-            Log.Info(ShopTimeLog + ShopSeconds.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) + " s of the player, "
-                + sinceLaunch.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) + " s since the demo process started (builds included)");
+            Log.Info(ShopTimeLog + sinceLaunch.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) + " s since the demo process started (builds included)");
             return true;
         });
         Add("wait for customers", () => CountQueue() >= 4);
@@ -401,6 +401,20 @@ public sealed class ScriptedPlay : Behaviour
         var corners = new Vector3[4];
         rect.GetWorldCorners(corners);
         var centre = (corners[0] + corners[2]) / 2f;
+        if (EventSystem.Current is { } events)
+        {
+            var hits = new List<RaycastResult>();
+            events.RaycastAll(new PointerEventData(events) { Position = new Vector2(centre.X, centre.Y) }, hits);
+            if (hits.Count > 0 && hits[0].GameObject is { } top && top != rect.SceneObject && !top.Transform.IsChildOf(rect))
+            {
+                // Something else takes the pointer there (the SDK stand-in's native ad panel does, over the shop):
+                // say so and press the button itself, so the run goes on.
+                Log.Warning(CoveredLog + rect.SceneObject.Name + " by " + top.Name);
+                button.OnClick.Invoke();
+                return true;
+            }
+        }
+
         host.Input.Click(new Vector2(centre.X, Screen.Height - centre.Y));
         return true;
     }

@@ -109,10 +109,11 @@ internal static class UiKit
             Label(Stretch("Text", rect), caption, fontSize, captionColor, TextAnchor.MiddleCenter, FontStyle.Bold);
         }
 
-        // Every button of the game clicks and squashes like the shell's own.
+        // Every button of the game clicks and squashes like the shell's own. The action goes first, so a click
+        // sound that cannot be had never stops it.
+        button.OnClick.AddListener(onClick);
         rect.SceneObject.AddComponent<Main.ButtonClickSound>();
         rect.SceneObject.AddComponent<Main.ButtonClickAnim>();
-        button.OnClick.AddListener(onClick);
         return button;
     }
 
