@@ -38,6 +38,7 @@ public static class Game
         Screen = null;
         GameArt.Reset();
         NativeAdSlot.Reset();
+        ShopMap.Reset();
         secondsSinceSave = 0;
         secondsSinceCloudSave = 0;
         if (string.IsNullOrEmpty(State.playerId))
@@ -57,7 +58,9 @@ public static class Game
             return;
         }
 
-        Screen = ShopScreen.Create(root.Transform);
+        var map = ShopMap.Current ?? ShopMap.Fallback();
+        Log.Info(map.Summary);
+        Screen = ShopScreen.Create(root.Transform, new StreetCrowd(map));
         ApplyAudio();
         Log.Info(SHOP_OPEN_LOG);
         Track("shop_open", new() { ["level"] = State.level, ["money"] = State.money });

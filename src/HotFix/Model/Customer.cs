@@ -11,4 +11,7 @@ public sealed class Customer(int id, int look)
     public int Look { get; } = look;
 
     public float Waited { get; internal set; }
+
+    /// <summary>Left the line because the wait was too long (not into a room).</summary>
+    public bool GaveUp { get; internal set; }
 }

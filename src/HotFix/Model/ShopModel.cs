@@ -83,6 +83,7 @@ public sealed class ShopModel
             if (queue[i].Waited >= PATIENCE_SECONDS)
             {
                 var leaving = queue[i];
+                leaving.GaveUp = true;
                 queue.RemoveAt(i);
                 QueueChanged?.Invoke(leaving, false);
             }

@@ -31,6 +31,8 @@ public static class StartupFlow
     public const string NATIVE_PLACEMENT = "native_shop";
 
     public const string STEP_LOG = "[Game] - start-up: ";
+    public const string SHOP_SCENE = "Assets/Res/Scenes/Shop.scene";
+    public const string SHOP_SCENE_MISSING_LOG = "[Game] - shop scene unavailable, the street uses its plain walk: ";
 
     private static bool loginRequested;
     private static string step = string.Empty;
@@ -137,6 +139,8 @@ public static class StartupFlow
         Step = "assets";
         yield return Assets();
 
+        yield return LoadShopScene();
+
         LoadingUI.SetStatus(STATUS_READY);
         LoadingUI.UpdateProgressPercent(1f);
         LoadingUI.UpdateProgressDesc("当前进度100%");
@@ -210,6 +214,31 @@ public static class StartupFlow
         var done = false;
         manager.Launch(cloudConfig, () => done = true);
         yield return new WaitUntil(() => done);
+    }
+
+    /// <summary>
+    /// Loads the shop's street map (a scene from the downloaded bundles) beside the shell's scene; without it the
+    /// street falls back to a plain walk to the door, so a broken download never stops play.
+    /// </summary>
+    private static IEnumerator LoadShopScene()
+    {
+        if (ShopMap.Current is not null || AB.AssetBundleManager.Instance is not { } manager)
+        {
+            yield break;
+        }
+
+        Step = "shop-scene";
+        if (manager.LoadSceneAsync(SHOP_SCENE, LoadSceneMode.Additive) is not { } request)
+        {
+            Log.Warning(SHOP_SCENE_MISSING_LOG + SHOP_SCENE);
+            yield break;
+        }
+
+        yield return request;
+        if (ShopMap.Current is null)
+        {
+            Log.Warning(SHOP_SCENE_MISSING_LOG + SHOP_SCENE);
+        }
     }
 
     /// <summary>

@@ -11,6 +11,7 @@ namespace HotFix_Project;
 internal static class GameArt
 {
     public const string ICONS = "Res/Art/Icons/";
+    public const string STREET = "Res/Art/Street/";
     public const string FOIL = "Res/Art/Card/foil";
     public const string MUSIC = "Res/Audios/Music/shop";
     public const string CLIPS_BUNDLE = Main.ButtonClickSound.CLIP_ASSET;
@@ -20,6 +21,7 @@ internal static class GameArt
     public const string SOUND_FAILED_LOG = "[Game] - sound unavailable: ";
 
     private static readonly Dictionary<string, Sprite?> icons = [];
+    private static readonly Dictionary<string, Sprite?> street = [];
     private static Texture2D? foil;
     private static bool foilTried;
 
@@ -29,6 +31,18 @@ internal static class GameArt
         {
             sprite = Load<Sprite>(ICONS + name);
             icons[name] = sprite;
+        }
+
+        return sprite;
+    }
+
+    /// <summary>A picture of the street (backdrop, decorations, door, customers) by file name.</summary>
+    public static Sprite? Street(string name)
+    {
+        if (!street.TryGetValue(name, out var sprite))
+        {
+            sprite = Load<Sprite>(STREET + name);
+            street[name] = sprite;
         }
 
         return sprite;
@@ -75,6 +89,7 @@ internal static class GameArt
     public static void Reset()
     {
         icons.Clear();
+        street.Clear();
         foil = null;
         foilTried = false;
     }

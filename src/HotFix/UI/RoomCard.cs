@@ -30,14 +30,14 @@ internal sealed class RoomCard
         badge = Image(Rect("Badge", rect, V(0f, 1f), V(70, -48), V(96, 56)), UISprites.RoundedRect(20), Plum);
         Label(Stretch("Text", (RectTransform)badge.Transform), "包间" + (room.Index + 1).ToString(CultureInfo.InvariantCulture), 28, Gold, style: Engine.Text.FontStyle.Bold);
         status = Label(Rect("Status", rect, V(0.5f, 1f), V(40, -50), V(300, 56)), string.Empty, 36, Ink, style: Engine.Text.FontStyle.Bold);
-        detail = Label(Rect("Detail", rect, V(0.5f, 1f), V(0, -112), V(460, 56)), string.Empty, 28, Ink.WithAlpha(0.8f));
-        var track = Rect("Track", rect, V(0.5f, 1f), V(0, -160), V(440, 26));
+        detail = Label(Rect("Detail", rect, V(0.5f, 1f), V(0, -104), V(460, 52)), string.Empty, 28, Ink.WithAlpha(0.8f));
+        var track = Rect("Track", rect, V(0.5f, 1f), V(0, -148), V(440, 26));
         Image(track, Builtin("bar_track"));
         fill = Image(Stretch("Fill", track, 4), Builtin("bar_fill"));
         fill.Type = Engine.UI.Image.ImageType.Filled;
         fill.FillMethod = Engine.UI.Image.FillMethodKind.Horizontal;
-        action = Button("Action", rect, V(0.5f, 0f), V(-100, 62), V(250, 92), Builtin("button_gold_small"), START_CAPTION, 36, Ink, () => onAction(room));
-        doubleButton = Button("Double", rect, V(0.5f, 0f), V(130, 62), V(200, 92), UISprites.RoundedRect(40), DOUBLE_CAPTION, 26, Color.White, () => onDouble(room));
+        action = Button("Action", rect, V(0.5f, 0f), V(-100, 56), V(250, 88), Builtin("button_gold_small"), START_CAPTION, 36, Ink, () => onAction(room));
+        doubleButton = Button("Double", rect, V(0.5f, 0f), V(130, 56), V(200, 88), UISprites.RoundedRect(40), DOUBLE_CAPTION, 26, Color.White, () => onDouble(room));
         doubleButton.TargetGraphic!.Color = Green;
         Refresh();
     }

@@ -16,15 +16,13 @@ namespace HotFix_Project;
 public sealed class ShopScreen
 {
     public const string ROOT_NAME = "ShopScreen";
-    public const float STREET_LEFT = -500f;
-    public const float DOOR_X = 430f;
-    public const float SLOT_SPACING = 66f;
+    public const float ROOM_HEIGHT = 280f;
+    public const float ROOM_SPACING = 292f;
 
     private readonly RectTransform root;
-    private readonly Dictionary<int, RectTransform> customers = [];
     private readonly List<RoomCard> cards = [];
     private readonly RectTransform roomsArea;
-    private readonly RectTransform street;
+    private readonly StreetView street;
     private Text money = null!;
     private Text diamonds = null!;
     private Text strength = null!;
@@ -39,14 +37,14 @@ public sealed class ShopScreen
     private Toast toast = null!;
     private Room? doublingRoom;
 
-    private ShopScreen(Transform parent)
+    private ShopScreen(Transform parent, StreetCrowd crowd)
     {
         root = Stretch(ROOT_NAME, parent);
         Image(Stretch("Background", root), Builtin("loading_bg"), raycast: true);
         BuildCounters();
         BuildTitle();
-        street = BuildStreet();
-        roomsArea = Rect("Rooms", root, Top, V(0, -1000), V(1040, 980));
+        street = BuildStreet(crowd);
+        roomsArea = Rect("Rooms", root, Top, V(0, -1105), V(1040, 980));
         BuildBulletin();
         BuildNativeSlot();
         BuildBottomBar();
@@ -83,7 +81,9 @@ public sealed class ShopScreen
 
     internal IReadOnlyList<RoomCard> Cards => cards;
 
-    public static ShopScreen Create(Transform parent) => new(parent);
+    internal StreetView Street => street;
+
+    public static ShopScreen Create(Transform parent, StreetCrowd crowd) => new(parent, crowd);
 
     public void ShowToast(string text) => toast.Show(text);
 
@@ -94,22 +94,8 @@ public sealed class ShopScreen
             card.Tick();
         }
 
-        var slot = 0;
-        foreach (var customer in Game.Shop.Queue)
-        {
-            if (customers.TryGetValue(customer.Id, out var view))
-            {
-                var target = DOOR_X - 70f - (slot * SLOT_SPACING);
-                var position = view.AnchoredPosition;
-                var step = 260f * deltaTime;
-                position.X = MathF.Abs(target - position.X) <= step ? target : position.X + MathF.Sign(target - position.X) * step;
-                var walking = MathF.Abs(target - position.X) > 0.5f;
-                position.Y = -20f + (walking ? MathF.Abs(MathF.Sin((position.X + customer.Id) / 18f)) * 10f : 0f);
-                view.AnchoredPosition = position;
-            }
-
-            slot++;
-        }
+        street.Crowd.Tick(deltaTime, Game.Shop.Queue);
+        street.Refresh();
     }
 
     internal void TryStart(Room room, ScriptInfo script)
@@ -140,7 +126,7 @@ public sealed class ShopScreen
         {
             var column = i % 2;
             var row = i / 2;
-            var rect = Rect("Room" + (i + 1).ToString(CultureInfo.InvariantCulture), roomsArea, Top, V(column == 0 ? -262 : 262, -165 - (row * 320)), V(500, 300));
+            var rect = Rect("Room" + (i + 1).ToString(CultureInfo.InvariantCulture), roomsArea, Top, V(column == 0 ? -262 : 262, -(ROOM_HEIGHT / 2f) - (row * ROOM_SPACING)), V(500, ROOM_HEIGHT));
             cards.Add(new RoomCard(Game.Shop.Rooms[i], rect, OnRoomAction, OnRoomDouble));
         }
     }
@@ -224,16 +210,11 @@ public sealed class ShopScreen
     {
         if (arrived)
         {
-            var view = Rect("Customer" + customer.Id.ToString(CultureInfo.InvariantCulture), street, Centre, V(STREET_LEFT, -20), V(56, 110));
-            var colour = CustomerColours[customer.Look % CustomerColours.Length];
-            Image(Rect("Body", view, Bottom, V(0, 34), V(52, 68)), UISprites.RoundedRect(22), colour);
-            Image(Rect("Head", view, Top, V(0, -20), V(40, 40)), UISprites.Circle(40), new Color(1f, 0.86f, 0.72f));
-            customers[customer.Id] = view;
+            street.Crowd.Arrive(customer);
         }
-        else if (customers.Remove(customer.Id, out var view))
+        else
         {
-            var leaving = view;
-            leaving.DOLocalMoveX(DOOR_X + 40f, 0.5f).OnComplete(() => SceneObject.Destroy(leaving.SceneObject));
+            street.Crowd.Depart(customer, customer.GaveUp);
         }
 
         queueLabel.Value = "门口排队 " + Game.Shop.Queue.Count + "/" + Game.State.QueueCapacity;
@@ -249,12 +230,6 @@ public sealed class ShopScreen
         expFill.FillAmount = (float)state.exp / GameState.ExpForLevel(state.level);
         Panels?.Refresh();
     }
-
-    private static readonly Color[] CustomerColours =
-    [
-        new(0.85f, 0.35f, 0.35f), new(0.35f, 0.55f, 0.85f), new(0.4f, 0.7f, 0.45f),
-        new(0.75f, 0.5f, 0.85f), new(0.95f, 0.65f, 0.3f), new(0.3f, 0.7f, 0.75f),
-    ];
 
     private void BuildCounters()
     {
@@ -311,7 +286,7 @@ public sealed class ShopScreen
 
     private void BuildTitle()
     {
-        var plate = Rect("Title", root, Top, V(0, -235), V(900, 170));
+        var plate = Rect("Title", root, Top, V(0, -220), V(900, 170));
         Image(plate, Builtin("logo_plate"));
         Label(Rect("Name", plate, Centre, V(0, 28), V(860, 80)), "馆长大大的剧本杀馆", 60, Gold, style: Engine.Text.FontStyle.Bold);
         level = Label(Rect("Level", plate, Centre, V(-150, -40), V(420, 50)), string.Empty, 30, Cream, TextAnchor.MiddleLeft);
@@ -321,16 +296,15 @@ public sealed class ShopScreen
         expFill.Type = Engine.UI.Image.ImageType.Filled;
     }
 
-    private RectTransform BuildStreet()
+    private StreetView BuildStreet(StreetCrowd crowd)
     {
-        var area = Rect("Street", root, Top, V(0, -445), V(1040, 200));
-        Panel(area, Glass, 36);
-        Image(Rect("Pavement", area, Bottom, V(0, 30), V(1000, 12)), UISprites.RoundedRect(6), Cream.WithAlpha(0.25f));
-        var door = Rect("Door", area, Centre, V(DOOR_X + 45, 0), V(90, 150));
-        Image(door, UISprites.RoundedRect(16), new Color(0.55f, 0.3f, 0.16f));
-        Label(Stretch("Sign", door), "入口", 28, Gold, style: Engine.Text.FontStyle.Bold);
-        queueLabel = Label(Rect("Queue", area, V(0f, 1f), V(170, -32), V(320, 44)), "门口排队 0/0", 28, Cream, TextAnchor.MiddleLeft);
-        return area;
+        var area = Rect("Street", root, Top, V(0, -460), V(StreetView.WIDTH, StreetView.HEIGHT));
+        area.SceneObject.AddComponent<RectMask2D>();
+        var view = new StreetView(area, crowd);
+        var plate = Rect("QueuePlate", area, V(0f, 1f), V(150, -30), V(260, 44));
+        Panel(plate, Glass, 22);
+        queueLabel = Label(Stretch("Queue", plate), "门口排队 0/0", 28, Cream);
+        return view;
     }
 
     private void BuildBulletin()
