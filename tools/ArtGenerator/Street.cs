@@ -358,8 +358,10 @@ internal static class Street
             c.Fill((x, y) => RoundRect(x, y, cx, 38f, 11.5f, 21.5f, 3f), (_, y) => Mix(Rgb(255, 222, 150), Rgb(220, 130, 80), (y - 16f) / 44f));
             c.Fill((x, y) => Union(RoundRect(x, y, cx, 38f, 0.9f, 21.5f, 0f), RoundRect(x, y, cx, 34f, 11.5f, 0.9f, 0f)), Dark(wood, 0.4f));
             c.Fill((x, y) => RoundRect(x, y, cx - 5.5f, 25f, 2f, 6f, 1f), Rgb(255, 250, 230, 0.5f));
-            c.Fill((x, y) => RoundRect(x, y, cx, 107f, 14f, 28f, 3f), Dark(wood, 0.35f));
-            c.Fill((x, y) => RoundRect(x, y, cx + 0.8f, 108f, 12f, 26f, 2.5f), Lit(Light(wood, 0.05f), cx - 4f, 95f, 30f));
+            c.Fill((x, y) => RoundRect(x, y, cx, 110f, 14f, 26f, 3f), Dark(wood, 0.5f));
+            c.Fill((x, y) => RoundRect(x, y, cx - 0.6f, 109.4f, 12.4f, 24.4f, 2.5f), Light(wood, 0.2f));
+            c.Fill((x, y) => RoundRect(x, y, cx + 0.6f, 110.6f, 12f, 24f, 2.5f), Lit(wood, cx - 4f, 100f, 30f));
+            c.Fill((x, y) => RoundRect(x, y, cx + 0.6f, 110.6f, 7f, 17f, 2f), Lit(Light(wood, 0.08f), cx - 4f, 100f, 24f));
             c.Fill((x, y) => Union(MathF.Abs(y - 82f) - 0.7f, MathF.Abs(y - 146f) - 0.7f) + MathF.Max(0f, MathF.Abs(x - cx) - 20f), Rgb(240, 190, 90, 0.55f));
 
             // Gold handles meet in the middle.
