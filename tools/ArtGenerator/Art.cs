@@ -2,7 +2,7 @@ using static ArtGenerator.Canvas;
 
 namespace ArtGenerator;
 
-/// <summary>The game's pictures: counter icons and the scratch card foil (bundled) and the script covers (served by the game server's content folder).</summary>
+/// <summary>The game's pictures: counter icons and the scratch card foil (bundled) the script covers (served by the game server's content folder) and the shop's street.</summary>
 internal static class Art
 {
     public const string ICONS = "Assets/Res/Art/Icons";
@@ -18,6 +18,11 @@ internal static class Art
         foreach (var (id, top, bottom, motif) in CoverThemes)
         {
             yield return Cover(top, bottom, motif).Save(Path.Combine(root, COVERS, id + ".png"));
+        }
+
+        foreach (var file in Street.WriteAll(root))
+        {
+            yield return file;
         }
     }
 

@@ -33,6 +33,16 @@ internal sealed class Canvas(int width, int height)
 
     public void Fill(Func<float, float, float> distance, (float R, float G, float B, float A) colour) => Fill(distance, (_, _) => colour);
 
+    /// <summary>Fills a shape with a ring of <paramref name="ink"/> <paramref name="width"/> pixels wide around it.</summary>
+    public void Outlined(Func<float, float, float> distance, Func<float, float, (float R, float G, float B, float A)> colour, (float R, float G, float B, float A) ink, float width)
+    {
+        Fill((x, y) => distance(x, y) - width, ink);
+        Fill(distance, colour);
+    }
+
+    public void Outlined(Func<float, float, float> distance, (float R, float G, float B, float A) colour, (float R, float G, float B, float A) ink, float width) =>
+        Outlined(distance, (_, _) => colour, ink, width);
+
     private void Blend(int x, int y, float r, float g, float b, float a)
     {
         var i = ((y * width) + x) * 4;
@@ -100,6 +110,49 @@ internal sealed class Canvas(int width, int height)
         }
 
         return inside ? -MathF.Sqrt(best) : MathF.Sqrt(best);
+    }
+
+    /// <summary>Distance to an ellipse, normalised by its gradient so the edge stays one pixel soft all round.</summary>
+    public static float Ellipse(float x, float y, float cx, float cy, float rx, float ry)
+    {
+        var nx = (x - cx) / rx;
+        var ny = (y - cy) / ry;
+        var k0 = MathF.Sqrt((nx * nx) + (ny * ny));
+        var k1 = MathF.Sqrt((nx * nx / (rx * rx)) + (ny * ny / (ry * ry)));
+        return k1 <= 0f ? -MathF.Min(rx, ry) : k0 * (k0 - 1f) / k1;
+    }
+
+    /// <summary>Distance to a line from (ax, ay) to (bx, by) with round ends, <paramref name="r"/> thick on each side.</summary>
+    public static float Segment(float x, float y, float ax, float ay, float bx, float by, float r)
+    {
+        var ex = bx - ax;
+        var ey = by - ay;
+        var length = (ex * ex) + (ey * ey);
+        var t = length <= 0f ? 0f : Math.Clamp((((x - ax) * ex) + ((y - ay) * ey)) / length, 0f, 1f);
+        var dx = x - (ax + (ex * t));
+        var dy = y - (ay + (ey * t));
+        return MathF.Sqrt((dx * dx) + (dy * dy)) - r;
+    }
+
+    public static float Union(float a, float b) => MathF.Min(a, b);
+
+    public static float Subtract(float a, float b) => MathF.Max(a, -b);
+
+    public static float Intersect(float a, float b) => MathF.Max(a, b);
+
+    /// <summary>A union whose seam is rounded over about <paramref name="k"/> pixels, for blobs like foliage and hair.</summary>
+    public static float SmoothUnion(float a, float b, float k)
+    {
+        var h = Math.Clamp(0.5f + (0.5f * (b - a) / k), 0f, 1f);
+        return (b * (1f - h)) + (a * h) - (k * h * (1f - h));
+    }
+
+    /// <summary>A fixed pseudo-random value in [0, 1) for a grid cell, so textures repeat exactly from run to run.</summary>
+    public static float Hash(int x, int y)
+    {
+        var h = unchecked((uint)((x * 374761393) + (y * 668265263)));
+        h = unchecked((h ^ (h >> 13)) * 1274126177u);
+        return (h ^ (h >> 16)) / 4294967296f;
     }
 
     public static (float, float, float, float) Rgb(int r, int g, int b, float a = 1f) => (r / 255f, g / 255f, b / 255f, a);
