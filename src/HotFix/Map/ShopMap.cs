@@ -60,10 +60,10 @@ public sealed class ShopMap
     {
         var data = new MapData { speed = DEFAULT_SPEED };
         data.pathNodes.Add(new PathNode { id = "west", position = new Vector3(-580f, -78f, 0f) });
-        data.pathNodes.Add(new PathNode { id = DOOR_DECORATION, position = new Vector3(430f, -74f, 0f) });
+        data.pathNodes.Add(new PathNode { id = DOOR_DECORATION, position = new Vector3(430f, -58f, 0f) });
         data.routes.Add(MapItemBase.Parse(ARRIVE_ROUTE, "west," + DOOR_DECORATION));
         data.routes.Add(MapItemBase.Parse(LEAVE_ROUTE, DOOR_DECORATION + ",west"));
-        data.decorateNodes.Add(new DecorateNode { id = DOOR_DECORATION, position = new Vector3(430f, -74f, 0f) });
+        data.decorateNodes.Add(new DecorateNode { id = DOOR_DECORATION, position = new Vector3(430f, -58f, 0f) });
         return new ShopMap(data, new DoorItemAdapter());
     }
 

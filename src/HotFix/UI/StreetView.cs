@@ -18,6 +18,9 @@ internal sealed class StreetView
     public const float STEP_SECONDS = 0.18f;
     public static readonly Vector2 WalkerSize = new(64f, 112f);
 
+    /// <summary>Where the feet are in a customer picture (7 of its 112 rows are below them).</summary>
+    public static readonly Vector2 FeetPivot = new(0.5f, 7f / 112f);
+
     private static readonly Color[] FallbackColours =
     [
         new(0.85f, 0.35f, 0.35f), new(0.35f, 0.55f, 0.85f), new(0.4f, 0.7f, 0.45f),
@@ -54,7 +57,7 @@ internal sealed class StreetView
                 doorOpen = GameArt.Street("door_open");
                 doorClosed = GameArt.Street("door_closed");
                 door = Figure(decorations, "Door", at, V(90, 150), doorClosed, new Color(0.55f, 0.3f, 0.16f));
-                Label(Rect("Sign", area, Centre, V(node.position.X, 112), V(170, 50)), "剧本杀馆", 30, Gold, style: Engine.Text.FontStyle.Bold);
+                Label(Rect("Sign", area, Centre, V(node.position.X, 121), V(164, 44)), "剧本杀馆", 30, Gold, style: Engine.Text.FontStyle.Bold);
             }
             else if (GameArt.Street(node.id) is { } sprite)
             {
@@ -117,7 +120,7 @@ internal sealed class StreetView
     private void OnAdded(StreetWalker walker)
     {
         var rect = Rect((walker.IsStroller ? "Stroller" : "Customer") + walker.Id, walkersLayer, Centre, walker.Position, WalkerSize);
-        rect.Pivot = new Vector2(0.5f, 0f);
+        rect.Pivot = FeetPivot;
         var look = walker.Look % Customer.LOOKS;
         var still = GameArt.Street("customer_" + look);
         var step = GameArt.Street("customer_" + look + "_step") ?? still;
