@@ -39,6 +39,7 @@ public static class DemoProgram
     public static readonly Option<bool> Serve = new("--serve") { Description = "Demo: only build and serve (no player) until Ctrl+C; boot players against the printed URL." };
 
     private static bool registered;
+    private static Action<PlayerOptions>? playerBuilder;
 
     public static async Task<int> RunAsync(string[] args)
     {
@@ -149,7 +150,8 @@ public static class DemoProgram
         var scripted = headless && !parse.GetValue(NoScript);
         if (scripted || (!headless && (parse.GetValue(AutoPlay) || showcase is not null)))
         {
-            var previous = StartScene.Builder;
+            // Wrap the player's own builder, not one a run before this (in the same process) wrapped already.
+            var previous = playerBuilder ??= StartScene.Builder;
             StartScene.Builder = options =>
             {
                 previous(options);
@@ -159,6 +161,10 @@ public static class DemoProgram
             {
                 playerArgs.AddRange(["--timeout", "120"]);
             }
+        }
+        else if (playerBuilder is not null)
+        {
+            StartScene.Builder = playerBuilder;
         }
 
         var code = Player.Program.Main([.. playerArgs]);

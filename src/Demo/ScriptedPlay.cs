@@ -308,7 +308,8 @@ public sealed class ScriptedPlay : Behaviour
         {
             Finished = true;
             Log.Info(DoneLog);
-            if (QuitWhenDone)
+            // After a declined update the game quits by itself.
+            if (QuitWhenDone && !DeclineUpdate)
             {
                 Application.Quit();
             }
@@ -339,7 +340,7 @@ public sealed class ScriptedPlay : Behaviour
     public const string QuestionLog = "Demo: the size question reads: ";
     public const string AnswerLog = "Demo: answered the size question with ";
 
-    /// <summary>Set before <see cref="Attach"/> to answer the size question with its cancel button (the game quits).</summary>
+    /// <summary>Set before <see cref="Attach"/> to answer the size question with its cancel button; the play ends there and leaves quitting to the game.</summary>
     public static bool DeclineUpdate { get; set; }
 
     private static bool QuestionShown() =>
