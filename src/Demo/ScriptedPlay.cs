@@ -57,7 +57,8 @@ public sealed class ScriptedPlay : Behaviour
         if (Showcase == "question")
         {
             Add("see the size question", QuestionShown);
-            AddHold(20);
+            // Long enough for the real-name toast (one second) to clear the buttons.
+            AddHold(90);
             return;
         }
 
