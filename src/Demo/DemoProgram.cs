@@ -21,18 +21,32 @@ public static class DemoProgram
 
     public static readonly Option<bool> AutoPlay = new("--autoplay") { Description = "Demo: in the window, play the scripted start (consent, login, a first script) and go on." };
 
-    public static readonly Option<string?> Showcase = new("--showcase") { Description = "Demo: play on to a screen and quit there (with --screenshot): carousel, burst, scratch or ad.", HelpName = "NAME" };
+    public static readonly Option<string?> Showcase = new("--showcase") { Description = "Demo: play on to a screen and quit there (with --screenshot): shop, carousel, burst, scratch, ad, update (the first download), question (the size question before it) or perf.", HelpName = "NAME" };
+
+    public static readonly Option<int?> ContentRate = new("--content-rate")
+    {
+        Description = "Demo: write each content server response at most KBPS kilobytes a second, as over a slow link (default: full speed; "
+            + DefaultUpdateShowcaseRate + " for --showcase update, so the picture catches the download half way).",
+        HelpName = "KBPS",
+    };
+
+    /// <summary>The content rate of the update showcase when none is given: the stage-1 files land one after another over about two seconds.</summary>
+    public const int DefaultUpdateShowcaseRate = 64;
+
+    /// <summary>Path and query of every request the last run's local servers served, in arrival order (for tests).</summary>
+    internal static IReadOnlyList<string> LastRequests { get; private set; } = [];
 
     public static readonly Option<bool> Serve = new("--serve") { Description = "Demo: only build and serve (no player) until Ctrl+C; boot players against the printed URL." };
 
     private static bool registered;
+    private static Action<PlayerOptions>? playerBuilder;
 
     public static async Task<int> RunAsync(string[] args)
     {
         if (!registered)
         {
             registered = true;
-            PlayerCommand.ExtraOptions.AddRange([HotFix, Content, ServerData, NoScript, AutoPlay, Showcase, Serve]);
+            PlayerCommand.ExtraOptions.AddRange([HotFix, Content, ServerData, NoScript, AutoPlay, Showcase, ContentRate, Serve]);
         }
 
         var root = PlayerCommand.Create();
@@ -82,8 +96,17 @@ public static class DemoProgram
         var installRoot = parse.GetValue(PlayerCommand.InstallDir) ?? Path.Combine(DemoPaths.BuildFolder, "install");
         DemoSetup.InstallPackage(install, installRoot);
 
+        var showcase = parse.GetValue(Showcase);
+        var contentRate = parse.GetValue(ContentRate) ?? (showcase == "update" ? DefaultUpdateShowcaseRate : 0);
+        if (contentRate < 0)
+        {
+            Console.Error.WriteLine("Demo: --content-rate must be 0 or more");
+            return Player.Program.ExitUsage;
+        }
+
         var serverData = parse.GetValue(ServerData) ?? Path.Combine(DemoPaths.BuildFolder, "server-data");
-        await using var servers = await DemoSetup.StartServersAsync(hotFix, server, serverData);
+        await using var servers = await DemoSetup.StartServersAsync(hotFix, server, serverData, contentRate);
+        ScriptedPlay.ContentThrottled = contentRate > 0;
 
         if (parse.GetValue(Serve))
         {
@@ -118,7 +141,6 @@ public static class DemoProgram
         }
 
         var headless = parse.GetValue(PlayerCommand.Headless);
-        var showcase = parse.GetValue(Showcase);
         if (showcase is not null && !ScriptedPlay.Showcases.Contains(showcase))
         {
             Console.Error.WriteLine("Demo: unknown --showcase " + showcase + "; one of " + string.Join(", ", ScriptedPlay.Showcases));
@@ -128,7 +150,8 @@ public static class DemoProgram
         var scripted = headless && !parse.GetValue(NoScript);
         if (scripted || (!headless && (parse.GetValue(AutoPlay) || showcase is not null)))
         {
-            var previous = StartScene.Builder;
+            // Wrap the player's own builder, not one a run before this (in the same process) wrapped already.
+            var previous = playerBuilder ??= StartScene.Builder;
             StartScene.Builder = options =>
             {
                 previous(options);
@@ -139,8 +162,13 @@ public static class DemoProgram
                 playerArgs.AddRange(["--timeout", "120"]);
             }
         }
+        else if (playerBuilder is not null)
+        {
+            StartScene.Builder = playerBuilder;
+        }
 
         var code = Player.Program.Main([.. playerArgs]);
+        LastRequests = servers.Requests;
         if (code == Player.Program.ExitOk && scripted && !ScriptedPlay.Finished)
         {
             Console.Error.WriteLine("Demo: the scripted play stopped at: " + ScriptedPlay.CurrentStep);

@@ -100,7 +100,8 @@ public static class DemoSetup
         CopyTree(installSet, installRoot);
     }
 
-    public static async Task<LocalServers> StartServersAsync(string hotFixPath, string contentServer, string serverData)
+    /// <summary>Starts the local servers on a free loopback port; <paramref name="contentRateKBps"/> above 0 slows the content server's bodies to that rate.</summary>
+    public static async Task<LocalServers> StartServersAsync(string hotFixPath, string contentServer, string serverData, int contentRateKBps = 0)
     {
         var servers = await LocalServers.StartAsync(new DevServerOptions
         {
@@ -108,6 +109,7 @@ public static class DemoSetup
             HotFixPath = hotFixPath,
             ContentPath = contentServer,
             DataPath = serverData,
+            ContentRateKBps = contentRateKBps,
         });
         Console.WriteLine(ServersLog + servers.BaseUrl);
         return servers;

@@ -32,8 +32,8 @@ public sealed class ScriptedPlay : Behaviour
     /// <summary>The screen the run ends on for a screenshot (see <see cref="Showcases"/>); empty for none.</summary>
     public static string Showcase { get; private set; } = string.Empty;
 
-    /// <summary>Screens a run can end on: the shop after a first script, the 剧本库 carousel, a flying-reward burst, the scratch card half rubbed, the rewarded video, the loading screen during the first download.</summary>
-    public static readonly string[] Showcases = ["perf", "shop", "carousel", "burst", "scratch", "ad", "update"];
+    /// <summary>Screens a run can end on: the shop after a first script, the 剧本库 carousel, a flying-reward burst, the scratch card half rubbed, the rewarded video, the loading screen during the first download, the question before it.</summary>
+    public static readonly string[] Showcases = ["perf", "shop", "carousel", "burst", "scratch", "ad", "update", "question"];
 
     public static void Attach(bool quitWhenDone = true, string? showcase = null)
     {
@@ -54,10 +54,26 @@ public sealed class ScriptedPlay : Behaviour
         Add("confirm the store login", () => ClickNamed("StoreLoginDialog", "Card/Confirm") || FormShown() || BulletinShown() || ShopShown());
         Add("fill in the real-name form", () => FillRealName() || BulletinShown() || ShopShown());
         Add("close the bulletin", () => (BulletinShown() && Click(BulletinUI.Instance!.confirmBtn?.Transform)) || ShopShown());
+        if (Showcase == "question")
+        {
+            Add("see the size question", QuestionShown);
+            // Long enough for the real-name toast (one second) to clear the buttons.
+            AddHold(90);
+            return;
+        }
+
+        if (DeclineUpdate)
+        {
+            Add("decline the size question", () => AnswerQuestion(confirm: false));
+            return;
+        }
+
+        // Only a large update asks; a start with nothing to fetch goes straight on to the shop.
+        Add("answer the size question", () => AnswerQuestion(confirm: true) || DownloadUnderWay() || ShopShown());
         if (Showcase == "update")
         {
             noWait = true;
-            Add("catch the download under way", () => DownloadUnderWay() && ++holdFrames >= 8);
+            Add("catch the download under way", () => DownloadHalfWay() && ++holdFrames >= 2);
             return;
         }
 
@@ -293,7 +309,8 @@ public sealed class ScriptedPlay : Behaviour
         {
             Finished = true;
             Log.Info(DoneLog);
-            if (QuitWhenDone)
+            // After a declined update the game quits by itself.
+            if (QuitWhenDone && !DeclineUpdate)
             {
                 Application.Quit();
             }
@@ -317,6 +334,56 @@ public sealed class ScriptedPlay : Behaviour
 
         return status.Value == UpdatingStatus && LoadingUI.Instance.progressDesc?.Value.EndsWith("MB", StringComparison.Ordinal) == true;
     }
+
+    /// <summary>The title of the game's question before a large update.</summary>
+    public const string QuestionTitle = "发现新资源";
+
+    public const string QuestionLog = "Demo: the size question reads: ";
+    public const string AnswerLog = "Demo: answered the size question with ";
+
+    /// <summary>Set before <see cref="Attach"/> to answer the size question with its cancel button; the play ends there and leaves quitting to the game.</summary>
+    public static bool DeclineUpdate { get; set; }
+
+    private static bool QuestionShown() =>
+        LoadingUI.Instance?.loadingAlert is { SceneObject.ActiveInHierarchy: true } alert && alert.title?.Value == QuestionTitle;
+
+    /// <summary>Presses a button of the size question when it is up, logging what it says; false when it is not.</summary>
+    private static bool AnswerQuestion(bool confirm)
+    {
+        if (!QuestionShown())
+        {
+            return false;
+        }
+
+        var alert = LoadingUI.Instance!.loadingAlert!;
+        var button = confirm ? alert.ConfirmButton : alert.CancelButton;
+        var label = button?.GetComponentInChildren<Text>(includeInactive: true)?.Value ?? string.Empty;
+        if (!Click(button?.Transform))
+        {
+            return false;
+        }
+
+        Log.Info(QuestionLog + alert.content?.Value);
+        Log.Info(AnswerLog + label);
+        return true;
+    }
+
+    /// <summary>
+    /// The download with some files landed and some still coming (a bar between a fifth and four fifths full); with
+    /// an unthrottled content server that moment may never be drawn, so any drawn progress line counts then.
+    /// </summary>
+    private static bool DownloadHalfWay()
+    {
+        if (!DownloadUnderWay() || LoadingUI.Instance?.ProgressSlider is not { } bar)
+        {
+            return false;
+        }
+
+        return !ContentThrottled || (bar.Value > 0.2f && bar.Value < 0.8f);
+    }
+
+    /// <summary>Whether the demo slows the content server (--content-rate), so a download can be caught half way.</summary>
+    public static bool ContentThrottled { get; set; }
 
     private static bool ShopShown() => FindUnder("ShopScreen", string.Empty) is not null;
 

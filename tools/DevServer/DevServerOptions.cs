@@ -28,6 +28,12 @@ public sealed class DevServerOptions
     /// <summary>When set, the configuration endpoint answers this body instead (to try malformed replies).</summary>
     public string? ConfigReplyOverride { get; set; }
 
+    /// <summary>
+    /// When above 0, every content response's body is written at most this many kilobytes (1024 bytes) a second,
+    /// as over a slow link, so a download can be watched under way. 0 serves at full speed.
+    /// </summary>
+    public int ContentRateKBps { get; set; }
+
     /// <summary>Folder for the game server's data (SQLite); a temporary one when none.</summary>
     public string? DataPath { get; set; }
 }

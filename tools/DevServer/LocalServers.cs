@@ -110,6 +110,19 @@ public sealed class LocalServers : IAsyncDisposable
         if (content is not null)
         {
             Directory.CreateDirectory(content);
+            if (options.ContentRateKBps > 0)
+            {
+                app.Use(async (context, next) =>
+                {
+                    if (context.Request.Path.StartsWithSegments(CDN_PATH, StringComparison.Ordinal))
+                    {
+                        context.Response.Body = new ThrottledStream(context.Response.Body, options.ContentRateKBps * 1024);
+                    }
+
+                    await next(context);
+                });
+            }
+
             app.UseStaticFiles(new StaticFileOptions
             {
                 FileProvider = new PhysicalFileProvider(content),

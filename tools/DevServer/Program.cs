@@ -8,10 +8,11 @@ var https = new Option<bool>("--https") { Description = "Serve HTTPS with a self
 var loadType = new Option<int>("--load-type") { Description = "CloudConfig.LoadType (0, 1 or 2)" };
 var stage = new Option<int>("--stage") { Description = "CloudConfig.Stage", DefaultValueFactory = _ => 1 };
 var data = new Option<string?>("--data") { Description = "Folder for the game server's data" };
+var contentRate = new Option<int>("--content-rate") { Description = "Write each content response at most this many KB a second (0: full speed)", HelpName = "KBPS" };
 
 var root = new RootCommand("Local cloud configuration, content and game servers for the game shell")
 {
-    port, hotfix, content, https, loadType, stage, data,
+    port, hotfix, content, https, loadType, stage, data, contentRate,
 };
 
 root.SetAction(async (parse, cancellation) =>
@@ -25,6 +26,7 @@ root.SetAction(async (parse, cancellation) =>
         LoadType = parse.GetValue(loadType),
         Stage = parse.GetValue(stage),
         DataPath = parse.GetValue(data),
+        ContentRateKBps = parse.GetValue(contentRate),
     };
     await using var servers = await LocalServers.StartAsync(options, cancellation);
     Console.WriteLine("Cloud configuration: " + servers.CloudConfigUrl);

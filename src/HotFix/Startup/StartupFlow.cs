@@ -202,12 +202,20 @@ public static class StartupFlow
     internal static int BirthYear(string id) =>
         id.Length >= 10 && int.TryParse(id.AsSpan(6, 4), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var year) ? year : 0;
 
-    /// <summary>Brings the bundles up to date through the asset system when the cloud configuration names a content server.</summary>
+    /// <summary>Brings the bundles up to date through the asset system when the cloud configuration names a content server, asking first when the update is large.</summary>
     private static IEnumerator Assets()
     {
         if (HotFixManager.hotFixConfig?.cloudConfig is not { } cloudConfig || AB.AssetBundleManager.Instance is not { } manager)
         {
             yield break;
+        }
+
+        // A large update is asked about first. A player who declines quits: hold here so the shop never opens.
+        var question = new UpdateQuestion();
+        yield return question.Run(cloudConfig);
+        while (question.Declined)
+        {
+            yield return null;
         }
 
         // The shop's art, sounds and music come from these bundles: a failed download stays on the shell's retry alert.
