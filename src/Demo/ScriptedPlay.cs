@@ -409,24 +409,12 @@ public sealed class ScriptedPlay : Behaviour
 
     private void Add(string name, Func<bool> act) => steps.Enqueue((name, act));
 
+    /// <summary>The customers waiting, as the street's line counter shows them ("门口排队 N/M").</summary>
     private static int CountQueue()
     {
-        var street = FindUnder("ShopScreen", "Street");
-        if (street is null)
-        {
-            return 0;
-        }
-
-        var count = 0;
-        for (var i = 0; i < street.ChildCount; i++)
-        {
-            if (street.GetChild(i).SceneObject.Name.StartsWith("Customer", StringComparison.Ordinal))
-            {
-                count++;
-            }
-        }
-
-        return count;
+        var shown = TextOf("ShopScreen", "Street/QueuePlate/Queue");
+        var digits = shown?.SkipWhile(c => !char.IsAsciiDigit(c)).TakeWhile(char.IsAsciiDigit).ToArray();
+        return digits is { Length: > 0 } ? int.Parse(digits, System.Globalization.CultureInfo.InvariantCulture) : 0;
     }
 
     private static string? CaptionOf(string root, string path) =>

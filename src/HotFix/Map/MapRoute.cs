@@ -64,33 +64,13 @@ public sealed class MapRoute
     }
 
     /// <summary>The distance along the route of the route's point closest to <paramref name="position"/>.</summary>
-    public float Nearest(Vector2 position)
-    {
-        var best = 0f;
-        var bestSquared = float.MaxValue;
-        for (var i = 0; i + 1 < points.Length; i++)
-        {
-            var from = points[i];
-            var delta = points[i + 1] - from;
-            var lengthSquared = delta.LengthSquared();
-            var t = lengthSquared > 0f ? Math.Clamp(Vector2.Dot(position - from, delta) / lengthSquared, 0f, 1f) : 0f;
-            var squared = Vector2.DistanceSquared(position, from + (delta * t));
-            if (squared < bestSquared)
-            {
-                bestSquared = squared;
-                best = reached[i] + ((reached[i + 1] - reached[i]) * t);
-            }
-        }
-
-        return points.Length == 1 ? 0f : best;
-    }
+    public float Nearest(Vector2 position) => Closest(position).Distance;
 
     /// <summary>A route from <paramref name="position"/> straight to the closest point of this route, then along it to its end.</summary>
     public MapRoute Entering(Vector2 position)
     {
-        var join = Nearest(position);
+        var (join, at) = Closest(position);
         var joined = new List<Vector2> { position };
-        var at = Sample(join);
         if (at != position)
         {
             joined.Add(at);
@@ -105,6 +85,33 @@ public sealed class MapRoute
         }
 
         return new MapRoute(Name, joined);
+    }
+
+    private (float Distance, Vector2 Point) Closest(Vector2 position)
+    {
+        if (points.Length == 1)
+        {
+            return (0f, points[0]);
+        }
+
+        var best = (Distance: 0f, Point: points[0]);
+        var bestSquared = float.MaxValue;
+        for (var i = 0; i + 1 < points.Length; i++)
+        {
+            var from = points[i];
+            var delta = points[i + 1] - from;
+            var lengthSquared = delta.LengthSquared();
+            var t = lengthSquared > 0f ? Math.Clamp(Vector2.Dot(position - from, delta) / lengthSquared, 0f, 1f) : 0f;
+            var point = t >= 1f ? points[i + 1] : from + (delta * t);
+            var squared = Vector2.DistanceSquared(position, point);
+            if (squared < bestSquared)
+            {
+                bestSquared = squared;
+                best = (reached[i] + ((reached[i + 1] - reached[i]) * t), point);
+            }
+        }
+
+        return best;
     }
 
     private int Segment(float distance)
