@@ -98,6 +98,9 @@ public sealed class WindowHost : GameHost
     {
         Input.Backend = null;
         Clipboard.Reset();
+
+        // Pixels that live only on the GPU would go with the context.
+        Rendering.Texture.RestoreCpuCopies();
         window.Close();
     }
 }

@@ -16,4 +16,18 @@ public interface ITextureUploader
 
     /// <summary>Frees a GPU copy made by <see cref="Upload"/>. Called once per handle.</summary>
     void Release(Texture texture, object handle);
+
+    /// <summary>
+    /// Whether <see cref="ReadBack"/> returns exactly the pixels last uploaded. When true, textures may drop their
+    /// CPU pixels after an upload and fetch them back on demand. None by default.
+    /// </summary>
+    bool CanReadBack => false;
+
+    /// <summary>
+    /// Copies the pixels of the GPU copy <paramref name="handle"/> (made by <see cref="Upload"/> for
+    /// <paramref name="texture"/>, still at the texture's size) into <paramref name="destination"/>, bottom row first,
+    /// exactly as uploaded. Called only when <see cref="CanReadBack"/> is true.
+    /// </summary>
+    void ReadBack(Texture texture, object handle, Span<Color32> destination) =>
+        throw new NotSupportedException("This uploader cannot read textures back.");
 }

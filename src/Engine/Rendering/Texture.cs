@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Engine.Rendering;
 
 /// <summary>How a texture is sampled between texels when drawn scaled.</summary>
@@ -15,16 +17,22 @@ public enum TextureWrapMode
 }
 
 /// <summary>
-/// Base of every image the engine draws: RGBA32 pixels held on the CPU, rows stored bottom row first (pixel (0, 0)
-/// is the lower-left corner, as texture coordinates (0, 0) are). A GPU copy is made only when a backend draws the
-/// texture (<see cref="EnsureUploaded"/>); <see cref="Version"/> tells it when to refresh that copy.
-/// Textures belong to the main thread.
+/// Base of every image the engine draws: RGBA32 pixels, rows stored bottom row first (pixel (0, 0) is the lower-left
+/// corner, as texture coordinates (0, 0) are). A GPU copy is made only when a backend draws the texture
+/// (<see cref="EnsureUploaded"/>); <see cref="Version"/> tells it when to refresh that copy. When the uploader can read
+/// its copies back (<see cref="ITextureUploader.CanReadBack"/>), a <see cref="Texture2D"/> drops its CPU pixels once
+/// they are on the GPU and reads them back the first time anything asks for them again (from then on it keeps them):
+/// every pixel API behaves as if the CPU copy had stayed. Textures belong to the main thread.
 /// </summary>
 public abstract class Texture : IDisposable
 {
     private static int nextId;
 
-    private protected Color32[] pixels;
+    // Textures whose CPU pixels live only in their GPU copy, so a closing window can bring them back first.
+    private static readonly ConditionalWeakTable<Texture, ITextureUploader> Dropped = [];
+
+    private Color32[]? cpuPixels;
+    private bool keepCpuCopy;
     private object? gpuHandle;
     private int gpuVersion = -1;
 
@@ -33,7 +41,7 @@ public abstract class Texture : IDisposable
         ValidateSize(width, height);
         Width = width;
         Height = height;
-        pixels = new Color32[width * height];
+        cpuPixels = new Color32[width * height];
         Id = Interlocked.Increment(ref nextId);
     }
 
@@ -68,6 +76,12 @@ public abstract class Texture : IDisposable
     public bool IsDisposed { get; private set; }
 
     /// <summary>
+    /// False while the pixels are held only by the GPU copy (they are read back on the next access). Diagnostics and
+    /// tests; callers never need to check it.
+    /// </summary>
+    public bool HasCpuCopy => cpuPixels is not null;
+
+    /// <summary>
     /// The pixels as the GPU should see them, bottom row first, <see cref="Width"/> × <see cref="Height"/> long.
     /// Valid until the next change to the texture.
     /// </summary>
@@ -75,6 +89,16 @@ public abstract class Texture : IDisposable
 
     /// <summary>The pixel array itself, for engine code that writes it in place (and then bumps the version).</summary>
     internal Color32[] PixelData => pixels;
+
+    /// <summary>The CPU pixels, read back from the GPU copy first when they were dropped.</summary>
+    private protected Color32[] pixels
+    {
+        get => cpuPixels ?? ReadBack();
+        set => cpuPixels = value;
+    }
+
+    /// <summary>Whether a texture of this kind may drop its CPU pixels once uploaded.</summary>
+    private protected virtual bool CanDropCpuCopy => false;
 
     /// <summary>
     /// Makes sure the GPU copy matches <see cref="Version"/> through <see cref="Uploader"/> and returns it (none when
@@ -92,14 +116,32 @@ public abstract class Texture : IDisposable
         {
             gpuHandle = uploader.Upload(this, gpuHandle);
             gpuVersion = Version;
+            if (CanDropCpuCopy && !keepCpuCopy && uploader.CanReadBack)
+            {
+                cpuPixels = null;
+                Dropped.AddOrUpdate(this, uploader);
+            }
         }
 
         return gpuHandle;
     }
 
+    /// <summary>
+    /// Reads back the pixels of every texture that holds them only on the GPU. Call before the GPU copies go away
+    /// (the window closing); main thread, with the uploader still working.
+    /// </summary>
+    public static void RestoreCpuCopies()
+    {
+        foreach (var (texture, _) in Dropped.ToArray())
+        {
+            _ = texture.pixels;
+        }
+    }
+
     /// <summary>Frees the GPU copy (if any) but keeps the CPU pixels; the next draw uploads again.</summary>
     public void ReleaseGpuCopy()
     {
+        _ = pixels;
         var handle = gpuHandle;
         gpuHandle = null;
         gpuVersion = -1;
@@ -149,6 +191,30 @@ public abstract class Texture : IDisposable
         Width = width;
         Height = height;
         pixels = new Color32[width * height];
+        Dropped.Remove(this);
+    }
+
+    /// <summary>Replaces the pixels wholesale (size already set); whatever the GPU held is no longer needed.</summary>
+    private protected void ReplacePixels(Color32[] replacement)
+    {
+        cpuPixels = replacement;
+        Dropped.Remove(this);
+    }
+
+    private Color32[] ReadBack()
+    {
+        // Whoever reads pixels once will read them again: keep them from now on rather than fetch them each time.
+        // Read through the uploader that made the copy.
+        var restored = new Color32[Width * Height];
+        if (gpuHandle is not null && Dropped.TryGetValue(this, out var uploader))
+        {
+            uploader.ReadBack(this, gpuHandle, restored);
+        }
+
+        cpuPixels = restored;
+        keepCpuCopy = true;
+        Dropped.Remove(this);
+        return restored;
     }
 
     private protected static void ValidateSize(int width, int height)

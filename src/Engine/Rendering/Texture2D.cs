@@ -31,6 +31,8 @@ public sealed class Texture2D : Texture
 
     public bool MipChain { get; }
 
+    private protected override bool CanDropCpuCopy => true;
+
     /// <summary>
     /// Decodes PNG or JPEG bytes into a new texture named <paramref name="name"/>; on bad data writes one error line
     /// (<see cref="LoadFailedLog"/>) and returns none.
@@ -44,7 +46,7 @@ public sealed class Texture2D : Texture
         }
 
         var texture = new Texture2D(width, height) { Name = name };
-        texture.pixels = decoded;
+        texture.ReplacePixels(decoded);
         return texture;
     }
 
@@ -58,7 +60,7 @@ public sealed class Texture2D : Texture
         }
 
         var texture = new Texture2D(width, height) { Name = name };
-        texture.pixels = pixels;
+        texture.ReplacePixels(pixels);
         return texture;
     }
 
@@ -76,7 +78,7 @@ public sealed class Texture2D : Texture
 
         Width = width;
         Height = height;
-        pixels = decoded;
+        ReplacePixels(decoded);
         Format = TextureFormat.RGBA32;
         Apply();
         return true;

@@ -4,7 +4,7 @@ using StbTrueTypeSharp;
 namespace Engine.Text;
 
 /// <summary>
-/// The glyphs of one font at one raster size, packed into one texture that grows on demand (512 × 512 first, then
+/// The glyphs of one font at one raster size, packed into one texture that grows on demand (128 × 128 first, then
 /// doubling width and height in turn up to <see cref="MaxTextureSize"/>; when even that is full it is cleared and
 /// refilled). Glyphs are white with coverage in alpha, rows bottom first like every texture. Each size change or
 /// clear bumps <see cref="Generation"/> and raises <see cref="Font.TextureRebuilt"/>: texture coordinates computed
@@ -13,7 +13,8 @@ namespace Engine.Text;
 /// </summary>
 public sealed class FontAtlas
 {
-    public const int InitialTextureSize = 512;
+    // Small first: most sizes a screen uses hold a few dozen glyphs, and every atlas costs its pixels twice (CPU and GPU).
+    public const int InitialTextureSize = 128;
     public const int MaxTextureSize = 4096;
     public const int MaxGlyphPixelSize = 512;
 

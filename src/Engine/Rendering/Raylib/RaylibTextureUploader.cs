@@ -54,6 +54,30 @@ public sealed class RaylibTextureUploader : ITextureUploader
     }
 
     /// <inheritdoc/>
+    public bool CanReadBack => true;
+
+    /// <inheritdoc/>
+    public unsafe void ReadBack(Texture texture, object handle, Span<Color32> destination)
+    {
+        ArgumentNullException.ThrowIfNull(texture);
+        var h = (RaylibTextureHandle)handle;
+        var data = Rlgl.ReadTexturePixels(h.Texture.Id, h.Width, h.Height, PixelFormat.UncompressedR8G8B8A8);
+        if (data is null)
+        {
+            throw new InvalidOperationException("The GPU copy of " + texture.Name + " could not be read back.");
+        }
+
+        try
+        {
+            new ReadOnlySpan<Color32>(data, h.Width * h.Height).CopyTo(destination);
+        }
+        finally
+        {
+            Raylib_cs.Raylib.MemFree(data);
+        }
+    }
+
+    /// <inheritdoc/>
     public void Release(Texture texture, object handle)
     {
         if (handle is RaylibTextureHandle h && !h.Released)
