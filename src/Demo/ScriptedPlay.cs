@@ -322,7 +322,7 @@ public sealed class ScriptedPlay : Behaviour
     public const string DemoName = "林馆长";
 
     /// <summary>The loading screen's status while bundles download.</summary>
-    public const string UpdatingStatus = "资源更新中";
+    public const string UpdatingStatus = AB.Updater.STATUS_UPDATE;
 
     /// <summary>The loading screen while the stage-1 bundles download (the status line and the size to fetch are up).</summary>
     private static bool DownloadUnderWay()

@@ -36,6 +36,7 @@ public sealed class HeadlessDemoTests : IDisposable
         // The street's map came from the shop scene, its bridges bound to the game's classes.
         Assert.False(logs.Contains(HotFix_Project.StartupFlow.SHOP_SCENE_MISSING_LOG));
         Assert.False(logs.Contains("hot-fix class not found"));
+        Assert.False(logs.Contains(ScriptedPlay.CoveredLog), "a button the script pressed was covered");
         Assert.False(logs.Contains(HotFix_Project.ShopMap.ROUTE_SKIPPED_LOG));
         Assert.False(logs.Contains(AB.Common.LOG_MANIFEST_ROW_MISSING + "assets/res/art/"), "a picture was missing from the bundles");
         Assert.False(logs.Contains(HotFix_Project.GameArt.SOUND_FAILED_LOG), "a click, coin or music clip was missing from the bundles");
