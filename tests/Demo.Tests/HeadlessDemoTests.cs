@@ -21,13 +21,8 @@ public sealed class HeadlessDemoTests : IDisposable
     [Fact]
     public async Task HeadlessRunPlaysThroughStartUpToTheShopAndExitsZero()
     {
-        var logs = new CapturingLogSink();
-        Log.SetSinks(logs);
+        var (code, logs) = await DemoRun.HeadlessAsync(folder);
         var hotFix = DemoPaths.HotFixOutput(DemoPaths.FindRepositoryRoot()!);
-        var code = await DemoProgram.RunAsync([
-            "--headless", "--hotfix", hotFix, "--data-dir", Path.Combine(folder, "data"),
-            "--server-data", Path.Combine(folder, "server"), "--timeout", "60",
-        ]);
 
         Assert.Equal(0, code);
         Assert.True(ScriptedPlay.Finished, "stopped at " + ScriptedPlay.CurrentStep);

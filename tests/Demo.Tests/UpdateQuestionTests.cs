@@ -29,13 +29,7 @@ public sealed class UpdateQuestionTests : IDisposable
 
     private async Task<(int Code, CapturingLogSink Logs, IReadOnlyList<string> Requests)> RunAsync()
     {
-        var logs = new CapturingLogSink();
-        Log.SetSinks(logs);
-        var hotFix = DemoPaths.HotFixOutput(DemoPaths.FindRepositoryRoot()!);
-        var code = await DemoProgram.RunAsync([
-            "--headless", "--hotfix", hotFix, "--data-dir", Path.Combine(folder, "data"),
-            "--server-data", Path.Combine(folder, "server"), "--timeout", "60",
-        ]);
+        var (code, logs) = await DemoRun.HeadlessAsync(folder);
         return (code, logs, DemoProgram.LastRequests);
     }
 
