@@ -38,6 +38,12 @@ public static class DemoProgram
 
     public static readonly Option<bool> Serve = new("--serve") { Description = "Demo: only build and serve (no player) until Ctrl+C; boot players against the printed URL." };
 
+    public static readonly Option<string?> Servers = new("--servers")
+    {
+        Description = "Demo: play against the servers of another process (the cloud configuration URL a --serve run prints) instead of building and starting its own; the install root is the one that run filled (the default, or --install-dir).",
+        HelpName = "URL",
+    };
+
     private static bool registered;
     private static Action<PlayerOptions>? playerBuilder;
 
@@ -46,7 +52,7 @@ public static class DemoProgram
         if (!registered)
         {
             registered = true;
-            PlayerCommand.ExtraOptions.AddRange([HotFix, Content, ServerData, NoScript, AutoPlay, Showcase, ContentRate, Serve]);
+            PlayerCommand.ExtraOptions.AddRange([HotFix, Content, ServerData, NoScript, AutoPlay, Showcase, ContentRate, Serve, Servers]);
         }
 
         var root = PlayerCommand.Create();
@@ -56,59 +62,74 @@ public static class DemoProgram
             return Player.Program.Main(args);
         }
 
-        var repository = DemoPaths.FindRepositoryRoot();
-        var hotFix = parse.GetValue(HotFix);
-        if (hotFix is null)
+        // Another process serves: nothing to build or start here, the player only connects.
+        var external = parse.GetValue(Servers);
+        if (external is not null && parse.GetValue(Serve))
         {
-            if (repository is null)
-            {
-                Console.Error.WriteLine("Demo: no repository around " + AppContext.BaseDirectory + "; pass --hotfix and --content");
-                return ExitBuildFailed;
-            }
-
-            hotFix = DemoSetup.BuildHotFix(repository);
-            if (hotFix is null)
-            {
-                Console.Error.WriteLine("Demo: the hot-fix build failed");
-                return ExitBuildFailed;
-            }
-        }
-
-        var contentDir = parse.GetValue(Content) ?? (repository is null ? null : Path.Combine(repository, "content"));
-        if (contentDir is null || !Directory.Exists(contentDir))
-        {
-            Console.Error.WriteLine("Demo: no content folder; pass --content");
-            return ExitBuildFailed;
-        }
-
-        string server;
-        string install;
-        try
-        {
-            (server, install) = DemoSetup.BuildContent(contentDir, Path.Combine(DemoPaths.BuildFolder, "content"));
-        }
-        catch (Exception exception) when (exception is ContentBuilder.BuildException or IOException or UnauthorizedAccessException)
-        {
-            Console.Error.WriteLine("Demo: the content build failed: " + exception.Message);
-            return ExitBuildFailed;
-        }
-
-        var installRoot = parse.GetValue(PlayerCommand.InstallDir) ?? Path.Combine(DemoPaths.BuildFolder, "install");
-        DemoSetup.InstallPackage(install, installRoot);
-
-        var showcase = parse.GetValue(Showcase);
-        var contentRate = parse.GetValue(ContentRate) ?? (showcase == "update" ? DefaultUpdateShowcaseRate : 0);
-        if (contentRate < 0)
-        {
-            Console.Error.WriteLine("Demo: --content-rate must be 0 or more");
+            Console.Error.WriteLine("Demo: --serve and --servers exclude each other");
             return Player.Program.ExitUsage;
         }
 
-        var serverData = parse.GetValue(ServerData) ?? Path.Combine(DemoPaths.BuildFolder, "server-data");
-        await using var servers = await DemoSetup.StartServersAsync(hotFix, server, serverData, contentRate);
-        ScriptedPlay.ContentThrottled = contentRate > 0;
+        var showcase = parse.GetValue(Showcase);
+        var installRoot = parse.GetValue(PlayerCommand.InstallDir) ?? Path.Combine(DemoPaths.BuildFolder, "install");
+        LocalServers? servers = null;
+        string? hotFix = null;
+        ScriptedPlay.ContentThrottled = false;
+        if (external is null)
+        {
+            var repository = DemoPaths.FindRepositoryRoot();
+            hotFix = parse.GetValue(HotFix);
+            if (hotFix is null)
+            {
+                if (repository is null)
+                {
+                    Console.Error.WriteLine("Demo: no repository around " + AppContext.BaseDirectory + "; pass --hotfix and --content");
+                    return ExitBuildFailed;
+                }
 
-        if (parse.GetValue(Serve))
+                hotFix = DemoSetup.BuildHotFix(repository);
+                if (hotFix is null)
+                {
+                    Console.Error.WriteLine("Demo: the hot-fix build failed");
+                    return ExitBuildFailed;
+                }
+            }
+
+            var contentDir = parse.GetValue(Content) ?? (repository is null ? null : Path.Combine(repository, "content"));
+            if (contentDir is null || !Directory.Exists(contentDir))
+            {
+                Console.Error.WriteLine("Demo: no content folder; pass --content");
+                return ExitBuildFailed;
+            }
+
+            string server;
+            string install;
+            try
+            {
+                (server, install) = DemoSetup.BuildContent(contentDir, Path.Combine(DemoPaths.BuildFolder, "content"));
+            }
+            catch (Exception exception) when (exception is ContentBuilder.BuildException or IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine("Demo: the content build failed: " + exception.Message);
+                return ExitBuildFailed;
+            }
+
+            DemoSetup.InstallPackage(install, installRoot);
+
+            var contentRate = parse.GetValue(ContentRate) ?? (showcase == "update" ? DefaultUpdateShowcaseRate : 0);
+            if (contentRate < 0)
+            {
+                Console.Error.WriteLine("Demo: --content-rate must be 0 or more");
+                return Player.Program.ExitUsage;
+            }
+
+            var serverData = parse.GetValue(ServerData) ?? Path.Combine(DemoPaths.BuildFolder, "server-data");
+            servers = await DemoSetup.StartServersAsync(hotFix, server, serverData, contentRate);
+            ScriptedPlay.ContentThrottled = contentRate > 0;
+        }
+
+        await using var running = servers;
+        if (servers is not null && parse.GetValue(Serve))
         {
             Console.WriteLine("Demo: boot a player with: dotnet run --project src/Player -- --cloud-config-url " + servers.CloudConfigUrl + " --install-dir " + installRoot);
             Console.WriteLine("Demo: serving " + hotFix + " (rebuild it and the next boot takes the new MD5); Ctrl+C stops.");
@@ -132,7 +153,7 @@ public static class DemoProgram
         var playerArgs = new List<string>(args);
         if (parse.GetValue(PlayerCommand.CloudConfigUrl) is null)
         {
-            playerArgs.AddRange(["--cloud-config-url", servers.CloudConfigUrl]);
+            playerArgs.AddRange(["--cloud-config-url", external ?? servers!.CloudConfigUrl]);
         }
 
         if (parse.GetValue(PlayerCommand.InstallDir) is null)
@@ -168,7 +189,7 @@ public static class DemoProgram
         }
 
         var code = Player.Program.Main([.. playerArgs]);
-        LastRequests = servers.Requests;
+        LastRequests = servers?.Requests ?? [];
         if (code == Player.Program.ExitOk && scripted && !ScriptedPlay.Finished)
         {
             Console.Error.WriteLine("Demo: the scripted play stopped at: " + ScriptedPlay.CurrentStep);

@@ -7,12 +7,15 @@ namespace Benchmarks.Memory;
 /// <summary>
 /// The demo in the window host under Xvfb, played to the idle shop (`--showcase perf`): its own line on frame CPU
 /// time and peak working set over 600 shop frames, and a breakdown of the resident memory read from
-/// /proc/PID/smaps half way through those frames. Run with `-- shop` (Release; builds the demo if it is missing).
+/// /proc/PID/smaps half way through those frames. Measured twice: the whole demo (the dev servers in-process), and
+/// the game alone (the servers in a `--serve` process of their own, the player connecting with `--servers`), which
+/// is what a shipped build holds. Run with `-- shop` (Release; builds the demo if it is missing).
 /// </summary>
 internal static partial class ShopMemory
 {
     private const string MeasureStep = "Demo: measure the shop";
     private const string PerfLine = "Demo: shop frames: ";
+    private const string ServeLine = "Demo: boot a player with: ";
 
     public static async Task<int> RunAsync()
     {
@@ -24,8 +27,56 @@ internal static partial class ShopMemory
             await build.WaitForExitAsync();
         }
 
+        var whole = await MeasureAsync(demo, "whole demo process (servers in-process)", []);
+        var alone = await MeasureWithOwnServersAsync(demo);
+        return whole && alone ? 0 : 1;
+    }
+
+    /// <summary>Starts `--serve`, reads the URL and install root it prints, measures a player against them, stops the servers.</summary>
+    private static async Task<bool> MeasureWithOwnServersAsync(string demo)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add(demo);
+        start.ArgumentList.Add("--serve");
+        using var serve = Process.Start(start)!;
+        _ = serve.StandardError.ReadToEndAsync();
+        try
+        {
+            string[]? player = null;
+            while (await serve.StandardOutput.ReadLineAsync() is { } line)
+            {
+                var at = line.IndexOf(ServeLine, StringComparison.Ordinal);
+                if (at >= 0)
+                {
+                    // "... --cloud-config-url URL --install-dir DIR": the player's options, as the demo takes them.
+                    var words = line[(at + ServeLine.Length)..].Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                    var url = words[Array.IndexOf(words, "--cloud-config-url") + 1];
+                    var install = line[(line.IndexOf("--install-dir ", StringComparison.Ordinal) + "--install-dir ".Length)..];
+                    player = ["--servers", url, "--install-dir", install];
+                    break;
+                }
+            }
+
+            if (player is null)
+            {
+                Console.WriteLine("game process without the servers: the --serve process printed no URL");
+                return false;
+            }
+
+            _ = serve.StandardOutput.ReadToEndAsync();
+            return await MeasureAsync(demo, "game process without the servers", player);
+        }
+        finally
+        {
+            serve.Kill(entireProcessTree: true);
+            await serve.WaitForExitAsync();
+        }
+    }
+
+    private static async Task<bool> MeasureAsync(string demo, string title, string[] extra)
+    {
         var start = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var argument in new[] { "-a", "dotnet", demo, "--showcase", "perf" })
+        foreach (var argument in new[] { "-a", "dotnet", demo, "--showcase", "perf" }.Concat(extra))
         {
             start.ArgumentList.Add(argument);
         }
@@ -49,32 +100,42 @@ internal static partial class ShopMemory
         }
 
         await process.WaitForExitAsync();
-        Console.WriteLine("shop, 600 frames at 60 fps: " + (perf ?? "no figures (the run did not reach the shop)"));
+        Console.WriteLine(title + ", shop, 600 frames at 60 fps: " + (perf ?? "no figures (the run did not reach the shop)"));
         Console.WriteLine(breakdown ?? "no breakdown");
-        return perf is null ? 1 : 0;
+        return perf is not null;
     }
 
     /// <summary>Resident memory by kind, from the mappings of one process.</summary>
     private static string Breakdown(int pid)
     {
         var groups = new Dictionary<string, long>();
+        var assemblies = new Dictionary<string, long>();
         var kind = "other";
+        var file = string.Empty;
         foreach (var line in File.ReadLines($"/proc/{pid}/smaps"))
         {
             var mapping = MappingLine().Match(line);
             if (mapping.Success)
             {
-                kind = KindOf(mapping.Groups[1].Value.Trim());
+                file = mapping.Groups[1].Value.Trim();
+                kind = KindOf(file);
             }
             else if (line.StartsWith("Rss:", StringComparison.Ordinal))
             {
-                groups[kind] = groups.GetValueOrDefault(kind) + long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture);
+                var kb = long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture);
+                groups[kind] = groups.GetValueOrDefault(kind) + kb;
+                if (file.EndsWith(".dll", StringComparison.Ordinal))
+                {
+                    assemblies[Path.GetFileName(file)] = assemblies.GetValueOrDefault(Path.GetFileName(file)) + kb;
+                }
             }
         }
 
         var status = File.ReadLines($"/proc/{pid}/status").Where(l => l.StartsWith("VmRSS", StringComparison.Ordinal) || l.StartsWith("Threads", StringComparison.Ordinal));
         var rows = groups.OrderByDescending(g => g.Value).Select(g => $"  {g.Value / 1024.0,7:0.0} MB  {g.Key}");
-        return "resident at the shop: " + string.Join(", ", status.Select(s => Regex.Replace(s, @"\s+", " "))) + Environment.NewLine + string.Join(Environment.NewLine, rows);
+        var largest = assemblies.OrderByDescending(a => a.Value).Take(8).Select(a => $"{a.Key} {a.Value / 1024.0:0.0}");
+        return "resident at the shop: " + string.Join(", ", status.Select(s => Regex.Replace(s, @"\s+", " "))) + Environment.NewLine + string.Join(Environment.NewLine, rows)
+            + Environment.NewLine + "  largest assemblies (MB): " + string.Join(", ", largest) + " (" + assemblies.Count + " mapped)";
     }
 
     private static string KindOf(string path) => path switch

@@ -1,11 +1,14 @@
+using Engine.Content.Templates;
+using Engine.Rendering;
+
 namespace Engine.Content;
 
 /// <summary>
 /// Built-in resources: files packed with the application in the folder <see cref="RootPath"/> (by default
 /// "BuiltinResources" next to the executable), loaded by path without extension ("UI/LoadingUI") and type. The kind of a
 /// file comes from its extension (".prefab" templates, ".png" images, ".ttf" fonts, ".txt"/".json" text...).
-/// Loaded assets are cached: the same path and type give the same object until
-/// <see cref="UnloadUnusedAssets"/>. Main thread only.
+/// Loaded assets are cached: the same path and type give the same object while anything holds it; only
+/// <see cref="UnloadUnusedAssets"/> lets go of those nothing else holds. Main thread only.
 /// </summary>
 public static class Resources
 {
@@ -105,20 +108,85 @@ public static class Resources
     }
 
     /// <summary>
-    /// Drops the engine's own references to assets taken out before (the built-in cache), so that those nothing else
-    /// holds are reclaimed; objects still held stay valid, and a later load reads them afresh. Done on the main thread
-    /// at the start of the next frame.
+    /// Releases the built-in assets taken out before that nothing outside the cache still references: the cache lets
+    /// go of them, the GC reclaims them, and the GPU copies of their textures are freed. An asset still held (by a
+    /// live scene object, a field, ...) is never released: it stays valid and cached, and a later load returns that
+    /// same object; a released one is read afresh by its next load. Done on the main thread at the start of the next
+    /// frame (a full, blocking collection).
     /// </summary>
     public static AsyncOperation UnloadUnusedAssets()
     {
         var operation = new UnloadOperation();
         MainThread.Post(() =>
         {
-            Cache.Clear();
-            GC.Collect();
+            ReleaseUnreferenced();
             operation.Done();
         });
         return operation;
+    }
+
+    private static void ReleaseUnreferenced()
+    {
+        var held = DetachForCollection();
+        Collect();
+
+        // What survived is referenced from outside: keep it, so that a load does not make a second copy.
+        foreach (var (key, asset, template) in held)
+        {
+            if (asset.Target is not { } alive)
+            {
+                continue;
+            }
+
+            if (template)
+            {
+                ((SceneObject)alive).Transform.SetParent(TemplateStore.Holder, false);
+            }
+
+            if (!Cache.TryGetValue(key, out var list))
+            {
+                Cache[key] = list = [];
+            }
+
+            list.Add(alive);
+        }
+
+        Texture.ReleaseOrphanedGpuCopies();
+    }
+
+    /// <summary>
+    /// Empties the cache into weak references. Templates are also held by the template store: they leave it too
+    /// (they never ran a callback, so there is nothing to tear down), and only the ones that survive go back.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static List<(string Key, WeakReference Asset, bool Template)> DetachForCollection()
+    {
+        var held = new List<(string, WeakReference, bool)>();
+        foreach (var (key, assets) in Cache)
+        {
+            foreach (var asset in assets)
+            {
+                var template = asset is SceneObject root && root.Transform.Parent is { } parent && parent == TemplateStore.Holder;
+                if (template)
+                {
+                    ((SceneObject)asset).Transform.Detach();
+                }
+
+                held.Add((key, new WeakReference(asset), template));
+            }
+        }
+
+        Cache.Clear();
+        return held;
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void Collect()
+    {
+        // Twice: the first pass runs the finalizers that queue GPU copies, the second takes what they held.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
     }
 
     private static string Normalize(string path) => path.Replace('\\', '/').Trim('/');

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Runtime.CompilerServices;
 
 namespace Engine.Rendering;
@@ -31,10 +32,20 @@ public abstract class Texture : IDisposable
     // Textures whose CPU pixels live only in their GPU copy, so a closing window can bring them back first.
     private static readonly ConditionalWeakTable<Texture, ITextureUploader> Dropped = [];
 
+    // GPU copies of textures the GC found unreachable, queued by their finalizers for the main thread to free.
+    private static readonly ConcurrentQueue<(Texture Texture, ITextureUploader Uploader, object Handle)> Orphans = new();
+
     private Color32[]? cpuPixels;
     private bool keepCpuCopy;
     private object? gpuHandle;
+    private ITextureUploader? gpuUploader;
     private int gpuVersion = -1;
+
+    static Texture()
+    {
+        FrameHooks.Add(FramePhase.Early, () => ReleaseOrphanedGpuCopies(), -900);
+        EngineReset.Register(() => Orphans.Clear());
+    }
 
     private protected Texture(int width, int height)
     {
@@ -115,6 +126,7 @@ public abstract class Texture : IDisposable
         if (gpuHandle is null || gpuVersion != Version)
         {
             gpuHandle = uploader.Upload(this, gpuHandle);
+            gpuUploader = uploader;
             gpuVersion = Version;
             if (CanDropCpuCopy && !keepCpuCopy && uploader.CanReadBack)
             {
@@ -138,12 +150,34 @@ public abstract class Texture : IDisposable
         }
     }
 
+    /// <summary>
+    /// Frees the GPU copies of textures that were dropped without <see cref="Dispose"/> and have since been collected
+    /// (their finalizers queue them), through the uploader that made each copy while it is still the installed one;
+    /// copies of an uploader no longer installed went with its context. Runs at the start of every frame; call it
+    /// after a collection to free them at once. Returns how many were freed. Main thread only.
+    /// </summary>
+    public static int ReleaseOrphanedGpuCopies()
+    {
+        var freed = 0;
+        while (Orphans.TryDequeue(out var orphan))
+        {
+            if (ReferenceEquals(orphan.Uploader, Uploader))
+            {
+                orphan.Uploader.Release(orphan.Texture, orphan.Handle);
+                freed++;
+            }
+        }
+
+        return freed;
+    }
+
     /// <summary>Frees the GPU copy (if any) but keeps the CPU pixels; the next draw uploads again.</summary>
     public void ReleaseGpuCopy()
     {
         _ = pixels;
         var handle = gpuHandle;
         gpuHandle = null;
+        gpuUploader = null;
         gpuVersion = -1;
         if (handle is not null)
         {
@@ -162,6 +196,18 @@ public abstract class Texture : IDisposable
         ReleaseGpuCopy();
         IsDisposed = true;
         GC.SuppressFinalize(this);
+    }
+
+    /// <summary>
+    /// A texture nobody disposed: its GPU copy (texture storage in the driver) would outlive it. The main thread frees
+    /// it (<see cref="ReleaseOrphanedGpuCopies"/>); nothing here touches the graphics API.
+    /// </summary>
+    ~Texture()
+    {
+        if (gpuHandle is { } handle && gpuUploader is { } uploader)
+        {
+            Orphans.Enqueue((this, uploader, handle));
+        }
     }
 
     /// <summary>Reads one pixel; coordinates are clamped to the texture.</summary>

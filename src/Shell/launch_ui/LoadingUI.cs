@@ -118,13 +118,17 @@ public class LoadingUI : Behaviour
         alert.SetAction2(confirm, cancel);
     }
 
-    /// <summary>Destroys the loading screen; every static operation is a no-op afterwards.</summary>
+    /// <summary>
+    /// Destroys the loading screen; every static operation is a no-op afterwards. The launch screens' built-in
+    /// templates and pictures that the game does not use itself are released with it (on the next frame).
+    /// </summary>
     public static void Unload()
     {
         if (Instance is { } ui)
         {
             SceneObject.Destroy(ui.SceneObject);
             Instance = null;
+            Engine.Content.Resources.UnloadUnusedAssets();
         }
     }
 

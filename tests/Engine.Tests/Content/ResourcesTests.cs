@@ -28,23 +28,148 @@ public class ResourcesTests : ContentTest
     }
 
     [Fact]
-    public void UnloadUnusedAssetsFinishesOnALaterFrameAndDropsTheCache()
+    public void UnloadUnusedAssetsFinishesOnALaterFrameKeepsWhatIsHeldAndReleasesTheRest()
     {
         Write("Config/Settings.json", "{}");
+        Write("Config/Other.json", "[]");
+        File.WriteAllBytes(Path.Combine(Dir, "Config", "Logo.png"), Texture2D.FromPixels(2, 1, [new Color32(255, 0, 0, 255), new Color32(0, 0, 255, 255)]).EncodeToPNG());
         Resources.RootPath = Dir;
-        var first = Resources.Load<TextAsset>("Config/Settings");
+        var held = Resources.Load<TextAsset>("Config/Settings");
+        var dropped = LoadWithoutHolding<TextAsset>("Config/Other");
+        var droppedTexture = LoadWithoutHolding<Texture2D>("Config/Logo");
 
         var operation = Resources.UnloadUnusedAssets();
         Assert.False(operation.IsDone);
         Wait(operation);
 
-        Assert.NotSame(first, Resources.Load<TextAsset>("Config/Settings"));
+        Assert.Same(held, Resources.Load<TextAsset>("Config/Settings"));
+        Assert.False(dropped.IsAlive, "an asset nothing held stayed in memory");
+        Assert.False(droppedTexture.IsAlive, "a texture nothing held stayed in memory");
+        Assert.Equal("[]", Resources.Load<TextAsset>("Config/Other")!.Text);
+        Assert.Equal([new Color32(255, 0, 0, 255), new Color32(0, 0, 255, 255)], Resources.Load<Texture2D>("Config/Logo")!.GetPixels32());
     }
+
+    [Fact]
+    public void UnloadUnusedAssetsReleasesTemplatesNothingHoldsAndKeepsHeldOnesInstantiable()
+    {
+        foreach (var name in new[] { "Held", "Loose" })
+        {
+            Write("UI/" + name + ".prefab", "{\"objects\": [{\"name\": \"" + name + "\", \"components\": [{\"type\": \"Engine.Tests.Content.Marker\", \"fields\": {\"label\": \"" + name + "\"}}]}]}");
+        }
+
+        Resources.RootPath = Dir;
+        var held = Resources.Load<SceneObject>("UI/Held")!;
+        var loose = LoadWithoutHolding<SceneObject>("UI/Loose");
+
+        Wait(Resources.UnloadUnusedAssets());
+
+        Assert.False(loose.IsAlive, "a template nothing held stayed in the template store");
+        Assert.Same(held, Resources.Load<SceneObject>("UI/Held"));
+        Assert.False(held.ActiveInHierarchy);
+        Assert.DoesNotContain(SceneManager.ActiveScene.GetRootObjects(), o => o.Name is "Held" or "Loose");
+        Assert.Equal("Held", Instantiation.Instantiate(held).GetComponent<Marker>()!.label);
+        Assert.Equal("Loose", Instantiation.Instantiate(Resources.Load<SceneObject>("UI/Loose")!).GetComponent<Marker>()!.label);
+    }
+
+    [Fact]
+    public void UnloadUnusedAssetsFreesTheGpuCopiesOfReleasedTexturesOnlyAndReloadsThemWhole()
+    {
+        var red = new Color32(200, 10, 10, 255);
+        foreach (var name in new[] { "Used", "Unused" })
+        {
+            File.WriteAllBytes(Path.Combine(Dir, name + ".png"), Texture2D.FromPixels(1, 1, [red]).EncodeToPNG());
+        }
+
+        Resources.RootPath = Dir;
+        var gpu = new CountingUploader();
+        Texture.Uploader = gpu;
+        try
+        {
+            // The used one is reached only through a live scene object, as a drawn Image holds its sprite.
+            var image = ShowInImage("Used");
+            UploadWithoutHolding("Unused");
+
+            Wait(Resources.UnloadUnusedAssets());
+
+            Assert.Equal((2, 1), (gpu.Uploads, gpu.Releases));
+            var shown = SceneObject.Find("Holder")!.GetComponent<Engine.UI.Image>()!.Sprite!;
+            Assert.Same(shown, Resources.Load<Sprite>("Used"));
+            Assert.True(image.IsAlive);
+            Assert.NotNull(shown.Texture.GpuHandle);
+            var again = Resources.Load<Texture2D>("Unused")!;
+            again.EnsureUploaded();
+            Assert.Equal([red], gpu.LastUpload);
+            Assert.Equal((3, 1), (gpu.Uploads, gpu.Releases));
+        }
+        finally
+        {
+            Texture.Uploader = null;
+        }
+    }
+
+    [Fact]
+    public void OrphanedGpuCopiesOfAnUploaderNoLongerInstalledAreNotTouched()
+    {
+        var old = new CountingUploader();
+        Texture.Uploader = old;
+        try
+        {
+            UploadLoose();
+            Texture.Uploader = new CountingUploader();
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+
+            Assert.Equal(0, Texture.ReleaseOrphanedGpuCopies());
+            Assert.Equal(0, old.Releases);
+        }
+        finally
+        {
+            Texture.Uploader = null;
+        }
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference LoadWithoutHolding<T>(string path)
+        where T : class => new(Resources.Load<T>(path) ?? throw new InvalidOperationException("missing " + path));
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void UploadWithoutHolding(string path) => Assert.NotNull(Resources.Load<Texture2D>(path)!.EnsureUploaded());
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference ShowInImage(string path)
+    {
+        var sprite = Resources.Load<Sprite>(path)!;
+        Assert.NotNull(sprite.Texture.EnsureUploaded());
+        new SceneObject("Holder").AddComponent<Engine.UI.Image>().Sprite = sprite;
+        return new WeakReference(sprite);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void UploadLoose() => Assert.NotNull(new Texture2D(2, 2).EnsureUploaded());
 
     private void Write(string relative, string text)
     {
         var path = Path.Combine(Dir, relative);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         File.WriteAllText(path, text);
+    }
+
+    /// <summary>A GPU that counts what it made and freed.</summary>
+    private sealed class CountingUploader : ITextureUploader
+    {
+        public int Uploads { get; private set; }
+
+        public int Releases { get; private set; }
+
+        public Color32[] LastUpload { get; private set; } = [];
+
+        public object Upload(Texture texture, object? previousHandle)
+        {
+            Uploads++;
+            LastUpload = texture.PixelSpan.ToArray();
+            return new object();
+        }
+
+        public void Release(Texture texture, object handle) => Releases++;
     }
 }
