@@ -37,6 +37,8 @@ public abstract class Texture : IDisposable
 
     private Color32[]? cpuPixels;
     private bool keepCpuCopy;
+
+    internal const string OffMainThreadReadMessage = "The pixels of this texture are held on the GPU only and can be read on the main thread only: ";
     private object? gpuHandle;
     private ITextureUploader? gpuUploader;
     private int gpuVersion = -1;
@@ -254,6 +256,12 @@ public abstract class Texture : IDisposable
         var restored = new Color32[Width * Height];
         if (gpuHandle is not null && Dropped.TryGetValue(this, out var uploader))
         {
+            // The GPU copy belongs to the window's context, which only the main thread may touch.
+            if (!MainThread.IsCurrent)
+            {
+                throw new InvalidOperationException(OffMainThreadReadMessage + Name);
+            }
+
             uploader.ReadBack(this, gpuHandle, restored);
         }
 

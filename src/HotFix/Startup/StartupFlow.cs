@@ -128,12 +128,14 @@ public static class StartupFlow
         yield return new WaitUntil(() => bulletinDone);
         Step = "bulletin-shown";
         var bulletinClosed = false;
-        if (BulletinUI.ShowBulletinUI(BulletinText(Game.Bulletin), () => bulletinClosed = true) is null)
-        {
-            bulletinClosed = true;
-        }
+        var bulletin = BulletinUI.ShowBulletinUI(BulletinText(Game.Bulletin), () => bulletinClosed = true);
+        yield return new WaitUntil(() => bulletinClosed || bulletin is null);
 
-        yield return new WaitUntil(() => bulletinClosed);
+        // A closed bulletin only hides; the game shows it once a start, so its window and pictures can go.
+        if (bulletin is not null)
+        {
+            SceneObject.Destroy(bulletin.SceneObject);
+        }
 
         LoadingUI.SetStatus(STATUS_ASSETS);
         Step = "assets";

@@ -7,6 +7,9 @@ namespace Engine.Tests.Rendering;
 /// <summary>Textures that hand their pixels to a readable GPU copy must read exactly as if they had kept them.</summary>
 public class TextureCpuCopyTests
 {
+    // Dropped pixels are read back on the main thread only: make the thread running the test that thread.
+    public TextureCpuCopyTests() => _ = new HeadlessHost();
+
     public static TheoryData<string> Readers => ["GetPixel", "GetPixels32", "PixelSpan", "EncodeToPNG", "SetPixel", "Blit"];
 
     [Theory]
@@ -46,6 +49,35 @@ public class TextureCpuCopyTests
             texture.EnsureUploaded();
             texture.GetPixels32();
             Assert.True(texture.HasCpuCopy);
+            Assert.Equal(1, gpu.ReadBacks);
+        }
+        finally
+        {
+            Texture.Uploader = null;
+        }
+    }
+
+    [Fact]
+    public void DroppedPixelsAreNotReadFromAnotherThreadAndStayReadableOnTheMainOne()
+    {
+        var gpu = new GpuMemory();
+        Texture.Uploader = gpu;
+        try
+        {
+            var texture = Patterned(4, 2);
+            var expected = texture.GetPixels32();
+            texture.EnsureUploaded();
+
+            Exception? error = null;
+            var worker = new Thread(() => error = Record.Exception(() => texture.GetPixels32()));
+            worker.Start();
+            worker.Join();
+
+            Assert.IsType<InvalidOperationException>(error);
+            Assert.StartsWith(Texture.OffMainThreadReadMessage, error!.Message, StringComparison.Ordinal);
+            Assert.Equal(0, gpu.ReadBacks);
+            Assert.False(texture.HasCpuCopy);
+            Assert.Equal(expected, texture.GetPixels32());
             Assert.Equal(1, gpu.ReadBacks);
         }
         finally
