@@ -43,6 +43,16 @@ public sealed class UpdateQuestionTests : IDisposable
         return stageOne;
     }
 
+    /// <summary>The bundles the install package holds (stage 0), without the dependency tables every update fetches.</summary>
+    private static List<string> PackageBundles()
+    {
+        var manifest = AB.ResourcesManifestBuilder.DeSerialize(Path.Combine(ServerSet, "ResourcesManifest.cfg"));
+        Assert.NotNull(manifest);
+        var package = manifest.GetAssetBundles(0).Except([manifest.BuildTarget, "assetbundlemanifest.manifest"]).ToList();
+        Assert.NotEmpty(package);
+        return package;
+    }
+
     private static int Served(IReadOnlyList<string> requests, string name) =>
         requests.Count(r => r.Split('?')[0] == DevServer.LocalServers.CDN_PATH + "/" + name);
 
@@ -71,6 +81,8 @@ public sealed class UpdateQuestionTests : IDisposable
             string.Join('\n', logs.Messages.Where(m => m.StartsWith(ScriptedPlay.QuestionLog, StringComparison.Ordinal))));
         Assert.True(logs.Contains(ScriptedPlay.AnswerLog + "立即下载"));
         Assert.Equal(1, Served(requests, AB.Common.RESOURCES_MANIFEST_FILE_NAME));
+        // What the package holds comes from the package, not from the server.
+        Assert.All(PackageBundles(), name => Assert.True(Served(requests, name) == 0, name + " was served"));
         Assert.True(logs.Contains(Game.SHOP_OPEN_LOG));
 
         (code, logs, requests) = await RunAsync();

@@ -32,6 +32,7 @@ public sealed class UpdateQuestion
     public const string SUMMARY_FAILED_LOG = "[Game] - update summary failed, the launch checks again: ";
     public const string DOWNLOAD_FAILED_LOG = "[Game] - update download failed, the launch retries: ";
     public const string DECLINED_LOG = "[Game] - update declined, quitting";
+    public const string PACKAGE_COPIED_LOG = "[Game] - package bundles in place before the update summary: ";
 
     /// <summary>True when the player chose to quit; the start-up stops there.</summary>
     public bool Declined { get; private set; }
@@ -53,6 +54,10 @@ public sealed class UpdateQuestion
             Log.Info(UP_TO_DATE_LOG + cloudConfig.Version);
             yield break;
         }
+
+        // The summary counts every bundle missing from the bundle root: on a first start, put the package's own
+        // there first, so that the question names (and the download fetches) only what the package lacks.
+        yield return CopyPackageBundles();
 
         var updater = AB.SilenceUpdater.Create();
         var summarized = false;
@@ -97,6 +102,41 @@ public sealed class UpdateQuestion
         }
 
         AB.Updater.Destroy(updater);
+    }
+
+    /// <summary>
+    /// On a first start (no live manifest in the bundle root yet) copies the package's stage-0 bundles into the
+    /// bundle root. The manifest is left to the launch, which still installs the package as on any first start.
+    /// Nothing happens when the package cannot be read; the launch reports that.
+    /// </summary>
+    private static IEnumerator CopyPackageBundles()
+    {
+        if (File.Exists(AB.Common.PATH + "/" + AB.Common.RESOURCES_MANIFEST_FILE_NAME))
+        {
+            yield break;
+        }
+
+        using var request = Engine.Networking.WebRequest.Get(AB.Common.ConvertInitialFileFullName(AB.Common.RESOURCES_MANIFEST_FILE_NAME));
+        yield return request.SendWebRequest();
+        if (request.IsNetworkError || request.IsHttpError || request.DownloadHandler?.Data is not { Length: > 0 } bytes)
+        {
+            yield break;
+        }
+
+        AB.ResourcesManifest package;
+        try
+        {
+            package = AB.ResourcesManifestBuilder.DeSerializeContent(bytes);
+        }
+        catch (FormatException)
+        {
+            yield break;
+        }
+
+        var copy = AB.AssetBundleBatchCopy.Create();
+        yield return copy.StartInitialBatchCopy(package.GetAssetBundles(0), true, null);
+        Log.Info(PACKAGE_COPIED_LOG + copy.total + " " + copy.resultCode);
+        AB.AssetBundleBatchCopy.Destroy(copy);
     }
 
     /// <summary>Whether the bundle root already holds the server's resource version.</summary>
