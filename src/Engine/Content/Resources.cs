@@ -127,6 +127,7 @@ public static class Resources
 
     private static void ReleaseUnreferenced()
     {
+        UI.UISystem.ForgetDestroyedGraphics();
         var held = DetachForCollection();
         Collect();
 

@@ -148,6 +148,21 @@ public static class UISystem
         MarkCanvasOrderDirty();
     }
 
+    /// <summary>
+    /// Drops destroyed graphics from the draw lists now rather than at the next layout, so that nothing of a
+    /// destroyed screen (its sprites, textures, fonts) stays reachable through them in the meantime.
+    /// </summary>
+    internal static void ForgetDestroyedGraphics()
+    {
+        foreach (var canvas in Canvases)
+        {
+            canvas.DrawList.RemoveAll(static graphic => graphic.IsDestroyed);
+        }
+
+        // The sorted copy is rebuilt lazily and would hold an unregistered canvas, and its whole tree, until then.
+        Sorted.RemoveAll(static canvas => !Canvases.Contains(canvas));
+    }
+
     internal static void Unregister(Canvas canvas)
     {
         Canvases.Remove(canvas);

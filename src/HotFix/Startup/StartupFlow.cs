@@ -187,6 +187,9 @@ public static class StartupFlow
                 form.CloseButtonClicked();
             };
             yield return new WaitUntil(() => passed || !form.SceneObject.ActiveSelf);
+
+            // A closed form only hides; each round shows a new one, so the old one (and its pictures) can go.
+            SceneObject.Destroy(form.SceneObject);
             if (!passed)
             {
                 LoadingUI.ShowToast(CERTIFY_REQUIRED_TOAST);

@@ -108,6 +108,22 @@ public class ResourcesTests : ContentTest
     }
 
     [Fact]
+    public void AScreenDestroyedTheFrameItAsksForTheReleaseDoesNotKeepItsPicturesAlive()
+    {
+        File.WriteAllBytes(Path.Combine(Dir, "Window.png"), Texture2D.FromPixels(1, 1, [new Color32(9, 9, 9, 255)]).EncodeToPNG());
+        Resources.RootPath = Dir;
+        var picture = ShowOnCanvas("Window");
+        Host.RunFrames(2);
+
+        // As a loading screen goes: destroyed during a frame, and the release asked for in the same frame.
+        AsyncOperation? release = null;
+        MainThread.Post(() => release = DestroyScreenAndRelease());
+        Assert.True(Host.RunUntil(() => release?.IsDone == true, realTimeout: TimeSpan.FromSeconds(10)));
+
+        Assert.False(picture.IsAlive, "the destroyed screen's picture stayed in memory");
+    }
+
+    [Fact]
     public void OrphanedGpuCopiesOfAnUploaderNoLongerInstalledAreNotTouched()
     {
         var old = new CountingUploader();
@@ -141,6 +157,26 @@ public class ResourcesTests : ContentTest
         var sprite = Resources.Load<Sprite>(path)!;
         Assert.NotNull(sprite.Texture.EnsureUploaded());
         new SceneObject("Holder").AddComponent<Engine.UI.Image>().Sprite = sprite;
+        return new WeakReference(sprite);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static AsyncOperation DestroyScreenAndRelease()
+    {
+        SceneObject.Destroy(SceneObject.Find("Screen"));
+        return Resources.UnloadUnusedAssets();
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference ShowOnCanvas(string path)
+    {
+        var screen = new SceneObject("Screen", typeof(Engine.UI.RectTransform));
+        screen.AddComponent<Engine.UI.Canvas>();
+        var window = new SceneObject("Window", typeof(Engine.UI.RectTransform));
+        window.Transform.SetParent(screen.Transform, false);
+        ((Engine.UI.RectTransform)window.Transform).SizeDelta = new System.Numerics.Vector2(100, 100);
+        var sprite = Resources.Load<Sprite>(path)!;
+        window.AddComponent<Engine.UI.Image>().Sprite = sprite;
         return new WeakReference(sprite);
     }
 
