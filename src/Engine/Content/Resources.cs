@@ -128,6 +128,7 @@ public static class Resources
     private static void ReleaseUnreferenced()
     {
         UI.UISystem.ForgetDestroyedGraphics();
+        UI.EventSystem.Current?.ForgetDestroyedObjects();
         var held = DetachForCollection();
         Collect();
 

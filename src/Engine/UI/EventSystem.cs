@@ -133,6 +133,35 @@ public sealed class EventSystem : Behaviour
     private static bool ShouldStartDrag(Vector2 pressPos, Vector2 currentPos, float threshold, bool useThreshold) =>
         !useThreshold || (pressPos - currentPos).LengthSquared() >= threshold * threshold;
 
+    /// <summary>
+    /// Lets go of destroyed objects the pointers still remember (pressed, dragged, under the pointer, the last
+    /// raycast, the selection): until the pointer next moves they would keep a whole destroyed screen reachable.
+    /// </summary>
+    internal void ForgetDestroyedObjects()
+    {
+        static SceneObject? Alive(SceneObject? obj) => SceneObject.IsAlive(obj) ? obj : null;
+        static RaycastResult AliveHit(RaycastResult hit) => SceneObject.IsAlive(hit.GameObject) ? hit : default;
+
+        raycastResults.Clear();
+        foreach (var data in pointers.Values)
+        {
+            data.PointerPress = Alive(data.PointerPress);
+            data.RawPointerPress = Alive(data.RawPointerPress);
+            data.PointerDrag = Alive(data.PointerDrag);
+            data.PointerEnter = Alive(data.PointerEnter);
+            data.PointerCurrentRaycast = AliveHit(data.PointerCurrentRaycast);
+            data.PointerPressRaycast = AliveHit(data.PointerPressRaycast);
+            data.Hovered.RemoveAll(static obj => !SceneObject.IsAlive(obj));
+        }
+
+        foreach (var (data, press) in lastPress.ToList())
+        {
+            lastPress[data] = Alive(press);
+        }
+
+        selected = Alive(selected);
+    }
+
     private static SceneObject? FindCommonRoot(SceneObject? a, SceneObject? b)
     {
         if (a is null || b is null)

@@ -135,6 +135,9 @@ public static class StartupFlow
         if (bulletin is not null)
         {
             SceneObject.Destroy(bulletin.SceneObject);
+
+            // This routine runs on until the shop opens: a kept reference would keep the whole window alive.
+            bulletin = null;
         }
 
         LoadingUI.SetStatus(STATUS_ASSETS);

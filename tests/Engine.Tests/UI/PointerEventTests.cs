@@ -24,6 +24,33 @@ public class PointerEventTests : UIFixture
     }
 
     [Fact]
+    public void ThePointerLetsGoOfADestroyedObjectItLastPressedWhenAskedToForgetTheDestroyed()
+    {
+        var pressed = PressAndDestroy();
+        Host.RunFrames(2);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        Assert.True(pressed.IsAlive, "nothing remembered the pressed object, so this shows nothing");
+
+        EventSystem.Current!.ForgetDestroyedObjects();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+
+        Assert.False(pressed.IsAlive, "the event system kept a destroyed object alive");
+        Click(new Vector2(50, 50));
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private WeakReference PressAndDestroy()
+    {
+        var button = Rect("button", 0, 0, 100, 100);
+        AddImage(button);
+        Click(new Vector2(50, 50));
+        SceneObject.Destroy(button.SceneObject);
+        return new WeakReference(button.SceneObject);
+    }
+
+    [Fact]
     public void EnterAndExitFollowTheHierarchyWhenMovingBetweenChildren()
     {
         var panel = Rect("panel", 0, 0, 300, 100);
