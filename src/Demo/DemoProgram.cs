@@ -132,13 +132,20 @@ public static class DemoProgram
         if (servers is not null && parse.GetValue(Serve))
         {
             Console.WriteLine("Demo: boot a player with: dotnet run --project src/Player -- --cloud-config-url " + servers.CloudConfigUrl + " --install-dir " + installRoot);
-            Console.WriteLine("Demo: serving " + hotFix + " (rebuild it and the next boot takes the new MD5); Ctrl+C stops.");
+            Console.WriteLine("Demo: serving " + hotFix + " (rebuild it and the next boot takes the new MD5); Ctrl+C or SIGTERM stops.");
             using var stop = new CancellationTokenSource();
             Console.CancelKeyPress += (_, e) =>
             {
                 e.Cancel = true;
                 stop.Cancel();
             };
+
+            // `kill` (as a benchmark or a service manager stops it) ends the run the same way: servers closed, the game store's file flushed.
+            using var terminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, context =>
+            {
+                context.Cancel = true;
+                stop.Cancel();
+            });
             try
             {
                 await Task.Delay(Timeout.Infinite, stop.Token);
