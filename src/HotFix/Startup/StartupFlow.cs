@@ -270,6 +270,9 @@ public static class StartupFlow
         }
 
         LoadingUI.SetStatus(STATUS_WELCOME);
+
+        // The boot's progress has nothing more to say while the player decides; the bar comes back with the login.
+        ui.progressGo?.SetActive(false);
         ui.loginBtn?.SceneObject.SetActive(true);
         ui.toggle?.SceneObject.SetActive(true);
         var policyPanel = ui._privatePolicyUI;
