@@ -178,7 +178,7 @@ public class TextureCpuCopyTests
         {
             var atlas = FontFixtures.FreshFont().GetAtlas(36);
             var first = atlas.GetGlyph('馆');
-            var before = Alpha(atlas.Texture, first);
+            var before = GlyphAtlasTests.Region(atlas.Texture, first);
             atlas.Texture.EnsureUploaded();
             Assert.False(atlas.Texture.HasCpuCopy);
 
@@ -187,9 +187,9 @@ public class TextureCpuCopyTests
             Assert.True(atlas.Texture.Width > FontAtlas.InitialTextureSize);
             atlas.Texture.EnsureUploaded();
 
-            Assert.Equal(before, Alpha(atlas.Texture, atlas.GetGlyph('馆')));
+            Assert.Equal(before, GlyphAtlasTests.Region(atlas.Texture, atlas.GetGlyph('馆')));
             Assert.Equal(atlas.Texture.GetPixels32(), gpu.LastUpload);
-            Assert.Contains(Alpha(atlas.Texture, atlas.GetGlyph(FontFixtures.Ideographs(40)[39])), a => a > 0);
+            Assert.Contains(GlyphAtlasTests.Region(atlas.Texture, atlas.GetGlyph(FontFixtures.Ideographs(40)[39])), a => a > 0);
         }
         finally
         {
@@ -229,20 +229,6 @@ public class TextureCpuCopyTests
         var target = new RenderTexture(texture.Width, texture.Height);
         Graphics.Blit(texture, target);
         return target.GetPixels32();
-    }
-
-    private static byte[] Alpha(Texture2D texture, FontGlyph glyph)
-    {
-        var result = new byte[glyph.Width * glyph.Height];
-        for (var y = 0; y < glyph.Height; y++)
-        {
-            for (var x = 0; x < glyph.Width; x++)
-            {
-                result[(y * glyph.Width) + x] = texture.GetPixel32(glyph.AtlasX + x, glyph.AtlasY + y).A;
-            }
-        }
-
-        return result;
     }
 
     /// <summary>A GPU that keeps what it was given and fails loudly on reads of freed or mismatched copies.</summary>

@@ -140,7 +140,8 @@ public class GlyphAtlasTests
         Assert.True(Region(font.GetAtlas(48, true).Texture, bold).Sum(a => a) > Region(font.GetAtlas(48).Texture, regular).Sum(a => a));
     }
 
-    private static byte[] Region(Texture2D texture, FontGlyph glyph)
+    /// <summary>The coverage (alpha) of a glyph's cell in its atlas, row by row.</summary>
+    internal static byte[] Region(Texture2D texture, FontGlyph glyph)
     {
         var result = new byte[glyph.Width * glyph.Height];
         for (var y = 0; y < glyph.Height; y++)
