@@ -23,6 +23,7 @@ public sealed unsafe class Font
     private static readonly Lazy<Font> DefaultFont = new(LoadDefault);
 
     private readonly byte* data;
+    private readonly bool ownsData;
     private readonly StbTrueType.stbtt_fontinfo info;
     private readonly Dictionary<int, (int Glyph, int Advance)> metrics = [];
     private readonly Dictionary<(int Size, bool Bold), FontAtlas> atlases = [];
@@ -30,9 +31,10 @@ public sealed unsafe class Font
     private readonly int descent;
     private readonly int lineGap;
 
-    private Font(byte* data, StbTrueType.stbtt_fontinfo info, string name, int faceIndex, int faceCount)
+    private Font(byte* data, bool ownsData, StbTrueType.stbtt_fontinfo info, string name, int faceIndex, int faceCount)
     {
         this.data = data;
+        this.ownsData = ownsData;
         this.info = info;
         Name = name;
         FaceIndex = faceIndex;
@@ -44,7 +46,13 @@ public sealed unsafe class Font
         lineGap = g;
     }
 
-    ~Font() => NativeMemory.Free(data);
+    ~Font()
+    {
+        if (ownsData)
+        {
+            NativeMemory.Free(data);
+        }
+    }
 
     /// <summary>
     /// Raised after an atlas of some font changed size or was cleared: texture coordinates of meshes built before
@@ -65,11 +73,27 @@ public sealed unsafe class Font
 
     internal StbTrueType.stbtt_fontinfo Info => info;
 
+    /// <summary>True when the font reads its data where it lies (the engine's own font) rather than from a copy.</summary>
+    internal bool ReadsInPlace => !ownsData;
+
     /// <summary>
     /// Loads face <paramref name="faceIndex"/> of TrueType or collection bytes. On bad data writes one error line
     /// (<see cref="LoadFailedLog"/> + name + reason) and returns none. The bytes are copied.
     /// </summary>
     public static Font? Load(ReadOnlySpan<byte> bytes, int faceIndex = 0, string name = "")
+    {
+        if (Validate(bytes, faceIndex, name) is not var (offset, faces))
+        {
+            return null;
+        }
+
+        var copy = (byte*)NativeMemory.AllocZeroed((nuint)(bytes.Length + SafetyPadding));
+        bytes.CopyTo(new Span<byte>(copy, bytes.Length));
+        return Create(copy, ownsData: true, offset, faceIndex, faces, name);
+    }
+
+    /// <summary>The face's offset and the number of faces, or none (after the error line) for bad data.</summary>
+    private static (int Offset, int Faces)? Validate(ReadOnlySpan<byte> bytes, int faceIndex, string name)
     {
         var label = string.IsNullOrEmpty(name) ? "(unnamed)" : name;
         var faces = TrueTypeValidator.CountFaces(bytes);
@@ -93,17 +117,24 @@ public sealed unsafe class Font
             return null;
         }
 
-        var copy = (byte*)NativeMemory.AllocZeroed((nuint)(bytes.Length + SafetyPadding));
-        bytes.CopyTo(new Span<byte>(copy, bytes.Length));
+        return (offset, faces);
+    }
+
+    private static Font? Create(byte* data, bool ownsData, int offset, int faceIndex, int faces, string name)
+    {
         var fontInfo = new StbTrueType.stbtt_fontinfo();
-        if (StbTrueType.stbtt_InitFont(fontInfo, copy, offset) == 0)
+        if (StbTrueType.stbtt_InitFont(fontInfo, data, offset) == 0)
         {
-            NativeMemory.Free(copy);
-            Log.Error(LoadFailedLog + label + ": the rasterizer rejected the face");
+            if (ownsData)
+            {
+                NativeMemory.Free(data);
+            }
+
+            Log.Error(LoadFailedLog + (string.IsNullOrEmpty(name) ? "(unnamed)" : name) + ": the rasterizer rejected the face");
             return null;
         }
 
-        return new Font(copy, fontInfo, string.IsNullOrEmpty(name) ? "Font" : name, faceIndex, faces);
+        return new Font(data, ownsData, fontInfo, string.IsNullOrEmpty(name) ? "Font" : name, faceIndex, faces);
     }
 
     /// <summary>Reads and loads a font file; a missing or unreadable file is logged like bad data and gives none.</summary>
@@ -178,11 +209,25 @@ public sealed unsafe class Font
 
     private static Font LoadDefault()
     {
-        using var stream = typeof(Font).Assembly.GetManifestResourceStream(DefaultResourceName)
+        const string Name = "WenQuanYi Micro Hei";
+        var stream = typeof(Font).Assembly.GetManifestResourceStream(DefaultResourceName)
             ?? throw new InvalidOperationException($"The engine was built without its default font ({DefaultResourceName}).");
+        if (stream is UnmanagedMemoryStream mapped && mapped.Length <= int.MaxValue)
+        {
+            // The engine's own font sits in the mapped engine assembly for as long as the process runs: read it in
+            // place, so only the pages of glyphs in use come into memory, instead of a 5 MB copy.
+            var bytes = new ReadOnlySpan<byte>(mapped.PositionPointer, (int)mapped.Length);
+            if (Validate(bytes, 0, Name) is var (faceOffset, faceCount)
+                && Create(mapped.PositionPointer, ownsData: false, faceOffset, 0, faceCount, Name) is { } inPlace)
+            {
+                return inPlace;
+            }
+        }
+
+        using var owned = stream;
         using var buffer = new MemoryStream((int)stream.Length);
         stream.CopyTo(buffer);
-        return Load(buffer.GetBuffer().AsSpan(0, (int)buffer.Length), 0, "WenQuanYi Micro Hei")
+        return Load(buffer.GetBuffer().AsSpan(0, (int)buffer.Length), 0, Name)
             ?? throw new InvalidOperationException("The embedded default font does not load.");
     }
 }

@@ -22,6 +22,21 @@ public class FontTests
     }
 
     [Fact]
+    public void TheDefaultFontReadInPlaceDrawsTheSameGlyphsAsACopyOfItsBytes()
+    {
+        var copy = FontFixtures.FreshFont();
+        Assert.True(Font.Default.ReadsInPlace);
+        Assert.False(copy.ReadsInPlace);
+        foreach (var c in "馆長Ag")
+        {
+            var inPlace = Font.Default.GetAtlas(40).GetGlyph(c);
+            var copied = copy.GetAtlas(40).GetGlyph(c);
+            Assert.Equal((copied.Width, copied.Height, copied.Advance), (inPlace.Width, inPlace.Height, inPlace.Advance));
+            Assert.Equal(GlyphAtlasTests.Region(copy.GetAtlas(40).Texture, copied), GlyphAtlasTests.Region(Font.Default.GetAtlas(40).Texture, inPlace));
+        }
+    }
+
+    [Fact]
     public void SecondFaceOfTheCollectionLoadsAndDiffersFromTheFirst()
     {
         var sink = new CapturingLogSink();
