@@ -168,6 +168,28 @@ public sealed class StreetMapTests
     }
 
     [Fact]
+    public void CustomersWaitingLongLookImpatientUntilTheyAreSeated()
+    {
+        var crowd = new StreetCrowd(ShopMap.FromData(Map()), new Random(1));
+        var queue = new List<Customer> { new(1, 0) { Waited = StreetCrowd.IMPATIENT_SECONDS - 0.5f }, new(2, 1) };
+        queue.ForEach(crowd.Arrive);
+
+        crowd.Tick(0.1f, queue);
+        Assert.False(Customer(crowd, 1).Impatient);
+
+        queue[0].Waited += 1f;
+        crowd.Tick(0.1f, queue);
+        Assert.True(Customer(crowd, 1).Impatient);
+        Assert.False(Customer(crowd, 2).Impatient);
+
+        var seated = queue[0];
+        queue.RemoveAt(0);
+        crowd.Depart(seated, gaveUp: false);
+        crowd.Tick(0.1f, queue);
+        Assert.False(Customer(crowd, 1).Impatient);
+    }
+
+    [Fact]
     public void PassersByStrollAcrossAtMostAFewAtATimeAndLeaveAtTheirRoutesEnd()
     {
         var crowd = new StreetCrowd(ShopMap.FromData(Map()), new Random(3));

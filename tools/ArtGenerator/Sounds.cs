@@ -3,8 +3,8 @@ using System.Diagnostics;
 namespace ArtGenerator;
 
 /// <summary>
-/// The game's sounds, synthesised here (16-bit mono WAV, 22 050 Hz): a click, a coin chime, a scratch rustle and a
-/// prize fanfare; the background music is a short pentatonic loop, written as MP3 through sox when it is installed
+/// The game's sounds, synthesised here (16-bit mono WAV, 22 050 Hz): a click, a coin chime, a scratch rustle, a
+/// prize fanfare and the door's bell; the background music is a short pentatonic loop, written as MP3 through sox when it is installed
 /// (Debian: apt-get install sox libsox-fmt-mp3), otherwise left as it is.
 /// </summary>
 internal static class Sounds
@@ -19,6 +19,7 @@ internal static class Sounds
         yield return Wav(Path.Combine(root, CLIPS, "coin.wav"), Coin());
         yield return Wav(Path.Combine(root, CLIPS, "scratch.wav"), Scratch());
         yield return Wav(Path.Combine(root, CLIPS, "prize.wav"), Prize());
+        yield return Wav(Path.Combine(root, CLIPS, "door.wav"), Door());
         var music = Path.Combine(root, MUSIC, "shop.mp3");
         var wav = Wav(Path.Combine(Path.GetTempPath(), "artgen-shop-" + Environment.ProcessId + ".wav"), Music());
         try
@@ -49,6 +50,10 @@ internal static class Sounds
             return last * (0.6f + (0.4f * MathF.Sin(2f * MathF.PI * 18f * t))) * MathF.Min(1f, (0.25f - t) * 20f);
         });
     }
+
+    /// <summary>The shop door's bell: a soft two-note ding-dong.</summary>
+    private static float[] Door() => Render(0.7f, t =>
+        (Tone(1318.5f, t, 0f, 7f) * 0.35f) + (Tone(1046.5f, t, 0.18f, 5f) * 0.35f));
 
     private static float[] Prize()
     {

@@ -16,6 +16,9 @@ public sealed class StreetCrowd
     /// <summary>The door opens when someone going in is this close.</summary>
     public const float DOOR_RANGE = 40f;
 
+    /// <summary>A waiting customer looks impatient after this long, two thirds of the way to giving up.</summary>
+    public const float IMPATIENT_SECONDS = ShopModel.PATIENCE_SECONDS * 2f / 3f;
+
     public const float STROLL_MIN_SECONDS = 3f;
     public const float STROLL_MAX_SECONDS = 7f;
     public const int MAX_STROLLERS = 3;
@@ -88,6 +91,7 @@ public sealed class StreetCrowd
                 if (customers.TryGetValue(queue[slot].Id, out var waiting) && waiting.GoingIn is null)
                 {
                     waiting.Target = MathF.Max(0f, arrive.Length - HEAD_GAP - (slot * SLOT_SPACING));
+                    waiting.Impatient = queue[slot].Waited >= IMPATIENT_SECONDS;
                 }
             }
         }

@@ -46,6 +46,9 @@ public sealed class StreetWalker
     /// <summary>Going into the shop (true) or away from it (false) once out of the queue; none while still a guest or a stroller.</summary>
     public bool? GoingIn { get; private set; }
 
+    /// <summary>A waiting customer close to giving up (the street shows it, so the player can still seat them).</summary>
+    public bool Impatient { get; internal set; }
+
     /// <summary>At the end of the route with nothing left to walk.</summary>
     public bool AtEnd => Distance >= Route.Length - 0.01f && Target >= Route.Length;
 
@@ -56,6 +59,7 @@ public sealed class StreetWalker
         Distance = 0f;
         Target = Route.Length;
         GoingIn = goingIn;
+        Impatient = false;
     }
 
     /// <summary>Heads for the end of the current route (the door on the arrival route).</summary>
@@ -63,6 +67,7 @@ public sealed class StreetWalker
     {
         Target = Route.Length;
         GoingIn = true;
+        Impatient = false;
     }
 
     public void Step(float deltaTime)

@@ -16,6 +16,8 @@ internal sealed class StreetView
     public const float WIDTH = 1040f;
     public const float HEIGHT = 300f;
     public const float STEP_SECONDS = 0.18f;
+    public const string IMPATIENT_TEXT = "急！";
+    public const string DOOR_SOUND = "door";
     public static readonly Vector2 WalkerSize = new(64f, 112f);
 
     /// <summary>Where the feet are in a customer picture (7 of its 112 rows are below them).</summary>
@@ -33,6 +35,7 @@ internal sealed class StreetView
     private readonly Image? door;
     private readonly Sprite? doorOpen;
     private readonly Sprite? doorClosed;
+    private bool doorWasOpen;
 
     public StreetView(RectTransform area, StreetCrowd crowd)
     {
@@ -104,6 +107,12 @@ internal sealed class StreetView
         if (door is not null)
         {
             var open = Crowd.Map.Door?.IsOpen == true;
+            if (open && !doorWasOpen)
+            {
+                GameArt.PlaySound(DOOR_SOUND);
+            }
+
+            doorWasOpen = open;
             door.Sprite = open ? doorOpen ?? doorClosed : doorClosed;
             door.Color = door.Sprite is null ? (open ? new Color(0.95f, 0.75f, 0.4f) : new Color(0.55f, 0.3f, 0.16f)) : Color.White;
         }
@@ -136,7 +145,11 @@ internal sealed class StreetView
             body = Image(Stretch("Body", rect), still);
         }
 
-        var figure = new WalkerFigure(walker, rect, body, still, step);
+        var bubble = Rect("Bubble", rect, Top, V(0, 24), V(54, 38));
+        Panel(bubble, Cream, 18);
+        Label(Stretch("Text", bubble), IMPATIENT_TEXT, 22, new Color(0.8f, 0.2f, 0.15f), style: Engine.Text.FontStyle.Bold);
+        bubble.SceneObject.SetActive(false);
+        var figure = new WalkerFigure(walker, rect, body, still, step, bubble);
         figures[walker] = figure;
         order.Add(figure);
         figure.Refresh();
@@ -151,7 +164,7 @@ internal sealed class StreetView
         }
     }
 
-    private sealed class WalkerFigure(StreetWalker walker, RectTransform rect, Image? body, Sprite? still, Sprite? step)
+    private sealed class WalkerFigure(StreetWalker walker, RectTransform rect, Image? body, Sprite? still, Sprite? step, RectTransform bubble)
     {
         public StreetWalker Walker { get; } = walker;
 
@@ -163,6 +176,13 @@ internal sealed class StreetView
             var bob = Walker.Moving && body is null ? MathF.Abs(MathF.Sin(Walker.WalkTime * 14f)) * 8f : 0f;
             Rect.AnchoredPosition = Walker.Position + new Vector2(0f, bob);
             Rect.LocalScale = new Vector3(Walker.FacingLeft ? -1f : 1f, 1f, 1f);
+            if (bubble.SceneObject.ActiveSelf != Walker.Impatient)
+            {
+                bubble.SceneObject.SetActive(Walker.Impatient);
+            }
+
+            // Kept readable when the figure is mirrored.
+            bubble.LocalScale = Rect.LocalScale;
             if (body is not null)
             {
                 body.Sprite = stepping ? step : still;
