@@ -81,8 +81,6 @@ public sealed class ShopScreen
 
     internal IReadOnlyList<RoomCard> Cards => cards;
 
-    internal StreetView Street => street;
-
     public static ShopScreen Create(Transform parent, StreetCrowd crowd) => new(parent, crowd);
 
     public void ShowToast(string text) => toast.Show(text);

@@ -40,7 +40,6 @@ internal sealed class StreetView
     public StreetView(RectTransform area, StreetCrowd crowd)
     {
         Crowd = crowd;
-        Area = area;
         if (GameArt.Street("street_bg") is { } backdrop)
         {
             Image(Stretch("Backdrop", area), backdrop);
@@ -78,13 +77,6 @@ internal sealed class StreetView
     }
 
     public StreetCrowd Crowd { get; }
-
-    public RectTransform Area { get; }
-
-    /// <summary>The figures on show, for tests and the scripted demo.</summary>
-    public int FigureCount => figures.Count;
-
-    public bool DoorShownOpen => door is not null && doorOpen is not null && door.Sprite == doorOpen;
 
     /// <summary>Redraws everyone where the crowd's last tick left them.</summary>
     public void Refresh()
