@@ -33,11 +33,17 @@ public sealed class UpdateQuestionTests : IDisposable
         return (code, logs, DemoProgram.LastRequests);
     }
 
+    private static AB.ResourcesManifest ServerManifest()
+    {
+        var manifest = AB.ResourcesManifestBuilder.DeSerialize(Path.Combine(ServerSet, AB.Common.RESOURCES_MANIFEST_FILE_NAME));
+        Assert.NotNull(manifest);
+        return manifest;
+    }
+
     /// <summary>The full names of the rows of stage 1 exactly: what the package lacks and a first start downloads.</summary>
     private static List<string> StageOneBundles()
     {
-        var manifest = AB.ResourcesManifestBuilder.DeSerialize(Path.Combine(ServerSet, "ResourcesManifest.cfg"));
-        Assert.NotNull(manifest);
+        var manifest = ServerManifest();
         var stageOne = manifest.GetAssetBundles(1).Except(manifest.GetAssetBundles(0)).ToList();
         Assert.NotEmpty(stageOne);
         return stageOne;
@@ -46,8 +52,7 @@ public sealed class UpdateQuestionTests : IDisposable
     /// <summary>The bundles the install package holds (stage 0), without the dependency tables every update fetches.</summary>
     private static List<string> PackageBundles()
     {
-        var manifest = AB.ResourcesManifestBuilder.DeSerialize(Path.Combine(ServerSet, "ResourcesManifest.cfg"));
-        Assert.NotNull(manifest);
+        var manifest = ServerManifest();
         var package = manifest.GetAssetBundles(0).Except([manifest.BuildTarget, "assetbundlemanifest.manifest"]).ToList();
         Assert.NotEmpty(package);
         return package;
