@@ -12,6 +12,9 @@ public static class Program
     public const int ExitTimeout = 2;
     public const int ExitStartFailed = 3;
 
+    /// <summary>Allocation between paced young collections: the game idles with a few MB of live objects.</summary>
+    internal const long YoungGarbageBudget = 4 * 1024 * 1024;
+
     internal const string StartLog = "Player start: {0} {1}, {2}";
     internal const string EndLog = "Player end after {0} frames, exit code {1}";
     internal const string HeadlessScreenshotLog = "--screenshot needs the window; ignored with --headless";
@@ -94,6 +97,7 @@ public static class Program
             Log.Warning(HeadlessScreenshotLog);
         }
 
+        GarbagePacing.YoungBudgetBytes = YoungGarbageBudget;
         Engine.Audio.AudioSystem.Initialize(options.Headless);
         host.MaxFrames = options.Frames ?? 0;
         if (options.TimeoutSeconds is { } seconds)

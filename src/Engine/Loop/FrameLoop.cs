@@ -39,6 +39,7 @@ internal static class FrameLoop
         }
 
         Lifecycle.RunDeferredDestroys();
+        GarbagePacing.AfterFrame();
     }
 
     internal static void Reset() => fixedAccumulator = 0;

@@ -1,0 +1,52 @@
+namespace Engine.Tests.Core;
+
+public class GarbagePacingTests : CoreTest
+{
+    [Theory]
+    // budget, bytes of short-lived garbage per frame, frames, fewest and most paced collections
+    [InlineData(0, 300_000, 10, 0, 0)]
+    [InlineData(1_000_000, 10_000, 20, 0, 0)]
+    [InlineData(256_000, 300_000, 12, 8, 11)]
+    [InlineData(1_000_000, 300_000, 12, 2, 4)]
+    public void CollectsTheYoungGenerationOncePerBudget(long budget, int garbagePerFrame, int frames, int fewest, int most)
+    {
+        new SceneObject("litter").AddComponent<Litter>().BytesPerFrame = garbagePerFrame;
+        GarbagePacing.YoungBudgetBytes = budget;
+        var before = GC.CollectionCount(0);
+
+        Host.RunFrames(frames);
+
+        Assert.InRange(GarbagePacing.PacedCollections, fewest, most);
+        Assert.True(GC.CollectionCount(0) - before >= GarbagePacing.PacedCollections);
+    }
+
+    [Fact]
+    public void AResetTurnsPacingOff()
+    {
+        new SceneObject("litter").AddComponent<Litter>().BytesPerFrame = 20_000;
+        GarbagePacing.YoungBudgetBytes = 1;
+        Host.RunFrames(3);
+        Assert.True(GarbagePacing.PacedCollections > 0);
+
+        EngineReset.ResetAll();
+
+        Assert.Equal(0, GarbagePacing.YoungBudgetBytes);
+        Assert.Equal(0, GarbagePacing.PacedCollections);
+    }
+
+    /// <summary>Drops small arrays (below the large-object size) every frame, as UI text and events do.</summary>
+    private sealed class Litter : Behaviour
+    {
+        public int BytesPerFrame { get; set; }
+
+        public static object? Last { get; private set; }
+
+        protected override void Update()
+        {
+            for (var left = BytesPerFrame; left > 0; left -= 10_000)
+            {
+                Last = new byte[10_000];
+            }
+        }
+    }
+}
