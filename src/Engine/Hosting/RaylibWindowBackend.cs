@@ -27,6 +27,7 @@ public sealed class RaylibWindowBackend : IWindowBackend
 
     public void Open(int width, int height, string title, bool resizable)
     {
+        NativeHeap.KeepLargeBlocksMapped();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(resizable ? ConfigFlags.ResizableWindow : 0);
         Raylib.InitWindow(width, height, title);
