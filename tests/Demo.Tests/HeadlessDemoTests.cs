@@ -34,6 +34,7 @@ public sealed class HeadlessDemoTests : IDisposable
         Assert.False(logs.Contains(ScriptedPlay.CoveredLog), "a button the script pressed was covered");
         Assert.False(logs.Contains(HotFix_Project.ShopMap.ROUTE_SKIPPED_LOG));
         Assert.False(logs.Contains(AB.Common.LOG_MANIFEST_ROW_MISSING + "assets/res/art/"), "a picture was missing from the bundles");
+        Assert.False(logs.Contains(HotFix_Project.GameArt.ART_FAILED_LOG), "a picture could not be loaded from the bundles");
         Assert.False(logs.Contains(HotFix_Project.GameArt.SOUND_FAILED_LOG), "a click, coin or music clip was missing from the bundles");
         Assert.True(File.Exists(Path.Combine(folder, "server", DevServer.GameStore.FILE_NAME)));
         // Every script cover came from the content server through the picture cache; today's card was scratched.

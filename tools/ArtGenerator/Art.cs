@@ -7,6 +7,7 @@ internal static class Art
 {
     public const string ICONS = "Assets/Res/Art/Icons";
     public const string CARD = "Assets/Res/Art/Card";
+    public const string SHOP = "Assets/Res/Art/Shop";
     public const string COVERS = "Covers";
 
     public static IEnumerable<string> WriteAll(string root)
@@ -15,6 +16,7 @@ internal static class Art
         yield return Diamond().Save(Path.Combine(root, ICONS, "diamond.png"));
         yield return Strength().Save(Path.Combine(root, ICONS, "strength.png"));
         yield return Foil().Save(Path.Combine(root, CARD, "foil.png"));
+        yield return Backdrop().Save(Path.Combine(root, SHOP, "backdrop.png"));
         foreach (var (id, top, bottom, motif) in CoverThemes)
         {
             yield return Cover(top, bottom, motif).Save(Path.Combine(root, COVERS, id + ".png"));
@@ -64,6 +66,33 @@ internal static class Art
         c.Fill((x, y) => Circle(x, y, 48, 48, 44), Rgb(200, 60, 60));
         c.Fill((x, y) => Circle(x, y, 48, 46, 40), (x, y) => Mix(Rgb(255, 130, 110), Rgb(220, 60, 60), y / 90f));
         c.Fill((x, y) => Polygon(x, y, [(54, 14), (28, 52), (46, 52), (40, 82), (68, 40), (50, 40)]), Rgb(255, 240, 150));
+        return c;
+    }
+
+    /// <summary>
+    /// The shop screen's backdrop: the loading screen's plum-to-rust gradient with three soft glows and faint diagonal
+    /// stripes, at the window's own 540x960 rather than the loading screen's 1080x1920, a quarter of its texture memory.
+    /// </summary>
+    private static Canvas Backdrop()
+    {
+        const int width = 540;
+        const int height = 960;
+        var c = new Canvas(width, height);
+        (float X, float Y, float R)[] glows = [(0.2f, 0.25f, 0.35f), (0.85f, 0.55f, 0.3f), (0.4f, 0.85f, 0.4f)];
+        c.Fill((_, _) => -1f, (x, y) =>
+        {
+            var (r, g, b, _) = Mix(Rgb(41, 20, 51), Rgb(128, 51, 41), y / height);
+            var glow = 0f;
+            foreach (var spot in glows)
+            {
+                var dx = (x / width) - spot.X;
+                var dy = ((y / height) - spot.Y) * height / width;
+                glow += MathF.Max(0f, 1f - (MathF.Sqrt((dx * dx) + (dy * dy)) / spot.R)) * 0.18f;
+            }
+
+            var stripe = ((int)((x + y) / 12f) % 2) == 0 ? 0.012f : 0f;
+            return (MathF.Min(1f, r + (glow * 0.9f) + stripe), MathF.Min(1f, g + (glow * 0.7f) + stripe), MathF.Min(1f, b + (glow * 0.5f) + stripe), 1f);
+        });
         return c;
     }
 

@@ -13,12 +13,14 @@ internal static class GameArt
     public const string ICONS = "Res/Art/Icons/";
     public const string STREET = "Res/Art/Street/";
     public const string FOIL = "Res/Art/Card/foil";
+    public const string BACKDROP = "Res/Art/Shop/backdrop";
     public const string MUSIC = "Res/Audios/Music/shop";
     public const string CLIPS_BUNDLE = Main.ButtonClickSound.CLIP_ASSET;
     public const string COIN_SOUND = "coin";
     public const string SCRATCH_SOUND = "scratch";
     public const string PRIZE_SOUND = "prize";
     public const string SOUND_FAILED_LOG = "[Game] - sound unavailable: ";
+    public const string ART_FAILED_LOG = "[Game] - art unavailable: ";
 
     private static readonly Dictionary<string, Sprite?> icons = [];
     private static readonly Dictionary<string, Sprite?> street = [];
@@ -47,6 +49,9 @@ internal static class GameArt
 
         return sprite;
     }
+
+    /// <summary>The shop screen's backdrop, drawn at the window's size; none if the bundle is missing.</summary>
+    public static Sprite? Backdrop() => Load<Sprite>(BACKDROP);
 
     public static Texture2D? Foil()
     {
@@ -103,7 +108,7 @@ internal static class GameArt
         }
         catch (Exception exception) when (exception is InvalidOperationException or IOException)
         {
-            Log.Warning("[Game] - art unavailable: " + path + " " + exception.Message);
+            Log.Warning(ART_FAILED_LOG + path + " " + exception.Message);
             return null;
         }
     }

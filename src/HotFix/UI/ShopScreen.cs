@@ -40,7 +40,7 @@ public sealed class ShopScreen
     private ShopScreen(Transform parent, StreetCrowd crowd)
     {
         root = Stretch(ROOT_NAME, parent);
-        Image(Stretch("Background", root), Builtin("loading_bg"), raycast: true);
+        Image(Stretch("Background", root), GameArt.Backdrop() ?? Builtin("loading_bg"), raycast: true);
         BuildCounters();
         BuildTitle();
         street = BuildStreet(crowd);
