@@ -182,11 +182,25 @@ public sealed class ScriptedPlay : Behaviour
         var wallMs = System.Diagnostics.Stopwatch.GetElapsedTime(perfStartTicks).TotalMilliseconds / PerfFrames;
         var inv = System.Globalization.CultureInfo.InvariantCulture;
         Log.Info(PerfLog + "main thread cpu " + threadMs.ToString("0.00", inv) + " ms/frame, process cpu " + cpuMs.ToString("0.00", inv) + " ms/frame, wall " + wallMs.ToString("0.00", inv) + " ms/frame, peak working set "
-            + (peakWorkingSet / (1024.0 * 1024.0)).ToString("0", inv) + " MB, gc heap " + (GC.GetTotalMemory(false) / (1024.0 * 1024.0)).ToString("0", inv) + " MB");
+            + (peakWorkingSet / (1024.0 * 1024.0)).ToString("0", inv) + " MB, gc heap " + (GC.GetTotalMemory(false) / (1024.0 * 1024.0)).ToString("0", inv) + " MB"
+            + GpuTextures(inv));
         return true;
     }
 
     private long perfStartThreadNs;
+
+    /// <summary>", gpu textures N MB in K (largest: name WxH, ...)" in the window; empty headless.</summary>
+    private static string GpuTextures(System.Globalization.CultureInfo inv)
+    {
+        if (Engine.Rendering.Texture.Uploader is not Engine.Rendering.Raylib.RaylibTextureUploader uploader)
+        {
+            return string.Empty;
+        }
+
+        var largest = uploader.Largest(4).Select(t => t.Name + " " + t.Width.ToString(inv) + "x" + t.Height.ToString(inv));
+        return ", gpu textures " + (uploader.LiveTextureBytes / (1024.0 * 1024.0)).ToString("0.0", inv) + " MB in " + uploader.LiveTextures.ToString(inv)
+            + " (largest: " + string.Join(", ", largest) + ")";
+    }
 
     /// <summary>CPU time of the calling thread in nanoseconds (Linux scheduler statistics); -1 elsewhere.</summary>
     private static long ThreadCpuNanoseconds()

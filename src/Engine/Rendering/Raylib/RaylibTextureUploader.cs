@@ -10,8 +10,17 @@ namespace Engine.Rendering.Raylib;
 /// </summary>
 public sealed class RaylibTextureUploader : ITextureUploader
 {
+    private readonly HashSet<RaylibTextureHandle> live = [];
+
     /// <summary>GPU copies currently alive (tests and tools read it).</summary>
-    public int LiveTextures { get; private set; }
+    public int LiveTextures => live.Count;
+
+    /// <summary>Pixel bytes of the GPU copies currently alive.</summary>
+    public long LiveTextureBytes { get; private set; }
+
+    /// <summary>The largest live GPU copies, for memory reports: name, width, height.</summary>
+    public IEnumerable<(string Name, int Width, int Height)> Largest(int count) =>
+        live.OrderByDescending(h => (long)h.Width * h.Height).Take(count).Select(h => (h.Name, h.Width, h.Height)).ToList();
 
     /// <inheritdoc/>
     public unsafe object Upload(Texture texture, object? previousHandle)
@@ -49,8 +58,10 @@ public sealed class RaylibTextureUploader : ITextureUploader
         }
 
         ApplySampling(gpu, texture);
-        LiveTextures++;
-        return new RaylibTextureHandle(gpu, texture.Width, texture.Height);
+        var handle = new RaylibTextureHandle(gpu, texture.Width, texture.Height, texture.Name);
+        live.Add(handle);
+        LiveTextureBytes += (long)handle.Width * handle.Height * 4;
+        return handle;
     }
 
     /// <inheritdoc/>
@@ -84,7 +95,8 @@ public sealed class RaylibTextureUploader : ITextureUploader
         {
             h.Released = true;
             Raylib_cs.Raylib.UnloadTexture(h.Texture);
-            LiveTextures--;
+            live.Remove(h);
+            LiveTextureBytes -= (long)h.Width * h.Height * 4;
         }
     }
 
