@@ -15,31 +15,33 @@ public sealed class ResourcesManagerTests : IDisposable
 
     public void Dispose() => world.Dispose();
 
-    public static TheoryData<string, string> Variants => new()
+    public static TheoryData<string, string, string> Variants => new()
     {
-        { Name<SceneObject>("Res/UI/Panel"), "Assets/Res/UI/Panel.prefab" },
-        { Name<Sprite>("Res/UI/Icon"), "Assets/Res/UI/Icon.png" },
-        { Name<Texture2D>("Res/UI/Icon"), "Assets/Res/UI/Icon.png" },
-        { Name<Texture>("Res/UI/Icon"), "Assets/Res/UI/Icon.png" },
-        { Name<TextAsset>("Res/Config/Levels.json"), "Assets/Res/Config/Levels.json" },
-        { Name<TextAsset>("Res/Config/Levels"), "Assets/Res/Config/Levels" },
-        { Name<ResourcesManager.Mp3>("Res/Audio/Bgm"), "Assets/Res/Audio/Bgm.mp3" },
-        { Name<AudioClip>("Res/Audio/Bgm"), "Assets/Res/Audio/Bgm.mp3" },
-        { Name<ResourcesManager.WAV>("Res/Audio/Hit"), "Assets/Res/Audio/Hit.wav" },
-        { Name<Shader>("Res/Fx/Glow"), "Assets/Res/Fx/Glow.shader" },
-        { Name<Settings>("Res/Data/Cfg"), "Assets/Res/Data/Cfg.scriptObject" },
-        { Name<ResourcesManager.Scene>("Res/Scenes/Town"), "Assets/Res/Scenes/Town" },
-        { Name<Font>("Res/Fonts/Main"), "Assets/Res/Fonts/Main.ttf" },
-        { Name<Material>("Res/Fx/Glow"), "Assets/Res/Fx/Glow.material" },
-        { Name<AnimatorControllerData>("Res/Anim/Hero"), "Assets/Res/Anim/Hero.animator" },
-        { Name<SpriteAtlas>("Res/UI/Atlas"), "Assets/Res/UI/Atlas.spriteatlas" },
-        { Name<Transform>("Res/Other/Thing"), "Assets/Res/Other/Thing" },
-        { Name<TextAsset>("/abs/Levels.json"), "/abs/Levels.json" },
+        { nameof(SceneObject), Name<SceneObject>("Res/UI/Panel"), "Assets/Res/UI/Panel.prefab" },
+        { nameof(Sprite), Name<Sprite>("Res/UI/Icon"), "Assets/Res/UI/Icon.png" },
+        { nameof(Texture2D), Name<Texture2D>("Res/UI/Icon"), "Assets/Res/UI/Icon.png" },
+        { nameof(Texture), Name<Texture>("Res/UI/Icon"), "Assets/Res/UI/Icon.png" },
+        { nameof(TextAsset), Name<TextAsset>("Res/Config/Levels.json"), "Assets/Res/Config/Levels.json" },
+        { nameof(TextAsset), Name<TextAsset>("Res/Config/Levels"), "Assets/Res/Config/Levels" },
+        { nameof(ResourcesManager.Mp3), Name<ResourcesManager.Mp3>("Res/Audio/Bgm"), "Assets/Res/Audio/Bgm.mp3" },
+        { nameof(AudioClip), Name<AudioClip>("Res/Audio/Bgm"), "Assets/Res/Audio/Bgm.mp3" },
+        { nameof(ResourcesManager.WAV), Name<ResourcesManager.WAV>("Res/Audio/Hit"), "Assets/Res/Audio/Hit.wav" },
+        { nameof(Shader), Name<Shader>("Res/Fx/Glow"), "Assets/Res/Fx/Glow.shader" },
+        { nameof(Settings), Name<Settings>("Res/Data/Cfg"), "Assets/Res/Data/Cfg.scriptObject" },
+        { nameof(ResourcesManager.Scene), Name<ResourcesManager.Scene>("Res/Scenes/Town"), "Assets/Res/Scenes/Town" },
+        { nameof(Font), Name<Font>("Res/Fonts/Main"), "Assets/Res/Fonts/Main.ttf" },
+        { nameof(Material), Name<Material>("Res/Fx/Glow"), "Assets/Res/Fx/Glow.material" },
+        { nameof(AnimatorControllerData), Name<AnimatorControllerData>("Res/Anim/Hero"), "Assets/Res/Anim/Hero.animator" },
+        { nameof(SpriteAtlas), Name<SpriteAtlas>("Res/UI/Atlas"), "Assets/Res/UI/Atlas.spriteatlas" },
+        { nameof(Transform), Name<Transform>("Res/Other/Thing"), "Assets/Res/Other/Thing" },
+        { nameof(TextAsset), Name<TextAsset>("/abs/Levels.json"), "/abs/Levels.json" },
     };
 
+    // The type leads each row: rows of different types with the same name would otherwise count as one.
     [Theory]
     [MemberData(nameof(Variants))]
-    public void ShortPathGetsTheExtensionOfItsType(string actual, string expected) => Assert.Equal(expected, actual);
+    public void ShortPathGetsTheExtensionOfItsType(string type, string actual, string expected) =>
+        Assert.True(expected == actual, type + ": expected " + expected + ", got " + actual);
 
     [Fact]
     public void LoadGivesAssetsAndTemplatesFromBundlesByShortPath()
