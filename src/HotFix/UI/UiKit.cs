@@ -29,44 +29,14 @@ internal static class UiKit
     /// <summary>A built-in image of the launch screens, or a plain rounded rectangle when it is missing.</summary>
     public static Sprite Builtin(string name) => Resources.Load<Sprite>("UI/Images/" + name) ?? UISprites.RoundedRect(24);
 
-    public static RectTransform Rect(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size)
-    {
-        var go = SceneObject.Create<RectTransform>(name);
-        var rect = (RectTransform)go.Transform;
-        rect.SetParent(parent, false);
-        rect.AnchorMin = anchor;
-        rect.AnchorMax = anchor;
-        rect.Pivot = Centre;
-        rect.AnchoredPosition = position;
-        rect.SizeDelta = size;
-        return rect;
-    }
+    public static RectTransform Rect(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size) =>
+        UIBuilder.Anchored(parent, name, anchor, position, size);
 
-    public static RectTransform Stretch(string name, Transform parent, float inset = 0f)
-    {
-        var go = SceneObject.Create<RectTransform>(name);
-        var rect = (RectTransform)go.Transform;
-        rect.SetParent(parent, false);
-        rect.AnchorMin = Vector2.Zero;
-        rect.AnchorMax = Vector2.One;
-        rect.OffsetMin = new Vector2(inset, inset);
-        rect.OffsetMax = new Vector2(-inset, -inset);
-        return rect;
-    }
+    public static RectTransform Stretch(string name, Transform parent, float inset = 0f) => UIBuilder.Stretch(parent, name, inset);
 
-    public static Image Image(RectTransform rect, Sprite? sprite, Color? color = null, bool raycast = false)
-    {
-        var image = rect.SceneObject.AddComponent<Image>();
-        image.Sprite = sprite;
-        image.Color = color ?? Color.White;
-        image.RaycastTarget = raycast;
-        if (sprite is not null && sprite.Border != Vector4.Zero)
-        {
-            image.Type = Engine.UI.Image.ImageType.Sliced;
-        }
-
-        return image;
-    }
+    /// <summary>An image of <paramref name="sprite"/> (9-sliced when it has a border) tinted by <paramref name="color"/> (white).</summary>
+    public static Image Image(RectTransform rect, Sprite? sprite, Color? color = null, bool raycast = false) =>
+        UIBuilder.AddImage(rect, sprite, color ?? Color.White, raycast, sliceBordered: true);
 
     /// <summary>A tinted rounded panel (the engine's procedural rounded rectangle, 9-sliced).</summary>
     public static Image Panel(RectTransform rect, Color color, int radius = 28, bool raycast = false)
@@ -76,15 +46,10 @@ internal static class UiKit
         return image;
     }
 
+    /// <summary>A text that wraps, with a little more line spacing than the engine's default.</summary>
     public static Text Label(RectTransform rect, string value, int size, Color color, TextAnchor alignment = TextAnchor.MiddleCenter, FontStyle style = FontStyle.Normal)
     {
-        var text = rect.SceneObject.AddComponent<Text>();
-        text.Value = value;
-        text.FontSize = size;
-        text.Color = color;
-        text.Alignment = alignment;
-        text.FontStyle = style;
-        text.RaycastTarget = false;
+        var text = UIBuilder.AddText(rect, value, size, color, alignment, style);
         text.HorizontalOverflow = HorizontalWrapMode.Wrap;
         text.LineSpacing = 1.15f;
         return text;
