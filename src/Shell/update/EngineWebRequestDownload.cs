@@ -10,8 +10,11 @@ namespace AB;
 /// memory and is then written to the temporary file of <see cref="DownloadContent"/>. A kept, stamped partial
 /// file (left by an HTTP transport) is resumed with a Range header; this transport never stamps one itself.
 /// </summary>
-/// <remarks>Main thread only; both callbacks run on the main thread. Reusable for one transfer after another.</remarks>
-public class EngineWebRequestDownload : IDownloadTransport
+/// <remarks>
+/// Main thread only; both callbacks run on the main thread. Reusable for one transfer after another. The reply's
+/// length is not announced: <see cref="DownloadTransportState.Length"/> stays 0.
+/// </remarks>
+public class EngineWebRequestDownload : DownloadTransportState, IDownloadTransport
 {
     public const string LOG_FAILED = "WebRequest - \"{0}\" download failed!\nMessage:{1}";
 
@@ -20,26 +23,10 @@ public class EngineWebRequestDownload : IDownloadTransport
     private DownloadContent? content_;
     private WebRequest? request_;
 
-    public EngineWebRequestDownload(string url) => URL = url;
-
-    public string URL { get; }
-
-    public string Root { get; private set; } = string.Empty;
-
-    public string LocalName { get; private set; } = string.Empty;
-
-    public bool IsDone { get; private set; }
-
-    public HttpAsyDownload.eErrorCode ErrorCode { get; private set; }
-
-    /// <summary>Not announced by this transport: stays 0.</summary>
-    public long Length { get; private set; }
-
-    public long CompletedLength { get; private set; }
-
-    public string? FullName => Root.Length == 0 || LocalName.Length == 0 ? null : Root + "/" + LocalName;
-
-    public bool IsFailed => ErrorCode != HttpAsyDownload.eErrorCode.None;
+    public EngineWebRequestDownload(string url)
+        : base(url)
+    {
+    }
 
     /// <summary>The handle of the running routine; none when no transfer runs.</summary>
     public Coroutine? downloader { get; private set; }
@@ -48,13 +35,9 @@ public class EngineWebRequestDownload : IDownloadTransport
     public void Start(string root, string local_file_name, Action<EngineWebRequestDownload, long>? notify, Action<EngineWebRequestDownload>? error_cb)
     {
         Abort();
-        Root = root ?? string.Empty;
-        LocalName = local_file_name ?? string.Empty;
+        BeginTransfer(root, local_file_name);
         notify_callback_ = notify;
         error_callback_ = error_cb;
-        ErrorCode = HttpAsyDownload.eErrorCode.None;
-        IsDone = false;
-        CompletedLength = 0;
         var fullName = FullName;
         content_ = fullName is null ? null : new DownloadContent(fullName);
         TransportRoutines.Stop(downloader);

@@ -12,8 +12,10 @@ namespace AB;
 /// <see cref="Start"/> may be called on any thread; the steps and both callbacks run on thread-pool threads.
 /// A transfer reports its end once: notify(this, 0) after success (the target is in place), or error_cb(this)
 /// after failure. <see cref="Abort"/> reports nothing. The object may be reused for one transfer after another.
+/// After a resumed range reply, <see cref="DownloadTransportState.Length"/> is the whole file's length: the kept
+/// bytes plus the remaining ones.
 /// </remarks>
-public class HttpAsyDownload : IDownloadTransport
+public class HttpAsyDownload : DownloadTransportState, IDownloadTransport
 {
     /// <summary>Milliseconds the reply may take before the transfer ends with <see cref="eErrorCode.TimeOut"/>.</summary>
     public const int TIMEOUT_TIME = 60000;
@@ -21,12 +23,11 @@ public class HttpAsyDownload : IDownloadTransport
     private readonly TransferSlot slot_ = new();
     private Action<HttpAsyDownload, long>? notify_callback_;
     private Action<HttpAsyDownload>? error_callback_;
-    private volatile bool isDone_;
-    private volatile eErrorCode errorCode_;
-    private long length_;
-    private long completedLength_;
 
-    public HttpAsyDownload(string url) => URL = url;
+    public HttpAsyDownload(string url)
+        : base(url)
+    {
+    }
 
     public enum eErrorCode
     {
@@ -39,59 +40,13 @@ public class HttpAsyDownload : IDownloadTransport
         DiskFull = 6,
     }
 
-    /// <summary>Base URL; the request goes to URL + <see cref="LocalName"/> with no separator added.</summary>
-    public string URL { get; }
-
-    public string Root { get; private set; } = string.Empty;
-
-    /// <summary>File name relative to <see cref="Root"/>; may contain "/".</summary>
-    public string LocalName { get; private set; } = string.Empty;
-
-    /// <summary>The transfer has ended (finished or failed).</summary>
-    public bool IsDone
-    {
-        get => isDone_;
-        private set => isDone_ = value;
-    }
-
-    /// <summary>Why the transfer failed; <see cref="eErrorCode.None"/> while running and after success.</summary>
-    public eErrorCode ErrorCode
-    {
-        get => errorCode_;
-        private set => errorCode_ = value;
-    }
-
-    /// <summary>The file's length as the reply announces it (after a resumed range reply: kept plus remaining bytes); -1 when not announced.</summary>
-    public long Length
-    {
-        get => Interlocked.Read(ref length_);
-        private set => Interlocked.Exchange(ref length_, value);
-    }
-
-    /// <summary>Body bytes received by this transfer (kept bytes of an earlier one not included).</summary>
-    public long CompletedLength
-    {
-        get => Interlocked.Read(ref completedLength_);
-        private set => Interlocked.Exchange(ref completedLength_, value);
-    }
-
-    /// <summary>Root + "/" + LocalName; none when either is empty.</summary>
-    public string? FullName => Root.Length == 0 || LocalName.Length == 0 ? null : Root + "/" + LocalName;
-
-    public bool IsFailed => ErrorCode != eErrorCode.None;
-
     /// <summary>Begins a transfer of URL + local_file_name into root + "/" + local_file_name, after aborting one still running.</summary>
     public void Start(string root, string local_file_name, Action<HttpAsyDownload, long>? notify, Action<HttpAsyDownload>? error_cb)
     {
         Abort();
-        Root = root ?? string.Empty;
-        LocalName = local_file_name ?? string.Empty;
+        BeginTransfer(root, local_file_name);
         notify_callback_ = notify;
         error_callback_ = error_cb;
-        ErrorCode = eErrorCode.None;
-        IsDone = false;
-        Length = 0;
-        CompletedLength = 0;
 
         var fullName = FullName;
         var content = fullName is null ? null : new DownloadContent(fullName);

@@ -11,9 +11,10 @@ namespace AB;
 /// <remarks>
 /// Both callbacks run on the thread that called <see cref="Start"/>, except the <see cref="eErrorCode.Abort"/>
 /// failure that <see cref="Abort"/> reports on the aborting thread; after it, the blocked transfer unwinds
-/// without another report and <see cref="Start"/> returns.
+/// without another report and <see cref="Start"/> returns. After a range reply,
+/// <see cref="DownloadTransportState.Length"/> counts the remaining bytes only.
 /// </remarks>
-public class HttpSyncDownload : IDownloadTransport
+public class HttpSyncDownload : DownloadTransportState, IDownloadTransport
 {
     /// <summary>Milliseconds the blocking request may take until its reply.</summary>
     public const int TIMEOUT_TIME = 9999000;
@@ -21,47 +22,11 @@ public class HttpSyncDownload : IDownloadTransport
     private readonly TransferSlot slot_ = new();
     private Action<HttpSyncDownload, long>? notify_callback_;
     private Action<HttpSyncDownload>? error_callback_;
-    private volatile bool isDone_;
-    private volatile HttpAsyDownload.eErrorCode errorCode_;
-    private long length_;
-    private long completedLength_;
 
-    public HttpSyncDownload(string url) => URL = url;
-
-    public string URL { get; }
-
-    public string Root { get; private set; } = string.Empty;
-
-    public string LocalName { get; private set; } = string.Empty;
-
-    public bool IsDone
+    public HttpSyncDownload(string url)
+        : base(url)
     {
-        get => isDone_;
-        private set => isDone_ = value;
     }
-
-    public HttpAsyDownload.eErrorCode ErrorCode
-    {
-        get => errorCode_;
-        private set => errorCode_ = value;
-    }
-
-    /// <summary>Content-Length of the last reply (after a range reply: the remaining bytes only); -1 when not announced.</summary>
-    public long Length
-    {
-        get => Interlocked.Read(ref length_);
-        private set => Interlocked.Exchange(ref length_, value);
-    }
-
-    public long CompletedLength
-    {
-        get => Interlocked.Read(ref completedLength_);
-        private set => Interlocked.Exchange(ref completedLength_, value);
-    }
-
-    public string? FullName => Root.Length == 0 || LocalName.Length == 0 ? null : Root + "/" + LocalName;
-
-    public bool IsFailed => ErrorCode != HttpAsyDownload.eErrorCode.None;
 
     /// <summary>The thread the last transfer ran on.</summary>
     public Thread? thread { get; private set; }
@@ -70,14 +35,9 @@ public class HttpSyncDownload : IDownloadTransport
     public void Start(string root, string local_file_name, Action<HttpSyncDownload, long>? notify, Action<HttpSyncDownload>? error_cb)
     {
         thread = Thread.CurrentThread;
-        Root = root ?? string.Empty;
-        LocalName = local_file_name ?? string.Empty;
+        BeginTransfer(root, local_file_name);
         notify_callback_ = notify;
         error_callback_ = error_cb;
-        ErrorCode = HttpAsyDownload.eErrorCode.None;
-        IsDone = false;
-        Length = 0;
-        CompletedLength = 0;
 
         var fullName = FullName;
         var content = fullName is null ? null : new DownloadContent(fullName);
