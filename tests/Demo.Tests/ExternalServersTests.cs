@@ -5,17 +5,11 @@ namespace Demo.Tests;
 /// <summary>The demo against the servers of another process (as a --serve run keeps them): it builds and starts nothing, and plays through.</summary>
 public sealed class ExternalServersTests : IDisposable
 {
-    private readonly string folder = Path.Combine(Path.GetTempPath(), "demo-external-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder folder = new("demo-external");
 
     public void Dispose()
     {
-        try
-        {
-            Directory.Delete(folder, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        folder.Dispose();
     }
 
     [Fact]
@@ -24,14 +18,14 @@ public sealed class ExternalServersTests : IDisposable
         var logs = new CapturingLogSink();
         Log.SetSinks(logs);
         var repository = DemoPaths.FindRepositoryRoot()!;
-        var (server, install) = DemoSetup.BuildContent(Path.Combine(repository, "content"), Path.Combine(folder, "build"));
-        var installRoot = Path.Combine(folder, "install");
+        var (server, install) = DemoSetup.BuildContent(Path.Combine(repository, "content"), Path.Combine(folder.Path, "build"));
+        var installRoot = Path.Combine(folder.Path, "install");
         DemoSetup.InstallPackage(install, installRoot);
-        await using var servers = await DemoSetup.StartServersAsync(DemoPaths.HotFixOutput(repository), server, Path.Combine(folder, "server"));
+        await using var servers = await DemoSetup.StartServersAsync(DemoPaths.HotFixOutput(repository), server, Path.Combine(folder.Path, "server"));
 
         var code = await DemoProgram.RunAsync([
             "--headless", "--servers", servers.CloudConfigUrl, "--install-dir", installRoot,
-            "--data-dir", Path.Combine(folder, "data"), "--timeout", "60",
+            "--data-dir", Path.Combine(folder.Path, "data"), "--timeout", "60",
         ]);
 
         Assert.Equal(0, code);

@@ -5,23 +5,17 @@ namespace Demo.Tests;
 /// <summary>The demo's headless form: the whole boot, start-up and a first script, against the in-process servers.</summary>
 public sealed class HeadlessDemoTests : IDisposable
 {
-    private readonly string folder = Path.Combine(Path.GetTempPath(), "demo-tests-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder folder = new("demo-tests");
 
     public void Dispose()
     {
-        try
-        {
-            Directory.Delete(folder, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        folder.Dispose();
     }
 
     [Fact]
     public async Task HeadlessRunPlaysThroughStartUpToTheShopAndExitsZero()
     {
-        var (code, logs) = await DemoRun.HeadlessAsync(folder);
+        var (code, logs) = await DemoRun.HeadlessAsync(folder.Path);
         var hotFix = DemoPaths.HotFixOutput(DemoPaths.FindRepositoryRoot()!);
 
         Assert.Equal(0, code);
@@ -36,10 +30,10 @@ public sealed class HeadlessDemoTests : IDisposable
         Assert.False(logs.Contains(AB.Common.LOG_MANIFEST_ROW_MISSING + "assets/res/art/"), "a picture was missing from the bundles");
         Assert.False(logs.Contains(HotFix_Project.GameArt.ART_FAILED_LOG), "a picture could not be loaded from the bundles");
         Assert.False(logs.Contains(HotFix_Project.GameArt.SOUND_FAILED_LOG), "a click, coin or music clip was missing from the bundles");
-        Assert.True(File.Exists(Path.Combine(folder, "server", DevServer.GameStore.FILE_NAME)));
+        Assert.True(File.Exists(Path.Combine(folder.Path, "server", DevServer.GameStore.FILE_NAME)));
         // Every script cover came from the content server through the picture cache; today's card was scratched.
-        Assert.Equal(HotFix_Project.ScriptCatalog.All.Count, Directory.GetFiles(Path.Combine(folder, "data", "pics"), "*.png").Length);
-        Assert.Contains("\"event\":\"scratch\"", File.ReadAllText(Path.Combine(folder, "data", "analytics", "events.jsonl")), StringComparison.Ordinal);
-        Assert.True(File.Exists(Path.Combine(folder, "data", "DLL", Utils.MD5Encrypt(File.ReadAllBytes(hotFix)))));
+        Assert.Equal(HotFix_Project.ScriptCatalog.All.Count, Directory.GetFiles(Path.Combine(folder.Path, "data", "pics"), "*.png").Length);
+        Assert.Contains("\"event\":\"scratch\"", File.ReadAllText(Path.Combine(folder.Path, "data", "analytics", "events.jsonl")), StringComparison.Ordinal);
+        Assert.True(File.Exists(Path.Combine(folder.Path, "data", "DLL", Utils.MD5Encrypt(File.ReadAllBytes(hotFix)))));
     }
 }

@@ -11,25 +11,19 @@ namespace Demo.Tests;
 /// </summary>
 public sealed class UpdateQuestionTests : IDisposable
 {
-    private readonly string folder = Path.Combine(Path.GetTempPath(), "demo-question-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder folder = new("demo-question");
 
     public void Dispose()
     {
         ScriptedPlay.DeclineUpdate = false;
-        try
-        {
-            Directory.Delete(folder, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        folder.Dispose();
     }
 
     private static string ServerSet => Path.Combine(DemoPaths.BuildFolder, "content", "server");
 
     private async Task<(int Code, CapturingLogSink Logs, IReadOnlyList<string> Requests)> RunAsync()
     {
-        var (code, logs) = await DemoRun.HeadlessAsync(folder);
+        var (code, logs) = await DemoRun.HeadlessAsync(folder.Path);
         return (code, logs, DemoProgram.LastRequests);
     }
 
@@ -114,6 +108,6 @@ public sealed class UpdateQuestionTests : IDisposable
         Assert.True(logs.Contains(UpdateQuestion.DECLINED_LOG));
         Assert.DoesNotContain(requests, r => r.StartsWith(DevServer.LocalServers.CDN_PATH + "/assets/", StringComparison.Ordinal));
         Assert.False(logs.Contains(Game.SHOP_OPEN_LOG));
-        Assert.All(StageOneBundles(), name => Assert.False(File.Exists(Path.Combine(folder, "data", AB.Common.ROOT_FOLDER_NAME, name))));
+        Assert.All(StageOneBundles(), name => Assert.False(File.Exists(Path.Combine(folder.Path, "data", AB.Common.ROOT_FOLDER_NAME, name))));
     }
 }
