@@ -16,7 +16,7 @@ public sealed class RaylibTextureUploader : ITextureUploader
     public int LiveTextures => live.Count;
 
     /// <summary>Pixel bytes of the GPU copies currently alive.</summary>
-    public long LiveTextureBytes { get; private set; }
+    public long LiveTextureBytes => live.Sum(h => (long)h.Width * h.Height * 4);
 
     /// <summary>The largest live GPU copies, for memory reports: name, width, height.</summary>
     public IEnumerable<(string Name, int Width, int Height)> Largest(int count) =>
@@ -60,7 +60,6 @@ public sealed class RaylibTextureUploader : ITextureUploader
         ApplySampling(gpu, texture);
         var handle = new RaylibTextureHandle(gpu, texture.Width, texture.Height, texture.Name);
         live.Add(handle);
-        LiveTextureBytes += (long)handle.Width * handle.Height * 4;
         return handle;
     }
 
@@ -96,7 +95,6 @@ public sealed class RaylibTextureUploader : ITextureUploader
             h.Released = true;
             Raylib_cs.Raylib.UnloadTexture(h.Texture);
             live.Remove(h);
-            LiveTextureBytes -= (long)h.Width * h.Height * 4;
         }
     }
 
