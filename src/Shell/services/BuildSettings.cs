@@ -29,6 +29,24 @@ public sealed class BuildSettings
     /// <summary>Values of the keyword table, one character per key of <see cref="KEYWORD_KEYS"/>.</summary>
     public string keywordValues = DefaultKeywordValues;
 
+    /// <summary>Seconds a request may take to connect before the attempt counts as failed (a poor phone link).</summary>
+    public double connectTimeoutSeconds = 10;
+
+    /// <summary>Seconds a request may go without receiving a byte before the attempt counts as failed; a slow but moving transfer is never cut.</summary>
+    public double stallTimeoutSeconds = 20;
+
+    /// <summary>
+    /// Whether a downloaded bundle's content hash (the one in its full name) is checked before it lands. Content tools
+    /// that put another kind of hash in the manifest turn this off; sizes are checked either way.
+    /// </summary>
+    public bool verifyBundleHashes = true;
+
+    /// <summary>The connect time-out in force.</summary>
+    public TimeSpan ConnectTimeout => TimeSpan.FromSeconds(connectTimeoutSeconds);
+
+    /// <summary>The stall time-out in force.</summary>
+    public TimeSpan StallTimeout => TimeSpan.FromSeconds(stallTimeoutSeconds);
+
     /// <summary>A fixed derangement of the keys: every character maps to another one of the same set.</summary>
     internal const string DefaultKeywordValues = "QWERTYUIOPASDFGHJKLZXCVBNM=&:0987654321qwertyuiopasdfghjklzxcvbnm";
 
