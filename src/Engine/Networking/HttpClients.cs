@@ -25,6 +25,7 @@ internal static class HttpClients
             AllowAutoRedirect = true,
             AutomaticDecompression = System.Net.DecompressionMethods.None,
             PooledConnectionIdleTimeout = TimeSpan.FromSeconds(30),
+            ConnectCallback = TransferTimeouts.ConnectAsync,
         };
 
         if (handler is not null)

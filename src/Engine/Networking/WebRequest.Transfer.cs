@@ -89,7 +89,7 @@ public partial class WebRequest
         {
             await using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 4096, useAsync: true);
             Interlocked.Exchange(ref expectedDownloadBytes, stream.Length);
-            var body = request.Method == MethodHead ? [] : await ReadBody(stream, stream.Length, abort).ConfigureAwait(false);
+            var body = request.Method == MethodHead ? [] : await ReadBody(stream, stream.Length, null, abort).ConfigureAwait(false);
             return new Outcome(WebRequestResult.Success, 200, null, new Dictionary<string, string>(), body);
         }
         catch (OperationCanceledException) when (abort.IsCancellationRequested)
@@ -106,17 +106,26 @@ public partial class WebRequest
     {
         using var timeoutSource = request.TimeoutSeconds > 0 ? new CancellationTokenSource(TimeSpan.FromSeconds(request.TimeoutSeconds)) : null;
         using var linked = CancellationTokenSource.CreateLinkedTokenSource(abort, timeoutSource?.Token ?? CancellationToken.None);
-        var token = linked.Token;
+        var limits = request.Timeouts;
+        using var watchdog = new StallWatchdog(limits.Stall, limits.Connect + limits.Stall, linked.Token);
+        var token = watchdog.Token;
         try
         {
             using var message = BuildMessage(uri, request);
+            limits.ApplyTo(message);
             var client = HttpClients.For(request.CertificateHandler);
             using var response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+            watchdog.Feed();
             var headers = CollectHeaders(response);
             var length = response.Content.Headers.ContentLength ?? -1;
             Interlocked.Exchange(ref expectedDownloadBytes, length);
             await using var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
-            var body = await ReadBody(stream, length, token).ConfigureAwait(false);
+            var body = await ReadBody(stream, length, watchdog).ConfigureAwait(false);
+            if (length >= 0 && body.Length != length && request.Method != MethodHead)
+            {
+                return Outcome.Failed(WebRequestErrors.ConnectionLost + ": " + body.Length + " of " + length + " bytes");
+            }
+
             var status = (int)response.StatusCode;
             return status >= 400
                 ? new Outcome(WebRequestResult.ProtocolError, status, StatusLine(response), headers, body)
@@ -126,9 +135,13 @@ public partial class WebRequest
         {
             return Outcome.Failed(WebRequestErrors.Aborted);
         }
-        catch (OperationCanceledException) when (timeoutSource?.IsCancellationRequested == true)
+        catch (OperationCanceledException) when (timeoutSource?.IsCancellationRequested == true || watchdog.Fired)
         {
             return Outcome.Failed(WebRequestErrors.Timeout);
+        }
+        catch (HttpRequestException exception) when (exception.InnerException is TimeoutException)
+        {
+            return Outcome.Failed(WebRequestErrors.Timeout + ": " + exception.InnerException.Message);
         }
         catch (HttpRequestException exception)
         {
@@ -166,13 +179,14 @@ public partial class WebRequest
         return message;
     }
 
-    private async Task<byte[]> ReadBody(Stream stream, long length, CancellationToken token)
+    private async Task<byte[]> ReadBody(Stream stream, long length, StallWatchdog? watchdog, CancellationToken token = default)
     {
         using var body = new MemoryStream(length is > 0 and < int.MaxValue ? (int)length : 0);
         var buffer = new byte[ReadChunkSize];
         int read;
-        while ((read = await stream.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
+        while ((read = await stream.ReadAsync(buffer, watchdog?.Token ?? token).ConfigureAwait(false)) > 0)
         {
+            watchdog?.Feed();
             body.Write(buffer, 0, read);
             Interlocked.Add(ref downloadedBytes, read);
         }
@@ -217,7 +231,8 @@ public partial class WebRequest
         UploadHandler? Upload,
         CertificateHandler? CertificateHandler,
         bool UseHttpContinue,
-        int TimeoutSeconds);
+        int TimeoutSeconds,
+        TransferTimeouts Timeouts);
 
     private sealed record Outcome(WebRequestResult Result, long ResponseCode, string? Error, IReadOnlyDictionary<string, string> Headers, byte[] Body)
     {

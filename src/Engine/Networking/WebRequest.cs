@@ -30,6 +30,7 @@ public partial class WebRequest : IDisposable
     private CertificateHandler? certificateHandler;
     private bool useHttpContinue;
     private int timeout;
+    private TransferTimeouts transferTimeouts = TransferTimeouts.Default;
     private WebRequestAsyncOperation? operation;
     private CancellationTokenSource? abortSource;
     private IReadOnlyDictionary<string, string> responseHeaders = new Dictionary<string, string>();
@@ -154,6 +155,20 @@ public partial class WebRequest : IDisposable
         }
     }
 
+    /// <summary>
+    /// The connect and stall limits of the transfer (<see cref="TransferTimeouts.Default"/> when the request was made).
+    /// A transfer over either ends with a network error <see cref="WebRequestErrors.Timeout"/>.
+    /// </summary>
+    public TransferTimeouts TransferTimeouts
+    {
+        get => transferTimeouts;
+        set
+        {
+            EnsureConfigurable();
+            transferTimeouts = value;
+        }
+    }
+
     /// <summary>True once <see cref="SendWebRequest"/> was called.</summary>
     public bool IsSent => operation is not null;
 
@@ -253,7 +268,7 @@ public partial class WebRequest : IDisposable
 
         operation = new WebRequestAsyncOperation(this);
         abortSource = new CancellationTokenSource();
-        var snapshot = new RequestSnapshot(url, method, [.. requestHeaders], uploadHandler, certificateHandler, useHttpContinue, timeout);
+        var snapshot = new RequestSnapshot(url, method, [.. requestHeaders], uploadHandler, certificateHandler, useHttpContinue, timeout, transferTimeouts);
         Track(this);
         var token = abortSource.Token;
         _ = Task.Run(async () =>

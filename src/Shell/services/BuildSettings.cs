@@ -53,8 +53,8 @@ public sealed class BuildSettings
     /// <summary>The settings in force; defaults until <see cref="Load"/> reads an override file.</summary>
     public static BuildSettings Current
     {
-        get => current ??= new BuildSettings();
-        set => current = value;
+        get => current ??= Apply(new BuildSettings());
+        set => current = Apply(value);
     }
 
     /// <summary>
@@ -80,6 +80,13 @@ public sealed class BuildSettings
         }
 
         Current = settings;
+        return settings;
+    }
+
+    // The engine's requests (configuration, assembly, request queue, images) take their limits from here.
+    private static BuildSettings Apply(BuildSettings settings)
+    {
+        Engine.Networking.TransferTimeouts.Default = new Engine.Networking.TransferTimeouts(settings.ConnectTimeout, settings.StallTimeout);
         return settings;
     }
 

@@ -28,6 +28,12 @@ internal sealed record Reply(int Status, string Reason, byte[] Body)
     /// <summary>Close the connection without answering.</summary>
     public bool Drop { get; init; }
 
+    /// <summary>Close the connection after this many body bytes, although the whole length was announced.</summary>
+    public int? CutAfter { get; init; }
+
+    /// <summary>Send the body a byte at a time with this pause between bytes.</summary>
+    public TimeSpan Trickle { get; init; }
+
     public static Reply Text(int status, string reason, string body) => new(status, reason, Encoding.UTF8.GetBytes(body));
 }
 
@@ -179,7 +185,23 @@ internal sealed class LoopbackHttpServer : IDisposable
         }
 
         await stream.WriteAsync(Encoding.ASCII.GetBytes(head.Append("\r\n").ToString()));
-        if (reply.Gate is not null)
+        if (reply.CutAfter is { } cut)
+        {
+            await stream.WriteAsync(reply.Body.AsMemory(0, cut));
+            await stream.FlushAsync();
+            throw new IOException("cut on purpose");
+        }
+
+        if (reply.Trickle > TimeSpan.Zero)
+        {
+            for (var i = 0; i < reply.Body.Length; i++)
+            {
+                await stream.WriteAsync(reply.Body.AsMemory(i, 1));
+                await stream.FlushAsync();
+                await Task.Delay(reply.Trickle);
+            }
+        }
+        else if (reply.Gate is not null)
         {
             await stream.WriteAsync(reply.Body.AsMemory(0, reply.BytesBeforeGate));
             await stream.FlushAsync();

@@ -136,6 +136,40 @@ public sealed class WebRequestHttpTests
         Assert.Empty(request.DownloadHandler!.Data);
     }
 
+    private static readonly Dictionary<string, (Reply Reply, string? Error)> StalledTransferCases = new()
+    {
+        ["accepts and never answers"] = (new Reply(200, "OK", []) { Hang = true }, WebRequestErrors.Timeout),
+        ["headers and half the body, then silence"] = (new Reply(200, "OK", new byte[64]) { Gate = new TaskCompletionSource().Task, BytesBeforeGate = 32 }, WebRequestErrors.Timeout),
+        ["half the announced body, then the connection closes"] = (new Reply(200, "OK", new byte[64]) { CutAfter = 32 }, WebRequestErrors.ConnectionLost),
+        ["slow but moving: a byte every 50 ms for longer than the stall limit"] = (new Reply(200, "OK", new byte[24]) { Trickle = TimeSpan.FromMilliseconds(50) }, null),
+    };
+
+    public static TheoryData<string> StalledTransfers => [.. StalledTransferCases.Keys];
+
+    [Theory]
+    [MemberData(nameof(StalledTransfers))]
+    public void AStalledTransferTimesOutAndAMovingOneIsNeverCut(string name)
+    {
+        var (reply, expectedError) = StalledTransferCases[name];
+        using var server = new LoopbackHttpServer(_ => reply);
+        using var request = WebRequest.Get(server.Url());
+        request.TransferTimeouts = new TransferTimeouts(TimeSpan.FromSeconds(5), TimeSpan.FromMilliseconds(600));
+
+        Pump.Run(request, seconds: 30);
+
+        if (expectedError is null)
+        {
+            Assert.Equal(WebRequestResult.Success, request.Result);
+            Assert.Equal(reply.Body.Length, request.DownloadHandler!.Data.Length);
+        }
+        else
+        {
+            Assert.True(request.IsNetworkError);
+            Assert.StartsWith(expectedError, request.Error);
+            Assert.Empty(request.DownloadHandler!.Data);
+        }
+    }
+
     [Fact]
     public void RefusedPortEndsInANetworkError()
     {
