@@ -119,6 +119,12 @@ public partial class WebRequest
             var headers = CollectHeaders(response);
             var length = response.Content.Headers.ContentLength ?? -1;
             Interlocked.Exchange(ref expectedDownloadBytes, length);
+            var status = (int)response.StatusCode;
+            if (downloadHandler is StreamingDownloadHandler streaming && status < 400)
+            {
+                return await StreamToHandler(response, streaming, status, headers, length, watchdog).ConfigureAwait(false);
+            }
+
             await using var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
             var body = await ReadBody(stream, length, watchdog).ConfigureAwait(false);
             if (length >= 0 && body.Length != length && request.Method != MethodHead)
@@ -126,7 +132,6 @@ public partial class WebRequest
                 return Outcome.Failed(WebRequestErrors.ConnectionLost + ": " + body.Length + " of " + length + " bytes");
             }
 
-            var status = (int)response.StatusCode;
             return status >= 400
                 ? new Outcome(WebRequestResult.ProtocolError, status, StatusLine(response), headers, body)
                 : new Outcome(WebRequestResult.Success, status, null, headers, body);
@@ -150,6 +155,85 @@ public partial class WebRequest
         catch (Exception exception) when (exception is IOException or InvalidOperationException or FormatException)
         {
             return Outcome.Failed(WebRequestErrors.ConnectionLost + ": " + exception.Message);
+        }
+    }
+
+    // The body goes to the handler as it arrives; the handler hears of the end whether the body was whole or not.
+    private async Task<Outcome> StreamToHandler(HttpResponseMessage response, StreamingDownloadHandler handler, int status, Dictionary<string, string> headers, long length, StallWatchdog watchdog)
+    {
+        var ok = new Outcome(WebRequestResult.Success, status, null, headers, []);
+        try
+        {
+            if (!handler.BeginBody(status, headers, length))
+            {
+                return ok;
+            }
+        }
+        catch (Exception exception)
+        {
+            return Outcome.Failed(WebRequestErrors.BodyWriteFailed + ": " + exception.Message);
+        }
+
+        Outcome outcome;
+        try
+        {
+            outcome = await StreamBody(response, handler, length, watchdog).ConfigureAwait(false) ?? ok;
+        }
+        catch
+        {
+            EndQuietly(handler);
+            throw;
+        }
+
+        try
+        {
+            handler.EndBody(ReferenceEquals(outcome, ok));
+        }
+        catch (Exception exception)
+        {
+            return Outcome.Failed(WebRequestErrors.BodyWriteFailed + ": " + exception.Message);
+        }
+
+        return outcome;
+    }
+
+    // Gives a failed outcome, or none when the whole body reached the handler.
+    private async Task<Outcome?> StreamBody(HttpResponseMessage response, StreamingDownloadHandler handler, long length, StallWatchdog watchdog)
+    {
+        await using var stream = await response.Content.ReadAsStreamAsync(watchdog.Token).ConfigureAwait(false);
+        var buffer = new byte[ReadChunkSize];
+        long received = 0;
+        int read;
+        while ((read = await stream.ReadAsync(buffer, watchdog.Token).ConfigureAwait(false)) > 0)
+        {
+            watchdog.Feed();
+            try
+            {
+                handler.ReceiveData(buffer.AsSpan(0, read));
+            }
+            catch (Exception exception)
+            {
+                return Outcome.Failed(WebRequestErrors.BodyWriteFailed + ": " + exception.Message);
+            }
+
+            received += read;
+            Interlocked.Add(ref downloadedBytes, read);
+        }
+
+        return length >= 0 && received != length
+            ? Outcome.Failed(WebRequestErrors.ConnectionLost + ": " + received + " of " + length + " bytes")
+            : null;
+    }
+
+    private static void EndQuietly(StreamingDownloadHandler handler)
+    {
+        try
+        {
+            handler.EndBody(false);
+        }
+        catch (Exception exception)
+        {
+            Log.Exception(exception, "StreamingDownloadHandler");
         }
     }
 

@@ -14,5 +14,6 @@ public static class WebRequestErrors
     public const string FileNotFound = "File not found";
     public const string FileReadFailed = "Cannot read file";
     public const string UnsupportedFileMethod = "Method not supported for file URLs";
+    public const string BodyWriteFailed = "Cannot store the body";
     public const string Unknown = "Unknown error";
 }

@@ -28,6 +28,7 @@ public class DownloadContent
 
     private volatile emState state;
     private ExceptionDispatchInfo? openFailure;
+    private DateTime? replyLastModified;
 
     /// <summary>Opens (or creates) target + ".temp"; a valid stamp makes the transfer resume after the kept bytes.</summary>
     public DownloadContent(string file_name)
@@ -65,6 +66,8 @@ public class DownloadContent
                 FS = new FileStream(TempFileFullName, FileMode.Create, FileAccess.ReadWrite, FileShare.Read);
                 LastTimeCompletedLength = 0;
             }
+
+            BodyLength = LastTimeCompletedLength;
         }
         catch (Exception exception)
         {
@@ -115,12 +118,23 @@ public class DownloadContent
 
     public string TempFileFullName => FileFullName + TEMP_EXTENSION_NAME;
 
+    /// <summary>Body bytes on disk: the kept ones plus those written since.</summary>
+    public long BodyLength { get; private set; }
+
+    /// <summary>The whole file's length as the reply announced it (kept bytes included); -1 when not announced.</summary>
+    public long AnnouncedLength { get; private set; } = -1;
+
     /// <summary>Records the reply whose body is about to be written; its Last-Modified time stamps the file if the transfer breaks.</summary>
     public void SetResponse(HttpResponseMessage response, Stream body)
     {
         WebResponse = response;
         ResponseStream = body;
+        // A reply without Last-Modified counts as modified now, as the HTTP client reports it.
+        SetReplyTime(response.Content.Headers.LastModified?.UtcDateTime);
     }
+
+    /// <summary>The reply's Last-Modified time (now when it gave none): what the stamp records, for transports without an HTTP reply object.</summary>
+    public void SetReplyTime(DateTime? lastModified) => replyLastModified = lastModified ?? DateTime.UtcNow;
 
     /// <summary>A reply that carries the whole file: drop any kept bytes and write from 0.</summary>
     public void StartOver()
@@ -128,6 +142,7 @@ public class DownloadContent
         ThrowIfNotOpen();
         FS!.SetLength(0);
         LastTimeCompletedLength = 0;
+        BodyLength = 0;
     }
 
     /// <summary>A reply that continues the kept bytes: cut the old stamp (or anything after the kept bytes) and append.</summary>
@@ -136,14 +151,23 @@ public class DownloadContent
         ThrowIfNotOpen();
         FS!.SetLength(LastTimeCompletedLength);
         FS.Seek(LastTimeCompletedLength, SeekOrigin.Begin);
+        BodyLength = LastTimeCompletedLength;
     }
 
-    /// <summary>Appends body bytes and flushes them, so that what was counted is on disk when the transfer breaks off.</summary>
-    public void Write(byte[] bytes, int count)
+    /// <summary>
+    /// Appends body bytes, followed by the resume stamp when a reply is recorded, and flushes them: whatever ends
+    /// the process, the file holds the bytes counted so far and a stamp that lets the next transfer resume.
+    /// </summary>
+    public void Write(byte[] bytes, int count) => Write(bytes.AsSpan(0, count));
+
+    /// <inheritdoc cref="Write(byte[], int)"/>
+    public void Write(ReadOnlySpan<byte> bytes)
     {
         ThrowIfNotOpen();
         WriteFault?.Invoke(TempFileFullName);
-        FS!.Write(bytes, 0, count);
+        FS!.Write(bytes);
+        BodyLength += bytes.Length;
+        WriteStampAfterBody();
         FS.Flush();
     }
 
@@ -156,11 +180,11 @@ public class DownloadContent
     {
         try
         {
-            if (WebResponse is not null)
+            if (replyLastModified is not null)
             {
                 if (State == emState.Failed)
                 {
-                    WriteStamp();
+                    WriteStampAfterBody();
                 }
 
                 CloseFile();
@@ -178,8 +202,9 @@ public class DownloadContent
                     {
                         File.Move(TempFileFullName, FileFullName, overwrite: true);
                     }
-                    else
+                    else if (LastTimeCompletedLength == 0)
                     {
+                        // Bytes kept from an earlier transfer stay resumable when this attempt got no reply.
                         File.Delete(TempFileFullName);
                     }
                 }
@@ -206,8 +231,11 @@ public class DownloadContent
         return true;
     }
 
-    /// <summary>Places the file for the reply's body: from 0 for a whole file, after the kept bytes for a continuation.</summary>
-    internal void PrepareForBody(bool restart)
+    /// <summary>
+    /// Places the file for the reply's body (from 0 for a whole file, after the kept bytes for a continuation),
+    /// notes the whole length the reply announces (contentLength -1: none) and stamps the file at once.
+    /// </summary>
+    internal void PrepareForBody(bool restart, long contentLength = -1)
     {
         if (restart)
         {
@@ -217,6 +245,22 @@ public class DownloadContent
         {
             ContinueAfterKeptBytes();
         }
+
+        AnnouncedLength = contentLength < 0 ? -1 : BodyLength + contentLength;
+        WriteStampAfterBody();
+        FS!.Flush();
+    }
+
+    /// <summary>Drops the kept bytes, so the next transfer starts over (they do not continue the server's file).</summary>
+    internal void Discard()
+    {
+        if (FS is not null)
+        {
+            FS.SetLength(0);
+        }
+
+        LastTimeCompletedLength = 0;
+        BodyLength = 0;
     }
 
     /// <summary>Ends a broken transfer: stamps or deletes the file; a failing close is only logged.</summary>
@@ -233,20 +277,74 @@ public class DownloadContent
         }
     }
 
-    /// <summary>Ends a whole transfer by renaming the file over the target; returns why that failed, none on success.</summary>
-    internal Exception? CloseAsCompleted()
+    /// <summary>
+    /// Ends a transfer whose body has ended: the file replaces the target only when it is whole (its length is
+    /// the reply's and the expected one, and its content hash matches when one is expected). A short file stays
+    /// for resuming; a long or damaged one is dropped. Returns why the file did not land, none when it did.
+    /// </summary>
+    internal Exception? CloseAsCompleted(FileExpectation? expected = null)
     {
-        State = emState.Completed;
         try
         {
+            ThrowIfNotOpen();
+            FS!.SetLength(BodyLength);
+            var problem = WholeFileProblem(expected);
+            if (problem is not null)
+            {
+                if (problem.Resumable)
+                {
+                    CloseAsFailed();
+                }
+                else
+                {
+                    Discard();
+                    State = emState.Failed;
+                    replyLastModified = null;
+                    LastTimeCompletedLength = 0;
+                    Close();
+                }
+
+                return new InvalidDataException(problem.Reason);
+            }
+
+            State = emState.Completed;
             Close();
             return null;
         }
         catch (Exception exception)
         {
+            CloseAsFailed();
             return exception;
         }
     }
+
+    private sealed record Problem(string Reason, bool Resumable);
+
+    private Problem? WholeFileProblem(FileExpectation? expected)
+    {
+        var length = BodyLength;
+        if (AnnouncedLength >= 0 && length != AnnouncedLength)
+        {
+            return new Problem(FormatLength(length, AnnouncedLength, "announced"), length < AnnouncedLength);
+        }
+
+        if (expected is null)
+        {
+            return null;
+        }
+
+        if (expected.Size > 0 && length != expected.Size)
+        {
+            return new Problem(FormatLength(length, expected.Size, "expected"), length < expected.Size);
+        }
+
+        FS!.Flush();
+        var hashProblem = expected.CheckContent(FS);
+        return hashProblem is null ? null : new Problem(hashProblem, Resumable: false);
+    }
+
+    private static string FormatLength(long length, long wanted, string what) =>
+        string.Create(CultureInfo.InvariantCulture, $"incomplete file: {length} bytes, {wanted} {what}");
 
     /// <summary>The 32-digit stamp text of a time: its ticks, zero-padded.</summary>
     internal static string FormatStamp(DateTime time) =>
@@ -271,19 +369,21 @@ public class DownloadContent
         }
     }
 
-    private void WriteStamp()
+    // The stamp sits right after the body bytes; the next body write overwrites it and writes it again after itself.
+    private void WriteStampAfterBody()
     {
-        if (FS is null)
+        if (FS is null || replyLastModified is not { } modified)
         {
             return;
         }
 
         try
         {
-            // A reply without Last-Modified counts as modified now, as the HTTP client reports it.
-            var modified = WebResponse!.Content.Headers.LastModified?.UtcDateTime ?? DateTime.UtcNow;
-            FS.Write(Encoding.ASCII.GetBytes(FormatStamp(modified)));
-            FS.Flush();
+            FS.Seek(BodyLength, SeekOrigin.Begin);
+            Span<byte> stamp = stackalloc byte[FILE_LAST_MODIFIED_SIZE];
+            Encoding.ASCII.GetBytes(FormatStamp(modified), stamp);
+            FS.Write(stamp);
+            FS.Seek(BodyLength, SeekOrigin.Begin);
         }
         catch (Exception exception) when (exception is IOException or ObjectDisposedException or NotSupportedException)
         {

@@ -1,6 +1,6 @@
 using System.Net;
 using System.Net.Http.Headers;
-using System.Net.Sockets;
+using Engine.Networking;
 
 namespace AB;
 
@@ -10,28 +10,12 @@ namespace AB;
 /// </summary>
 internal static class DownloadHttp
 {
-    /// <summary>Idle time allowed between two body reads before the transfer counts as broken (5 minutes).</summary>
-    public const int READ_TIMEOUT_TIME = 300000;
-
     private static readonly Lazy<HttpClient> Shared = new(Create);
 
     public static HttpClient Client => Shared.Value;
 
-    /// <summary>Test seam: the asynchronous transport's reply watchdog in milliseconds.</summary>
-    public static int ReplyWatchdogMs { get; set; } = HttpAsyDownload.TIMEOUT_TIME;
-
-    /// <summary>Test seam: the blocking transport's request time-out in milliseconds.</summary>
-    public static int SyncRequestTimeoutMs { get; set; } = HttpSyncDownload.TIMEOUT_TIME;
-
-    /// <summary>Test seam: the body-read idle time-out of both HTTP transports in milliseconds.</summary>
-    public static int BodyReadTimeoutMs { get; set; } = READ_TIMEOUT_TIME;
-
-    public static void ResetTimeouts()
-    {
-        ReplyWatchdogMs = HttpAsyDownload.TIMEOUT_TIME;
-        SyncRequestTimeoutMs = HttpSyncDownload.TIMEOUT_TIME;
-        BodyReadTimeoutMs = READ_TIMEOUT_TIME;
-    }
+    /// <summary>The connect and stall limits of every transfer, from the build settings in force when it starts.</summary>
+    public static TransferTimeouts Timeouts => new(BuildSettings.Current.ConnectTimeout, BuildSettings.Current.StallTimeout);
 
     /// <summary>A GET of url with the shared settings; the caller adds If-Modified-Since or Range.</summary>
     public static HttpRequestMessage NewRequest(string url)
@@ -43,6 +27,7 @@ internal static class DownloadHttp
         };
         request.Headers.ConnectionClose = true;
         request.Headers.ExpectContinue = false;
+        Timeouts.ApplyTo(request);
         return request;
     }
 
@@ -54,13 +39,22 @@ internal static class DownloadHttp
         return request;
     }
 
-    /// <summary>The range request for the bytes after the kept ones; the offset is a 64-bit value.</summary>
-    public static HttpRequestMessage NewRangeRequest(string url, long offset)
+    /// <summary>
+    /// The range request for the bytes after the kept ones. If-Range carries the kept bytes' Last-Modified time: a
+    /// server whose file changed since (or that cannot tell) answers with the whole file instead of a range, so an
+    /// old and a new copy are never spliced.
+    /// </summary>
+    public static HttpRequestMessage NewRangeRequest(string url, DownloadContent content)
     {
         var request = NewRequest(url);
-        request.Headers.Range = new RangeHeaderValue(offset, null);
+        request.Headers.Range = new RangeHeaderValue(content.LastTimeCompletedLength, null);
+        request.Headers.IfRange = new RangeConditionHeaderValue(new DateTimeOffset(DateTime.SpecifyKind(content.LastModified, DateTimeKind.Utc)));
         return request;
     }
+
+    /// <summary>The request a transfer starts with: the range after kept bytes, or the whole file.</summary>
+    public static HttpRequestMessage NewTransferRequest(string url, DownloadContent content) =>
+        content.LastTimeCompletedLength > 0 ? NewRangeRequest(url, content) : NewFirstRequest(url, content);
 
     /// <summary>"HttpAsyDownload - "name" download failed!" with the failure's message and stack trace.</summary>
     public static string FailureLine(string localName, Exception exception) =>
@@ -68,9 +62,12 @@ internal static class DownloadHttp
 
     public static long ContentLength(HttpResponseMessage response) => response.Content.Headers.ContentLength ?? -1;
 
-    /// <summary>How a failing write or rename ends a transfer: an I/O error means the disk, anything else the download.</summary>
+    /// <summary>Where a range reply's body starts; none when the reply does not say.</summary>
+    public static long? RangeStart(HttpResponseMessage response) => response.Content.Headers.ContentRange?.From;
+
+    /// <summary>How a failing write or rename ends a transfer: a full disk ends the download, anything else is a failed attempt.</summary>
     public static HttpAsyDownload.eErrorCode WriteFailureCode(Exception exception) =>
-        exception is IOException ? HttpAsyDownload.eErrorCode.DiskFull : HttpAsyDownload.eErrorCode.DownloadError;
+        DiskErrors.IsDiskFull(exception) ? HttpAsyDownload.eErrorCode.DiskFull : HttpAsyDownload.eErrorCode.DownloadError;
 
     private static HttpClient Create()
     {
@@ -80,23 +77,8 @@ internal static class DownloadHttp
             AllowAutoRedirect = true,
             AutomaticDecompression = DecompressionMethods.None,
             MaxConnectionsPerServer = Common.CONCURRENCE_DOWNLOAD_NUMBER,
-            ConnectCallback = ConnectWithoutNagleAsync,
+            ConnectCallback = TransferTimeouts.ConnectAsync,
         };
         return new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
-    }
-
-    private static async ValueTask<Stream> ConnectWithoutNagleAsync(SocketsHttpConnectionContext context, CancellationToken token)
-    {
-        var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
-        try
-        {
-            await socket.ConnectAsync(context.DnsEndPoint, token).ConfigureAwait(false);
-            return new NetworkStream(socket, ownsSocket: true);
-        }
-        catch
-        {
-            socket.Dispose();
-            throw;
-        }
     }
 }

@@ -1,41 +1,37 @@
+using Engine.Networking;
+
 namespace AB;
 
 /// <summary>
-/// One transfer of an HTTP transport: its temporary file, the cancellation that unblocks its requests and reads,
-/// and the reply watchdog (set by the asynchronous transport only).
+/// One transfer of an HTTP transport: its temporary file, and the cancellation that unblocks its requests and reads
+/// when it is stopped or when it stalls (no connection, no reply or no body byte within the limits of
+/// <see cref="DownloadHttp.Timeouts"/>).
 /// </summary>
-internal sealed class DownloadTransfer(DownloadContent? content) : IDisposable
+internal sealed class DownloadTransfer : IDisposable
 {
     private readonly CancellationTokenSource cancel = new();
-    private RegisteredWaitHandle? watchdog;
+    private readonly StallWatchdog watchdog;
 
-    public DownloadContent? Content { get; } = content;
-
-    public CancellationToken Token => cancel.Token;
-
-    /// <summary>Calls onTimeOut on a pool thread when the reply has not arrived within <see cref="DownloadHttp.ReplyWatchdogMs"/>.</summary>
-    public void Watch(Task sending, Action onTimeOut)
+    public DownloadTransfer(DownloadContent? content)
     {
-        var registration = ThreadPool.RegisterWaitForSingleObject(
-            ((IAsyncResult)sending).AsyncWaitHandle,
-            (_, timedOut) =>
-            {
-                if (timedOut)
-                {
-                    onTimeOut();
-                }
-            },
-            null,
-            DownloadHttp.ReplyWatchdogMs,
-            executeOnlyOnce: true);
-        Interlocked.Exchange(ref watchdog, registration)?.Unregister(null);
+        Content = content;
+        var limits = DownloadHttp.Timeouts;
+        watchdog = new StallWatchdog(limits.Stall, limits.Connect + limits.Stall, cancel.Token);
     }
 
-    public void Unwatch() => Interlocked.Exchange(ref watchdog, null)?.Unregister(null);
+    public DownloadContent? Content { get; }
+
+    /// <summary>Cancelled when the transfer is stopped or has stalled.</summary>
+    public CancellationToken Token => watchdog.Token;
+
+    /// <summary>True when the transfer was cut for waiting too long, not stopped by its owner.</summary>
+    public bool TimedOut => watchdog.Fired;
+
+    /// <summary>A reply or body bytes arrived: the stall limit starts again.</summary>
+    public void Progress() => watchdog.Feed();
 
     public void Stop()
     {
-        Unwatch();
         try
         {
             cancel.Cancel();
@@ -45,5 +41,9 @@ internal sealed class DownloadTransfer(DownloadContent? content) : IDisposable
         }
     }
 
-    public void Dispose() => cancel.Dispose();
+    public void Dispose()
+    {
+        watchdog.Dispose();
+        cancel.Dispose();
+    }
 }

@@ -54,6 +54,12 @@ public abstract class DownloadTransportState
 
     public bool IsFailed => ErrorCode != HttpAsyDownload.eErrorCode.None;
 
+    /// <summary>
+    /// What the next transfer's file must be to land (its manifest size and content hash); none when only the
+    /// reply's own length can be checked. Set by the owner before <c>Start</c>.
+    /// </summary>
+    public FileExpectation? Expected { get; set; }
+
     /// <summary>Names the next transfer's target and clears what the last one left.</summary>
     protected void BeginTransfer(string? root, string? localName)
     {

@@ -6,13 +6,13 @@ using Engine.Networking;
 namespace AB;
 
 /// <summary>
-/// Downloads one file with the engine's web request, as a routine on the main thread: the whole body arrives in
-/// memory and is then written to the temporary file of <see cref="DownloadContent"/>. A kept, stamped partial
-/// file (left by an HTTP transport) is resumed with a Range header; this transport never stamps one itself.
+/// Downloads one file with the engine's web request, as a routine on the main thread. The body streams into the
+/// temporary file of <see cref="DownloadContent"/> on the request's worker thread, stamped for resuming, and is
+/// checked and landed there; a kept, stamped partial file is resumed with Range and If-Range.
 /// </summary>
 /// <remarks>
-/// Main thread only; both callbacks run on the main thread. Reusable for one transfer after another. The reply's
-/// length is not announced: <see cref="DownloadTransportState.Length"/> stays 0.
+/// Main thread only; both callbacks run on the main thread: the bytes received are reported once, when the file
+/// has landed. Reusable for one transfer after another. <see cref="DownloadTransportState.Length"/> stays 0.
 /// </remarks>
 public class EngineWebRequestDownload : DownloadTransportState, IDownloadTransport
 {
@@ -80,76 +80,106 @@ public class EngineWebRequestDownload : DownloadTransportState, IDownloadTranspo
             yield break;
         }
 
-        var kept = content.LastTimeCompletedLength;
-        var request = BuildRequest(kept);
-        if (request is null)
+        var expected = Expected;
+        (HttpAsyDownload.eErrorCode Code, Exception? Failure)? outcome;
+        if (content.LastTimeCompletedLength > 0 && content.LastTimeCompletedLength == expected?.Size)
         {
-            yield return null;
-            Fail(content, HttpAsyDownload.eErrorCode.DownloadError, fromRoutine: true);
-            yield break;
+            // Kept bytes that already make the whole file (the process ended before it could land) need no request.
+            var landing = Task.Run(() => Land(content, expected));
+            while (!landing.IsCompleted)
+            {
+                yield return null;
+            }
+
+            outcome = landing.Result;
+        }
+        else
+        {
+            var handler = new ContentDownloadHandler(content, expected, n => CompletedLength += n);
+            var request = BuildRequest(content, handler);
+            if (request is null)
+            {
+                yield return null;
+                Fail(content, HttpAsyDownload.eErrorCode.DownloadError, fromRoutine: true);
+                yield break;
+            }
+
+            request_ = request;
+            yield return request.SendWebRequest();
+            if (!ReferenceEquals(content_, content))
+            {
+                request.Dispose();
+                yield break;
+            }
+
+            if (content.State == DownloadContent.emState.Canceling)
+            {
+                Fail(content, HttpAsyDownload.eErrorCode.Cancel, fromRoutine: true);
+                yield break;
+            }
+
+            if (request.IsNetworkError || request.IsHttpError)
+            {
+                Log.Error(string.Format(CultureInfo.InvariantCulture, LOG_FAILED, LocalName, request.Error ?? ("HTTP " + request.ResponseCode.ToString(CultureInfo.InvariantCulture))));
+                var timedOut = request.Error?.StartsWith(WebRequestErrors.Timeout, StringComparison.Ordinal) == true;
+                var code = timedOut ? HttpAsyDownload.eErrorCode.TimeOut
+                    : request.Error?.StartsWith(WebRequestErrors.BodyWriteFailed, StringComparison.Ordinal) == true && handler.WriteFailure is { } write
+                        ? DownloadHttp.WriteFailureCode(write)
+                        : HttpAsyDownload.eErrorCode.DownloadError;
+                Fail(content, code, fromRoutine: true);
+                yield break;
+            }
+
+            outcome = handler.Outcome;
+            if (outcome is null)
+            {
+                Log.Error(string.Format(CultureInfo.InvariantCulture, LOG_FAILED, LocalName, "HTTP " + request.ResponseCode.ToString(CultureInfo.InvariantCulture)));
+                Fail(content, handler.Refusal.Code, fromRoutine: true);
+                yield break;
+            }
         }
 
-        request_ = request;
-        yield return request.SendWebRequest();
-        if (!ReferenceEquals(content_, content))
+        if (outcome.Value.Code != HttpAsyDownload.eErrorCode.None)
         {
-            request.Dispose();
-            yield break;
-        }
-
-        // Only 200 and 206 carry the file; anything else (a 304 or another 3xx left over) would write an empty target.
-        if (request.IsNetworkError || request.IsHttpError || request.ResponseCode is not (200 or 206))
-        {
-            Log.Error(string.Format(CultureInfo.InvariantCulture, LOG_FAILED, LocalName, request.Error ?? ("HTTP " + request.ResponseCode.ToString(CultureInfo.InvariantCulture))));
-            Fail(content, HttpAsyDownload.eErrorCode.DownloadError, fromRoutine: true);
-            yield break;
-        }
-
-        if (content.State == DownloadContent.emState.Canceling)
-        {
-            Fail(content, HttpAsyDownload.eErrorCode.Cancel, fromRoutine: true);
-            yield break;
-        }
-
-        var body = request.DownloadHandler?.Data ?? [];
-        var restart = kept == 0 || request.ResponseCode != 206;
-        CompletedLength += body.Length;
-        notify_callback_?.Invoke(this, body.Length);
-        if (!ReferenceEquals(content_, content))
-        {
-            yield break;
-        }
-
-        try
-        {
-            content.PrepareForBody(restart);
-            content.Write(body, body.Length);
-            content.State = DownloadContent.emState.Completed;
-            content.Close();
-        }
-        catch (Exception exception)
-        {
-            Log.Error(string.Format(CultureInfo.InvariantCulture, LOG_FAILED, LocalName, exception.Message));
-            Fail(content, HttpAsyDownload.eErrorCode.DiskFull, fromRoutine: true);
+            Log.Error(string.Format(CultureInfo.InvariantCulture, LOG_FAILED, LocalName, outcome.Value.Failure?.Message));
+            Fail(content, outcome.Value.Code, fromRoutine: true);
             yield break;
         }
 
         content_ = null;
         StopRequest(stopRoutine: false);
         downloader = null;
+        var bytes = CompletedLength;
+        if (bytes > 0)
+        {
+            notify_callback_?.Invoke(this, bytes);
+        }
+
         IsDone = true;
         notify_callback_?.Invoke(this, 0);
     }
 
-    private WebRequest? BuildRequest(long kept)
+    private static (HttpAsyDownload.eErrorCode, Exception?) Land(DownloadContent content, FileExpectation? expected)
+    {
+        lock (content)
+        {
+            var failure = content.CloseAsCompleted(expected);
+            return (failure is null ? HttpAsyDownload.eErrorCode.None : DownloadHttp.WriteFailureCode(failure), failure);
+        }
+    }
+
+    private WebRequest? BuildRequest(DownloadContent content, DownloadHandler handler)
     {
         try
         {
-            var request = new WebRequest(URL + LocalName);
+            var request = new WebRequest(URL + LocalName, WebRequest.MethodGet, handler, null);
             request.SetRequestHeader("Access-Control-Allow-Origin", "*");
+            request.TransferTimeouts = DownloadHttp.Timeouts;
+            var kept = content.LastTimeCompletedLength;
             if (kept > 0)
             {
                 request.SetRequestHeader("Range", "bytes=" + kept.ToString(CultureInfo.InvariantCulture) + "-");
+                request.SetRequestHeader("If-Range", content.LastModified.ToString("r", CultureInfo.InvariantCulture));
             }
 
             return request;
@@ -187,7 +217,14 @@ public class EngineWebRequestDownload : DownloadTransportState, IDownloadTranspo
     {
         var content = content_;
         content_ = null;
-        content?.CloseAsFailed();
+        if (content is not null)
+        {
+            // The request's worker thread may be writing the body right now.
+            lock (content)
+            {
+                content.CloseAsFailed();
+            }
+        }
     }
 
     private void StopRequest(bool stopRoutine = true)

@@ -17,7 +17,10 @@ namespace AB;
 /// </remarks>
 public class HttpAsyDownload : DownloadTransportState, IDownloadTransport
 {
-    /// <summary>Milliseconds the reply may take before the transfer ends with <see cref="eErrorCode.TimeOut"/>.</summary>
+    /// <summary>
+    /// The reply watchdog of the original protocol, in milliseconds. Transfers now end with
+    /// <see cref="eErrorCode.TimeOut"/> on the connect and stall limits of <see cref="DownloadHttp.Timeouts"/>.
+    /// </summary>
     public const int TIMEOUT_TIME = 60000;
 
     private readonly TransferSlot slot_ = new();
@@ -72,8 +75,6 @@ public class HttpAsyDownload : DownloadTransportState, IDownloadTransport
         slot_.Drop()?.Stop();
     }
 
-    private static bool IsOk(HttpStatusCode status) => status is HttpStatusCode.OK or HttpStatusCode.PartialContent;
-
     private bool IsCurrent(DownloadTransfer transfer) => slot_.IsCurrent(transfer);
 
     private async Task RunAsync(DownloadTransfer transfer)
@@ -85,13 +86,20 @@ public class HttpAsyDownload : DownloadTransportState, IDownloadTransport
             return;
         }
 
+        // Kept bytes that already make the whole file (the process ended before it could land) need no request.
+        if (Expected is { Size: > 0 } expected && content.LastTimeCompletedLength == expected.Size)
+        {
+            Finish(transfer);
+            return;
+        }
+
         var url = URL + LocalName;
         HttpRequestMessage request;
         Task<HttpResponseMessage> sending;
         try
         {
-            request = DownloadHttp.NewFirstRequest(url, content);
-            sending = Send(transfer, request);
+            request = DownloadHttp.NewTransferRequest(url, content);
+            sending = request.BetterBeginGetResponse(transfer.Token);
         }
         catch (Exception exception)
         {
@@ -106,63 +114,28 @@ public class HttpAsyDownload : DownloadTransportState, IDownloadTransport
             return;
         }
 
-        var restart = false;
-        if (IsOk(response.StatusCode))
-        {
-            Length = DownloadHttp.ContentLength(response);
-            restart = response.StatusCode == HttpStatusCode.OK || content.LastTimeCompletedLength == 0;
-        }
-        else if (response.StatusCode == HttpStatusCode.NotModified)
-        {
-            // The kept bytes are still those of the server's file: fetch only the rest.
-            response.Dispose();
-            try
-            {
-                request = DownloadHttp.NewRangeRequest(url, content.LastTimeCompletedLength);
-                sending = Send(transfer, request);
-            }
-            catch (Exception exception)
-            {
-                Log.Error(DownloadHttp.FailureLine(LocalName, exception));
-                Fail(transfer, eErrorCode.NoResponse);
-                return;
-            }
-
-            response = await TakeReply(transfer, request, sending).ConfigureAwait(false);
-            if (response is null)
-            {
-                return;
-            }
-
-            if (response.StatusCode == HttpStatusCode.NotModified)
-            {
-                response.Dispose();
-                Fail(transfer, eErrorCode.Abort);
-                return;
-            }
-
-            if (response.StatusCode != HttpStatusCode.PartialContent)
-            {
-                response.Dispose();
-                Fail(transfer, eErrorCode.NoResponse);
-                return;
-            }
-
-            var remaining = DownloadHttp.ContentLength(response);
-            Length = remaining < 0 ? -1 : content.LastTimeCompletedLength + remaining;
-        }
-        else
+        var kept = content.LastTimeCompletedLength;
+        var (step, code) = ResumeProtocol.Take((int)response.StatusCode, kept, DownloadHttp.RangeStart(response), eErrorCode.NoResponse);
+        if (step is ResumeProtocol.Step.Fail or ResumeProtocol.Step.FailAndDiscard)
         {
             response.Dispose();
-            Fail(transfer, eErrorCode.NoResponse);
+            if (step == ResumeProtocol.Step.FailAndDiscard)
+            {
+                slot_.Discard(transfer);
+            }
+
+            Fail(transfer, code);
             return;
         }
 
+        var restart = step == ResumeProtocol.Step.WholeFile;
+        var contentLength = DownloadHttp.ContentLength(response);
+        Length = contentLength < 0 ? -1 : (restart ? 0 : kept) + contentLength;
         Stream body;
         try
         {
             body = await response.Content.ReadAsStreamAsync(transfer.Token).ConfigureAwait(false);
-            if (!slot_.TakeReply(transfer, response, body, restart))
+            if (!slot_.TakeReply(transfer, response, body, restart, contentLength))
             {
                 response.Dispose();
                 return;
@@ -174,16 +147,10 @@ public class HttpAsyDownload : DownloadTransportState, IDownloadTransport
             response.Dispose();
             return;
         }
-        catch (IOException exception)
-        {
-            Log.Error(DownloadHttp.FailureLine(LocalName, exception));
-            Fail(transfer, eErrorCode.DiskFull);
-            return;
-        }
         catch (Exception exception)
         {
             Log.Error(DownloadHttp.FailureLine(LocalName, exception));
-            Fail(transfer, eErrorCode.DownloadError);
+            Fail(transfer, transfer.TimedOut ? eErrorCode.TimeOut : DownloadHttp.WriteFailureCode(exception));
             return;
         }
 
@@ -193,7 +160,6 @@ public class HttpAsyDownload : DownloadTransportState, IDownloadTransport
     private async Task ReadBody(DownloadTransfer transfer, DownloadContent content, Stream body)
     {
         var buffer = content.Buffer;
-        using var idle = CancellationTokenSource.CreateLinkedTokenSource(transfer.Token);
         while (true)
         {
             if (!IsCurrent(transfer) || ErrorCode != eErrorCode.None)
@@ -210,8 +176,8 @@ public class HttpAsyDownload : DownloadTransportState, IDownloadTransport
             int read;
             try
             {
-                idle.CancelAfter(DownloadHttp.BodyReadTimeoutMs);
-                read = await body.ReadAsync(buffer.AsMemory(0, buffer.Length), idle.Token).ConfigureAwait(false);
+                read = await body.ReadAsync(buffer.AsMemory(0, buffer.Length), transfer.Token).ConfigureAwait(false);
+                transfer.Progress();
             }
             catch (Exception exception)
             {
@@ -219,7 +185,7 @@ public class HttpAsyDownload : DownloadTransportState, IDownloadTransport
                 if (IsCurrent(transfer))
                 {
                     Log.Error(DownloadHttp.FailureLine(LocalName, exception));
-                    Fail(transfer, eErrorCode.DownloadError);
+                    Fail(transfer, transfer.TimedOut ? eErrorCode.TimeOut : eErrorCode.DownloadError);
                 }
 
                 return;
@@ -250,20 +216,13 @@ public class HttpAsyDownload : DownloadTransportState, IDownloadTransport
         }
     }
 
-    private Task<HttpResponseMessage> Send(DownloadTransfer transfer, HttpRequestMessage request)
-    {
-        var sending = request.BetterBeginGetResponse(transfer.Token);
-        transfer.Watch(sending, () => Fail(transfer, eErrorCode.TimeOut));
-        return sending;
-    }
-
     private async Task<HttpResponseMessage?> TakeReply(DownloadTransfer transfer, HttpRequestMessage request, Task<HttpResponseMessage> sending)
     {
         try
         {
             await ((Task)sending).ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
-            transfer.Unwatch();
             var response = request.BetterEndGetResponse(sending);
+            transfer.Progress();
             if (!IsCurrent(transfer))
             {
                 response.Dispose();
@@ -274,11 +233,10 @@ public class HttpAsyDownload : DownloadTransportState, IDownloadTransport
         }
         catch (Exception exception)
         {
-            transfer.Unwatch();
             if (IsCurrent(transfer))
             {
                 Log.Error(DownloadHttp.FailureLine(LocalName, exception));
-                Fail(transfer, eErrorCode.DownloadError);
+                Fail(transfer, transfer.TimedOut ? eErrorCode.TimeOut : eErrorCode.DownloadError);
             }
 
             return null;
@@ -287,7 +245,7 @@ public class HttpAsyDownload : DownloadTransportState, IDownloadTransport
 
     private void Finish(DownloadTransfer transfer)
     {
-        if (!slot_.Complete(transfer, () => IsDone = true, out var failure))
+        if (!slot_.Complete(transfer, Expected, () => IsDone = true, out var failure))
         {
             return;
         }

@@ -16,7 +16,10 @@ namespace AB;
 /// </remarks>
 public class HttpSyncDownload : DownloadTransportState, IDownloadTransport
 {
-    /// <summary>Milliseconds the blocking request may take until its reply.</summary>
+    /// <summary>
+    /// The blocking request's time-out of the original protocol, in milliseconds. Transfers now end on the connect
+    /// and stall limits of <see cref="DownloadHttp.Timeouts"/>.
+    /// </summary>
     public const int TIMEOUT_TIME = 9999000;
 
     private readonly TransferSlot slot_ = new();
@@ -90,11 +93,17 @@ public class HttpSyncDownload : DownloadTransportState, IDownloadTransport
             return;
         }
 
-        var url = URL + LocalName;
+        // Kept bytes that already make the whole file (the process ended before it could land) need no request.
+        if (Expected is { Size: > 0 } expected && content.LastTimeCompletedLength == expected.Size)
+        {
+            Finish(transfer);
+            return;
+        }
+
         HttpRequestMessage request;
         try
         {
-            request = DownloadHttp.NewFirstRequest(url, content);
+            request = DownloadHttp.NewTransferRequest(URL + LocalName, content);
         }
         catch (Exception exception)
         {
@@ -109,49 +118,28 @@ public class HttpSyncDownload : DownloadTransportState, IDownloadTransport
             return;
         }
 
-        if (response.StatusCode == HttpStatusCode.NotModified)
+        var kept = content.LastTimeCompletedLength;
+        var (step, code) = ResumeProtocol.Take((int)response.StatusCode, kept, DownloadHttp.RangeStart(response), HttpAsyDownload.eErrorCode.NoResponse);
+        if (step is ResumeProtocol.Step.Fail or ResumeProtocol.Step.FailAndDiscard)
         {
             response.Dispose();
-            try
+            if (step == ResumeProtocol.Step.FailAndDiscard)
             {
-                request = DownloadHttp.NewRangeRequest(url, content.LastTimeCompletedLength);
-            }
-            catch (Exception exception)
-            {
-                Log.Error(DownloadHttp.FailureLine(LocalName, exception));
-                Fail(transfer, HttpAsyDownload.eErrorCode.NoResponse);
-                return;
+                slot_.Discard(transfer);
             }
 
-            response = Send(transfer, request);
-            if (response is null)
-            {
-                return;
-            }
-
-            if (response.StatusCode == HttpStatusCode.NotModified)
-            {
-                // The server keeps saying "not modified" to a range request: nothing more can be fetched.
-                response.Dispose();
-                Fail(transfer, HttpAsyDownload.eErrorCode.Abort);
-                return;
-            }
-        }
-
-        if (response.StatusCode is not (HttpStatusCode.OK or HttpStatusCode.PartialContent))
-        {
-            response.Dispose();
-            Fail(transfer, HttpAsyDownload.eErrorCode.NoResponse);
+            Fail(transfer, code);
             return;
         }
 
-        Length = DownloadHttp.ContentLength(response);
-        var restart = response.StatusCode == HttpStatusCode.OK || content.LastTimeCompletedLength == 0;
+        var contentLength = DownloadHttp.ContentLength(response);
+        Length = contentLength;
+        var restart = step == ResumeProtocol.Step.WholeFile;
         Stream body;
         try
         {
             body = response.Content.ReadAsStream(transfer.Token);
-            if (!slot_.TakeReply(transfer, response, body, restart))
+            if (!slot_.TakeReply(transfer, response, body, restart, contentLength))
             {
                 response.Dispose();
                 return;
@@ -163,7 +151,7 @@ public class HttpSyncDownload : DownloadTransportState, IDownloadTransport
             if (IsCurrent(transfer))
             {
                 Log.Error(DownloadHttp.FailureLine(LocalName, exception));
-                Fail(transfer, HttpAsyDownload.eErrorCode.DownloadError);
+                Fail(transfer, transfer.TimedOut ? HttpAsyDownload.eErrorCode.TimeOut : DownloadHttp.WriteFailureCode(exception));
             }
 
             return;
@@ -175,9 +163,8 @@ public class HttpSyncDownload : DownloadTransportState, IDownloadTransport
     private void ReadBody(DownloadTransfer transfer, DownloadContent content, HttpResponseMessage response, Stream body)
     {
         var buffer = new byte[DownloadContent.BUFFER_SIZE];
-        using var idle = new CancellationTokenSource();
-        using var unblock = idle.Token.Register(response.Dispose);
-        using var unblockOnAbort = transfer.Token.Register(response.Dispose);
+        // A blocking read only ends when its connection goes: stopping or stalling the transfer closes the reply.
+        using var unblock = transfer.Token.Register(response.Dispose);
         while (IsCurrent(transfer))
         {
             if (content.State == DownloadContent.emState.Canceling)
@@ -189,15 +176,15 @@ public class HttpSyncDownload : DownloadTransportState, IDownloadTransport
             int read;
             try
             {
-                idle.CancelAfter(DownloadHttp.BodyReadTimeoutMs);
                 read = body.Read(buffer, 0, buffer.Length);
+                transfer.Progress();
             }
             catch (Exception exception)
             {
                 if (IsCurrent(transfer))
                 {
                     Log.Error(DownloadHttp.FailureLine(LocalName, exception));
-                    Fail(transfer, HttpAsyDownload.eErrorCode.DownloadError);
+                    Fail(transfer, transfer.TimedOut ? HttpAsyDownload.eErrorCode.TimeOut : HttpAsyDownload.eErrorCode.DownloadError);
                 }
 
                 return;
@@ -205,6 +192,13 @@ public class HttpSyncDownload : DownloadTransportState, IDownloadTransport
 
             if (read == 0)
             {
+                // A stalled transfer whose reply was closed under it reads as an early end of the body.
+                if (transfer.TimedOut)
+                {
+                    Fail(transfer, HttpAsyDownload.eErrorCode.TimeOut);
+                    return;
+                }
+
                 Finish(transfer);
                 return;
             }
@@ -233,9 +227,8 @@ public class HttpSyncDownload : DownloadTransportState, IDownloadTransport
     {
         try
         {
-            using var timeout = CancellationTokenSource.CreateLinkedTokenSource(transfer.Token);
-            timeout.CancelAfter(DownloadHttp.SyncRequestTimeoutMs);
-            var response = request.BetterGetResponse(timeout.Token);
+            var response = request.BetterGetResponse(transfer.Token);
+            transfer.Progress();
             if (!IsCurrent(transfer))
             {
                 response.Dispose();
@@ -249,7 +242,7 @@ public class HttpSyncDownload : DownloadTransportState, IDownloadTransport
             if (IsCurrent(transfer))
             {
                 Log.Error(DownloadHttp.FailureLine(LocalName, exception));
-                Fail(transfer, HttpAsyDownload.eErrorCode.DownloadError);
+                Fail(transfer, transfer.TimedOut ? HttpAsyDownload.eErrorCode.TimeOut : HttpAsyDownload.eErrorCode.DownloadError);
             }
 
             return null;
@@ -258,7 +251,7 @@ public class HttpSyncDownload : DownloadTransportState, IDownloadTransport
 
     private void Finish(DownloadTransfer transfer)
     {
-        if (!slot_.Complete(transfer, null, out var failure))
+        if (!slot_.Complete(transfer, Expected, null, out var failure))
         {
             return;
         }

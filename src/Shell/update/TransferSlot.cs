@@ -58,7 +58,7 @@ internal sealed class TransferSlot
     /// Ends the transfer as completed (its file replaces the target); false when it was no longer current.
     /// onCompleted runs under the lock once the file is in place; failure tells why it could not be put there.
     /// </summary>
-    public bool Complete(DownloadTransfer transfer, Action? onCompleted, out Exception? failure)
+    public bool Complete(DownloadTransfer transfer, FileExpectation? expected, Action? onCompleted, out Exception? failure)
     {
         failure = null;
         lock (gate)
@@ -68,7 +68,7 @@ internal sealed class TransferSlot
                 return false;
             }
 
-            failure = content!.CloseAsCompleted();
+            failure = content!.CloseAsCompleted(expected);
             content = null;
             current = null;
             if (failure is null)
@@ -81,7 +81,7 @@ internal sealed class TransferSlot
     }
 
     /// <summary>Records the reply whose body follows and places the file for it; false when the transfer was no longer current.</summary>
-    public bool TakeReply(DownloadTransfer transfer, HttpResponseMessage response, Stream body, bool restart)
+    public bool TakeReply(DownloadTransfer transfer, HttpResponseMessage response, Stream body, bool restart, long contentLength)
     {
         lock (gate)
         {
@@ -91,7 +91,22 @@ internal sealed class TransferSlot
             }
 
             transfer.Content!.SetResponse(response, body);
-            transfer.Content.PrepareForBody(restart);
+            transfer.Content.PrepareForBody(restart, contentLength);
+            return true;
+        }
+    }
+
+    /// <summary>Drops the kept bytes of the transfer's file (they do not continue the server's file); false when it was no longer current.</summary>
+    public bool Discard(DownloadTransfer transfer)
+    {
+        lock (gate)
+        {
+            if (!IsCurrent(transfer))
+            {
+                return false;
+            }
+
+            transfer.Content?.Discard();
             return true;
         }
     }

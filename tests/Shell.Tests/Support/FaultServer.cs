@@ -214,7 +214,16 @@ public sealed class FaultServer : IDisposable
         long from = 0;
         var code = 200;
         var headers = new List<string> { lastModified };
-        if (request.Headers.TryGetValue("Range", out var range) && range.StartsWith("bytes=", StringComparison.Ordinal) && range.EndsWith('-'))
+        // If-Range: the range only while the file is still the one the client's date names; otherwise the whole file.
+        var rangeAllowed = !request.Headers.TryGetValue("If-Range", out var ifRange)
+            || (DateTime.TryParse(ifRange, CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var ifRangeTime)
+                && ifRangeTime == file.LastModified);
+        if (fault is Fault.IgnoreRange)
+        {
+            rangeAllowed = false;
+        }
+
+        if (rangeAllowed && request.Headers.TryGetValue("Range", out var range) && range.StartsWith("bytes=", StringComparison.Ordinal) && range.EndsWith('-'))
         {
             from = long.Parse(range["bytes=".Length..^1], CultureInfo.InvariantCulture);
             if (from >= body.Length)
@@ -228,10 +237,18 @@ public sealed class FaultServer : IDisposable
         }
 
         var length = body.Length - (int)from;
-        headers.Add("Content-Length: " + length.ToString(CultureInfo.InvariantCulture));
+        if (fault is not Fault.CutUnannounced)
+        {
+            headers.Add("Content-Length: " + length.ToString(CultureInfo.InvariantCulture));
+        }
+
         await WriteHead(stream, code, headers, token).ConfigureAwait(false);
         switch (fault)
         {
+            case Fault.CutUnannounced cut:
+                await stream.WriteAsync(body.AsMemory((int)from, Math.Min(cut.Bytes, length)), token).ConfigureAwait(false);
+                await stream.FlushAsync(token).ConfigureAwait(false);
+                return;
             case Fault.DropAfter drop:
                 await stream.WriteAsync(body.AsMemory((int)from, Math.Min(drop.Bytes, length)), token).ConfigureAwait(false);
                 await stream.FlushAsync(token).ConfigureAwait(false);
@@ -273,4 +290,10 @@ public abstract record Fault
 
     /// <summary>Announces the whole length, sends this many body bytes and then sends nothing more.</summary>
     public sealed record StallAfter(int Bytes) : Fault;
+
+    /// <summary>Announces no length, sends this many body bytes and closes the connection (the end looks like the file's end).</summary>
+    public sealed record CutUnannounced(int Bytes) : Fault;
+
+    /// <summary>Serves the whole file whatever range was asked, as a server without range support does.</summary>
+    public sealed record IgnoreRange : Fault;
 }

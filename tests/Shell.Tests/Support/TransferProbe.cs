@@ -46,6 +46,12 @@ public sealed class TransferProbe
 
     public object? Transport { get; private set; }
 
+    /// <summary>Build settings in force for the transfer (the host's reset would undo settings made before it).</summary>
+    public BuildSettings? Settings { get; init; }
+
+    /// <summary>What the finished file must be (its manifest size and hash), as a bundle downloader says.</summary>
+    public FileExpectation? Expected { get; init; }
+
     /// <summary>Breaches of the callback contract seen (callbacks run on other threads, where asserting would be lost).</summary>
     public List<string> Violations { get; } = [];
 
@@ -56,6 +62,11 @@ public sealed class TransferProbe
     {
         using var host = new HeadlessHost();
         Log.SetSinks(Logs);
+        if (Settings is not null)
+        {
+            BuildSettings.Current = Settings;
+        }
+
         Begin(root, name);
         var ended = host.RunUntil(() => Ended, 1_000_000, TimeSpan.FromSeconds(20));
         Assert.True(ended, $"{Kind} transfer of {name} did not end");
@@ -83,12 +94,12 @@ public sealed class TransferProbe
         switch (Kind)
         {
             case TransportKind.Async:
-                var asy = new HttpAsyDownload(Url);
+                var asy = new HttpAsyDownload(Url) { Expected = Expected };
                 Transport = asy;
                 asy.Start(root, name, (t, n) => Progress(n, t.IsDone, t.ErrorCode), t => Failure(t.IsDone, t.ErrorCode));
                 break;
             case TransportKind.Sync:
-                var sync = new HttpSyncDownload(Url);
+                var sync = new HttpSyncDownload(Url) { Expected = Expected };
                 Transport = sync;
                 var thread = new Thread(() => sync.Start(root, name, (t, n) => Progress(n, t.IsDone, t.ErrorCode), t => Failure(t.IsDone, t.ErrorCode)))
                 {
@@ -97,7 +108,7 @@ public sealed class TransferProbe
                 thread.Start();
                 break;
             default:
-                var engine = new EngineWebRequestDownload(Url);
+                var engine = new EngineWebRequestDownload(Url) { Expected = Expected };
                 Transport = engine;
                 engine.Start(root, name, (t, n) => Progress(n, t.IsDone, t.ErrorCode), t => Failure(t.IsDone, t.ErrorCode));
                 break;

@@ -85,7 +85,7 @@ public sealed class BundleDownloaderTests : IDisposable
     public void A_failing_disk_ends_the_run_at_once_with_DiskFull(eDownAssetType type)
     {
         Serve("a_1", 100);
-        DownloadContent.WriteFault = _ => throw new IOException("No space left on device");
+        DownloadContent.WriteFault = _ => throw TransportTests.DiskFullError();
 
         var downloader = Run(type, ["a_1"], parallel: 1);
 

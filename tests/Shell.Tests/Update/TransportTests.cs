@@ -26,7 +26,7 @@ public sealed class TransportTests : IDisposable
     public void Dispose()
     {
         DownloadContent.WriteFault = null;
-        DownloadHttp.ResetTimeouts();
+        BuildSettings.Current = new BuildSettings();
         server.Dispose();
         root.Dispose();
     }
@@ -91,7 +91,7 @@ public sealed class TransportTests : IDisposable
     }
 
     [Theory]
-    [MemberData(nameof(HttpKinds))]
+    [MemberData(nameof(AllKinds))]
     public void A_dropped_connection_keeps_a_stamped_temp_file_and_the_next_start_resumes_it(TransportKind kind)
     {
         server.Enqueue(Name, new Fault.DropAfter(40_000));
@@ -111,22 +111,113 @@ public sealed class TransportTests : IDisposable
         Assert.Equal(body, File.ReadAllBytes(Target));
         Assert.False(File.Exists(Temp));
         Assert.Equal(body.Length - 40_000, resumed.NotifiedBytes);
+        // One request resumes: the range, valid only while the file keeps the date the kept bytes came with.
         var requests = server.RequestsFor(Name);
-        Assert.Equal(3, requests.Length);
-        Assert.Equal(FaultServer.DefaultLastModified.ToString("r", CultureInfo.InvariantCulture), requests[1].Header("If-Modified-Since"));
-        Assert.Equal("bytes=40000-", requests[2].Header("Range"));
+        Assert.Equal(2, requests.Length);
+        Assert.Equal("bytes=40000-", requests[1].Header("Range"));
+        Assert.Equal(FaultServer.DefaultLastModified.ToString("r", CultureInfo.InvariantCulture), requests[1].Header("If-Range"));
     }
 
-    [Fact]
-    public void The_engine_transport_deletes_its_temp_file_when_the_connection_drops()
+    [Theory]
+    [MemberData(nameof(HttpKinds))]
+    public void The_stamp_follows_the_bytes_on_disk_while_the_body_arrives(TransportKind kind)
     {
-        server.Enqueue(Name, new Fault.DropAfter(40_000));
+        // What a kill at any moment leaves: every byte counted so far and a stamp right after them.
+        server.Enqueue(Name, new Fault.StallAfter(20_000));
+        string? seen = null;
+        long counted = 0;
+        var probe = new TransferProbe(kind, server.BaseUrl)
+        {
+            Settings = new BuildSettings { stallTimeoutSeconds = 0.5 },
+            OnFirstBytes = p =>
+            {
+                counted = p.NotifiedBytes;
+                using var file = new FileStream(Temp, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+                var bytes = new byte[file.Length];
+                file.ReadExactly(bytes);
+                seen = Encoding.ASCII.GetString(bytes, bytes.Length - 32, 32) + "@" + (bytes.Length - 32);
+            },
+        };
 
-        var probe = Run(TransportKind.Engine);
+        probe.Run(root.Path, Name);
 
-        Assert.Equal(Code.DownloadError, probe.ErrorCode);
-        Assert.False(File.Exists(Temp));
+        Assert.Equal(Stamp(FaultServer.DefaultLastModified) + "@" + counted, seen);
+    }
+
+    public static TheoryData<TransportKind, string> ShortBodies => new()
+    {
+        { TransportKind.Async, "no length announced" },
+        { TransportKind.Sync, "no length announced" },
+        { TransportKind.Engine, "no length announced" },
+        { TransportKind.Async, "announced length" },
+        { TransportKind.Sync, "announced length" },
+        { TransportKind.Engine, "announced length" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ShortBodies))]
+    public void A_body_that_ends_short_never_lands_and_is_resumed_next_time(TransportKind kind, string how)
+    {
+        server.Enqueue(Name, how == "no length announced" ? new Fault.CutUnannounced(40_000) : new Fault.DropAfter(40_000));
+        var expected = new FileExpectation(body.Length, null);
+
+        var broken = new TransferProbe(kind, server.BaseUrl) { Expected = expected }.Run(root.Path, Name);
+
+        Assert.Equal(Code.DownloadError, broken.ErrorCode);
+        Assert.Equal(0, broken.CompletionReports);
         Assert.False(File.Exists(Target));
+        Assert.Equal(40_000 + DownloadContent.FILE_LAST_MODIFIED_SIZE, new FileInfo(Temp).Length);
+
+        var resumed = new TransferProbe(kind, server.BaseUrl) { Expected = expected }.Run(root.Path, Name);
+
+        Assert.Equal(Code.None, resumed.ErrorCode);
+        Assert.Equal(body, File.ReadAllBytes(Target));
+    }
+
+    [Theory]
+    [MemberData(nameof(AllKinds))]
+    public void Only_a_file_with_the_expected_content_hash_lands(TransportKind kind)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(Target)!);
+        File.WriteAllText(Target, "old version");
+        var wrong = new TransferProbe(kind, server.BaseUrl) { Expected = new FileExpectation(body.Length, new string('0', 32)) }.Run(root.Path, Name);
+
+        Assert.Equal(Code.DownloadError, wrong.ErrorCode);
+        Assert.Equal("old version", File.ReadAllText(Target));
+        Assert.False(File.Exists(Temp));
+
+        using var stream = new MemoryStream(body);
+        var right = new TransferProbe(kind, server.BaseUrl) { Expected = new FileExpectation(body.Length, FileExpectation.HashOf(stream)) }.Run(root.Path, Name);
+
+        Assert.Equal(Code.None, right.ErrorCode);
+        Assert.Equal(body, File.ReadAllBytes(Target));
+    }
+
+    [Theory]
+    [MemberData(nameof(AllKinds))]
+    public void Kept_bytes_that_already_make_the_whole_file_land_without_a_request(TransportKind kind)
+    {
+        WriteTemp(body, Stamp(FaultServer.DefaultLastModified));
+
+        var probe = new TransferProbe(kind, server.BaseUrl) { Expected = new FileExpectation(body.Length, null) }.Run(root.Path, Name);
+
+        Assert.Equal(Code.None, probe.ErrorCode);
+        Assert.Equal(body, File.ReadAllBytes(Target));
+        Assert.Empty(server.RequestsFor(Name));
+    }
+
+    [Theory]
+    [MemberData(nameof(AllKinds))]
+    public void A_server_without_range_support_costs_one_whole_download_and_no_wasted_request(TransportKind kind)
+    {
+        WriteTemp(body.AsSpan(0, 30_000).ToArray(), Stamp(FaultServer.DefaultLastModified));
+        server.Enqueue(Name, new Fault.IgnoreRange());
+
+        var probe = Run(kind);
+
+        Assert.Equal(Code.None, probe.ErrorCode);
+        Assert.Equal(body, File.ReadAllBytes(Target));
+        Assert.Single(server.RequestsFor(Name));
     }
 
     [Theory]
@@ -157,7 +248,7 @@ public sealed class TransportTests : IDisposable
     }
 
     [Theory]
-    [MemberData(nameof(HttpKinds))]
+    [MemberData(nameof(AllKinds))]
     public void A_changed_file_answers_200_and_the_temp_file_starts_over(TransportKind kind)
     {
         var changed = Body(80_000, seed: 2);
@@ -169,7 +260,8 @@ public sealed class TransportTests : IDisposable
         Assert.Equal(Code.None, probe.ErrorCode);
         Assert.Equal(changed, File.ReadAllBytes(Target));
         var request = Assert.Single(server.RequestsFor(Name));
-        Assert.Null(request.Header("Range"));
+        Assert.Equal("bytes=30000-", request.Header("Range"));
+        Assert.NotNull(request.Header("If-Range"));
     }
 
     [Theory]
@@ -210,14 +302,14 @@ public sealed class TransportTests : IDisposable
     public void A_304_answer_to_the_range_request_ends_with_Abort(TransportKind kind)
     {
         WriteTemp(body.AsSpan(0, 30_000).ToArray(), Stamp(FaultServer.DefaultLastModified));
-        server.Enqueue(Name, new Fault.NotModified(), new Fault.NotModified());
+        server.Enqueue(Name, new Fault.NotModified());
 
         var probe = Run(kind);
 
         Assert.Equal(Code.Abort, probe.ErrorCode);
         Assert.Equal(1, probe.FailureReports);
         Assert.False(File.Exists(Target));
-        Assert.Equal("bytes=30000-", server.RequestsFor(Name)[1].Header("Range"));
+        Assert.Equal("bytes=30000-", Assert.Single(server.RequestsFor(Name)).Header("Range"));
     }
 
     [Theory]
@@ -234,15 +326,7 @@ public sealed class TransportTests : IDisposable
             file.Write(Encoding.ASCII.GetBytes(Stamp(FaultServer.DefaultLastModified)));
         }
 
-        // The HTTP transports ask If-Modified-Since first; the engine transport sends the Range at once.
-        if (kind == TransportKind.Engine)
-        {
-            server.Enqueue(Name, new Fault.Status(500));
-        }
-        else
-        {
-            server.Enqueue(Name, new Fault.NotModified(), new Fault.Status(500));
-        }
+        server.Enqueue(Name, new Fault.Status(500));
 
         var probe = Run(kind);
 
@@ -251,39 +335,37 @@ public sealed class TransportTests : IDisposable
         File.Delete(Temp);
     }
 
-    [Fact]
-    public void No_reply_within_the_watchdog_time_ends_with_TimeOut_once()
+    public static TheoryData<TransportKind, string> StallCases => new()
     {
-        DownloadHttp.ReplyWatchdogMs = 300;
-        server.Enqueue(Name, new Fault.StallBeforeReply());
+        { TransportKind.Async, "before the reply" },
+        { TransportKind.Sync, "before the reply" },
+        { TransportKind.Engine, "before the reply" },
+        { TransportKind.Async, "mid-body" },
+        { TransportKind.Sync, "mid-body" },
+        { TransportKind.Engine, "mid-body" },
+    };
 
-        var probe = Run(TransportKind.Async);
+    [Theory]
+    [MemberData(nameof(StallCases))]
+    public void A_stalled_transfer_ends_with_TimeOut_once_and_keeps_what_it_received(TransportKind kind, string when)
+    {
+        server.Enqueue(Name, when == "mid-body" ? new Fault.StallAfter(20_000) : new Fault.StallBeforeReply());
+
+        var probe = new TransferProbe(kind, server.BaseUrl) { Settings = new BuildSettings { stallTimeoutSeconds = 0.4 } }.Run(root.Path, Name);
 
         Assert.Equal(Code.TimeOut, probe.ErrorCode);
         Assert.Equal(1, probe.FailureReports);
         Assert.Equal(0, probe.CompletionReports);
-        Assert.False(File.Exists(Temp));
-    }
-
-    [Theory]
-    [MemberData(nameof(HttpKinds))]
-    public void A_body_that_stalls_past_the_read_time_out_is_kept_for_resuming(TransportKind kind)
-    {
-        DownloadHttp.BodyReadTimeoutMs = 300;
-        server.Enqueue(Name, new Fault.StallAfter(20_000));
-
-        var probe = Run(kind);
-
-        Assert.Equal(Code.DownloadError, probe.ErrorCode);
-        Assert.Equal(1, probe.FailureReports);
-        Assert.Equal(20_000 + DownloadContent.FILE_LAST_MODIFIED_SIZE, new FileInfo(Temp).Length);
+        Assert.False(File.Exists(Target));
+        var kept = when == "mid-body" ? 20_000 + DownloadContent.FILE_LAST_MODIFIED_SIZE : 0;
+        Assert.Equal(kept, File.Exists(Temp) ? new FileInfo(Temp).Length : 0);
     }
 
     [Theory]
     [MemberData(nameof(AllKinds))]
     public void A_failing_disk_write_ends_with_DiskFull(TransportKind kind)
     {
-        DownloadContent.WriteFault = _ => throw new IOException("No space left on device");
+        DownloadContent.WriteFault = _ => throw DiskFullError();
 
         var probe = Run(kind);
 
@@ -347,6 +429,10 @@ public sealed class TransportTests : IDisposable
         Assert.True(host.RunUntil(() => download.IsDone, 1_000_000, TimeSpan.FromSeconds(20)));
         Assert.Equal(Code.NoResponse, download.ErrorCode);
     }
+
+    /// <summary>The error a full disk raises on this platform.</summary>
+    internal static IOException DiskFullError() =>
+        new("No space left on device", OperatingSystem.IsWindows() ? unchecked((int)0x80070070) : 28);
 
     internal static byte[] Body(int length, int seed)
     {
