@@ -144,7 +144,8 @@ internal static class UpdaterCacheSteps
 
     /// <summary>
     /// Tells through callback whether every bundle of the given stage or lower that dir's manifest names exists
-    /// in the updater cache or the bundle root, checking 100 names per frame. A missing or unreadable manifest
+    /// with its row's size in the updater cache or the bundle root (a stat, no read: a truncated or grown file
+    /// counts as missing), checking 100 names per frame. A missing or unreadable manifest
     /// gives false. When dir is the updater cache, its main dependency manifest must be in the cache itself: the
     /// bundle root's older copy under the same name does not describe the new bundles.
     /// </summary>
@@ -163,9 +164,7 @@ internal static class UpdaterCacheSteps
         {
             var name = names[i];
             // An unsafe name can never be fetched, so it cannot make the folder incomplete.
-            if (Common.IsSafeRelativeName(name)
-                && !File.Exists(Common.UPDATER_CACHE_PATH + "/" + name)
-                && !File.Exists(Common.PATH + "/" + name))
+            if (Common.IsSafeRelativeName(name) && !BundlePresence.IsWhole(manifest, name))
             {
                 ok = false;
             }
@@ -183,7 +182,7 @@ internal static class UpdaterCacheSteps
 
         if (ok && IsUpdaterCache(dir) && manifest.assetHashMap.ContainsKey(manifest.BuildTarget)
             && Common.IsSafeRelativeName(manifest.BuildTarget)
-            && !File.Exists(Common.UPDATER_CACHE_PATH + "/" + manifest.BuildTarget))
+            && !BundlePresence.IsWholeInCache(manifest, manifest.BuildTarget))
         {
             ok = false;
         }

@@ -23,6 +23,13 @@ public class AssetBundleDownloader
     public const string LOG_PARALLEL_BELOW_ONE = "AssetBundleDownloader - ParallelCount below 1, downloading one file at a time: ";
     public const string LOG_UNKNOWN_LOAD_TYPE = "AssetBundleDownloader - unknown LoadType, using ENGINE_WEB_REQUEST: ";
 
+    private static double firstRetryPauseSeconds = FIRST_RETRY_PAUSE_SECONDS;
+
+    static AssetBundleDownloader() => EngineReset.Register(() => firstRetryPauseSeconds = FIRST_RETRY_PAUSE_SECONDS);
+
+    /// <summary>Seconds before a file's first retry; each further retry waits twice as long (1, 2, 4, 8, 16 s).</summary>
+    public const double FIRST_RETRY_PAUSE_SECONDS = 1;
+
     protected readonly object lock_obj_ = new();
     protected List<HttpAsyDownload> downloads_ = [];
     protected ResourcesManifest? resources_manifest_;
@@ -64,6 +71,20 @@ public class AssetBundleDownloader
         get => Interlocked.Read(ref totalSize_);
         protected set => Interlocked.Exchange(ref totalSize_, value);
     }
+
+    /// <summary>
+    /// Seconds before a file's first retry (each further one doubles it), so that a short outage does not use up a
+    /// file's attempts at once. Tests shorten it; 0 retries at once.
+    /// </summary>
+    public static double FirstRetryPauseSeconds
+    {
+        get => firstRetryPauseSeconds;
+        set => firstRetryPauseSeconds = value;
+    }
+
+    /// <summary>The pause before a file's retry when it has this many retries left.</summary>
+    public static TimeSpan RetryPause(int retriesLeft) =>
+        TimeSpan.FromSeconds(FirstRetryPauseSeconds * Math.Pow(2, Math.Max(0, RETRY_TIMES - retriesLeft)));
 
     /// <summary>Pending names: the very list given to <see cref="Create"/>, emptied from its end.</summary>
     public List<string> UncompleteDownloadList { get; protected set; } = [];
@@ -210,6 +231,18 @@ public class AssetBundleDownloader
     private protected virtual void BeginTransfer(IDownloadTransport worker, string name) =>
         ((HttpAsyDownload)worker).Start(Root, name, (w, n) => OnProgress(w, n), OnFailed);
 
+    /// <summary>Runs action after the pause, under the lock, on a thread the variant's callbacks may run on.</summary>
+    private protected virtual void AfterPause(TimeSpan pause, Action action) =>
+        _ = Task.Delay(pause).ContinueWith(_ => RunLocked(action), TaskScheduler.Default);
+
+    private protected void RunLocked(Action action)
+    {
+        lock (lock_obj_)
+        {
+            action();
+        }
+    }
+
     /// <summary>Extra line when a file has been fetched (the thread-based variant logs one).</summary>
     private protected virtual void OnFileCompleted(string name)
     {
@@ -334,10 +367,28 @@ public class AssetBundleDownloader
             }
 
             // A name from the server that would leave Root is treated like one the manifest lacks.
-            if (Common.IsSafeRelativeName(name) && resources_manifest_!.FindWithHash(name) is not null)
+            if (Common.IsSafeRelativeName(name) && resources_manifest_!.FindWithHash(name) is { } item)
             {
                 DownloadingList.Add(name);
-                BeginTransfer(worker, name);
+                worker.Expected = FileExpectation.For(item);
+                var pause = !fromPending && FailedDownloadList.TryGetValue(name, out var left) ? RetryPause(left) : TimeSpan.Zero;
+                if (pause <= TimeSpan.Zero)
+                {
+                    BeginTransfer(worker, name);
+                    return;
+                }
+
+                // A retry waits, holding its worker, so a short outage passes before the file's attempts are used up.
+                AfterPause(pause, () =>
+                {
+                    if (IsDone || !HasWorker(worker))
+                    {
+                        DownloadingList.Remove(name);
+                        return;
+                    }
+
+                    BeginTransfer(worker, name);
+                });
                 return;
             }
 

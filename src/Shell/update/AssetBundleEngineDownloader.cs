@@ -32,6 +32,10 @@ public class AssetBundleEngineDownloader : AssetBundleDownloader
 
     private protected override void ClearWorkers() => workers_.Clear();
 
+    // Transfers and callbacks of this variant belong to the main thread.
+    private protected override void AfterPause(TimeSpan pause, Action action) =>
+        _ = Task.Delay(pause).ContinueWith(_ => Engine.MainThread.Post(() => RunLocked(action)), TaskScheduler.Default);
+
     private protected override void BeginTransfer(IDownloadTransport worker, string name) =>
         ((EngineWebRequestDownload)worker).Start(Root, name, (w, n) => OnProgress(w, n), OnFailed);
 }

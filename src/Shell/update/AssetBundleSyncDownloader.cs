@@ -45,6 +45,7 @@ public class AssetBundleSyncDownloader : AssetBundleDownloader
     private protected override void BeginTransfer(IDownloadTransport worker, string name)
     {
         var entry = Find(worker)!;
+        // A worker whose thread has ended (it waited for a paused retry) gets a new one.
         if (entry.Thread is null)
         {
             entry.Thread = new Thread(() => RunWorker(entry, name)) { IsBackground = true, Name = THREAD_NAME };
@@ -83,6 +84,7 @@ public class AssetBundleSyncDownloader : AssetBundleDownloader
                 worker.Next = null;
                 if (next is null)
                 {
+                    worker.Thread = null;
                     return;
                 }
 

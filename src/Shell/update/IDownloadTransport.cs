@@ -9,6 +9,9 @@ internal interface IDownloadTransport
 
     HttpAsyDownload.eErrorCode ErrorCode { get; }
 
+    /// <summary>What the next transfer's file must be to land.</summary>
+    FileExpectation? Expected { get; set; }
+
     void Cancel();
 
     void Abort();

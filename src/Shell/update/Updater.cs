@@ -54,6 +54,9 @@ public class Updater : Behaviour
     protected bool confirmed;
     protected List<string> download_files = [];
 
+    // True when this run's manifest came from the updater cache: the cache's files then belong to this version.
+    private bool manifestFromCache;
+
     // Bumped by every start, abort and cancel: a routine whose number is stale does nothing more.
     private int run_;
 
@@ -214,7 +217,7 @@ public class Updater : Behaviour
         }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
         {
-            Fail(exception is IOException ? eErrorCode.DiskFull : eErrorCode.WriteException, exception.Message);
+            Fail(DiskErrors.IsDiskFull(exception) ? eErrorCode.DiskFull : eErrorCode.WriteException, exception.Message);
             yield break;
         }
 
@@ -239,6 +242,7 @@ public class Updater : Behaviour
             if (cached is not null && ComparisonUtils.CompareVersion(config.Version, cached.Version) == 0)
             {
                 manifest = cached;
+                manifestFromCache = true;
                 yield return null;
                 yield break;
             }
@@ -268,6 +272,7 @@ public class Updater : Behaviour
         }
 
         manifest = ResourcesManifestBuilder.DeSerialize(path);
+        manifestFromCache = false;
         if (manifest is null)
         {
             ErrorCode = eErrorCode.DownloadMainConfigFileFailed;
@@ -285,8 +290,9 @@ public class Updater : Behaviour
     }
 
     /// <summary>
-    /// Step 3: <see cref="download_files"/> := the stage's names the bundle root lacks, then the main dependency
-    /// manifest and its text companion; <see cref="ab_download_"/> := a new, idle downloader over that list.
+    /// Step 3: <see cref="download_files"/> := the stage's names that neither the bundle root nor the updater
+    /// cache holds whole (a file of its row's size), then the main dependency manifest and its text companion
+    /// unless the cache already holds this version's; <see cref="ab_download_"/> := a new, idle downloader.
     /// </summary>
     private protected IEnumerator CheckList(int run, Action<bool>? completed)
     {
@@ -308,7 +314,7 @@ public class Updater : Behaviour
             {
                 Log.Error(LOG_INVALID_NAME + name);
             }
-            else if (!File.Exists(Common.PATH + "/" + name))
+            else if (!BundlePresence.IsWhole(serverManifest, name))
             {
                 download_files.Add(name);
             }
@@ -323,17 +329,17 @@ public class Updater : Behaviour
             }
         }
 
-        // The pair is fetched whether present or not, but once: a row naming it already listed it, and two
-        // transfers of one name would write the same temporary file.
-        if (Common.IsSafeRelativeName(serverManifest.BuildTarget) && !download_files.Contains(serverManifest.BuildTarget))
+        // The pair carries no hash in its names, so only a copy fetched for this very version may stand; it is
+        // fetched once: a row naming it already listed it, and two transfers of one name would share a temporary file.
+        foreach (var pair in new[] { serverManifest.BuildTarget, NATIVE_MAIN_MANIFEST_NAME })
         {
-            download_files.Add(serverManifest.BuildTarget);
+            if (Common.IsSafeRelativeName(pair) && !download_files.Contains(pair)
+                && !(manifestFromCache && BundlePresence.IsWholeInCache(serverManifest, pair)))
+            {
+                download_files.Add(pair);
+            }
         }
 
-        if (!download_files.Contains(NATIVE_MAIN_MANIFEST_NAME))
-        {
-            download_files.Add(NATIVE_MAIN_MANIFEST_NAME);
-        }
         ab_download_ = MakeDownloader(config).Create(Common.UPDATER_CACHE_PATH, serverManifest, cdn_root_, download_files, SafeConfig(config));
         completed?.Invoke(true);
     }
@@ -349,6 +355,12 @@ public class Updater : Behaviour
         UpdaterLoadingView.SetStatus(STATUS_UPDATE);
         UpdaterLoadingView.ClearProgress();
         var downloader = ab_download_!;
+        if (DiskSpace.Lacks(Common.UPDATER_CACHE_PATH, downloader.TotalSize, out var message))
+        {
+            Fail(eErrorCode.DiskFull, message);
+            yield break;
+        }
+
         downloader.Start();
         var total = (double)(downloader.TotalSize / 1024f / 1024f);
         var wait = new WaitForSeconds(PROGRESS_INTERVAL);
@@ -403,17 +415,7 @@ public class Updater : Behaviour
             type = eDownAssetType.ENGINE_WEB_REQUEST;
         }
 
-        if (DownloaderFactory is not null)
-        {
-            return DownloaderFactory(type);
-        }
-
-        return type switch
-        {
-            eDownAssetType.HTTP_ASYNC => new AssetBundleDownloader(),
-            eDownAssetType.HTTP_SYNC => new AssetBundleSyncDownloader(),
-            _ => new AssetBundleEngineDownloader(),
-        };
+        return DownloaderFactory?.Invoke(type) ?? AssetBundleDownloader.ForLoadType(type);
     }
 
     /// <summary>The settings as given, or a copy with one parallel transfer when they ask for none (a run that never ends).</summary>

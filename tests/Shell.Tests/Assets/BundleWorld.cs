@@ -60,12 +60,13 @@ internal sealed class BundleWorld : IDisposable
                 writer.Text(asset, text);
             }
 
-            writer.Write(Path.Combine(folder, row.FullName));
-            manifest.Append(row.Key).Append('|').Append(row.Hash).Append("|1|").Append(row.Stage).Append('\n');
+            var path = Path.Combine(folder, row.FullName);
+            writer.Write(path);
+            manifest.Append(row.Key).Append('|').Append(row.Hash).Append('|').Append(new FileInfo(path).Length).Append('|').Append(row.Stage).Append('\n');
         }
 
         TestBundles.DependencyTable(rows.ToDictionary(r => r.FullName, r => r.Deps)).Write(Path.Combine(folder, BuildTarget));
-        manifest.Append(BuildTarget).Append("||1|0\n");
+        manifest.Append(BuildTarget).Append("||").Append(new FileInfo(Path.Combine(folder, BuildTarget)).Length).Append("|0\n");
         if (withManifest)
         {
             File.WriteAllText(Path.Combine(folder, Common.RESOURCES_MANIFEST_FILE_NAME), manifest.ToString());

@@ -270,6 +270,11 @@ public sealed class FaultServer : IDisposable
 /// <summary>One request as the server saw it.</summary>
 public sealed record RecordedRequest(string Method, string Path, IReadOnlyDictionary<string, string> Headers)
 {
+    private static readonly System.Diagnostics.Stopwatch Clock = System.Diagnostics.Stopwatch.StartNew();
+
+    /// <summary>When the server read the request, on a clock shared by all requests.</summary>
+    public TimeSpan At { get; } = Clock.Elapsed;
+
     public string? Header(string name) => Headers.TryGetValue(name, out var value) ? value : null;
 }
 

@@ -67,6 +67,25 @@ public sealed class BundleDownloaderTests : IDisposable
 
     [Theory]
     [MemberData(nameof(AllTypes))]
+    public void Each_retry_waits_twice_as_long_as_the_one_before(eDownAssetType type)
+    {
+        // A short outage passes while a file waits, instead of using up its attempts at once.
+        Serve("flaky_1", 500);
+        server.Enqueue("flaky_1", Enumerable.Repeat<Fault>(new Fault.Status(503), 4).ToArray());
+
+        var downloader = Run(type, ["flaky_1"], parallel: 1, retryPause: 0.1);
+
+        Assert.Equal(eErrorCode.None, downloader.ErrorCode);
+        var times = server.RequestsFor("flaky_1").Select(r => r.At).ToArray();
+        Assert.Equal(5, times.Length);
+        for (var i = 1; i < times.Length; i++)
+        {
+            Assert.True(times[i] - times[i - 1] >= TimeSpan.FromSeconds(0.1 * Math.Pow(2, i - 1) * 0.9), $"retry {i} came after {(times[i] - times[i - 1]).TotalMilliseconds} ms");
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(AllTypes))]
     public void A_failed_name_is_retried_after_the_pending_ones(eDownAssetType type)
     {
         Serve("a_1", 100);
@@ -242,10 +261,11 @@ public sealed class BundleDownloaderTests : IDisposable
         server.Put(fullName, TransportTests.Body(size, size));
     }
 
-    private AssetBundleDownloader Run(eDownAssetType type, List<string> names, int parallel)
+    private AssetBundleDownloader Run(eDownAssetType type, List<string> names, int parallel, double retryPause = 0)
     {
         using var host = new HeadlessHost();
         Log.SetSinks(logs);
+        AssetBundleDownloader.FirstRetryPauseSeconds = retryPause;
         var downloader = AssetBundleDownloader.ForLoadType(type).Create(Root, manifest, server.BaseUrl, names, Config(type, parallel));
         Assert.True(downloader.Start());
         Assert.True(host.RunUntil(() => downloader.IsDone, 1_000_000, TimeSpan.FromSeconds(30)), "the download did not end");
