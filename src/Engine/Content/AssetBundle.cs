@@ -23,6 +23,13 @@ public sealed class AssetBundle
 
     static AssetBundle() => EngineReset.Register(ResetAll);
 
+    /// <summary>
+    /// Raised on the main thread with a bundle file's path when the file is there but damaged: a bad header or
+    /// table, a length that is not the bundle's, or an entry whose checksum fails. Whoever owns the file can drop
+    /// it and fetch it again; loading it again would fail the same way.
+    /// </summary>
+    public static event Action<string>? FileDamaged;
+
     private AssetBundle(string path, BundleFile file)
     {
         FilePath = path;
@@ -65,10 +72,15 @@ public sealed class AssetBundle
             return null;
         }
 
-        var opened = BundleFile.Open(full, out var error);
+        var opened = BundleFile.Open(full, out var error, out var damaged);
         if (opened is null)
         {
             Log.Error(LoadFailedLog + path + ": " + error);
+            if (damaged)
+            {
+                RaiseDamaged(full);
+            }
+
             return null;
         }
 
@@ -89,7 +101,7 @@ public sealed class AssetBundle
         var full = FullPath(path);
         ThreadPool.QueueUserWorkItem(_ =>
         {
-            var opened = BundleFile.Open(full, out var error);
+            var opened = BundleFile.Open(full, out var error, out var damaged);
             request.SetProgress(0.9f);
             MainThread.Post(() =>
             {
@@ -97,6 +109,10 @@ public sealed class AssetBundle
                 if (opened is null)
                 {
                     Log.Error(LoadFailedLog + path + ": " + error);
+                    if (damaged)
+                    {
+                        RaiseDamaged(full);
+                    }
                 }
                 else if (FindLoaded(full) is not null)
                 {
@@ -310,6 +326,7 @@ public sealed class AssetBundle
 
     private static void ResetAll()
     {
+        FileDamaged = null;
         foreach (var bundle in Loaded)
         {
             bundle.IsUnloaded = true;
@@ -374,6 +391,25 @@ public sealed class AssetBundle
     private object? Corrupt(int index)
     {
         Log.Error(CorruptAssetLog + file.Entries[index].Name + " in " + FilePath);
+        RaiseDamaged(FilePath);
         return null;
+    }
+
+    private static void RaiseDamaged(string path)
+    {
+        if (!MainThread.IsCurrent)
+        {
+            MainThread.Post(() => RaiseDamaged(path));
+            return;
+        }
+
+        try
+        {
+            FileDamaged?.Invoke(path);
+        }
+        catch (Exception exception)
+        {
+            Log.Exception(exception, "AssetBundle.FileDamaged");
+        }
     }
 }

@@ -26,8 +26,12 @@ internal sealed class BundleFile : IDisposable
     public BundleEntry[] Entries { get; }
 
     /// <summary>Opens and checks a bundle; null with a reason when it is missing, truncated or corrupt.</summary>
-    public static BundleFile? Open(string path, out string? error)
+    public static BundleFile? Open(string path, out string? error) => Open(path, out error, out _);
+
+    /// <summary>As <see cref="Open(string, out string?)"/>; damaged tells a file that is there but not a whole bundle from one that cannot be read.</summary>
+    public static BundleFile? Open(string path, out string? error, out bool damaged)
     {
+        damaged = false;
         SafeFileHandle handle;
         try
         {
@@ -47,6 +51,7 @@ internal sealed class BundleFile : IDisposable
             var header = BundleFormat.ReadHeader(first.AsSpan(0, read), out error);
             if (header is not { } h)
             {
+                damaged = true;
                 handle.Dispose();
                 return null;
             }
@@ -54,6 +59,7 @@ internal sealed class BundleFile : IDisposable
             if (h.TotalLength != length)
             {
                 error = BundleFormat.Truncated;
+                damaged = true;
                 handle.Dispose();
                 return null;
             }
@@ -69,6 +75,7 @@ internal sealed class BundleFile : IDisposable
             var entries = BundleFormat.ReadTable(table.Span[..h.TableLength], h, out error);
             if (entries is null)
             {
+                damaged = true;
                 handle.Dispose();
                 return null;
             }

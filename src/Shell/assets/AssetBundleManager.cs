@@ -149,7 +149,10 @@ public partial class AssetBundleManager : MonoSingleton<AssetBundleManager>, IUp
 #pragma warning disable SYSLIB0014 // The limit still governs the legacy HTTP stack; the HttpClient transports set their own.
         System.Net.ServicePointManager.DefaultConnectionLimit = Common.CONCURRENCE_DOWNLOAD_NUMBER;
 #pragma warning restore SYSLIB0014
+        AssetBundle.FileDamaged += BundleRepair.Drop;
     }
+
+    protected override void OnDestroy() => AssetBundle.FileDamaged -= BundleRepair.Drop;
 
     private void StartLaunch()
     {
@@ -186,6 +189,8 @@ public partial class AssetBundleManager : MonoSingleton<AssetBundleManager>, IUp
 
         if (AssetBundleManifest is null && resourcesManifest.assetItems.Count > 0)
         {
+            // An unreadable dependency table goes first, so the retry fetches it instead of failing on it for ever.
+            BundleRepair.Drop(Common.ConvertFileFullName(resourcesManifest.BuildTarget));
             Error(eErrorCode.LoadMainManifestFailed, MESSAGE_DEPENDENCY_TABLE_MISSING);
             yield break;
         }

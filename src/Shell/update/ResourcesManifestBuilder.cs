@@ -8,6 +8,7 @@ public static class ResourcesManifestBuilder
 {
     public const string LOG_FILE_MISSING = " 资源配置文件不存在";
     public const string LOG_PARSE_FAILED = " 解析失败 ";
+    public const string LOG_UNSAFE_SKIPPED = "ResourcesManifest - a name that would leave its folder is skipped, line ";
 
     /// <summary>
     /// Reads and parses the file at path (a file under the persistent root). None when the file is missing
@@ -36,8 +37,9 @@ public static class ResourcesManifestBuilder
     /// Parses the bytes of a manifest file. Honours a UTF-8, UTF-16 or UTF-32 byte-order mark, otherwise reads
     /// UTF-8; lines end with LF, CR LF or CR. Throws <see cref="FormatException"/> (and writes no log) for text
     /// that does not decode, a header of fewer than two fields, a row of fewer than four (a blank line included),
-    /// or a build target, key or full name that is not a safe relative name (<see cref="Common.IsSafeRelativeName"/>):
-    /// the names become file paths, and a manifest comes from a server. There is no partial result.
+    /// A row whose key or full name is not a safe relative name (<see cref="Common.IsSafeRelativeName"/>; the names
+    /// become file paths, and a manifest comes from a server) is skipped with a log line, and so is an unsafe build
+    /// target (it reads as empty): one bad row costs that row only.
     /// </summary>
     public static ResourcesManifest DeSerializeContent(byte[] content)
     {
@@ -61,7 +63,9 @@ public static class ResourcesManifestBuilder
         manifest.BuildTarget = fields[1];
         if (manifest.BuildTarget.Length > 0 && !Common.IsSafeRelativeName(manifest.BuildTarget))
         {
-            throw new FormatException($"line 1: unsafe build target \"{manifest.BuildTarget}\"");
+            // Without a usable build target there is no dependency table; the load reports that, the rows still serve.
+            Log.Error(LOG_UNSAFE_SKIPPED + "1: build target \"" + manifest.BuildTarget + "\"");
+            manifest.BuildTarget = string.Empty;
         }
 
         var number = 1;
@@ -80,7 +84,9 @@ public static class ResourcesManifestBuilder
 
             if (!Common.IsSafeRelativeName(item.Name) || !Common.IsSafeRelativeName(item.FullName()))
             {
-                throw new FormatException($"line {number}: unsafe bundle name \"{item.FullName()}\"");
+                // One row that would leave its folder costs that row, not the whole update.
+                Log.Error(LOG_UNSAFE_SKIPPED + number + ": \"" + item.FullName() + "\"");
+                continue;
             }
 
             manifest.assetItems.Add(item);

@@ -116,7 +116,7 @@ public sealed class LaunchAgainstLocalServersTests : IDisposable
         }
     }
 
-    private static void AssertAssetsLoad(BootEnvironment env)
+    internal static void AssertAssetsLoad(BootEnvironment env)
     {
         Assert.Equal("[1,2]", ResourcesManager.Load<TextAsset>("Res/Config/Levels.json")!.Text);
         Assert.Equal("Panel", ResourcesManager.Load<SceneObject>("Res/UI/Panel")!.Name);
@@ -133,7 +133,7 @@ public sealed class LaunchAgainstLocalServersTests : IDisposable
         Assert.Equal(["TownRoot"], loaded.GetRootObjects().Select(o => o.Name));
     }
 
-    private static List<string> BundleRequests(BootEnvironment env) =>
+    internal static List<string> BundleRequests(BootEnvironment env) =>
         env.Servers!.Requests.Where(r => r.StartsWith(LocalServers.CDN_PATH + "/", StringComparison.Ordinal))
             .Select(r => r[(LocalServers.CDN_PATH.Length + 1)..].Split('?')[0]).ToList();
 }

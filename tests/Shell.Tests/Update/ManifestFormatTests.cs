@@ -147,15 +147,40 @@ public sealed class ManifestFormatTests : IDisposable
         { "two final terminators", Encoding.UTF8.GetBytes("1|t\nassets/a|h|1|1\n\n") },
         { "two final CRLF terminators", Encoding.UTF8.GetBytes("1|t\r\nassets/a|h|1|1\r\n\r\n") },
         { "invalid UTF-8", [.. "1|t\nassets/"u8, 0xC3, 0x28, .. "|h|1|1\n"u8] },
-        { "parent segment in key", Encoding.UTF8.GetBytes("1|t\n../../outside|h|1|1\n") },
-        { "absolute key", Encoding.UTF8.GetBytes("1|t\n/etc/cron.d/x||1|1\n") },
-        { "empty key", Encoding.UTF8.GetBytes("1|t\n|h|1|1\n") },
-        { "empty segment", Encoding.UTF8.GetBytes("1|t\nassets//a|h|1|1\n") },
-        { "backslash", Encoding.UTF8.GetBytes("1|t\nassets\\..\\..\\a|h|1|1\n") },
-        { "drive letter", Encoding.UTF8.GetBytes("1|t\nC:/Windows/a|h|1|1\n") },
-        { "hash leaving the folder", Encoding.UTF8.GetBytes("1|t\nassets/a|/../../../x|1|1\n") },
-        { "unsafe build target", Encoding.UTF8.GetBytes("1|../android\nassets/a|h|1|1\n") },
     };
+
+    public static TheoryData<string, string> UnsafeRows => new()
+    {
+        { "parent segment in key", "../../outside|h|1|1" },
+        { "absolute key", "/etc/cron.d/x||1|1" },
+        { "empty key", "|h|1|1" },
+        { "empty segment", "assets//a|h|1|1" },
+        { "backslash", "assets\\..\\..\\a|h|1|1" },
+        { "drive letter", "C:/Windows/a|h|1|1" },
+        { "hash leaving the folder", "assets/a|/../../../x|1|1" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnsafeRows))]
+    public void A_row_that_would_leave_its_folder_is_skipped_and_logged_and_the_rest_is_kept(string name, string row)
+    {
+        Assert.NotNull(name);
+        var manifest = ResourcesManifestBuilder.DeSerializeContent(Encoding.UTF8.GetBytes("1|t\nassets/ok|h|1|1\n" + row + "\nassets/also|h|2|1\n"));
+
+        Assert.Equal(["assets/ok_h", "assets/also_h"], manifest.assetItems.Select(i => i.FullName()));
+        Assert.Equal("t", manifest.BuildTarget);
+        Assert.Contains(log.Messages, m => m.StartsWith(ResourcesManifestBuilder.LOG_UNSAFE_SKIPPED + "3", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void An_unsafe_build_target_reads_as_none_and_keeps_the_rows()
+    {
+        var manifest = ResourcesManifestBuilder.DeSerializeContent(Encoding.UTF8.GetBytes("1|../android\nassets/a|h|1|1\n"));
+
+        Assert.Equal(string.Empty, manifest.BuildTarget);
+        Assert.Single(manifest.assetItems);
+        Assert.Contains(log.Messages, m => m.StartsWith(ResourcesManifestBuilder.LOG_UNSAFE_SKIPPED + "1", StringComparison.Ordinal));
+    }
 
     [Theory]
     [MemberData(nameof(Malformed))]
