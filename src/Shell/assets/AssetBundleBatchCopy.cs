@@ -46,9 +46,10 @@ public partial class AssetBundleBatchCopy : Behaviour
     }
 
     /// <summary>
-    /// A routine that copies every file of the updater cache to the same relative place under the bundle root,
+    /// A routine that moves every file of the updater cache to the same relative place under the bundle root,
     /// overwriting, one per frame, the updater cache's "ResourcesManifest.cfg" last, so the live manifest is
-    /// replaced only after the bundles it names. Partial files of interrupted transfers (".temp") and of
+    /// replaced only after the bundles it names. Moving renames within one file system (no second copy, each file
+    /// lands in one step) and copies only across file systems; a merge that stopped midway goes on where it was. Partial files of interrupted transfers (".temp") and of
     /// interrupted writes are left where they are. A failed file makes the batch end with
     /// <see cref="eIOOperateCode.Fail"/> after the others were copied. callback receives the copier once per frame.
     /// A missing or empty updater cache ends the routine at once.
@@ -101,31 +102,35 @@ public partial class AssetBundleBatchCopy : Behaviour
     }
 
     /// <summary>
-    /// Copies one file of the updater cache to the same relative place under the bundle root, overwriting (the
-    /// target is replaced whole or not at all). False, with the batch marked <see cref="eIOOperateCode.Fail"/>,
-    /// when the source is missing, lies outside the updater cache, or the copy fails.
+    /// Moves one file of the updater cache to the same relative place under the bundle root, overwriting (the
+    /// target is replaced whole or not at all). False, with the batch marked <see cref="eIOOperateCode.Fail"/>
+    /// (<see cref="eIOOperateCode.DiskFull"/> for a full disk), when the source is missing, lies outside the
+    /// updater cache, or the move fails.
     /// </summary>
     public bool CopyToRootPath(string fullLocalName)
     {
         var relative = FileHelper.AbsoluteToRelativePath(Common.UPDATER_CACHE_PATH, fullLocalName ?? string.Empty);
-        bool copied;
+        var result = eIOOperateCode.Fail;
         if (!string.IsNullOrEmpty(fullLocalName) && !IsInsideUpdaterCache(fullLocalName, relative))
         {
             Log.Error(LOG_OUTSIDE_CACHE + fullLocalName);
-            copied = false;
         }
         else
         {
-            copied = FileHelper.CopyFile(fullLocalName ?? string.Empty, Common.PATH + "/" + relative, true);
+            result = FileHelper.MoveFile(fullLocalName ?? string.Empty, Common.PATH + "/" + relative);
         }
 
-        if (!copied)
+        if (result != eIOOperateCode.Succeed)
         {
             isDone = false;
-            resultCode = eIOOperateCode.Fail;
+            // A full disk outranks any other failure of the batch: it is what the player must be told.
+            if (resultCode != eIOOperateCode.DiskFull)
+            {
+                resultCode = result;
+            }
         }
 
-        return copied;
+        return result == eIOOperateCode.Succeed;
     }
 
     /// <summary>Every whole file under the updater cache, in ordinal order (none when the folder is missing).</summary>

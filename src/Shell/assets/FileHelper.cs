@@ -61,6 +61,47 @@ public static class FileHelper
         }
     }
 
+    /// <summary>Test seam: called with the source before every <see cref="MoveFile"/>; throw to simulate a failing disk.</summary>
+    internal static Action<string>? MoveFault;
+
+    /// <summary>
+    /// Moves src over dest in one step where both lie on one file system (a rename: no second copy of the bytes,
+    /// and dest is replaced whole or not at all); across file systems it copies and then deletes src. Gives
+    /// <see cref="eIOOperateCode.DiskFull"/> when the disk is full, <see cref="eIOOperateCode.Fail"/> for any
+    /// other failure (a missing source among them), each logged.
+    /// </summary>
+    public static eIOOperateCode MoveFile(string src, string dest)
+    {
+        if (!File.Exists(src))
+        {
+            Log.Error(src + LOG_COPY_FAILED);
+            return eIOOperateCode.Fail;
+        }
+
+        try
+        {
+            MoveFault?.Invoke(src);
+            CreateParentFolder(dest);
+            try
+            {
+                File.Move(src, dest, overwrite: true);
+            }
+            catch (IOException exception) when (!AB.DiskErrors.IsDiskFull(exception) && File.Exists(src))
+            {
+                // Another file system (or a rename the platform refuses): copy, then drop the source.
+                CopyReplacing(src, dest);
+                TryDelete(src);
+            }
+
+            return eIOOperateCode.Succeed;
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            Log.Error(src + LOG_COPY_FAILED + " " + exception.Message);
+            return AB.DiskErrors.IsDiskFull(exception) ? eIOOperateCode.DiskFull : eIOOperateCode.Fail;
+        }
+    }
+
     /// <summary>
     /// Copies every file of scr_folder's tree into dest_folder (the ignore lists are accepted and not used),
     /// calling notify_callback with each target written. True when the whole tree was copied; a failure stops

@@ -127,7 +127,34 @@ public sealed class BatchCopyTests : IDisposable
         Assert.Equal(frames.Count, frames.Distinct().Count());
         Assert.Equal(4, copy.total);
         Assert.Equal(eIOOperateCode.Succeed, copy.resultCode);
-        Assert.All(names.Append(Common.RESOURCES_MANIFEST_FILE_NAME), n => Assert.True(File.Exists(world.Installed(n))));
+        Assert.All(names, n => Assert.Equal(n, File.ReadAllText(world.Installed(n))));
+        Assert.True(File.Exists(world.Installed(Common.RESOURCES_MANIFEST_FILE_NAME)));
+        // Moved, not copied: the merge needs no second copy of the update, and a second merge finds nothing.
+        Assert.Empty(AssetBundleBatchCopy.ListUpdaterCache());
+    }
+
+    [Fact]
+    public void A_full_disk_during_the_merge_is_reported_as_DiskFull()
+    {
+        var path = Common.ConvertUpdaterCacheFileFullName("assets/x_h");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, "x");
+        File.WriteAllText(Common.ConvertUpdaterCacheFileFullName(Common.RESOURCES_MANIFEST_FILE_NAME), "2.0|android\n");
+        FileHelper.MoveFault = source => throw Update.TransportTests.DiskFullError();
+        try
+        {
+            var copy = AssetBundleBatchCopy.Create();
+            var runner = new SceneObject("runner").AddComponent<Runner>();
+            var routine = runner.StartCoroutine(copy.StartUpdateBatchCopy(null));
+            world.Host.RunUntil(() => routine.IsDone, 1000);
+
+            Assert.Equal(eIOOperateCode.DiskFull, copy.resultCode);
+            Assert.False(File.Exists(world.Installed(Common.RESOURCES_MANIFEST_FILE_NAME)));
+        }
+        finally
+        {
+            FileHelper.MoveFault = null;
+        }
     }
 
     [Fact]

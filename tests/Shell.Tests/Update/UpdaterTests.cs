@@ -49,6 +49,43 @@ public sealed class UpdaterTests : IDisposable
             fx.View.Statuses.Select(s => s.Text));
     }
 
+    public static TheoryData<string> PresenceCases => ["truncated in the bundle root", "grown in the bundle root", "whole in the updater cache", "whole in the bundle root"];
+
+    [Theory]
+    [MemberData(nameof(PresenceCases))]
+    public void A_bundle_counts_as_present_only_at_its_rows_size_and_a_whole_cached_one_is_not_fetched_again(string where)
+    {
+        UpdateFixture.Publish(fx.ServerFolder, "2.0.0", "android", Rows);
+        var size = where switch
+        {
+            "truncated in the bundle root" => 150,
+            "grown in the bundle root" => 250,
+            _ => 200,
+        };
+        var folder = where.EndsWith("updater cache", StringComparison.Ordinal) ? UpdateFixture.Cache : UpdateFixture.BundleRoot;
+        UpdateFixture.WriteFile(folder + "/assets/ui/b_prefab", size);
+        var updater = Updater.Create();
+
+        Assert.True(fx.Run(updater.StartDownLoad(fx.Config())));
+
+        var fetched = Assert.Single(fx.Downloaders).ListedAtStart.Contains("assets/ui/b_prefab");
+        Assert.Equal(size != 200, fetched);
+    }
+
+    [Fact]
+    public void An_update_that_does_not_fit_on_the_disk_fails_with_DiskFull_before_any_bundle_is_fetched()
+    {
+        UpdateFixture.Publish(fx.ServerFolder, "2.0.0", "android", Rows);
+        DiskSpace.FreeBytes = _ => 1000;
+        var updater = Updater.Create();
+
+        Assert.True(fx.Run(updater.StartDownLoad(fx.Config())));
+
+        Assert.Equal(eErrorCode.DiskFull, updater.ErrorCode);
+        Assert.Empty(Assert.Single(fx.Downloaders).Fetched);
+        Assert.True(fx.LogSink.Contains(Updater.LOG_PREFIX + "DiskFull"));
+    }
+
     [Fact]
     public void ACachedManifestOfTheServersVersionIsNotFetchedAgain()
     {
