@@ -47,7 +47,8 @@ public partial class AssetBundleBatchCopy : Behaviour
 
     /// <summary>
     /// A routine that moves every file of the updater cache to the same relative place under the bundle root,
-    /// overwriting, one per frame, the updater cache's "ResourcesManifest.cfg" last, so the live manifest is
+    /// overwriting, at least one per frame and more while the frame's budget lasts (callback once per frame), the
+    /// updater cache's "ResourcesManifest.cfg" last, so the live manifest is
     /// replaced only after the bundles it names. Moving renames within one file system (no second copy, each file
     /// lands in one step) and copies only across file systems; a merge that stopped midway goes on where it was. Partial files of interrupted transfers (".temp") and of
     /// interrupted writes are left where they are. A failed file makes the batch end with
@@ -65,6 +66,7 @@ public partial class AssetBundleBatchCopy : Behaviour
         BeginBatch(files.Count);
         var next = 0;
         var manifestPath = string.Empty;
+        var budget = FrameWorkBudget.Begin(1);
         while (next < total)
         {
             if (isDone)
@@ -84,8 +86,12 @@ public partial class AssetBundleBatchCopy : Behaviour
             }
 
             progress = next;
-            callback?.Invoke(this);
-            yield return null;
+            if (budget.Spend() || next == total)
+            {
+                callback?.Invoke(this);
+                yield return null;
+                budget.NextFrame();
+            }
         }
 
         CopyToRootPath(manifestPath);

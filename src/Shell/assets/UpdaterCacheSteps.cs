@@ -54,7 +54,7 @@ internal static class UpdaterCacheSteps
     public const string STATUS_UNPACKING = "文件解压中(不消耗流量)";
     public const string PROGRESS_PREFIX = "当前进度";
 
-    /// <summary>Names checked per frame by the integrity inspection (two existence tests each).</summary>
+    /// <summary>Names checked per frame at least by the integrity inspection (more while the frame's budget lasts).</summary>
     public const int INSPECT_NAMES_PER_FRAME = 100;
 
     /// <summary>The cleanup waits a frame whenever its deletion counter (starting at 1) reaches a multiple of this.</summary>
@@ -160,6 +160,7 @@ internal static class UpdaterCacheSteps
 
         var names = manifest.GetAssetBundles(stage);
         var ok = true;
+        var budget = FrameWorkBudget.Begin(INSPECT_NAMES_PER_FRAME);
         for (var i = 0; i < names.Count; i++)
         {
             var name = names[i];
@@ -169,9 +170,10 @@ internal static class UpdaterCacheSteps
                 ok = false;
             }
 
-            if ((i + 1) % INSPECT_NAMES_PER_FRAME == 0 && i + 1 < names.Count)
+            if (budget.Spend() && i + 1 < names.Count)
             {
                 yield return null;
+                budget.NextFrame();
             }
         }
 
@@ -235,6 +237,7 @@ internal static class UpdaterCacheSteps
         }
 
         var counter = 1;
+        var budget = FrameWorkBudget.Begin(0);
         foreach (var path in deletes)
         {
             if (File.Exists(path))
@@ -250,9 +253,11 @@ internal static class UpdaterCacheSteps
                 }
             }
 
-            if (counter % DELETES_PER_FRAME == 0)
+            // The fixed wait points stay; a frame with budget left goes past them.
+            if (counter % DELETES_PER_FRAME == 0 && budget.Spend())
             {
                 yield return null;
+                budget.NextFrame();
             }
         }
 

@@ -34,7 +34,7 @@ public class Updater : Behaviour
     /// <summary>The text manifest that accompanies the main dependency manifest; always fetched.</summary>
     public const string NATIVE_MAIN_MANIFEST_NAME = "assetbundlemanifest.manifest";
 
-    /// <summary>File-existence tests of the check list per frame.</summary>
+    /// <summary>File-existence tests of the check list per frame at least (more while the frame's budget lasts).</summary>
     public const int CHECK_NAMES_PER_FRAME = 100;
 
     /// <summary>Seconds (scaled time) between progress redraws of the bundle step.</summary>
@@ -307,6 +307,7 @@ public class Updater : Behaviour
         UpdaterLoadingView.ClearProgress();
         download_files.Clear();
         var names = serverManifest.GetAssetBundles(config.Stage);
+        var budget = FrameWorkBudget.Begin(CHECK_NAMES_PER_FRAME);
         for (var i = 0; i < names.Count; i++)
         {
             var name = names[i];
@@ -319,9 +320,10 @@ public class Updater : Behaviour
                 download_files.Add(name);
             }
 
-            if ((i + 1) % CHECK_NAMES_PER_FRAME == 0 || i + 1 == names.Count)
+            if (budget.Spend() || i + 1 == names.Count)
             {
                 yield return null;
+                budget.NextFrame();
                 if (Stale(run))
                 {
                     yield break;
@@ -363,7 +365,8 @@ public class Updater : Behaviour
 
         downloader.Start();
         var total = (double)(downloader.TotalSize / 1024f / 1024f);
-        var wait = new WaitForSeconds(PROGRESS_INTERVAL);
+        // Completion and failure are seen in the frame they happen; the progress is redrawn every half second.
+        var nextRedraw = double.NegativeInfinity;
         while (true)
         {
             if (downloader.ErrorCode != eErrorCode.None)
@@ -377,11 +380,16 @@ public class Updater : Behaviour
                 yield break;
             }
 
-            var completed = downloader.CompletedSize / 1024f / 1024f;
-            UpdaterLoadingView.UpdateProgressDesc(
-                PROGRESS_PREFIX + completed.ToString("0.00", CultureInfo.InvariantCulture) + "MB/" + total.ToString("0.00", CultureInfo.InvariantCulture) + "MB");
-            UpdaterLoadingView.UpdateProgressPercent(Fraction(downloader.CompletedSize, downloader.TotalSize));
-            yield return wait;
+            if (Time.TimeSinceStart >= nextRedraw)
+            {
+                nextRedraw = Time.TimeSinceStart + PROGRESS_INTERVAL;
+                var completed = downloader.CompletedSize / 1024f / 1024f;
+                UpdaterLoadingView.UpdateProgressDesc(
+                    PROGRESS_PREFIX + completed.ToString("0.00", CultureInfo.InvariantCulture) + "MB/" + total.ToString("0.00", CultureInfo.InvariantCulture) + "MB");
+                UpdaterLoadingView.UpdateProgressPercent(Fraction(downloader.CompletedSize, downloader.TotalSize));
+            }
+
+            yield return null;
             if (Stale(run))
             {
                 yield break;

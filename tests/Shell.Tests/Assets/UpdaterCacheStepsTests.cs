@@ -58,6 +58,7 @@ public sealed class UpdaterCacheStepsTests : IDisposable
     [Fact]
     public void TheMergeCopiesTheManifestLastAndLeavesPartialFilesBehind()
     {
+        FrameWorkBudget.Milliseconds = 0;
         UpdateFixture.Publish(UpdateFixture.BundleRoot, "1.0.0", "android", ("assets/a_png_11", 10, 0));
         UpdateFixture.Publish(UpdateFixture.Cache, "2.0.0", "android", V2);
         UpdateFixture.WriteFile(UpdateFixture.Cache + "/assets/d_prefab_22.temp", 5);
@@ -121,6 +122,7 @@ public sealed class UpdaterCacheStepsTests : IDisposable
     [InlineData(1, 1, false)]
     public void TheInspectionChecksAHundredNamesPerFrame(int names, int frames, bool complete)
     {
+        FrameWorkBudget.Milliseconds = 0;
         var rows = Enumerable.Range(0, names).Select(i => ($"assets/n{i:D5}", 1, 0)).ToArray();
         UpdateFixture.Publish(UpdateFixture.BundleRoot, "2.0.0", "android", rows);
         if (!complete)
@@ -137,6 +139,42 @@ public sealed class UpdaterCacheStepsTests : IDisposable
         Assert.Equal(complete, result);
         Assert.Equal(frames, Time.FrameCount - start);
         Assert.True(fx.LogSink.Contains(UpdaterCacheSteps.LOG_INSPECT + (complete ? "True" : "False")));
+    }
+
+    [Fact]
+    public void A_frame_with_budget_left_goes_on_past_the_fixed_counts()
+    {
+        // A fast device: the inspection, the merge and the cleanup each finish in one frame instead of one per slice.
+        FrameWorkBudget.Milliseconds = 60_000;
+        var rows = Enumerable.Range(0, 250).Select(i => ($"assets/n{i:D5}", 1, 0)).ToArray();
+        UpdateFixture.Publish(UpdateFixture.BundleRoot, "1.0.0", "android", rows);
+        UpdateFixture.Publish(UpdateFixture.Cache, "2.0.0", "android", rows);
+        for (var i = 0; i < 30; i++)
+        {
+            UpdateFixture.WriteFile(UpdateFixture.BundleRoot + $"/old/f{i:D2}", 1);
+        }
+
+        var host = new RecordingCacheHost(fx.Config());
+        var callbacks = new List<int>();
+        var start = Time.FrameCount;
+        var runner = new SceneObject("runner").AddComponent<UpdateFixture.RoutineHost>();
+        var inspect = runner.StartCoroutine(UpdaterCacheSteps.DoIntegrityInspect(UpdateFixture.BundleRoot, 1, null));
+        Assert.True(fx.Host.RunUntil(() => inspect.IsDone, 100));
+        Assert.Equal(1, Time.FrameCount - start);
+
+        start = Time.FrameCount;
+        var merge = runner.StartCoroutine(UpdaterCacheSteps.StartUpdateBatchCopyInitialFileToNative(host, c => callbacks.Add(Time.FrameCount)));
+        Assert.True(fx.Host.RunUntil(() => merge.IsDone, 100));
+        Assert.Equal(1, Time.FrameCount - start);
+        Assert.Single(callbacks);
+        Assert.Equal("2.0.0", ResourcesManifestBuilder.DeSerialize(LiveManifest)!.Version);
+
+        host.resourcesManifest = ResourcesManifestBuilder.DeSerialize(LiveManifest);
+        start = Time.FrameCount;
+        var clear = runner.StartCoroutine(UpdaterCacheSteps.ClearCaches(host, true));
+        Assert.True(fx.Host.RunUntil(() => clear.IsDone, 100));
+        Assert.Equal(0, Time.FrameCount - start);
+        Assert.Empty(Directory.GetFiles(UpdateFixture.BundleRoot + "/old"));
     }
 
     [Fact]
@@ -180,6 +218,7 @@ public sealed class UpdaterCacheStepsTests : IDisposable
     [InlineData(19, 2)]
     public void TheCleanupWaitsAFrameAfterTheNinthDeletionAndEveryTenthAfter(int files, int frames)
     {
+        FrameWorkBudget.Milliseconds = 0;
         UpdateFixture.Publish(UpdateFixture.BundleRoot, "2.0.0", "android");
         for (var i = 0; i < files; i++)
         {

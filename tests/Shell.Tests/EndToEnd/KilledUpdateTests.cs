@@ -54,6 +54,8 @@ public sealed class KilledUpdateTests : IDisposable
         var serverOnly = server.Bundles.Where(b => b.Stage == 1).Select(b => b.FullName).ToList();
         var violations = new List<string>();
 
+        // A slow device: one merged file per frame, so the kill can fall between two of them.
+        FrameWorkBudget.Milliseconds = 0;
         Assert.True(LaunchAgainstLocalServersTests.Boot(env));
         var reached = env.Host.RunUntil(
             () =>

@@ -219,6 +219,7 @@ public sealed class UpdaterTests : IDisposable
     [InlineData(99, 1)]
     public void TheCheckListTestsAHundredNamesPerFrame(int names, int frames)
     {
+        FrameWorkBudget.Milliseconds = 0;
         var rows = Enumerable.Range(0, names).Select(i => ($"assets/n{i:D4}", 1, 0)).ToArray();
         UpdateFixture.Publish(fx.ServerFolder, "2.0.0", "android", rows);
 
@@ -229,6 +230,20 @@ public sealed class UpdaterTests : IDisposable
         Assert.Equal(frames, update - check);
         // Every name is missing from the bundle root, plus the dependency pair.
         Assert.Equal(names + 2, fx.Downloaders[0].ListedAtStart.Count);
+    }
+
+    [Fact]
+    public void A_check_list_with_budget_left_takes_one_frame()
+    {
+        FrameWorkBudget.Milliseconds = 60_000;
+        var rows = Enumerable.Range(0, 250).Select(i => ($"assets/n{i:D4}", 1, 0)).ToArray();
+        UpdateFixture.Publish(fx.ServerFolder, "2.0.0", "android", rows);
+
+        Assert.True(fx.Run(Updater.Create().StartDownLoad(fx.Config())));
+
+        var check = fx.View.Statuses.Single(s => s.Text == Updater.STATUS_CHECK_LIST).Frame;
+        var update = fx.View.Statuses.Single(s => s.Text == Updater.STATUS_UPDATE).Frame;
+        Assert.Equal(1, update - check);
     }
 
     [Fact]

@@ -1,0 +1,54 @@
+using System.Diagnostics;
+
+namespace AB;
+
+/// <summary>
+/// How the update's batch steps (presence check, integrity inspection, merge, install copy, cleanup) share a frame:
+/// each does at least its fixed count per frame, so a slow device behaves as that count says, and then goes on
+/// while the frame's work budget lasts, so a fast one is not held to a frame per file. Main thread; one per step
+/// and frame.
+/// </summary>
+public struct FrameWorkBudget
+{
+    /// <summary>Milliseconds of a 16.7 ms frame a batch step may use beyond its fixed count.</summary>
+    public const double BUDGET_MILLISECONDS = 4;
+
+    private static double milliseconds = BUDGET_MILLISECONDS;
+
+    private readonly int minimum;
+    private long started;
+    private int done;
+
+    static FrameWorkBudget() => Engine.EngineReset.Register(() => milliseconds = BUDGET_MILLISECONDS);
+
+    private FrameWorkBudget(int minimum)
+    {
+        this.minimum = minimum;
+        started = Stopwatch.GetTimestamp();
+        done = 0;
+    }
+
+    /// <summary>The budget in force; tests set 0 to play a slow frame, where each step does exactly its count.</summary>
+    public static double Milliseconds
+    {
+        get => milliseconds;
+        set => milliseconds = Math.Max(0, value);
+    }
+
+    /// <summary>A budget for this frame of a step whose fixed count is minimumPerFrame.</summary>
+    public static FrameWorkBudget Begin(int minimumPerFrame) => new(minimumPerFrame);
+
+    /// <summary>One unit of work is done; true when the step should wait for the next frame now.</summary>
+    public bool Spend()
+    {
+        done++;
+        return done >= minimum && Stopwatch.GetElapsedTime(started).TotalMilliseconds >= milliseconds;
+    }
+
+    /// <summary>A new frame has begun: the count and the time start again.</summary>
+    public void NextFrame()
+    {
+        started = Stopwatch.GetTimestamp();
+        done = 0;
+    }
+}
