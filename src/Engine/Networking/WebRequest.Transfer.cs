@@ -89,6 +89,11 @@ public partial class WebRequest
         {
             await using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 4096, useAsync: true);
             Interlocked.Exchange(ref expectedDownloadBytes, stream.Length);
+            if (downloadHandler is StreamingDownloadHandler streaming && request.Method == MethodGet)
+            {
+                return await StreamFileToHandler(stream, streaming, abort).ConfigureAwait(false);
+            }
+
             var body = request.Method == MethodHead ? [] : await ReadBody(stream, stream.Length, null, abort).ConfigureAwait(false);
             return new Outcome(WebRequestResult.Success, 200, null, new Dictionary<string, string>(), body);
         }
@@ -156,6 +161,59 @@ public partial class WebRequest
         {
             return Outcome.Failed(WebRequestErrors.ConnectionLost + ": " + exception.Message);
         }
+    }
+
+    // A local file streams like an HTTP body with status 200.
+    private async Task<Outcome> StreamFileToHandler(FileStream stream, StreamingDownloadHandler handler, CancellationToken abort)
+    {
+        var ok = new Outcome(WebRequestResult.Success, 200, null, new Dictionary<string, string>(), []);
+        try
+        {
+            if (!handler.BeginBody(200, ok.Headers, stream.Length))
+            {
+                return ok;
+            }
+        }
+        catch (Exception exception)
+        {
+            return Outcome.Failed(WebRequestErrors.BodyWriteFailed + ": " + exception.Message);
+        }
+
+        var buffer = new byte[ReadChunkSize];
+        int read;
+        try
+        {
+            while ((read = await stream.ReadAsync(buffer, abort).ConfigureAwait(false)) > 0)
+            {
+                try
+                {
+                    handler.ReceiveData(buffer.AsSpan(0, read));
+                }
+                catch (Exception exception)
+                {
+                    EndQuietly(handler);
+                    return Outcome.Failed(WebRequestErrors.BodyWriteFailed + ": " + exception.Message);
+                }
+
+                Interlocked.Add(ref downloadedBytes, read);
+            }
+        }
+        catch
+        {
+            EndQuietly(handler);
+            throw;
+        }
+
+        try
+        {
+            handler.EndBody(true);
+        }
+        catch (Exception exception)
+        {
+            return Outcome.Failed(WebRequestErrors.BodyWriteFailed + ": " + exception.Message);
+        }
+
+        return ok;
     }
 
     // The body goes to the handler as it arrives; the handler hears of the end whether the body was whole or not.

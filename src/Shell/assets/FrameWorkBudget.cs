@@ -45,6 +45,9 @@ public struct FrameWorkBudget
         return done >= minimum && Stopwatch.GetElapsedTime(started).TotalMilliseconds >= milliseconds;
     }
 
+    /// <summary>True when this frame's budget time is used up, whatever the count.</summary>
+    public readonly bool TimeSpent => Stopwatch.GetElapsedTime(started).TotalMilliseconds >= milliseconds;
+
     /// <summary>A new frame has begun: the count and the time start again.</summary>
     public void NextFrame()
     {

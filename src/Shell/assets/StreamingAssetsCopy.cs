@@ -18,6 +18,9 @@ public class StreamingAssetsCopy
     /// <summary>The read error's text, or none.</summary>
     public string? error { get; private set; }
 
+    private FileWriteHandler? writer;
+    private WebRequest? request;
+
     /// <summary>
     /// Copies src (relative to the packaged bundle folder) to the full path dest. With _override false an
     /// existing dest is kept and the copy succeeds without reading. A read error gives <see cref="eIOOperateCode.Fail"/>;
@@ -25,12 +28,25 @@ public class StreamingAssetsCopy
     /// </summary>
     public IEnumerator Copy(string src, string dest, bool _override)
     {
+        Start(src, dest, _override);
+        while (!Poll())
+        {
+            yield return null;
+        }
+    }
+
+    /// <summary>
+    /// Starts the copy and returns at once; <see cref="Poll"/> tells when it has ended. The body is written on the
+    /// request's worker thread, so a copy can end (and be seen to end) within the frame it started in.
+    /// </summary>
+    public void Start(string src, string dest, bool _override)
+    {
         if (!_override && File.Exists(dest))
         {
             resultCode = eIOOperateCode.Succeed;
             isDone = true;
             error = null;
-            yield break;
+            return;
         }
 
         isDone = false;
@@ -41,24 +57,63 @@ public class StreamingAssetsCopy
             resultCode = eIOOperateCode.Fail;
             error = ERROR_INVALID_NAME + src;
             isDone = true;
-            yield break;
+            return;
         }
 
-        using var request = WebRequest.Get(Common.INITIAL_PATH + "/" + src);
-        request.CertificateHandler = HotFixManager.certHandler;
-        yield return request.SendWebRequest();
+        writer = new FileWriteHandler(dest);
+        request = new WebRequest(Common.INITIAL_PATH + "/" + src, WebRequest.MethodGet, writer, null)
+        {
+            CertificateHandler = HotFixManager.certHandler,
+        };
+        request.SendWebRequest();
+    }
+
+    /// <summary>True once the copy has ended (then <see cref="isDone"/>, <see cref="resultCode"/> and <see cref="error"/> hold its outcome). Main thread.</summary>
+    public bool Poll()
+    {
+        if (isDone)
+        {
+            return true;
+        }
+
+        if (writer!.Landed)
+        {
+            Finish(eIOOperateCode.Succeed, null);
+            return true;
+        }
+
+        if (!request!.IsDone)
+        {
+            return false;
+        }
+
         if (request.IsNetworkError || request.IsHttpError)
         {
-            resultCode = eIOOperateCode.Fail;
-            error = request.Error;
+            // A failed write shows as the request's failure; its code says whether the disk is full.
+            Finish(writer.Result != eIOOperateCode.Succeed ? writer.Result : eIOOperateCode.Fail, request.Error);
         }
         else
         {
-            var body = request.DownloadHandler?.Data ?? [];
-            resultCode = FileHelper.WriteBytesToFile(dest, body, body.Length);
-            error = null;
+            Finish(writer.Landed ? eIOOperateCode.Succeed : eIOOperateCode.Fail, writer.Landed ? null : "no body");
         }
 
+        return true;
+    }
+
+    /// <summary>Stops a copy in flight; its partial file is removed and the target left as it was. Main thread.</summary>
+    internal void Abort()
+    {
+        request?.Dispose();
+        request = null;
         isDone = true;
+    }
+
+    private void Finish(eIOOperateCode code, string? text)
+    {
+        resultCode = code;
+        error = text;
+        isDone = true;
+        request?.Dispose();
+        request = null;
     }
 }

@@ -38,6 +38,7 @@ public sealed class BatchCopyTests : IDisposable
     [Fact]
     public void PackageBatchStartsAtMostOneFilePerFrameWithTenInFlight()
     {
+        FrameWorkBudget.Milliseconds = 0;
         var files = Packaged(40);
 
         var (copy, frames, _) = RunInitial(files);
@@ -51,8 +52,26 @@ public sealed class BatchCopyTests : IDisposable
     }
 
     [Fact]
+    public void A_package_batch_with_budget_left_copies_many_files_a_frame_and_never_more_than_ten_at_once()
+    {
+        FrameWorkBudget.Milliseconds = 60_000;
+        var files = Packaged(200);
+
+        var (copy, frames, callbacks) = RunInitial(files);
+
+        Assert.Equal(eIOOperateCode.Succeed, copy.resultCode);
+        Assert.Equal((200, 200), (copy.progress, copy.total));
+        Assert.InRange(copy.PeakInFlight, 1, AssetBundleBatchCopy.MAX_PARALLEL_COUNT);
+        Assert.True(frames <= 2, $"{frames} frames for 200 files");
+        Assert.Equal(200, callbacks.Count);
+        Assert.All(files, f => Assert.Equal(File.ReadAllText(Path.Combine(Common.INITIAL_PATH, f)), File.ReadAllText(world.Installed(f))));
+    }
+
+    [Fact]
     public void FailedFileStopsTheBatch()
     {
+        // One file per frame, so the failure is known while most files are still to start.
+        FrameWorkBudget.Milliseconds = 0;
         var files = Packaged(30);
         File.Delete(Path.Combine(Common.INITIAL_PATH, files[3]));
 
