@@ -22,4 +22,12 @@ public abstract class StreamingDownloadHandler : DownloadHandler
     /// ends the request with <see cref="WebRequestErrors.BodyWriteFailed"/>. Worker thread.
     /// </summary>
     protected internal abstract void EndBody(bool complete);
+
+    /// <summary>
+    /// The request has failed (network error, a status of 400 or more, a body that could not be stored), told on
+    /// the worker thread before the request reports done on the main thread. Worker thread.
+    /// </summary>
+    protected internal virtual void TransferFailed(string? error)
+    {
+    }
 }

@@ -283,6 +283,18 @@ public partial class WebRequest : IDisposable
                 outcome = Outcome.Failed(WebRequestErrors.Unknown + ": " + exception.Message);
             }
 
+            if (outcome.Result != WebRequestResult.Success && downloadHandler is StreamingDownloadHandler streaming)
+            {
+                try
+                {
+                    streaming.TransferFailed(outcome.Error);
+                }
+                catch (Exception exception)
+                {
+                    Log.Exception(exception, "StreamingDownloadHandler");
+                }
+            }
+
             MainThread.Post(() => Complete(outcome));
         });
         return operation;

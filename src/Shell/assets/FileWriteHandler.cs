@@ -13,8 +13,13 @@ internal sealed class FileWriteHandler(string path) : StreamingDownloadHandler
     private FileStream? stream;
     private volatile bool landed;
 
+    private volatile string? failure;
+
     /// <summary>True once the whole body is in place at the path. Any thread.</summary>
     public bool Landed => landed;
+
+    /// <summary>Why the request failed, told on its worker thread; none while it has not. Any thread.</summary>
+    public string? Failure => failure;
 
     /// <summary>How writing went: <see cref="eIOOperateCode.DiskFull"/> for a full disk, <see cref="eIOOperateCode.Fail"/> for any other failure.</summary>
     public eIOOperateCode Result { get; private set; } = eIOOperateCode.Succeed;
@@ -54,6 +59,8 @@ internal sealed class FileWriteHandler(string path) : StreamingDownloadHandler
             throw;
         }
     }
+
+    protected internal override void TransferFailed(string? error) => failure = error ?? "request failed";
 
     protected internal override void EndBody(bool complete)
     {

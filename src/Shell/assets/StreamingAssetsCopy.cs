@@ -82,6 +82,13 @@ public class StreamingAssetsCopy
             return true;
         }
 
+        if (writer.Failure is { } failure)
+        {
+            // Known on the worker thread: the batch need not wait for the next frame to stop.
+            Finish(writer.Result != eIOOperateCode.Succeed ? writer.Result : eIOOperateCode.Fail, failure);
+            return true;
+        }
+
         if (!request!.IsDone)
         {
             return false;

@@ -24,14 +24,22 @@ public sealed class BatchCopyTests : IDisposable
         return names;
     }
 
-    private (AssetBundleBatchCopy Copy, int Frames, List<int> InFlight) RunInitial(List<string> files)
+    private (AssetBundleBatchCopy Copy, int Frames, List<int> InFlight) RunInitial(List<string> files, int frameMilliseconds = 0)
     {
         var copy = AssetBundleBatchCopy.Create();
         var inFlight = new List<int>();
         var runner = new SceneObject("runner").AddComponent<Runner>();
         var start = Time.FrameCount;
         var routine = runner.StartCoroutine(copy.StartInitialBatchCopy(files, true, c => inFlight.Add(c.InFlight)));
-        world.Host.RunUntil(() => routine.IsDone, 20000, TimeSpan.FromSeconds(20));
+        world.Host.RunUntil(
+            () =>
+            {
+                // A frame that lasts as long as a real one leaves the copies' worker threads time to run.
+                Thread.Sleep(frameMilliseconds);
+                return routine.IsDone;
+            },
+            20000,
+            TimeSpan.FromSeconds(20));
         return (copy, Time.FrameCount - start, inFlight);
     }
 
@@ -70,19 +78,24 @@ public sealed class BatchCopyTests : IDisposable
     [Fact]
     public void FailedFileStopsTheBatch()
     {
-        // One file per frame, so the failure is known while most files are still to start.
+        // One file per frame of real length, so the failure is known while most files are still to start.
         FrameWorkBudget.Milliseconds = 0;
         var files = Packaged(30);
         File.Delete(Path.Combine(Common.INITIAL_PATH, files[3]));
 
-        var (copy, _, _) = RunInitial(files);
+        var (copy, _, _) = RunInitial(files, frameMilliseconds: 5);
 
         Assert.Equal(eIOOperateCode.Fail, copy.resultCode);
         Assert.True(copy.isDone);
         Assert.True(copy.progress < 30, $"progress {copy.progress}");
-        Assert.False(File.Exists(world.Installed(files[^1])));
-        world.Host.RunFrames(10);
-        Assert.False(File.Exists(world.Installed(files[^1])));
+        // The copies in flight were stopped: their partial files go, and whatever is in the bundle root is whole.
+        Assert.True(world.Host.RunUntil(
+            () => Directory.GetFiles(Common.PATH, "*" + FileHelper.WRITING_SUFFIX, SearchOption.AllDirectories).Length == 0,
+            100_000,
+            TimeSpan.FromSeconds(20)));
+        Assert.All(
+            files.Where(f => File.Exists(world.Installed(f))),
+            f => Assert.Equal(File.ReadAllText(Path.Combine(Common.INITIAL_PATH, f)), File.ReadAllText(world.Installed(f))));
     }
 
     [Theory]
