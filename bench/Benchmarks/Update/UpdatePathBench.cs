@@ -1,0 +1,159 @@
+using System.Diagnostics;
+using System.Globalization;
+using AB;
+using Engine;
+using Shell.Tests.Support;
+
+namespace Benchmarks.Update;
+
+/// <summary>
+/// The whole updater path as the player meets it: <see cref="AssetBundleManager.Launch"/> on a fresh device (a
+/// small install of version 1.0.0) updating to a 500-bundle, 190.8 MiB version 2.0.0 served by nginx on loopback
+/// (started here), on the headless host in real time at 60 fps: install copy, server manifest, compare, 10
+/// parallel downloads, integrity inspection, merge and cleanup. Each LoadType is timed beside `xargs -P10 curl`
+/// and `aria2c -j10` fetching the same files from the same nginx, alternating, several rounds; medians, ratios,
+/// CPU time and the longest frame of each step are printed. Run with `-- update [rounds]` (Release).
+/// </summary>
+internal static class UpdatePathBench
+{
+    private const int Files = 500;
+    private const long TotalBytes = 200_068_300; // 190.8 MiB
+    private static readonly eDownAssetType[] LoadTypes = [eDownAssetType.ENGINE_WEB_REQUEST, eDownAssetType.HTTP_ASYNC, eDownAssetType.HTTP_SYNC];
+
+    public static int Run(string[] args)
+    {
+        if (AnchorFetch.Missing() is { } missing)
+        {
+            Console.Error.WriteLine("update bench needs: " + missing);
+            return 1;
+        }
+
+        var rounds = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 3;
+        var work = Directory.CreateTempSubdirectory("update-path-bench-").FullName;
+        try
+        {
+            Console.WriteLine("building the content sets in " + work + " ...");
+            SyntheticContent.Build(Path.Combine(work, "v1"), "1.0.0", [4096], stage: 0, seed: 1);
+            SyntheticContent.Build(Path.Combine(work, "v2"), "2.0.0", SyntheticContent.Sizes(Files, 4 * 1024, 8 * 1024 * 1024, TotalBytes), stage: 1, seed: 2);
+            var serverFolder = Path.Combine(work, "v2", "server");
+            var manifest = ResourcesManifestBuilder.DeSerialize(Path.Combine(serverFolder, Common.RESOURCES_MANIFEST_FILE_NAME))!;
+            var names = manifest.GetAssetBundles(1).Append(Common.RESOURCES_MANIFEST_FILE_NAME).ToList();
+            var setBytes = SyntheticContent.FolderBytes(serverFolder);
+            using var nginx = RealContentServer.Start(ServerKind.Nginx, serverFolder, Path.Combine(work, "nginx"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{manifest.assetItems.Count} rows, {names.Count} files, {setBytes / 1048576.0:0.0} MiB, nginx at {nginx.Url}, {rounds} rounds"));
+
+            var updater = LoadTypes.ToDictionary(t => t, _ => new List<UpdateRun>());
+            var curl = new List<AnchorFetch.Result>();
+            var aria = new List<AnchorFetch.Result>();
+            for (var round = 0; round < rounds; round++)
+            {
+                foreach (var type in LoadTypes)
+                {
+                    var run = RunUpdate(type, nginx.Url, work, manifest);
+                    updater[type].Add(run);
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"round {round + 1} LoadType {(int)type} ({type}): {run.Seconds:0.00} s, CPU {run.CpuSeconds:0.00} s; {run.Steps}"));
+                    var c = AnchorFetch.Curl(nginx.Url, names, work);
+                    curl.Add(c);
+                    var a = AnchorFetch.Aria2c(nginx.Url, names, work);
+                    aria.Add(a);
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"round {round + 1}   curl {c.Seconds:0.00} s (CPU {c.CpuSeconds:0.00} s), aria2c {a.Seconds:0.00} s (CPU {a.CpuSeconds:0.00} s)"));
+                }
+            }
+
+            var curlMedian = Median(curl.Select(r => r.Seconds));
+            var curlCpu = Median(curl.Select(r => r.CpuSeconds));
+            var ariaMedian = Median(aria.Select(r => r.Seconds));
+            Console.WriteLine();
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"anchors (medians of {curl.Count}): xargs -P10 curl {curlMedian:0.00} s (CPU {curlCpu:0.00} s), aria2c -j10 {ariaMedian:0.00} s"));
+            Console.WriteLine("| LoadType | updater path at 60 fps | MiB/s | / curl | / aria2c | CPU | CPU / curl's | longest frame per step (ms) |");
+            Console.WriteLine("|---|---|---|---|---|---|---|---|");
+            foreach (var type in LoadTypes)
+            {
+                var runs = updater[type];
+                var seconds = Median(runs.Select(r => r.Seconds));
+                var cpu = Median(runs.Select(r => r.CpuSeconds));
+                var longest = string.Join(", ", LaunchSteps.Order.Where(s => runs.Any(r => r.Longest.ContainsKey(s)))
+                    .Select(s => s + " " + runs.Max(r => r.Longest.GetValueOrDefault(s)).ToString("0.0", CultureInfo.InvariantCulture)));
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"| {(int)type} ({type}) | {seconds:0.00} s | {setBytes / 1048576.0 / seconds:0.0} | {seconds / curlMedian:0.0}x | {seconds / ariaMedian:0.00}x | {cpu:0.00} s | {cpu / curlCpu:0.0}x | {longest} |"));
+            }
+
+            return 0;
+        }
+        finally
+        {
+            Directory.Delete(work, true);
+        }
+    }
+
+    internal static double Median(IEnumerable<double> values)
+    {
+        var sorted = values.Order().ToArray();
+        return sorted.Length == 0 ? double.NaN : sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[(sorted.Length / 2) - 1] + sorted[sorted.Length / 2]) / 2;
+    }
+
+    /// <summary>Copies a built package (install/AssetBundle) into a new install root.</summary>
+    internal static void Install(string packageSet, string installRoot)
+    {
+        var from = Path.Combine(packageSet, "install", Common.ROOT_FOLDER_NAME);
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var to = Path.Combine(installRoot, Common.ROOT_FOLDER_NAME, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(file, to);
+        }
+    }
+
+    private static UpdateRun RunUpdate(eDownAssetType type, string cdn, string work, ResourcesManifest server)
+    {
+        var device = Path.Combine(work, "device");
+        if (Directory.Exists(device))
+        {
+            Directory.Delete(device, true);
+        }
+
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        using var host = new HeadlessHost(realtime: true);
+        Application.TargetFrameRate = 60;
+        Application.InstallRoot = Path.Combine(device, "install");
+        Application.PersistentRoot = Path.Combine(device, "data");
+        Install(Path.Combine(work, "v1"), Application.InstallRoot);
+        var steps = new LaunchSteps();
+        Log.SetSinks(steps);
+        UpdaterLoadingView.Sink = steps;
+        try
+        {
+            var done = false;
+            var config = new CloudConfig { Version = server.Version, CDNRoot = cdn, Stage = 1, ParallelCount = 10, LoadType = type };
+            var cpu = Process.GetCurrentProcess().TotalProcessorTime;
+            var clock = Stopwatch.StartNew();
+            MonoSingleton<AssetBundleManager>.Instance!.Launch(config, () => done = true);
+            var finished = steps.Run(host, () => done, TimeSpan.FromMinutes(10));
+            var seconds = clock.Elapsed.TotalSeconds;
+            var cpuSeconds = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalSeconds;
+            if (!finished)
+            {
+                throw new InvalidOperationException($"LoadType {(int)type}: the launch did not finish ({steps.Failure ?? "no error shown"}) at step {steps.Current}");
+            }
+
+            foreach (var item in server.assetHashMap.Values.Where(i => i.Stage <= 1))
+            {
+                var file = new FileInfo(Common.ConvertFileFullName(item.FullName()));
+                if (!file.Exists || file.Length != item.Size)
+                {
+                    throw new InvalidOperationException($"LoadType {(int)type}: {item.FullName()} did not land whole");
+                }
+            }
+
+            return new UpdateRun(seconds, cpuSeconds, steps.Describe(), steps.Steps.ToDictionary(s => s.Key, s => s.Value.LongestMs));
+        }
+        finally
+        {
+            UpdaterLoadingView.Sink = null;
+            Log.SetSinks();
+        }
+    }
+
+    private sealed record UpdateRun(double Seconds, double CpuSeconds, string Steps, Dictionary<string, double> Longest);
+}
