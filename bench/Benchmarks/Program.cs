@@ -19,5 +19,10 @@ if (args is ["update", ..])
     return UpdatePathBench.Run(args);
 }
 
+if (args is ["kill", ..])
+{
+    return await KillSoakBench.RunAsync(args);
+}
+
 BenchmarkSwitcher.FromAssembly(typeof(BootTime).Assembly).Run(args);
 return 0;

@@ -59,9 +59,9 @@ public sealed class RealServerUpdateTests
         Assert.True(run.World.Launch(run.Config, maxFrames: 200000), run.Describe());
 
         // Every file the bundle root lacks, each by one whole reply.
-        var fetched = run.Relay.Exchanges.Where(e => e.Path != Common.RESOURCES_MANIFEST_FILE_NAME).ToList();
+        var fetched = run.Answered().Where(e => e.Path != Common.RESOURCES_MANIFEST_FILE_NAME).ToList();
         Assert.True(
-            run.Needed().Order().SequenceEqual(fetched.Select(e => e.Path).Order()) && run.Relay.Exchanges.All(e => e.Status == 200),
+            run.Needed().Order().SequenceEqual(fetched.Select(e => e.Path).Order()) && run.Answered().All(e => e.Status == 200),
             run.Describe());
         run.AssertLanded();
 
@@ -98,13 +98,13 @@ public sealed class RealServerUpdateTests
                 .ToList()
             : [];
         var first = run.Relay.Exchanges.Where(e => e.Status is 200 or 206).GroupBy(e => e.Path).ToDictionary(g => g.Key, g => g.First());
-        var interrupted = run.Relay.Exchanges.Count;
+        var interrupted = run.Relay.Exchanges.ToHashSet();
         run.Relay.BytesPerSecond = 0;
 
         Assert.True(run.World.Launch(run.Config, maxFrames: 200000), run.Describe());
 
         run.AssertLanded();
-        var resumed = run.Relay.Exchanges.Skip(interrupted).ToList();
+        var resumed = run.Answered().Where(e => !interrupted.Contains(e)).ToList();
         var sizes = ContentSet.Sizes(run.ServerFolder);
         foreach (var name in kept)
         {
@@ -180,6 +180,13 @@ public sealed class RealServerUpdateTests
             var server = ResourcesManifestBuilder.DeSerialize(Path.Combine(ServerFolder, Common.RESOURCES_MANIFEST_FILE_NAME))!;
             return [.. server.GetAssetBundles(1).Where(n => !package.Contains(n) || n == server.BuildTarget).Append(server.BuildTarget).Distinct()];
         }
+
+        /// <summary>
+        /// The exchanges the server answered. python3 -m http.server listens with a backlog of 5, so under ten
+        /// parallel transfers it may close a connection without a reply; the transport retries, and a request
+        /// never answered costs no bytes.
+        /// </summary>
+        public List<ThrottledRelay.Exchange> Answered() => [.. Relay.Exchanges.Where(e => e.Status != 0 || e.BodyBytes > 0 || !e.Ended)];
 
         /// <summary>The bundle root holds the server's set byte for byte; no updater cache and no partial file remain.</summary>
         public void AssertLanded()
