@@ -19,6 +19,11 @@ if (args is ["update", ..])
     return UpdatePathBench.Run(args);
 }
 
+if (args is ["install", ..])
+{
+    return InstallCopyAt60Bench.Run(args);
+}
+
 if (args is ["kill", ..])
 {
     return await KillSoakBench.RunAsync(args);

@@ -7,13 +7,13 @@ namespace Benchmarks.Update;
 
 /// <summary>
 /// Watches one run of the launch sequence through what it shows and logs, and times its frames by step: install
-/// copy, server manifest, compare, download, inspection, merge, cleanup. A step begins at its first sign (a
+/// copy, cache check, server manifest, compare, download, inspection, merge, cleanup. A step begins at its first sign (a
 /// status text or log line; the inspection when the updater is gone) and steps only move forward, since the
 /// install copy and the merge show the same status.
 /// </summary>
 internal sealed class LaunchSteps : IUpdaterLoadingView, ILogSink
 {
-    public static readonly string[] Order = ["install copy", "server manifest", "compare", "download", "inspection", "merge", "cleanup"];
+    public static readonly string[] Order = ["install copy", "cache check", "server manifest", "compare", "download", "inspection", "merge", "cleanup"];
 
     private readonly Dictionary<string, StepFrames> steps = [];
     private readonly object gate = new();
@@ -90,7 +90,11 @@ internal sealed class LaunchSteps : IUpdaterLoadingView, ILogSink
     {
         lock (gate)
         {
-            if (message.StartsWith(UpdaterCacheSteps.LOG_CLEAR_START, StringComparison.Ordinal))
+            if (message.StartsWith(UpdaterCacheSteps.LOG_CACHE_CHECK, StringComparison.Ordinal))
+            {
+                MoveTo("cache check");
+            }
+            else if (message.StartsWith(UpdaterCacheSteps.LOG_CLEAR_START, StringComparison.Ordinal))
             {
                 MoveTo("cleanup");
             }

@@ -49,7 +49,8 @@ internal static class UpdatePathBench
             {
                 foreach (var type in LoadTypes)
                 {
-                    var run = RunUpdate(type, nginx.Url, work, manifest);
+                    var config = new CloudConfig { Version = manifest.Version, CDNRoot = nginx.Url, Stage = 1, ParallelCount = 10, LoadType = type };
+                    var run = RunLaunch(config, Path.Combine(work, "v1"), work, manifest);
                     updater[type].Add(run);
                     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"round {round + 1} LoadType {(int)type} ({type}): {run.Seconds:0.00} s, CPU {run.CpuSeconds:0.00} s; {run.Steps}"));
                     var c = AnchorFetch.Curl(nginx.Url, names, work);
@@ -93,18 +94,15 @@ internal static class UpdatePathBench
     }
 
     /// <summary>Copies a built package (install/AssetBundle) into a new install root.</summary>
-    internal static void Install(string packageSet, string installRoot)
-    {
-        var from = Path.Combine(packageSet, "install", Common.ROOT_FOLDER_NAME);
-        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var to = Path.Combine(installRoot, Common.ROOT_FOLDER_NAME, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
-            File.Copy(file, to);
-        }
-    }
+    internal static void Install(string packageSet, string installRoot) =>
+        KillSoak.CopyFolder(Path.Combine(packageSet, "install", Common.ROOT_FOLDER_NAME), Path.Combine(installRoot, Common.ROOT_FOLDER_NAME));
 
-    private static UpdateRun RunUpdate(eDownAssetType type, string cdn, string work, ResourcesManifest server)
+    /// <summary>
+    /// One launch on a fresh device whose package is <paramref name="packageSet"/>'s install set, on the headless host in
+    /// real time at 60 fps, until its completion action; then every row of <paramref name="expected"/> up to stage 1
+    /// must be in the bundle root at its size.
+    /// </summary>
+    internal static UpdateRun RunLaunch(CloudConfig config, string packageSet, string work, ResourcesManifest expected)
     {
         var device = Path.Combine(work, "device");
         if (Directory.Exists(device))
@@ -114,18 +112,17 @@ internal static class UpdatePathBench
 
         GC.Collect();
         GC.WaitForPendingFinalizers();
-        using var host = new HeadlessHost(realtime: true);
+        var host = new HeadlessHost(realtime: true);
         Application.TargetFrameRate = 60;
         Application.InstallRoot = Path.Combine(device, "install");
         Application.PersistentRoot = Path.Combine(device, "data");
-        Install(Path.Combine(work, "v1"), Application.InstallRoot);
+        Install(packageSet, Application.InstallRoot);
         var steps = new LaunchSteps();
         Log.SetSinks(steps);
         UpdaterLoadingView.Sink = steps;
         try
         {
             var done = false;
-            var config = new CloudConfig { Version = server.Version, CDNRoot = cdn, Stage = 1, ParallelCount = 10, LoadType = type };
             var cpu = Process.GetCurrentProcess().TotalProcessorTime;
             var clock = Stopwatch.StartNew();
             MonoSingleton<AssetBundleManager>.Instance!.Launch(config, () => done = true);
@@ -134,26 +131,28 @@ internal static class UpdatePathBench
             var cpuSeconds = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalSeconds;
             if (!finished)
             {
-                throw new InvalidOperationException($"LoadType {(int)type}: the launch did not finish ({steps.Failure ?? "no error shown"}) at step {steps.Current}");
+                throw new InvalidOperationException($"LoadType {(int)config.LoadType}: the launch did not finish ({steps.Failure ?? "no error shown"}) at step {steps.Current}");
             }
 
-            foreach (var item in server.assetHashMap.Values.Where(i => i.Stage <= 1))
+            foreach (var item in expected.assetHashMap.Values.Where(i => i.Stage <= 1))
             {
                 var file = new FileInfo(Common.ConvertFileFullName(item.FullName()));
                 if (!file.Exists || file.Length != item.Size)
                 {
-                    throw new InvalidOperationException($"LoadType {(int)type}: {item.FullName()} did not land whole");
+                    throw new InvalidOperationException($"LoadType {(int)config.LoadType}: {item.FullName()} did not land whole");
                 }
             }
 
-            return new UpdateRun(seconds, cpuSeconds, steps.Describe(), steps.Steps.ToDictionary(s => s.Key, s => s.Value.LongestMs));
+            return new UpdateRun(seconds, cpuSeconds, steps.Describe(), steps.Steps.ToDictionary(s => s.Key, s => s.Value.LongestMs), steps.Steps.ToDictionary(s => s.Key, s => s.Value.Seconds));
         }
         finally
         {
+            host.Dispose();
             UpdaterLoadingView.Sink = null;
             Log.SetSinks();
+            Directory.Delete(device, true);
         }
     }
 
-    private sealed record UpdateRun(double Seconds, double CpuSeconds, string Steps, Dictionary<string, double> Longest);
+    internal sealed record UpdateRun(double Seconds, double CpuSeconds, string Steps, Dictionary<string, double> Longest, Dictionary<string, double> StepSeconds);
 }

@@ -97,6 +97,8 @@ public sealed class RealServerUpdateTests
                 .Select(f => Path.GetRelativePath(Common.UPDATER_CACHE_PATH, f)[..^".temp".Length].Replace('\\', '/'))
                 .ToList()
             : [];
+        // The HTTP transports write the body to the temporary file as it comes; the engine's keeps it in memory.
+        Assert.True(transport == eDownAssetType.ENGINE_WEB_REQUEST || kept.Count > 0, "no partial file kept\n" + run.Describe());
         var first = run.Relay.Exchanges.Where(e => e.Status is 200 or 206).GroupBy(e => e.Path).ToDictionary(g => g.Key, g => g.First());
         var interrupted = run.Relay.Exchanges.ToHashSet();
         run.Relay.BytesPerSecond = 0;

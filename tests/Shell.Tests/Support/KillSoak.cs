@@ -215,7 +215,8 @@ public static class KillSoak
     private static long BodyBytes(ThrottledRelay relay, string prefix) =>
         relay.Exchanges.Where(e => e.Path.StartsWith(prefix, StringComparison.Ordinal)).Sum(e => e.BodyBytes);
 
-    private static void CopyFolder(string from, string to)
+    /// <summary>Copies every file under from to the same place under to.</summary>
+    public static void CopyFolder(string from, string to)
     {
         foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
         {
