@@ -227,7 +227,12 @@ public sealed class ThrottledRelay : IDisposable
         }
         finally
         {
+            // Requests the server never answered end with the connection too.
             current?.End();
+            while (pending.TryDequeue(out var unanswered))
+            {
+                unanswered.End();
+            }
         }
     }
 
