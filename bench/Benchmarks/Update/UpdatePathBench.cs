@@ -12,7 +12,9 @@ namespace Benchmarks.Update;
 /// (started here), on the headless host in real time at 60 fps: install copy, server manifest, compare, 10
 /// parallel downloads, integrity inspection, merge and cleanup. Each LoadType is timed beside `xargs -P10 curl`
 /// and `aria2c -j10` fetching the same files from the same nginx, alternating, several rounds; medians, ratios,
-/// CPU time and the longest frame of each step are printed. Run with `-- update [rounds]` (Release).
+/// CPU time and the longest frame of each step are printed. Run with `-- update [rounds] [unpaced]` (Release);
+/// "unpaced" adds, per LoadType and round, the same launch with frames back to back (what the path costs
+/// apart from waiting for frames).
 /// </summary>
 internal static class UpdatePathBench
 {
@@ -29,6 +31,7 @@ internal static class UpdatePathBench
         }
 
         var rounds = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 3;
+        var unpaced = args.Contains("unpaced");
         var work = Directory.CreateTempSubdirectory("update-path-bench-").FullName;
         try
         {
@@ -43,6 +46,7 @@ internal static class UpdatePathBench
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{manifest.assetItems.Count} rows, {names.Count} files, {setBytes / 1048576.0:0.0} MiB, nginx at {nginx.Url}, {rounds} rounds"));
 
             var updater = LoadTypes.ToDictionary(t => t, _ => new List<UpdateRun>());
+            var backToBack = LoadTypes.ToDictionary(t => t, _ => new List<UpdateRun>());
             var curl = new List<AnchorFetch.Result>();
             var aria = new List<AnchorFetch.Result>();
             for (var round = 0; round < rounds; round++)
@@ -53,6 +57,13 @@ internal static class UpdatePathBench
                     var run = RunLaunch(config, Path.Combine(work, "v1"), work, manifest);
                     updater[type].Add(run);
                     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"round {round + 1} LoadType {(int)type} ({type}): {run.Seconds:0.00} s, CPU {run.CpuSeconds:0.00} s; {run.Steps}"));
+                    if (unpaced)
+                    {
+                        var fast = RunLaunch(config, Path.Combine(work, "v1"), work, manifest, realtime: false);
+                        backToBack[type].Add(fast);
+                        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"round {round + 1}   frames back to back: {fast.Seconds:0.00} s, CPU {fast.CpuSeconds:0.00} s; {fast.Steps}"));
+                    }
+
                     var c = AnchorFetch.Curl(nginx.Url, names, work);
                     curl.Add(c);
                     var a = AnchorFetch.Aria2c(nginx.Url, names, work);
@@ -79,6 +90,13 @@ internal static class UpdatePathBench
                     $"| {(int)type} ({type}) | {seconds:0.00} s | {setBytes / 1048576.0 / seconds:0.0} | {seconds / curlMedian:0.0}x | {seconds / ariaMedian:0.00}x | {cpu:0.00} s | {cpu / curlCpu:0.0}x | {longest} |"));
             }
 
+            foreach (var type in unpaced ? LoadTypes : [])
+            {
+                var seconds = Median(backToBack[type].Select(r => r.Seconds));
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"| {(int)type} ({type}), frames back to back | {seconds:0.00} s | {setBytes / 1048576.0 / seconds:0.0} | {seconds / curlMedian:0.0}x | {seconds / ariaMedian:0.00}x | {Median(backToBack[type].Select(r => r.CpuSeconds)):0.00} s | | |"));
+            }
+
             return 0;
         }
         finally
@@ -99,10 +117,10 @@ internal static class UpdatePathBench
 
     /// <summary>
     /// One launch on a fresh device whose package is <paramref name="packageSet"/>'s install set, on the headless host in
-    /// real time at 60 fps, until its completion action; then every row of <paramref name="expected"/> up to stage 1
+    /// real time at 60 fps (or with frames back to back), until its completion action; then every row of <paramref name="expected"/> up to stage 1
     /// must be in the bundle root at its size.
     /// </summary>
-    internal static UpdateRun RunLaunch(CloudConfig config, string packageSet, string work, ResourcesManifest expected)
+    internal static UpdateRun RunLaunch(CloudConfig config, string packageSet, string work, ResourcesManifest expected, bool realtime = true)
     {
         var device = Path.Combine(work, "device");
         if (Directory.Exists(device))
@@ -112,7 +130,7 @@ internal static class UpdatePathBench
 
         GC.Collect();
         GC.WaitForPendingFinalizers();
-        var host = new HeadlessHost(realtime: true);
+        var host = new HeadlessHost(realtime);
         Application.TargetFrameRate = 60;
         Application.InstallRoot = Path.Combine(device, "install");
         Application.PersistentRoot = Path.Combine(device, "data");
