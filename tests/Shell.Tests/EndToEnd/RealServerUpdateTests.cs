@@ -202,9 +202,9 @@ public sealed class RealServerUpdateTests
 
         public void Dispose()
         {
-            World.Dispose();
             Relay.Dispose();
             server.Dispose();
+            World.Dispose();
         }
     }
 }
