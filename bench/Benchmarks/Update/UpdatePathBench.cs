@@ -12,9 +12,10 @@ namespace Benchmarks.Update;
 /// (started here), on the headless host in real time at 60 fps: install copy, server manifest, compare, 10
 /// parallel downloads, integrity inspection, merge and cleanup. Each LoadType is timed beside `xargs -P10 curl`
 /// and `aria2c -j10` fetching the same files from the same nginx, alternating, several rounds; medians, ratios,
-/// CPU time and the longest frame of each step are printed. Run with `-- update [rounds] [unpaced]` (Release);
-/// "unpaced" adds, per LoadType and round, the same launch with frames back to back (what the path costs
-/// apart from waiting for frames).
+/// CPU time and the longest frame of each step are printed. Run with `-- update [rounds] [unpaced] [nohash]`
+/// (Release); "unpaced" adds, per LoadType and round, the same launch with frames back to back (what the path
+/// costs apart from waiting for frames), "nohash" the launch at 60 fps with the bundle hash check turned off
+/// (what verifying the downloads costs).
 /// </summary>
 internal static class UpdatePathBench
 {
@@ -30,8 +31,19 @@ internal static class UpdatePathBench
             return 1;
         }
 
-        var rounds = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 3;
-        var unpaced = args.Contains("unpaced");
+        var rounds = args.Length > 1 && int.TryParse(args[1], NumberStyles.None, CultureInfo.InvariantCulture, out var given) ? given : 3;
+        // The launch as the player meets it first; the others only on request.
+        var variants = new List<Variant> { new("at 60 fps", Realtime: true, Hashes: true) };
+        if (args.Contains("unpaced"))
+        {
+            variants.Add(new("frames back to back", Realtime: false, Hashes: true));
+        }
+
+        if (args.Contains("nohash"))
+        {
+            variants.Add(new("at 60 fps, hash check off", Realtime: true, Hashes: false));
+        }
+
         var work = Directory.CreateTempSubdirectory("update-path-bench-").FullName;
         try
         {
@@ -45,8 +57,7 @@ internal static class UpdatePathBench
             using var nginx = RealContentServer.Start(ServerKind.Nginx, serverFolder, Path.Combine(work, "nginx"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{manifest.assetItems.Count} rows, {names.Count} files, {setBytes / 1048576.0:0.0} MiB, nginx at {nginx.Url}, {rounds} rounds"));
 
-            var updater = LoadTypes.ToDictionary(t => t, _ => new List<UpdateRun>());
-            var backToBack = LoadTypes.ToDictionary(t => t, _ => new List<UpdateRun>());
+            var runs = variants.ToDictionary(v => v, _ => LoadTypes.ToDictionary(t => t, _ => new List<UpdateRun>()));
             var curl = new List<AnchorFetch.Result>();
             var aria = new List<AnchorFetch.Result>();
             for (var round = 0; round < rounds; round++)
@@ -54,14 +65,20 @@ internal static class UpdatePathBench
                 foreach (var type in LoadTypes)
                 {
                     var config = new CloudConfig { Version = manifest.Version, CDNRoot = nginx.Url, Stage = 1, ParallelCount = 10, LoadType = type };
-                    var run = RunLaunch(config, Path.Combine(work, "v1"), work, manifest);
-                    updater[type].Add(run);
-                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"round {round + 1} LoadType {(int)type} ({type}): {run.Seconds:0.00} s, CPU {run.CpuSeconds:0.00} s; {run.Steps}"));
-                    if (unpaced)
+                    foreach (var variant in variants)
                     {
-                        var fast = RunLaunch(config, Path.Combine(work, "v1"), work, manifest, realtime: false);
-                        backToBack[type].Add(fast);
-                        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"round {round + 1}   frames back to back: {fast.Seconds:0.00} s, CPU {fast.CpuSeconds:0.00} s; {fast.Steps}"));
+                        var hashes = BuildSettings.Current.verifyBundleHashes;
+                        BuildSettings.Current.verifyBundleHashes = variant.Hashes;
+                        try
+                        {
+                            var run = RunLaunch(config, Path.Combine(work, "v1"), work, manifest, variant.Realtime);
+                            runs[variant][type].Add(run);
+                            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"round {round + 1} LoadType {(int)type} ({type}) {variant.Name}: {run.Seconds:0.00} s, CPU {run.CpuSeconds:0.00} s; {run.Steps}"));
+                        }
+                        finally
+                        {
+                            BuildSettings.Current.verifyBundleHashes = hashes;
+                        }
                     }
 
                     var c = AnchorFetch.Curl(nginx.Url, names, work);
@@ -77,24 +94,20 @@ internal static class UpdatePathBench
             var ariaMedian = Median(aria.Select(r => r.Seconds));
             Console.WriteLine();
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"anchors (medians of {curl.Count}): xargs -P10 curl {curlMedian:0.00} s (CPU {curlCpu:0.00} s), aria2c -j10 {ariaMedian:0.00} s"));
-            Console.WriteLine("| LoadType | updater path at 60 fps | MiB/s | / curl | / aria2c | CPU | CPU / curl's | longest frame per step (ms) |");
+            Console.WriteLine("| LoadType | updater path | MiB/s | / curl | / aria2c | CPU | CPU / curl's | longest frame per step (ms) |");
             Console.WriteLine("|---|---|---|---|---|---|---|---|");
-            foreach (var type in LoadTypes)
+            foreach (var variant in variants)
             {
-                var runs = updater[type];
-                var seconds = Median(runs.Select(r => r.Seconds));
-                var cpu = Median(runs.Select(r => r.CpuSeconds));
-                var longest = string.Join(", ", LaunchSteps.Order.Where(s => runs.Any(r => r.Longest.ContainsKey(s)))
-                    .Select(s => s + " " + runs.Max(r => r.Longest.GetValueOrDefault(s)).ToString("0.0", CultureInfo.InvariantCulture)));
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"| {(int)type} ({type}) | {seconds:0.00} s | {setBytes / 1048576.0 / seconds:0.0} | {seconds / curlMedian:0.0}x | {seconds / ariaMedian:0.00}x | {cpu:0.00} s | {cpu / curlCpu:0.0}x | {longest} |"));
-            }
-
-            foreach (var type in unpaced ? LoadTypes : [])
-            {
-                var seconds = Median(backToBack[type].Select(r => r.Seconds));
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"| {(int)type} ({type}), frames back to back | {seconds:0.00} s | {setBytes / 1048576.0 / seconds:0.0} | {seconds / curlMedian:0.0}x | {seconds / ariaMedian:0.00}x | {Median(backToBack[type].Select(r => r.CpuSeconds)):0.00} s | | |"));
+                foreach (var type in LoadTypes)
+                {
+                    var these = runs[variant][type];
+                    var seconds = Median(these.Select(r => r.Seconds));
+                    var cpu = Median(these.Select(r => r.CpuSeconds));
+                    var longest = string.Join(", ", LaunchSteps.Order.Where(s => these.Any(r => r.Longest.ContainsKey(s)))
+                        .Select(s => s + " " + these.Max(r => r.Longest.GetValueOrDefault(s)).ToString("0.0", CultureInfo.InvariantCulture)));
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                        $"| {(int)type} ({type}) {variant.Name} | {seconds:0.00} s | {setBytes / 1048576.0 / seconds:0.0} | {seconds / curlMedian:0.0}x | {seconds / ariaMedian:0.00}x | {cpu:0.00} s | {cpu / curlCpu:0.0}x | {longest} |"));
+                }
             }
 
             return 0;
@@ -171,6 +184,8 @@ internal static class UpdatePathBench
             Directory.Delete(device, true);
         }
     }
+
+    private sealed record Variant(string Name, bool Realtime, bool Hashes);
 
     internal sealed record UpdateRun(double Seconds, double CpuSeconds, string Steps, Dictionary<string, double> Longest, Dictionary<string, double> StepSeconds);
 }
