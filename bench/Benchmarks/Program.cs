@@ -1,8 +1,9 @@
 using BenchmarkDotNet.Running;
 using Benchmarks.Boot;
 using Benchmarks.Memory;
+using Benchmarks.Update;
 
-// "boot" and "shop" measure whole processes; everything else goes to BenchmarkDotNet.
+// "boot", "shop" and "update" measure whole processes or real-time runs; everything else goes to BenchmarkDotNet.
 if (args is ["boot", ..])
 {
     return await BootTime.RunAsync();
@@ -11,6 +12,21 @@ if (args is ["boot", ..])
 if (args is ["shop", ..])
 {
     return await ShopMemory.RunAsync();
+}
+
+if (args is ["update", ..])
+{
+    return UpdatePathBench.Run(args);
+}
+
+if (args is ["install", ..])
+{
+    return InstallCopyAt60Bench.Run(args);
+}
+
+if (args is ["kill", ..])
+{
+    return await KillSoakBench.RunAsync(args);
 }
 
 BenchmarkSwitcher.FromAssembly(typeof(BootTime).Assembly).Run(args);

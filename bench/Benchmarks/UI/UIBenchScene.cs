@@ -5,7 +5,7 @@ using Engine.UI;
 
 namespace Benchmarks.UI;
 
-/// <summary>The benchmark scene: a canvas with 2,000 sprite images and 200 text labels spread over a 540 × 960 screen.</summary>
+/// <summary>The benchmark scene: a canvas with 2,000 sprite images and 200 Chinese text labels spread over a 540 × 960 screen.</summary>
 internal static class UIBenchScene
 {
     public const int Images = 2000;
@@ -13,7 +13,8 @@ internal static class UIBenchScene
     public const int Width = 540;
     public const int Height = 960;
 
-    public static string LabelText(int i) => "Label " + i + " score 99";
+    /// <summary>A label's text: Chinese, as every player-facing text is, with a number that differs per label.</summary>
+    public static string LabelText(int i) => "馆长大大 " + i + "号包间 客满";
 
     public static (float X, float Y) ImagePosition(int i) => (i % 50 * 10.5f, i / 50 * 23f);
 

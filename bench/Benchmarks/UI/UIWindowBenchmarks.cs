@@ -1,44 +1,43 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Engine;
-using Engine.Rendering;
 using Engine.Rendering.Raylib;
-using Engine.UI;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
 
 namespace Benchmarks.UI;
 
 /// <summary>
-/// Side by side in one window (run under xvfb-run -a): a frame of the UI (layout pass and the Raylib UI backend) of
-/// 2,000 images and 200 labels, against a plain Raylib loop drawing the same quads (DrawTexturePro) and strings
-/// (DrawTextEx, Raylib's default font). Frame rate unlimited. Target: UI frame at most 1.5 times the plain one.
+/// Side by side in one window (run under xvfb-run -a): a frame of the window host (the whole frame loop with the
+/// UI's layout pass and the Raylib UI backend) over 2,000 images and 200 Chinese labels, against a plain Raylib
+/// loop drawing the same quads (DrawTexturePro) and the same strings (DrawTextEx) in the same font, the engine's
+/// WenQuanYi Micro Hei at the same size. Frame rate practically unlimited for both. Target: the window host's
+/// frame at most 1.5 times the plain one.
 /// </summary>
 [SimpleJob(warmupCount: 3, iterationCount: 10)]
 public class UIWindowBenchmarks
 {
-    private HeadlessHost host = null!;
+    private const int FontSize = 14;
+
+    private WindowHost host = null!;
     private Raylib_cs.Texture2D plainTexture;
-    private Engine.Rendering.Texture2D engineTexture = null!;
+    private Font plainFont;
 
     [GlobalSetup]
     public void Setup()
     {
         Log.SetSinks();
-        host = new HeadlessHost();
-        host.SetScreenSize(UIBenchScene.Width, UIBenchScene.Height);
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(UIBenchScene.Width, UIBenchScene.Height, "UI benchmark");
-        Raylib.SetTargetFPS(0);
-        engineTexture = UIBenchScene.MakeTexture();
-        var uploader = new RaylibTextureUploader();
-        Engine.Rendering.Texture.Uploader = uploader;
-        plainTexture = ((RaylibTextureHandle)uploader.Upload(engineTexture, null)).Texture;
-        UISystem.Backend = new RaylibUIRenderBackend();
+        // 0 means the default of 60 to the hosts; this high a target leaves the frames unpaced.
+        Application.TargetFrameRate = 100_000;
+        host = new WindowHost(UIBenchScene.Width, UIBenchScene.Height, "UI benchmark", resizable: false);
+        var engineTexture = UIBenchScene.MakeTexture();
         UIBenchScene.Build(engineTexture);
+        host.RunFrame();
+        plainTexture = ((RaylibTextureHandle)new RaylibTextureUploader().Upload(engineTexture, null)).Texture;
+        plainFont = LoadEngineFont();
         for (var i = 0; i < 3; i++)
         {
-            UIFrame();
+            host.RunFrame();
             PlainFrame();
         }
     }
@@ -46,7 +45,8 @@ public class UIWindowBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
-        Raylib.CloseWindow();
+        Raylib.UnloadFont(plainFont);
+        Raylib.UnloadTexture(plainTexture);
         host.Dispose();
     }
 
@@ -54,15 +54,24 @@ public class UIWindowBenchmarks
     public void PlainRaylibFrame() => PlainFrame();
 
     [Benchmark]
-    public void EngineUIFrame() => UIFrame();
+    public void WindowHostFrame() => host.RunFrame();
 
-    private static void UIFrame()
+    /// <summary>The engine's embedded font as Raylib's font, with every glyph the labels use.</summary>
+    private static Font LoadEngineFont()
     {
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(new RlColor(24, 24, 32, 255));
-        UISystem.UpdateLayout();
-        UISystem.Render();
-        Raylib.EndDrawing();
+        using var stream = typeof(Engine.Text.Font).Assembly.GetManifestResourceStream(Engine.Text.Font.DefaultResourceName)!;
+        using var buffer = new MemoryStream();
+        stream.CopyTo(buffer);
+        var face = TrueTypeFace.FromCollection(buffer.ToArray());
+        var codepoints = Enumerable.Range(0, UIBenchScene.Labels).SelectMany(i => UIBenchScene.LabelText(i).EnumerateRunes())
+            .Select(r => r.Value).Distinct().ToArray();
+        var font = Raylib.LoadFontFromMemory(".ttf", face, FontSize, codepoints, codepoints.Length);
+        if (font.Texture.Id == 0 || font.GlyphCount != codepoints.Length)
+        {
+            throw new InvalidOperationException("Raylib did not load the engine's font with the labels' glyphs");
+        }
+
+        return font;
     }
 
     private void PlainFrame()
@@ -77,11 +86,10 @@ public class UIWindowBenchmarks
             Raylib.DrawTexturePro(plainTexture, source, new Rectangle(x, UIBenchScene.Height - y - 20, 20, 20), Vector2.Zero, 0f, tint);
         }
 
-        var font = Raylib.GetFontDefault();
         for (var i = 0; i < UIBenchScene.Labels; i++)
         {
             var (x, y) = UIBenchScene.LabelPosition(i);
-            Raylib.DrawTextEx(font, UIBenchScene.LabelText(i), new Vector2(x, UIBenchScene.Height - y - 20), 14, 1, RlColor.White);
+            Raylib.DrawTextEx(plainFont, UIBenchScene.LabelText(i), new Vector2(x, UIBenchScene.Height - y - 20), FontSize, 1, RlColor.White);
         }
 
         Raylib.EndDrawing();

@@ -29,26 +29,7 @@ public class UpdateDownloadBench
     private List<string> names = [];
 
     /// <summary>Sizes spread over the range with many small and few large files, scaled to the target total.</summary>
-    public static long[] Sizes()
-    {
-        double Total(double k) => Enumerable.Range(0, FileCount).Sum(i => SizeAt(i, k));
-        double SizeAt(int i, double k) => MinSize * Math.Pow((double)MaxSize / MinSize, Math.Pow(i / (double)(FileCount - 1), k));
-        double lo = 1, hi = 50;
-        for (var step = 0; step < 60; step++)
-        {
-            var mid = (lo + hi) / 2;
-            if (Total(mid) > TargetTotal)
-            {
-                lo = mid;
-            }
-            else
-            {
-                hi = mid;
-            }
-        }
-
-        return [.. Enumerable.Range(0, FileCount).Select(i => (long)SizeAt(i, hi))];
-    }
+    public static long[] Sizes() => SyntheticContent.Sizes(FileCount, MinSize, MaxSize, TargetTotal);
 
     [GlobalSetup]
     public void Setup()

@@ -23,16 +23,12 @@ internal static class PlayerProcess
         }
     }
 
+    /// <summary>The built player's assembly.</summary>
+    public static string Dll => PlayerDll.Value;
+
     public static (int ExitCode, string Output, string Error) Run(string arguments, bool underXvfb = false, int timeoutSeconds = 120)
     {
-        var dll = PlayerDll.Value;
-        var start = underXvfb
-            ? new ProcessStartInfo("xvfb-run", $"-a dotnet \"{dll}\" {arguments}")
-            : new ProcessStartInfo("dotnet", $"\"{dll}\" {arguments}");
-        start.RedirectStandardOutput = true;
-        start.RedirectStandardError = true;
-        start.UseShellExecute = false;
-        using var process = Process.Start(start)!;
+        using var process = Start(arguments, underXvfb);
         var output = process.StandardOutput.ReadToEndAsync();
         var error = process.StandardError.ReadToEndAsync();
         if (!process.WaitForExit(TimeSpan.FromSeconds(timeoutSeconds)))
@@ -42,6 +38,24 @@ internal static class PlayerProcess
         }
 
         return (process.ExitCode, output.Result, error.Result);
+    }
+
+    /// <summary>Starts the player with its output and error redirected (read them, or it may block); the caller waits or kills.</summary>
+    public static Process Start(string arguments, bool underXvfb = false, IReadOnlyDictionary<string, string>? environment = null)
+    {
+        var dll = PlayerDll.Value;
+        var start = underXvfb
+            ? new ProcessStartInfo("xvfb-run", $"-a dotnet \"{dll}\" {arguments}")
+            : new ProcessStartInfo("dotnet", $"\"{dll}\" {arguments}");
+        start.RedirectStandardOutput = true;
+        start.RedirectStandardError = true;
+        start.UseShellExecute = false;
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+        {
+            start.Environment[name] = value;
+        }
+
+        return Process.Start(start)!;
     }
 
     private static string Locate()

@@ -17,18 +17,13 @@ internal sealed class BundleWorld : IDisposable
 
     public BundleWorld()
     {
-        Host = new HeadlessHost();
-        Application.InstallRoot = temp["install"];
-        Application.PersistentRoot = temp["data"];
-        Directory.CreateDirectory(Common.INITIAL_PATH);
-        Log.SetSinks(Log_);
-        UpdaterLoadingView.Sink = Screen;
+        Host = NewHost();
         // The updater-cache steps are covered on their own; launch tests that want them set these to null.
         AssetBundleManager.CacheStep = _ => Nothing();
         AssetBundleManager.CleanupStep = _ => Nothing();
     }
 
-    public HeadlessHost Host { get; }
+    public HeadlessHost Host { get; private set; }
 
     public CapturingLogSink Log_ { get; } = new();
 
@@ -87,6 +82,24 @@ internal sealed class BundleWorld : IDisposable
         Manager.Launch(config ?? new CloudConfig(), () => finished = true);
         Host.RunUntil(() => finished || Screen.Alerts.Count > alerts, maxFrames, TimeSpan.FromSeconds(20));
         return finished;
+    }
+
+    /// <summary>Ends this run and starts a new one on the same folders, like quitting and starting the game again.</summary>
+    public void Restart()
+    {
+        Host.Dispose();
+        Host = NewHost();
+    }
+
+    private HeadlessHost NewHost()
+    {
+        var host = new HeadlessHost();
+        Application.InstallRoot = temp["install"];
+        Application.PersistentRoot = temp["data"];
+        Directory.CreateDirectory(Common.INITIAL_PATH);
+        Log.SetSinks(Log_);
+        UpdaterLoadingView.Sink = Screen;
+        return host;
     }
 
     private static System.Collections.IEnumerator Nothing()

@@ -1,13 +1,14 @@
 using AB;
 using Engine.Content;
 using Shell.Tests.Assets;
+using Shell.Tests.Support;
 
 namespace Shell.Tests.EndToEnd;
 
 /// <summary>The whole launch sequence updating from Debian's nginx, a content server written by nobody here.</summary>
 public sealed class NginxUpdateTests
 {
-    [NginxTheory]
+    [RealServerTheory(ServerKind.Nginx)]
     [InlineData(eDownAssetType.ENGINE_WEB_REQUEST)]
     [InlineData(eDownAssetType.HTTP_ASYNC)]
     [InlineData(eDownAssetType.HTTP_SYNC)]
@@ -20,7 +21,7 @@ public sealed class NginxUpdateTests
         var serverFolder = Path.Combine(world.Root, "server");
         server.Write(serverFolder);
         LaunchAgainstLocalServersTests.InstallSet().Write(Common.INITIAL_PATH);
-        using var nginx = NginxServer.Start(serverFolder, Path.Combine(world.Root, "nginx"));
+        using var nginx = RealContentServer.Start(ServerKind.Nginx, serverFolder, Path.Combine(world.Root, "nginx"));
         var config = new CloudConfig { Version = server.Version, CDNRoot = nginx.Url, Stage = 1, ParallelCount = 10, LoadType = transport };
 
         Assert.True(world.Launch(config), string.Join("\n", world.Log_.Messages));
