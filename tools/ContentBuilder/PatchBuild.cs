@@ -80,15 +80,29 @@ public static class PatchBuild
             $"patches: {written.Count} written ({written.Sum(p => p.PatchSize)} bytes for {written.Sum(p => p.NewSize)} bytes of bundles), {result.Pairs.Count - written.Count} not smaller than {MaxShare:P0} of their bundle, {result.Elapsed.TotalSeconds:0.00} s");
     }
 
-    /// <summary>Fails the build when two output files would land on one path (in any case, for case-blind file systems).</summary>
+    /// <summary>
+    /// Fails the build when two output files would land on one path (in any case, for case-blind file systems) or
+    /// one would need a folder where another is a file (a build target named like the patch folder).
+    /// </summary>
     internal static void RefuseClashes(IEnumerable<string> paths)
     {
-        var seen = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+        var files = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
         foreach (var path in paths)
         {
-            if (!seen.Add(path))
+            if (!files.Add(path))
             {
                 throw new BuildException("two output files would share one name: " + path);
+            }
+        }
+
+        foreach (var path in files)
+        {
+            for (var folder = Path.GetDirectoryName(path); !string.IsNullOrEmpty(folder); folder = Path.GetDirectoryName(folder))
+            {
+                if (files.Contains(folder))
+                {
+                    throw new BuildException("an output file would need a folder of the same name: " + folder);
+                }
             }
         }
     }

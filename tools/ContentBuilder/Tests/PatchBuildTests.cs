@@ -165,6 +165,18 @@ public class PatchBuildTests : IDisposable
         Assert.False(Directory.Exists(Out("2")));
     }
 
+    [Fact]
+    public void ABuildTargetNamedLikeThePatchFolderFailsBeforeAnythingIsWritten()
+    {
+        ContentBuild.Run(Content("v1", "{}", ("Assets/Res/Config/Levels.json", Levels(1))), Out("1"), null);
+        var v2 = Content("v2", """{"buildTarget": "patches"}""", ("Assets/Res/Config/Levels.json", Levels(2)));
+
+        var error = Assert.Throws<BuildException>(() => ContentBuild.Build(v2, Out("2"), null, [Server("1")]));
+
+        Assert.Contains("patches", error.Message, StringComparison.Ordinal);
+        Assert.False(Directory.Exists(Out("2")));
+    }
+
     private static (string Path, object Data)[] Sprites(int count, int changed) =>
         [.. Enumerable.Range(0, count).Select(i => ($"Assets/Res/Atlas/sprite_{i:00}.png", (object)Sprite(i, i == changed ? 1 : 0)))];
 
