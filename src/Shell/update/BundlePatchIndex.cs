@@ -142,6 +142,20 @@ public sealed class BundlePatchIndex
     public BundlePatchEntry? Find(string oldFullName, string newFullName) =>
         byPair.GetValueOrDefault((oldFullName, newFullName));
 
+    /// <summary>
+    /// The patch to <paramref name="wanted"/> from the full name its key has in <paramref name="installed"/> (the
+    /// manifest of the bundle root), or none: no installed manifest, the key not installed, the same full name
+    /// installed, or no row for that pair. Whether the old file is really there is for <see cref="BundlePatcher"/>
+    /// to find out. The bytes to fetch for the bundle are then the patch's <c>PatchSize</c>, else its <c>Size</c>.
+    /// </summary>
+    public BundlePatchEntry? FindFor(ResourcesManifest? installed, AssetItem wanted)
+    {
+        ArgumentNullException.ThrowIfNull(wanted);
+        return installed is not null && installed.assetMap.TryGetValue(wanted.Name, out var old)
+            ? Find(old.FullName(), wanted.FullName())
+            : null;
+    }
+
     /// <summary>The file text: the header line, then one row per entry, each ending with LF.</summary>
     /// <exception cref="FormatException">A field holds "|", CR or LF, which the format cannot carry.</exception>
     public string Serialize()

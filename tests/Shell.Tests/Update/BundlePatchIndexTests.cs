@@ -42,6 +42,25 @@ public sealed class BundlePatchIndexTests : IDisposable
         Assert.Empty(log.Messages);
     }
 
+    [Theory]
+    [InlineData("assets/res/atlas/common", "00112233445566778899aabbccddeeff", "ffeeddccbbaa99887766554433221100", true)]
+    [InlineData("assets/res/atlas/common", "ffeeddccbbaa99887766554433221100", "ffeeddccbbaa99887766554433221100", false)]
+    [InlineData("assets/res/atlas/common", "0000000000000000000000000000000f", "ffeeddccbbaa99887766554433221100", false)]
+    [InlineData("assets/res/atlas/other", "00112233445566778899aabbccddeeff", "ffeeddccbbaa99887766554433221100", false)]
+    [InlineData(null, null, "ffeeddccbbaa99887766554433221100", false)]
+    public void FindForPairsTheInstalledFullNameOfTheKeyWithTheWantedOne(string? installedKey, string? installedHash, string wantedHash, bool found)
+    {
+        var index = BundlePatchIndex.Parse(Encoding.UTF8.GetBytes("1|1.0\n" + Good + "\n"));
+        var installed = installedKey is null ? null : new ResourcesManifest();
+        installed?.assetItems.Add(new AssetItem { Name = installedKey!, HashCode = installedHash!, Size = 1, Stage = 1 });
+        installed?.CreateAssetMap();
+
+        var entry = index.FindFor(installed, new AssetItem { Name = "assets/res/atlas/common", HashCode = wantedHash, Size = 4096, Stage = 1 });
+
+        Assert.Equal(found, entry is not null);
+        Assert.Empty(log.Messages);
+    }
+
     [Fact]
     public void AFieldTheFormatCannotCarryFailsTheWriter()
     {
