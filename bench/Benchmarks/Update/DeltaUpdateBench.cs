@@ -52,7 +52,7 @@ internal static class DeltaUpdateBench
 
             var zstd = FindZstd();
             Console.WriteLine("bytes an update fetches: the changed bundles whole, or their patches (a patch above 60% of its bundle is not written and the bundle is fetched whole) plus the index");
-            Console.WriteLine($"{"set",-10} {"change",-28} {"changed",7} {"whole B",10} {"patched B",10} {"ratio",7} | {"focus bundle",-30} {"bundle B",9} {"patch B",8} {"share",7} {"alone z19",9} {"patch z3",8} {"patch z22",9} | {"build ms",8} {"apply ms",8} {"cli ms",8}");
+            Console.WriteLine($"{"set",-10} {"change",-28} {"changed",7} {"whole B",10} {"patched B",10} {"ratio",7} | {"focus bundle",-30} {"bundle B",9} {"patch B",8} {"share",7} {"alone z19",9} {"patch z3",8} {"patch z22",9} {"cli z19",8} | {"build ms",8} {"apply ms",8} {"cli ms",8}");
             foreach (var (set, content, change, edit, focus) in cases)
             {
                 var root = Path.Combine(work.FullName, "run-" + Guid.NewGuid().ToString("N")[..8]);
@@ -67,7 +67,7 @@ internal static class DeltaUpdateBench
             }
 
             Console.WriteLine("ratio = patched / whole; share = patch / bundle for the focus bundle (goal for one sprite: at most 10%)");
-            Console.WriteLine("alone z19 = the new focus bundle compressed on its own (no reference); patch z3 / z22 = the patch at level 3 / 22 instead of " + BundlePatchCodec.DefaultLevel);
+            Console.WriteLine("alone z19 = the new focus bundle compressed on its own (no reference); patch z3 / z22 = the patch at level 3 / 22 instead of " + BundlePatchCodec.DefaultLevel + "; cli z19 = zstd -19 --patch-from on the same pair");
             Console.WriteLine("build ms = all patches of the release; apply ms = applying all of them with the size and hash check (median of " + ApplyRounds + "); cli ms = zstd -d --patch-from on the same patches" + (zstd is null ? " (zstd not installed)" : string.Empty));
             return 0;
         }
@@ -112,9 +112,10 @@ internal static class DeltaUpdateBench
             }
         }
 
+        var cliPatch = zstd is null ? -1 : CliPatchSize(zstd, oldBytes, target.Data, Path.Combine(after, "cli-create"));
         var cli = zstd is null ? double.NaN : Median(Enumerable.Range(0, ApplyRounds).Select(_ => CliApply(zstd, index, oldServer, newServer, Path.Combine(after, "cli"))));
         return FormattableString.Invariant(
-            $"{set,-10} {change,-28} {changed.Count,7} {whole,10} {patched,10} {(double)patched / whole,7:P1} | {Short(focus),-30} {target.Data.Length,9} {(pair.Written ? pair.PatchSize.ToString(CultureInfo.InvariantCulture) : "(" + pair.PatchSize + ")"),8} {(double)pair.PatchSize / target.Data.Length,7:P1} {aloneSize,9} {low,8} {high,9} | {report.Patches.Elapsed.TotalMilliseconds,8:0.0} {Median(applyTimes),8:0.00} {cli,8:0.00}");
+            $"{set,-10} {change,-28} {changed.Count,7} {whole,10} {patched,10} {(double)patched / whole,7:P1} | {Short(focus),-30} {target.Data.Length,9} {(pair.Written ? pair.PatchSize.ToString(CultureInfo.InvariantCulture) : "(" + pair.PatchSize + ")"),8} {(double)pair.PatchSize / target.Data.Length,7:P1} {aloneSize,9} {low,8} {high,9} {cliPatch,8} | {report.Patches.Elapsed.TotalMilliseconds,8:0.0} {Median(applyTimes),8:0.00} {cli,8:0.00}");
     }
 
     private static double CliApply(string zstd, BundlePatchIndex index, string oldServer, string newServer, string output)
@@ -123,22 +124,38 @@ internal static class DeltaUpdateBench
         var clock = Stopwatch.StartNew();
         foreach (var entry in index.Entries)
         {
-            var start = new ProcessStartInfo(zstd) { RedirectStandardError = true, UseShellExecute = false };
-            foreach (var argument in new[] { "-q", "-f", "-d", "--long=30", "--patch-from", Path.Combine(oldServer, entry.OldName), Path.Combine(newServer, entry.PatchName), "-o", Path.Combine(output, "out") })
-            {
-                start.ArgumentList.Add(argument);
-            }
-
-            using var process = Process.Start(start)!;
-            process.StandardError.ReadToEnd();
-            process.WaitForExit();
-            if (process.ExitCode != 0)
-            {
-                throw new InvalidOperationException("zstd failed on " + entry.PatchName);
-            }
+            RunZstd(zstd, "-d", "--long=30", "--patch-from", Path.Combine(oldServer, entry.OldName), Path.Combine(newServer, entry.PatchName), "-o", Path.Combine(output, "out"));
         }
 
         return clock.Elapsed.TotalMilliseconds;
+    }
+
+    /// <summary>The size of the patch the zstd command line makes at level 19 for the same pair.</summary>
+    private static long CliPatchSize(string zstd, byte[] old, byte[] next, string folder)
+    {
+        Directory.CreateDirectory(folder);
+        var (oldFile, newFile, patch) = (Path.Combine(folder, "old"), Path.Combine(folder, "new"), Path.Combine(folder, "patch"));
+        File.WriteAllBytes(oldFile, old);
+        File.WriteAllBytes(newFile, next);
+        RunZstd(zstd, "-19", "--patch-from", oldFile, newFile, "-o", patch);
+        return new FileInfo(patch).Length;
+    }
+
+    private static void RunZstd(string zstd, params string[] arguments)
+    {
+        var start = new ProcessStartInfo(zstd) { RedirectStandardError = true, UseShellExecute = false };
+        foreach (var argument in (string[])["-q", "-f", .. arguments])
+        {
+            start.ArgumentList.Add(argument);
+        }
+
+        using var process = Process.Start(start)!;
+        var error = process.StandardError.ReadToEnd();
+        process.WaitForExit();
+        if (process.ExitCode != 0)
+        {
+            throw new InvalidOperationException("zstd " + string.Join(' ', arguments) + ": " + error);
+        }
     }
 
     private static double Median(IEnumerable<double> values)
