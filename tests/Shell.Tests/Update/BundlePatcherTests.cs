@@ -77,6 +77,7 @@ public sealed class BundlePatcherTests : IDisposable
         { "an empty patch", eBundlePatchCode.PatchCorrupt },
         { "noise for a patch", eBundlePatchCode.PatchCorrupt },
         { "a plain zstd frame of other bytes", eBundlePatchCode.ResultMismatch },
+        { "a frame asking for a larger window than the result needs", eBundlePatchCode.PatchCorrupt },
         { "a patch made from another build of the old bundle", eBundlePatchCode.PatchCorrupt },
         { "the old bundle damaged", eBundlePatchCode.PatchCorrupt },
         { "the old bundle cut short", eBundlePatchCode.PatchCorrupt },
@@ -118,6 +119,7 @@ public sealed class BundlePatcherTests : IDisposable
             "an empty patch" => WithPatch([]),
             "noise for a patch" => WithPatch(Noise(patch.Length, 5)),
             "a plain zstd frame of other bytes" => WithPatch(BundlePatchCodec.Create([], Noise(1000, 6))),
+            "a frame asking for a larger window than the result needs" => WithPatch(WideWindowFrame(Noise(1000, 6))),
             "a patch made from another build of the old bundle" => WithPatch(OtherBuild(old)),
             "the old bundle damaged" => Write(oldPath, Flip(old, old.Length / 3), entry),
             "the old bundle cut short" => Write(oldPath, old[..(old.Length / 2)], entry),
@@ -203,6 +205,19 @@ public sealed class BundlePatcherTests : IDisposable
     {
         var other = old.Select((b, i) => i % 997 == 0 ? (byte)~b : b).ToArray();
         return BundlePatchCodec.Create(other, Edit(other));
+    }
+
+    /// <summary>A streamed frame without a content size, so its header asks for an 8 MiB window.</summary>
+    private static byte[] WideWindowFrame(byte[] content)
+    {
+        using var output = new MemoryStream();
+        using (var stream = new ZstdSharp.CompressionStream(output, 3, 0, leaveOpen: true))
+        {
+            stream.SetParameter(ZstdSharp.Unsafe.ZSTD_cParameter.ZSTD_c_windowLog, 23);
+            stream.Write(content);
+        }
+
+        return output.ToArray();
     }
 
     private static BundlePatchEntry Retarget(ref string targetRoot, string root, BundlePatchEntry entry)
