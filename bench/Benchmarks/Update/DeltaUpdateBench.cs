@@ -28,6 +28,8 @@ internal static class DeltaUpdateBench
             var sample = FindSampleContent();
             var synthetic = Path.Combine(work.FullName, "synthetic");
             WriteSynthetic(synthetic);
+            var large = Path.Combine(work.FullName, "large");
+            WriteLarge(large);
             var sampleGrouped = Path.Combine(work.FullName, "sample");
             CopyTree(sample, sampleGrouped);
             // The sample groups only its sound clips; group the street sprites too, as a studio would pack an atlas.
@@ -48,6 +50,7 @@ internal static class DeltaUpdateBench
                 ("synthetic", synthetic, "one text in a config", c => File.WriteAllText(Path.Combine(c, "Assets/Res/Config/Levels.json"), Levels(2)), "assets/res/config/levels_json"),
                 ("synthetic", synthetic, "every texture: one pixel", c => RetouchAll(c, false), "assets/res/atlas/common"),
                 ("synthetic", synthetic, "every texture: tinted", c => RetouchAll(c, true), "assets/res/atlas/common"),
+                ("large", large, "one clip of 40 in a group", c => File.WriteAllBytes(Path.Combine(c, "Assets/Res/Audios/Voice/line_13.bytes"), Clip(2013)), "assets/res/audios/voice"),
             };
 
             var zstd = FindZstd();
@@ -195,6 +198,26 @@ internal static class DeltaUpdateBench
         {
             Retouch(png, tint);
         }
+    }
+
+    /// <summary>A 16 MiB bundle: 40 voice clips of 400 KiB that compress like sound does, hardly at all.</summary>
+    private static void WriteLarge(string root)
+    {
+        Directory.CreateDirectory(Path.Combine(root, "Assets/Res/Audios/Voice"));
+        File.WriteAllText(
+            Path.Combine(root, BuildConfig.FileName),
+            """{"buildTarget": "Desktop", "groups": [{"bundle": "Assets/Res/Audios/Voice", "include": ["Assets/Res/Audios/Voice/**"]}]}""");
+        for (var i = 0; i < 40; i++)
+        {
+            File.WriteAllBytes(Path.Combine(root, $"Assets/Res/Audios/Voice/line_{i:00}.bytes"), Clip(1000 + i));
+        }
+    }
+
+    private static byte[] Clip(int seed)
+    {
+        var bytes = new byte[400 * 1024];
+        new Random(seed).NextBytes(bytes);
+        return bytes;
     }
 
     private static void WriteSynthetic(string root)

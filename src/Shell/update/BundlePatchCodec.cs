@@ -7,7 +7,7 @@ namespace AB;
 /// <summary>
 /// The patch format: one zstd frame compressed with the old file as its reference prefix ("patch-from"), with
 /// the content size and a checksum in the frame. The zstd command line reads it too:
-/// <c>zstd -d --patch-from OLD PATCH -o NEW</c> (add <c>--long=W</c> when <see cref="WindowLog"/> is above 27).
+/// <c>zstd -d --long=30 --patch-from OLD PATCH -o NEW</c>.
 /// Both sides derive the window from the two file sizes, so the decoder never grants a frame more memory than
 /// the expected result needs. Stateless; any thread.
 /// </summary>
@@ -18,7 +18,6 @@ public static unsafe class BundlePatchCodec
 
     private const int MinWindowLog = 10;
     private const int MaxWindowLog = 30;
-    private const int LongDistanceFromWindowLog = 28;
 
     /// <summary>The window both sides use: it spans the old and the new file together.</summary>
     public static int WindowLog(long oldLength, long newLength)
@@ -37,10 +36,8 @@ public static unsafe class BundlePatchCodec
             Check(Methods.ZSTD_CCtx_setParameter(context, ZSTD_cParameter.ZSTD_c_compressionLevel, level));
             Check(Methods.ZSTD_CCtx_setParameter(context, ZSTD_cParameter.ZSTD_c_windowLog, windowLog));
             Check(Methods.ZSTD_CCtx_setParameter(context, ZSTD_cParameter.ZSTD_c_checksumFlag, 1));
-            if (windowLog >= LongDistanceFromWindowLog)
-            {
-                Check(Methods.ZSTD_CCtx_setParameter(context, ZSTD_cParameter.ZSTD_c_enableLongDistanceMatching, 1));
-            }
+            // Without it the faster levels find no match in a reference of some MiB; the default level loses nothing.
+            Check(Methods.ZSTD_CCtx_setParameter(context, ZSTD_cParameter.ZSTD_c_enableLongDistanceMatching, 1));
 
             var output = new byte[(int)Methods.ZSTD_compressBound((nuint)next.Length)];
             fixed (byte* reference = old)
