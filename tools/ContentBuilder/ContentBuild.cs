@@ -153,17 +153,8 @@ public static class ContentBuild
     }
 
     /// <summary>The full path of <paramref name="name"/> under <paramref name="folder"/>; refuses names that would leave it.</summary>
-    internal static string Inside(string folder, string name)
-    {
-        var root = Path.GetFullPath(folder);
-        var path = Path.GetFullPath(Path.Combine(root, name));
-        if (name.Length == 0 || Path.IsPathRooted(name) || name.Contains('\\') || !path.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal))
-        {
-            throw new BuildException("output name would leave the output folder: " + name);
-        }
-
-        return path;
-    }
+    internal static string Inside(string folder, string name) =>
+        SafePath.Join(folder, name) ?? throw new BuildException("output name would leave the output folder: " + name);
 
     /// <summary>The asset paths named with "$asset" anywhere in a JSON asset.</summary>
     internal static IEnumerable<string> References(byte[] data, string asset)
