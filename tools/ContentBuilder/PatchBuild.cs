@@ -6,9 +6,9 @@ namespace ContentBuilder;
 
 /// <summary>
 /// Patches from earlier releases' server sets to a new build: for every bundle whose key is in an earlier set
-/// under another full name, a <see cref="BundlePatchCodec"/> patch from the old file, kept only when it is at
-/// most <see cref="MaxShare"/> of the new bundle (else fetching the whole file is as cheap and simpler), and
-/// the index "ResourcesPatches.cfg" naming them.
+/// under another full name, a <see cref="BundlePatchCodec"/> patch from the old file, kept only when it is
+/// <see cref="Worthwhile"/> (else fetching the whole file is as cheap and simpler), and the index
+/// "ResourcesPatches.cfg" naming them.
 /// </summary>
 public static class PatchBuild
 {
@@ -54,11 +54,11 @@ public static class PatchBuild
             var (oldPath, old, next) = candidates[i];
             progress?.Report((i, candidates.Count, "patch " + next.Key));
             var patch = BundlePatchCodec.Create(ReadPrevious(oldPath, old), next.Data);
-            var written = patch.Length <= next.Data.Length * MaxShare;
+            var entry = new BundlePatchEntry(old.FullName(), next.Name, BundlePatchIndex.PatchNameFor(old.FullName(), next.Hash), patch.Length, next.Data.Length, BundleContentHash.Of(next.Data));
+            var written = Worthwhile(entry);
             pairs.Add(new Pair(old.FullName(), next.Name, next.Data.Length, patch.Length, written));
             if (written)
             {
-                var entry = new BundlePatchEntry(old.FullName(), next.Name, BundlePatchIndex.PatchNameFor(old.FullName(), next.Hash), patch.Length, next.Data.Length, BundleContentHash.Of(next.Data));
                 entries.Add(entry);
                 files.Add((entry.PatchName, patch));
             }
@@ -72,12 +72,20 @@ public static class PatchBuild
         return new Result(files, pairs, clock.Elapsed);
     }
 
+    /// <summary>
+    /// True when the patch is at most <see cref="MaxShare"/> of its bundle and saves more than its index row
+    /// costs: every updating player fetches the whole index, so a row that saves a few bytes on a tiny bundle
+    /// makes the update larger.
+    /// </summary>
+    public static bool Worthwhile(BundlePatchEntry entry) =>
+        entry.PatchSize <= entry.NewSize * MaxShare && entry.NewSize - entry.PatchSize > Encoding.UTF8.GetByteCount(entry.ToRow()) + 1;
+
     /// <summary>One line for the console: patches written and skipped, their bytes against the bundles', the time.</summary>
     public static string Summary(Result result)
     {
         var written = result.Pairs.Where(p => p.Written).ToList();
         return FormattableString.Invariant(
-            $"patches: {written.Count} written ({written.Sum(p => p.PatchSize)} bytes for {written.Sum(p => p.NewSize)} bytes of bundles), {result.Pairs.Count - written.Count} not smaller than {MaxShare:P0} of their bundle, {result.Elapsed.TotalSeconds:0.00} s");
+            $"patches: {written.Count} written ({written.Sum(p => p.PatchSize)} bytes for {written.Sum(p => p.NewSize)} bytes of bundles), {result.Pairs.Count - written.Count} not worth their bytes, {result.Elapsed.TotalSeconds:0.00} s");
     }
 
     /// <summary>

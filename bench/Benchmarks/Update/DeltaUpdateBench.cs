@@ -54,7 +54,7 @@ internal static class DeltaUpdateBench
             };
 
             var zstd = FindZstd();
-            Console.WriteLine("bytes an update fetches: the changed bundles whole, or their patches (a patch above 60% of its bundle is not written and the bundle is fetched whole) plus the index");
+            Console.WriteLine("bytes an update fetches: the changed bundles whole, or their patches (a patch above 60% of its bundle, or saving less than its index row, is not written: the bundle is fetched whole) plus the index");
             Console.WriteLine($"{"set",-10} {"change",-28} {"changed",7} {"whole B",10} {"patched B",10} {"ratio",7} | {"focus bundle",-30} {"bundle B",9} {"patch B",8} {"share",7} {"alone z19",9} {"patch z3",8} {"patch z22",9} {"cli z19",8} | {"build ms",8} {"apply ms",8} {"cli ms",8}");
             foreach (var (set, content, change, edit, focus) in cases)
             {

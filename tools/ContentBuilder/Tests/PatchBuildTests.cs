@@ -58,11 +58,12 @@ public class PatchBuildTests : IDisposable
     }
 
     [Theory]
-    [InlineData("every byte new", 0, false)]
-    [InlineData("one byte new", 1, true)]
-    public void APatchNotClearlySmallerThanItsBundleIsNotWritten(string change, int keep, bool written)
+    [InlineData("every byte new", 40_000, 0, false)]
+    [InlineData("one byte new", 40_000, 1, true)]
+    [InlineData("one byte new in a bundle smaller than its index row", 120, 1, false)]
+    public void APatchNotClearlySmallerThanItsBundleIsNotWritten(string change, int length, int keep, bool written)
     {
-        var noise = new byte[40_000];
+        var noise = new byte[length];
         new Random(3).NextBytes(noise);
         var next = keep == 0 ? [.. noise.Select(b => (byte)~b)] : noise.ToArray();
         next[^100] ^= 0xFF;
@@ -74,7 +75,6 @@ public class PatchBuildTests : IDisposable
 
         var pair = Assert.Single(report.Patches.Pairs);
         Assert.True(written == pair.Written, change);
-        Assert.Equal(written, pair.PatchSize <= pair.NewSize * PatchBuild.MaxShare);
         var index = BundlePatchIndex.Load(Path.Combine(Server("2"), BundlePatchIndex.FILE_NAME));
         Assert.Equal(written ? 1 : 0, index.Entries.Count);
         Assert.Equal(written ? 1 : 0, Files(Server("2"), BundlePatchIndex.PATCH_FOLDER).Length);
