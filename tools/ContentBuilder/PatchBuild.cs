@@ -46,14 +46,27 @@ public static class PatchBuild
             }
         }
 
+        // Read and check every earlier bundle first, so a bad set fails before any work and with its own message;
+        // then compress on every core (a high level is slow and the pairs are independent), keeping their order.
+        var oldBytes = candidates.Select(c => ReadPrevious(c.OldPath, c.Old)).ToArray();
+        var patches = new byte[candidates.Count][];
+        var done = 0;
+        Parallel.For(0, candidates.Count, i =>
+        {
+            patches[i] = BundlePatchCodec.Create(oldBytes[i], candidates[i].New.Data);
+            lock (patches)
+            {
+                progress?.Report((++done, candidates.Count, "patch " + candidates[i].New.Key));
+            }
+        });
+
         var files = new List<(string, byte[])>();
         var pairs = new List<Pair>();
         var entries = new List<BundlePatchEntry>();
         for (var i = 0; i < candidates.Count; i++)
         {
-            var (oldPath, old, next) = candidates[i];
-            progress?.Report((i, candidates.Count, "patch " + next.Key));
-            var patch = BundlePatchCodec.Create(ReadPrevious(oldPath, old), next.Data);
+            var (_, old, next) = candidates[i];
+            var patch = patches[i];
             var entry = new BundlePatchEntry(old.FullName(), next.Name, BundlePatchIndex.PatchNameFor(old.FullName(), next.Hash), patch.Length, next.Data.Length, BundleContentHash.Of(next.Data));
             var written = Worthwhile(entry);
             pairs.Add(new Pair(old.FullName(), next.Name, next.Data.Length, patch.Length, written));
