@@ -15,6 +15,8 @@ public static class PatchBuild
     /// <summary>The largest patch worth offering, as a share of the new bundle's size.</summary>
     public const double MaxShare = 0.6;
 
+    private const int MaxParallelPatches = 4;
+
     /// <summary>What <see cref="Plan"/> found: the files to write beside the bundles and one line per pair for the report.</summary>
     public sealed record Result(IReadOnlyList<(string Name, byte[] Data)> Files, IReadOnlyList<Pair> Pairs, TimeSpan Elapsed);
 
@@ -47,11 +49,13 @@ public static class PatchBuild
         }
 
         // Read and check every earlier bundle first, so a bad set fails before any work and with its own message;
-        // then compress on every core (a high level is slow and the pairs are independent), keeping their order.
+        // then compress a few pairs at once (a high level is slow and the pairs are independent; each compressor of
+        // a MiB-sized bundle holds some 100 MiB of match tables, hence the cap), keeping their order.
         var oldBytes = candidates.Select(c => ReadPrevious(c.OldPath, c.Old)).ToArray();
         var patches = new byte[candidates.Count][];
         var done = 0;
-        Parallel.For(0, candidates.Count, i =>
+        var parallel = new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount / 2, 1, MaxParallelPatches) };
+        Parallel.For(0, candidates.Count, parallel, i =>
         {
             patches[i] = BundlePatchCodec.Create(oldBytes[i], candidates[i].New.Data);
             lock (patches)
