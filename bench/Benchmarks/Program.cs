@@ -3,10 +3,16 @@ using Benchmarks.Boot;
 using Benchmarks.Memory;
 using Benchmarks.Update;
 
-// "boot", "shop" and "update" measure whole processes or real-time runs; everything else goes to BenchmarkDotNet.
+// "boot", "shop" and "update" measure whole processes or real-time runs, "delta" the bytes and times of patched
+// updates; everything else goes to BenchmarkDotNet.
 if (args is ["boot", ..])
 {
     return await BootTime.RunAsync();
+}
+
+if (args is ["delta", ..])
+{
+    return DeltaUpdateBench.Run();
 }
 
 if (args is ["shop", ..])

@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using System.Text;
 using AB;
 using Engine.Content;
@@ -24,7 +23,15 @@ public static class ContentBuild
     public sealed record Output(string Name, byte[] Data, string Key, string Hash, int Stage);
 
     /// <summary>Builds and writes; returns the bundle rows (manifests first). Throws <see cref="BuildException"/> on bad input.</summary>
-    public static IReadOnlyList<Output> Run(string contentDir, string outDir, string? version, IProgress<(int Done, int Total, string Item)>? progress = null)
+    public static IReadOnlyList<Output> Run(string contentDir, string outDir, string? version, IProgress<(int Done, int Total, string Item)>? progress = null) =>
+        Build(contentDir, outDir, version, [], progress).Outputs;
+
+    /// <summary>
+    /// <see cref="Run"/>, plus patches into the server set from each earlier release's server set in
+    /// <paramref name="previousSets"/> (<see cref="PatchBuild"/>); an earlier set may be this build's own
+    /// OUT/server, since every file is read before the output is replaced.
+    /// </summary>
+    public static BuildReport Build(string contentDir, string outDir, string? version, IReadOnlyList<string> previousSets, IProgress<(int Done, int Total, string Item)>? progress = null)
     {
         var config = BuildConfig.Load(contentDir);
         var assetsRoot = Path.Combine(contentDir, Common.PROJECT_ASSET_ROOT_NAME);
@@ -89,7 +96,7 @@ public static class ContentBuild
             }
 
             var bytes = writer.ToArray();
-            var hash = Convert.ToHexStringLower(SHA256.HashData(bytes).AsSpan(0, 16));
+            var hash = BundleContentHash.Of(bytes);
             plan.FullName = plan.Key + "_" + hash;
             outputs.Add(new Output(plan.FullName, bytes, plan.Key, hash, plan.Stage));
             dependencies[plan.Key] = deps;
@@ -126,6 +133,9 @@ public static class ContentBuild
 
         files.Add((Inside(serverDir, Common.RESOURCES_MANIFEST_FILE_NAME), manifestBytes));
         files.Add((Inside(installDir, Common.RESOURCES_MANIFEST_FILE_NAME), manifestBytes));
+        var patches = PatchBuild.Plan(outputs, manifest.Version, previousSets, progress);
+        files.AddRange(patches.Files.Select(f => (Inside(serverDir, f.Name), f.Data)));
+        PatchBuild.RefuseClashes(files.Select(f => f.Path));
 
         progress?.Report((done, total, "write"));
         Replace(serverDir);
@@ -139,21 +149,12 @@ public static class ContentBuild
         }
 
         progress?.Report((total, total, "done"));
-        return outputs;
+        return new BuildReport(outputs, patches);
     }
 
     /// <summary>The full path of <paramref name="name"/> under <paramref name="folder"/>; refuses names that would leave it.</summary>
-    internal static string Inside(string folder, string name)
-    {
-        var root = Path.GetFullPath(folder);
-        var path = Path.GetFullPath(Path.Combine(root, name));
-        if (name.Length == 0 || Path.IsPathRooted(name) || name.Contains('\\') || !path.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal))
-        {
-            throw new BuildException("output name would leave the output folder: " + name);
-        }
-
-        return path;
-    }
+    internal static string Inside(string folder, string name) =>
+        SafePath.Join(folder, name) ?? throw new BuildException("output name would leave the output folder: " + name);
 
     /// <summary>The asset paths named with "$asset" anywhere in a JSON asset.</summary>
     internal static IEnumerable<string> References(byte[] data, string asset)

@@ -1,7 +1,8 @@
 using ContentBuilder;
 
-// dotnet run --project tools/ContentBuilder -- --content DIR --out DIR [--version V]
+// dotnet run --project tools/ContentBuilder -- --content DIR --out DIR [--version V] [--previous DIR]...
 string? content = null, output = null, version = null;
+var previous = new List<string>();
 for (var i = 0; i < args.Length; i++)
 {
     var value = i + 1 < args.Length ? args[i + 1] : null;
@@ -19,6 +20,16 @@ for (var i = 0; i < args.Length; i++)
             version = value;
             i++;
             break;
+        case "--previous":
+            if (value is null)
+            {
+                Console.Error.WriteLine("--previous needs an earlier release's server set folder");
+                return 2;
+            }
+
+            previous.Add(value);
+            i++;
+            break;
         default:
             Console.Error.WriteLine("unknown argument: " + args[i]);
             return 2;
@@ -27,16 +38,20 @@ for (var i = 0; i < args.Length; i++)
 
 if (content is null || output is null)
 {
-    Console.Error.WriteLine("usage: ContentBuilder --content DIR --out DIR [--version V]");
+    Console.Error.WriteLine("usage: ContentBuilder --content DIR --out DIR [--version V] [--previous DIR]...");
     return 2;
 }
 
 try
 {
     var bar = new ProgressBar(Console.Out, !Console.IsOutputRedirected);
-    var rows = ContentBuild.Run(content, output, version, bar);
+    var report = ContentBuild.Build(content, output, version, previous, bar);
     bar.Finish();
-    Console.WriteLine($"built {rows.Count} files into {Path.GetFullPath(output)}");
+    Console.WriteLine($"built {report.Outputs.Count} files into {Path.GetFullPath(output)}");
+    if (previous.Count > 0)
+    {
+        Console.WriteLine(PatchBuild.Summary(report.Patches));
+    }
     return 0;
 }
 catch (Exception exception) when (exception is BuildException or IOException or UnauthorizedAccessException)

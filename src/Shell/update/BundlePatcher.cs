@@ -1,0 +1,108 @@
+using System.Security.Cryptography;
+
+namespace AB;
+
+/// <summary>
+/// Applies a downloaded patch to the old bundle it was made from. No engine call: run it on a worker thread.
+/// </summary>
+public static class BundlePatcher
+{
+    private const int BufferSize = 1 << 16;
+
+    /// <summary>
+    /// Builds <paramref name="targetRoot"/>/NewName from <paramref name="oldRoot"/>/OldName and the patch file at
+    /// <paramref name="patchFile"/> (a path the caller chose, e.g. <see cref="SafePath.Join"/> of its download
+    /// folder and <see cref="BundlePatchEntry.PatchName"/>). The patch must have the row's size; the result
+    /// is decoded into NewName + <see cref="FileHelper.WRITING_SUFFIX"/> and renamed over NewName only once its
+    /// size and <see cref="BundleContentHash"/> match the row. On any failure the temporary file is deleted and
+    /// NewName is left as it was; the old bundle and the patch are never changed. Never throws.
+    /// </summary>
+    public static BundlePatchOutcome Apply(BundlePatchEntry entry, string oldRoot, string patchFile, string targetRoot, CancellationToken cancellation = default)
+    {
+        ArgumentNullException.ThrowIfNull(entry);
+        var oldPath = SafePath.Join(oldRoot, entry.OldName);
+        var target = SafePath.Join(targetRoot, entry.NewName);
+        if (oldPath is null || target is null || oldPath == target)
+        {
+            return Fail(eBundlePatchCode.UnsafeName, "refused names \"" + entry.OldName + "\" -> \"" + entry.NewName + "\"");
+        }
+
+        if (!File.Exists(oldPath))
+        {
+            return Fail(eBundlePatchCode.OldMissing, "no old bundle " + entry.OldName);
+        }
+
+        if (!File.Exists(patchFile))
+        {
+            return Fail(eBundlePatchCode.PatchMissing, "no patch file " + patchFile);
+        }
+
+        var temporary = target + FileHelper.WRITING_SUFFIX;
+        var landed = false;
+        try
+        {
+            var old = File.ReadAllBytes(oldPath);
+            using var patch = new FileStream(patchFile, FileMode.Open, FileAccess.Read, FileShare.Read, BufferSize);
+            if (patch.Length != entry.PatchSize)
+            {
+                return Fail(eBundlePatchCode.PatchCorrupt, $"patch {entry.PatchName} is {patch.Length} bytes, {entry.PatchSize} expected");
+            }
+
+            FileHelper.CreateParentFolder(target);
+            using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+            long produced;
+            using (var output = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None, BufferSize))
+            {
+                produced = BundlePatchCodec.Decode(old, patch, output, entry.NewSize, hash, cancellation);
+            }
+
+            if (produced != entry.NewSize)
+            {
+                return Fail(eBundlePatchCode.ResultMismatch, $"{entry.NewName}: the patch gives {produced} bytes, {entry.NewSize} expected");
+            }
+
+            var actual = BundleContentHash.FromDigest(hash.GetHashAndReset());
+            if (actual != entry.NewHash)
+            {
+                return Fail(eBundlePatchCode.ResultMismatch, $"{entry.NewName}: the result's hash is {actual}, {entry.NewHash} expected");
+            }
+
+            File.Move(temporary, target, overwrite: true);
+            landed = true;
+            return BundlePatchOutcome.Success;
+        }
+        catch (InvalidDataException exception)
+        {
+            return Fail(eBundlePatchCode.PatchCorrupt, $"patch {entry.PatchName}: {exception.Message}");
+        }
+        catch (OperationCanceledException)
+        {
+            return Fail(eBundlePatchCode.Cancelled, "cancelled: " + entry.NewName);
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            return Fail(eBundlePatchCode.IOError, entry.NewName + ": " + exception.Message);
+        }
+        finally
+        {
+            if (!landed)
+            {
+                TryDelete(temporary);
+            }
+        }
+    }
+
+    private static BundlePatchOutcome Fail(eBundlePatchCode code, string message) => new(code, message);
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            // The leftover carries the writing suffix, so nothing takes it for a bundle.
+        }
+    }
+}
