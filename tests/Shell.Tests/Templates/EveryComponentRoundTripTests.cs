@@ -1,0 +1,356 @@
+using System.Collections;
+using System.Numerics;
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using Engine;
+using Engine.Content;
+using Engine.Content.Templates;
+using Engine.Tests.UI;
+using Engine.UI;
+
+namespace Shell.Tests.Templates;
+
+/// <summary>
+/// Every component of the engine and the shell survives a template: each stored field gets a non-default value
+/// made from its type, the object is written, read back, and compared field by field.
+/// </summary>
+public sealed class EveryComponentRoundTripTests : UIFixture
+{
+    private static readonly Assembly[] Assemblies = [typeof(Component).Assembly, typeof(GuaGuaLeDraw).Assembly];
+
+    /// <summary>
+    /// Runtime state of the updater and the bundle manager still awaiting [NonSerialized] in their own change:
+    /// these exact fields must still be reported, and nothing else of those components; remove an entry once
+    /// its field is marked.
+    /// </summary>
+    private static readonly string[] AwaitingMark =
+    [
+        "AssetBundleManager.assetbundle_cache:",
+        "AssetBundleManager.assetbundle_async_loading:",
+        "AssetBundleManager.resourcesManifest.assetHashMap:",
+        "AssetBundleManager.resourcesManifest.assetMap:",
+        "SilenceUpdater.ab_download_:",
+        "Updater.ab_download_:",
+    ];
+
+    public static IEnumerable<Type> ComponentTypes() =>
+        Assemblies.SelectMany(a => a.GetTypes())
+            .Where(t => typeof(Component).IsAssignableFrom(t) && !t.IsAbstract && !t.ContainsGenericParameters)
+            .OrderBy(t => t.FullName, StringComparer.Ordinal);
+
+    [Fact]
+    public void EveryComponentKeepsEveryStoredFieldThroughATemplate()
+    {
+        var failures = new List<string>();
+        var swept = 0;
+        foreach (var type in ComponentTypes())
+        {
+            swept += RoundTrip(type, failures) ? 1 : 0;
+        }
+
+        Assert.True(failures.Count == 0, "fields lost or not storable:\n" + string.Join("\n", failures));
+        Assert.True(swept > 40, "only " + swept + " component types were swept");
+    }
+
+    [Fact]
+    public void WritingAFieldTheFormatCannotStoreNamesComponentFieldAndType()
+    {
+        var obj = new SceneObject("holder");
+        obj.SetActive(false);
+        obj.AddComponent<HoldsUnstorable>();
+
+        var error = Assert.Throws<TemplateWriteException>(() => TemplateSerializer.Serialize(obj));
+
+        Assert.Contains("HoldsUnstorable.lookup: Dictionary<String, Int32>", error.Message, StringComparison.Ordinal);
+        Assert.Contains("HoldsUnstorable.inner.handle: IDisposable", error.Message, StringComparison.Ordinal);
+        Assert.Contains("HoldsUnstorable.noDefault: NoParameterlessConstructor", error.Message, StringComparison.Ordinal);
+        Assert.DoesNotContain("onDone", error.Message, StringComparison.Ordinal);
+    }
+
+    private static bool RoundTrip(Type type, List<string> failures)
+    {
+        var isTransform = typeof(Transform).IsAssignableFrom(type);
+        var root = new SceneObject(type.Name, isTransform ? type : typeof(RectTransform));
+        root.SetActive(false);
+        try
+        {
+            Component component;
+            try
+            {
+                component = isTransform ? root.Transform : root.AddComponent(type);
+            }
+            catch (Exception exception) when (exception is not OutOfMemoryException)
+            {
+                failures.Add(type.Name + ": cannot be added to an object (" + exception.Message + ")");
+                return false;
+            }
+
+            var samples = new Samples(root);
+            var expected = new List<(SerializedMember Member, object? Value)>();
+            foreach (var member in SerializedMember.For(type))
+            {
+                var value = samples.Make(member.Type, 0);
+                member.Set(component, value);
+                expected.Add((member, member.Get(component)));
+            }
+
+            string json;
+            try
+            {
+                json = TemplateSerializer.Serialize(root);
+            }
+            catch (TemplateWriteException exception)
+            {
+                var reported = StorageCheck.Problems(type);
+                var awaiting = AwaitingMark.Where(m => m.StartsWith(type.Name + ".", StringComparison.Ordinal)).ToList();
+                failures.AddRange(reported.Where(p => !awaiting.Any(m => p.StartsWith(m, StringComparison.Ordinal))));
+                failures.AddRange(awaiting.Where(m => !reported.Any(p => p.StartsWith(m, StringComparison.Ordinal))).Select(m => m + " is marked now: drop it from the list"));
+                if (reported.Count == 0)
+                {
+                    failures.Add(exception.Message);
+                }
+
+                return false;
+            }
+
+            var document = TemplateReader.Parse(json, type.Name)!;
+            var tree = TemplateReader.Build(document, type.Name, (reference, _) => samples.AssetAt(reference.Path));
+            var loaded = tree.Roots[0];
+            try
+            {
+                var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+                MapTrees(root, loaded, map);
+                var copy = (Component)map[component];
+                foreach (var (member, value) in expected)
+                {
+                    Compare(value, member.Get(copy), member.Type, type.Name + "." + member.Name, map, failures);
+                }
+            }
+            finally
+            {
+                SceneObject.DestroyImmediate(loaded);
+            }
+
+            return true;
+        }
+        finally
+        {
+            SceneObject.DestroyImmediate(root);
+        }
+    }
+
+    private static void MapTrees(SceneObject original, SceneObject loaded, Dictionary<object, object> map)
+    {
+        map[original] = loaded;
+        var a = original.GetAllComponents();
+        var b = loaded.GetAllComponents();
+        for (var i = 0; i < Math.Min(a.Length, b.Length); i++)
+        {
+            map[a[i]] = b[i];
+        }
+
+        for (var i = 0; i < Math.Min(original.Transform.ChildCount, loaded.Transform.ChildCount); i++)
+        {
+            MapTrees(original.Transform.GetChild(i).SceneObject, loaded.Transform.GetChild(i).SceneObject, map);
+        }
+    }
+
+    private static void Compare(object? expected, object? actual, Type type, string path, Dictionary<object, object> map, List<string> failures)
+    {
+        if (expected is null || actual is null)
+        {
+            if (expected is not null || actual is not null)
+            {
+                failures.Add(path + ": " + Show(expected) + " came back as " + Show(actual));
+            }
+
+            return;
+        }
+
+        var shape = ValueShape.Of(type);
+        switch (shape.Kind)
+        {
+            case ValueKind.SceneReference:
+                if (!ReferenceEquals(map.GetValueOrDefault(expected), actual))
+                {
+                    failures.Add(path + ": the reference does not point at the read copy of its target");
+                }
+
+                break;
+            case ValueKind.Asset:
+                if (!ReferenceEquals(expected, actual))
+                {
+                    failures.Add(path + ": the asset came back as another object");
+                }
+
+                break;
+            case ValueKind.Nullable:
+                Compare(expected, actual, shape.Element!, path, map, failures);
+                break;
+            case ValueKind.Sequence:
+                var e = ((IEnumerable)expected).Cast<object?>().ToList();
+                var a = ((IEnumerable)actual).Cast<object?>().ToList();
+                if (e.Count != a.Count)
+                {
+                    failures.Add(path + ": " + e.Count + " items came back as " + a.Count);
+                    return;
+                }
+
+                for (var i = 0; i < e.Count; i++)
+                {
+                    Compare(e[i], a[i], shape.Element!, path + "[" + i + "]", map, failures);
+                }
+
+                break;
+            case ValueKind.Composite:
+                foreach (var member in shape.Members(type))
+                {
+                    Compare(member.Get(expected), member.Get(actual), member.Type, path + "." + member.Name, map, failures);
+                }
+
+                break;
+            default:
+                if (!Equals(expected, actual))
+                {
+                    failures.Add(path + ": " + Show(expected) + " came back as " + Show(actual));
+                }
+
+                break;
+        }
+    }
+
+    private static string Show(object? value) => value?.ToString() ?? "none";
+
+    /// <summary>Non-default values made from a type; references point into the object's own tree, assets at known paths.</summary>
+    private sealed class Samples(SceneObject root)
+    {
+        private const int MaxDepth = 4;
+        private readonly Dictionary<Type, object> targets = [];
+        private readonly Dictionary<string, object> assets = new(StringComparer.Ordinal);
+
+        public object? AssetAt(string path) => assets.GetValueOrDefault(path);
+
+        public object? Make(Type type, int depth)
+        {
+            var shape = ValueShape.Of(type);
+            switch (shape.Kind)
+            {
+                case ValueKind.Scalar:
+                    return type == typeof(bool) ? true
+                        : type == typeof(char) ? 'k'
+                        : type == typeof(string) ? "馆长大大"
+                        : Convert.ChangeType(7, type, System.Globalization.CultureInfo.InvariantCulture);
+                case ValueKind.Enum:
+                    var values = Enum.GetValues(type);
+                    return values.Cast<object>().FirstOrDefault(v => Convert.ToInt64(v, System.Globalization.CultureInfo.InvariantCulture) != 0)
+                        ?? Enum.ToObject(type, 1);
+                case ValueKind.Vector:
+                    return type == typeof(Vector2) ? new Vector2(1.5f, -2f)
+                        : type == typeof(Vector3) ? new Vector3(1.5f, -2f, 3f)
+                        : type == typeof(Vector4) ? new Vector4(1.5f, -2f, 3f, 0.25f)
+                        : (object)new Quaternion(0.1f, 0.2f, 0.3f, 0.9f);
+                case ValueKind.Nullable:
+                    return Make(shape.Element!, depth);
+                case ValueKind.SceneReference:
+                    return Target(type);
+                case ValueKind.Asset:
+                    return Asset(type);
+                case ValueKind.Sequence:
+                    var items = depth >= MaxDepth ? [] : new[] { Make(shape.Element!, depth + 1), Make(shape.Element!, depth + 1) };
+                    if (type.IsArray)
+                    {
+                        var array = Array.CreateInstance(shape.Element!, items.Length);
+                        Array.Copy(items, array, items.Length);
+                        return array;
+                    }
+
+                    var list = (IList)Activator.CreateInstance(type)!;
+                    foreach (var item in items)
+                    {
+                        list.Add(item);
+                    }
+
+                    return list;
+                case ValueKind.Composite when depth >= MaxDepth:
+                    return type.IsValueType ? Activator.CreateInstance(type) : null;
+                case ValueKind.Composite when shape.PositionalConstructor is { } constructor:
+                    return constructor.Invoke([.. shape.PositionalMembers.Select(m => Make(m.Type, depth + 1))]);
+                case ValueKind.Composite:
+                    var composite = ValueShape.CreateEmpty(type);
+                    foreach (var member in SerializedMember.For(type))
+                    {
+                        member.Set(composite, Make(member.Type, depth + 1));
+                    }
+
+                    return composite;
+                default:
+                    return null;
+            }
+        }
+
+        private object Target(Type type)
+        {
+            if (targets.TryGetValue(type, out var known))
+            {
+                return known;
+            }
+
+            object target;
+            if (type == typeof(SceneObject))
+            {
+                target = Child("target object", typeof(Transform));
+            }
+            else if (typeof(Transform).IsAssignableFrom(type))
+            {
+                target = Child("target " + type.Name, type.IsAbstract ? typeof(RectTransform) : type).Transform;
+            }
+            else
+            {
+                var concrete = type.IsAbstract ? ComponentTypes().First(t => type.IsAssignableFrom(t) && !typeof(Transform).IsAssignableFrom(t)) : type;
+                target = Child("target " + type.Name, typeof(RectTransform)).AddComponent(concrete);
+            }
+
+            targets[type] = target;
+            return target;
+        }
+
+        private SceneObject Child(string name, Type transformType)
+        {
+            var child = new SceneObject(name, transformType);
+            child.Transform.SetParent(root.Transform, false);
+            return child;
+        }
+
+        private object Asset(Type type)
+        {
+            var concrete = type.IsAbstract
+                ? type.Assembly.GetTypes().Concat(Assemblies.SelectMany(a => a.GetTypes())).First(t => type.IsAssignableFrom(t) && !t.IsAbstract)
+                : type;
+            var asset = RuntimeHelpers.GetUninitializedObject(concrete);
+            GC.SuppressFinalize(asset);
+            var path = "Assets/Sweep/" + assets.Count + "/" + concrete.Name;
+            assets[path] = asset;
+            AssetReferences.Remember(asset, path, builtin: false);
+            return asset;
+        }
+    }
+
+    private sealed class HoldsUnstorable : Behaviour
+    {
+        public Dictionary<string, int> lookup = [];
+        public Inner inner = new();
+        public NoParameterlessConstructor? noDefault = new(1);
+        public Action? onDone = () => { };
+
+        public sealed class Inner
+        {
+            public int count = 1;
+            public IDisposable? handle = new MemoryStream();
+        }
+
+        public sealed class NoParameterlessConstructor(int seed)
+        {
+            public int value = seed;
+        }
+    }
+}
