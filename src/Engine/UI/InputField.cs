@@ -78,6 +78,7 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
     }
 
     /// <summary>The text; setting it filters it by content type and limit and raises <see cref="OnValueChanged"/>.</summary>
+    [SerializeField]
     public string Text
     {
         get => text;
@@ -126,6 +127,7 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
     public bool IsFocused { get; private set; }
 
     /// <summary>Caret index in the text (0 … length); setting it clears the selection.</summary>
+    [LiveState]
     public int CaretPosition
     {
         get => caretPosition;

@@ -53,6 +53,18 @@ public sealed class EveryComponentRoundTripTests : UIFixture
     }
 
     [Fact]
+    public void EveryComponentKeepsItsSettingsThroughATemplate()
+    {
+        var failures = new List<string>();
+        foreach (var type in ComponentTypes())
+        {
+            RoundTripSettings(type, failures);
+        }
+
+        Assert.True(failures.Count == 0, "settings lost:\n" + string.Join("\n", failures));
+    }
+
+    [Fact]
     public void WritingAFieldTheFormatCannotStoreNamesComponentFieldAndType()
     {
         var obj = new SceneObject("holder");
@@ -67,7 +79,83 @@ public sealed class EveryComponentRoundTripTests : UIFixture
         Assert.DoesNotContain("onDone", error.Message, StringComparison.Ordinal);
     }
 
-    private static bool RoundTrip(Type type, List<string> failures)
+    /// <summary>One value the sweep set on a component: its name, type and how to read it from any instance.</summary>
+    private sealed record Slot(string Name, Type Type, Func<object, object?> Read);
+
+    private static bool RoundTrip(Type type, List<string> failures) =>
+        WriteAndRead(type, failures, (component, samples) =>
+        {
+            var slots = new List<(Slot, object?)>();
+            foreach (var member in SerializedMember.For(type))
+            {
+                member.Set(component, samples.Make(member.Type, 0));
+                slots.Add((new Slot(member.Name, member.Type, member.Get), member.Get(component)));
+            }
+
+            return slots;
+        }, (exception, _) =>
+        {
+            var reported = StorageCheck.Problems(type);
+            var awaiting = AwaitingMark.Where(m => m.StartsWith(type.Name + ".", StringComparison.Ordinal)).ToList();
+            failures.AddRange(reported.Where(p => !awaiting.Any(m => p.StartsWith(m, StringComparison.Ordinal))));
+            failures.AddRange(awaiting.Where(m => !reported.Any(p => p.StartsWith(m, StringComparison.Ordinal))).Select(m => m + " is marked now: drop it from the list"));
+            if (reported.Count == 0)
+            {
+                failures.Add(exception.Message);
+            }
+        });
+
+    /// <summary>Public read-write properties of the component's own classes: the settings a template must keep.</summary>
+    private static IEnumerable<PropertyInfo> Settings(Type type)
+    {
+        for (var t = type; t is not null && t != typeof(Component) && t != typeof(Behaviour) && t != typeof(Transform) && t != typeof(object); t = t.BaseType)
+        {
+            foreach (var p in t.GetProperties(BindingFlags.Instance | BindingFlags.Public | BindingFlags.DeclaredOnly))
+            {
+                if (p.GetMethod?.IsPublic == true && p.SetMethod?.IsPublic == true && p.GetIndexParameters().Length == 0
+                    && !p.IsDefined(typeof(SerializeFieldAttribute)) && !p.IsDefined(typeof(LiveStateAttribute)) && !ValueShape.IsCallback(p.PropertyType) && ValueShape.Of(p.PropertyType).IsStorable)
+                {
+                    yield return p;
+                }
+            }
+        }
+    }
+
+    /// <summary>Settings kept in unmarked fields are lost: each property set to a new value must come back.</summary>
+    private static void RoundTripSettings(Type type, List<string> failures)
+    {
+        var found = new List<string>();
+        WriteAndRead(type, found, (component, samples) =>
+        {
+            var slots = new List<(Slot, object?)>();
+            foreach (var property in Settings(type))
+            {
+                try
+                {
+                    var before = property.GetValue(component);
+                    property.SetValue(component, samples.Make(property.PropertyType, 0));
+                    var value = property.GetValue(component);
+                    if (!Equals(before, value))
+                    {
+                        slots.Add((new Slot(property.Name, property.PropertyType, property.GetValue), value));
+                    }
+                }
+                catch (TargetInvocationException)
+                {
+                }
+            }
+
+            return slots;
+        }, (_, _) => { });
+        failures.AddRange(found.Select(f => f.Split(':')[0]).Distinct());
+    }
+
+    /// <summary>
+    /// Puts a <paramref name="type"/> on an inactive object, lets <paramref name="fill"/> set values, writes the
+    /// object, reads it back and compares every slot; false when the component cannot be added or written.
+    /// </summary>
+    private static bool WriteAndRead(
+        Type type, List<string> failures, Func<Component, Samples, List<(Slot Slot, object? Value)>> fill, Action<TemplateWriteException, Samples> refused)
     {
         var isTransform = typeof(Transform).IsAssignableFrom(type);
         var root = new SceneObject(type.Name, isTransform ? type : typeof(RectTransform));
@@ -86,14 +174,7 @@ public sealed class EveryComponentRoundTripTests : UIFixture
             }
 
             var samples = new Samples(root);
-            var expected = new List<(SerializedMember Member, object? Value)>();
-            foreach (var member in SerializedMember.For(type))
-            {
-                var value = samples.Make(member.Type, 0);
-                member.Set(component, value);
-                expected.Add((member, member.Get(component)));
-            }
-
+            var expected = fill(component, samples);
             string json;
             try
             {
@@ -101,29 +182,20 @@ public sealed class EveryComponentRoundTripTests : UIFixture
             }
             catch (TemplateWriteException exception)
             {
-                var reported = StorageCheck.Problems(type);
-                var awaiting = AwaitingMark.Where(m => m.StartsWith(type.Name + ".", StringComparison.Ordinal)).ToList();
-                failures.AddRange(reported.Where(p => !awaiting.Any(m => p.StartsWith(m, StringComparison.Ordinal))));
-                failures.AddRange(awaiting.Where(m => !reported.Any(p => p.StartsWith(m, StringComparison.Ordinal))).Select(m => m + " is marked now: drop it from the list"));
-                if (reported.Count == 0)
-                {
-                    failures.Add(exception.Message);
-                }
-
+                refused(exception, samples);
                 return false;
             }
 
-            var document = TemplateReader.Parse(json, type.Name)!;
-            var tree = TemplateReader.Build(document, type.Name, (reference, _) => samples.AssetAt(reference.Path));
+            var tree = TemplateReader.Build(TemplateReader.Parse(json, type.Name)!, type.Name, (reference, _) => samples.AssetAt(reference.Path));
             var loaded = tree.Roots[0];
             try
             {
                 var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
                 MapTrees(root, loaded, map);
-                var copy = (Component)map[component];
-                foreach (var (member, value) in expected)
+                var copy = map[component];
+                foreach (var (slot, value) in expected)
                 {
-                    Compare(value, member.Get(copy), member.Type, type.Name + "." + member.Name, map, failures);
+                    Compare(value, slot.Read(copy), slot.Type, type.Name + "." + slot.Name, map, failures);
                 }
             }
             finally

@@ -14,6 +14,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
     private bool childControlHeight = true;
 
     /// <summary>Space between neighbouring children.</summary>
+    [SerializeField]
     public float Spacing
     {
         get => spacing;
