@@ -25,6 +25,7 @@ public sealed class Rigidbody : Behaviour
     [LiveState]
     public Vector3 Velocity { get; set; }
 
+    [SerializeField]
     public bool UseGravity { get; set; } = true;
 
     /// <summary>True: the body is not integrated; scripts move it.</summary>

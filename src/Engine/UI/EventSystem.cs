@@ -35,6 +35,7 @@ public sealed class EventSystem : Behaviour
     public int PixelDragThreshold { get; set; } = 10;
 
     /// <summary>Whether pointer input is processed; off, no pointer events are sent.</summary>
+    [SerializeField]
     public bool SendNavigationEvents { get; set; } = true;
 
     /// <summary>The selected object (the focused input field or the last pressed control), or none.</summary>

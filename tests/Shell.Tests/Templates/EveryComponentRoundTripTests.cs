@@ -88,7 +88,13 @@ public sealed class EveryComponentRoundTripTests : UIFixture
             var slots = new List<(Slot, object?)>();
             foreach (var member in SerializedMember.For(type))
             {
+                var before = member.Get(component);
                 member.Set(component, samples.Make(member.Type, 0));
+                if (Equals(before, member.Get(component)))
+                {
+                    member.Set(component, samples.Make(member.Type, 0, variant: 1));
+                }
+
                 slots.Add((new Slot(member.Name, member.Type, member.Get), member.Get(component)));
             }
 
@@ -134,6 +140,11 @@ public sealed class EveryComponentRoundTripTests : UIFixture
                 {
                     var before = property.GetValue(component);
                     property.SetValue(component, samples.Make(property.PropertyType, 0));
+                    if (Equals(before, property.GetValue(component)))
+                    {
+                        property.SetValue(component, samples.Make(property.PropertyType, 0, variant: 1));
+                    }
+
                     var value = property.GetValue(component);
                     if (!Equals(before, value))
                     {
@@ -302,25 +313,28 @@ public sealed class EveryComponentRoundTripTests : UIFixture
 
         public object? AssetAt(string path) => assets.GetValueOrDefault(path);
 
-        public object? Make(Type type, int depth)
+        /// <summary>A value of <paramref name="type"/>; <paramref name="variant"/> 1 gives another one (for when the first is the default).</summary>
+        public object? Make(Type type, int depth, int variant = 0)
         {
             var shape = ValueShape.Of(type);
             switch (shape.Kind)
             {
                 case ValueKind.Scalar:
-                    return type == typeof(bool) ? true
-                        : type == typeof(char) ? 'k'
-                        : type == typeof(string) ? "馆长大大"
-                        : Convert.ChangeType(7, type, System.Globalization.CultureInfo.InvariantCulture);
+                    return type == typeof(bool) ? variant == 0
+                        : type == typeof(char) ? (variant == 0 ? 'k' : 'q')
+                        : type == typeof(string) ? (variant == 0 ? "馆长大大" : "剧本")
+                        : Convert.ChangeType(variant == 0 ? 7 : 3, type, System.Globalization.CultureInfo.InvariantCulture);
                 case ValueKind.Enum:
-                    var values = Enum.GetValues(type);
-                    return values.Cast<object>().FirstOrDefault(v => Convert.ToInt64(v, System.Globalization.CultureInfo.InvariantCulture) != 0)
-                        ?? Enum.ToObject(type, 1);
+                    var values = Enum.GetValues(type).Cast<object>().ToList();
+                    return variant == 0
+                        ? values.FirstOrDefault(v => Convert.ToInt64(v, System.Globalization.CultureInfo.InvariantCulture) != 0) ?? Enum.ToObject(type, 1)
+                        : values[^1];
                 case ValueKind.Vector:
-                    return type == typeof(Vector2) ? new Vector2(1.5f, -2f)
-                        : type == typeof(Vector3) ? new Vector3(1.5f, -2f, 3f)
-                        : type == typeof(Vector4) ? new Vector4(1.5f, -2f, 3f, 0.25f)
-                        : (object)new Quaternion(0.1f, 0.2f, 0.3f, 0.9f);
+                    var sign = variant == 0 ? 1f : -1f;
+                    return type == typeof(Vector2) ? new Vector2(1.5f, -2f) * sign
+                        : type == typeof(Vector3) ? new Vector3(1.5f, -2f, 3f) * sign
+                        : type == typeof(Vector4) ? new Vector4(1.5f, -2f, 3f, 0.25f) * sign
+                        : (object)new Quaternion(0.1f, 0.2f, 0.3f, 0.9f * sign);
                 case ValueKind.Nullable:
                     return Make(shape.Element!, depth);
                 case ValueKind.SceneReference:
