@@ -170,10 +170,22 @@ internal static class ValueCodec
         }
     }
 
-    /// <summary>Sets the members of <paramref name="target"/> named in <paramref name="values"/>; a bad value is logged and skipped.</summary>
+    /// <summary>
+    /// Sets the members of <paramref name="target"/> named in <paramref name="values"/>; a bad value is logged and
+    /// skipped, and so is a name that is no stored member (a misspelt field would otherwise keep its default unseen).
+    /// </summary>
     public static void FillMembers(object target, JObject values, ReadContext context)
     {
-        foreach (var member in SerializedMember.For(target.GetType()))
+        var members = SerializedMember.For(target.GetType());
+        foreach (var property in values.Properties())
+        {
+            if (!property.Name.StartsWith('$') && !members.Any(m => string.Equals(m.Name, property.Name, StringComparison.Ordinal)))
+            {
+                context.Warn(TemplateLogs.UnknownField + target.GetType().Name + "." + property.Name);
+            }
+        }
+
+        foreach (var member in members)
         {
             if (values[member.Name] is not { } token)
             {
