@@ -20,9 +20,6 @@ internal static class ValueCodec
 
     private const int MaxDepth = 32;
 
-    /// <summary>True when values of <paramref name="type"/> can be stored and copied.</summary>
-    public static bool IsStorable(Type type) => ValueShape.Of(type).IsStorable;
-
     public static JToken ToJson(object? value, Type type, WriteContext context) => ToJson(value, type, context, 0);
 
     private static JToken ToJson(object? value, Type type, WriteContext context, int depth)
@@ -50,7 +47,8 @@ internal static class ValueCodec
                     Vector2 v2 => new JArray(v2.X, v2.Y),
                     Vector3 v3 => new JArray(v3.X, v3.Y, v3.Z),
                     Vector4 v4 => new JArray(v4.X, v4.Y, v4.Z, v4.W),
-                    _ => new JArray(((Quaternion)value).X, ((Quaternion)value).Y, ((Quaternion)value).Z, ((Quaternion)value).W),
+                    Quaternion q => new JArray(q.X, q.Y, q.Z, q.W),
+                    _ => throw new TemplateWriteException("not a vector: " + type.Name),
                 };
             case ValueKind.Nullable:
                 return ToJson(value, shape.Element!, context, depth);
