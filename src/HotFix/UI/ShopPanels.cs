@@ -146,7 +146,8 @@ internal sealed class ShopPanels(ShopScreen screen, RectTransform root)
         var window = Modal(name, root, V(940, height), out var overlay);
         open = overlay;
         Label(Rect("Title", window, Top, V(0, -80), V(800, 80)), title, 52, Ink, style: Engine.Text.FontStyle.Bold);
-        Button("Close", window, V(1f, 1f), V(-50, -50), V(88, 88), Builtin("close_round"), "✕", 40, Color.White, Close);
+        var close = Button("Close", window, V(1f, 1f), V(-50, -50), V(88, 88), Builtin("close_round"), "✕", 40, Color.White, Close);
+        DialogKeys.Attach(overlay.SceneObject, null, close);
         return window;
     }
 
