@@ -18,7 +18,8 @@ public class Underline : Behaviour, IMeshModifier
     public Vector2 start;
     public Vector2 end;
     public float height;
-    public Color underlineColor;
+    /// <summary>White unless the template (or code) sets another colour.</summary>
+    public Color underlineColor = Color.White;
     public float hOffset;
     public float wOffset;
     public float width;
@@ -115,11 +116,7 @@ public class Underline : Behaviour, IMeshModifier
         return shifts;
     }
 
-    protected override void Awake()
-    {
-        underlineColor = Color.White;
-        m_text = GetComponent<Engine.UI.Text>();
-    }
+    protected override void Awake() => m_text = GetComponent<Engine.UI.Text>();
 
     protected override void OnEnable() => m_text?.SetVerticesDirty();
 

@@ -111,6 +111,33 @@ public sealed class WidgetTemplateTests : UIFixture, IDisposable
     }
 
     [Fact]
+    public void AnUnderlinedLinkFromATemplateDrawsOneQuadAndNoMarkup()
+    {
+        var rect = Rect("Link", 20, 600, 400, 60, new Vector2(0f, 1f), active: false);
+        var built = rect.SceneObject.AddComponent<Engine.UI.Text>();
+        built.FontSize = 30;
+        built.Value = "阅读<u>用户协议</u>";
+        var link = rect.SceneObject.AddComponent<Underline>();
+        link.hOffset = 2f;
+        link.underlineColor = Color.Red;
+
+        Ship(rect.SceneObject, "Assets/Res/UI/Link.prefab", out var template);
+        var copy = Instantiation.Instantiate(template, Canvas.Transform);
+        var text = copy.GetComponent<Engine.UI.Text>()!;
+        var effect = copy.GetComponent<Underline>()!;
+        Host.RunFrame();
+        text.Rebuild();
+
+        var glyphs = text.CachedTextGenerator.VertexCount / 6;
+        Assert.Equal(2f, effect.hOffset);
+        Assert.Same(text, effect.m_text);
+        Assert.Equal((glyphs + 1) * 6, text.Mesh.Count);
+        var (tl, tr, _, _) = text.Mesh.GetQuad(text.CachedTextGenerator.Characters[2].QuadIndex);
+        Assert.Equal(tl.Position, tr.Position);
+        Assert.Equal((Color32)Color.Red, text.Mesh.GetQuad(glyphs).TopLeft.Color);
+    }
+
+    [Fact]
     public void ACarouselFromATemplateGlidesToTheChosenItem()
     {
         var view = BuildCarousel(out var root);
