@@ -38,20 +38,33 @@ public sealed class ShippedTemplateTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Documents))]
-    public void EveryNamedComponentAndFieldExists(string relative)
+    public void EveryNamedComponentFieldAndAssetExists(string relative)
     {
-        var path = Path.Combine(RepositoryRoot.Find(), relative);
-        var document = TemplateReader.Parse(File.ReadAllText(path), relative);
+        var root = RepositoryRoot.Find();
+        var document = TemplateReader.Parse(File.ReadAllText(Path.Combine(root, relative)), relative);
         Assert.NotNull(document);
 
-        // Assets are looked up elsewhere (bundles, built-in resources); here only the names and shapes count.
-        var tree = TemplateReader.Build(document, relative, (_, _) => null);
+        // Assets are loaded elsewhere (bundles, built-in resources); here their source files must exist.
+        var missing = new List<string>();
+        var tree = TemplateReader.Build(document, relative, (reference, _) =>
+        {
+            var source = reference.IsBuiltin
+                ? Directory.EnumerateFiles(Path.Combine(root, "src", "Shell", "BuiltinResources", Path.GetDirectoryName(reference.Path) ?? string.Empty), Path.GetFileName(reference.Path) + ".*").Any()
+                : File.Exists(Path.Combine(root, "content", reference.Path));
+            if (!source)
+            {
+                missing.Add(reference.Path);
+            }
+
+            return null;
+        });
 
         Assert.NotEmpty(tree.Roots);
+        Assert.Empty(missing);
         Assert.DoesNotContain(logs.Entries, e => e.Level >= LogLevel.Warning);
-        foreach (var root in tree.Roots)
+        foreach (var built in tree.Roots)
         {
-            SceneObject.DestroyImmediate(root);
+            SceneObject.DestroyImmediate(built);
         }
     }
 
