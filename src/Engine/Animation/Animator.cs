@@ -56,6 +56,7 @@ public sealed class Animator : Behaviour
     public string? CurrentStateName => CurrentState?.name;
 
     /// <summary>Playback speed multiplier of the whole animator.</summary>
+    [SerializeField]
     public float Speed { get; set; } = 1f;
 
     /// <summary>Seconds of scaled state time since the current state was entered.</summary>

@@ -12,6 +12,7 @@ public sealed class AudioSource : Behaviour
     private bool resumeOnEnable;
 
     /// <summary>The clip, or none. Setting it stops the player and rewinds it.</summary>
+    [SerializeField]
     public AudioClip? Clip
     {
         get => playback?.Clip;
@@ -24,6 +25,7 @@ public sealed class AudioSource : Behaviour
         }
     }
 
+    [SerializeField]
     public bool Loop
     {
         get => playback?.Loop ?? false;
@@ -37,6 +39,7 @@ public sealed class AudioSource : Behaviour
     }
 
     /// <summary>Gain 0 … 1 (clamped).</summary>
+    [SerializeField]
     public float Volume
     {
         get => playback?.Volume ?? 1f;
@@ -49,6 +52,7 @@ public sealed class AudioSource : Behaviour
         }
     }
 
+    [SerializeField]
     public bool Mute
     {
         get => playback?.Mute ?? false;
@@ -62,6 +66,7 @@ public sealed class AudioSource : Behaviour
     }
 
     /// <summary>Start the clip when the behaviour becomes enabled.</summary>
+    [SerializeField]
     public bool PlayOnAwake { get; set; }
 
     public bool IsPlaying => playback?.IsPlaying ?? false;
@@ -69,6 +74,7 @@ public sealed class AudioSource : Behaviour
     public AudioPlaybackState State => playback?.State ?? AudioPlaybackState.Stopped;
 
     /// <summary>Seconds into the clip; setting it seeks.</summary>
+    [LiveState]
     public float Time
     {
         get => playback?.Time ?? 0f;

@@ -47,18 +47,23 @@ public sealed class Camera : Behaviour
     public static IReadOnlyList<Camera> AllCameras => EnabledCameras;
 
     /// <summary>Draw order among cameras; higher is drawn later.</summary>
+    [SerializeField]
     public float Depth { get; set; }
 
     /// <summary>Whether the view is orthographic (else perspective).</summary>
+    [SerializeField]
     public bool Orthographic { get; set; }
 
     /// <summary>Half the view's height in world units when orthographic.</summary>
+    [SerializeField]
     public float OrthographicSize { get; set; } = 5f;
 
     /// <summary>Vertical field of view in degrees when perspective.</summary>
+    [SerializeField]
     public float FieldOfView { get; set; } = 60f;
 
     /// <summary>The colour the view is cleared to.</summary>
+    [SerializeField]
     public Color BackgroundColor { get; set; } = new(0.19f, 0.3f, 0.47f, 1f);
 
     protected override void OnEnable() => EnabledCameras.Add(this);

@@ -29,7 +29,15 @@ public static class AssetCodecs
     }
 
     /// <summary>Adds or replaces the codec for its kind.</summary>
-    public static void Register(IAssetCodec codec) => Codecs[codec.Kind] = codec;
+    public static void Register(IAssetCodec codec)
+    {
+        Codecs[codec.Kind] = codec;
+        Templates.ValueShape.Reset();
+    }
+
+    /// <summary>True when some codec gives objects of <paramref name="type"/>: such fields name an asset in templates.</summary>
+    internal static bool IsAssetType(Type type) =>
+        type != typeof(object) && (typeof(Rendering.Texture).IsAssignableFrom(type) || Codecs.Values.Any(c => c.CanProduce(type)));
 
     /// <summary>The codec of a kind, or null when none is registered.</summary>
     public static IAssetCodec? Find(string kind) => Codecs.GetValueOrDefault(kind);

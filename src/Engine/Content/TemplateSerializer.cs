@@ -7,10 +7,13 @@ namespace Engine.Content;
 /// </summary>
 public static class TemplateSerializer
 {
-    /// <summary>The template document of a live tree (its object, children, components and stored fields).</summary>
+    /// <summary>
+    /// The template document of a live tree (its object, children, components and stored fields). Throws
+    /// <see cref="TemplateWriteException"/> naming every component field whose type the format cannot store.
+    /// </summary>
     public static string Serialize(SceneObject root) => TemplateWriter.Write([root], TemplateReader.FormatTemplate, root.Name);
 
-    /// <summary>A scene document with the given roots, in order.</summary>
+    /// <summary>A scene document with the given roots, in order (fails as <see cref="Serialize"/> does).</summary>
     public static string SerializeScene(IReadOnlyList<SceneObject> roots, string name = "scene") =>
         TemplateWriter.Write(roots, TemplateReader.FormatScene, name);
 

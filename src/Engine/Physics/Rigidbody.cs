@@ -14,6 +14,7 @@ public sealed class Rigidbody : Behaviour
     private Vector3 force;
 
     /// <summary>Mass in kilograms; values not above zero are ignored.</summary>
+    [SerializeField]
     public float Mass
     {
         get => mass;
@@ -21,11 +22,14 @@ public sealed class Rigidbody : Behaviour
     }
 
     /// <summary>Velocity in world units per second.</summary>
+    [LiveState]
     public Vector3 Velocity { get; set; }
 
+    [SerializeField]
     public bool UseGravity { get; set; } = true;
 
     /// <summary>True: the body is not integrated; scripts move it.</summary>
+    [SerializeField]
     public bool IsKinematic { get; set; }
 
     /// <summary>Adds a force (newtons) applied during the next fixed step only.</summary>

@@ -9,6 +9,7 @@ namespace Engine;
 public sealed class BoxCollider2D : Collider2D
 {
     /// <summary>Width and height in local units.</summary>
+    [SerializeField]
     public Vector2 Size { get; set; } = Vector2.One;
 
     public override Rect WorldBounds

@@ -8,9 +8,11 @@ namespace Engine;
 public abstract class Collider2D : Behaviour
 {
     /// <summary>True: overlaps with this collider are reported as trigger contacts.</summary>
+    [SerializeField]
     public bool IsTrigger { get; set; }
 
     /// <summary>Centre of the shape relative to the object's position, in local units (scaled with the object).</summary>
+    [SerializeField]
     public Vector2 Offset { get; set; }
 
     /// <summary>The 2D body on this object or an ancestor, or none.</summary>

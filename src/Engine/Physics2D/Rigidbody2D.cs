@@ -14,6 +14,7 @@ public sealed class Rigidbody2D : Behaviour
     private Vector2 force;
 
     /// <summary>Mass; values not above zero are ignored.</summary>
+    [SerializeField]
     public float Mass
     {
         get => mass;
@@ -21,12 +22,15 @@ public sealed class Rigidbody2D : Behaviour
     }
 
     /// <summary>Velocity in world units per second.</summary>
+    [LiveState]
     public Vector2 Velocity { get; set; }
 
     /// <summary>Multiplier of <see cref="Physics2D.Gravity"/>; 0 floats.</summary>
+    [SerializeField]
     public float GravityScale { get; set; } = 1f;
 
     /// <summary>True: the body is not integrated; scripts move it.</summary>
+    [SerializeField]
     public bool IsKinematic { get; set; }
 
     /// <summary>Adds a force applied during the next fixed step only.</summary>

@@ -14,18 +14,23 @@ public sealed class SpriteRenderer : Behaviour
     static SpriteRenderer() => EngineReset.Register(EnabledRenderers.Clear);
 
     /// <summary>The sprite shown; none shows nothing.</summary>
+    [SerializeField]
     public Sprite? Sprite { get; set; }
 
     /// <summary>Tint multiplied into the sprite's colours.</summary>
+    [SerializeField]
     public Color Color { get; set; } = Color.White;
 
     /// <summary>Mirror the sprite horizontally.</summary>
+    [SerializeField]
     public bool FlipX { get; set; }
 
     /// <summary>Mirror the sprite vertically.</summary>
+    [SerializeField]
     public bool FlipY { get; set; }
 
     /// <summary>Draw order; higher is drawn later, in front.</summary>
+    [SerializeField]
     public int SortingOrder { get; set; }
 
     /// <summary>

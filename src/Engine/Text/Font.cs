@@ -26,6 +26,7 @@ public sealed unsafe class Font
     private readonly bool ownsData;
     private readonly StbTrueType.stbtt_fontinfo info;
     private readonly Dictionary<int, (int Glyph, int Advance)> metrics = [];
+    private readonly Dictionary<(int, int), int> kerning = [];
     private readonly Dictionary<(int Size, bool Bold), FontAtlas> atlases = [];
     private readonly int ascent;
     private readonly int descent;
@@ -203,6 +204,23 @@ public sealed unsafe class Font
         }
 
         return entry;
+    }
+
+    /// <summary>The kerning adjustment between two glyphs, in font units (0 when the face has none for the pair).</summary>
+    internal int GetKerning(int glyph1, int glyph2)
+    {
+        if (glyph1 == 0 || glyph2 == 0)
+        {
+            return 0;
+        }
+
+        if (!kerning.TryGetValue((glyph1, glyph2), out var value))
+        {
+            value = StbTrueType.stbtt_GetGlyphKernAdvance(info, glyph1, glyph2);
+            kerning[(glyph1, glyph2)] = value;
+        }
+
+        return value;
     }
 
     internal void RaiseTextureRebuilt() => TextureRebuilt?.Invoke(this);

@@ -17,7 +17,7 @@ namespace Engine.Text;
 /// </list>
 /// Positions are in the text rectangle's local space (y up) with the origin at <see cref="TextSettings.Pivot"/>.
 /// Lines wrap between words and between any two CJK characters, keeping closing punctuation off a line's start.
-/// Rich text is not interpreted and kerning is not applied. Main thread only.
+/// Rich text is not interpreted; kerning pairs of the font are applied between Latin characters. Main thread only.
 /// </summary>
 public sealed class TextGenerator
 {
@@ -365,6 +365,9 @@ public sealed class TextGenerator
         characters.Add(new UICharInfo(new Vector2(pen, lineTop), 0f, -1));
     }
 
+    /// <summary>Kerning applies between Latin letters, digits and punctuation (CJK text is set on a fixed pitch).</summary>
+    private static bool IsLatin(char c) => c is > ' ' and < '\u0250';
+
     /// <summary>Size-dependent numbers of one layout, in local units.</summary>
     private readonly struct Metrics
     {
@@ -410,6 +413,10 @@ public sealed class TextGenerator
                     _ when char.IsLowSurrogate(c) || (char.IsControl(c) && c != '\t') => 0f,
                     _ => (font.GetMetrics(CodePointAt(text, i)).Advance * advanceScale) + boldOffset,
                 };
+                if (i > 0 && IsLatin(text[i - 1]) && IsLatin(c))
+                {
+                    result[i - 1] += font.GetKerning(font.GetMetrics(text[i - 1]).Glyph, font.GetMetrics(c).Glyph) * advanceScale;
+                }
             }
 
             return result;

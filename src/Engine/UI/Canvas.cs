@@ -18,6 +18,7 @@ public sealed class Canvas : Behaviour
     public RenderMode RenderMode { get; set; } = RenderMode.ScreenSpaceOverlay;
 
     /// <summary>The camera that pointer events of a camera-space or world canvas refer to; none for an overlay.</summary>
+    [SerializeField]
     public Camera? WorldCamera { get; set; }
 
     /// <summary>Draw order among root canvases; higher is drawn later, in front.</summary>
@@ -33,6 +34,7 @@ public sealed class Canvas : Behaviour
     }
 
     /// <summary>Screen pixels per canvas unit; set by a <see cref="CanvasScaler"/> when there is one.</summary>
+    [LiveState]
     public float ScaleFactor
     {
         get => scaleFactor;

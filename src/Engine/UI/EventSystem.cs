@@ -31,9 +31,11 @@ public sealed class EventSystem : Behaviour
     public static EventSystem? Current { get; set; }
 
     /// <summary>Distance in pixels the pointer must move after a press before a drag begins (default 10).</summary>
+    [SerializeField]
     public int PixelDragThreshold { get; set; } = 10;
 
     /// <summary>Whether pointer input is processed; off, no pointer events are sent.</summary>
+    [SerializeField]
     public bool SendNavigationEvents { get; set; } = true;
 
     /// <summary>The selected object (the focused input field or the last pressed control), or none.</summary>

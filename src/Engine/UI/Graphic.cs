@@ -49,6 +49,7 @@ public abstract class Graphic : Behaviour
     /// Material used to draw; none means the default. The render backends draw with the texture and colour only;
     /// materials matter to code that reads them (copy-with-material effects).
     /// </summary>
+    [SerializeField]
     public virtual Material? Material { get; set; }
 
     /// <summary>The texture the mesh samples; none means plain white.</summary>

@@ -138,6 +138,7 @@ public sealed class Image : Graphic
     }
 
     /// <summary>Divides the sprite's border (in pixels) to get canvas units; 2 halves the corners.</summary>
+    [SerializeField]
     public float PixelsPerUnitMultiplier
     {
         get => pixelsPerUnitMultiplier;

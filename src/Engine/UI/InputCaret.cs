@@ -8,6 +8,7 @@ internal sealed class InputCaret : Graphic
 {
     private bool shownVisible;
 
+    [LiveState]
     public InputField? Owner { get; set; }
 
     public void Refresh()

@@ -14,10 +14,9 @@ namespace Engine.UI;
 /// </summary>
 public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, ISubmitHandler
 {
-    private string text = string.Empty;
+    private readonly TextEditModel model = new();
+    private readonly KeyRepeat repeat = new();
     private string originalText = string.Empty;
-    private int caretPosition;
-    private int selectionAnchor;
     private Text? textComponent;
     private Graphic? placeholder;
     private InputCaret? caret;
@@ -78,27 +77,47 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
     }
 
     /// <summary>The text; setting it filters it by content type and limit and raises <see cref="OnValueChanged"/>.</summary>
+    [SerializeField]
     public string Text
     {
-        get => text;
+        get => model.Text;
         set => SetText(value, true);
     }
 
     /// <summary>Maximum number of characters (UTF-16 units); 0 means no limit.</summary>
     [SerializeField]
-    public int CharacterLimit { get; set; }
+    public int CharacterLimit
+    {
+        get => model.CharacterLimit;
+        set => model.CharacterLimit = value;
+    }
 
     /// <summary>What text is accepted.</summary>
     [SerializeField]
-    public ContentKind ContentType { get; set; } = ContentKind.Standard;
+    public ContentKind ContentType
+    {
+        get => model.ContentType;
+        set => model.ContentType = value;
+    }
 
     /// <summary>Single or multi line.</summary>
     [SerializeField]
-    public LineKind LineType { get; set; } = LineKind.SingleLine;
+    public LineKind LineType
+    {
+        get => model.LineType;
+        set => model.LineType = value;
+    }
 
     /// <summary>Whether the text can only be selected and copied.</summary>
     [SerializeField]
-    public bool ReadOnly { get; set; }
+    public bool ReadOnly
+    {
+        get => model.ReadOnly;
+        set => model.ReadOnly = value;
+    }
+
+    /// <summary>The editing state behind the field (text, caret, selection and rules).</summary>
+    public TextEditModel Model => model;
 
     /// <summary>Caret blinks per second; 0 keeps it steady.</summary>
     [SerializeField]
@@ -126,13 +145,13 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
     public bool IsFocused { get; private set; }
 
     /// <summary>Caret index in the text (0 … length); setting it clears the selection.</summary>
+    [LiveState]
     public int CaretPosition
     {
-        get => caretPosition;
+        get => model.Caret;
         set
         {
-            caretPosition = Math.Clamp(value, 0, text.Length);
-            selectionAnchor = caretPosition;
+            model.MoveTo(value, false);
             CaretChanged();
         }
     }
@@ -140,10 +159,10 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
     /// <summary>Where the selection started (equals the caret when nothing is selected).</summary>
     public int SelectionAnchorPosition
     {
-        get => selectionAnchor;
+        get => model.Anchor;
         set
         {
-            selectionAnchor = Math.Clamp(value, 0, text.Length);
+            model.SetAnchor(value);
             CaretChanged();
         }
     }
@@ -151,22 +170,22 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
     /// <summary>The moving end of the selection: the caret.</summary>
     public int SelectionFocusPosition
     {
-        get => caretPosition;
+        get => model.Caret;
         set
         {
-            caretPosition = Math.Clamp(value, 0, text.Length);
+            model.MoveTo(value, true);
             CaretChanged();
         }
     }
 
     /// <summary>The selected text (empty when none).</summary>
-    public string SelectedText => HasSelectionRange ? text[SelectionStart..SelectionEnd] : string.Empty;
+    public string SelectedText => model.SelectedText;
 
-    internal int SelectionStart => Math.Min(caretPosition, selectionAnchor);
+    internal int SelectionStart => model.SelectionStart;
 
-    internal int SelectionEnd => Math.Max(caretPosition, selectionAnchor);
+    internal int SelectionEnd => model.SelectionEnd;
 
-    internal bool HasSelectionRange => caretPosition != selectionAnchor;
+    internal bool HasSelectionRange => model.HasSelection;
 
     internal bool CaretVisible =>
         IsFocused && (CaretBlinkRate <= 0f || ((Time.RealtimeSinceStart - blinkStart) * CaretBlinkRate * 2.0 % 2.0) < 1.0);
@@ -196,62 +215,20 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
         }
 
         IsFocused = false;
-        selectionAnchor = caretPosition;
+        model.MoveTo(model.Caret, false);
         CaretChanged();
-        OnEndEdit.Invoke(text);
+        OnEndEdit.Invoke(model.Text);
     }
 
     /// <summary>Selects the whole text.</summary>
     public void SelectAll()
     {
-        selectionAnchor = 0;
-        caretPosition = text.Length;
+        model.SelectAll();
         CaretChanged();
     }
 
     /// <summary>Inserts <paramref name="input"/> at the caret as if typed (replacing the selection), within the rules.</summary>
-    public void Insert(string input)
-    {
-        ArgumentNullException.ThrowIfNull(input);
-        if (ReadOnly)
-        {
-            return;
-        }
-
-        var builder = new StringBuilder(text);
-        var caretAt = caretPosition;
-        if (HasSelectionRange)
-        {
-            builder.Remove(SelectionStart, SelectionEnd - SelectionStart);
-            caretAt = SelectionStart;
-        }
-
-        var changed = HasSelectionRange;
-        foreach (var c in input)
-        {
-            if (CharacterLimit > 0 && builder.Length >= CharacterLimit)
-            {
-                break;
-            }
-
-            var ch = c == '\r' ? '\n' : c;
-            if (!Accepts(builder, caretAt, ch))
-            {
-                continue;
-            }
-
-            builder.Insert(caretAt, ch);
-            caretAt++;
-            changed = true;
-        }
-
-        if (!changed)
-        {
-            return;
-        }
-
-        ApplyEdit(builder.ToString(), caretAt);
-    }
+    public void Insert(string input) => Edited(model.Insert(input));
 
     /// <summary>Processes this frame's keyboard input while focused.</summary>
     public virtual void OnUpdateSelected(BaseEventData eventData)
@@ -279,6 +256,13 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
             return;
         }
 
+        if (Input.GetKeyDown(KeyCode.Tab) && !ctrl)
+        {
+            FocusNeighbour(shift ? -1 : 1);
+            eventData.Use();
+            return;
+        }
+
         if (ctrl)
         {
             if (Input.GetKeyDown(KeyCode.A))
@@ -294,7 +278,7 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
             if (Input.GetKeyDown(KeyCode.X) && ContentType != ContentKind.Password && HasSelectionRange && !ReadOnly)
             {
                 Clipboard.Text = SelectedText;
-                DeleteSelection();
+                Edited(model.DeleteSelection());
             }
 
             if (Input.GetKeyDown(KeyCode.V))
@@ -303,34 +287,39 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
             }
         }
 
-        if (Input.GetKeyDown(KeyCode.Backspace))
+        // Held editing keys repeat, as in every desktop text box.
+        if (repeat.Fires(KeyCode.Backspace))
         {
-            Backspace();
+            Edited(model.Backspace());
         }
 
-        if (Input.GetKeyDown(KeyCode.Delete))
+        if (repeat.Fires(KeyCode.Delete))
         {
-            ForwardDelete();
+            Edited(model.ForwardDelete());
         }
 
-        if (Input.GetKeyDown(KeyCode.Left))
+        if (repeat.Fires(KeyCode.Left))
         {
-            MoveCaret(-1, shift);
+            model.MoveCaret(-1, shift);
+            CaretChanged();
         }
 
-        if (Input.GetKeyDown(KeyCode.Right))
+        if (repeat.Fires(KeyCode.Right))
         {
-            MoveCaret(1, shift);
+            model.MoveCaret(1, shift);
+            CaretChanged();
         }
 
         if (Input.GetKeyDown(KeyCode.Home))
         {
-            MoveTo(0, shift);
+            model.MoveTo(0, shift);
+            CaretChanged();
         }
 
         if (Input.GetKeyDown(KeyCode.End))
         {
-            MoveTo(text.Length, shift);
+            model.MoveTo(model.Text.Length, shift);
+            CaretChanged();
         }
 
         if (Input.GetKeyDown(KeyCode.Enter) && LineType == LineKind.MultiLineNewline)
@@ -378,7 +367,7 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
         var index = GetCharacterIndexFromPosition(eventData.Position);
         if (alreadyFocused || index >= 0)
         {
-            CaretPosition = index >= 0 ? index : text.Length;
+            CaretPosition = index >= 0 ? index : model.Text.Length;
         }
     }
 
@@ -481,7 +470,7 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
         }
 
         // Cursor entries past the end of the display (the end-of-text entry) map to the text's length.
-        return Math.Min(best, text.Length);
+        return Math.Min(best, model.Text.Length);
     }
 
     /// <inheritdoc/>
@@ -509,171 +498,31 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
         }
     }
 
-    private static bool IsDigit(char c) => c is >= '0' and <= '9';
-
-    private bool Accepts(StringBuilder current, int position, char c)
-    {
-        if (c == '\n' && LineType == LineKind.SingleLine)
-        {
-            return false;
-        }
-
-        if (c != '\n' && char.IsControl(c))
-        {
-            return false;
-        }
-
-        switch (ContentType)
-        {
-            case ContentKind.IntegerNumber:
-                return IsDigit(c) || (c == '-' && position == 0 && (current.Length == 0 || current[0] != '-'));
-            case ContentKind.DecimalNumber:
-                if (c == '.')
-                {
-                    return !current.ToString().Contains('.', StringComparison.Ordinal);
-                }
-
-                return IsDigit(c) || (c == '-' && position == 0 && (current.Length == 0 || current[0] != '-'));
-            case ContentKind.Alphanumeric:
-                return char.IsLetterOrDigit(c);
-            default:
-                return true;
-        }
-    }
-
-    private string Filter(string value)
-    {
-        var builder = new StringBuilder(value.Length);
-        foreach (var c in value)
-        {
-            if (CharacterLimit > 0 && builder.Length >= CharacterLimit)
-            {
-                break;
-            }
-
-            var ch = c == '\r' ? '\n' : c;
-            if (Accepts(builder, builder.Length, ch))
-            {
-                builder.Append(ch);
-            }
-        }
-
-        return builder.ToString();
-    }
-
     private void SetText(string? value, bool notify)
     {
-        var filtered = Filter(value ?? string.Empty);
-        if (filtered == text)
+        if (!model.SetText(value))
         {
             return;
         }
 
-        text = filtered;
-        caretPosition = Math.Clamp(caretPosition, 0, text.Length);
-        selectionAnchor = Math.Clamp(selectionAnchor, 0, text.Length);
         UpdateLabel();
         if (notify)
         {
-            OnValueChanged.Invoke(text);
+            OnValueChanged.Invoke(model.Text);
         }
     }
 
-    private void ApplyEdit(string newText, int newCaret)
+    /// <summary>After an edit of the model: shows the text, moves the caret and tells the listeners.</summary>
+    private void Edited(bool changed)
     {
-        text = newText;
-        caretPosition = Math.Clamp(newCaret, 0, text.Length);
-        selectionAnchor = caretPosition;
+        if (!changed)
+        {
+            return;
+        }
+
         UpdateLabel();
         CaretChanged();
-        OnValueChanged.Invoke(text);
-    }
-
-    private void DeleteSelection()
-    {
-        if (!HasSelectionRange)
-        {
-            return;
-        }
-
-        var start = SelectionStart;
-        ApplyEdit(text.Remove(start, SelectionEnd - start), start);
-    }
-
-    private void Backspace()
-    {
-        if (ReadOnly)
-        {
-            return;
-        }
-
-        if (HasSelectionRange)
-        {
-            DeleteSelection();
-            return;
-        }
-
-        if (caretPosition == 0)
-        {
-            return;
-        }
-
-        var count = caretPosition >= 2 && char.IsLowSurrogate(text[caretPosition - 1]) && char.IsHighSurrogate(text[caretPosition - 2]) ? 2 : 1;
-        ApplyEdit(text.Remove(caretPosition - count, count), caretPosition - count);
-    }
-
-    private void ForwardDelete()
-    {
-        if (ReadOnly)
-        {
-            return;
-        }
-
-        if (HasSelectionRange)
-        {
-            DeleteSelection();
-            return;
-        }
-
-        if (caretPosition >= text.Length)
-        {
-            return;
-        }
-
-        var count = caretPosition + 1 < text.Length && char.IsHighSurrogate(text[caretPosition]) && char.IsLowSurrogate(text[caretPosition + 1]) ? 2 : 1;
-        ApplyEdit(text.Remove(caretPosition, count), caretPosition);
-    }
-
-    private void MoveCaret(int direction, bool extend)
-    {
-        if (!extend && HasSelectionRange)
-        {
-            MoveTo(direction < 0 ? SelectionStart : SelectionEnd, false);
-            return;
-        }
-
-        var target = caretPosition + direction;
-        if (direction < 0 && target > 0 && char.IsLowSurrogate(text[target]) && char.IsHighSurrogate(text[target - 1]))
-        {
-            target--;
-        }
-        else if (direction > 0 && target < text.Length && char.IsLowSurrogate(text[target]))
-        {
-            target++;
-        }
-
-        MoveTo(target, extend);
-    }
-
-    private void MoveTo(int position, bool extend)
-    {
-        caretPosition = Math.Clamp(position, 0, text.Length);
-        if (!extend)
-        {
-            selectionAnchor = caretPosition;
-        }
-
-        CaretChanged();
+        OnValueChanged.Invoke(model.Text);
     }
 
     private void Activate()
@@ -684,10 +533,53 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
         }
 
         IsFocused = true;
-        originalText = text;
-        caretPosition = text.Length;
-        selectionAnchor = caretPosition;
+        originalText = model.Text;
+        model.MoveTo(model.Text.Length, false);
+        repeat.Reset();
         CaretChanged();
+    }
+
+    /// <summary>
+    /// The fields of this field's form: the active, interactable input fields under the same root object, in
+    /// hierarchy order (depth first, siblings in order).
+    /// </summary>
+    internal IReadOnlyList<InputField> FormFields() =>
+        [.. SceneObject.FindObjectsOfType<InputField>()
+            .Where(f => f.IsActiveAndEnabled && f.IsInteractable() && ReferenceEquals(f.Transform.Root, Transform.Root))
+            .OrderBy(f => HierarchyPath(f.Transform), PathComparer.Instance)];
+
+    private static List<int> HierarchyPath(Transform transform)
+    {
+        var path = new List<int>();
+        for (var t = transform; t is not null; t = t.Parent)
+        {
+            path.Add(t.SiblingIndex);
+        }
+
+        path.Reverse();
+        return path;
+    }
+
+    /// <summary>Tab and Shift+Tab: focus passes to the next or previous field of the form, wrapping round.</summary>
+    private void FocusNeighbour(int step)
+    {
+        var fields = FormFields();
+        var index = fields.ToList().IndexOf(this);
+        if (fields.Count < 2 || index < 0)
+        {
+            return;
+        }
+
+        var next = fields[(index + step + fields.Count) % fields.Count];
+        if (EventSystem.Current is { } system)
+        {
+            system.SetSelectedGameObject(next.SceneObject);
+        }
+        else
+        {
+            DeactivateInputField();
+            next.ActivateInputField();
+        }
     }
 
     private void EndEditing()
@@ -712,13 +604,13 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
     {
         if (textComponent is not null)
         {
-            textComponent.Value = ContentType == ContentKind.Password ? new string('*', text.Length) : text;
+            textComponent.Value = ContentType == ContentKind.Password ? new string('*', model.Text.Length) : model.Text;
             EnsureCaret();
         }
 
         if (placeholder is not null)
         {
-            placeholder.Enabled = text.Length == 0;
+            placeholder.Enabled = model.Text.Length == 0;
         }
     }
 

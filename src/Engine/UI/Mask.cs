@@ -7,5 +7,6 @@ namespace Engine.UI;
 public sealed class Mask : RectMask2D
 {
     /// <summary>Whether the graphic on the mask's own object is drawn.</summary>
+    [SerializeField]
     public bool ShowMaskGraphic { get; set; } = true;
 }

@@ -72,6 +72,7 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
     public float ScrollSensitivity { get; set; } = 1f;
 
     /// <summary>Content velocity in canvas units per second.</summary>
+    [LiveState]
     public Vector2 Velocity
     {
         get => velocity;

@@ -26,6 +26,7 @@ public class Text : Graphic
     private float builtScale = 1f;
 
     /// <summary>The font; none means <see cref="Font.Default"/>.</summary>
+    [SerializeField]
     public Font? Font
     {
         get => font;

@@ -6,6 +6,7 @@ public sealed class ToggleGroup : Behaviour
     private readonly List<Toggle> toggles = [];
 
     /// <summary>Whether the last toggle that is on may be switched off.</summary>
+    [SerializeField]
     public bool AllowSwitchOff { get; set; }
 
     /// <summary>The toggles that are on.</summary>

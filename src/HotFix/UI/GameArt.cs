@@ -12,7 +12,6 @@ internal static class GameArt
 {
     public const string ICONS = "Res/Art/Icons/";
     public const string STREET = "Res/Art/Street/";
-    public const string FOIL = "Res/Art/Card/foil";
     public const string BACKDROP = "Res/Art/Shop/backdrop";
     public const string MUSIC = "Res/Audios/Music/shop";
     public const string CLIPS_BUNDLE = Main.ButtonClickSound.CLIP_ASSET;
@@ -24,8 +23,6 @@ internal static class GameArt
 
     private static readonly Dictionary<string, Sprite?> icons = [];
     private static readonly Dictionary<string, Sprite?> street = [];
-    private static Texture2D? foil;
-    private static bool foilTried;
 
     public static Sprite? Icon(string name)
     {
@@ -53,16 +50,8 @@ internal static class GameArt
     /// <summary>The shop screen's backdrop, drawn at the window's size; none if the bundle is missing.</summary>
     public static Sprite? Backdrop() => Load<Sprite>(BACKDROP);
 
-    public static Texture2D? Foil()
-    {
-        if (!foilTried)
-        {
-            foilTried = true;
-            foil = Load<Texture2D>(FOIL);
-        }
-
-        return foil;
-    }
+    /// <summary>A screen's template from the downloaded bundles (instantiate it; never activate it), or none.</summary>
+    public static SceneObject? Template(string path) => Load<SceneObject>(path);
 
     /// <summary>Plays an effect from the clips bundle; a clip that cannot be had is logged once per play, never thrown.</summary>
     public static void PlaySound(string clip)
@@ -95,8 +84,6 @@ internal static class GameArt
     {
         icons.Clear();
         street.Clear();
-        foil = null;
-        foilTried = false;
     }
 
     private static T? Load<T>(string path)

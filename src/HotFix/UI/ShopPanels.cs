@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Engine;
+using Engine.Content;
 using Engine.Rendering;
 using Engine.Text;
 using Engine.UI;
@@ -76,53 +77,23 @@ internal sealed class ShopPanels(ShopScreen screen, RectTransform root)
     /// <summary>The carousel of the open store; none when another panel is open.</summary>
     public ScriptCarousel? Carousel { get; private set; }
 
-    /// <summary>Today's scratch card: rub the foil away to see and collect the prize; once a day.</summary>
+    /// <summary>
+    /// Today's scratch card, from its template in the downloaded panels bundle (its behaviour is
+    /// <see cref="ScratchCardPanel"/>); a toast when the template cannot be had.
+    /// </summary>
     public void OpenScratchCard()
     {
-        var window = Begin("ScratchCard", "每日刮刮卡", 800);
-        var day = ScratchCard.Today();
-        var prize = ScratchCard.PrizeOf(day);
-        var available = ScratchCard.Available(Game.State, day);
-        var status = Label(Rect("Status", window, Top, V(0, -170), V(820, 60)), available ? "用手指刮开涂层，领取今日好礼" : "今天的刮刮卡已经刮过啦，明天再来吧", 32, Ink.WithAlpha(0.8f));
-        var prizeRect = Rect("Prize", window, Top, V(0, -430), V(600, 300));
-        Panel(prizeRect, new Color(1f, 0.98f, 0.92f), 24);
-        Label(Rect("Caption", prizeRect, Centre, V(0, 70), V(560, 60)), "今日奖励", 34, Ink.WithAlpha(0.7f));
-        Label(Rect("Value", prizeRect, Centre, V(0, -30), V(560, 110)), prize.Text, 72, new Color(0.84f, 0.24f, 0.16f), style: FontStyle.Bold);
-        Label(Rect("Note", window, Top, V(0, -680), V(820, 50)), "每天 0 点刷新 · 奖励自动存入账户", 26, Ink.WithAlpha(0.55f));
-        if (!available)
+        Close();
+        if (GameArt.Template(ScratchCardPanel.TEMPLATE) is not { } template)
         {
+            screen.ShowToast("刮刮卡暂时打不开，请稍后再试");
             return;
         }
 
-        var cover = Rect("Cover", window, Top, V(0, -430), V(600, 300));
-        cover.SceneObject.SetActive(false);
-        cover.SceneObject.AddComponent<RawImage>();
-        var scratch = cover.SceneObject.AddComponent<GuaGuaLeDraw>();
-        scratch.sourceTexture = GameArt.Foil() ?? Texture2D.FromPixels(2, 2, [new Color32(170, 170, 180, 255), new Color32(190, 190, 200, 255), new Color32(190, 190, 200, 255), new Color32(170, 170, 180, 255)], "foil");
-        scratch.paintShader = Shader.Find(Shader.ScratchBrushName);
-        scratch.brushSize = 16f;
-        scratch.judgeRectLeftBottom = new Vector3(60, 40, 0);
-        scratch.judgeRectSize = new Vector2Int(480, 220);
-        scratch.paintOverRate = 0.45f;
-        scratch.SetScratchable(true);
-        scratch.OnStartScratch = () => GameArt.PlaySound(GameArt.SCRATCH_SOUND);
-        scratch.OnPaintOver = _ =>
-        {
-            if (!ScratchCard.Claim(Game.Economy, day, out var won))
-            {
-                return;
-            }
-
-            status.Value = "恭喜馆长大大获得 " + won.Text + "！";
-            GameArt.PlaySound(GameArt.PRIZE_SOUND);
-            Game.Track("scratch", new() { ["money"] = won.Money, ["diamonds"] = won.Diamonds, ["strength"] = won.Strength });
-            var (kind, target) = won.Money > 0 ? (RewardFlights.Kind.Money, screen.MoneyIcon)
-                : won.Diamonds > 0 ? (RewardFlights.Kind.Diamonds, screen.DiamondIcon) : (RewardFlights.Kind.Strength, screen.StrengthIcon);
-            RewardFlights.Fly(kind, prizeRect, target, 12);
-            screen.RefreshScratchDot();
-            Game.Save();
-        };
-        cover.SceneObject.SetActive(true);
+        NativeAdSlot.Hide(screen.NativeSlot);
+        var panel = Instantiation.Instantiate(template, root.Transform);
+        panel.Name = "ScratchCard";
+        open = (RectTransform)panel.Transform;
     }
 
     public void OpenLeaderboard()
@@ -175,7 +146,8 @@ internal sealed class ShopPanels(ShopScreen screen, RectTransform root)
         var window = Modal(name, root, V(940, height), out var overlay);
         open = overlay;
         Label(Rect("Title", window, Top, V(0, -80), V(800, 80)), title, 52, Ink, style: Engine.Text.FontStyle.Bold);
-        Button("Close", window, V(1f, 1f), V(-50, -50), V(88, 88), Builtin("close_round"), "✕", 40, Color.White, Close);
+        var close = Button("Close", window, V(1f, 1f), V(-50, -50), V(88, 88), Builtin("close_round"), "✕", 40, Color.White, Close);
+        DialogKeys.Attach(overlay.SceneObject, null, close);
         return window;
     }
 

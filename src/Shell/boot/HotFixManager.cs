@@ -27,6 +27,7 @@ public partial class HotFixManager : Behaviour
     private static HotFixManager? _instance;
 
     /// <summary>The script domain holding the hot-fix assembly; created on the first load attempt, kept across retries.</summary>
+    [NonSerialized]
     public ScriptDomain? appDomain;
 
     /// <summary>The in-memory image of the hot-fix assembly.</summary>
@@ -35,9 +36,11 @@ public partial class HotFixManager : Behaviour
     /// <summary>The debug-symbol stream handed beside <see cref="fs"/>; never filled.</summary>
     public MemoryStream? p;
 
+    [NonSerialized]
     public Coroutine? StartFixCo;
 
     /// <summary>The simulated progress tween, or none.</summary>
+    [NonSerialized]
     public Tweener? tweener;
 
     public bool InitDone;

@@ -24,6 +24,7 @@ public class AgeAlert : Behaviour
     {
         closeBtn?.OnClick.AddListener(Hide);
         confirmBtn?.OnClick.AddListener(Hide);
+        Engine.UI.DialogKeys.Attach(SceneObject, confirmBtn, closeBtn);
     }
 
     protected override void OnEnable()

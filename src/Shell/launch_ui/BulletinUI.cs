@@ -59,6 +59,7 @@ public class BulletinUI : Behaviour
         Instance = this;
         closeBtn?.OnClick.AddListener(OnClicked);
         confirmBtn?.OnClick.AddListener(OnClicked);
+        Engine.UI.DialogKeys.Attach(SceneObject, confirmBtn, closeBtn);
     }
 
     protected override void OnDestroy()

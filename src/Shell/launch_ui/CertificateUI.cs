@@ -123,6 +123,7 @@ public class CertificateUI : Behaviour
         Instance = this;
         SubmitButton?.OnClick.AddListener(OnSubmit);
         closeBtn?.OnClick.AddListener(CloseButtonClicked);
+        Engine.UI.DialogKeys.Attach(SceneObject, SubmitButton, closeBtn);
         message?.SetActive(false);
     }
 

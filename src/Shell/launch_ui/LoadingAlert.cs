@@ -49,6 +49,7 @@ public class LoadingAlert : Behaviour
     {
         ConfirmButton?.OnClick.AddListener(() => Close(confirmAction));
         CancelButton?.OnClick.AddListener(() => Close(cancelAction));
+        Engine.UI.DialogKeys.Attach(SceneObject, ConfirmButton, CancelButton);
     }
 
     private void Close(Action? action)

@@ -15,8 +15,10 @@ public class MonoBase : Behaviour
     /// <summary>Free-form text handed to the instance's <c>Init</c>.</summary>
     public string param = string.Empty;
 
+    [NonSerialized]
     public object? instance;
 
+    [NonSerialized]
     public IType? classType;
 
     private IMethod? startMethod;

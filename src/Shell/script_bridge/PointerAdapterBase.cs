@@ -11,7 +11,9 @@ public abstract class PointerAdapterBase : Behaviour
     internal const string LOG_NO_MONOBASE = "缺少MonoBase脚本";
 
     public MonoBase? monoBase;
+    [NonSerialized]
     public object? instance;
+    [NonSerialized]
     public IMethod? method;
 
     /// <summary>The hot-fix method this adapter calls.</summary>

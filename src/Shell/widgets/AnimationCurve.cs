@@ -1,32 +1,50 @@
-/// <summary>A curve through keys (time, value), linear between keys and flat outside them.</summary>
+using Engine;
+
+/// <summary>
+/// A curve through keys (time, value), linear between keys and flat outside them. Stored in templates as its
+/// keys (kept sorted by time, however they are given).
+/// </summary>
 public sealed class AnimationCurve
 {
-    private readonly List<(float Time, float Value)> keys;
+    private Keyframe[] keys = [];
 
-    /// <summary>A curve through the given keys (sorted by time); no keys gives 0 everywhere.</summary>
-    public AnimationCurve(params (float Time, float Value)[] keys)
+    /// <summary>A curve without keys: 0 everywhere.</summary>
+    public AnimationCurve()
     {
-        this.keys = [.. keys.OrderBy(k => k.Time)];
+    }
+
+    /// <summary>A curve through the given keys, in any order.</summary>
+    public AnimationCurve(params Keyframe[] keys)
+    {
+        this.keys = Sorted(keys);
+    }
+
+    /// <summary>The keys, sorted by time; setting them sorts a copy.</summary>
+    [SerializeField]
+    public Keyframe[] Keys
+    {
+        get => [.. keys];
+        set => keys = Sorted(value ?? []);
     }
 
     /// <summary>The straight line from (t0, v0) to (t1, v1).</summary>
     public static AnimationCurve Linear(float timeStart, float valueStart, float timeEnd, float valueEnd) =>
-        new((timeStart, valueStart), (timeEnd, valueEnd));
+        new(new Keyframe(timeStart, valueStart), new Keyframe(timeEnd, valueEnd));
 
     /// <summary>The curve's value at <paramref name="time"/>.</summary>
     public float Evaluate(float time)
     {
-        if (keys.Count == 0)
+        if (keys.Length == 0)
         {
             return 0f;
         }
 
-        if (time <= keys[0].Time)
+        if (time <= keys[0].time)
         {
-            return keys[0].Value;
+            return keys[0].value;
         }
 
-        for (var i = 1; i < keys.Count; i++)
+        for (var i = 1; i < keys.Length; i++)
         {
             var (t1, v1) = keys[i];
             if (time <= t1)
@@ -36,6 +54,8 @@ public sealed class AnimationCurve
             }
         }
 
-        return keys[^1].Value;
+        return keys[^1].value;
     }
+
+    private static Keyframe[] Sorted(Keyframe[] keys) => [.. keys.OrderBy(k => k.time)];
 }

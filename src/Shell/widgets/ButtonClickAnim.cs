@@ -8,6 +8,7 @@ namespace Main;
 /// <summary>Press feedback: the button shrinks to 95 % while pressed and springs back on release.</summary>
 public class ButtonClickAnim : Behaviour, IPointerDownHandler, IPointerUpHandler
 {
+    [NonSerialized]
     public Tween? tweener;
     public Vector3 orgScale;
     public Button? button;

@@ -23,6 +23,7 @@ public class ButtonStratchAnim : Behaviour
     public bool m_positive = true;
     public Button? m_button;
     public bool m_stratched;
+    [NonSerialized]
     public Tween? m_tween;
 
     /// <summary>Whether the tab is selected now.</summary>

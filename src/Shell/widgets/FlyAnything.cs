@@ -19,9 +19,11 @@ public class FlyAnything : Behaviour
 
     public AnimationCurve _spawnCurve = AnimationCurve.Linear(0f, 0f, 1f, 1f);
     public float _totalDuration = 1.4f;
+    [NonSerialized]
     public List<Sequence> _activeSequences = [];
 
     /// <summary>Inactive icons per name.</summary>
+    [NonSerialized]
     public Dictionary<string, List<SceneObject>> _flyObjects = [];
 
     /// <summary>Registers <paramref name="flyTemplate"/> under <paramref name="name"/> unless the name is known, then flies a burst.</summary>

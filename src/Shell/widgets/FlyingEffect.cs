@@ -28,6 +28,7 @@ public abstract class FlyingEffect<TSelf> : Behaviour
     public float _totalDuration = 1.4f;
 
     /// <summary>Sequences of the bursts still running.</summary>
+    [NonSerialized]
     public List<Sequence> _activeSequences = [];
 
     /// <summary>Inactive icons ready for reuse.</summary>

@@ -7,7 +7,7 @@ using Engine.UI;
 /// <see cref="m_targetPos"/> sits on it, and items are scaled up near the marker. Attach it to the scroll view's
 /// object; fill <see cref="m_content"/> and call <see cref="InitInterval"/>. Main thread only.
 /// </summary>
-public class MagneticView : Behaviour, IBeginDragHandler, IEndDragHandler
+public class MagneticView : Behaviour, IBeginDragHandler, IEndDragHandler, IScrollHandler
 {
     public const string TOO_FEW_CHILDREN_LOG = "MagneticView: Content的孩子数量必须大于1！";
     public const string NO_FIRST_CHILD_LOG = "MagneticView.CalcMoveDistance: m_firstChild 不可为空，是否未执行InitInterval方法？";
@@ -171,6 +171,18 @@ public class MagneticView : Behaviour, IBeginDragHandler, IEndDragHandler
         }
 
         m_isDrag = false;
+    }
+
+    /// <summary>The mouse wheel steps one item per notch: down or right to the next item, up or left to the previous.</summary>
+    public void OnScroll(PointerEventData eventData)
+    {
+        ArgumentNullException.ThrowIfNull(eventData);
+        var delta = eventData.ScrollDelta;
+        var amount = MathF.Abs(delta.X) > MathF.Abs(delta.Y) ? delta.X : -delta.Y;
+        if (amount != 0f && !m_isDrag)
+        {
+            LocateToItemWithAnim(amount > 0f);
+        }
     }
 
     protected override void Start()

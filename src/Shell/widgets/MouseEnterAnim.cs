@@ -8,6 +8,7 @@ public class MouseEnterAnim : Behaviour, IPointerEnterHandler, IPointerExitHandl
 {
     public float enterScale = 1f;
     public float animTime = 0.2f;
+    [NonSerialized]
     public Tween? anim;
 
     public void OnPointerEnter(PointerEventData eventData)

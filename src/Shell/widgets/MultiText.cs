@@ -27,19 +27,18 @@ public class MultiText : Engine.UI.Text
         English = 2,
     }
 
-    /// <summary>Adds an underline from <paramref name="start"/> to <paramref name="end"/> (layout cursor positions).</summary>
+    /// <summary>
+    /// Adds an underline from <paramref name="start"/> to <paramref name="end"/> (layout cursor positions on one
+    /// line): the font's "_" stretched over the span, where "_" sits on that line, just below its baseline.
+    /// </summary>
     public void AddUnderline(List<UIVertex> vertices, Vector2 start, Vector2 end)
     {
         ArgumentNullException.ThrowIfNull(vertices);
         var corners = UnderlineGlyph.Corners(this);
-        if (corners.Length == 0)
+        if (corners.Length > 0)
         {
-            return;
+            UnderlineGlyph.AddSpan(vertices, corners, start, end.X, 0f, UnderlineColor);
         }
-
-        var size = (float)FontSize;
-        var offset = new Vector2(size * 0.286f, -size * 0.7f);
-        UnderlineGlyph.AddQuad(vertices, corners, start + offset, end + offset, UnderlineColor);
     }
 
     protected override void Start()
@@ -94,10 +93,8 @@ public class MultiText : Engine.UI.Text
         for (var i = 0; i < lines.Count; i++)
         {
             var start = characters[lines[i].StartCharIdx].CursorPos;
-            var end = i < lines.Count - 1
-                ? characters[lines[i + 1].StartCharIdx - 1].CursorPos
-                : characters[characters.Count - 2].CursorPos;
-            AddUnderline(vertices, start, end);
+            var last = characters[i < lines.Count - 1 ? lines[i + 1].StartCharIdx - 1 : characters.Count - 2];
+            AddUnderline(vertices, start, last.CursorPos + new Vector2(last.CharWidth, 0f));
         }
     }
 

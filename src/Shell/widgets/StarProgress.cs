@@ -38,12 +38,18 @@ public class StarProgress : Behaviour
 
     private void Refresh()
     {
+        // Stars placed in a template (not through AddStar) share the range the same way.
+        if (!(lengthPerStar > 0f) && stars.Count > 0)
+        {
+            lengthPerStar = (m_maxValue - m_minValue) / stars.Count;
+        }
+
         for (var i = 0; i < stars.Count; i++)
         {
-            var fill = i == 0
-                ? (m_fillAmount / (lengthPerStar * m_compressedHead)) - m_offsetPerStar
-                : ((m_fillAmount - (lengthPerStar * i)) / lengthPerStar) - m_offsetPerStar;
-            stars[i].FillAmount = float.IsNaN(fill) ? 0f : Math.Clamp(fill, 0f, 1f);
+            var span = i == 0 ? lengthPerStar * m_compressedHead : lengthPerStar;
+            var reached = m_fillAmount - (i == 0 ? 0f : lengthPerStar * i);
+            var fill = span > 0f ? (reached / span) - m_offsetPerStar : (reached > 0f ? 1f : 0f);
+            stars[i].FillAmount = float.IsFinite(fill) ? Math.Clamp(fill, 0f, 1f) : 0f;
         }
     }
 }

@@ -5,7 +5,9 @@ using Engine.Text;
 
 /// <summary>
 /// A mesh effect for a UI text: underlines the span between the first "&lt;u&gt;" and the first "&lt;/u&gt;" of the
-/// text with one quad made of the font's "_" glyph. The markers are drawn as typed (the text is not changed).
+/// text with one quad made of the font's "_" glyph. The text is not changed, but the players never see the markup:
+/// the markers' glyphs keep their places in the mesh collapsed to nothing, and what follows them on their line moves
+/// left by their advance.
 /// </summary>
 public class Underline : Behaviour, IMeshModifier
 {
@@ -16,7 +18,8 @@ public class Underline : Behaviour, IMeshModifier
     public Vector2 start;
     public Vector2 end;
     public float height;
-    public Color underlineColor;
+    /// <summary>White unless the template (or code) sets another colour.</summary>
+    public Color underlineColor = Color.White;
     public float hOffset;
     public float wOffset;
     public float width;
@@ -47,13 +50,14 @@ public class Underline : Behaviour, IMeshModifier
         }
 
         var characters = m_text.CachedTextGenerator.Characters;
-        if (open >= characters.Count || close >= characters.Count)
+        if (close + 3 >= characters.Count || close < open + 3)
         {
             return;
         }
 
-        start = characters[open].CursorPos;
-        end = characters[close].CursorPos;
+        var shifts = HideMarkers(vertices, characters, m_text.CachedTextGenerator.Lines, open, close);
+        start = characters[open + 3].CursorPos - new Vector2(shifts[open + 3], 0f);
+        end = characters[close].CursorPos - new Vector2(shifts[close], 0f);
         width = end.X - start.X;
         var corners = UnderlineGlyph.Corners(m_text);
         if (corners.Length == 0)
@@ -61,10 +65,7 @@ public class Underline : Behaviour, IMeshModifier
             return;
         }
 
-        var size = (float)m_text.FontSize;
-        var left = start + new Vector2(size * 0.286f, -(size * 0.7f) + hOffset);
-        var right = left + new Vector2(width, 0f);
-        UnderlineGlyph.AddQuad(vertices, corners, left, right, underlineColor);
+        UnderlineGlyph.AddSpan(vertices, corners, start, end.X, -hOffset, underlineColor);
         for (var i = vertices.Count - 6; i < vertices.Count; i++)
         {
             if (i - (vertices.Count - 6) is 0 or 1 or 2 or 4)
@@ -74,11 +75,48 @@ public class Underline : Behaviour, IMeshModifier
         }
     }
 
-    protected override void Awake()
+    /// <summary>
+    /// Collapses the glyphs of both markers to their caret and moves every later glyph of the same line left by
+    /// the markers' advance; gives each character's leftward shift.
+    /// </summary>
+    private static float[] HideMarkers(List<UIVertex> vertices, IReadOnlyList<UICharInfo> characters, IReadOnlyList<UILineInfo> lines, int open, int close)
     {
-        underlineColor = Color.White;
-        m_text = GetComponent<Engine.UI.Text>();
+        var shifts = new float[characters.Count];
+        var line = 0;
+        var shift = 0f;
+        for (var i = 0; i < characters.Count; i++)
+        {
+            if (line + 1 < lines.Count && i >= lines[line + 1].StartCharIdx)
+            {
+                line++;
+                shift = 0f;
+            }
+
+            shifts[i] = shift;
+            var c = characters[i];
+            var marker = (i >= open && i < open + 3) || (i >= close && i < close + 4);
+            if (c.QuadIndex >= 0 && (c.QuadIndex * 6) + 6 <= vertices.Count)
+            {
+                for (var k = c.QuadIndex * 6; k < (c.QuadIndex * 6) + 6; k++)
+                {
+                    var v = vertices[k];
+                    v.Position = marker
+                        ? new Vector3(c.CursorPos.X - shift, c.CursorPos.Y, v.Position.Z)
+                        : v.Position - new Vector3(shift, 0f, 0f);
+                    vertices[k] = v;
+                }
+            }
+
+            if (marker)
+            {
+                shift += c.CharWidth;
+            }
+        }
+
+        return shifts;
     }
+
+    protected override void Awake() => m_text = GetComponent<Engine.UI.Text>();
 
     protected override void OnEnable() => m_text?.SetVerticesDirty();
 

@@ -32,15 +32,24 @@ internal static class UnderlineGlyph
         return [tl, tr, br, bl];
     }
 
-    /// <summary>Appends one quad made of <paramref name="corners"/> moved by the given offsets, in one colour.</summary>
-    public static void AddQuad(List<UIVertex> vertices, UIVertex[] corners, Vector2 left, Vector2 right, Color32 color)
+    /// <summary>
+    /// Appends one quad of the "_" glyph stretched to run from x = <paramref name="start"/>.X to x =
+    /// <paramref name="end"/>.X, at the glyph's own height below the line whose caret is <paramref name="start"/>
+    /// (just under the baseline), moved down by <paramref name="drop"/>, in one colour.
+    /// </summary>
+    public static void AddSpan(List<UIVertex> vertices, UIVertex[] corners, Vector2 start, float endX, float drop, Color32 color)
     {
-        vertices.AddQuad(Moved(corners[0], left, color), Moved(corners[1], right, color), Moved(corners[2], right, color), Moved(corners[3], left, color));
+        var y = start.Y - drop;
+        vertices.AddQuad(
+            Placed(corners[0], start.X, y, color),
+            Placed(corners[1], endX, y, color),
+            Placed(corners[2], endX, y, color),
+            Placed(corners[3], start.X, y, color));
     }
 
-    private static UIVertex Moved(UIVertex v, Vector2 by, Color32 color)
+    private static UIVertex Placed(UIVertex v, float x, float lineY, Color32 color)
     {
-        v.Position += new Vector3(by, 0f);
+        v.Position = new Vector3(x, v.Position.Y + lineY, v.Position.Z);
         v.Color = color;
         return v;
     }

@@ -22,6 +22,9 @@ public static class WidgetGallery
     private static readonly Color Purple = Rgb(98, 62, 150);
     private static readonly Color Gold = Rgb(255, 196, 70);
 
+    /// <summary>Scale of the reward burst inside its panel (see <see cref="Rewards"/>).</summary>
+    private const float BurstScale = 0.16f;
+
     /// <summary>Builds the gallery in the active scene and returns its canvas.</summary>
     public static Canvas Build()
     {
@@ -48,8 +51,6 @@ public static class WidgetGallery
         Tabs(root);
         RepeatAndSpinner(root);
 
-        // Flying icons pass over every card.
-        root.Find("FlyingDiamond")?.SetAsLastSibling();
         return canvas;
     }
 
@@ -70,7 +71,8 @@ public static class WidgetGallery
         content.AnchoredPosition = Vector2.Zero;
         var layout = content.SceneObject.AddComponent<HorizontalLayoutGroup>();
         layout.Padding = new RectOffset(0, 0, 0, 0);
-        layout.Spacing = 16;
+        // Neighbours never overlap: the interval (card + spacing) is at least a card at the centre scale.
+        layout.Spacing = 30;
         layout.ChildAlignment = TextAnchor.MiddleLeft;
         layout.ChildForceExpandWidth = false;
         layout.ChildForceExpandHeight = false;
@@ -159,7 +161,6 @@ public static class WidgetGallery
         linkText.FontSize = 18;
         linkText.Color = Rgb(46, 104, 178);
         var underline = link.SceneObject.AddComponent<Underline>();
-        underline.hOffset = 8f;
         underline.underlineColor = Rgb(46, 104, 178);
     }
 
@@ -179,7 +180,10 @@ public static class WidgetGallery
         button.SceneObject.AddComponent<ButtonClickAnim>();
         button.SceneObject.AddComponent<ButtonClickSound>();
 
-        var effectObject = UIBuilder.Child(root, "FlyingDiamond");
+        // The burst belongs to this panel: the effect sits in it, drawn over its counter, and is scaled down so the
+        // fixed scatter (up to 250 units around each icon) stays within the panel's height.
+        var effectObject = UIBuilder.Child(card, "FlyingDiamond");
+        effectObject.LocalScale = new Vector3(BurstScale, BurstScale, 1f);
         effectObject.SceneObject.SetActive(false);
         var effect = effectObject.SceneObject.AddComponent<FlyingDiamond>();
         var templateRect = UIBuilder.Child(effectObject, "DiamondIcon");
@@ -187,12 +191,12 @@ public static class WidgetGallery
         template.SetActive(false);
         templateRect.SizeDelta = new Vector2(10, 10);
         var visual = UIBuilder.Child(templateRect, "Visual");
-        visual.SizeDelta = new Vector2(34, 34);
+        visual.SizeDelta = new Vector2(30 / BurstScale, 30 / BurstScale);
         UIBuilder.AddImage(visual, DiamondArt(), Color.White, raycastTarget: false, sliceBordered: true);
         effect._flyMoneyTemplate = template;
         effect._spawnCurve = AnimationCurve.Linear(0f, 0f, 1f, 0.6f);
         effectObject.SceneObject.SetActive(true);
-        button.SceneObject.GetComponent<Button>()!.OnClick.AddListener(() => FlyingDiamond.Fly(button.Position, gem.Position, 12));
+        button.SceneObject.GetComponent<Button>()!.OnClick.AddListener(() => FlyingDiamond.Fly(Centre(button), Centre(gem), 12));
         return (counter, button, gem);
     }
 
@@ -395,6 +399,9 @@ public static class WidgetGallery
         return Sprite.Create(Texture2D.FromPixels(size, size, pixels, name));
     }
 
+    /// <summary>The world position of a rectangle's centre.</summary>
+    private static Vector3 Centre(RectTransform rect) => rect.TransformPoint(new Vector3(rect.Rect.Center, 0f));
+
     private static Color Rgb(int r, int g, int b) => new(r / 255f, g / 255f, b / 255f, 1f);
 
     /// <summary>Drives the widgets while nobody touches them, so the scene moves on its own.</summary>
@@ -433,7 +440,7 @@ public static class WidgetGallery
             {
                 if (FlyFrom is not null && FlyTo is not null)
                 {
-                    FlyingDiamond.Fly(FlyFrom.Position + new Vector3(100, -28, 0), FlyTo.Position + new Vector3(20, -20, 0), 12);
+                    FlyingDiamond.Fly(Centre(FlyFrom), Centre(FlyTo), 12);
                 }
 
                 yield return new WaitForSeconds(0.55f);

@@ -63,6 +63,28 @@ public class TextLayoutTests
         Assert.Equal(new Vector2(0, 0), end.CursorPos);
     }
 
+    [Theory]
+    [InlineData("AV")]
+    [InlineData("To")]
+    [InlineData("Yo")]
+    public void LatinPairsAreKernedByTheFontsPairTable(string pair)
+    {
+        var font = Font.Default;
+        var kern = font.GetKerning(font.GetMetrics(pair[0]).Glyph, font.GetMetrics(pair[1]).Glyph) * font.GetScale(Size);
+        var chars = TextGenerator.LayOut(pair, Base).Characters;
+
+        Assert.True(kern < -0.1f, pair + " has no kerning pair in the font");
+        Assert.Equal(font.GetAdvance(pair[0], Size) + kern, chars[1].CursorPos.X, 2);
+    }
+
+    [Fact]
+    public void ChineseIsSetWithoutKerning()
+    {
+        var chars = TextGenerator.LayOut("馆长大大", Base).Characters;
+
+        Assert.All(Enumerable.Range(0, 4), i => Assert.Equal(Em * i, chars[i].CursorPos.X, 2));
+    }
+
     [Fact]
     public void CursorPositionsAdvanceAlongEachLineAndRestartOnTheNext()
     {

@@ -21,7 +21,7 @@ public sealed class BuildSettingsTests : IDisposable
     [Fact]
     public void ShippedFileHoldsTheCompiledDefaults()
     {
-        var shipped = Path.Combine(FindRepositoryRoot(), "src", "Player", "Install");
+        var shipped = Path.Combine(Shell.Tests.Support.RepositoryRoot.Find(), "src", "Player", "Install");
         var loaded = BuildSettings.Load(shipped);
 
         Assert.Equal(JsonConvert.SerializeObject(new BuildSettings()), JsonConvert.SerializeObject(loaded));
@@ -53,18 +53,5 @@ public sealed class BuildSettingsTests : IDisposable
         Assert.Equal(JsonConvert.SerializeObject(new BuildSettings()), JsonConvert.SerializeObject(loaded));
         Assert.Single(logs.Entries);
         Assert.DoesNotContain(new BuildSettings().aesKey, logs.Messages[0], StringComparison.Ordinal);
-    }
-
-    private static string FindRepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "MysteryShop.slnx")))
-            {
-                return dir.FullName;
-            }
-        }
-
-        throw new DirectoryNotFoundException("repository root");
     }
 }

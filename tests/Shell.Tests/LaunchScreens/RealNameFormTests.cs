@@ -51,6 +51,34 @@ public sealed class RealNameFormTests
     }
 
     [Fact]
+    public async Task TheFormIsFilledAndSentFromTheKeyboardAndEscapeClosesIt()
+    {
+        await using var world = await LaunchScreenWorld.StartAsync();
+        var received = new List<(string, string)>();
+        var form = CertificateUI.ShowCertificateUI((id, n) => received.Add((id, n)))!;
+        world.Host.RunFrame();
+        var fields = form.inputName!.FormFields();
+        form.inputName.ActivateInputField();
+        world.Host.RunFrame();
+
+        world.Host.Input.Type("林晓雨");
+        world.Host.RunFrame();
+        world.Host.Input.TapKey(KeyCode.Tab);
+        world.Host.RunFrame();
+        Assert.True(form.inputID!.IsFocused);
+        world.Host.Input.Type(ValidId);
+        world.Host.RunFrame();
+        world.Host.Input.TapKey(KeyCode.Enter);
+        world.Host.RunFrame();
+
+        Assert.Equal(2, fields.Count);
+        Assert.Equal([(ValidId, "林晓雨")], received);
+        world.Host.Input.TapKey(KeyCode.Escape);
+        world.Host.RunFrame();
+        Assert.False(form.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
     public async Task FormComesFromTheTemplateUnderContentRootAndBecomesTheInstance()
     {
         await using var world = await LaunchScreenWorld.StartAsync();

@@ -65,15 +65,25 @@ public sealed class ButtonBehaviourTests : UIFixture
     }
 
     [Theory]
-    [InlineData(0.5f, new[] { 1f, 1f, 0.5f, 0f, 0f })]
-    [InlineData(1.2f, new[] { 1f, 1f, 1f, 1f, 1f })]
-    [InlineData(-0.3f, new[] { 0f, 0f, 0f, 0f, 0f })]
-    [InlineData(0.1f, new[] { 0.5f, 0f, 0f, 0f, 0f })]
-    public void StarsFillInOrder(float value, float[] expected)
+    [InlineData(0.5f, new[] { 1f, 1f, 0.5f, 0f, 0f }, true)]
+    [InlineData(1.2f, new[] { 1f, 1f, 1f, 1f, 1f }, true)]
+    [InlineData(-0.3f, new[] { 0f, 0f, 0f, 0f, 0f }, true)]
+    [InlineData(0.1f, new[] { 0.5f, 0f, 0f, 0f, 0f }, true)]
+    [InlineData(0.5f, new[] { 1f, 1f, 0.5f, 0f, 0f }, false)] // stars set as a template sets them, without AddStar
+    [InlineData(0.1f, new[] { 0.5f, 0f, 0f, 0f, 0f }, false)]
+    public void StarsFillInOrder(float value, float[] expected, bool added)
     {
         var bar = new SceneObject("Stars", typeof(RectTransform)).AddComponent<StarProgress>();
         var stars = Enumerable.Range(0, 5).Select(i => AddImage(Rect("Star" + i, i * 50, 0, 40, 40))).ToList();
-        stars.ForEach(bar.AddStar);
+        if (added)
+        {
+            stars.ForEach(bar.AddStar);
+        }
+        else
+        {
+            bar.stars = stars;
+        }
+
         bar.fillAmount = value;
 
         Assert.Equal(Math.Clamp(value, 0f, 1f), bar.fillAmount);

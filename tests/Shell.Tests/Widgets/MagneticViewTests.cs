@@ -155,6 +155,24 @@ public sealed class MagneticViewTests : UIFixture
         Assert.Equal([1], arrivals);
     }
 
+    [Theory]
+    [InlineData(0f, -1f, 2)] // wheel down: the next item
+    [InlineData(0f, 1f, 0)] // wheel up: the previous one
+    [InlineData(1f, 0f, 2)] // a sideways wheel to the right
+    public void EachWheelNotchGlidesOneItem(float x, float y, int expected)
+    {
+        view.LocateToItem(1);
+        arrivals.Clear();
+
+        MoveTo(new Vector2(270, 480));
+        Host.Input.Scroll(new Vector2(x, y));
+        Host.RunFrames(300);
+
+        Assert.Equal(expected, view.curIndex);
+        AssertWithinOneUnit(marker.Position.X, content.GetChild(expected).Position.X);
+        Assert.Equal([expected], arrivals);
+    }
+
     [Fact]
     public void LettingGoWithinOneUnitOfAlignmentDoesNotGlide()
     {

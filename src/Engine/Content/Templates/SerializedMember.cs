@@ -4,14 +4,16 @@ using System.Reflection;
 namespace Engine.Content.Templates;
 
 /// <summary>
-/// One stored member of a component or a nested serialisable value: public instance fields (not read-only, not
-/// [NonSerialized]), non-public fields and properties marked <see cref="SerializeFieldAttribute"/>. Members of
-/// the engine's own base classes (Component, Behaviour, Transform) are not stored this way.
+/// One stored member of a component or a composite value: public instance fields (not read-only, not
+/// [NonSerialized], not callbacks), non-public fields and properties marked <see cref="SerializeFieldAttribute"/>,
+/// or a positional property. Members of the engine's own base classes (Component, Behaviour, Transform) are not
+/// stored this way.
 /// </summary>
 internal sealed class SerializedMember
 {
     private const string BackingFieldSuffix = ">k__BackingField";
-    private static readonly ConcurrentDictionary<Type, SerializedMember[]> Cache = new();
+    private static readonly ConcurrentDictionary<Type, SerializedMember[]> CandidateCache = new();
+    private static readonly ConcurrentDictionary<Type, SerializedMember[]> StoredCache = new();
     private static readonly HashSet<Type> StopTypes = [typeof(object), typeof(Component), typeof(Behaviour), typeof(Transform), typeof(ValueType)];
 
     private readonly FieldInfo? field;
@@ -44,7 +46,21 @@ internal sealed class SerializedMember
     }
 
     /// <summary>The stored members of <paramref name="type"/>, base class members first, in declaration order.</summary>
-    public static SerializedMember[] For(Type type) => Cache.GetOrAdd(type, Collect);
+    public static SerializedMember[] For(Type type) =>
+        StoredCache.GetOrAdd(type, t => [.. Candidates(t).Where(m => ValueShape.Of(m.Type).IsStorable)]);
+
+    /// <summary>The members that would be stored but whose type the format cannot store.</summary>
+    public static SerializedMember[] Unstorable(Type type) =>
+        [.. Candidates(type).Where(m => !ValueShape.Of(m.Type).IsStorable)];
+
+    /// <summary>Every member the storing rules select, whatever its type.</summary>
+    public static IReadOnlyList<SerializedMember> Candidates(Type type) => CandidateCache.GetOrAdd(type, Collect);
+
+    /// <summary>A positional property (read through its getter, set through the constructor).</summary>
+    public static SerializedMember ForPositional(PropertyInfo property) => new(property.Name, null, property);
+
+    /// <summary>Forgets the storable-member decisions along with <see cref="ValueShape.Reset"/>.</summary>
+    public static void Reset() => StoredCache.Clear();
 
     private static SerializedMember[] Collect(Type type)
     {
@@ -79,7 +95,7 @@ internal sealed class SerializedMember
                     name = name[1..^BackingFieldSuffix.Length];
                 }
 
-                if (ValueCodec.IsStorable(f.FieldType) && names.Add(name))
+                if (!ValueShape.IsCallback(f.FieldType) && names.Add(name))
                 {
                     result.Add(new SerializedMember(name, f, null));
                 }
@@ -88,7 +104,7 @@ internal sealed class SerializedMember
             foreach (var p in t.GetProperties(Flags).OrderBy(p => p.MetadataToken))
             {
                 if (p.IsDefined(typeof(SerializeFieldAttribute)) && p.CanRead && p.CanWrite
-                    && p.GetIndexParameters().Length == 0 && ValueCodec.IsStorable(p.PropertyType) && names.Add(p.Name))
+                    && p.GetIndexParameters().Length == 0 && !ValueShape.IsCallback(p.PropertyType) && names.Add(p.Name))
                 {
                     result.Add(new SerializedMember(p.Name, null, p));
                 }

@@ -8,4 +8,6 @@ public static class TemplateLogs
     public const string UnknownTransform = "unknown transform type, using Transform: ";
     public const string BadDocument = "not a template document: ";
     public const string AssetNotFound = "asset not found: ";
+    public const string UnknownField = "unknown field ignored: ";
+    public const string CannotStore = "cannot store these fields: ";
 }

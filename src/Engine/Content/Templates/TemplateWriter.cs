@@ -3,7 +3,10 @@ using Newtonsoft.Json.Linq;
 
 namespace Engine.Content.Templates;
 
-/// <summary>Stores live scene-object trees as template or scene documents.</summary>
+/// <summary>
+/// Stores live scene-object trees as template or scene documents. A component holding a field whose type the
+/// format cannot store stops the write with <see cref="TemplateWriteException"/> naming every such field.
+/// </summary>
 internal static class TemplateWriter
 {
     public static string Write(IReadOnlyList<SceneObject> roots, string format, string name)
@@ -13,6 +16,13 @@ internal static class TemplateWriter
         foreach (var root in roots)
         {
             AssignIds(root, context, ref next);
+        }
+
+        var problems = context.Ids.Keys.OfType<Component>().Select(c => c.GetType()).Distinct()
+            .SelectMany(StorageCheck.Problems).ToList();
+        if (problems.Count > 0)
+        {
+            throw new TemplateWriteException(TemplateLogs.Prefix + name + ": " + TemplateLogs.CannotStore + string.Join("; ", problems));
         }
 
         var objects = new JArray();

@@ -6,9 +6,10 @@ using Newtonsoft.Json.Linq;
 namespace Engine.Content.Templates;
 
 /// <summary>
-/// Field values to JSON, back, and to copies. References to scene objects and components become
-/// {"$ref": id} (ids local to the document), assets {"$asset": path} or {"$builtin": path}, vectors and
-/// quaternions arrays, nested serialisable values JSON objects of their members.
+/// Field values to JSON, back, and to copies, by the storage shape of their type (<see cref="ValueShape"/>).
+/// References to scene objects and components become {"$ref": id} (ids local to the document) or, for a loaded
+/// template, {"$asset": path}; assets {"$asset": path} or {"$builtin": path}; vectors and quaternions arrays;
+/// composites JSON objects of their members.
 /// </summary>
 internal static class ValueCodec
 {
@@ -17,215 +18,172 @@ internal static class ValueCodec
     public const string BuiltinKey = "$builtin";
     public const string BundleKey = "bundle";
 
-    /// <summary>True when values of <paramref name="type"/> can be stored and copied.</summary>
-    public static bool IsStorable(Type type)
-    {
-        if (type.IsPointer || type.IsByRef || type == typeof(object) || type == typeof(Type) || type == typeof(IntPtr)
-            || typeof(Delegate).IsAssignableFrom(type) || type.IsInterface || type.ContainsGenericParameters)
-        {
-            return false;
-        }
+    private const int MaxDepth = 32;
 
-        if (IsScalar(type) || IsVector(type) || IsSceneReference(type))
-        {
-            return true;
-        }
+    public static JToken ToJson(object? value, Type type, WriteContext context) => ToJson(value, type, context, 0);
 
-        if (ElementType(type) is { } element)
-        {
-            return ElementType(element) is null && IsStorable(element);
-        }
-
-        if (typeof(IEnumerable).IsAssignableFrom(type))
-        {
-            return false;
-        }
-
-        return type.IsValueType || type.IsClass;
-    }
-
-    public static bool IsSceneReference(Type type) => typeof(SceneObject).IsAssignableFrom(type) || typeof(Component).IsAssignableFrom(type);
-
-    /// <summary>Element type of a one-dimensional array or List&lt;T&gt;, else null.</summary>
-    public static Type? ElementType(Type type)
-    {
-        if (type.IsArray)
-        {
-            return type.GetArrayRank() == 1 ? type.GetElementType() : null;
-        }
-
-        return type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>) ? type.GetGenericArguments()[0] : null;
-    }
-
-    /// <summary>A [Serializable] class or a struct: stored as its members, copied deeply.</summary>
-    public static bool IsNested(Type type) =>
-        !IsScalar(type) && !IsVector(type) && ElementType(type) is null && !IsSceneReference(type)
-        && (type.IsValueType || (type.IsDefined(typeof(SerializableAttribute), false) && !type.IsAbstract
-            && type.GetConstructor(Type.EmptyTypes) is not null));
-
-    public static JToken ToJson(object? value, Type type, WriteContext context)
+    private static JToken ToJson(object? value, Type type, WriteContext context, int depth)
     {
         if (value is null)
         {
             return JValue.CreateNull();
         }
 
-        if (type.IsEnum)
+        if (depth > MaxDepth)
         {
-            return new JValue(value.ToString());
+            throw new TemplateWriteException("values nested deeper than " + MaxDepth + " levels (a cycle?) in " + type.Name);
         }
 
-        if (IsScalar(type))
+        var shape = ValueShape.Of(type);
+        switch (shape.Kind)
         {
-            return value is char c ? new JValue(c.ToString()) : new JValue(value);
+            case ValueKind.Enum:
+                return new JValue(value.ToString());
+            case ValueKind.Scalar:
+                return value is char c ? new JValue(c.ToString()) : new JValue(value);
+            case ValueKind.Vector:
+                return value switch
+                {
+                    Vector2 v2 => new JArray(v2.X, v2.Y),
+                    Vector3 v3 => new JArray(v3.X, v3.Y, v3.Z),
+                    Vector4 v4 => new JArray(v4.X, v4.Y, v4.Z, v4.W),
+                    Quaternion q => new JArray(q.X, q.Y, q.Z, q.W),
+                    _ => throw new TemplateWriteException("not a vector: " + type.Name),
+                };
+            case ValueKind.Nullable:
+                return ToJson(value, shape.Element!, context, depth);
+            case ValueKind.SceneReference:
+                if (context.Ids.TryGetValue(value, out var id))
+                {
+                    return new JObject { [RefKey] = id };
+                }
+
+                if (AssetReferences.TryGet(value is Component component ? component.SceneObject : value, out var template))
+                {
+                    return AssetToken(template);
+                }
+
+                context.Warn("a reference outside the stored tree is stored as none");
+                return JValue.CreateNull();
+            case ValueKind.Sequence:
+                var array = new JArray();
+                foreach (var item in (IEnumerable)value)
+                {
+                    array.Add(ToJson(item, shape.Element!, context, depth + 1));
+                }
+
+                return array;
+            case ValueKind.Composite:
+                var obj = new JObject();
+                foreach (var member in shape.Members(type))
+                {
+                    obj[member.Name] = ToJson(member.Get(value), member.Type, context, depth + 1);
+                }
+
+                return obj;
+            case ValueKind.Asset:
+                if (AssetReferences.TryGet(value, out var reference))
+                {
+                    return AssetToken(reference);
+                }
+
+                context.Warn("an asset that was not loaded from a bundle or built-in resources is stored as none");
+                return JValue.CreateNull();
+            default:
+                throw new TemplateWriteException(type.Name + " cannot be stored: " + shape.Problem);
         }
-
-        switch (value)
-        {
-            case Vector2 v2:
-                return new JArray(v2.X, v2.Y);
-            case Vector3 v3:
-                return new JArray(v3.X, v3.Y, v3.Z);
-            case Vector4 v4:
-                return new JArray(v4.X, v4.Y, v4.Z, v4.W);
-            case Quaternion q:
-                return new JArray(q.X, q.Y, q.Z, q.W);
-        }
-
-        if (IsSceneReference(type))
-        {
-            if (context.Ids.TryGetValue(value, out var id))
-            {
-                return new JObject { [RefKey] = id };
-            }
-
-            context.Warn("a reference outside the stored tree is stored as none");
-            return JValue.CreateNull();
-        }
-
-        if (ElementType(type) is { } element)
-        {
-            var array = new JArray();
-            foreach (var item in (IEnumerable)value)
-            {
-                array.Add(ToJson(item, element, context));
-            }
-
-            return array;
-        }
-
-        if (IsNested(type))
-        {
-            var obj = new JObject();
-            foreach (var member in SerializedMember.For(type))
-            {
-                obj[member.Name] = ToJson(member.Get(value), member.Type, context);
-            }
-
-            return obj;
-        }
-
-        if (AssetReferences.TryGet(value, out var reference))
-        {
-            return reference.IsBuiltin ? new JObject { [BuiltinKey] = reference.Path } : new JObject { [AssetKey] = reference.Path };
-        }
-
-        context.Warn("an asset that was not loaded from a bundle or built-in resources is stored as none");
-        return JValue.CreateNull();
     }
 
     public static object? FromJson(JToken token, Type type, ReadContext context)
     {
+        var shape = ValueShape.Of(type);
         if (token.Type == JTokenType.Null)
         {
-            return type.IsValueType ? Activator.CreateInstance(type) : null;
+            return type.IsValueType && shape.Kind != ValueKind.Nullable ? Activator.CreateInstance(type) : null;
         }
 
-        if (type.IsEnum)
+        switch (shape.Kind)
         {
-            return token.Type == JTokenType.String
-                ? Enum.Parse(type, (string)token!, ignoreCase: true)
-                : Enum.ToObject(type, (long)token);
-        }
-
-        if (type == typeof(char))
-        {
-            var text = (string?)token ?? string.Empty;
-            return text.Length == 1 ? text[0] : throw new FormatException("expected one character");
-        }
-
-        if (IsScalar(type))
-        {
-            if (type == typeof(string))
-            {
+            case ValueKind.Enum:
+                return token.Type == JTokenType.String
+                    ? Enum.Parse(type, (string)token!, ignoreCase: true)
+                    : Enum.ToObject(type, (long)token);
+            case ValueKind.Scalar when type == typeof(char):
+                var text = (string?)token ?? string.Empty;
+                return text.Length == 1 ? text[0] : throw new FormatException("expected one character");
+            case ValueKind.Scalar when type == typeof(string):
                 return token.Type == JTokenType.String ? (string?)token : throw new FormatException("expected text");
-            }
+            case ValueKind.Scalar:
+                return Convert.ChangeType(((JValue)token).Value, type, CultureInfo.InvariantCulture);
+            case ValueKind.Vector:
+                var f = token is JArray a ? a.Select(t => (float)t).ToArray() : throw new FormatException("expected an array of numbers");
+                return type == typeof(Vector2) ? new Vector2(f[0], f[1])
+                    : type == typeof(Vector3) ? new Vector3(f[0], f[1], f[2])
+                    : type == typeof(Vector4) ? new Vector4(f[0], f[1], f[2], f[3])
+                    : new Quaternion(f[0], f[1], f[2], f[3]);
+            case ValueKind.Nullable:
+                return FromJson(token, shape.Element!, context);
+            case ValueKind.SceneReference:
+                if (token is JObject r && r[RefKey] is { } idToken)
+                {
+                    var id = (long)idToken;
+                    return context.Ids.TryGetValue(id, out var target) ? ConvertReference(target, type, context) : context.Missing(id);
+                }
 
-            return Convert.ChangeType(((JValue)token).Value, type, CultureInfo.InvariantCulture);
+                return AssetFromJson(token, typeof(SceneObject), context) is { } template ? ConvertReference(template, type, context) : null;
+            case ValueKind.Sequence:
+                var element = shape.Element!;
+                var items = token is JArray array ? array : throw new FormatException("expected an array");
+                var list = (IList)Activator.CreateInstance(typeof(List<>).MakeGenericType(element))!;
+                foreach (var item in items)
+                {
+                    list.Add(FromJson(item, element, context));
+                }
+
+                if (!type.IsArray)
+                {
+                    return list;
+                }
+
+                var result = Array.CreateInstance(element, list.Count);
+                list.CopyTo(result, 0);
+                return result;
+            case ValueKind.Composite:
+                var obj = token as JObject ?? throw new FormatException("expected an object");
+                if (shape.PositionalConstructor is { } constructor)
+                {
+                    var arguments = shape.PositionalMembers
+                        .Select(m => obj[m.Name] is { } value ? FromJson(value, m.Type, context) : DefaultOf(m.Type))
+                        .ToArray();
+                    return constructor.Invoke(arguments);
+                }
+
+                var composite = ValueShape.CreateEmpty(type);
+                FillMembers(composite, obj, context);
+                return composite;
+            case ValueKind.Asset:
+                return AssetFromJson(token, type, context);
+            default:
+                throw new FormatException(type.Name + " cannot be stored: " + ValueShape.Of(type).Problem);
         }
-
-        if (IsVector(type))
-        {
-            var f = token is JArray a ? a.Select(t => (float)t).ToArray() : throw new FormatException("expected an array of numbers");
-            return type == typeof(Vector2) ? new Vector2(f[0], f[1])
-                : type == typeof(Vector3) ? new Vector3(f[0], f[1], f[2])
-                : type == typeof(Vector4) ? new Vector4(f[0], f[1], f[2], f[3])
-                : new Quaternion(f[0], f[1], f[2], f[3]);
-        }
-
-        if (IsSceneReference(type))
-        {
-            var id = token is JObject r && r[RefKey] is { } idToken ? (long)idToken : throw new FormatException("expected {\"$ref\": id}");
-            return context.Ids.TryGetValue(id, out var target) ? ConvertReference(target, type, context) : context.Missing(id);
-        }
-
-        if (ElementType(type) is { } element)
-        {
-            var items = token is JArray array ? array : throw new FormatException("expected an array");
-            var list = (IList)Activator.CreateInstance(typeof(List<>).MakeGenericType(element))!;
-            foreach (var item in items)
-            {
-                list.Add(FromJson(item, element, context));
-            }
-
-            if (!type.IsArray)
-            {
-                return list;
-            }
-
-            var result = Array.CreateInstance(element, list.Count);
-            list.CopyTo(result, 0);
-            return result;
-        }
-
-        if (IsNested(type))
-        {
-            var obj = token as JObject ?? throw new FormatException("expected an object");
-            var value = Activator.CreateInstance(type)!;
-            FillMembers(value, obj, context);
-            return value;
-        }
-
-        if (token is JObject assetObj)
-        {
-            if (assetObj[AssetKey] is { Type: JTokenType.String } asset)
-            {
-                return context.ResolveAsset(new AssetReference((string)asset!, false, (string?)assetObj[BundleKey]), type);
-            }
-
-            if (assetObj[BuiltinKey] is { Type: JTokenType.String } builtin)
-            {
-                return context.ResolveAsset(new AssetReference((string)builtin!, true, null), type);
-            }
-        }
-
-        throw new FormatException("expected {\"$asset\": path} or {\"$builtin\": path}");
     }
 
-    /// <summary>Sets the members of <paramref name="target"/> named in <paramref name="values"/>; a bad value is logged and skipped.</summary>
+    /// <summary>
+    /// Sets the members of <paramref name="target"/> named in <paramref name="values"/>; a bad value is logged and
+    /// skipped, and so is a name that is no stored member (a misspelt field would otherwise keep its default unseen).
+    /// </summary>
     public static void FillMembers(object target, JObject values, ReadContext context)
     {
-        foreach (var member in SerializedMember.For(target.GetType()))
+        var members = SerializedMember.For(target.GetType());
+        foreach (var property in values.Properties())
+        {
+            if (!property.Name.StartsWith('$') && !members.Any(m => string.Equals(m.Name, property.Name, StringComparison.Ordinal)))
+            {
+                context.Warn(TemplateLogs.UnknownField + target.GetType().Name + "." + property.Name);
+            }
+        }
+
+        foreach (var member in members)
         {
             if (values[member.Name] is not { } token)
             {
@@ -237,7 +195,7 @@ internal static class ValueCodec
                 member.Set(target, FromJson(token, member.Type, context));
             }
             catch (Exception exception) when (exception is FormatException or InvalidCastException or ArgumentException
-                or OverflowException or IndexOutOfRangeException or InvalidOperationException)
+                or OverflowException or IndexOutOfRangeException or InvalidOperationException or System.Reflection.TargetInvocationException)
             {
                 context.Warn("bad value for " + target.GetType().Name + "." + member.Name + ": " + exception.Message);
             }
@@ -246,44 +204,45 @@ internal static class ValueCodec
 
     public static object? Copy(object? value, Type type, CloneContext context)
     {
-        if (value is null || IsScalar(type) || IsVector(type) || type.IsEnum)
+        if (value is null)
         {
-            return value;
+            return null;
         }
 
-        if (IsSceneReference(type))
+        var shape = ValueShape.Of(type);
+        switch (shape.Kind)
         {
-            return context.Map.TryGetValue(value, out var copy) ? copy : value;
-        }
-
-        if (ElementType(type) is { } element)
-        {
-            var source = (IList)value;
-            IList target = type.IsArray ? Array.CreateInstance(element, source.Count) : (IList)Activator.CreateInstance(type, source.Count)!;
-            for (var i = 0; i < source.Count; i++)
-            {
-                var item = Copy(source[i], element, context);
-                if (type.IsArray)
+            case ValueKind.Nullable:
+                return Copy(value, shape.Element!, context);
+            case ValueKind.SceneReference:
+                return context.Map.TryGetValue(value, out var copy) ? copy : value;
+            case ValueKind.Sequence:
+                var element = shape.Element!;
+                var source = (IList)value;
+                IList target = type.IsArray ? Array.CreateInstance(element, source.Count) : (IList)Activator.CreateInstance(type, source.Count)!;
+                for (var i = 0; i < source.Count; i++)
                 {
-                    target[i] = item;
+                    var item = Copy(source[i], element, context);
+                    if (type.IsArray)
+                    {
+                        target[i] = item;
+                    }
+                    else
+                    {
+                        target.Add(item);
+                    }
                 }
-                else
-                {
-                    target.Add(item);
-                }
-            }
 
-            return target;
+                return target;
+            case ValueKind.Composite when shape.PositionalConstructor is { } constructor:
+                return constructor.Invoke([.. shape.PositionalMembers.Select(m => Copy(m.Get(value), m.Type, context))]);
+            case ValueKind.Composite:
+                var composite = ValueShape.CreateEmpty(type);
+                CopyMembers(value, composite, context);
+                return composite;
+            default:
+                return value;
         }
-
-        if (IsNested(type))
-        {
-            var copy = Activator.CreateInstance(type)!;
-            CopyMembers(value, copy, context);
-            return copy;
-        }
-
-        return value;
     }
 
     public static void CopyMembers(object source, object target, CloneContext context)
@@ -315,7 +274,28 @@ internal static class ValueCodec
         return null;
     }
 
-    private static bool IsScalar(Type type) => type.IsPrimitive || type == typeof(string) || type == typeof(decimal);
+    private static object? DefaultOf(Type type) => type.IsValueType ? Activator.CreateInstance(type) : null;
 
-    private static bool IsVector(Type type) => type == typeof(Vector2) || type == typeof(Vector3) || type == typeof(Vector4) || type == typeof(Quaternion);
+    private static JObject AssetToken(AssetReference reference) =>
+        reference.IsBuiltin ? new JObject { [BuiltinKey] = reference.Path } : new JObject { [AssetKey] = reference.Path };
+
+    private static object? AssetFromJson(JToken token, Type type, ReadContext context)
+    {
+        if (token is JObject assetObj)
+        {
+            if (assetObj[AssetKey] is { Type: JTokenType.String } asset)
+            {
+                return context.ResolveAsset(new AssetReference((string)asset!, false, (string?)assetObj[BundleKey]), type);
+            }
+
+            if (assetObj[BuiltinKey] is { Type: JTokenType.String } builtin)
+            {
+                return context.ResolveAsset(new AssetReference((string)builtin!, true, null), type);
+            }
+        }
+
+        throw new FormatException(typeof(SceneObject).IsAssignableFrom(type) || typeof(Component).IsAssignableFrom(type)
+            ? "expected {\"$ref\": id} or {\"$asset\": path}"
+            : "expected {\"$asset\": path} or {\"$builtin\": path}");
+    }
 }

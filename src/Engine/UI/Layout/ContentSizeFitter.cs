@@ -17,9 +17,11 @@ public sealed class ContentSizeFitter : Behaviour, ILayoutController
     }
 
     /// <summary>Fit along x.</summary>
+    [SerializeField]
     public FitMode HorizontalFit { get; set; }
 
     /// <summary>Fit along y.</summary>
+    [SerializeField]
     public FitMode VerticalFit { get; set; }
 
     /// <inheritdoc/>

@@ -14,6 +14,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
     private bool childControlHeight = true;
 
     /// <summary>Space between neighbouring children.</summary>
+    [SerializeField]
     public float Spacing
     {
         get => spacing;
@@ -25,6 +26,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
     }
 
     /// <summary>Whether children share extra width (as if flexible 1).</summary>
+    [SerializeField]
     public bool ChildForceExpandWidth
     {
         get => childForceExpandWidth;
@@ -36,6 +38,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
     }
 
     /// <summary>Whether children share extra height.</summary>
+    [SerializeField]
     public bool ChildForceExpandHeight
     {
         get => childForceExpandHeight;
@@ -47,6 +50,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
     }
 
     /// <summary>Whether the group sets the children's widths (else they keep theirs).</summary>
+    [SerializeField]
     public bool ChildControlWidth
     {
         get => childControlWidth;
@@ -58,6 +62,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
     }
 
     /// <summary>Whether the group sets the children's heights.</summary>
+    [SerializeField]
     public bool ChildControlHeight
     {
         get => childControlHeight;

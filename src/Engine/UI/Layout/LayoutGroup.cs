@@ -14,6 +14,7 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement, ILayoutController
     private TextAnchor childAlignment = TextAnchor.UpperLeft;
 
     /// <summary>Insets from the group's edges.</summary>
+    [SerializeField]
     public RectOffset Padding
     {
         get => padding;
@@ -25,6 +26,7 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement, ILayoutController
     }
 
     /// <summary>Where the children sit when they do not fill the group.</summary>
+    [SerializeField]
     public TextAnchor ChildAlignment
     {
         get => childAlignment;
