@@ -15,9 +15,11 @@ public partial class AssetBundleManager
     public const string LOG_LOAD_FAILED = "AssetBundleManager.LoadAsset is falid!\n";
 
     /// <summary>Bundles loaded by this manager, by full name. Emptied (without unloading) by every launch and every reported error.</summary>
+    [NonSerialized]
     public Dictionary<string, Cache> assetbundle_cache = new(StringComparer.Ordinal);
 
     /// <summary>Full names of the bundles whose load is in flight.</summary>
+    [NonSerialized]
     public HashSet<string> assetbundle_async_loading = new(StringComparer.Ordinal);
 
     /// <summary>

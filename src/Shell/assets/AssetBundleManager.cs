@@ -40,6 +40,7 @@ public partial class AssetBundleManager : MonoSingleton<AssetBundleManager>, IUp
     public Action? callBack;
 
     /// <summary>The live manifest, read by <see cref="LoadFinished"/>; none before, or when it did not read.</summary>
+    [NonSerialized]
     public ResourcesManifest? resourcesManifest;
 
     /// <summary>The engine's dependency table, read by <see cref="LoadFinished"/>; none before, or when it did not read.</summary>
@@ -55,6 +56,7 @@ public partial class AssetBundleManager : MonoSingleton<AssetBundleManager>, IUp
     public static ResourcesManifest? ResourcesManifest => Instance?.resourcesManifest;
 
     /// <summary>The error state. Setting a value other than None reports it (<see cref="Error"/> with "下载失败").</summary>
+    [Engine.LiveState]
     public eErrorCode ErrorCode
     {
         get => _ErrorCode;

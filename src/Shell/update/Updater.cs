@@ -48,6 +48,7 @@ public class Updater : Behaviour
     protected FileDownload? file_download_;
 
     /// <summary>The bundle downloader of the run (none before the check list and after an abort or cancel).</summary>
+    [NonSerialized]
     public AssetBundleDownloader? ab_download_;
 
     protected ResourcesManifest? manifest;

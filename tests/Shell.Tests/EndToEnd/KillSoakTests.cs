@@ -12,7 +12,7 @@ public sealed class KillSoakTests(ITestOutputHelper output)
     private const int Large = 20;
     private const int LargeBytes = 512 * 1024;
 
-    [Theory(Skip = "re-download ratio awaits the resume fix")]
+    [Theory]
     [InlineData(eDownAssetType.ENGINE_WEB_REQUEST)]
     [InlineData(eDownAssetType.HTTP_ASYNC)]
     [InlineData(eDownAssetType.HTTP_SYNC)]
@@ -33,6 +33,12 @@ public sealed class KillSoakTests(ITestOutputHelper output)
         }
 
         set.Write(temp["server"]);
+        // A published set is older than a second, so its Last-Modified is a strong validator (If-Range needs one).
+        foreach (var file in Directory.EnumerateFiles(temp["server"], "*", SearchOption.AllDirectories))
+        {
+            File.SetLastWriteTimeUtc(file, DateTime.UtcNow.AddHours(-1));
+        }
+
         LaunchAgainstLocalServersTests.InstallSet().Write(temp["package"]);
 
         var result = await KillSoak.RunAsync(new KillSoak.Options(

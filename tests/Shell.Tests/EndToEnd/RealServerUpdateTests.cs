@@ -13,7 +13,6 @@ public sealed class RealServerUpdateTests
 {
     private const int Large = 6;
     private const int LargeBytes = 384 * 1024;
-    private const string NoRangesOnPython = "awaits the transports' fallback: python3 -m http.server has no ranges, so a resumed file costs If-Modified-Since (304), then a range answered whole (200), and HTTP_ASYNC drops that and fetches a third time; one whole download is the sound fallback";
 
     [RealServerTheory(ServerKind.Nginx)]
     [MemberData(nameof(Transports))]
@@ -45,8 +44,8 @@ public sealed class RealServerUpdateTests
 
     [RealServerTheory(ServerKind.Python)]
     [InlineData(eDownAssetType.ENGINE_WEB_REQUEST)]
-    [InlineData(eDownAssetType.HTTP_ASYNC, Skip = NoRangesOnPython)]
-    [InlineData(eDownAssetType.HTTP_SYNC, Skip = NoRangesOnPython)]
+    [InlineData(eDownAssetType.HTTP_ASYNC)]
+    [InlineData(eDownAssetType.HTTP_SYNC)]
     public void PythonResumes(eDownAssetType transport) => InterruptedUpdateResumesThenSecondStartFetchesNothing(ServerKind.Python, transport);
 
     public static TheoryData<eDownAssetType> Transports() =>
@@ -97,8 +96,8 @@ public sealed class RealServerUpdateTests
                 .Select(f => Path.GetRelativePath(Common.UPDATER_CACHE_PATH, f)[..^".temp".Length].Replace('\\', '/'))
                 .ToList()
             : [];
-        // The HTTP transports write the body to the temporary file as it comes; the engine's keeps it in memory.
-        Assert.True(transport == eDownAssetType.ENGINE_WEB_REQUEST || kept.Count > 0, "no partial file kept\n" + run.Describe());
+        // Every transport writes the body to the temporary file as it comes.
+        Assert.True(kept.Count > 0, "no partial file kept\n" + run.Describe());
         var first = run.Relay.Exchanges.Where(e => e.Status is 200 or 206).GroupBy(e => e.Path).ToDictionary(g => g.Key, g => g.First());
         var interrupted = run.Relay.Exchanges.ToHashSet();
         run.Relay.BytesPerSecond = 0;
@@ -161,6 +160,12 @@ public sealed class RealServerUpdateTests
 
             ServerFolder = Path.Combine(World.Root, "server");
             set.Write(ServerFolder);
+            // A published set is older than a second, so its Last-Modified is a strong validator (If-Range needs one).
+            foreach (var file in Directory.EnumerateFiles(ServerFolder, "*", SearchOption.AllDirectories))
+            {
+                File.SetLastWriteTimeUtc(file, DateTime.UtcNow.AddHours(-1));
+            }
+
             LaunchAgainstLocalServersTests.InstallSet().Write(Common.INITIAL_PATH);
             server = RealContentServer.Start(kind, ServerFolder, Path.Combine(World.Root, "server-work"));
             Relay = new ThrottledRelay(server.Port);

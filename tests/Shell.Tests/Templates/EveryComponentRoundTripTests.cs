@@ -18,20 +18,8 @@ public sealed class EveryComponentRoundTripTests : UIFixture
 {
     private static readonly Assembly[] Assemblies = [typeof(Component).Assembly, typeof(GuaGuaLeDraw).Assembly];
 
-    /// <summary>
-    /// Runtime state of the updater and the bundle manager still awaiting [NonSerialized] in their own change:
-    /// these exact fields must still be reported, and nothing else of those components; remove an entry once
-    /// its field is marked.
-    /// </summary>
-    private static readonly string[] AwaitingMark =
-    [
-        "AssetBundleManager.assetbundle_cache:",
-        "AssetBundleManager.assetbundle_async_loading:",
-        "AssetBundleManager.resourcesManifest.assetHashMap:",
-        "AssetBundleManager.resourcesManifest.assetMap:",
-        "SilenceUpdater.ab_download_:",
-        "Updater.ab_download_:",
-    ];
+    /// <summary>Fields still awaiting [NonSerialized]; none now, the sweep keeps the mechanism for the next one.</summary>
+    private static readonly string[] AwaitingMark = [];
 
     public static IEnumerable<Type> ComponentTypes() =>
         Assemblies.SelectMany(a => a.GetTypes())

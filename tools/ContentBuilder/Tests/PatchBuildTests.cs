@@ -120,7 +120,6 @@ public class PatchBuildTests : IDisposable
     {
         { "no manifest", "no readable" },
         { "a manifest that does not parse", "no readable" },
-        { "a row that climbs out", "no readable" },
         { "a bundle missing", "cannot read" },
         { "a bundle of other bytes", "is not the bundle its manifest row describes" },
         { "a bundle cut short", "is not the bundle its manifest row describes" },
@@ -129,6 +128,26 @@ public class PatchBuildTests : IDisposable
     [Theory]
     [MemberData(nameof(BadEarlierSets))]
     public void ABadEarlierSetFailsTheBuildBeforeAnythingIsWritten(string fault, string reason)
+    {
+        BadEarlierSet(fault, reason);
+    }
+
+    [Fact]
+    public void ARowOfAnEarlierSetThatClimbsOutIsSkippedAndTheBuildGoesOn()
+    {
+        var v1 = Content("v1", "{}", ("Assets/Res/Config/Levels.json", Levels(1)));
+        var v2 = Content("v2", "{}", ("Assets/Res/Config/Levels.json", Levels(2)));
+        ContentBuild.Run(v1, Out("1"), null);
+        File.AppendAllText(Path.Combine(Server("1"), Common.RESOURCES_MANIFEST_FILE_NAME), "../../escape|1|1|1\n");
+
+        ContentBuild.Build(v2, Out("2"), null, [Server("1")]);
+
+        var index = BundlePatchIndex.Load(Path.Combine(Server("2"), BundlePatchIndex.FILE_NAME));
+        Assert.Equal([(Full(Manifest("1"), Config), Full(Manifest("2"), Config))], index.Entries.Select(e => (e.OldName, e.NewName)));
+        Assert.False(File.Exists(Path.Combine(Out("1"), "..", "escape")));
+    }
+
+    private void BadEarlierSet(string fault, string reason)
     {
         var v1 = Content("v1", "{}", ("Assets/Res/Config/Levels.json", Levels(1)));
         var v2 = Content("v2", "{}", ("Assets/Res/Config/Levels.json", Levels(2)));
@@ -142,9 +161,6 @@ public class PatchBuildTests : IDisposable
                 break;
             case "a manifest that does not parse":
                 File.AppendAllText(manifestPath, "\n\n");
-                break;
-            case "a row that climbs out":
-                File.AppendAllText(manifestPath, "../../escape|1|1|1\n");
                 break;
             case "a bundle missing":
                 File.Delete(bundle);
