@@ -16,7 +16,7 @@ namespace AB;
 /// the manifest lacks, or that would resolve outside <see cref="Root"/>, are logged and skipped. A downloader
 /// cancelled or aborted from outside stays with <see cref="IsDone"/> false.
 /// </remarks>
-public class AssetBundleDownloader
+public partial class AssetBundleDownloader
 {
     public const int RETRY_TIMES = 5;
     public const string LOG_INVALID_NAME = "AssetBundleDownloader.Download - AssetBundleName is invalid.";
@@ -292,6 +292,12 @@ public class AssetBundleDownloader
             }
 
             var name = worker.LocalName;
+            if (TryPatchLanded(name))
+            {
+                WorkerFree(worker);
+                return;
+            }
+
             OnFileCompleted(name);
             CompleteDownloadList.Add(name);
             DownloadingList.Remove(name);
@@ -304,6 +310,11 @@ public class AssetBundleDownloader
     {
         lock (lock_obj_)
         {
+            if (!IsDone && TryPatchFailed(worker))
+            {
+                return;
+            }
+
             var name = worker.LocalName;
             int left;
             if (FailedDownloadList.TryGetValue(name, out var count))
@@ -348,6 +359,30 @@ public class AssetBundleDownloader
         StartNext(worker);
     }
 
+    /// <summary>
+    /// Starts the transfer of file (the bundle, or its patch) for the bundle name after the pause: a retry waits,
+    /// holding its worker, so a short outage passes before the file's attempts are used up.
+    /// </summary>
+    private void BeginAfter(IDownloadTransport worker, string name, string file, TimeSpan pause)
+    {
+        if (pause <= TimeSpan.Zero)
+        {
+            BeginTransfer(worker, file);
+            return;
+        }
+
+        AfterPause(pause, () =>
+        {
+            if (IsDone || !HasWorker(worker))
+            {
+                DownloadingList.Remove(name);
+                return;
+            }
+
+            BeginTransfer(worker, file);
+        });
+    }
+
     /// <summary>Gives the worker the next valid name, skipping invalid ones; ends the download when nothing is left anywhere.</summary>
     private void StartNext(IDownloadTransport worker)
     {
@@ -370,25 +405,13 @@ public class AssetBundleDownloader
             if (Common.IsSafeRelativeName(name) && resources_manifest_!.FindWithHash(name) is { } item)
             {
                 DownloadingList.Add(name);
-                worker.Expected = FileExpectation.For(item);
                 var pause = !fromPending && FailedDownloadList.TryGetValue(name, out var left) ? RetryPause(left) : TimeSpan.Zero;
-                if (pause <= TimeSpan.Zero)
+                if (!TryBeginPatch(worker, name, pause))
                 {
-                    BeginTransfer(worker, name);
-                    return;
+                    worker.Expected = FileExpectation.For(item);
+                    BeginAfter(worker, name, name, pause);
                 }
 
-                // A retry waits, holding its worker, so a short outage passes before the file's attempts are used up.
-                AfterPause(pause, () =>
-                {
-                    if (IsDone || !HasWorker(worker))
-                    {
-                        DownloadingList.Remove(name);
-                        return;
-                    }
-
-                    BeginTransfer(worker, name);
-                });
                 return;
             }
 

@@ -9,9 +9,6 @@ namespace AB;
 /// <remarks>Immutable; checking reads the file and may run on any thread.</remarks>
 public sealed record FileExpectation(long Size, string? ContentHash)
 {
-    /// <summary>Length in hex digits of a bundle content hash.</summary>
-    public const int CONTENT_HASH_LENGTH = 32;
-
     /// <summary>
     /// The expectation of a manifest row: its size (a size of 0 or less is unknown) and its hash when it has the
     /// content hash's form and checkHash is on. None without a row.
@@ -31,15 +28,13 @@ public sealed record FileExpectation(long Size, string? ContentHash)
     public static FileExpectation? For(AssetItem? item) => For(item, BuildSettings.Current.verifyBundleHashes);
 
     /// <summary>True when text has the form of a bundle content hash.</summary>
-    public static bool IsContentHash(string? text) =>
-        text is { Length: CONTENT_HASH_LENGTH } && text.All(c => c is (>= '0' and <= '9') or (>= 'a' and <= 'f'));
+    public static bool IsContentHash(string? text) => BundleContentHash.IsWellFormed(text);
 
-    /// <summary>The content hash of a file's bytes, as a full name carries it.</summary>
+    /// <summary>The content hash of a stream's bytes from its start, as a full name carries it.</summary>
     public static string HashOf(Stream stream)
     {
         stream.Seek(0, SeekOrigin.Begin);
-        var digest = SHA256.HashData(stream);
-        return Convert.ToHexStringLower(digest.AsSpan(0, CONTENT_HASH_LENGTH / 2));
+        return BundleContentHash.FromDigest(SHA256.HashData(stream));
     }
 
     /// <summary>True when a file on disk has the expected size (a stat, no read); an unknown size accepts any file that exists.</summary>

@@ -344,7 +344,76 @@ public class Updater : Behaviour
         }
 
         ab_download_ = MakeDownloader(config).Create(Common.UPDATER_CACHE_PATH, serverManifest, cdn_root_, download_files, SafeConfig(config));
+        yield return PlanPatches(run, serverManifest, ab_download_);
         completed?.Invoke(true);
+    }
+
+    /// <summary>
+    /// Where a bundle to fetch replaces an older copy of its key that the bundle root holds whole, and the server's
+    /// patch index offers a patch for exactly that pair, the downloader fetches the patch instead. Without such a
+    /// bundle nothing is asked; without an index (or with an unreadable one) every bundle is fetched whole.
+    /// </summary>
+    private IEnumerator PlanPatches(int run, ResourcesManifest serverManifest, AssetBundleDownloader downloader)
+    {
+        var livePath = Common.PATH + "/" + Common.RESOURCES_MANIFEST_FILE_NAME;
+        var installed = File.Exists(livePath) ? ResourcesManifestBuilder.DeSerialize(livePath) : null;
+        if (installed is null)
+        {
+            yield break;
+        }
+
+        var candidates = new List<(AssetItem Wanted, AssetItem Old)>();
+        foreach (var name in download_files)
+        {
+            if (serverManifest.FindWithHash(name) is { } wanted
+                && installed.assetMap.TryGetValue(wanted.Name, out var old)
+                && old.FullName() != wanted.FullName()
+                && Common.IsSafeRelativeName(old.FullName())
+                && new FileExpectation(old.Size, null).SizeMatches(Common.PATH + "/" + old.FullName()))
+            {
+                candidates.Add((wanted, old));
+            }
+        }
+
+        if (candidates.Count == 0)
+        {
+            yield break;
+        }
+
+        var transfer = new FileDownload(cdn_root_, Common.UPDATER_CACHE_PATH, BundlePatchIndex.FILE_NAME);
+        transfer.Start();
+        while (!transfer.IsDone)
+        {
+            yield return null;
+            if (Stale(run))
+            {
+                yield break;
+            }
+        }
+
+        var indexPath = Common.UPDATER_CACHE_PATH + "/" + BundlePatchIndex.FILE_NAME;
+        var index = transfer.ErrorCode == HttpAsyDownload.eErrorCode.None ? BundlePatchIndex.Load(indexPath) : BundlePatchIndex.Empty;
+        try
+        {
+            File.Delete(indexPath);
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+        }
+
+        var plan = new Dictionary<string, BundlePatchEntry>(StringComparer.Ordinal);
+        foreach (var (wanted, old) in candidates)
+        {
+            if (index.Find(old.FullName(), wanted.FullName()) is { } patch)
+            {
+                plan[wanted.FullName()] = patch;
+            }
+        }
+
+        if (plan.Count > 0)
+        {
+            downloader.UsePatches(plan, Common.PATH);
+        }
     }
 
     /// <summary>Step 6: runs the bundle downloader, redrawing the progress every half second.</summary>

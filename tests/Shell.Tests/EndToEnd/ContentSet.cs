@@ -21,11 +21,11 @@ internal sealed class ContentSet
 
     public IReadOnlyList<Bundle> Bundles => bundles;
 
-    /// <summary>Adds a bundle; its hash comes from its bytes, so changed content gives a new full name.</summary>
+    /// <summary>Adds a bundle; its content hash comes from its bytes as a build makes it, so changed content gives a new full name.</summary>
     public ContentSet Add(string key, int stage, TestBundles content, params string[] deps)
     {
         var bytes = content.ToArray();
-        var hash = Convert.ToHexStringLower(MD5.HashData(bytes))[..12];
+        var hash = BundleContentHash.Of(bytes);
         bundles.Add(new Bundle(key, hash, stage, bytes, deps));
         return this;
     }

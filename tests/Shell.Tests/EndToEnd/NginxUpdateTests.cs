@@ -26,7 +26,8 @@ public sealed class NginxUpdateTests
 
         Assert.True(world.Launch(config), string.Join("\n", world.Log_.Messages));
 
-        var fetched = nginx.RequestedPaths();
+        // A changed bundle makes the update ask for the patch index (answered 404 here) before it fetches anything.
+        var fetched = nginx.RequestedPaths().Where(p => p != BundlePatchIndex.FILE_NAME).ToList();
         Assert.Equal(
             new[] { server.FullName("Assets/Res/Config/Levels.json"), server.FullName("Assets/Res/Shared/Base.json"), server.FullName("Assets/Res/Scenes/Town"), ContentSet.BuildTarget, Common.RESOURCES_MANIFEST_FILE_NAME }.Order(),
             fetched.Distinct().Order());
@@ -34,7 +35,8 @@ public sealed class NginxUpdateTests
         Assert.False(Directory.Exists(Common.UPDATER_CACHE_PATH));
         Assert.Equal("[1,2]", ResourcesManager.Load<TextAsset>("Res/Config/Levels.json")!.Text);
 
+        var before = nginx.RequestedPaths().Count;
         Assert.True(world.Launch(config), string.Join("\n", world.Log_.Messages));
-        Assert.Equal(fetched.Count, nginx.RequestedPaths().Count);
+        Assert.Equal(before, nginx.RequestedPaths().Count);
     }
 }

@@ -58,9 +58,10 @@ public sealed class RealServerUpdateTests
         Assert.True(run.World.Launch(run.Config, maxFrames: 200000), run.Describe());
 
         // Every file the bundle root lacks, each by one whole reply.
-        var fetched = run.Answered().Where(e => e.Path != Common.RESOURCES_MANIFEST_FILE_NAME).ToList();
+        // The patch index is asked for (and answered 404) when a bundle changed; it is no bundle.
+        var fetched = run.Answered().Where(e => e.Path is not Common.RESOURCES_MANIFEST_FILE_NAME and not BundlePatchIndex.FILE_NAME).ToList();
         Assert.True(
-            run.Needed().Order().SequenceEqual(fetched.Select(e => e.Path).Order()) && run.Answered().All(e => e.Status == 200),
+            run.Needed().Order().SequenceEqual(fetched.Select(e => e.Path).Order()) && fetched.All(e => e.Status == 200),
             run.Describe());
         run.AssertLanded();
 
