@@ -1,3 +1,6 @@
+using System.Collections;
+using System.Diagnostics;
+
 namespace AB;
 
 /// <summary>
@@ -8,8 +11,50 @@ public class AssetBundleEngineDownloader : AssetBundleDownloader
 {
     private readonly List<EngineWebRequestDownload> workers_ = [];
 
+    /// <summary>Waiting this long in a frame with no file landing ends the frame's early completions.</summary>
+    private const double IDLE_MILLISECONDS = 1;
+
     /// <inheritdoc/>
-    public override bool Start() => StartWorkers();
+    public override bool Start()
+    {
+        var started = StartWorkers();
+        if (!IsDone)
+        {
+            TransportRoutines.Run(CompleteWithinFrames());
+        }
+
+        return started;
+    }
+
+    // Transfers report done at the start of a frame; files that land during the frame are taken at once while the
+    // frame's work budget lasts, so a worker is not held to one file a frame.
+    private IEnumerator CompleteWithinFrames()
+    {
+        while (!IsDone && workers_.Count > 0)
+        {
+            var budget = FrameWorkBudget.Begin(0);
+            var idleSince = Stopwatch.GetTimestamp();
+            while (!IsDone && !budget.TimeSpent && Stopwatch.GetElapsedTime(idleSince).TotalMilliseconds < IDLE_MILLISECONDS)
+            {
+                var landed = false;
+                foreach (var worker in workers_.ToArray())
+                {
+                    landed |= worker.CompleteIfLanded();
+                }
+
+                if (landed)
+                {
+                    idleSince = Stopwatch.GetTimestamp();
+                }
+                else
+                {
+                    Thread.Yield();
+                }
+            }
+
+            yield return null;
+        }
+    }
 
     private protected override IDownloadTransport NewWorker()
     {

@@ -10,8 +10,10 @@ namespace AB;
 /// </summary>
 internal sealed class ContentDownloadHandler(DownloadContent content, FileExpectation? expected, Action<long> received) : StreamingDownloadHandler
 {
-    /// <summary>How the body went; none when the reply carried no body for the file.</summary>
-    public (HttpAsyDownload.eErrorCode Code, Exception? Failure)? Outcome { get; private set; }
+    private volatile Landing? landing;
+
+    /// <summary>How the body went, set on the worker thread once it ended; none when the reply carried no body for the file. Any thread.</summary>
+    public (HttpAsyDownload.eErrorCode Code, Exception? Failure)? Outcome => landing is { } done ? (done.Code, done.Failure) : null;
 
     /// <summary>Why writing the body failed; none while it has not.</summary>
     public Exception? WriteFailure { get; private set; }
@@ -87,7 +89,7 @@ internal sealed class ContentDownloadHandler(DownloadContent content, FileExpect
             failure = content.CloseAsCompleted(expected);
         }
 
-        Outcome = (failure is null ? HttpAsyDownload.eErrorCode.None : DownloadHttp.WriteFailureCode(failure), failure);
+        landing = new Landing(failure is null ? HttpAsyDownload.eErrorCode.None : DownloadHttp.WriteFailureCode(failure), failure);
     }
 
     // "bytes 100-199/200" gives 100.
@@ -101,4 +103,6 @@ internal sealed class ContentDownloadHandler(DownloadContent content, FileExpect
         var dash = range.IndexOf('-', StringComparison.Ordinal);
         return dash > 6 && long.TryParse(range.AsSpan(6, dash - 6), NumberStyles.None, CultureInfo.InvariantCulture, out var start) ? start : null;
     }
+
+    private sealed record Landing(HttpAsyDownload.eErrorCode Code, Exception? Failure);
 }

@@ -22,6 +22,7 @@ public class EngineWebRequestDownload : DownloadTransportState, IDownloadTranspo
     private Action<EngineWebRequestDownload>? error_callback_;
     private DownloadContent? content_;
     private WebRequest? request_;
+    private ContentDownloadHandler? handler_;
 
     public EngineWebRequestDownload(string url)
         : base(url)
@@ -96,6 +97,7 @@ public class EngineWebRequestDownload : DownloadTransportState, IDownloadTranspo
         else
         {
             var handler = new ContentDownloadHandler(content, expected, n => CompletedLength += n);
+            handler_ = handler;
             var request = BuildRequest(content, handler);
             if (request is null)
             {
@@ -146,7 +148,30 @@ public class EngineWebRequestDownload : DownloadTransportState, IDownloadTranspo
             yield break;
         }
 
+        Succeed();
+    }
+
+    /// <summary>
+    /// Ends the transfer now when its file has already landed on the request's worker thread, without waiting for
+    /// the request to report done at the next frame; true when it did. Lets an owner run several transfers of
+    /// one worker within a frame. Main thread.
+    /// </summary>
+    internal bool CompleteIfLanded()
+    {
+        if (content_ is null || handler_?.Outcome is not { Code: HttpAsyDownload.eErrorCode.None })
+        {
+            return false;
+        }
+
+        TransportRoutines.Stop(downloader);
+        Succeed();
+        return true;
+    }
+
+    private void Succeed()
+    {
         content_ = null;
+        handler_ = null;
         StopRequest(stopRoutine: false);
         downloader = null;
         var bytes = CompletedLength;
@@ -217,6 +242,7 @@ public class EngineWebRequestDownload : DownloadTransportState, IDownloadTranspo
     {
         var content = content_;
         content_ = null;
+        handler_ = null;
         if (content is not null)
         {
             // The request's worker thread may be writing the body right now.
