@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Scripting;
 using Engine.UI;
 
 /// <summary>The loading screen's modal alert with one or two buttons.</summary>
@@ -54,6 +55,6 @@ public class LoadingAlert : Behaviour
     private void Close(Action? action)
     {
         SceneObject.SetActive(false);
-        action?.Invoke();
+        GameCallback.Invoke(action, "LoadingAlert button");
     }
 }

@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Scripting;
 using Engine.UI;
 
 /// <summary>
@@ -147,7 +148,7 @@ public class LoadingUI : Behaviour
                 toggle.IsOn = passedAgree;
             }
 
-            CheckAgreement?.Invoke(true);
+            GameCallback.Invoke(CheckAgreement, true, "LoadingUI CheckAgreement");
         });
         this.isAgree = isAgree;
         policyUrl = url;
@@ -198,6 +199,6 @@ public class LoadingUI : Behaviour
             return;
         }
 
-        ui.CheckAgreement_callback?.Invoke(true);
+        GameCallback.Invoke(ui.CheckAgreement_callback, true, "LoadingUI CheckAgreement");
     }
 }
