@@ -82,7 +82,7 @@ public partial class HotFixManager : Behaviour
     {
         if (InitDone)
         {
-            appDomain?.Invoke(HOTFIX_ENTRY_TYPE, "OnApplicationQuit", null);
+            GameCallback.Invoke(appDomain?.GetType(HOTFIX_ENTRY_TYPE)?.GetMethod("OnApplicationQuit", 0), null, HOTFIX_ENTRY_TYPE + ".OnApplicationQuit");
         }
     }
 
@@ -119,7 +119,16 @@ public partial class HotFixManager : Behaviour
 
     private void OnHotFixLoaded()
     {
-        appDomain?.Invoke(HOTFIX_ENTRY_TYPE, "GameStart", null);
+        var gameStart = appDomain?.GetType(HOTFIX_ENTRY_TYPE)?.GetMethod("GameStart", 0);
+        if (gameStart is not null && !GameCallback.Invoke(gameStart, null, HOTFIX_ENTRY_TYPE + ".GameStart"))
+        {
+            // The game code failed to start. A fresh domain lets the retry load a fixed assembly from the server.
+            appDomain?.Unload();
+            appDomain = null;
+            OnHotFixError();
+            return;
+        }
+
         Log.Info(LOG_GAME_STARTED);
         tweener?.Kill(false);
         tweener = null;
