@@ -192,7 +192,7 @@ public sealed class LoadImageManager
             Log.Info(LOG_CACHED);
             Texture2D? fromFile = null;
             var read = false;
-            yield return Download("file:///" + path, (ok, texture) => (read, fromFile) = (ok, texture), null, ticket);
+            yield return Download(FileUrl.FromPath(path), (ok, texture) => (read, fromFile) = (ok, texture), null, ticket);
             if (ticket.Cancelled)
             {
                 yield break;

@@ -59,6 +59,27 @@ public sealed class BootTests
         Assert.Equal(1, env.Calls("GameStart"));
     }
 
+    [Theory]
+    [InlineData("%41/data")]
+    [InlineData("md5/data md5")]
+    [InlineData("with space/data")]
+    [InlineData("a#b/c?d")]
+    [InlineData("馆长大大/数据")]
+    public async Task EveryLaterStartReadsTheCacheWhateverTheDataFolderIsCalled(string dataName)
+    {
+        await using var env = await BootEnvironment.StartAsync(dataName: dataName);
+        for (var run = 0; run < 3; run++)
+        {
+            env.Boot();
+            Assert.True(env.RunUntilStarted(), "run " + run);
+            env.Restart();
+        }
+
+        Assert.Equal(1, env.Servers!.CountRequests(LocalServers.HOTFIX_PATH));
+        Assert.Equal(0, env.Logs.Count(HotFixManager.LOG_DOWNLOAD_FAILED));
+        Assert.Equal([BootEnvironment.HotFixMd5], Directory.GetFiles(Path.Combine(env.DataRoot, "DLL")).Select(Path.GetFileName));
+    }
+
     [Fact]
     public async Task PackagedCopyWinsOverTheCache()
     {
