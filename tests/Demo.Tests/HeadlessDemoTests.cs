@@ -35,5 +35,8 @@ public sealed class HeadlessDemoTests : IDisposable
         Assert.Equal(HotFix_Project.ScriptCatalog.All.Count, Directory.GetFiles(Path.Combine(folder.Path, "data", "pics"), "*.png").Length);
         Assert.Contains("\"event\":\"scratch\"", File.ReadAllText(Path.Combine(folder.Path, "data", "analytics", "events.jsonl")), StringComparison.Ordinal);
         Assert.True(File.Exists(Path.Combine(folder.Path, "data", "DLL", Utils.MD5Encrypt(File.ReadAllBytes(hotFix)))));
+        // Identity data, the save and the build's secrets never reach the log.
+        var secrets = new[] { ScriptedPlay.DemoIdNumber, ScriptedPlay.DemoIdNumber[6..14], "birthYear", new BuildSettings().aesKey, new SdkSettings().loginClientToken };
+        Assert.DoesNotContain(logs.Messages, m => secrets.Any(secret => m.Contains(secret, StringComparison.OrdinalIgnoreCase)));
     }
 }

@@ -44,7 +44,7 @@ public static class StartupFlow
         private set
         {
             step = value;
-            Log.Info(STEP_LOG + value);
+            Log.Debug(STEP_LOG + value);
         }
     }
 

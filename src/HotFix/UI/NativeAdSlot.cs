@@ -71,7 +71,7 @@ internal static class NativeAdSlot
         var (x, y, width, height) = ScreenRect(slot);
         var ads = AdsPlugin.Instance;
         ads.SetAdViewPosAndHw(x, y, width, height);
-        Log.Info(SLOT_LOG + x + "," + y + " " + width + "x" + height);
+        Log.Debug(SLOT_LOG + x + "," + y + " " + width + "x" + height);
         ads.LoadNativeAd();
         var wait = FIRST_SHOW_SECONDS;
         for (var i = 0; i < SHOW_TRIES && SceneObject.IsAlive(slot); i++)
