@@ -70,9 +70,14 @@ internal static class GameEndpoints
                 }
 
                 // A body without data asks for the save: a save never travels in a URL or a logged query reply.
-                if (body.Value<string>("data") is not { } data)
+                if (body["data"] is null)
                 {
                     return Reply(player);
+                }
+
+                if (body["data"] is not JValue { Type: JTokenType.String, Value: string data })
+                {
+                    return Error("expected {\"id\", \"data\"}");
                 }
 
                 if (data.Length > GameStore.MAX_SAVE_LENGTH)
