@@ -102,6 +102,7 @@ public partial class HotFixManager : Behaviour
     {
         LoadingUI.SetStatus(STATUS_CONFIGURING);
         LoadingUI.ClearProgress();
+        LoadingUI.SetProgressShown(true);
         tweener?.Kill(false);
         var progress = 0f;
         tweener = DOTween.To(() => progress, v => progress = v, SIMULATED_PROGRESS_END, SIMULATED_PROGRESS_SECONDS);
@@ -146,6 +147,12 @@ public partial class HotFixManager : Behaviour
         }
 
         StopAllCoroutines();
+
+        // Nothing is in progress while the player is asked: no moving bar, no "99%" behind the alert.
+        tweener?.Kill(false);
+        tweener = null;
+        LoadingUI.ClearProgress();
+        LoadingUI.SetProgressShown(false);
         LoadingUI.ShowAlertWindow1(ALERT_TITLE, ALERT_CONTENT, () =>
         {
             retryTimes = RETRY_TIMES;

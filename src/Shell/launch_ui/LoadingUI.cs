@@ -93,6 +93,9 @@ public class LoadingUI : Behaviour
         ui.message?.SetActive(false);
     }
 
+    /// <summary>Shows or hides the progress group (bar and texts).</summary>
+    internal static void SetProgressShown(bool shown) => Instance?.progressGo?.SetActive(shown);
+
     /// <summary>A one-button alert; the cancel button is hidden.</summary>
     public static void ShowAlertWindow1(string title, string content, Action? confirm)
     {

@@ -144,6 +144,9 @@ public sealed class BootTests
         Assert.Equal(HotFixManager.ALERT_TITLE, alert.title!.Value);
         Assert.Equal(HotFixManager.ALERT_CONTENT, alert.content!.Value);
         Assert.False(alert.CancelButton!.SceneObject.ActiveSelf);
+        Assert.False(LoadingUI.Instance.progressGo!.ActiveSelf);
+        env.Host.RunFrames(30);
+        Assert.Equal(string.Empty, LoadingUI.Instance.progressDesc!.Value);
 
         env.Host.RunFrames(120);
         Assert.Equal(3, failures());
@@ -151,6 +154,7 @@ public sealed class BootTests
         alert.ConfirmButton!.OnClick.Invoke();
         Assert.False(alert.SceneObject.ActiveSelf);
         Assert.Equal(HotFixManager.STATUS_CONFIGURING, LoadingUI.Instance.text_status!.Value);
+        Assert.True(LoadingUI.Instance.progressGo.ActiveSelf);
         Assert.True(env.Host.RunUntil(() => alert.SceneObject.ActiveSelf, realTimeout: TimeSpan.FromSeconds(20)));
         Assert.Equal(6, failures());
     }
