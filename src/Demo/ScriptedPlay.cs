@@ -90,6 +90,15 @@ public sealed class ScriptedPlay : Behaviour
             Log.Info(ShopTimeLog + sinceLaunch.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) + " s since the demo process started (builds included)");
             return true;
         });
+        if (Showcase.Length == 0 && GameHost.Current is HeadlessHost)
+        {
+            Add("see the native ad in its slot", AdInSlot);
+            Add("narrow the window", () => Resize(1000, 700));
+            Add("see the native ad follow its slot", AdInSlot);
+            Add("restore the window", () => Resize(540, 960));
+            Add("see the native ad back in its slot", AdInSlot);
+        }
+
         Add("wait for customers", () => CountQueue() >= 4);
         Add("open the first room", () => ClickNamed("ShopScreen", "Rooms/Room1/Action"));
         Add("start the first script", () => ClickNamed("ScriptPicker", "Window/Rowwuyin/Start"));
@@ -433,6 +442,28 @@ public sealed class ScriptedPlay : Behaviour
 
     private static string? CaptionOf(string root, string path) =>
         FindUnder(root, path)?.Find("Text")?.SceneObject.GetComponent<Text>()?.Value;
+
+    /// <summary>The stand-in's native ad covers exactly the shop's ad slot (both in screen pixels, within a pixel or two).</summary>
+    private static bool AdInSlot()
+    {
+        var panels = SceneObject.FindObjectsOfType<NativeAdPanel>().Where(p => p.SceneObject.ActiveInHierarchy).ToList();
+        if (panels.Count != 1 || FindUnder("ShopScreen", "NativeAd") is not RectTransform slot)
+        {
+            return false;
+        }
+
+        var ad = new Vector3[4];
+        var place = new Vector3[4];
+        ((RectTransform)panels[0].Transform).GetWorldCorners(ad);
+        slot.GetWorldCorners(place);
+        return Vector3.Distance(ad[0], place[0]) <= 2f && Vector3.Distance(ad[2], place[2]) <= 2f;
+    }
+
+    private static bool Resize(int width, int height)
+    {
+        ((HeadlessHost)GameHost.Current!).SetScreenSize(width, height);
+        return true;
+    }
 
     private static bool ClickActive(string path) => Click(FindUnder(path.Split('/')[0], string.Join('/', path.Split('/').Skip(1))));
 

@@ -39,4 +39,17 @@ public sealed class HeadlessDemoTests : IDisposable
         var secrets = new[] { ScriptedPlay.DemoIdNumber, ScriptedPlay.DemoIdNumber[6..14], "birthYear", new BuildSettings().aesKey, new SdkSettings().loginClientToken };
         Assert.DoesNotContain(logs.Messages, m => secrets.Any(secret => m.Contains(secret, StringComparison.OrdinalIgnoreCase)));
     }
+
+    [Fact]
+    public async Task ASecondStartOnTheSameDataPlaysThroughWithTheAdInItsSlotAtEverySize()
+    {
+        var (first, _) = await DemoRun.HeadlessAsync(folder.Path);
+        Assert.Equal(0, first);
+
+        var (second, logs) = await DemoRun.HeadlessAsync(folder.Path);
+
+        Assert.True(ScriptedPlay.Finished, "stopped at " + ScriptedPlay.CurrentStep);
+        Assert.Equal(0, second);
+        Assert.True(logs.Contains(ScriptedPlay.StepLog + "see the native ad back in its slot"));
+    }
 }
