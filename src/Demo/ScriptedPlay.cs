@@ -51,6 +51,9 @@ public sealed class ScriptedPlay : Behaviour
         Add("wait for the game's welcome", () => FindUnder("LoadingUI", "Status")?.SceneObject.GetComponent<Text>()?.Value == WelcomeStatus);
         Add("agree to the policy", () => ClickActive("LoadingUI/PrivatePolicy/Window/Agree") || PolicySkipped());
         Add("press 开始游戏", () => ClickActive("LoadingUI/LoginButton"));
+        var cancelled = false;
+        Add("close the store login once", () => (cancelled = ClickNamed("StoreLoginDialog", "Card/Header/Close")) || FormShown() || BulletinShown() || ShopShown());
+        Add("press 开始游戏 again", () => !cancelled || ClickActive("LoadingUI/LoginButton"));
         Add("confirm the store login", () => ClickNamed("StoreLoginDialog", "Card/Confirm") || FormShown() || BulletinShown() || ShopShown());
         Add("fill in the real-name form", () => FillRealName() || BulletinShown() || ShopShown());
         Add("close the bulletin", () => (BulletinShown() && Click(BulletinUI.Instance!.confirmBtn?.Transform)) || ShopShown());

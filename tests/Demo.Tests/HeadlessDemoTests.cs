@@ -21,6 +21,8 @@ public sealed class HeadlessDemoTests : IDisposable
         Assert.Equal(0, code);
         Assert.True(ScriptedPlay.Finished, "stopped at " + ScriptedPlay.CurrentStep);
         Assert.True(logs.Contains(HotFix_Project.Game.SHOP_OPEN_LOG));
+        // The script closed the store's login window once; the login button brought it back.
+        Assert.True(logs.Contains(HotFix_Project.StartupFlow.STEP_LOG + "store-login-again"));
         Assert.False(logs.Contains(HotFix_Project.GameServerClient.FailedLog));
         // The street's map came from the shop scene, its bridges bound to the game's classes.
         Assert.False(logs.Contains(HotFix_Project.StartupFlow.SHOP_SCENE_MISSING_LOG));

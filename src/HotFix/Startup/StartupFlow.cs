@@ -75,8 +75,23 @@ public static class StartupFlow
         LoginManager.InitLoginSdk();
         var loggedIn = false;
         var failed = false;
-        LoginManager.StoreLogin(_ => loggedIn = true, message => failed = true);
-        yield return new WaitUntil(() => loggedIn || failed);
+        while (true)
+        {
+            loginRequested = false;
+            LoginManager.StoreLogin(_ => loggedIn = true, message => failed = true);
+
+            // The store answers nothing when the player closes its window: the button stays, so they can try again.
+            ShowLoginButtonAgain();
+            yield return new WaitUntil(() => loggedIn || failed || loginRequested);
+            if (loggedIn || failed)
+            {
+                break;
+            }
+
+            Step = "store-login-again";
+        }
+
+        LoadingUI.ShowLoadingComps();
         if (!loggedIn)
         {
             LoadingUI.ShowToast(LOGIN_RETRY_TOAST);
@@ -254,6 +269,15 @@ public static class StartupFlow
         if (ShopMap.Current is null)
         {
             Log.Warning(SHOP_SCENE_MISSING_LOG + SHOP_SCENE);
+        }
+    }
+
+    private static void ShowLoginButtonAgain()
+    {
+        if (LoadingUI.Instance is { } ui)
+        {
+            ui.loginBtn?.SceneObject.SetActive(true);
+            ui.toggle?.SceneObject.SetActive(true);
         }
     }
 
