@@ -104,6 +104,13 @@ public sealed class ScriptedPlay : Behaviour
 
         Add("wait for customers", () => CountQueue() >= 4);
         Add("open the first room", () => ClickNamed("ShopScreen", "Rooms/Room1/Action"));
+        var openedWith = -1;
+        Add("see the picker's queue count follow the street", () =>
+        {
+            var street = Count(TextOf("ShopScreen", "Street/QueuePlate/Queue"));
+            openedWith = openedWith < 0 ? street : openedWith;
+            return street != openedWith && Count(TextOf("ScriptPicker", "Window/Hint")) == street;
+        });
         Add("start the first script", () => ClickNamed("ScriptPicker", "Window/Rowwuyin/Start"));
         Add("wait for the run to end", () => CaptionOf("ShopScreen", "Rooms/Room1/Action") == "收取");
         Add("collect", () => ClickNamed("ShopScreen", "Rooms/Room1/Action"));
@@ -461,6 +468,12 @@ public sealed class ScriptedPlay : Behaviour
         slot.GetWorldCorners(place);
         return Vector3.Distance(ad[0], place[0]) <= 2f && Vector3.Distance(ad[2], place[2]) <= 2f;
     }
+
+    /// <summary>The first number in a caption ("门口排队 5/7", "门口排队 5 位客人"); -1 without one.</summary>
+    private static int Count(string? caption) =>
+        caption is not null && System.Text.RegularExpressions.Regex.Match(caption, "[0-9]+") is { Success: true } match
+            ? int.Parse(match.Value, System.Globalization.CultureInfo.InvariantCulture)
+            : -1;
 
     private static bool Resize(int width, int height)
     {
