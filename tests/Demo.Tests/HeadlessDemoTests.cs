@@ -35,7 +35,10 @@ public sealed class HeadlessDemoTests : IDisposable
         Assert.True(File.Exists(Path.Combine(folder.Path, "server", DevServer.GameStore.FILE_NAME)));
         // Every script cover came from the content server through the picture cache; today's card was scratched.
         Assert.Equal(HotFix_Project.ScriptCatalog.All.Count, Directory.GetFiles(Path.Combine(folder.Path, "data", "pics"), "*.png").Length);
-        Assert.Contains("\"event\":\"scratch\"", File.ReadAllText(Path.Combine(folder.Path, "data", "analytics", "events.jsonl")), StringComparison.Ordinal);
+        var events = File.ReadAllText(Path.Combine(folder.Path, "data", "analytics", "events.jsonl"));
+        Assert.Contains("\"event\":\"scratch\"", events, StringComparison.Ordinal);
+        // The script opened the policy text, declined once, read why and went back to agree.
+        Assert.Contains("\"event\":\"policy_decline\"", events, StringComparison.Ordinal);
         Assert.True(File.Exists(Path.Combine(folder.Path, "data", "DLL", Utils.MD5Encrypt(File.ReadAllBytes(hotFix)))));
         // Identity data, the save and the build's secrets never reach the log.
         var secrets = new[] { ScriptedPlay.DemoIdNumber, ScriptedPlay.DemoIdNumber[6..14], "birthYear", new BuildSettings().aesKey, new SdkSettings().loginClientToken };
