@@ -123,7 +123,13 @@ public partial class HotFixManager : Behaviour
         var gameStart = appDomain?.GetType(HOTFIX_ENTRY_TYPE)?.GetMethod("GameStart", 0);
         if (gameStart is not null && !GameCallback.Invoke(gameStart, null, HOTFIX_ENTRY_TYPE + ".GameStart"))
         {
-            // The game code failed to start. A fresh domain lets the retry load a fixed assembly from the server.
+            // The game code failed to start. What it began on the global runner stops with it, and a fresh domain
+            // lets the retry load a fixed assembly from the server.
+            if (CoroutineMgr.Instance is { } runner && SceneObject.IsAlive(runner))
+            {
+                runner.StopAllCoroutines();
+            }
+
             appDomain?.Unload();
             appDomain = null;
             OnHotFixError();
