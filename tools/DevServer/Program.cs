@@ -61,7 +61,7 @@ root.SetAction(async (parse, cancellation) =>
         return 1;
     }
 
-    await using (servers)
+    try
     {
         Console.WriteLine("Cloud configuration: " + servers.CloudConfigUrl);
         Console.WriteLine("Run the player with: --cloud-config-url " + servers.CloudConfigUrl);
@@ -70,8 +70,17 @@ root.SetAction(async (parse, cancellation) =>
         Console.WriteLine("Serving the hot-fix assembly: " + (options.HotFixPath ?? "(none, --hotfix not given)"));
         Console.WriteLine("Press Ctrl+C to stop.");
 
-        // Ctrl+C and SIGTERM reach either the command line's cancellation or the web host's lifetime; both end the wait.
+        // Ctrl+C and SIGTERM reach the command line's cancellation, the web host's lifetime and this handler;
+        // whichever sees the signal first ends the wait.
         using var stop = CancellationTokenSource.CreateLinkedTokenSource(cancellation, servers.Stopping);
+        void OnSignal(System.Runtime.InteropServices.PosixSignalContext context)
+        {
+            context.Cancel = true;
+            stop.Cancel();
+        }
+
+        using var interrupt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, OnSignal);
+        using var terminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, OnSignal);
         try
         {
             await Task.Delay(Timeout.Infinite, stop.Token);
@@ -79,6 +88,11 @@ root.SetAction(async (parse, cancellation) =>
         catch (OperationCanceledException)
         {
         }
+    }
+    finally
+    {
+        // A client that keeps its connection open must not hold the stop for long: give the servers a second.
+        await Task.WhenAny(servers.DisposeAsync().AsTask(), Task.Delay(TimeSpan.FromSeconds(1), CancellationToken.None));
     }
 
     return 0;
