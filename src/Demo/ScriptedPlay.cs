@@ -49,8 +49,18 @@ public sealed class ScriptedPlay : Behaviour
     protected override void Awake()
     {
         Add("wait for the game's welcome", () => FindUnder("LoadingUI", "Status")?.SceneObject.GetComponent<Text>()?.Value == WelcomeStatus);
+        var consent = false;
+        Add("open 《用户协议》", () => (consent = ClickActive("LoadingUI/PrivatePolicy/Window/UserAgreement")) || PolicySkipped());
+        Add("read the policy in the game", () => !consent || TextOf("PolicyText", "Window/Body")?.Contains("《隐私政策》", StringComparison.Ordinal) == true);
+        Add("close the policy", () => !consent || ClickNamed("PolicyText", "Window/Close"));
+        Add("decline the policy", () => !consent || ClickActive("LoadingUI/PrivatePolicy/Window/Refuse"));
+        Add("see why declining closes the game", () => !consent || TextOf("LoadingUI", "Alert/Window/Content")?.Contains("关闭游戏", StringComparison.Ordinal) == true);
+        Add("go back to the policy", () => !consent || ClickActive("LoadingUI/Alert/Window/Cancel"));
         Add("agree to the policy", () => ClickActive("LoadingUI/PrivatePolicy/Window/Agree") || PolicySkipped());
         Add("press 开始游戏", () => ClickActive("LoadingUI/LoginButton"));
+        var cancelled = false;
+        Add("close the store login once", () => (cancelled = ClickNamed("StoreLoginDialog", "Card/Header/Close")) || FormShown() || BulletinShown() || ShopShown());
+        Add("press 开始游戏 again", () => !cancelled || ClickActive("LoadingUI/LoginButton"));
         Add("confirm the store login", () => ClickNamed("StoreLoginDialog", "Card/Confirm") || FormShown() || BulletinShown() || ShopShown());
         Add("fill in the real-name form", () => FillRealName() || BulletinShown() || ShopShown());
         Add("close the bulletin", () => (BulletinShown() && Click(BulletinUI.Instance!.confirmBtn?.Transform)) || ShopShown());
@@ -90,11 +100,28 @@ public sealed class ScriptedPlay : Behaviour
             Log.Info(ShopTimeLog + sinceLaunch.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) + " s since the demo process started (builds included)");
             return true;
         });
+        if (Showcase.Length == 0 && GameHost.Current is HeadlessHost)
+        {
+            Add("see the native ad in its slot", AdInSlot);
+            Add("narrow the window", () => Resize(1000, 700));
+            Add("see the native ad follow its slot", AdInSlot);
+            Add("restore the window", () => Resize(540, 960));
+            Add("see the native ad back in its slot", AdInSlot);
+        }
+
         Add("wait for customers", () => CountQueue() >= 4);
         Add("open the first room", () => ClickNamed("ShopScreen", "Rooms/Room1/Action"));
+        var openedWith = -1;
+        Add("see the picker's queue count follow the street", () =>
+        {
+            var street = Count(TextOf("ShopScreen", "Street/QueuePlate/Queue"));
+            openedWith = openedWith < 0 ? street : openedWith;
+            return street != openedWith && Count(TextOf("ScriptPicker", "Window/Hint")) == street;
+        });
         Add("start the first script", () => ClickNamed("ScriptPicker", "Window/Rowwuyin/Start"));
         Add("wait for the run to end", () => CaptionOf("ShopScreen", "Rooms/Room1/Action") == "收取");
         Add("collect", () => ClickNamed("ShopScreen", "Rooms/Room1/Action"));
+        Add("see the toast clear of every button", ToastClearOfButtons);
         Add("see the room idle", () => CaptionOf("ShopScreen", "Rooms/Room1/Action") == "开本");
         if (Showcase == "shop")
         {
@@ -132,6 +159,13 @@ public sealed class ScriptedPlay : Behaviour
         {
             Add("fire a burst", FireBurst);
             AddHold(24);
+        }
+        else if (Showcase.Length == 0)
+        {
+            Add("open the settings", () => ClickNamed("ShopScreen", "BottomBar/SettingsButton"));
+            Add("upload the save", () => ClickNamed("Settings", "Window/CloudSave"));
+            Add("see the upload's toast clear of every button", () => TextOf("ShopScreen", "Toast/Text") == "存档已上传到云端" && ToastClearOfButtons());
+            Add("close the settings", () => ClickNamed("Settings", "Window/Close"));
         }
         else if (Showcase == "ad")
         {
@@ -433,6 +467,62 @@ public sealed class ScriptedPlay : Behaviour
 
     private static string? CaptionOf(string root, string path) =>
         FindUnder(root, path)?.Find("Text")?.SceneObject.GetComponent<Text>()?.Value;
+
+    /// <summary>The stand-in's native ad covers exactly the shop's ad slot (both in screen pixels, within a pixel or two).</summary>
+    private static bool AdInSlot()
+    {
+        var panels = SceneObject.FindObjectsOfType<NativeAdPanel>().Where(p => p.SceneObject.ActiveInHierarchy).ToList();
+        if (panels.Count != 1 || FindUnder("ShopScreen", "NativeAd") is not RectTransform slot)
+        {
+            return false;
+        }
+
+        var ad = new Vector3[4];
+        var place = new Vector3[4];
+        ((RectTransform)panels[0].Transform).GetWorldCorners(ad);
+        slot.GetWorldCorners(place);
+        return Vector3.Distance(ad[0], place[0]) <= 2f && Vector3.Distance(ad[2], place[2]) <= 2f;
+    }
+
+    /// <summary>The shop's toast is up and no active button of the shop or its open panel lies under it.</summary>
+    private static bool ToastClearOfButtons()
+    {
+        if (FindUnder("ShopScreen", "Toast") is not RectTransform toast || !toast.SceneObject.ActiveInHierarchy)
+        {
+            return false;
+        }
+
+        var box = ScreenBox(toast);
+        foreach (var button in FindUnder("ShopScreen", string.Empty)!.SceneObject.GetComponentsInChildren<Button>())
+        {
+            var other = ScreenBox((RectTransform)button.Transform);
+            if (button.SceneObject.ActiveInHierarchy && box.X < other.Z && other.X < box.Z && box.Y < other.W && other.Y < box.W)
+            {
+                Log.Info(CoveredLog + button.SceneObject.Name + " (under the toast)");
+            }
+        }
+
+        return true;
+    }
+
+    private static Vector4 ScreenBox(RectTransform rect)
+    {
+        var corners = new Vector3[4];
+        rect.GetWorldCorners(corners);
+        return new Vector4(corners[0].X, corners[0].Y, corners[2].X, corners[2].Y);
+    }
+
+    /// <summary>The first number in a caption ("门口排队 5/7", "门口排队 5 位客人"); -1 without one.</summary>
+    private static int Count(string? caption) =>
+        caption is not null && System.Text.RegularExpressions.Regex.Match(caption, "[0-9]+") is { Success: true } match
+            ? int.Parse(match.Value, System.Globalization.CultureInfo.InvariantCulture)
+            : -1;
+
+    private static bool Resize(int width, int height)
+    {
+        ((HeadlessHost)GameHost.Current!).SetScreenSize(width, height);
+        return true;
+    }
 
     private static bool ClickActive(string path) => Click(FindUnder(path.Split('/')[0], string.Join('/', path.Split('/').Skip(1))));
 

@@ -59,7 +59,7 @@ public static class Game
         }
 
         var map = ShopMap.Current ?? ShopMap.Fallback();
-        Log.Info(map.Summary);
+        Log.Debug(map.Summary);
         Screen = ShopScreen.Create(root.Transform, new StreetCrowd(map));
         ApplyAudio();
         Log.Info(SHOP_OPEN_LOG);

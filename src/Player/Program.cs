@@ -20,6 +20,7 @@ public static class Program
     internal const string HeadlessScreenshotLog = "--screenshot needs the window; ignored with --headless";
     internal const string WindowFailedLog = "Window host could not start: ";
     internal const string StartSceneFailedLog = "Start scene could not be built";
+    internal const string MissingInstallDirLog = "--install-dir: the folder {0} does not exist; the game starts without its shipped files";
 
     public static int Main(string[] args)
     {
@@ -63,6 +64,11 @@ public static class Program
 
         if (options.InstallDir is { } installDir)
         {
+            if (!Directory.Exists(installDir))
+            {
+                Console.Error.WriteLine(string.Format(CultureInfo.InvariantCulture, MissingInstallDirLog, Path.GetFullPath(installDir)));
+            }
+
             Application.InstallRoot = installDir;
         }
 

@@ -21,6 +21,8 @@ public sealed class HeadlessDemoTests : IDisposable
         Assert.Equal(0, code);
         Assert.True(ScriptedPlay.Finished, "stopped at " + ScriptedPlay.CurrentStep);
         Assert.True(logs.Contains(HotFix_Project.Game.SHOP_OPEN_LOG));
+        // The script closed the store's login window once; the login button brought it back.
+        Assert.True(logs.Contains(HotFix_Project.StartupFlow.STEP_LOG + "store-login-again"));
         Assert.False(logs.Contains(HotFix_Project.GameServerClient.FailedLog));
         // The street's map came from the shop scene, its bridges bound to the game's classes.
         Assert.False(logs.Contains(HotFix_Project.StartupFlow.SHOP_SCENE_MISSING_LOG));
@@ -33,7 +35,26 @@ public sealed class HeadlessDemoTests : IDisposable
         Assert.True(File.Exists(Path.Combine(folder.Path, "server", DevServer.GameStore.FILE_NAME)));
         // Every script cover came from the content server through the picture cache; today's card was scratched.
         Assert.Equal(HotFix_Project.ScriptCatalog.All.Count, Directory.GetFiles(Path.Combine(folder.Path, "data", "pics"), "*.png").Length);
-        Assert.Contains("\"event\":\"scratch\"", File.ReadAllText(Path.Combine(folder.Path, "data", "analytics", "events.jsonl")), StringComparison.Ordinal);
+        var events = File.ReadAllText(Path.Combine(folder.Path, "data", "analytics", "events.jsonl"));
+        Assert.Contains("\"event\":\"scratch\"", events, StringComparison.Ordinal);
+        // The script opened the policy text, declined once, read why and went back to agree.
+        Assert.Contains("\"event\":\"policy_decline\"", events, StringComparison.Ordinal);
         Assert.True(File.Exists(Path.Combine(folder.Path, "data", "DLL", Utils.MD5Encrypt(File.ReadAllBytes(hotFix)))));
+        // Identity data, the save and the build's secrets never reach the log.
+        var secrets = new[] { ScriptedPlay.DemoIdNumber, ScriptedPlay.DemoIdNumber[6..14], "birthYear", new BuildSettings().aesKey, new SdkSettings().loginClientToken };
+        Assert.DoesNotContain(logs.Messages, m => secrets.Any(secret => m.Contains(secret, StringComparison.OrdinalIgnoreCase)));
+    }
+
+    [Fact]
+    public async Task ASecondStartOnTheSameDataPlaysThroughWithTheAdInItsSlotAtEverySize()
+    {
+        var (first, _) = await DemoRun.HeadlessAsync(folder.Path);
+        Assert.Equal(0, first);
+
+        var (second, logs) = await DemoRun.HeadlessAsync(folder.Path);
+
+        Assert.True(ScriptedPlay.Finished, "stopped at " + ScriptedPlay.CurrentStep);
+        Assert.Equal(0, second);
+        Assert.True(logs.Contains(ScriptedPlay.StepLog + "see the native ad back in its slot"));
     }
 }

@@ -45,6 +45,10 @@ public static class ContentBuild
             .Where(p => AssetKinds.ForPath(p) is not null)
             .Order(StringComparer.Ordinal)
             .ToList();
+        if (DecodeCheck.Problems(contentDir, assets) is { Count: > 0 } problems)
+        {
+            throw new BuildException(string.Join('\n', problems));
+        }
 
         var bundles = new SortedDictionary<string, BundlePlan>(StringComparer.Ordinal);
         var bundleOfAsset = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);

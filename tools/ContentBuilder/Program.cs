@@ -1,6 +1,8 @@
+using System.Text.RegularExpressions;
 using ContentBuilder;
 
 // dotnet run --project tools/ContentBuilder -- --content DIR --out DIR [--version V] [--previous DIR]...
+const string Usage = "usage: ContentBuilder --content DIR --out DIR [--version V] [--previous DIR]...";
 string? content = null, output = null, version = null;
 var previous = new List<string>();
 for (var i = 0; i < args.Length; i++)
@@ -8,6 +10,13 @@ for (var i = 0; i < args.Length; i++)
     var value = i + 1 < args.Length ? args[i + 1] : null;
     switch (args[i])
     {
+        case "--help" or "-h" or "-?":
+            Console.WriteLine(Usage);
+            Console.WriteLine("  --content DIR   the content folder (\"Assets/\" and \"content.json\")");
+            Console.WriteLine("  --out DIR       where the server and install sets are written (replaced whole)");
+            Console.WriteLine("  --version V     the resource version, numbers joined by dots (default: content.json's)");
+            Console.WriteLine("  --previous DIR  an earlier release's server set; changed bundles get patches from it (repeatable)");
+            return 0;
         case "--content":
             content = value;
             i++;
@@ -38,7 +47,13 @@ for (var i = 0; i < args.Length; i++)
 
 if (content is null || output is null)
 {
-    Console.Error.WriteLine("usage: ContentBuilder --content DIR --out DIR [--version V] [--previous DIR]...");
+    Console.Error.WriteLine(Usage);
+    return 2;
+}
+
+if (version is not null && !Regex.IsMatch(version, @"^[0-9]+(\.[0-9]+)*$"))
+{
+    Console.Error.WriteLine("--version must be numbers joined by dots (for example 1.0.4), not \"" + version + "\"");
     return 2;
 }
 
@@ -56,6 +71,11 @@ try
 }
 catch (Exception exception) when (exception is BuildException or IOException or UnauthorizedAccessException)
 {
-    Console.Error.WriteLine("build failed: " + exception.Message);
+    // One line per problem, each naming its file.
+    foreach (var line in exception.Message.Split('\n'))
+    {
+        Console.Error.WriteLine("build failed: " + line);
+    }
+
     return 1;
 }

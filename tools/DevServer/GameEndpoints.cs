@@ -61,9 +61,21 @@ internal static class GameEndpoints
         app.MapMethods(root + SAVE, ["GET", "PUT"], async (HttpContext context) =>
         {
             var text = await GameServer.ReadRequestTextAsync(context.Request);
+            string? id;
             if (HttpMethods.IsPut(context.Request.Method))
             {
-                if (ParseObject(text) is not { } body || !TryPlayer(body, out var player) || body.Value<string>("data") is not { } data)
+                if (ParseObject(text) is not { } body || !TryPlayer(body, out var player))
+                {
+                    return Error("expected {\"id\", \"data\"}");
+                }
+
+                // A body without data asks for the save: a save never travels in a URL or a logged query reply.
+                if (body["data"] is null)
+                {
+                    return Reply(player);
+                }
+
+                if (body["data"] is not JValue { Type: JTokenType.String, Value: string data })
                 {
                     return Error("expected {\"id\", \"data\"}");
                 }
@@ -77,12 +89,14 @@ internal static class GameEndpoints
                 return Encoded(new { found = true, data = string.Empty, savedAt = saved });
             }
 
-            if (!Query(text).TryGetValue("id", out var id) || !ValidPlayer(id))
+            if (!Query(text).TryGetValue("id", out id) || !ValidPlayer(id))
             {
                 return Error("expected ?id=");
             }
 
-            return store.GetSave(id) is { } save
+            return Reply(id);
+
+            IResult Reply(string player) => store.GetSave(player) is { } save
                 ? Encoded(new { found = true, data = save.Data, savedAt = save.Saved })
                 : Encoded(new { found = false, data = string.Empty, savedAt = string.Empty });
         });

@@ -142,6 +142,9 @@ public sealed class LocalServers : IAsyncDisposable
 
     public async Task StopAsync() => await app.StopAsync();
 
+    /// <summary>Cancelled when the server begins to stop, for example on Ctrl+C or SIGTERM.</summary>
+    public CancellationToken Stopping => app.Lifetime.ApplicationStopping;
+
     public async ValueTask DisposeAsync()
     {
         await app.StopAsync();

@@ -43,6 +43,9 @@ public sealed class AudioClip
     /// <summary>The decoded samples, interleaved by channel; do not modify.</summary>
     public ReadOnlySpan<float> Data => data;
 
+    /// <summary>Whether the bytes decode as a sound, with the reason when not; makes no clip and logs nothing.</summary>
+    public static bool CanDecode(byte[] bytes, out string error) => AudioDecoder.TryDecode(bytes, out _, out error);
+
     /// <summary>
     /// Decodes a WAV, Ogg Vorbis or MP3 file, told apart by its contents (not by name). Returns none when the
     /// bytes are empty, corrupt or of another format, after one error log line (<see cref="DecodeFailedFormat"/>).

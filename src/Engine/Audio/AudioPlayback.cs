@@ -200,7 +200,7 @@ public sealed class AudioPlayback : IDisposable
         }
         catch (Exception exception)
         {
-            Log.Exception(exception, "AudioPlayback.Finished");
+            Scripting.GameCallback.Report(exception, "AudioPlayback.Finished");
         }
     }
 

@@ -12,11 +12,19 @@ public sealed class ConsoleLogSink : ILogSink
         Console.OutputEncoding = Encoding.UTF8;
     }
 
+    /// <summary>Whether debug lines reach standard output; off unless a developer switches it on.</summary>
+    public static bool ShowDebug { get; set; }
+
     public void Write(LogLevel level, string message)
     {
+        if (level == LogLevel.Debug && !ShowDebug)
+        {
+            return;
+        }
+
         lock (WriteLock)
         {
-            if (level == LogLevel.Info)
+            if (level is LogLevel.Info or LogLevel.Debug)
             {
                 Console.Out.WriteLine(message);
             }

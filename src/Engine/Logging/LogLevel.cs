@@ -6,4 +6,7 @@ public enum LogLevel
     Info,
     Warning,
     Error,
+
+    /// <summary>Developer detail; the console shows it only when asked to (<see cref="ConsoleLogSink.ShowDebug"/>).</summary>
+    Debug,
 }

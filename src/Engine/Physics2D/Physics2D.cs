@@ -153,7 +153,7 @@ public static class Physics2D
             }
             catch (Exception exception)
             {
-                Log.Exception(exception, "Physics2D trigger on " + self.SceneObject.Name);
+                Scripting.GameCallback.Report(exception, "Physics2D trigger on " + self.SceneObject.Name);
             }
         }
     }

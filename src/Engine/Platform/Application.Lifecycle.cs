@@ -102,7 +102,7 @@ public static partial class Application
         }
         catch (Exception exception)
         {
-            Log.Exception(exception, "Application.Quitting");
+            Scripting.GameCallback.Report(exception, "Application.Quitting");
         }
     }
 
@@ -126,7 +126,7 @@ public static partial class Application
         }
         catch (Exception exception)
         {
-            Log.Exception(exception, "Application." + name);
+            Scripting.GameCallback.Report(exception, "Application." + name);
         }
     }
 }

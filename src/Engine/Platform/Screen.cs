@@ -32,7 +32,7 @@ public static class Screen
         }
         catch (Exception exception)
         {
-            Log.Exception(exception, "Screen.Resized");
+            Scripting.GameCallback.Report(exception, "Screen.Resized");
         }
     }
 

@@ -91,7 +91,7 @@ internal static class RoutineRunner
                         }
                         catch (Exception exception)
                         {
-                            Log.Exception(exception, RoutineExceptionLog + c.Owner);
+                            Scripting.GameCallback.Report(exception, RoutineExceptionLog + c.Owner);
                             End(c, completed: false);
                             break;
                         }
@@ -168,7 +168,7 @@ internal static class RoutineRunner
             catch (Exception exception)
             {
                 c.Stepping = false;
-                Log.Exception(exception, RoutineExceptionLog + c.Owner);
+                Scripting.GameCallback.Report(exception, RoutineExceptionLog + c.Owner);
                 End(c, completed: false);
                 return;
             }
@@ -311,7 +311,7 @@ internal static class RoutineRunner
         }
         catch (Exception exception)
         {
-            Log.Exception(exception, RoutineExceptionLog + c.Owner);
+            Scripting.GameCallback.Report(exception, RoutineExceptionLog + c.Owner);
         }
     }
 

@@ -12,7 +12,7 @@ internal static class Lifecycle
     private static List<Behaviour> startingNow = [];
 
     public static void LogCallbackException(Exception exception, Component component, string callback) =>
-        Log.Exception(exception, component.GetType().Name + "." + callback + " on " + component.SceneObject.Name);
+        Scripting.GameCallback.Report(exception, component.GetType().Name + "." + callback + " on " + component.SceneObject.Name);
 
     /// <summary>A behaviour enters the active hierarchy: Awake once, then OnEnable when enabled.</summary>
     public static void Activate(Behaviour behaviour)

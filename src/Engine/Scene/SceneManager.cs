@@ -190,7 +190,7 @@ public static class SceneManager
         }
         catch (Exception exception)
         {
-            Log.Exception(exception, "SceneManager.SceneLoaded");
+            Scripting.GameCallback.Report(exception, "SceneManager.SceneLoaded");
         }
     }
 

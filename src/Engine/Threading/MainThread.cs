@@ -32,7 +32,7 @@ public static class MainThread
             }
             catch (Exception exception)
             {
-                Log.Exception(exception, "MainThread");
+                Scripting.GameCallback.Report(exception, "MainThread");
             }
         }
     }

@@ -383,7 +383,7 @@ public abstract class Tween
         }
         catch (Exception exception)
         {
-            Log.Exception(exception, TweenManager.CallbackFailed);
+            Scripting.GameCallback.Report(exception, TweenManager.CallbackFailed);
         }
     }
 
@@ -396,7 +396,7 @@ public abstract class Tween
         }
         catch (Exception exception)
         {
-            Log.Exception(exception, TweenManager.PropertyFailed);
+            Scripting.GameCallback.Report(exception, TweenManager.PropertyFailed);
             var root = this;
             while (root.sequenceParent is not null)
             {

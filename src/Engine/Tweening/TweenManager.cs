@@ -78,7 +78,7 @@ public static class TweenManager
                 }
                 catch (Exception exception)
                 {
-                    Log.Exception(exception, PropertyFailed);
+                    Scripting.GameCallback.Report(exception, PropertyFailed);
                     tween.KillInternal(fireCallback: false);
                 }
             }

@@ -77,7 +77,7 @@ public static class ExecuteEvents
             }
             catch (Exception exception)
             {
-                Log.Exception(exception, "ExecuteEvents." + typeof(T).Name);
+                Scripting.GameCallback.Report(exception, "ExecuteEvents." + typeof(T).Name);
             }
         }
 

@@ -35,7 +35,7 @@ public class UIEvent
             }
             catch (Exception exception)
             {
-                Log.Exception(exception, "UIEvent");
+                Scripting.GameCallback.Report(exception, "UIEvent");
             }
         }
     }

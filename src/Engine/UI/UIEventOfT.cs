@@ -33,7 +33,7 @@ public class UIEvent<T>
             }
             catch (Exception exception)
             {
-                Log.Exception(exception, "UIEvent");
+                Scripting.GameCallback.Report(exception, "UIEvent");
             }
         }
     }

@@ -38,8 +38,9 @@ public static class GameServerClient
     public static void UploadSave(string id, string data, Action<SaveReply> done, Action<string>? failed = null) =>
         NetWorkManager.UpdateRequest(BaseUrl + SAVE, JsonMapper.ToJson(new SaveRequest { id = id, data = data }), text => Parse(text, done, failed), Failed(failed), RETRIES, true);
 
+    /// <summary>Asks for the cloud save by a body request: the queue logs query replies, and a save holds personal data.</summary>
     public static void DownloadSave(string id, Action<SaveReply> done, Action<string>? failed = null) =>
-        NetWorkManager.UpdateRequest(BaseUrl + SAVE, "?id=" + id, text => Parse(text, done, failed), Failed(failed), RETRIES, false);
+        NetWorkManager.UpdateRequest(BaseUrl + SAVE, JsonMapper.ToJson(new SaveQuery { id = id }), text => Parse(text, done, failed), Failed(failed), RETRIES, true);
 
     private static Action<string> Failed(Action<string>? failed) => error =>
     {
@@ -67,6 +68,11 @@ public static class GameServerClient
         }
 
         done(reply);
+    }
+
+    public sealed class SaveQuery
+    {
+        public string id = string.Empty;
     }
 
     public sealed class BulletinReply

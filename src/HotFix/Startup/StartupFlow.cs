@@ -24,6 +24,13 @@ public static class StartupFlow
     public const string CERTIFY_REQUIRED_TOAST = "馆长大大，完成实名认证后才能开门营业哦";
     public const string CERTIFY_NAME_TOAST = "请填写2到20个字的真实姓名";
     public const string CERTIFY_DONE_TOAST = "实名认证成功";
+    public const string POLICY_PANEL = "PolicyText";
+    public const string POLICY_TITLE = "用户协议与隐私政策";
+    public const string POLICY_TEXT =
+        "《用户协议》\n本游戏为单机经营游戏，馆长大大可免费游玩全部内容；游戏通过广告获得收入，观看激励视频可获得额外奖励。请勿利用漏洞或外挂破坏游戏公平。\n\n"
+        + "《隐私政策》\n我们仅收集提供游戏服务所必需的信息：设备标识（用于存档与统计）、实名认证结果（仅保存出生年份，用于防沉迷）与云存档内容。我们不会出售你的个人信息，也不会在日志中记录身份证号码。你可以随时在设置中上传或读取云存档。";
+    public const string DECLINE_TITLE = "无法进入游戏";
+    public const string DECLINE_TEXT = "馆长大大，需要同意《用户协议》与《隐私政策》才能开门营业。点击“确定”关闭游戏，点击“取消”返回查看。";
     public const string BULLETIN_FALLBACK = "欢迎来到剧本杀馆！\n\n每天登录可以刮一张幸运刮刮卡，开本赚取金币，扩建包间，购入新剧本。祝馆长大大生意兴隆！";
 
     /// <summary>Advertising placements of the game.</summary>
@@ -44,7 +51,7 @@ public static class StartupFlow
         private set
         {
             step = value;
-            Log.Info(STEP_LOG + value);
+            Log.Debug(STEP_LOG + value);
         }
     }
 
@@ -75,8 +82,23 @@ public static class StartupFlow
         LoginManager.InitLoginSdk();
         var loggedIn = false;
         var failed = false;
-        LoginManager.StoreLogin(_ => loggedIn = true, message => failed = true);
-        yield return new WaitUntil(() => loggedIn || failed);
+        while (true)
+        {
+            loginRequested = false;
+            LoginManager.StoreLogin(_ => loggedIn = true, message => failed = true);
+
+            // The store answers nothing when the player closes its window: the button stays, so they can try again.
+            ShowLoginButtonAgain();
+            yield return new WaitUntil(() => loggedIn || failed || loginRequested);
+            if (loggedIn || failed)
+            {
+                break;
+            }
+
+            Step = "store-login-again";
+        }
+
+        LoadingUI.ShowLoadingComps();
         if (!loggedIn)
         {
             LoadingUI.ShowToast(LOGIN_RETRY_TOAST);
@@ -258,6 +280,45 @@ public static class StartupFlow
     }
 
     /// <summary>
+    /// The document links show the policy here in the game (a desktop or a phone without a browser would show
+    /// nothing), and declining says why the game closes before it does.
+    /// </summary>
+    private static void ExplainPolicy(LoadingUI ui, PrivatePolicyUI panel)
+    {
+        foreach (var link in new[] { panel.userBtn, panel.privateBtn })
+        {
+            link?.OnClick.RemoveAllListeners();
+            link?.OnClick.AddListener(() => ShowPolicyText(ui));
+        }
+
+        panel.refuseBtn?.OnClick.RemoveAllListeners();
+        panel.refuseBtn?.OnClick.AddListener(() =>
+        {
+            Game.Track("policy_decline");
+            LoadingUI.ShowAlertWindow2(DECLINE_TITLE, DECLINE_TEXT, Application.Quit, null);
+        });
+    }
+
+    private static void ShowPolicyText(LoadingUI ui)
+    {
+        var window = UiKit.Modal(POLICY_PANEL, ui.Transform, UiKit.V(900, 1300), out var overlay);
+        overlay.SetAsLastSibling();
+        UiKit.Label(UiKit.Rect("Title", window, UiKit.Top, UiKit.V(0, -90), UiKit.V(820, 90)), POLICY_TITLE, 50, UiKit.Ink, style: Engine.Text.FontStyle.Bold);
+        UiKit.Label(UiKit.Rect("Body", window, UiKit.Centre, UiKit.V(0, -20), UiKit.V(800, 1000)), POLICY_TEXT, 32, UiKit.Ink, TextAnchor.UpperLeft);
+        UiKit.Button("Close", window, UiKit.V(1f, 1f), UiKit.V(-60, -60), UiKit.V(88, 88), UiKit.Builtin("close_round"), "✕", 40, Engine.Rendering.Color.White,
+            () => SceneObject.Destroy(overlay.SceneObject));
+    }
+
+    private static void ShowLoginButtonAgain()
+    {
+        if (LoadingUI.Instance is { } ui)
+        {
+            ui.loginBtn?.SceneObject.SetActive(true);
+            ui.toggle?.SceneObject.SetActive(true);
+        }
+    }
+
+    /// <summary>
     /// Shows the consent panel on the first start (a returning player who agreed before skips it) and waits for
     /// the login button. The shell calls the same callback for the agreement and for a login click.
     /// </summary>
@@ -288,6 +349,14 @@ public static class StartupFlow
 
             loginRequested = agreed;
         });
+
+        if (policyPanel is not null)
+        {
+            ExplainPolicy(ui, policyPanel);
+        }
+
+        ui.policy?.OnClick.RemoveAllListeners();
+        ui.policy?.OnClick.AddListener(() => ShowPolicyText(ui));
 
         if (Game.State.agreedPolicy)
         {

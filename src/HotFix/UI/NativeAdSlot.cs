@@ -16,9 +16,14 @@ internal static class NativeAdSlot
     public const string SLOT_LOG = "[Game] - native ad slot at ";
 
     private static Coroutine? showing;
+    private static RectTransform? shownIn;
 
     public static void Start(RectTransform slot)
     {
+        // The ad is drawn at a pixel rectangle: when the window changes size the slot moves, so the ad is placed again.
+        shownIn = slot;
+        Screen.Resized -= OnResized;
+        Screen.Resized += OnResized;
         if (CoroutineMgr.Instance is { } runner)
         {
             if (showing is not null)
@@ -31,11 +36,17 @@ internal static class NativeAdSlot
     }
 
     /// <summary>Forgets the routine of an earlier run.</summary>
-    public static void Reset() => showing = null;
+    public static void Reset()
+    {
+        showing = null;
+        shownIn = null;
+        Screen.Resized -= OnResized;
+    }
 
     /// <summary>Takes the ad off the screen (it is drawn above the game, so panels would sit under it) and shows the slot's hint again.</summary>
     public static void Hide(RectTransform slot)
     {
+        shownIn = null;
         if (showing is not null)
         {
             CoroutineMgr.Instance?.StopCoroutine(showing);
@@ -59,6 +70,15 @@ internal static class NativeAdSlot
         return ((int)MathF.Round(left), (int)MathF.Round(top), (int)MathF.Round(corners[2].X - left), (int)MathF.Round(corners[1].Y - corners[0].Y));
     }
 
+    private static void OnResized(int width, int height)
+    {
+        if (shownIn is { } slot && SceneObject.IsAlive(slot))
+        {
+            Hide(slot);
+            Start(slot);
+        }
+    }
+
     private static IEnumerator Show(RectTransform slot)
     {
         // Layout settles in the first frame.
@@ -71,7 +91,7 @@ internal static class NativeAdSlot
         var (x, y, width, height) = ScreenRect(slot);
         var ads = AdsPlugin.Instance;
         ads.SetAdViewPosAndHw(x, y, width, height);
-        Log.Info(SLOT_LOG + x + "," + y + " " + width + "x" + height);
+        Log.Debug(SLOT_LOG + x + "," + y + " " + width + "x" + height);
         ads.LoadNativeAd();
         var wait = FIRST_SHOW_SECONDS;
         for (var i = 0; i < SHOW_TRIES && SceneObject.IsAlive(slot); i++)

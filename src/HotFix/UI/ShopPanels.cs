@@ -48,8 +48,13 @@ internal sealed class ShopPanels(ShopScreen screen, RectTransform root)
             Button("Start", row, V(1f, 0.5f), V(-110, 0), V(190, 90), Builtin("button_gold_small"), "开本", 36, Ink, () => screen.TryStart(room, script));
         }
 
-        Label(Rect("Hint", window, Bottom, V(0, 190), V(800, 50)), "门口排队 " + Game.Shop.Queue.Count + " 位客人 · 体力 " + Game.Economy.Strength, 30, Ink.WithAlpha(0.7f));
+        var hint = Label(Rect("Hint", window, Bottom, V(0, 190), V(800, 50)), PickerHint(), 30, Ink.WithAlpha(0.7f));
+
+        // Customers come and go and strength comes back while the player chooses.
+        refresh = () => hint.Value = PickerHint();
     }
+
+    internal static string PickerHint() => "门口排队 " + Game.Shop.Queue.Count + " 位客人 · 体力 " + Game.Economy.Strength;
 
     /// <summary>The carousel of every script; the centred one can be bought.</summary>
     public void OpenStore()

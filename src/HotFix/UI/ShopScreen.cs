@@ -216,6 +216,7 @@ public sealed class ShopScreen
         }
 
         queueLabel.Value = "门口排队 " + Game.Shop.Queue.Count + "/" + Game.State.QueueCapacity;
+        Panels?.Refresh();
     }
 
     private void RefreshCounters()

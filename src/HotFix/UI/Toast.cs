@@ -18,7 +18,8 @@ internal sealed class Toast
 
     public Toast(RectTransform parent)
     {
-        rect = Rect("Toast", parent, Centre, V(0, -120), V(820, 110));
+        // Over the bulletin strip: no button of the shop or of a panel (panels sit higher) is ever under it.
+        rect = Rect("Toast", parent, Bottom, V(0, 245), V(820, 96));
         Image(rect, Builtin("toast"));
         text = Label(Stretch("Text", rect, 20), string.Empty, 36, Color.White);
         group = rect.SceneObject.AddComponent<CanvasGroup>();

@@ -56,7 +56,10 @@ public partial class HotFixManager
 
     public static string dllSaveFolderPath => Application.PersistentRoot + "/DLL/";
 
-    public static string dllSavePath => dllSaveFolderPath + "/md5";
+    public static string dllSavePath => dllSaveFolderPath + "/" + MD5_PLACEHOLDER;
+
+    /// <summary>The file-name part of <see cref="dllSavePath"/> that the configured MD5 replaces.</summary>
+    internal const string MD5_PLACEHOLDER = "md5";
 
     internal static void ResetStatics()
     {
@@ -69,7 +72,13 @@ public partial class HotFixManager
         certHandler = new ZTCertHandler();
     }
 
-    private static string CacheFilePath(string md5) => dllSavePath.Replace("md5", md5, StringComparison.Ordinal);
+    // Only the file name is a template: an "md5" in the folder names is part of the path.
+    private static string CacheFilePath(string md5)
+    {
+        var template = dllSavePath;
+        var name = template.LastIndexOf('/') + 1;
+        return template[..name] + template[name..].Replace(MD5_PLACEHOLDER, md5, StringComparison.Ordinal);
+    }
 
     private static void ConfigureRequest(WebRequest request)
     {
@@ -182,7 +191,7 @@ public partial class HotFixManager
             Log.Error(LOG_NO_UPDATE);
             if (!packagedUsable)
             {
-                dllPath = "file:///" + cacheFile;
+                dllPath = FileUrl.FromPath(cacheFile);
             }
         }
     }
@@ -242,7 +251,7 @@ public partial class HotFixManager
         }
 
         var cacheFile = CacheFilePath(md5);
-        if (source == "file:///" + cacheFile)
+        if (source == FileUrl.FromPath(cacheFile))
         {
             try
             {

@@ -85,7 +85,7 @@ public partial class HotFixManager : Behaviour
     {
         if (InitDone)
         {
-            appDomain?.Invoke(HOTFIX_ENTRY_TYPE, "OnApplicationQuit", null);
+            GameCallback.Invoke(appDomain?.GetType(HOTFIX_ENTRY_TYPE)?.GetMethod("OnApplicationQuit", 0), null, HOTFIX_ENTRY_TYPE + ".OnApplicationQuit");
         }
     }
 
@@ -105,6 +105,7 @@ public partial class HotFixManager : Behaviour
     {
         LoadingUI.SetStatus(STATUS_CONFIGURING);
         LoadingUI.ClearProgress();
+        LoadingUI.SetProgressShown(true);
         tweener?.Kill(false);
         var progress = 0f;
         tweener = DOTween.To(() => progress, v => progress = v, SIMULATED_PROGRESS_END, SIMULATED_PROGRESS_SECONDS);
@@ -122,7 +123,22 @@ public partial class HotFixManager : Behaviour
 
     private void OnHotFixLoaded()
     {
-        appDomain?.Invoke(HOTFIX_ENTRY_TYPE, "GameStart", null);
+        var gameStart = appDomain?.GetType(HOTFIX_ENTRY_TYPE)?.GetMethod("GameStart", 0);
+        if (gameStart is not null && !GameCallback.Invoke(gameStart, null, HOTFIX_ENTRY_TYPE + ".GameStart"))
+        {
+            // The game code failed to start. What it began on the global runner stops with it, and a fresh domain
+            // lets the retry load a fixed assembly from the server.
+            if (CoroutineMgr.Instance is { } runner && SceneObject.IsAlive(runner))
+            {
+                runner.StopAllCoroutines();
+            }
+
+            appDomain?.Unload();
+            appDomain = null;
+            OnHotFixError();
+            return;
+        }
+
         Log.Info(LOG_GAME_STARTED);
         tweener?.Kill(false);
         tweener = null;
@@ -140,6 +156,12 @@ public partial class HotFixManager : Behaviour
         }
 
         StopAllCoroutines();
+
+        // Nothing is in progress while the player is asked: no moving bar, no "99%" behind the alert.
+        tweener?.Kill(false);
+        tweener = null;
+        LoadingUI.ClearProgress();
+        LoadingUI.SetProgressShown(false);
         LoadingUI.ShowAlertWindow1(ALERT_TITLE, ALERT_CONTENT, () =>
         {
             retryTimes = RETRY_TIMES;

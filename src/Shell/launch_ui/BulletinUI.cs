@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.Scripting;
 using Engine.UI;
 
 /// <summary>
@@ -72,7 +73,7 @@ public class BulletinUI : Behaviour
 
     private void OnClicked()
     {
-        Instance?.callback?.Invoke();
+        GameCallback.Invoke(Instance?.callback, "BulletinUI callback");
         SceneObject.SetActive(false);
     }
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Engine;
+using Engine.Scripting;
 using Engine.UI;
 
 /// <summary>
@@ -92,7 +93,8 @@ public class CertificateUI : Behaviour
         }
         catch (Exception exception)
         {
-            Log.Warning(LOG_CHECK_FAILED + number + " " + exception);
+            // The number is identity data: it never goes to the log.
+            Log.Warning(LOG_CHECK_FAILED + exception.GetType().Name);
             return false;
         }
     }
@@ -151,6 +153,6 @@ public class CertificateUI : Behaviour
             return;
         }
 
-        Instance?.callback?.Invoke(id, name);
+        GameCallback.Invoke(Instance?.callback, id, name, "CertificateUI callback");
     }
 }

@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Scripting;
 using Engine.UI;
 
 /// <summary>The loading screen's modal alert with one or two buttons.</summary>
@@ -13,6 +14,10 @@ public class LoadingAlert : Behaviour
     public Action? confirmAction;
     public Action? cancelAction;
 
+    // Where the template puts the confirm button beside the cancel one; alone it moves to the middle of the pair.
+    private float? pairedConfirmX;
+    private float middleX;
+
     /// <summary>Shows the window with only the confirm button.</summary>
     public void SetAction1(Action? confirm)
     {
@@ -20,6 +25,7 @@ public class LoadingAlert : Behaviour
         confirmAction = confirm;
         ConfirmButton?.SceneObject.SetActive(true);
         CancelButton?.SceneObject.SetActive(false);
+        PlaceConfirm(alone: true);
     }
 
     /// <summary>Shows the window with both buttons.</summary>
@@ -30,6 +36,7 @@ public class LoadingAlert : Behaviour
         cancelAction = cancel;
         ConfirmButton?.SceneObject.SetActive(true);
         CancelButton?.SceneObject.SetActive(true);
+        PlaceConfirm(alone: false);
     }
 
     internal void SetTexts(string titleText, string contentText)
@@ -47,14 +54,28 @@ public class LoadingAlert : Behaviour
 
     protected override void Awake()
     {
+        if (ConfirmButton?.Transform is RectTransform confirm && CancelButton?.Transform is RectTransform cancel)
+        {
+            pairedConfirmX = confirm.AnchoredPosition.X;
+            middleX = (confirm.AnchoredPosition.X + cancel.AnchoredPosition.X) / 2f;
+        }
+
         ConfirmButton?.OnClick.AddListener(() => Close(confirmAction));
         CancelButton?.OnClick.AddListener(() => Close(cancelAction));
         Engine.UI.DialogKeys.Attach(SceneObject, ConfirmButton, CancelButton);
     }
 
+    private void PlaceConfirm(bool alone)
+    {
+        if (pairedConfirmX is { } paired && ConfirmButton?.Transform is RectTransform confirm)
+        {
+            confirm.AnchoredPosition = new System.Numerics.Vector2(alone ? middleX : paired, confirm.AnchoredPosition.Y);
+        }
+    }
+
     private void Close(Action? action)
     {
         SceneObject.SetActive(false);
-        action?.Invoke();
+        GameCallback.Invoke(action, "LoadingAlert button");
     }
 }

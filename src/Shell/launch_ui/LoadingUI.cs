@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Scripting;
 using Engine.UI;
 
 /// <summary>
@@ -92,6 +93,9 @@ public class LoadingUI : Behaviour
         ui.message?.SetActive(false);
     }
 
+    /// <summary>Shows or hides the progress group (bar and texts).</summary>
+    internal static void SetProgressShown(bool shown) => Instance?.progressGo?.SetActive(shown);
+
     /// <summary>A one-button alert; the cancel button is hidden.</summary>
     public static void ShowAlertWindow1(string title, string content, Action? confirm)
     {
@@ -147,7 +151,7 @@ public class LoadingUI : Behaviour
                 toggle.IsOn = passedAgree;
             }
 
-            CheckAgreement?.Invoke(true);
+            GameCallback.Invoke(CheckAgreement, true, "LoadingUI CheckAgreement");
         });
         this.isAgree = isAgree;
         policyUrl = url;
@@ -198,6 +202,6 @@ public class LoadingUI : Behaviour
             return;
         }
 
-        ui.CheckAgreement_callback?.Invoke(true);
+        GameCallback.Invoke(ui.CheckAgreement_callback, true, "LoadingUI CheckAgreement");
     }
 }

@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Scripting;
 using Engine.UI;
 
 /// <summary>The consent panel for the user agreement and the privacy policy.</summary>
@@ -25,7 +26,7 @@ public class PrivatePolicyUI : Behaviour
         privateBtn?.OnClick.AddListener(OpenDocument);
         agreeBtn?.OnClick.AddListener(() =>
         {
-            callback?.Invoke();
+            GameCallback.Invoke(callback, "PrivatePolicyUI callback");
             SceneObject.SetActive(false);
         });
         refuseBtn?.OnClick.AddListener(Application.Quit);

@@ -43,6 +43,8 @@ public static class BindingCollectors
         manager.RegisterMethodDelegate<Spine.TrackEntry>();
         manager.RegisterMethodDelegate<Vector2>();
         manager.RegisterMethodDelegate<SceneObject>();
+        // The engine's objects that callbacks hand over (behaviours and other components).
+        manager.RegisterMethodDelegate<Component>();
         manager.RegisterMethodDelegate<Engine.Content.TextAsset>();
         manager.RegisterMethodDelegate<Texture>();
         manager.RegisterMethodDelegate<bool, double, bool>();
@@ -63,6 +65,7 @@ public static class BindingCollectors
         manager.RegisterFunctionDelegate<KeyValuePair<string, ListOfObjects>, bool>();
         manager.RegisterFunctionDelegate<KeyValuePair<string, ListOfObjects>, ListOfObjects>();
         manager.RegisterFunctionDelegate<object, object, int>();
+        manager.RegisterFunctionDelegate<EventTrigger.Entry, bool>();
         manager.RegisterFunctionDelegate<KeyValuePair<string, object>, string>();
         manager.RegisterFunctionDelegate<object, string>();
         manager.RegisterFunctionDelegate<Spine.Skin, bool>();
@@ -85,6 +88,7 @@ public static class BindingCollectors
         manager.RegisterDelegateConvertor<Predicate<string>>(d => new Predicate<string>(s => ((Func<string, bool>)d)(s)));
         manager.RegisterDelegateConvertor<Comparison<object>>(d => new Comparison<object>((a, b) => ((Func<object, object, int>)d)(a, b)));
         manager.RegisterDelegateConvertor<Action<string>>(d => d);
+        manager.RegisterDelegateConvertor<Predicate<EventTrigger.Entry>>(d => new Predicate<EventTrigger.Entry>(e => ((Func<EventTrigger.Entry, bool>)d)(e)));
         manager.RegisterDelegateConvertor<Action<BaseEventData>>(d => d);
         manager.RegisterDelegateConvertor<Spine.AnimationState.TrackEntryDelegate>(d =>
             new Spine.AnimationState.TrackEntryDelegate(e => ((Action<Spine.TrackEntry>)d)(e)));

@@ -93,39 +93,9 @@ public class GameMain : Behaviour
 
     protected override void OnApplicationQuit() => Forward(method_OnApplicationQuit);
 
-    private static void Forward(IMethod? method, object? argument)
-    {
-        if (method is null)
-        {
-            return;
-        }
+    private static void Forward(IMethod? method, object? argument) => GameCallback.Invoke(method, null, argument, method?.Name ?? string.Empty);
 
-        try
-        {
-            method.Invoke1(null, argument);
-        }
-        catch (Exception exception)
-        {
-            Log.Exception(exception, method.Name);
-        }
-    }
-
-    private static void Forward(IMethod? method)
-    {
-        if (method is null)
-        {
-            return;
-        }
-
-        try
-        {
-            method.Invoke0(null);
-        }
-        catch (Exception exception)
-        {
-            Log.Exception(exception, method.Name);
-        }
-    }
+    private static void Forward(IMethod? method) => GameCallback.Invoke(method, null, method?.Name ?? string.Empty);
 
     private IEnumerator SecondUpdate()
     {

@@ -47,16 +47,10 @@ public class LanguageAdapter : Behaviour
             return;
         }
 
-        try
+        var method = convert;
+        if (GameCallback.Call(() => method.Invoke1(null, key), null, HOTFIX_TYPE + ".ConvertLanguage") is string { Length: > 0 } translated)
         {
-            if (convert.Invoke1(null, key) is string { Length: > 0 } translated)
-            {
-                text.Value = translated;
-            }
-        }
-        catch (Exception exception)
-        {
-            Log.Exception(exception, HOTFIX_TYPE + ".ConvertLanguage");
+            text.Value = translated;
         }
     }
 }

@@ -94,15 +94,8 @@ public class MonoBase : Behaviour
 
         if (instance is null)
         {
-            try
-            {
-                instance = Domain?.Instantiate(classType);
-            }
-            catch (Exception exception)
-            {
-                Log.Exception(exception, bindClass);
-                return false;
-            }
+            var type = classType;
+            instance = GameCallback.Call(() => Domain?.Instantiate(type), null, bindClass);
         }
 
         return instance is not null;
@@ -111,14 +104,7 @@ public class MonoBase : Behaviour
     /// <summary>Invokes a hot-fix method on the instance; an exception there is logged, not passed on.</summary>
     protected void Call(IMethod method, object?[] arguments)
     {
-        try
-        {
-            method.Invoke(instance, arguments);
-        }
-        catch (Exception exception)
-        {
-            Log.Exception(exception, bindClass + "." + method.Name);
-        }
+        GameCallback.Invoke(method, instance, arguments, bindClass + "." + method.Name);
     }
 
     private void InvokeLifecycle(string name, ref IMethod? method, ref bool resolved)

@@ -42,20 +42,14 @@ public abstract class PointerAdapterBase : Behaviour
             }
         }
 
-        try
+        var site = SceneObject.Name + "." + MethodName;
+        if (PassesPosition)
         {
-            if (PassesPosition)
-            {
-                method.Invoke1(instance, eventData.Position);
-            }
-            else
-            {
-                method.Invoke0(instance);
-            }
+            GameCallback.Invoke(method, instance, eventData.Position, site);
         }
-        catch (Exception exception)
+        else
         {
-            Log.Exception(exception, SceneObject.Name + "." + MethodName);
+            GameCallback.Invoke(method, instance, site);
         }
     }
 }

@@ -1,5 +1,6 @@
 using System.Collections;
 using Engine;
+using Engine.Scripting;
 
 /// <summary>
 /// The advertising facade over the ad mediation SDK: rewarded videos auto-loaded for a list of placements, whose
@@ -66,6 +67,7 @@ public class AdsPlugin
     private NativeAdView? _nativeAdView;
     private Dictionary<string, object>? jsonmap;
     private bool nativeHandlersAttached;
+    private bool sdkStarted;
 
     static AdsPlugin() => EngineReset.Register(() =>
     {
@@ -91,6 +93,13 @@ public class AdsPlugin
     /// <summary>Starts the SDK; the rewarded placements auto-load once it reports success. Call once per run.</summary>
     public void InitSdk(string AppId, string AppKey, bool openSdkDebug, string[] rewardAdPlacementIdList, string nativeAdPlacementId)
     {
+        // A second start would attach every handler again and report each reward twice.
+        if (sdkStarted)
+        {
+            return;
+        }
+
+        sdkStarted = true;
         _openSdkDebug = openSdkDebug;
         _rewardAdPlacementIdList = rewardAdPlacementIdList ?? [];
         _nativeAdPlacementId = nativeAdPlacementId ?? string.Empty;
@@ -206,7 +215,7 @@ public class AdsPlugin
     private static IEnumerator Report(bool finish, double price, bool clicked)
     {
         yield return null;
-        AdsCallbackAction?.Invoke(finish, price, clicked);
+        GameCallback.Invoke(AdsCallbackAction, finish, price, clicked, nameof(AdsCallbackAction));
     }
 
     private IEnumerator PreloadRewardedAds()

@@ -10,6 +10,7 @@ public class AnalyticsManager : Behaviour
     internal const string LoadingEvent = "loading";
     internal const int LoadingStep = 10100;
     internal const string LoadingDesc = "启动";
+    internal const string CreateLog = "AnalyticsManager: CreateAnalyticsObject";
 
     private static AnalyticsManager? _Instance;
 
@@ -41,6 +42,7 @@ public class AnalyticsManager : Behaviour
     /// <summary>Makes the SDK's set-up object once; an error is logged as one line and otherwise ignored.</summary>
     public void CreateAnalyticsObject()
     {
+        Log.Info(CreateLog);
         if (SceneObject.IsAlive(analyticsObject))
         {
             return;

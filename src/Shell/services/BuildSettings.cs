@@ -64,21 +64,8 @@ public sealed class BuildSettings
     public static BuildSettings Load(string installRoot)
     {
         var settings = new BuildSettings();
-        var path = Path.Combine(installRoot, FILE_NAME);
-        if (File.Exists(path))
-        {
-            try
-            {
-                JsonConvert.PopulateObject(File.ReadAllText(path), settings);
-                settings.Validate();
-            }
-            catch (Exception exception) when (exception is JsonException or IOException or InvalidDataException)
-            {
-                Engine.Log.Error("BuildSettings: " + FILE_NAME + " ignored: " + exception.Message);
-                settings = new BuildSettings();
-            }
-        }
-
+        SettingsFile.Populate(Path.Combine(installRoot, FILE_NAME), settings);
+        settings.Validate();
         Current = settings;
         return settings;
     }
@@ -90,17 +77,33 @@ public sealed class BuildSettings
         return settings;
     }
 
+    // A value of the right type that still cannot work goes back to its default, key by key.
     private void Validate()
     {
+        var defaults = new BuildSettings();
         if (keywordValues.Length != KEYWORD_KEYS.Length || keywordValues.Distinct().Count() != KEYWORD_KEYS.Length
             || keywordValues.Contains('【') || keywordValues.Contains('】'))
         {
-            throw new InvalidDataException("keywordValues must hold " + KEYWORD_KEYS.Length + " distinct characters");
+            SettingsFile.Reject<BuildSettings>(FILE_NAME, nameof(keywordValues), KEYWORD_KEYS.Length + " distinct characters needed");
+            keywordValues = defaults.keywordValues;
         }
 
         if (aesKey.Length != 16 || aesKey.Any(c => c > 127))
         {
-            throw new InvalidDataException("aesKey must be 16 ASCII characters");
+            SettingsFile.Reject<BuildSettings>(FILE_NAME, nameof(aesKey), "16 ASCII characters needed");
+            aesKey = defaults.aesKey;
+        }
+
+        if (!(connectTimeoutSeconds > 0))
+        {
+            SettingsFile.Reject<BuildSettings>(FILE_NAME, nameof(connectTimeoutSeconds), "a positive number of seconds needed");
+            connectTimeoutSeconds = defaults.connectTimeoutSeconds;
+        }
+
+        if (!(stallTimeoutSeconds > 0))
+        {
+            SettingsFile.Reject<BuildSettings>(FILE_NAME, nameof(stallTimeoutSeconds), "a positive number of seconds needed");
+            stallTimeoutSeconds = defaults.stallTimeoutSeconds;
         }
     }
 }

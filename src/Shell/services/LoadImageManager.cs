@@ -1,5 +1,6 @@
 using System.Collections;
 using Engine;
+using Engine.Scripting;
 using Engine.Networking;
 using Engine.Rendering;
 
@@ -115,13 +116,13 @@ public sealed class LoadImageManager
                 {
                     var error = request.Error ?? (request.ResponseCode >= 400 ? "HTTP " + request.ResponseCode : LOG_UNDECODABLE);
                     Log.Error(LOG_DOWNLOAD_ERROR + error);
-                    progress?.Invoke(0f);
-                    downloadEnd?.Invoke(false, null);
+                    GameCallback.Invoke(progress, 0f, "LoadImageManager progress");
+                    GameCallback.Invoke(downloadEnd, false, null, "LoadImageManager downloadEnd");
                 }
                 else
                 {
-                    progress?.Invoke(1f);
-                    downloadEnd?.Invoke(true, texture);
+                    GameCallback.Invoke(progress, 1f, "LoadImageManager progress");
+                    GameCallback.Invoke(downloadEnd, true, texture, "LoadImageManager downloadEnd");
                 }
 
                 yield break;
@@ -131,7 +132,7 @@ public sealed class LoadImageManager
             var fraction = request.DownloadProgress;
             if (fraction > 0f)
             {
-                progress?.Invoke(fraction);
+                GameCallback.Invoke(progress, fraction, "LoadImageManager progress");
             }
 
             Log.Info(LOG_PROGRESS + fraction);
@@ -169,8 +170,8 @@ public sealed class LoadImageManager
         Log.Info(LOG_ADDRESS + url);
         if (string.IsNullOrWhiteSpace(url))
         {
-            progress?.Invoke(0f);
-            loadEnd?.Invoke(null);
+            GameCallback.Invoke(progress, 0f, "LoadImageManager progress");
+            GameCallback.Invoke(loadEnd, null, "LoadImageManager loadEnd");
             End(ticket);
             yield break;
         }
@@ -178,8 +179,8 @@ public sealed class LoadImageManager
         if (imageDic.TryGetValue(url, out var cached))
         {
             Log.Info(LOG_CACHED);
-            progress?.Invoke(1f);
-            loadEnd?.Invoke(cached);
+            GameCallback.Invoke(progress, 1f, "LoadImageManager progress");
+            GameCallback.Invoke(loadEnd, cached, "LoadImageManager loadEnd");
             End(ticket);
             yield break;
         }
@@ -191,7 +192,7 @@ public sealed class LoadImageManager
             Log.Info(LOG_CACHED);
             Texture2D? fromFile = null;
             var read = false;
-            yield return Download("file:///" + path, (ok, texture) => (read, fromFile) = (ok, texture), null, ticket);
+            yield return Download(FileUrl.FromPath(path), (ok, texture) => (read, fromFile) = (ok, texture), null, ticket);
             if (ticket.Cancelled)
             {
                 yield break;
@@ -199,16 +200,16 @@ public sealed class LoadImageManager
 
             if (read && fromFile is not null)
             {
-                progress?.Invoke(1f);
-                loadEnd?.Invoke(fromFile);
+                GameCallback.Invoke(progress, 1f, "LoadImageManager progress");
+                GameCallback.Invoke(loadEnd, fromFile, "LoadImageManager loadEnd");
                 End(ticket);
                 imageDic.TryAdd(url, fromFile);
             }
             else
             {
                 Log.Info(LOG_LOAD_FAILED);
-                progress?.Invoke(0f);
-                loadEnd?.Invoke(null);
+                GameCallback.Invoke(progress, 0f, "LoadImageManager progress");
+                GameCallback.Invoke(loadEnd, null, "LoadImageManager loadEnd");
                 End(ticket);
             }
 
@@ -221,7 +222,7 @@ public sealed class LoadImageManager
         {
             if (!ticket.Cancelled)
             {
-                progress?.Invoke(p);
+                GameCallback.Invoke(progress, p, "LoadImageManager progress");
             }
         }, ticket);
         if (ticket.Cancelled || !ok || downloaded is null)
@@ -230,8 +231,8 @@ public sealed class LoadImageManager
             yield break;
         }
 
-        progress?.Invoke(1f);
-        loadEnd?.Invoke(downloaded);
+        GameCallback.Invoke(progress, 1f, "LoadImageManager progress");
+        GameCallback.Invoke(loadEnd, downloaded, "LoadImageManager loadEnd");
         End(ticket);
         if (imageDic.TryAdd(url, downloaded))
         {

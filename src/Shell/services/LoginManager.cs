@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Scripting;
 
 /// <summary>
 /// Logs the player in with the store account and offers the store SDK's anti-addiction service. Stateless: the
@@ -15,6 +16,11 @@ public static class LoginManager
     internal const string LoginSucceeded = "登录成功";
     internal const string LoginFailed = "登录失败,请重新登录";
     internal const string AntiAddictionError = "登录异常";
+
+    private const string LoginSuccessSite = "LoginManager.StoreLogin success";
+    private const string LoginFailedSite = "LoginManager.StoreLogin failed";
+    private const string AntiAddictionSuccessSite = "LoginManager.AntiAddictionInit success";
+    private const string AntiAddictionFailedSite = "LoginManager.AntiAddictionInit failed";
 
     private static IStoreLoginSdk Sdk => StandIns.Login;
 
@@ -48,10 +54,10 @@ public static class LoginManager
             usePaymentLimit = false,
             showSwitchAccount = false,
         };
-        Sdk.AntiAddictionInit(config, (code, _) => success?.Invoke(code), error =>
+        Sdk.AntiAddictionInit(config, (code, _) => GameCallback.Invoke(success, code, AntiAddictionSuccessSite), error =>
         {
             Log.Info(AntiAddictionInitFailedLog + error);
-            failed?.Invoke(AntiAddictionError);
+            GameCallback.Invoke(failed, AntiAddictionError, AntiAddictionFailedSite);
         });
     }
 
@@ -79,20 +85,20 @@ public static class LoginManager
             var current = await Sdk.GetCurrentUser();
             if (current is not null)
             {
-                success?.Invoke(AlreadyLoggedIn);
+                GameCallback.Invoke(success, AlreadyLoggedIn, LoginSuccessSite);
                 return;
             }
 
             var user = await Sdk.LoginWithStoreAccount();
             Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, LoginSuccessLog, user));
-            success?.Invoke(LoginSucceeded);
+            GameCallback.Invoke(success, LoginSucceeded, LoginSuccessSite);
         }
         catch (StoreLoginException exception)
         {
             Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, ExceptionLog, exception.Code, exception.Message));
             if (exception.Code == StoreLoginException.LOGIN_FAILED)
             {
-                failed?.Invoke(LoginFailed);
+                GameCallback.Invoke(failed, LoginFailed, LoginFailedSite);
             }
         }
         catch (Exception)

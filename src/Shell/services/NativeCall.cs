@@ -1,5 +1,6 @@
 using System.Globalization;
 using Engine;
+using Engine.Scripting;
 using Engine.Rendering;
 
 /// <summary>
@@ -24,6 +25,8 @@ public static class NativeCall
     internal const string EmptyToast = "empty";
     internal const string NullToast = "null";
 
+    private const string CallbackSite = "NativeCall callBack";
+
     private static IGalleryPlugin Gallery => StandIns.Gallery;
 
     /// <summary>Picks one image and loads it as a texture. A texture that cannot be loaded raises to the caller.</summary>
@@ -33,7 +36,7 @@ public static class NativeCall
         {
             if (FirstPath(paths) is { } path)
             {
-                callBack?.Invoke(Gallery.LoadImageAtPath(path, true, true));
+                GameCallback.Invoke(callBack, Gallery.LoadImageAtPath(path, true, true), CallbackSite);
             }
         }, string.Empty, ImageMime, false);
         CheckIfDenied(permission, isShowToast);
@@ -46,7 +49,7 @@ public static class NativeCall
         {
             if (FirstPath(paths) is { } path)
             {
-                callBack?.Invoke(path);
+                GameCallback.Invoke(callBack, path, CallbackSite);
             }
         }, string.Empty, ImageMime, false);
         CheckIfDenied(permission, isShowToast);
@@ -80,7 +83,7 @@ public static class NativeCall
                 }
             }
 
-            callBack?.Invoke(textures);
+            GameCallback.Invoke(callBack, textures, CallbackSite);
         }, string.Empty, ImageMime, true);
         CheckIfDenied(permission, isShowToast);
     }
@@ -92,7 +95,7 @@ public static class NativeCall
         {
             if (paths is { Length: > 0 })
             {
-                callBack?.Invoke(paths);
+                GameCallback.Invoke(callBack, paths, CallbackSite);
             }
         }, string.Empty, ImageMime, true);
         if (permission != GalleryPermission.Granted)
@@ -112,7 +115,7 @@ public static class NativeCall
         {
             if (FirstPath(paths) is { } path)
             {
-                callBack?.Invoke(path);
+                GameCallback.Invoke(callBack, path, CallbackSite);
             }
         }, string.Empty, VideoMime, false);
         CheckIfDenied(permission, isShowToast);
@@ -125,7 +128,7 @@ public static class NativeCall
         {
             if (paths is { Length: > 0 })
             {
-                callBack?.Invoke(paths);
+                GameCallback.Invoke(callBack, paths, CallbackSite);
             }
         }, string.Empty, VideoMime, true);
         CheckIfDenied(permission, isShowToast);
@@ -216,18 +219,18 @@ public static class NativeCall
             var permission = save(TimeStampName(ImageExtension), (success, path) =>
             {
                 Report(success ? SaveImageOk + path : SaveImageFail + path, isShowToast);
-                callBack?.Invoke(success);
+                GameCallback.Invoke(callBack, success, CallbackSite);
             });
             if (permission != GalleryPermission.Granted)
             {
                 CheckPermission(permission, true);
-                callBack?.Invoke(false);
+                GameCallback.Invoke(callBack, false, CallbackSite);
             }
         }
         catch (Exception exception)
         {
             Report(SaveImageFail + exception.Message, isShowToast);
-            callBack?.Invoke(false);
+            GameCallback.Invoke(callBack, false, CallbackSite);
         }
     }
 
@@ -238,18 +241,18 @@ public static class NativeCall
             var permission = save(TimeStampName(VideoExtension), (success, path) =>
             {
                 Report(success ? SaveVideoOk + path : SaveVideoFail + path, isShowToast);
-                callBack?.Invoke(success);
+                GameCallback.Invoke(callBack, success, CallbackSite);
             });
             if (permission != GalleryPermission.Granted)
             {
                 CheckPermission(permission, true);
-                callBack?.Invoke(false);
+                GameCallback.Invoke(callBack, false, CallbackSite);
             }
         }
         catch (Exception exception)
         {
             ShowToast(SaveVideoFail + exception.Message);
-            callBack?.Invoke(false);
+            GameCallback.Invoke(callBack, false, CallbackSite);
         }
     }
 }

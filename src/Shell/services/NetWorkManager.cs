@@ -2,6 +2,7 @@ using System.Collections;
 using System.Text;
 using Engine;
 using Engine.Networking;
+using Engine.Scripting;
 
 /// <summary>
 /// The game's channel to its game server: one first-in, first-out queue, one request on the wire at a time,
@@ -35,45 +36,77 @@ public static class NetWorkManager
     /// <summary>One request with its retries; exactly one callback runs at the end.</summary>
     public static IEnumerator Request(mRequest request)
     {
-        var encoded = Utils.EncodeKeyWords(request.param);
-        using var web = request.isPost
-            ? WebRequest.Put(request.baseUrl, Encoding.UTF8.GetBytes(BODY_PREFIX + encoded))
-            : WebRequest.Get(request.baseUrl + encoded);
-        web.CertificateHandler = HotFixManager.certHandler;
-        web.SetRequestHeader(HotFixManager.HEADER_ALLOW_ORIGIN, "*");
-        web.UseHttpContinue = false;
-        if (request.isPost)
+        WebRequest web;
+        try
         {
-            web.SetRequestHeader("Content-Type", CONTENT_TYPE);
+            web = Build(request);
         }
-
-        yield return web.SendWebRequest();
-
-        if (web.IsNetworkError || web.IsHttpError)
+        catch (Exception exception) when (exception is ArgumentException or UriFormatException or FormatException)
         {
-            if (request.retryTimes > 0)
-            {
-                request.retryTimes--;
-                yield return Request(request);
-                yield break;
-            }
-
-            reqQueue.Remove(processingReq!);
-            request.failed?.Invoke(web.Error ?? string.Empty);
+            // A request that cannot even be built would fail the same way on every retry.
+            reqQueue.Remove(request);
+            GameCallback.Invoke(request.failed, exception.Message, FailedSite);
             yield break;
         }
 
-        var body = web.DownloadHandler?.Text ?? string.Empty;
-        var decoded = Utils.DecodeKeyWords(body);
-        if (!request.isPost)
+        using (web)
         {
-            Log.Info("====");
-            Log.Info(body);
-            Log.Info(decoded);
-        }
+            yield return web.SendWebRequest();
 
-        reqQueue.Remove(processingReq!);
-        request.success?.Invoke(decoded);
+            if (web.IsNetworkError || web.IsHttpError)
+            {
+                if (request.retryTimes > 0)
+                {
+                    request.retryTimes--;
+                    yield return Request(request);
+                    yield break;
+                }
+
+                reqQueue.Remove(request);
+                GameCallback.Invoke(request.failed, web.Error ?? string.Empty, FailedSite);
+                yield break;
+            }
+
+            var body = web.DownloadHandler?.Text ?? string.Empty;
+            var decoded = Utils.DecodeKeyWords(body);
+            if (!request.isPost)
+            {
+                Log.Info("====");
+                Log.Info(body);
+                Log.Info(decoded);
+            }
+
+            reqQueue.Remove(request);
+            GameCallback.Invoke(request.success, decoded, SuccessSite);
+        }
+    }
+
+    private const string SuccessSite = "NetWorkManager.success";
+    private const string FailedSite = "NetWorkManager.failed";
+
+    private static WebRequest Build(mRequest request)
+    {
+        var encoded = Utils.EncodeKeyWords(request.param);
+        var web = request.isPost
+            ? WebRequest.Put(request.baseUrl, Encoding.UTF8.GetBytes(BODY_PREFIX + encoded))
+            : WebRequest.Get(request.baseUrl + encoded);
+        try
+        {
+            web.CertificateHandler = HotFixManager.certHandler;
+            web.SetRequestHeader(HotFixManager.HEADER_ALLOW_ORIGIN, "*");
+            web.UseHttpContinue = false;
+            if (request.isPost)
+            {
+                web.SetRequestHeader("Content-Type", CONTENT_TYPE);
+            }
+
+            return web;
+        }
+        catch
+        {
+            web.Dispose();
+            throw;
+        }
     }
 
     private static void AddRequest(string baseUrl, string param, Action<string>? success, Action<string>? failed, int retryTimes, bool isPost) =>

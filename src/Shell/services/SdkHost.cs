@@ -28,8 +28,13 @@ internal static class SdkHost
         (GlobalRunner() ?? Runner()).StartCoroutine(routine);
 
     /// <summary>Invokes a static hot-fix method; nothing happens when the domain, type or method is missing.</summary>
-    internal static void InvokeHotFix(string typeName, string methodName, params object?[] args) =>
-        Domain?.Invoke(typeName, methodName, null, args);
+    internal static void InvokeHotFix(string typeName, string methodName, params object?[] args)
+    {
+        if (Domain?.GetType(typeName)?.GetMethod(methodName, args.Length) is { } method)
+        {
+            GameCallback.Invoke(method, null, args, typeName + "." + methodName);
+        }
+    }
 
     private static ScriptDomain? ScriptDomainOfDriver() => HotFixManager.instance?.appDomain;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.Scripting;
 using Engine.Rendering;
 using Engine.UI;
 
@@ -51,7 +52,7 @@ public class GuaGuaLeDraw : Behaviour, IBeginDragHandler, IDragHandler, IEndDrag
         isScratchable = false;
     }
 
-    public void OnBeginDrag(PointerEventData eventData) => OnStartScratch?.Invoke();
+    public void OnBeginDrag(PointerEventData eventData) => GameCallback.Invoke(OnStartScratch, nameof(OnStartScratch));
 
     public void OnDrag(PointerEventData eventData)
     {
@@ -106,7 +107,7 @@ public class GuaGuaLeDraw : Behaviour, IBeginDragHandler, IDragHandler, IEndDrag
         if (area > 0f && count / area > paintOverRate && !isScratched)
         {
             isScratched = true;
-            OnPaintOver?.Invoke(Transform.SiblingIndex);
+            GameCallback.Invoke(OnPaintOver, Transform.SiblingIndex, nameof(OnPaintOver));
         }
 
         // Hand the render target back rather than wiping it: the buffer holds the scratched cover.

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.Scripting;
 using Engine.UI;
 
 /// <summary>
@@ -114,7 +115,7 @@ public class MagneticView : Behaviour, IBeginDragHandler, IEndDragHandler, IScro
             Rescale();
         }
 
-        onLocateTarget?.Invoke(m_curIndex);
+        GameCallback.Invoke(onLocateTarget, m_curIndex, nameof(onLocateTarget));
     }
 
     /// <summary>Glides to item <paramref name="index"/>.</summary>
@@ -222,7 +223,7 @@ public class MagneticView : Behaviour, IBeginDragHandler, IEndDragHandler, IScro
         m_content.Position += m_content.TransformDirection(new Vector3(step * direction, 0f, 0f));
         if (!m_invoked && step < MathF.Abs(m_originPos.X - m_xEndPos) * locateProgress)
         {
-            onLocateTarget?.Invoke(m_curIndex);
+            GameCallback.Invoke(onLocateTarget, m_curIndex, nameof(onLocateTarget));
             m_invoked = true;
         }
 

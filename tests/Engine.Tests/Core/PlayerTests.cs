@@ -29,6 +29,43 @@ public class PlayerTests
         Assert.DoesNotContain("Player start", output);
     }
 
+    [Theory]
+    [InlineData("--frames abc", "--frames needs a whole number of frames, 0 or more, not \"abc\"")]
+    [InlineData("--frames 1.5", "--frames needs a whole number of frames, 0 or more, not \"1.5\"")]
+    [InlineData("--timeout soon", "--timeout needs a number of seconds above 0, not \"soon\"")]
+    [InlineData("--timeout 0", "--timeout needs a number of seconds above 0, not \"0\"")]
+    public void ABadOptionValueIsReportedInWordsOnTheFirstLine(string arguments, string firstLine)
+    {
+        var (code, _, error) = PlayerProcess.Run("--headless " + arguments);
+
+        Assert.Equal(1, code);
+        Assert.Equal(firstLine, error.Split('\n')[0].Trim());
+        Assert.DoesNotContain("System.", error, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void AMissingInstallFolderIsNamedInAWarning()
+    {
+        var missing = Path.Combine(Path.GetTempPath(), "player-no-install-" + Guid.NewGuid().ToString("N"));
+        var (code, _, error) = PlayerProcess.Run($"--headless --frames 2 --install-dir \"{missing}\" --cloud-config-url http://127.0.0.1:1/config");
+
+        Assert.Equal(0, code);
+        Assert.Equal("--install-dir: the folder " + missing + " does not exist; the game starts without its shipped files", error.Split('\n')[0].Trim());
+    }
+
+    [Fact]
+    public void EveryHelpRowKeepsItsNameAndDescriptionApart()
+    {
+        var (code, output, _) = PlayerProcess.Run("--help");
+
+        Assert.Equal(0, code);
+        var rows = output.Split('\n').Where(l => l.StartsWith("  -", StringComparison.Ordinal)).ToList();
+        Assert.Contains(rows, r => r.Contains("--launch-screen real-name|bulletin  Show", StringComparison.Ordinal));
+        // Every description starts in the same column, after at least two spaces.
+        var column = rows[0].IndexOf("Show help", StringComparison.Ordinal);
+        Assert.All(rows, r => Assert.True(r.Length > column && r[column - 2] == ' ' && r[column - 1] == ' ' && r[column] != ' ', r));
+    }
+
     [Fact]
     public void TimeoutEndsTheRunWithExitCodeTwo()
     {

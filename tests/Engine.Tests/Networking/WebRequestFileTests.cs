@@ -43,6 +43,32 @@ public sealed class WebRequestFileTests : IDisposable
     }
 
     [Theory]
+    [InlineData("%41")]
+    [InlineData("md5")]
+    [InlineData("with space")]
+    [InlineData("a#b")]
+    [InlineData("a?b=c")]
+    [InlineData("馆长大大")]
+    [InlineData("100%")]
+    [InlineData("%E9%A6%86")]
+    public void AFileUrlMadeFromAPathReadsThatVeryPath(string name)
+    {
+        var path = Path.Combine(folder, name, name + ".bin");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, [1, 2, 3]);
+
+        var url = FileUrl.FromPath(path);
+        using var request = Pump.Run(WebRequest.Get(url));
+
+        Assert.StartsWith(FileUrl.Scheme, url, StringComparison.Ordinal);
+        Assert.DoesNotContain('#', url);
+        Assert.DoesNotContain('?', url);
+        Assert.DoesNotContain(' ', url);
+        Assert.Null(request.Error);
+        Assert.Equal([1, 2, 3], request.DownloadHandler!.Data);
+    }
+
+    [Theory]
     [InlineData("missing.cfg")]
     [InlineData("no/such/folder/missing.cfg")]
     [InlineData("")]

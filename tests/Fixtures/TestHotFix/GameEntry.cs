@@ -8,9 +8,17 @@ public static class GameEntry
     /// </summary>
     public const string LaunchAtStartVariable = "TEST_HOTFIX_LAUNCH_AT_START";
 
+    /// <summary>Set through the host's app context to stand for a broken build of the game code.</summary>
+    public const string BrokenStartSwitch = "HotFix_Project.GameStartThrows";
+
     public static void GameStart()
     {
         Recorder.Record("GameStart");
+        if (AppContext.GetData(BrokenStartSwitch) is true)
+        {
+            throw new InvalidOperationException("broken GameStart");
+        }
+
         if (Environment.GetEnvironmentVariable(LaunchAtStartVariable) == "1")
         {
             Assets.LaunchThenQuit();

@@ -17,8 +17,11 @@ internal sealed class BootEnvironment : IAsyncDisposable
 
     private readonly TempFolder folder = new();
 
-    private BootEnvironment(DevServerOptions options)
+    private readonly string dataName;
+
+    private BootEnvironment(DevServerOptions options, string dataName)
     {
+        this.dataName = dataName;
         Options = options;
         options.HotFixPath ??= HotFixPath;
         Host = NewHost();
@@ -32,7 +35,7 @@ internal sealed class BootEnvironment : IAsyncDisposable
 
     public CapturingLogSink Logs { get; private set; } = new();
 
-    public string DataRoot => folder["data"];
+    public string DataRoot => folder[dataName];
 
     public string InstallRoot => folder["install"];
 
@@ -40,9 +43,10 @@ internal sealed class BootEnvironment : IAsyncDisposable
 
     public static string HotFixMd5 => Utils.MD5Encrypt(File.ReadAllBytes(HotFixPath));
 
-    public static async Task<BootEnvironment> StartAsync(DevServerOptions? options = null, bool serverUp = true)
+    /// <param name="dataName">The data folder's path below the temporary folder.</param>
+    public static async Task<BootEnvironment> StartAsync(DevServerOptions? options = null, bool serverUp = true, string dataName = "data")
     {
-        var environment = new BootEnvironment(options ?? new DevServerOptions());
+        var environment = new BootEnvironment(options ?? new DevServerOptions(), dataName);
         if (serverUp)
         {
             environment.Servers = await LocalServers.StartAsync(environment.Options);

@@ -5,6 +5,9 @@ namespace Shell.Tests.Boot;
 
 public sealed class BootTests
 {
+    // Read by the test hot-fix assembly's GameStart: stands for a broken build of the game code.
+    private const string BrokenStartSwitch = "HotFix_Project.GameStartThrows";
+
     [Fact]
     public async Task FirstBootDownloadsChecksCachesAndStartsTheGameOnce()
     {
@@ -54,6 +57,27 @@ public sealed class BootTests
         Assert.True(env.Logs.Contains(HotFixManager.LOG_NO_UPDATE));
         Assert.Equal(1, env.Servers!.CountRequests(LocalServers.HOTFIX_PATH));
         Assert.Equal(1, env.Calls("GameStart"));
+    }
+
+    [Theory]
+    [InlineData("%41/data")]
+    [InlineData("md5/data md5")]
+    [InlineData("with space/data")]
+    [InlineData("a#b/c?d")]
+    [InlineData("馆长大大/数据")]
+    public async Task EveryLaterStartReadsTheCacheWhateverTheDataFolderIsCalled(string dataName)
+    {
+        await using var env = await BootEnvironment.StartAsync(dataName: dataName);
+        for (var run = 0; run < 3; run++)
+        {
+            env.Boot();
+            Assert.True(env.RunUntilStarted(), "run " + run);
+            env.Restart();
+        }
+
+        Assert.Equal(1, env.Servers!.CountRequests(LocalServers.HOTFIX_PATH));
+        Assert.Equal(0, env.Logs.Count(HotFixManager.LOG_DOWNLOAD_FAILED));
+        Assert.Equal([BootEnvironment.HotFixMd5], Directory.GetFiles(Path.Combine(env.DataRoot, "DLL")).Select(Path.GetFileName));
     }
 
     [Fact]
@@ -120,6 +144,9 @@ public sealed class BootTests
         Assert.Equal(HotFixManager.ALERT_TITLE, alert.title!.Value);
         Assert.Equal(HotFixManager.ALERT_CONTENT, alert.content!.Value);
         Assert.False(alert.CancelButton!.SceneObject.ActiveSelf);
+        Assert.False(LoadingUI.Instance.progressGo!.ActiveSelf);
+        env.Host.RunFrames(30);
+        Assert.Equal(string.Empty, LoadingUI.Instance.progressDesc!.Value);
 
         env.Host.RunFrames(120);
         Assert.Equal(3, failures());
@@ -127,8 +154,58 @@ public sealed class BootTests
         alert.ConfirmButton!.OnClick.Invoke();
         Assert.False(alert.SceneObject.ActiveSelf);
         Assert.Equal(HotFixManager.STATUS_CONFIGURING, LoadingUI.Instance.text_status!.Value);
+        Assert.True(LoadingUI.Instance.progressGo.ActiveSelf);
         Assert.True(env.Host.RunUntil(() => alert.SceneObject.ActiveSelf, realTimeout: TimeSpan.FromSeconds(20)));
         Assert.Equal(6, failures());
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task AServerThatAcceptsAndNeverAnswersEndsInTheRetryPathThenTheAlert(bool configurationHangs)
+    {
+        using var silent = new Support.SilentServer();
+        var options = configurationHangs
+            ? new DevServerOptions()
+            : new DevServerOptions { ConfigReplyOverride = "{\"md5\": \"" + BootEnvironment.HotFixMd5 + "\", \"url\": \"" + silent.Url + "HotFix_Project.dll\"}" };
+        await using var env = await BootEnvironment.StartAsync(options);
+        File.WriteAllText(Path.Combine(env.InstallRoot, BuildSettings.FILE_NAME), "{\"connectTimeoutSeconds\": 2, \"stallTimeoutSeconds\": 0.5}");
+        env.Boot(configurationHangs ? silent.Url + "config" : null);
+
+        Assert.True(env.Host.RunUntil(() => LoadingUI.Instance?.loadingAlert?.SceneObject.ActiveSelf == true, realTimeout: TimeSpan.FromSeconds(30)));
+        Assert.Equal(3, env.Logs.Count(configurationHangs ? ": Error: " : HotFixManager.LOG_DOWNLOAD_FAILED));
+        Assert.Equal(3, silent.Accepted);
+        Assert.False(HotFixManager.instance!.InitDone);
+    }
+
+    [Fact]
+    public async Task AGameStartThatThrowsIsLoggedAndRetriedSoAFixedBuildRecoversThePlayer()
+    {
+        AppContext.SetData(BrokenStartSwitch, true);
+        try
+        {
+            await using var env = await BootEnvironment.StartAsync();
+            env.Boot();
+
+            var alert = () => LoadingUI.Instance?.loadingAlert?.SceneObject.ActiveSelf == true;
+            Assert.True(env.Host.RunUntil(alert, realTimeout: TimeSpan.FromSeconds(20)));
+            Assert.Equal(3, env.Logs.Count("broken GameStart"));
+            Assert.Contains(env.Logs.Entries, e => e.Level == LogLevel.Error
+                && e.Message.StartsWith(HotFixManager.HOTFIX_ENTRY_TYPE + ".GameStart: System.InvalidOperationException", StringComparison.Ordinal)
+                && e.Message.Contains("HotFix_Project.GameEntry.GameStart()", StringComparison.Ordinal));
+            Assert.False(HotFixManager.instance!.InitDone);
+            Assert.Empty(SceneObject.FindObjectsOfType<GameMain>());
+
+            AppContext.SetData(BrokenStartSwitch, false);
+            LoadingUI.Instance!.loadingAlert!.ConfirmButton!.OnClick.Invoke();
+            Assert.True(env.RunUntilStarted());
+            Assert.Equal(1, env.Calls("GameStart"));
+            Assert.Single(SceneObject.FindObjectsOfType<GameMain>());
+        }
+        finally
+        {
+            AppContext.SetData(BrokenStartSwitch, null);
+        }
     }
 
     [Theory]

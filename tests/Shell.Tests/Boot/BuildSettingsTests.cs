@@ -54,4 +54,63 @@ public sealed class BuildSettingsTests : IDisposable
         Assert.Single(logs.Entries);
         Assert.DoesNotContain(new BuildSettings().aesKey, logs.Messages[0], StringComparison.Ordinal);
     }
+
+    public static TheoryData<string, string, string> Holes => new()
+    {
+        { BuildSettings.FILE_NAME, "aesKey", "null" },
+        { BuildSettings.FILE_NAME, "keywordValues", "null" },
+        { BuildSettings.FILE_NAME, "cloudConfigUrl", "{\"nested\": \"sekrit-value\"}" },
+        { BuildSettings.FILE_NAME, "stallTimeoutSeconds", "\"sekrit-value\"" },
+        { BuildSettings.FILE_NAME, "connectTimeoutSeconds", "-1" },
+        { BuildSettings.FILE_NAME, "verifyBundleHashes", "\"sekrit-value\"" },
+        { SdkSettings.FILE_NAME, "loginClientToken", "null" },
+        { SdkSettings.FILE_NAME, "publicHolidays", "null" },
+        { SdkSettings.FILE_NAME, "adFillRate", "\"sekrit-value\"" },
+        { SdkSettings.FILE_NAME, "adNoFillPlacements", "\"sekrit-value\"" },
+        { SdkSettings.FILE_NAME, "antiAddictionAge", "[\"sekrit-value\"]" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Holes))]
+    public void ANullOrWronglyTypedValueTakesItsDefaultAndLogsOneLineNamingTheKey(string file, string key, string value)
+    {
+        var other = file == BuildSettings.FILE_NAME ? "\"channel\": \"taptap\"" : "\"adVideoSeconds\": 3";
+        folder.Write(file, "{" + other + ", \"" + key + "\": " + value + "}");
+
+        object loaded = file == BuildSettings.FILE_NAME ? BuildSettings.Load(folder.Root) : SdkSettings.Load(folder.Root);
+        object defaults = file == BuildSettings.FILE_NAME ? new BuildSettings() : new SdkSettings();
+
+        var field = loaded.GetType().GetField(key)!;
+        Assert.Equal(JsonConvert.SerializeObject(field.GetValue(defaults)), JsonConvert.SerializeObject(field.GetValue(loaded)));
+        Assert.Equal(file == BuildSettings.FILE_NAME ? "taptap" : "3", file == BuildSettings.FILE_NAME
+            ? ((BuildSettings)loaded).channel
+            : ((SdkSettings)loaded).adVideoSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var line = Assert.Single(logs.Messages);
+        Assert.Contains("\"" + key + "\"", line, StringComparison.Ordinal);
+        Assert.DoesNotContain("sekrit", line, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void ANullWhereASettingMayBeAbsentIsTaken()
+    {
+        folder.Write(SdkSettings.FILE_NAME, "{\"adInitFailure\": null, \"picturesFolder\": null}");
+        var loaded = SdkSettings.Load(folder.Root);
+
+        Assert.Null(loaded.adInitFailure);
+        Assert.Null(loaded.picturesFolder);
+        Assert.Empty(logs.Entries);
+    }
+
+    private static string FindRepositoryRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "MysteryShop.slnx")))
+            {
+                return dir.FullName;
+            }
+        }
+
+        throw new DirectoryNotFoundException("repository root");
+    }
 }

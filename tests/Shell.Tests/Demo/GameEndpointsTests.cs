@@ -68,6 +68,10 @@ public sealed class GameEndpointsTests : IAsyncLifetime, IDisposable
         Assert.True((bool)loaded["found"]!);
         Assert.Equal(data, (string?)loaded["data"]);
         Assert.False(string.IsNullOrEmpty((string?)loaded["savedAt"]));
+
+        var (_, byBody) = await Put("save", new JObject { ["id"] = "p1" });
+        Assert.Equal(data, (string?)byBody["data"]);
+        Assert.Equal((string?)loaded["savedAt"], (string?)byBody["savedAt"]);
     }
 
     public static TheoryData<string, string> BadBodies => new()
@@ -76,7 +80,8 @@ public sealed class GameEndpointsTests : IAsyncLifetime, IDisposable
         { "leaderboard", "{\"id\":\"a\",\"name\":\"x\",\"score\":-5}" },
         { "leaderboard", "{\"id\":\"x'; DROP TABLE scores;--\",\"name\":\"x\",\"score\":1}" },
         { "leaderboard", "not json" },
-        { "save", "{\"id\":\"p1\"}" },
+        { "save", "{\"id\":\"p1\",\"data\":{\"x\":1}}" },
+        { "save", "{\"data\":\"x\"}" },
         { "save", "[1,2]" },
     };
 

@@ -1,4 +1,5 @@
 using Engine;
+using Engine.UI;
 using Shell.Tests.Boot;
 
 namespace Shell.Tests.LaunchUI;
@@ -71,6 +72,29 @@ public sealed class LoadingUITests : IAsyncLifetime
         Ui.loadingAlert.ConfirmButton!.OnClick.Invoke();
         Assert.Equal(["confirm1"], ran);
         Assert.False(Ui.loadingAlert.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void ASingleButtonSitsInTheMiddleOfTheWindowAndTwoGoBackSideBySide()
+    {
+        var alert = Ui.loadingAlert!;
+        LoadingUI.ShowAlertWindow1("网络错误", "馆长大大,请检查网络连接", null);
+        env.Host.RunFrame();
+        Assert.Equal(CentreX((RectTransform)alert.Transform), CentreX((RectTransform)alert.ConfirmButton!.Transform), 1f);
+
+        LoadingUI.ShowAlertWindow2("标题", "内容", null, null);
+        env.Host.RunFrame();
+        var confirm = CentreX((RectTransform)alert.ConfirmButton.Transform);
+        var cancel = CentreX((RectTransform)alert.CancelButton!.Transform);
+        Assert.True(cancel < confirm - 100f, $"cancel at {cancel}, confirm at {confirm}");
+        Assert.Equal(CentreX((RectTransform)alert.Transform), (confirm + cancel) / 2f, 1f);
+    }
+
+    private static float CentreX(RectTransform rect)
+    {
+        var corners = new System.Numerics.Vector3[4];
+        rect.GetWorldCorners(corners);
+        return (corners[0].X + corners[2].X) / 2f;
     }
 
     [Fact]

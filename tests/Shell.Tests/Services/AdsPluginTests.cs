@@ -249,6 +249,50 @@ public sealed class AdsPluginTests : IDisposable
         Assert.Equal(2, context.Logs.Count(AdsPlugin.CleanViewLog));
     }
 
+    [Fact]
+    public void ASecondInitSdkAttachesNothingMoreAndOneVideoReportsOnce()
+    {
+        StartWithReadyPlacements("A");
+        AdsPlugin.Instance.InitSdk("app", "key", true, ["A"], "N");
+        context.Frames(30);
+
+        AdsPlugin.Instance.ShowRewardedAd();
+        var overlay = Sdk.Overlay!;
+        context.Until(() => overlay.AgainButton.SceneObject.ActiveSelf);
+        overlay.CloseButton.OnClick.Invoke();
+        context.Frames(60);
+
+        Assert.Equal([(true, 0.25, false)], reports.ToArray());
+        Assert.Equal(1, context.Logs.Count(AdsPlugin.InitSuccessLog));
+    }
+
+    [Fact]
+    public void ARewardCallbackThatThrowsIsLoggedAndTheNextVideoStillReports()
+    {
+        var calls = 0;
+        AdsPlugin.AdsCallbackAction = (finish, price, clicked) =>
+        {
+            reports.Add((finish, price, clicked));
+            if (++calls == 1)
+            {
+                throw new InvalidOperationException("reward handler bug");
+            }
+        };
+        StartWithReadyPlacements("A");
+        for (var i = 0; i < 2; i++)
+        {
+            context.Until(() => Sdk.AutoLoadRewardedVideoReadyForPlacementID("A"));
+            AdsPlugin.Instance.ShowRewardedAd();
+            var overlay = Sdk.Overlay!;
+            overlay.CloseButton.OnClick.Invoke();
+            context.Frames(2);
+        }
+
+        Assert.Equal(2, reports.Count);
+        Assert.Equal(1, context.Logs.Count("reward handler bug"));
+        Assert.True(context.Logs.Contains(nameof(AdsPlugin.AdsCallbackAction) + ": System.InvalidOperationException"));
+    }
+
     private void StartWithReadyPlacements(params string[] placements)
     {
         AdsPlugin.Instance.InitSdk("app", "key", true, placements, "N");

@@ -34,6 +34,14 @@ public sealed class AnalyticsManagerTests : IDisposable
     }
 
     [Fact]
+    public void CreateAnalyticsObjectWritesItsLineEachCall()
+    {
+        AnalyticsManager.Instance.CreateAnalyticsObject();
+        AnalyticsManager.Instance.CreateAnalyticsObject();
+        Assert.Equal(2, context.Logs.Count(AnalyticsManager.CreateLog));
+    }
+
+    [Fact]
     public void StartTrackRecordsAutomaticEventsOnceAndLoadingEachTime()
     {
         context.Settings.timeServer = "ntp.aliyun.com";

@@ -162,5 +162,26 @@ public sealed class LoginManagerTests : IDisposable
         Assert.True(context.Logs.Contains("encounter exception:" + StoreLoginException.ANTI_ADDICTION_NOT_READY + " message:"));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void WhatTheGamesLoginCallbackThrowsIsLogged(bool fail80002)
+    {
+        context.Settings.loginFailWith80002 = fail80002;
+        LoginManager.InitLoginSdk();
+        Action<string> boom = _ => throw new InvalidOperationException("login callback bug");
+        LoginManager.StoreLogin(boom, boom);
+        if (!fail80002)
+        {
+            context.Until(() => Sdk.Dialog is not null);
+            Sdk.Dialog!.ConfirmButton.OnClick.Invoke();
+        }
+
+        context.Until(() => context.Logs.Contains("login callback bug"));
+        context.Frames(3);
+        Assert.Equal(1, context.Logs.Count("login callback bug"));
+        Assert.Contains(context.Logs.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("LoginManager.StoreLogin", StringComparison.Ordinal));
+    }
+
     private void Login() => LoginManager.StoreLogin(successes.Add, failures.Add);
 }

@@ -119,6 +119,35 @@ public sealed class NativeCallTests : IDisposable
         Assert.True(context.Logs.Contains(NativeCall.SaveImageOk + saved));
     }
 
+    public static TheoryData<string, Action<Action<bool>>> BadSaves => new()
+    {
+        { "empty photo path", cb => NativeCall.SavePhoto(string.Empty, cb, false) },
+        { "missing photo file", cb => NativeCall.SavePhoto("/no/such/photo.jpg", cb, false) },
+        { "empty video path", cb => NativeCall.SaveVideo(string.Empty, cb, true) },
+        { "missing video file", cb => NativeCall.SaveVideo("/no/such/clip.mp4", cb, false) },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadSaves))]
+    public void EverySaveFailureReachesItsCallback(string name, Action<Action<bool>> save)
+    {
+        var results = new List<bool>();
+        save(results.Add);
+        context.UntilPosted(() => results.Count == 1);
+        Assert.True(results is [false], name);
+    }
+
+    [Fact]
+    public void ASaveCallbackThatThrowsIsLoggedAndTheNextSaveStillReports()
+    {
+        var results = new List<bool>();
+        NativeCall.SavePhoto([1], _ => throw new InvalidOperationException("save callback bug"), false);
+        NativeCall.SavePhoto([2], results.Add, false);
+        context.UntilPosted(() => results.Count == 1 && context.Logs.Contains("save callback bug"));
+        Assert.Equal([true], results);
+        Assert.Equal(1, context.Logs.Count("save callback bug"));
+    }
+
     [Fact]
     public void SavingATextureAndAVideoFile()
     {

@@ -123,6 +123,43 @@ public sealed class NetWorkManagerTests : IAsyncLifetime
         Assert.Equal(1, servers.CountRequests("/game/echo"));
     }
 
+    [Theory]
+    [InlineData("success")]
+    [InlineData("failed")]
+    public void ACallbackThatThrowsIsLoggedOnceAndTheQueueGoesOn(string which)
+    {
+        var logs = new CapturingLogSink();
+        Log.SetSinks(logs);
+        Action<string> boom = _ => throw new InvalidOperationException("game bug " + which);
+        var url = which == "success" ? servers.GameServerUrl + "echo" : servers.GameServerUrl + "status/500";
+        NetWorkManager.UpdateRequest(url, "?first", which == "success" ? boom : Fail, which == "failed" ? boom : Fail, 0, false);
+        NetWorkManager.UpdateRequest(servers.GameServerUrl + "echo", "?second", events.Add, Fail, 0, false);
+
+        Assert.True(host.RunUntil(() => events.Count == 1, realTimeout: TimeSpan.FromSeconds(10)));
+        Assert.Equal(["?second"], events);
+        Assert.Equal(1, logs.Count("game bug " + which));
+        Assert.Contains(logs.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("NetWorkManager." + which, StringComparison.Ordinal)
+            && e.Message.Contains(nameof(ACallbackThatThrowsIsLoggedOnceAndTheQueueGoesOn), StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(null, true)]
+    [InlineData(null, false)]
+    [InlineData("not a url", true)]
+    [InlineData("ftp://127.0.0.1/x", false)]
+    public void ABadUrlFailsThatRequestAndTheQueueMovesOn(string? baseUrl, bool isPost)
+    {
+        var failures = new List<string>();
+        NetWorkManager.UpdateRequest(baseUrl!, "?bad", events.Add, failures.Add, 1, isPost);
+        NetWorkManager.UpdateRequest(servers.GameServerUrl + "echo", "?after", events.Add, Fail, 0, false);
+
+        Assert.True(host.RunUntil(() => events.Count == 1, realTimeout: TimeSpan.FromSeconds(10)));
+        Assert.Equal(["?after"], events);
+        Assert.Single(failures);
+        Assert.False(string.IsNullOrEmpty(failures[0]));
+        Assert.Empty(NetWorkManager.reqQueue);
+    }
+
     private static int FreePort()
     {
         var listener = new TcpListener(IPAddress.Loopback, 0);

@@ -42,8 +42,8 @@ public class ContentBuildTests : IDisposable
         var content = MakeContent(
             """{"buildTarget": "Android", "defaultStage": 2, "groups": [{"bundle": "Assets/Res/Atlas/Common", "include": ["Assets/Res/Atlas/**"], "stage": 1}], "stages": [{"match": "Assets/Res/UI/**", "stage": 0}]}""",
             ("Assets/Res/UI/Main Panel-2.prefab", """{"objects": [{"name": "p", "components": [{"type": "X", "fields": {"a": {"$asset": "Assets/Res/Atlas/a.png"}}}]}]}"""),
-            ("Assets/Res/Atlas/a.png", "not really a png"),
-            ("Assets/Res/Atlas/b.png", "not really a png either"),
+            ("Assets/Res/Atlas/a.png", Png(200)),
+            ("Assets/Res/Atlas/b.png", Png(20)),
             ("Assets/Res/Config/Levels.json", "{}"));
 
         var rows = ContentBuild.Run(content, Path.Combine(dir, "out"), null);
@@ -105,6 +105,28 @@ public class ContentBuildTests : IDisposable
         Assert.False(Directory.Exists(Path.Combine(dir, "out")));
     }
 
+    [Fact]
+    public void EveryImageAndSoundThatDoesNotDecodeIsNamedAndTheLastBuildStaysWhole()
+    {
+        var content = MakeContent("{}", ("Assets/Res/UI/ok.png", Png(9)));
+        var output = Path.Combine(dir, "out");
+        ContentBuild.Run(content, output, null);
+        var before = Snapshot(output);
+        File.WriteAllText(Path.Combine(content, "Assets/Res/UI/fake.png"), "<html>not an image</html>");
+        File.WriteAllBytes(Path.Combine(content, "Assets/Res/UI/cut.jpg"), [0xFF, 0xD8, 0xFF, 0xE0, 0, 16]);
+        Directory.CreateDirectory(Path.Combine(content, "Assets/Res/Sound"));
+        File.WriteAllText(Path.Combine(content, "Assets/Res/Sound/click.wav"), "RIFF? no");
+
+        var error = Assert.Throws<BuildException>(() => ContentBuild.Run(content, output, null));
+
+        var lines = error.Message.Split('\n');
+        Assert.Equal(3, lines.Length);
+        Assert.StartsWith("Assets/Res/Sound/click.wav: not a readable sound", lines[0], StringComparison.Ordinal);
+        Assert.StartsWith("Assets/Res/UI/cut.jpg: not a readable image", lines[1], StringComparison.Ordinal);
+        Assert.StartsWith("Assets/Res/UI/fake.png: not a readable image", lines[2], StringComparison.Ordinal);
+        Assert.Equal(before, Snapshot(output));
+    }
+
     private static Dictionary<string, string> Snapshot(string root) =>
         Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories).ToDictionary(
             f => Path.GetRelativePath(root, f).Replace('\\', '/'),
@@ -123,16 +145,28 @@ public class ContentBuildTests : IDisposable
         throw new InvalidOperationException("repository root not found");
     }
 
-    private string MakeContent(string config, params (string Path, string Text)[] files)
+    /// <summary>A real 2 × 2 PNG of one grey.</summary>
+    private static byte[] Png(byte grey) =>
+        Engine.Rendering.ImageCodec.EncodePng(Enumerable.Repeat(new Engine.Rendering.Color32(grey, grey, grey, 255), 4).ToArray(), 2, 2);
+
+    /// <summary>A content folder; each file's content is a text (written as UTF-8) or bytes.</summary>
+    private string MakeContent(string config, params (string Path, object Content)[] files)
     {
         var root = Path.Combine(dir, "content");
         Directory.CreateDirectory(root);
         File.WriteAllText(Path.Combine(root, BuildConfig.FileName), config);
-        foreach (var (path, text) in files)
+        foreach (var (path, content) in files)
         {
             var full = Path.Combine(root, path);
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-            File.WriteAllText(full, text, new UTF8Encoding(false));
+            if (content is byte[] bytes)
+            {
+                File.WriteAllBytes(full, bytes);
+            }
+            else
+            {
+                File.WriteAllText(full, (string)content, new UTF8Encoding(false));
+            }
         }
 
         return root;

@@ -86,7 +86,7 @@ public sealed class AdMediationStandIn : IAdMediationSdk
         DebugLogging = enabled;
         if (enabled)
         {
-            Log.Info(DebugLogLine + "on");
+            Log.Debug(DebugLogLine + "on");
         }
     }
 

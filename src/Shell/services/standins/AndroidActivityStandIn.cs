@@ -24,7 +24,7 @@ public sealed class AndroidActivityStandIn : IAndroidActivity, IDisposable
             ["initCSJ"] = _ =>
             {
                 CsjInitialised = true;
-                Log.Info(InitCsjLog);
+                Log.Debug(InitCsjLog);
                 return null;
             },
         };

@@ -128,8 +128,9 @@ public sealed class GalleryStandIn : IGalleryPlugin
                 File.Move(temp, target, false);
                 MainThread.Post(() => callback(true, target));
             }
-            catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+            catch (Exception exception)
             {
+                // Whatever goes wrong on the worker must still reach the caller, or it waits for ever.
                 TryDelete(temp);
                 MainThread.Post(() => callback(false, exception.Message));
             }

@@ -10,22 +10,28 @@ public sealed class NativeAdPanel : Behaviour
 
     public Button CloseButton { get; private set; } = null!;
 
+    private NativeItemProperty pixels = null!;
+    private RectTransform rect = null!;
+    private float appliedScale = float.NaN;
+
     /// <summary>The panel's rectangle in canvas units: top-left corner (y down from the top) and size.</summary>
     public Vector4 CanvasRect { get; private set; }
+
+    /// <summary>The pixel rectangle (from the top-left) the view asked for.</summary>
+    public (int X, int Y, int Width, int Height) PixelRect => (pixels.x, pixels.y, pixels.width, pixels.height);
 
     internal static NativeAdPanel Create(NativeAdView view, Action onClick, Action onClose)
     {
         var parentProperty = view.Config.parentProperty ?? new NativeItemProperty(0, 0, 0, 0, "#000000", "#000000", 17, true);
-        var topLeft = AdMediationStandIn.PixelsToCanvas(parentProperty.x, parentProperty.y);
-        var size = AdMediationStandIn.PixelsToCanvas(parentProperty.width, parentProperty.height);
         var background = Color.TryParseHtml(parentProperty.backgroundColor, out var parsed) ? parsed : Color.Black;
 
         var rect = StandInUi.Panel(StandInUi.TopCanvas().Transform, "NativeAdPanel", background, new Vector2(0f, 1f), new Vector2(0f, 1f));
         rect.Pivot = new Vector2(0f, 1f);
-        rect.AnchoredPosition = new Vector2(topLeft.X, -topLeft.Y);
-        rect.SizeDelta = size;
         var panel = rect.SceneObject.AddComponent<NativeAdPanel>();
-        panel.CanvasRect = new Vector4(topLeft.X, topLeft.Y, size.X, size.Y);
+        panel.pixels = parentProperty;
+        panel.rect = rect;
+        panel.Place();
+        var size = new Vector2(panel.CanvasRect.Z, panel.CanvasRect.W);
 
         var image = StandInUi.Panel(rect, "MainImage", StandInUi.Rgb(0x1E5E4A), new Vector2(0.03f, 0.08f), new Vector2(0.97f, 0.92f), raycast: false);
         StandInUi.Label(image, "Text", "原生广告 · 剧本杀新店开业福利", Math.Max(14, (int)(size.Y * 0.22f)), Color.White);
@@ -36,5 +42,25 @@ public sealed class NativeAdPanel : Behaviour
         panel.CloseButton = StandInUi.Button(rect, "Close", "✕", (int)(closeSize * 0.6f), StandInUi.Rgb(0x000000, 0.5f), Color.White,
             new Vector2(1f, 1f), new Vector2(-closeSize * 0.6f, -closeSize * 0.6f), new Vector2(closeSize, closeSize), onClose);
         return panel;
+    }
+
+    // The canvas may get its scale after the panel was made (a canvas made in the same frame) or a new one when the
+    // window changes size: the pixel rectangle is what the view asked for, so it is kept whatever the scale.
+    protected override void LateUpdate() => Place();
+
+    private void Place()
+    {
+        var scale = StandInUi.TopCanvas().ScaleFactor;
+        if (scale == appliedScale)
+        {
+            return;
+        }
+
+        appliedScale = scale;
+        var topLeft = AdMediationStandIn.PixelsToCanvas(pixels.x, pixels.y);
+        var size = AdMediationStandIn.PixelsToCanvas(pixels.width, pixels.height);
+        rect.AnchoredPosition = new Vector2(topLeft.X, -topLeft.Y);
+        rect.SizeDelta = size;
+        CanvasRect = new Vector4(topLeft.X, topLeft.Y, size.X, size.Y);
     }
 }

@@ -11,8 +11,6 @@ public sealed class SdkSettings
     /// <summary>File name of the override file in the install root.</summary>
     public const string FILE_NAME = "sdk-settings.json";
 
-    internal const string IgnoredLog = "SdkSettings: " + FILE_NAME + " ignored: ";
-
     private static SdkSettings? current;
 
     // Store login (secrets).
@@ -87,20 +85,7 @@ public sealed class SdkSettings
     public static SdkSettings Load(string installRoot)
     {
         var settings = new SdkSettings();
-        var path = Path.Combine(installRoot, FILE_NAME);
-        if (File.Exists(path))
-        {
-            try
-            {
-                JsonConvert.PopulateObject(File.ReadAllText(path), settings);
-            }
-            catch (Exception exception) when (exception is JsonException or IOException or UnauthorizedAccessException)
-            {
-                Engine.Log.Error(IgnoredLog + exception.GetType().Name);
-                settings = new SdkSettings();
-            }
-        }
-
+        SettingsFile.Populate(Path.Combine(installRoot, FILE_NAME), settings);
         Current = settings;
         return settings;
     }

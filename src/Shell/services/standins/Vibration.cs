@@ -7,5 +7,5 @@ public static class Vibration
     internal const string VibrateLog = "Vibration: {0} ms";
 
     public static void VibrateAndroid(long milliseconds) =>
-        Log.Info(string.Format(CultureInfo.InvariantCulture, VibrateLog, milliseconds));
+        Log.Debug(string.Format(CultureInfo.InvariantCulture, VibrateLog, milliseconds));
 }

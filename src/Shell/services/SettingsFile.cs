@@ -1,0 +1,102 @@
+using System.Reflection;
+using Newtonsoft.Json;
+using Newtonsoft.Json.Linq;
+
+/// <summary>
+/// Reads a settings file over compiled defaults, key by key: a key whose value is null (where the setting cannot be
+/// absent) or of the wrong type keeps its default and is logged as one line naming the key. Values never reach the
+/// log, since some settings are keys and tokens. Unknown keys are ignored.
+/// </summary>
+internal static class SettingsFile
+{
+    private static readonly NullabilityInfoContext Nullability = new();
+
+    /// <summary>Fills <paramref name="target"/> from the file at <paramref name="path"/>; a missing file changes nothing.</summary>
+    public static void Populate<T>(string path, T target)
+        where T : class
+    {
+        if (!File.Exists(path))
+        {
+            return;
+        }
+
+        var fileName = Path.GetFileName(path);
+        JObject json;
+        try
+        {
+            json = JToken.Parse(File.ReadAllText(path)) as JObject ?? throw new JsonReaderException("not an object");
+        }
+        catch (Exception exception) when (exception is JsonException or IOException or UnauthorizedAccessException)
+        {
+            Engine.Log.Error(Prefix<T>() + fileName + " ignored: " + (exception is JsonException ? "not a JSON object" : exception.GetType().Name));
+            return;
+        }
+
+        foreach (var property in json.Properties())
+        {
+            var field = typeof(T).GetField(property.Name, BindingFlags.Public | BindingFlags.Instance)
+                ?? typeof(T).GetField(property.Name, BindingFlags.Public | BindingFlags.Instance | BindingFlags.IgnoreCase);
+            if (field is null || field.IsInitOnly || field.IsDefined(typeof(JsonIgnoreAttribute)))
+            {
+                continue;
+            }
+
+            if (property.Value.Type == JTokenType.Null)
+            {
+                if (Nullability.Create(field).WriteState == NullabilityState.Nullable)
+                {
+                    field.SetValue(target, null);
+                }
+                else
+                {
+                    Reject<T>(fileName, field.Name, "null");
+                }
+
+                continue;
+            }
+
+            try
+            {
+                var value = property.Value.ToObject(field.FieldType);
+                if (value is null && Nullability.Create(field).WriteState != NullabilityState.Nullable)
+                {
+                    Reject<T>(fileName, field.Name, "null");
+                    continue;
+                }
+
+                field.SetValue(target, value);
+            }
+            catch (Exception exception) when (exception is JsonException or ArgumentException or FormatException or InvalidCastException or OverflowException)
+            {
+                Reject<T>(fileName, field.Name, "not " + Describe(field.FieldType));
+            }
+        }
+    }
+
+    /// <summary>Logs that a key's value was not taken and its default applies.</summary>
+    public static void Reject<T>(string fileName, string key, string reason) =>
+        Engine.Log.Error(Prefix<T>() + fileName + ": \"" + key + "\" ignored (" + reason + "), the default applies");
+
+    private static string Prefix<T>() => typeof(T).Name + ": ";
+
+    private static string Describe(Type type)
+    {
+        var core = Nullable.GetUnderlyingType(type) ?? type;
+        if (core == typeof(string))
+        {
+            return "a text";
+        }
+
+        if (core == typeof(bool))
+        {
+            return "true or false";
+        }
+
+        if (core.IsPrimitive)
+        {
+            return "a number";
+        }
+
+        return core.IsGenericType ? "a list" : "a " + core.Name;
+    }
+}
