@@ -2,11 +2,15 @@ using System.Runtime.InteropServices;
 
 namespace Engine.Tests.Core;
 
-public partial class NativeHeapTests
+public class NativeHeapTests
 {
+    /// <summary>glibc's chunk header flag for a block that has a mapping of its own.</summary>
+    private const nuint IsMapped = 0x2;
+
     /// <summary>
     /// After a large block is freed, glibc's default would raise its mapping threshold to that block's size and put the
     /// next, smaller large block in the main heap; with the threshold fixed, that block gets a mapping of its own.
+    /// The block's own chunk header tells, so allocations on other threads cannot move the result.
     /// </summary>
     [Fact]
     public unsafe void LargeBlocksStayMappedAfterALargerOneIsFreed()
@@ -19,36 +23,20 @@ public partial class NativeHeapTests
         Assert.True(NativeHeap.KeepLargeBlocksMapped());
         NativeMemory.Free(NativeMemory.Alloc(4 * 1024 * 1024));
 
-        var before = mallinfo2().MappedBytes;
         var block = NativeMemory.Alloc(2 * 1024 * 1024);
+        var small = NativeMemory.Alloc(64 * 1024);
         try
         {
-            Assert.True(mallinfo2().MappedBytes - before >= 2 * 1024 * 1024);
+            Assert.True(IsOwnMapping(block));
+            Assert.False(IsOwnMapping(small));
         }
         finally
         {
             NativeMemory.Free(block);
+            NativeMemory.Free(small);
         }
     }
 
-    [LibraryImport("libc")]
-    private static partial MallInfo2 mallinfo2();
-
-    [StructLayout(LayoutKind.Sequential)]
-    private readonly struct MallInfo2
-    {
-        private readonly nuint arena;
-        private readonly nuint ordblks;
-        private readonly nuint smblks;
-        private readonly nuint hblks;
-        private readonly nuint hblkhd;
-        private readonly nuint usmblks;
-        private readonly nuint fsmblks;
-        private readonly nuint uordblks;
-        private readonly nuint fordblks;
-        private readonly nuint keepcost;
-
-        /// <summary>Bytes in blocks that have mappings of their own.</summary>
-        public long MappedBytes => (long)hblkhd;
-    }
+    /// <summary>Reads the size word glibc keeps just before the block it hands out.</summary>
+    private static unsafe bool IsOwnMapping(void* block) => (((nuint*)block)[-1] & IsMapped) != 0;
 }
