@@ -1,42 +1,81 @@
+using System.Diagnostics;
 using System.Runtime.InteropServices;
 
 namespace Engine.Tests.Core;
 
 public class NativeHeapTests
 {
+    /// <summary>The argument that makes this test assembly, run as a program, do <see cref="Probe"/>.</summary>
+    internal const string ProbeArgument = "native-heap-probe";
+
     /// <summary>glibc's chunk header flag for a block that has a mapping of its own.</summary>
     private const nuint IsMapped = 0x2;
 
     /// <summary>
-    /// After a large block is freed, glibc's default would raise its mapping threshold to that block's size and put the
+    /// After a large block is freed, glibc's default raises its mapping threshold to that block's size and puts the
     /// next, smaller large block in the main heap; with the threshold fixed, that block gets a mapping of its own.
-    /// The block's own chunk header tells, so allocations on other threads cannot move the result.
+    /// Runs in a fresh process: there, nothing else allocates, and the heap holds no free block the smaller one could
+    /// take instead; the default case shows the probe sees the fault it guards against.
     /// </summary>
-    [Fact]
-    public unsafe void LargeBlocksStayMappedAfterALargerOneIsFreed()
+    [Theory]
+    [InlineData(true, 0)]
+    [InlineData(false, 1)]
+    public async Task LargeBlocksStayMappedAfterALargerOneIsFreed(bool fixedThreshold, int expectedExit)
     {
         if (!OperatingSystem.IsLinux())
         {
             return;
         }
 
-        Assert.True(NativeHeap.KeepLargeBlocksMapped());
-        NativeMemory.Free(NativeMemory.Alloc(4 * 1024 * 1024));
-
-        var block = NativeMemory.Alloc(2 * 1024 * 1024);
-        var small = NativeMemory.Alloc(64 * 1024);
+        var start = new ProcessStartInfo(DotnetHost(), [typeof(NativeHeapTests).Assembly.Location, ProbeArgument, fixedThreshold ? "fixed" : "default"])
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        using var ceiling = new CancellationTokenSource(TimeSpan.FromMinutes(2));
         try
         {
-            Assert.True(IsOwnMapping(block));
-            Assert.False(IsOwnMapping(small));
+            await process.WaitForExitAsync(ceiling.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail("The heap probe did not exit.");
+        }
+
+        Assert.True(expectedExit == process.ExitCode, $"exit {process.ExitCode}: {await output}{await errors}");
+    }
+
+    /// <summary>
+    /// In the probe process: frees a 4 MB block, then takes a 2 MB one; 0 when that has a mapping of its own, 1 when
+    /// it went into the heap, 2 when the thresholds were not taken.
+    /// </summary>
+    internal static unsafe int Probe(string mode)
+    {
+        if (mode == "fixed" && !NativeHeap.KeepLargeBlocksMapped())
+        {
+            return 2;
+        }
+
+        NativeMemory.Free(NativeMemory.Alloc(4 * 1024 * 1024));
+        var block = NativeMemory.Alloc(2 * 1024 * 1024);
+        try
+        {
+            return IsOwnMapping(block) ? 0 : 1;
         }
         finally
         {
             NativeMemory.Free(block);
-            NativeMemory.Free(small);
         }
     }
 
     /// <summary>Reads the size word glibc keeps just before the block it hands out.</summary>
     private static unsafe bool IsOwnMapping(void* block) => (((nuint*)block)[-1] & IsMapped) != 0;
+
+    private static string DotnetHost() =>
+        Environment.ProcessPath is { } path && Path.GetFileNameWithoutExtension(path) == "dotnet" ? path : "dotnet";
 }
