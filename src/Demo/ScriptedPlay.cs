@@ -192,7 +192,7 @@ public sealed class ScriptedPlay : Behaviour
     /// <summary>", gpu textures N MB in K (largest: name WxH, ...)" in the window; empty headless.</summary>
     private static string GpuTextures(System.Globalization.CultureInfo inv)
     {
-        if (Engine.Rendering.Texture.Uploader is not Engine.Rendering.Raylib.RaylibTextureUploader uploader)
+        if (Engine.Rendering.Texture.Uploader is not Engine.Rendering.ITextureMemoryReport uploader)
         {
             return string.Empty;
         }

@@ -2,7 +2,7 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Engine;
 using Engine.Rendering;
-using Engine.Rendering.Raylib;
+using Engine.Backends;
 using Engine.UI;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;

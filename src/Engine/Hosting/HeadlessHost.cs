@@ -15,11 +15,11 @@ public sealed class HeadlessHost : GameHost
     private long lastFrameTicks;
 
     public HeadlessHost(bool realtime = false, float frameTime = 1f / 60f)
+        : base(new HeadlessPlatformBackend())
     {
         Realtime = realtime;
         FrameTime = frameTime;
-        Input = new SimulatedInput();
-        Engine.Input.Backend = Input;
+        Input = ((HeadlessPlatformBackend)Platform).Input;
         Application.IsHeadless = true;
     }
 

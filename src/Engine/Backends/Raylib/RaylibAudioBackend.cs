@@ -1,6 +1,7 @@
+using Engine.Audio;
 using Raylib_cs;
 
-namespace Engine.Audio;
+namespace Engine.Backends;
 
 /// <summary>
 /// Plays through the system's audio device with Raylib: each voice is an audio stream fed from the clip's decoded

@@ -1,4 +1,6 @@
-namespace Engine.Rendering.Raylib;
+using Engine.Rendering;
+
+namespace Engine.Backends;
 
 /// <summary>The GPU copy of a texture in the Raylib window, kept in <see cref="Texture.GpuHandle"/>.</summary>
 public sealed class RaylibTextureHandle

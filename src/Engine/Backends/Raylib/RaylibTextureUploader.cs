@@ -1,24 +1,26 @@
 using Raylib_cs;
 using GpuTexture = Raylib_cs.Texture2D;
 
-namespace Engine.Rendering.Raylib;
+using Engine.Rendering;
+
+namespace Engine.Backends;
 
 /// <summary>
 /// Makes GPU copies of engine textures in the Raylib window: created on first draw, refreshed in place when the
 /// texture's version changes (recreated when its size changed), freed when the texture is disposed or its copy
 /// released. Main thread only, with the window open.
 /// </summary>
-public sealed class RaylibTextureUploader : ITextureUploader
+public sealed class RaylibTextureUploader : ITextureUploader, ITextureMemoryReport
 {
     private readonly HashSet<RaylibTextureHandle> live = [];
 
-    /// <summary>GPU copies currently alive (tests and tools read it).</summary>
+    /// <inheritdoc/>
     public int LiveTextures => live.Count;
 
-    /// <summary>Pixel bytes of the GPU copies currently alive.</summary>
+    /// <inheritdoc/>
     public long LiveTextureBytes => live.Sum(h => (long)h.Width * h.Height * 4);
 
-    /// <summary>The largest live GPU copies, for memory reports: name, width, height.</summary>
+    /// <inheritdoc/>
     public IEnumerable<(string Name, int Width, int Height)> Largest(int count) =>
         live.OrderByDescending(h => (long)h.Width * h.Height).Take(count).Select(h => (h.Name, h.Width, h.Height)).ToList();
 

@@ -1,7 +1,9 @@
 using Engine.UI;
 using Raylib_cs;
 
-namespace Engine.Rendering.Raylib;
+using Engine.Rendering;
+
+namespace Engine.Backends;
 
 /// <summary>
 /// Draws the UI into the Raylib window through rlgl's batch: quads (the 6-vertex pattern of UI meshes) as 4-vertex

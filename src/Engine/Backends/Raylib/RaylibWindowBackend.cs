@@ -1,6 +1,6 @@
 using Raylib_cs;
 
-namespace Engine;
+namespace Engine.Backends;
 
 /// <summary>The Raylib window: resizable, VSync off, no audio device. Main thread only.</summary>
 public sealed class RaylibWindowBackend : IWindowBackend
@@ -20,10 +20,6 @@ public sealed class RaylibWindowBackend : IWindowBackend
     public int Height => open ? Raylib.GetScreenHeight() : 0;
 
     public float Dpi => open ? Screen.DefaultDpi * Raylib.GetWindowScaleDPI().X : Screen.DefaultDpi;
-
-    public IInputBackend Input { get; } = new RaylibInput();
-
-    public IClipboardBackend Clipboard { get; } = new RaylibClipboard();
 
     public void Open(int width, int height, string title, bool resizable)
     {
@@ -92,50 +88,5 @@ public sealed class RaylibWindowBackend : IWindowBackend
             open = false;
             Raylib.CloseWindow();
         }
-    }
-
-    private sealed class RaylibInput : IInputBackend
-    {
-        private static readonly KeyCode[] Keys = Enum.GetValues<KeyCode>().Where(k => k != KeyCode.None).ToArray();
-
-        public void Poll(InputSnapshot snapshot)
-        {
-            foreach (var key in Keys)
-            {
-                var raylibKey = (KeyboardKey)(int)key;
-                snapshot.SetKey(key, Raylib.IsKeyDown(raylibKey));
-                if (Raylib.IsKeyPressed(raylibKey))
-                {
-                    snapshot.AddKeyPress(key);
-                }
-            }
-
-            for (var button = 0; button < 3; button++)
-            {
-                var raylibButton = (MouseButton)button;
-                snapshot.SetMouseButton(button, Raylib.IsMouseButtonDown(raylibButton));
-                if (Raylib.IsMouseButtonPressed(raylibButton))
-                {
-                    snapshot.AddMouseButtonPress(button);
-                }
-            }
-
-            snapshot.MousePosition = Raylib.GetMousePosition();
-            snapshot.MouseScroll = Raylib.GetMouseWheelMoveV();
-            for (var codepoint = Raylib.GetCharPressed(); codepoint > 0; codepoint = Raylib.GetCharPressed())
-            {
-                if (codepoint <= 0x10FFFF && (codepoint < 0xD800 || codepoint > 0xDFFF))
-                {
-                    snapshot.AddTyped(char.ConvertFromUtf32(codepoint));
-                }
-            }
-        }
-    }
-
-    private sealed class RaylibClipboard : IClipboardBackend
-    {
-        public string GetText() => Raylib.GetClipboardText_() ?? string.Empty;
-
-        public void SetText(string text) => Raylib.SetClipboardText(text);
     }
 }
