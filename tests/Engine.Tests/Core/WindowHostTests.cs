@@ -55,6 +55,7 @@ public class WindowHostTests
         using (var host = new WindowHost(backend: platform))
         {
             Assert.Equal("x", Clipboard.Text);
+            Engine.UI.UIBuilder.CanvasRoot("ui");
             host.RunFrame();
             Assert.Same(platform.UIRenderer, Engine.UI.UISystem.Backend);
             Assert.Same(platform.TextureUploader, Engine.Rendering.Texture.Uploader);
