@@ -149,7 +149,10 @@ public static class AudioSystem
         }
 
         Playbacks.Clear();
-        tickingStale = true;
+
+        // The copy ticked last frame would keep the dropped players, and their clips, alive until the next tick.
+        ticking = [];
+        tickingStale = false;
     }
 
     private static void Reset() => DropAll();

@@ -197,6 +197,7 @@ public abstract class GameHost : IDisposable
 
     private static void ResetCore()
     {
+        Current = null;
         SceneManager.Reset();
         Lifecycle.Reset();
         RoutineRunner.Reset();

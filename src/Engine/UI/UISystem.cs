@@ -320,6 +320,7 @@ public static class UISystem
         backend = new HeadlessUIRenderBackend();
         backendChosen = false;
         backendSet = false;
+        enableCounter = 0;
         if (installedUploader is not null && Texture.Uploader == installedUploader)
         {
             Texture.Uploader = null;
