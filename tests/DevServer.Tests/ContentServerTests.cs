@@ -3,7 +3,7 @@ using System.Net.Http.Headers;
 using DevServer;
 using Shell.Tests.Assets;
 
-namespace Shell.Tests.DevServerTests;
+namespace DevServer.Tests;
 
 public sealed class ContentServerTests : IAsyncLifetime
 {

@@ -4,7 +4,7 @@ using DevServer;
 using Newtonsoft.Json.Linq;
 using Shell.Tests.Support;
 
-namespace Shell.Tests.Demo;
+namespace DevServer.Tests;
 
 /// <summary>The sample game's endpoints on the local game server, spoken to as the request queue does (keyword-encoded).</summary>
 public sealed class GameEndpointsTests : IAsyncLifetime, IDisposable

@@ -1,6 +1,6 @@
 using DevServer;
 
-namespace Demo.Tests;
+namespace DevServer.Tests;
 
 /// <summary>The content server's slow-link stream, on a simulated clock: every byte arrives, in order, no faster than the rate.</summary>
 public sealed class ThrottledStreamTests
