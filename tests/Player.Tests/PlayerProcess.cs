@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Engine.Tests.Core;
+namespace Player.Tests;
 
 /// <summary>Finds (building once if needed) the player next to this test build and runs it as a process.</summary>
 internal static class PlayerProcess
@@ -23,9 +23,13 @@ internal static class PlayerProcess
         }
     }
 
-    public static (int ExitCode, string Output, string Error) Run(string arguments, bool underXvfb = false, int timeoutSeconds = 120)
+    /// <summary>The built player's folder.</summary>
+    public static string Folder => Path.GetDirectoryName(PlayerDll.Value)!;
+
+    /// <summary>Runs the built player, or the <paramref name="player"/> DLL given (a copy of it elsewhere).</summary>
+    public static (int ExitCode, string Output, string Error) Run(string arguments, bool underXvfb = false, int timeoutSeconds = 120, string? player = null)
     {
-        var dll = PlayerDll.Value;
+        var dll = player ?? PlayerDll.Value;
         var start = underXvfb
             ? new ProcessStartInfo("xvfb-run", $"-a dotnet \"{dll}\" {arguments}")
             : new ProcessStartInfo("dotnet", $"\"{dll}\" {arguments}");

@@ -1,6 +1,6 @@
 using StbImageSharp;
 
-namespace Engine.Tests.Core;
+namespace Player.Tests;
 
 public class PlayerTests
 {

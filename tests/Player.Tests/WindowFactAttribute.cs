@@ -1,4 +1,4 @@
-namespace Engine.Tests.Core;
+namespace Player.Tests;
 
 /// <summary>A fact that needs a virtual X server; skipped with the reason when xvfb-run is not installed.</summary>
 public sealed class WindowFactAttribute : FactAttribute

@@ -1,5 +1,5 @@
 using DevServer;
-using Engine.Tests.Core;
+using Player.Tests;
 using Shell.Tests.Assets;
 
 namespace Shell.Tests.Boot;
