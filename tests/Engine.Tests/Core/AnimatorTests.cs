@@ -1,7 +1,7 @@
 using Engine.Content;
 using Engine.Tests.Core;
 
-namespace Engine.Tests.Animation;
+namespace Engine.Tests.Core;
 
 public sealed class AnimatorTests : CoreTest
 {

@@ -1,6 +1,6 @@
 using Engine.Tests.Core;
 
-namespace Engine.Tests.Cameras;
+namespace Engine.Tests.Rendering;
 
 public sealed class CameraTests : CoreTest
 {

@@ -1,7 +1,7 @@
 using Engine.Rendering;
 using Engine.Tests.Core;
 
-namespace Engine.Tests.Cameras;
+namespace Engine.Tests.Rendering;
 
 public sealed class SpriteRendererTests : CoreTest
 {
