@@ -20,6 +20,7 @@ public sealed class ResetGuardTests : IDisposable
         ["Engine.Log.sinks"] = "process configuration",
         ["Engine.Audio.AudioSystem.IsInitialized"] = "the sound device is chosen once per process",
         ["Engine.Audio.AudioSystem.backend"] = "the sound device is chosen once per process",
+        ["Engine.MainThread.mainThreadId"] = "every host binds the thread that creates it",
 
         // Registrations made once per type (closed generic types register on first use).
         ["Engine.EngineReset.Resets"] = "registrations",
