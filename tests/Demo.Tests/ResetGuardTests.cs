@@ -33,6 +33,7 @@ public sealed class ResetGuardTests : IDisposable
 
         // Caches of what never changes within a process: types, fonts, shared connections.
         ["Engine.Content.Templates.SerializedMember.Cache"] = "cache",
+        ["Engine.Content.Templates.TypeResolver.Cache"] = "cache",
         ["Engine.LifecycleOverrides.Cache"] = "cache",
         ["Engine.Json.JsonMapper.Serializer"] = "cache",
         ["Engine.Text.Font.DefaultFont"] = "cache",

@@ -108,6 +108,12 @@ internal static class StaticState
         }
 
         var kind = value.GetType();
+        if (value is WeakReference || (kind.IsGenericType && kind.GetGenericTypeDefinition() == typeof(ConditionalWeakTable<,>)))
+        {
+            // What these hold goes with the collector, not with a reset.
+            return kind.Name + " (weak)";
+        }
+
         if (!kind.IsValueType && !seen.Add(value))
         {
             return kind.Name + " (seen)";
