@@ -1,3 +1,5 @@
+using System.Reflection;
+
 namespace Demo;
 
 /// <summary>Where the demo finds the sources and puts what it builds.</summary>
@@ -19,9 +21,16 @@ public static class DemoPaths
         return null;
     }
 
-    /// <summary>The hot-fix project's build output in the repository (what `dotnet build src/HotFix` writes).</summary>
-    public static string HotFixOutput(string repositoryRoot, string configuration = "Debug") =>
-        Path.Combine(repositoryRoot, "src", "HotFix", "bin", configuration, "net10.0", "HotFix_Project.dll");
+    /// <summary>
+    /// The configuration this demo was built in; the hot-fix is built in the same one, so a Release run finds the
+    /// engine and the shell built already instead of building them again in Debug.
+    /// </summary>
+    public static string Configuration { get; } =
+        typeof(DemoPaths).Assembly.GetCustomAttribute<AssemblyConfigurationAttribute>()?.Configuration ?? "Debug";
+
+    /// <summary>The hot-fix project's build output in the repository (what `dotnet build src/HotFix -c` <see cref="Configuration"/> writes).</summary>
+    public static string HotFixOutput(string repositoryRoot, string? configuration = null) =>
+        Path.Combine(repositoryRoot, "src", "HotFix", "bin", configuration ?? Configuration, "net10.0", "HotFix_Project.dll");
 
     /// <summary>The folder for built content, beside the executable.</summary>
     public static string BuildFolder => Path.Combine(AppContext.BaseDirectory, "demo");

@@ -18,7 +18,7 @@ public static class DemoSetup
     {
         var project = Path.Combine(repositoryRoot, "src", "HotFix", "HotFix.csproj");
         Console.WriteLine(BuildHotFixLog + project);
-        var start = new ProcessStartInfo("dotnet", ["build", project, "--nologo", "-v", "q", "-clp:NoSummary"])
+        var start = new ProcessStartInfo("dotnet", ["build", project, "-c", DemoPaths.Configuration, "--nologo", "-v", "q", "-clp:NoSummary"])
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,

@@ -131,7 +131,7 @@ public sealed class ScriptedPlay : Behaviour
 
         if (Showcase == "perf")
         {
-            Add("measure the shop", Measure);
+            Add("measure the shop", probe.Step);
             return;
         }
 
@@ -179,76 +179,13 @@ public sealed class ScriptedPlay : Behaviour
     }
 
     public const string ShopTimeLog = "Demo: playable shop after ";
-    public const string PerfLog = "Demo: shop frames: ";
-    public const int PerfFrames = 600;
+    public const string PerfLog = ShopFrameProbe.PerfLog;
+    public const int PerfFrames = ShopFrameProbe.PerfFrames;
 
     /// <summary>Real seconds from the player's start to the playable shop; 0 before.</summary>
     public static float ShopSeconds { get; private set; }
 
-    private long perfStartCpu;
-    private long perfStartTicks;
-    private int perfFrame;
-    private long peakWorkingSet;
-
-    /// <summary>
-    /// Over <see cref="PerfFrames"/> frames of the idle shop (customers walking, the native ad up): main-thread CPU time per frame, process CPU
-    /// time per frame (every thread: with software GL under Xvfb the rasteriser's threads, audio and the servers), wall time per
-    /// frame and the peak working set. Logs one line and ends the step.
-    /// </summary>
-    private bool Measure()
-    {
-        using var process = System.Diagnostics.Process.GetCurrentProcess();
-        if (perfFrame == 0)
-        {
-            perfStartThreadNs = ThreadCpuNanoseconds();
-            perfStartCpu = process.TotalProcessorTime.Ticks;
-            perfStartTicks = System.Diagnostics.Stopwatch.GetTimestamp();
-        }
-
-        peakWorkingSet = Math.Max(peakWorkingSet, Environment.WorkingSet);
-        if (++perfFrame <= PerfFrames)
-        {
-            return false;
-        }
-
-        var threadMs = (ThreadCpuNanoseconds() - perfStartThreadNs) / 1e6 / PerfFrames;
-        var cpuMs = TimeSpan.FromTicks(process.TotalProcessorTime.Ticks - perfStartCpu).TotalMilliseconds / PerfFrames;
-        var wallMs = System.Diagnostics.Stopwatch.GetElapsedTime(perfStartTicks).TotalMilliseconds / PerfFrames;
-        var inv = System.Globalization.CultureInfo.InvariantCulture;
-        Log.Info(PerfLog + "main thread cpu " + threadMs.ToString("0.00", inv) + " ms/frame, process cpu " + cpuMs.ToString("0.00", inv) + " ms/frame, wall " + wallMs.ToString("0.00", inv) + " ms/frame, peak working set "
-            + (peakWorkingSet / (1024.0 * 1024.0)).ToString("0", inv) + " MB, gc heap " + (GC.GetTotalMemory(false) / (1024.0 * 1024.0)).ToString("0", inv) + " MB"
-            + GpuTextures(inv));
-        return true;
-    }
-
-    private long perfStartThreadNs;
-
-    /// <summary>", gpu textures N MB in K (largest: name WxH, ...)" in the window; empty headless.</summary>
-    private static string GpuTextures(System.Globalization.CultureInfo inv)
-    {
-        if (Engine.Rendering.Texture.Uploader is not Engine.Rendering.Raylib.RaylibTextureUploader uploader)
-        {
-            return string.Empty;
-        }
-
-        var largest = uploader.Largest(4).Select(t => t.Name + " " + t.Width.ToString(inv) + "x" + t.Height.ToString(inv));
-        return ", gpu textures " + (uploader.LiveTextureBytes / (1024.0 * 1024.0)).ToString("0.0", inv) + " MB in " + uploader.LiveTextures.ToString(inv)
-            + " (largest: " + string.Join(", ", largest) + ")";
-    }
-
-    /// <summary>CPU time of the calling thread in nanoseconds (Linux scheduler statistics); -1 elsewhere.</summary>
-    private static long ThreadCpuNanoseconds()
-    {
-        try
-        {
-            var text = File.ReadAllText("/proc/thread-self/schedstat");
-            return long.Parse(text.AsSpan(0, text.IndexOf(' ')), System.Globalization.CultureInfo.InvariantCulture);
-        }
-        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException or FormatException or ArgumentException)
-        {
-            return -1;
-        }
-    }
+    private readonly ShopFrameProbe probe = new();
 
     private bool noWait;
     private int rubStep;

@@ -19,7 +19,7 @@ public static class GalleryOption
         {
             if (options.Parse.GetValue(Gallery))
             {
-                UIGallery.Build();
+                Samples.Open(Gallery.Name, static () => UIGallery.Build());
             }
             else
             {

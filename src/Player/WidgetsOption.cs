@@ -18,7 +18,7 @@ public static class WidgetsOption
         {
             if (options.Parse.GetValue(Widgets))
             {
-                WidgetGallery.Build();
+                Samples.Open(Widgets.Name, static () => WidgetGallery.Build());
             }
             else
             {

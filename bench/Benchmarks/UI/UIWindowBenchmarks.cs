@@ -1,7 +1,7 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Engine;
-using Engine.Rendering.Raylib;
+using Engine.Backends;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
 

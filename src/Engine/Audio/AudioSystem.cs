@@ -40,7 +40,7 @@ public static class AudioSystem
     public static int PlaybackCount => Playbacks.Count;
 
     /// <summary>
-    /// Chooses the backend: silent when <paramref name="headless"/>, otherwise the Raylib device, or silent with
+    /// Chooses the backend: silent when <paramref name="headless"/>, otherwise the host platform's device, or silent with
     /// one information line when no device opens. Only the first call decides; later calls do nothing.
     /// </summary>
     public static void Initialize(bool headless)
@@ -62,7 +62,7 @@ public static class AudioSystem
             return new SilentAudioBackend();
         }
 
-        var device = (openDevice ?? (() => new RaylibAudioBackend()))();
+        var device = openDevice?.Invoke() ?? GameHost.Current?.Platform.CreateAudio() ?? new SilentAudioBackend();
         bool opened;
         try
         {
@@ -149,7 +149,10 @@ public static class AudioSystem
         }
 
         Playbacks.Clear();
-        tickingStale = true;
+
+        // The copy ticked last frame would keep the dropped players, and their clips, alive until the next tick.
+        ticking = [];
+        tickingStale = false;
     }
 
     private static void Reset() => DropAll();

@@ -6,7 +6,7 @@ namespace Engine.Audio;
 /// </summary>
 public interface IAudioBackend : IDisposable
 {
-    /// <summary>A short name for logs ("silent", "raylib").</summary>
+    /// <summary>A short name for logs (the silent backend's is "silent").</summary>
     string Name { get; }
 
     /// <summary>True when sound actually reaches a device.</summary>

@@ -20,15 +20,21 @@ public abstract class GameHost : IDisposable
         EngineReset.Register(ResetCore);
     }
 
-    protected GameHost()
+    protected GameHost(IPlatformBackend platform)
     {
         EngineReset.ResetAll();
         MainThread.BindToCurrentThread();
+        Platform = platform;
+        Input.Backend = platform.Input;
+        Clipboard.Backend = platform.Clipboard;
         Current = this;
     }
 
     /// <summary>The host created last, or null.</summary>
     public static GameHost? Current { get; private set; }
+
+    /// <summary>The devices this host installed: engine systems draw, play and read input through them.</summary>
+    public IPlatformBackend Platform { get; }
 
     /// <summary>Quit after this many frames (0: no limit).</summary>
     public int MaxFrames { get; set; }
@@ -182,8 +188,16 @@ public abstract class GameHost : IDisposable
     {
     }
 
+    /// <summary>Takes the platform's input and clipboard out again, once its devices close.</summary>
+    protected void UninstallPlatform()
+    {
+        Input.Backend = null;
+        Clipboard.Reset();
+    }
+
     private static void ResetCore()
     {
+        Current = null;
         SceneManager.Reset();
         Lifecycle.Reset();
         RoutineRunner.Reset();

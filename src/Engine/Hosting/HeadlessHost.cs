@@ -15,11 +15,16 @@ public sealed class HeadlessHost : GameHost
     private long lastFrameTicks;
 
     public HeadlessHost(bool realtime = false, float frameTime = 1f / 60f)
+        : this(new HeadlessPlatformBackend(), realtime, frameTime)
+    {
+    }
+
+    private HeadlessHost(HeadlessPlatformBackend platform, bool realtime, float frameTime)
+        : base(platform)
     {
         Realtime = realtime;
         FrameTime = frameTime;
-        Input = new SimulatedInput();
-        Engine.Input.Backend = Input;
+        Input = platform.Input;
         Application.IsHeadless = true;
     }
 

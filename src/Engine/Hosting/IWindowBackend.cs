@@ -1,8 +1,8 @@
 namespace Engine;
 
 /// <summary>
-/// A native window with a drawing surface, as the window host needs it. Implemented with Raylib by
-/// <see cref="RaylibWindowBackend"/>; tests may supply a fake. All members on the main thread, between
+/// A native window with a drawing surface, as the window host needs it; part of an <see cref="IPlatformBackend"/>.
+/// Tests may supply a fake. All members on the main thread, between
 /// <see cref="Open"/> and <see cref="Close"/>.
 /// </summary>
 public interface IWindowBackend
@@ -24,12 +24,6 @@ public interface IWindowBackend
 
     /// <summary>Dots per inch of the window's display.</summary>
     float Dpi { get; }
-
-    /// <summary>Input of this window, polled once per frame.</summary>
-    IInputBackend Input { get; }
-
-    /// <summary>The system clipboard.</summary>
-    IClipboardBackend Clipboard { get; }
 
     /// <summary>Frames per second that <see cref="EndFrame"/> paces to (0: unpaced).</summary>
     void SetTargetFrameRate(int fps);

@@ -3,9 +3,9 @@ using System.Diagnostics;
 namespace Engine;
 
 /// <summary>
-/// Runs frames in a native window (Raylib by default; 540x960 portrait and resizable unless told otherwise).
-/// Closing the window quits the application; focus and minimise changes reach behaviours as focus and pause.
-/// The render phase runs inside the window's frame, so render hooks draw with Raylib there.
+/// Runs frames in a native window (the desktop platform of <see cref="PlatformBackends"/> by default; 540x960
+/// portrait and resizable unless told otherwise). Closing the window quits the application; focus and minimise
+/// changes reach behaviours as focus and pause. The render phase runs inside the window's frame.
 /// </summary>
 public sealed class WindowHost : GameHost
 {
@@ -15,19 +15,15 @@ public sealed class WindowHost : GameHost
     private int appliedFrameRate = -1;
     private bool wasMinimized;
 
-    public WindowHost(int width = Screen.DefaultWidth, int height = Screen.DefaultHeight, string? title = null, bool resizable = true, IWindowBackend? backend = null)
+    public WindowHost(int width = Screen.DefaultWidth, int height = Screen.DefaultHeight, string? title = null, bool resizable = true, IPlatformBackend? backend = null)
+        : base(backend ?? PlatformBackends.Window())
     {
-        window = backend ?? new RaylibWindowBackend();
+        window = Platform.Window ?? throw new ArgumentException("The window host needs a platform with a window.", nameof(backend));
         window.Open(width, height, title ?? Application.ProductName, resizable);
         Application.IsHeadless = false;
-        Input.Backend = window.Input;
-        Clipboard.Backend = window.Clipboard;
         Screen.SetSize(window.Width, window.Height);
         Screen.SetDpi(window.Dpi);
     }
-
-    /// <summary>True when frames are drawn into a Raylib window, so engine systems may call Raylib while rendering.</summary>
-    internal bool DrawsWithRaylib => window is RaylibWindowBackend;
 
     /// <summary>Where to write the last frame as PNG when the application quits (null: no screenshot).</summary>
     public string? ScreenshotPath { get; set; }
@@ -96,8 +92,7 @@ public sealed class WindowHost : GameHost
 
     protected override void ReleaseResources()
     {
-        Input.Backend = null;
-        Clipboard.Reset();
+        UninstallPlatform();
 
         // Pixels that live only on the GPU would go with the context.
         Rendering.Texture.RestoreCpuCopies();

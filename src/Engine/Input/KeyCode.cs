@@ -1,6 +1,6 @@
 namespace Engine;
 
-/// <summary>Keyboard keys. Values follow the GLFW key codes (so Raylib's keys cast directly).</summary>
+/// <summary>Keyboard keys. Values follow the GLFW key codes, so a window backend's keys cast directly.</summary>
 public enum KeyCode
 {
     None = 0,

@@ -22,6 +22,7 @@ public static class GarbagePacing
         YoungBudgetBytes = 0;
         PacedCollections = 0;
         lastCollectionCount = -1;
+        lastAllocatedBytes = 0;
     });
 
     /// <summary>Called by the frame loop after a frame's last step.</summary>

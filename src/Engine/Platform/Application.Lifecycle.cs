@@ -112,6 +112,7 @@ public static partial class Application
         IsFocused = true;
         IsPaused = false;
         IsHeadless = true;
+        RunInBackground = false;
         FocusChanged = null;
         PauseChanged = null;
         Quitting = null;

@@ -43,13 +43,4 @@ public static class Clipboard
         Memory.SetText(string.Empty);
         Backend = Memory;
     }
-
-    private sealed class MemoryClipboard : IClipboardBackend
-    {
-        private string text = string.Empty;
-
-        public string GetText() => text;
-
-        public void SetText(string value) => text = value;
-    }
 }

@@ -14,14 +14,11 @@ internal static class RoutineRunner
     // Float frame times summed in double drift by far less than this.
     private const double TimeEpsilon = 1e-5;
 
-    private static Coroutine?[] items = new Coroutine?[64];
-    private static int count;
-    private static int holes;
-    private static int iterating;
+    private static readonly SlotList<Coroutine> Running = new(static c => ref c.RunnerSlot);
     private static List<Coroutine> endOfFrame = [];
     private static List<Coroutine> endOfFrameNow = [];
 
-    public static int RunningCount => count - holes;
+    public static int RunningCount => Running.LiveCount;
 
     public static void Start(Coroutine coroutine)
     {
@@ -29,21 +26,7 @@ internal static class RoutineRunner
         var owned = owner.Routines ??= [];
         coroutine.OwnerSlot = owned.Count;
         owned.Add(coroutine);
-
-        if (count == items.Length)
-        {
-            if (holes > 0 && iterating == 0)
-            {
-                Compact();
-            }
-            else
-            {
-                Array.Resize(ref items, items.Length * 2);
-            }
-        }
-
-        coroutine.RunnerSlot = count;
-        items[count++] = coroutine;
+        Running.Add(coroutine);
         Step(coroutine);
     }
 
@@ -52,13 +35,13 @@ internal static class RoutineRunner
     public static void RunPass()
     {
         var frame = Time.FrameCount;
-        iterating++;
+        Running.BeginPass();
         try
         {
-            var n = count;
+            var n = Running.Count;
             for (var i = 0; i < n; i++)
             {
-                var c = items[i];
+                var c = Running[i];
                 if (c is null || c.LastStepFrame == frame)
                 {
                     continue;
@@ -114,12 +97,7 @@ internal static class RoutineRunner
         }
         finally
         {
-            iterating--;
-        }
-
-        if (iterating == 0 && holes > 0)
-        {
-            Compact();
+            Running.EndPass();
         }
     }
 
@@ -144,9 +122,7 @@ internal static class RoutineRunner
 
     public static void Reset()
     {
-        Array.Clear(items);
-        count = 0;
-        holes = 0;
+        Running.Clear();
         endOfFrame.Clear();
         endOfFrameNow.Clear();
     }
@@ -254,13 +230,7 @@ internal static class RoutineRunner
             Release(c);
         }
 
-        if (c.RunnerSlot >= 0 && c.RunnerSlot < count && items[c.RunnerSlot] == c)
-        {
-            items[c.RunnerSlot] = null;
-            holes++;
-        }
-
-        c.RunnerSlot = -1;
+        Running.Remove(c);
         var owned = c.Owner.Routines;
         if (owned is not null && c.OwnerSlot >= 0 && c.OwnerSlot < owned.Count && owned[c.OwnerSlot] == c)
         {
@@ -313,26 +283,5 @@ internal static class RoutineRunner
         {
             Scripting.GameCallback.Report(exception, RoutineExceptionLog + c.Owner);
         }
-    }
-
-    private static void Compact()
-    {
-        var write = 0;
-        for (var read = 0; read < count; read++)
-        {
-            var c = items[read];
-            if (c is null)
-            {
-                continue;
-            }
-
-            items[write] = c;
-            c.RunnerSlot = write;
-            write++;
-        }
-
-        Array.Clear(items, write, count - write);
-        count = write;
-        holes = 0;
     }
 }

@@ -7,63 +7,36 @@ namespace Engine;
 internal sealed class DispatchList
 {
     private readonly DispatchKind kind;
-    private Behaviour?[] items = new Behaviour?[64];
-    private int holes;
-    private int iterating;
+    private readonly SlotList<Behaviour> items;
 
-    public DispatchList(DispatchKind kind) => this.kind = kind;
-
-    public int Count { get; private set; }
-
-    public int LiveCount => Count - holes;
-
-    public void Add(Behaviour behaviour)
+    public DispatchList(DispatchKind kind)
     {
-        ref var slot = ref SlotOf(behaviour);
-        if (slot >= 0)
+        this.kind = kind;
+        items = new SlotList<Behaviour>(kind switch
         {
-            return;
-        }
-
-        if (Count == items.Length)
-        {
-            if (holes > 0 && iterating == 0)
-            {
-                Compact();
-            }
-            else
-            {
-                Array.Resize(ref items, items.Length * 2);
-            }
-        }
-
-        slot = Count;
-        items[Count++] = behaviour;
+            DispatchKind.Update => static behaviour => ref behaviour.UpdateSlot,
+            DispatchKind.LateUpdate => static behaviour => ref behaviour.LateUpdateSlot,
+            _ => static behaviour => ref behaviour.FixedUpdateSlot,
+        });
     }
 
-    public void Remove(Behaviour behaviour)
-    {
-        ref var slot = ref SlotOf(behaviour);
-        if (slot < 0)
-        {
-            return;
-        }
+    public int Count => items.Count;
 
-        items[slot] = null;
-        slot = -1;
-        holes++;
-    }
+    public int LiveCount => items.LiveCount;
+
+    public void Add(Behaviour behaviour) => items.Add(behaviour);
+
+    public void Remove(Behaviour behaviour) => items.Remove(behaviour);
 
     public void Run()
     {
-        iterating++;
-        var count = Count;
-        var array = items;
+        items.BeginPass();
         try
         {
+            var count = items.Count;
             for (var i = 0; i < count; i++)
             {
-                var behaviour = array[i];
+                var behaviour = items[i];
                 if (behaviour is null)
                 {
                     continue;
@@ -88,72 +61,15 @@ internal sealed class DispatchList
                 {
                     Lifecycle.LogCallbackException(exception, behaviour, kind.ToString());
                 }
-
-                // A Resize during the pass leaves the old array stale; follow the live one.
-                array = items;
             }
         }
         finally
         {
-            iterating--;
-        }
-
-        if (iterating == 0 && holes > 0)
-        {
-            Compact();
+            items.EndPass();
         }
     }
 
-    public void Clear()
-    {
-        for (var i = 0; i < Count; i++)
-        {
-            if (items[i] is { } behaviour)
-            {
-                SlotOf(behaviour) = -1;
-            }
-        }
-
-        Array.Clear(items);
-        Count = 0;
-        holes = 0;
-    }
-
-    private void Compact()
-    {
-        var write = 0;
-        for (var read = 0; read < Count; read++)
-        {
-            var behaviour = items[read];
-            if (behaviour is null)
-            {
-                continue;
-            }
-
-            items[write] = behaviour;
-            SlotOf(behaviour) = write;
-            write++;
-        }
-
-        Array.Clear(items, write, Count - write);
-        Count = write;
-        holes = 0;
-    }
-
-    private ref int SlotOf(Behaviour behaviour)
-    {
-        if (kind == DispatchKind.Update)
-        {
-            return ref behaviour.UpdateSlot;
-        }
-
-        if (kind == DispatchKind.LateUpdate)
-        {
-            return ref behaviour.LateUpdateSlot;
-        }
-
-        return ref behaviour.FixedUpdateSlot;
-    }
+    public void Clear() => items.Clear();
 }
 
 internal enum DispatchKind

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Engine.Rendering;
-using Engine.Rendering.Raylib;
 
 namespace Engine.UI;
 
@@ -19,6 +18,8 @@ public static class UISystem
     private static int enableCounter;
     private static int lastLayoutFrame = -1;
     private static bool backendChosen;
+    private static bool backendSet;
+    private static ITextureUploader? installedUploader;
 
     static UISystem()
     {
@@ -27,11 +28,15 @@ public static class UISystem
         EngineReset.Register(Reset);
     }
 
-    /// <summary>Where the UI is drawn; the headless backend (draws nothing) unless a window backend installed another.</summary>
+    /// <summary>Where the UI is drawn: the host platform's renderer unless one was set here (headless: draws nothing).</summary>
     public static IUIRenderBackend Backend
     {
         get => backend;
-        set => backend = value ?? new HeadlessUIRenderBackend();
+        set
+        {
+            backend = value ?? new HeadlessUIRenderBackend();
+            backendSet = value is not null;
+        }
     }
 
     /// <summary>Enabled canvases, in no particular order.</summary>
@@ -198,7 +203,7 @@ public static class UISystem
         }
     }
 
-    /// <summary>In a window the Raylib backend draws (and makes the GPU copies of textures); elsewhere nothing is drawn.</summary>
+    /// <summary>The host platform's renderer draws (and its uploader makes the GPU copies of textures), unless a renderer was set.</summary>
     private static void ChooseBackend()
     {
         if (backendChosen)
@@ -207,10 +212,15 @@ public static class UISystem
         }
 
         backendChosen = true;
-        if (GameHost.Current is WindowHost { DrawsWithRaylib: true } && backend is HeadlessUIRenderBackend)
+        if (GameHost.Current?.Platform is not { } platform || backendSet)
         {
-            backend = new RaylibUIRenderBackend();
-            Texture.Uploader ??= new RaylibTextureUploader();
+            return;
+        }
+
+        backend = platform.UIRenderer;
+        if (Texture.Uploader is null && platform.TextureUploader is { } uploader)
+        {
+            Texture.Uploader = installedUploader = uploader;
         }
     }
 
@@ -309,10 +319,14 @@ public static class UISystem
         Sorted.Clear();
         backend = new HeadlessUIRenderBackend();
         backendChosen = false;
-        if (Texture.Uploader is RaylibTextureUploader)
+        backendSet = false;
+        enableCounter = 0;
+        if (installedUploader is not null && Texture.Uploader == installedUploader)
         {
             Texture.Uploader = null;
         }
+
+        installedUploader = null;
 
         dirty = true;
         orderDirty = true;

@@ -24,7 +24,7 @@ internal sealed class FileWriteHandler(string path) : StreamingDownloadHandler
     /// <summary>How writing went: <see cref="eIOOperateCode.DiskFull"/> for a full disk, <see cref="eIOOperateCode.Fail"/> for any other failure.</summary>
     public eIOOperateCode Result { get; private set; } = eIOOperateCode.Succeed;
 
-    protected internal override bool BeginBody(long status, IReadOnlyDictionary<string, string> headers, long contentLength)
+    protected override bool BeginBody(long status, IReadOnlyDictionary<string, string> headers, long contentLength)
     {
         try
         {
@@ -47,7 +47,7 @@ internal sealed class FileWriteHandler(string path) : StreamingDownloadHandler
         }
     }
 
-    protected internal override void ReceiveData(ReadOnlySpan<byte> chunk)
+    protected override void ReceiveData(ReadOnlySpan<byte> chunk)
     {
         try
         {
@@ -60,9 +60,9 @@ internal sealed class FileWriteHandler(string path) : StreamingDownloadHandler
         }
     }
 
-    protected internal override void TransferFailed(string? error) => failure = error ?? "request failed";
+    protected override void TransferFailed(string? error) => failure = error ?? "request failed";
 
-    protected internal override void EndBody(bool complete)
+    protected override void EndBody(bool complete)
     {
         try
         {

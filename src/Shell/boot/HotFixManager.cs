@@ -20,7 +20,7 @@ public partial class HotFixManager : Behaviour
     internal const string ALERT_CONTENT = "馆长大大,请检查网络连接";
     internal const string HOTFIX_ENTRY_TYPE = "HotFix_Project.GameEntry";
     internal const int RETRY_TIMES = 3;
-    internal const string LOG_GAME_STARTED = "HotFixManager: game code started";
+    public const string LOG_GAME_STARTED = "HotFixManager: game code started";
     internal const float SIMULATED_PROGRESS_END = 99f;
     internal const float SIMULATED_PROGRESS_SECONDS = 15f;
 

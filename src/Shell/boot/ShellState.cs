@@ -20,5 +20,6 @@ internal static class ShellState
         LanguageAdapter.ResetStatics();
         BuildinLanguageAdapter.ResetStatics();
         BuildSettings.Current = new BuildSettings();
+        FlyBurst.Random = new();
     }
 }

@@ -21,7 +21,7 @@ internal sealed class ContentDownloadHandler(DownloadContent content, FileExpect
     /// <summary>The decision for a reply that carried no body (a status that is not a file).</summary>
     public (ResumeProtocol.Step Step, HttpAsyDownload.eErrorCode Code) Refusal { get; private set; }
 
-    protected internal override bool BeginBody(long status, IReadOnlyDictionary<string, string> headers, long contentLength)
+    protected override bool BeginBody(long status, IReadOnlyDictionary<string, string> headers, long contentLength)
     {
         var kept = content.LastTimeCompletedLength;
         var decision = ResumeProtocol.Take(status, kept, RangeStart(headers), HttpAsyDownload.eErrorCode.DownloadError);
@@ -53,7 +53,7 @@ internal sealed class ContentDownloadHandler(DownloadContent content, FileExpect
         content.PrepareForBody(wholeFile, contentLength);
     }
 
-    protected internal override void ReceiveData(ReadOnlySpan<byte> chunk)
+    protected override void ReceiveData(ReadOnlySpan<byte> chunk)
     {
         if (content.State == DownloadContent.emState.Canceling)
         {
@@ -76,7 +76,7 @@ internal sealed class ContentDownloadHandler(DownloadContent content, FileExpect
         received(chunk.Length);
     }
 
-    protected internal override void EndBody(bool complete)
+    protected override void EndBody(bool complete)
     {
         if (!complete)
         {

@@ -1,29 +1,71 @@
+using System.Diagnostics;
 using System.Runtime.InteropServices;
 
 namespace Engine.Tests.Core;
 
-public partial class NativeHeapTests
+public class NativeHeapTests
 {
+    /// <summary>The argument that makes this test assembly, run as a program, do <see cref="Probe"/>.</summary>
+    internal const string ProbeArgument = "native-heap-probe";
+
+    /// <summary>glibc's chunk header flag for a block that has a mapping of its own.</summary>
+    private const nuint IsMapped = 0x2;
+
     /// <summary>
-    /// After a large block is freed, glibc's default would raise its mapping threshold to that block's size and put the
+    /// After a large block is freed, glibc's default raises its mapping threshold to that block's size and puts the
     /// next, smaller large block in the main heap; with the threshold fixed, that block gets a mapping of its own.
+    /// Runs in a fresh process: there, nothing else allocates, and the heap holds no free block the smaller one could
+    /// take instead; the default case shows the probe sees the fault it guards against.
     /// </summary>
-    [Fact]
-    public unsafe void LargeBlocksStayMappedAfterALargerOneIsFreed()
+    [Theory]
+    [InlineData(true, 0)]
+    [InlineData(false, 1)]
+    public async Task LargeBlocksStayMappedAfterALargerOneIsFreed(bool fixedThreshold, int expectedExit)
     {
         if (!OperatingSystem.IsLinux())
         {
             return;
         }
 
-        Assert.True(NativeHeap.KeepLargeBlocksMapped());
-        NativeMemory.Free(NativeMemory.Alloc(4 * 1024 * 1024));
+        var start = new ProcessStartInfo(DotnetHost(), [typeof(NativeHeapTests).Assembly.Location, ProbeArgument, fixedThreshold ? "fixed" : "default"])
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        using var ceiling = new CancellationTokenSource(TimeSpan.FromMinutes(2));
+        try
+        {
+            await process.WaitForExitAsync(ceiling.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail("The heap probe did not exit.");
+        }
 
-        var before = mallinfo2().MappedBytes;
+        Assert.True(expectedExit == process.ExitCode, $"exit {process.ExitCode}: {await output}{await errors}");
+    }
+
+    /// <summary>
+    /// In the probe process: frees a 4 MB block, then takes a 2 MB one; 0 when that has a mapping of its own, 1 when
+    /// it went into the heap, 2 when the thresholds were not taken.
+    /// </summary>
+    internal static unsafe int Probe(string mode)
+    {
+        if (mode == "fixed" && !NativeHeap.KeepLargeBlocksMapped())
+        {
+            return 2;
+        }
+
+        NativeMemory.Free(NativeMemory.Alloc(4 * 1024 * 1024));
         var block = NativeMemory.Alloc(2 * 1024 * 1024);
         try
         {
-            Assert.True(mallinfo2().MappedBytes - before >= 2 * 1024 * 1024);
+            return IsOwnMapping(block) ? 0 : 1;
         }
         finally
         {
@@ -31,24 +73,9 @@ public partial class NativeHeapTests
         }
     }
 
-    [LibraryImport("libc")]
-    private static partial MallInfo2 mallinfo2();
+    /// <summary>Reads the size word glibc keeps just before the block it hands out.</summary>
+    private static unsafe bool IsOwnMapping(void* block) => (((nuint*)block)[-1] & IsMapped) != 0;
 
-    [StructLayout(LayoutKind.Sequential)]
-    private readonly struct MallInfo2
-    {
-        private readonly nuint arena;
-        private readonly nuint ordblks;
-        private readonly nuint smblks;
-        private readonly nuint hblks;
-        private readonly nuint hblkhd;
-        private readonly nuint usmblks;
-        private readonly nuint fsmblks;
-        private readonly nuint uordblks;
-        private readonly nuint fordblks;
-        private readonly nuint keepcost;
-
-        /// <summary>Bytes in blocks that have mappings of their own.</summary>
-        public long MappedBytes => (long)hblkhd;
-    }
+    private static string DotnetHost() =>
+        Environment.ProcessPath is { } path && Path.GetFileNameWithoutExtension(path) == "dotnet" ? path : "dotnet";
 }

@@ -7,7 +7,7 @@ public class WindowHostTests
     {
         Log.SetSinks(new CapturingLogSink());
         var window = new FakeWindow();
-        using var host = new WindowHost(backend: window) { ScreenshotPath = "/tmp/unused.png" };
+        using var host = new WindowHost(backend: new FakePlatform(window)) { ScreenshotPath = "/tmp/unused.png" };
         var recorder = new SceneObject("r").AddComponent<Recorder>();
         Recorder.Journal.Clear();
         void OnRender() => window.Calls.Add("render hook");
@@ -47,6 +47,28 @@ public class WindowHostTests
         Assert.True(recorder.IsDestroyed);
     }
 
+    [Fact]
+    public void ThePlatformsDevicesServeWhileItsHostLivesAndGoWithIt()
+    {
+        Log.SetSinks(new CapturingLogSink());
+        var platform = new FakePlatform(new FakeWindow()) { TextureUploader = new FakeUploader() };
+        using (var host = new WindowHost(backend: platform))
+        {
+            Assert.Equal("x", Clipboard.Text);
+            Engine.UI.UIBuilder.CanvasRoot("ui");
+            host.RunFrame();
+            Assert.Same(platform.UIRenderer, Engine.UI.UISystem.Backend);
+            Assert.Same(platform.TextureUploader, Engine.Rendering.Texture.Uploader);
+        }
+
+        Assert.Equal(string.Empty, Clipboard.Text);
+        using var next = new HeadlessHost();
+        Assert.Null(Engine.Rendering.Texture.Uploader);
+        next.RunFrame();
+        Assert.IsType<Engine.UI.HeadlessUIRenderBackend>(Engine.UI.UISystem.Backend);
+        Assert.NotSame(platform.UIRenderer, Engine.UI.UISystem.Backend);
+    }
+
     private sealed class FakeWindow : IWindowBackend
     {
         public List<string> Calls { get; } = [];
@@ -67,10 +89,6 @@ public class WindowHostTests
 
         public float Dpi => 96f;
 
-        public IInputBackend Input { get; } = new SimulatedInput();
-
-        public IClipboardBackend Clipboard { get; } = new FakeClipboard();
-
         public bool Closed { get; private set; }
 
         public void Open(int width, int height, string title, bool resizable) => Assert.Equal((540, 960, true), (width, height, resizable));
@@ -90,6 +108,30 @@ public class WindowHostTests
         public void EndFrame() => Calls.Add("end");
 
         public void Close() => Closed = true;
+    }
+
+    private sealed class FakePlatform(FakeWindow window) : IPlatformBackend
+    {
+        public IWindowBackend Window => window;
+
+        public IInputBackend Input { get; } = new SimulatedInput();
+
+        public IClipboardBackend Clipboard { get; } = new FakeClipboard();
+
+        public Engine.UI.IUIRenderBackend UIRenderer { get; } = new Engine.UI.HeadlessUIRenderBackend();
+
+        public Engine.Rendering.ITextureUploader? TextureUploader { get; init; }
+
+        public Engine.Audio.IAudioBackend CreateAudio() => new Engine.Audio.SilentAudioBackend();
+    }
+
+    private sealed class FakeUploader : Engine.Rendering.ITextureUploader
+    {
+        public object Upload(Engine.Rendering.Texture texture, object? previousHandle) => new object();
+
+        public void Release(Engine.Rendering.Texture texture, object handle)
+        {
+        }
     }
 
     private sealed class FakeClipboard : IClipboardBackend

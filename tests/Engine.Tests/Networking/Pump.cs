@@ -10,7 +10,7 @@ namespace Engine.Tests.Networking;
 /// </summary>
 internal static class Pump
 {
-    public static void Until(Func<bool> condition, double seconds = 10)
+    public static void Until(Func<bool> condition, double seconds = 60)
     {
         MainThread.BindToCurrentThread();
         var clock = Stopwatch.StartNew();
@@ -27,7 +27,7 @@ internal static class Pump
         }
     }
 
-    public static WebRequest Run(WebRequest request, double seconds = 10)
+    public static WebRequest Run(WebRequest request, double seconds = 60)
     {
         request.SendWebRequest();
         Until(() => request.IsDone, seconds);

@@ -127,7 +127,7 @@ public sealed class WebRequestHttpTests
         using var request = WebRequest.Get(server.Url());
         request.Timeout = 1;
 
-        Pump.Run(request, seconds: 15);
+        Pump.Run(request);
 
         Assert.True(request.IsNetworkError);
         Assert.False(request.IsHttpError);

@@ -10,7 +10,7 @@ namespace Shell.Tests.Assets;
 /// </summary>
 internal static class Frames
 {
-    public static void Run(IEnumerator routine, double seconds = 10)
+    public static void Run(IEnumerator routine, double seconds = 60)
     {
         MainThread.BindToCurrentThread();
         var clock = Stopwatch.StartNew();

@@ -1,5 +1,5 @@
 using AB;
-using Engine.Tests.Core;
+using Player.Tests;
 using Shell.Tests.Boot;
 using Shell.Tests.Support;
 using Xunit.Abstractions;

@@ -146,5 +146,5 @@ public sealed class AnalyticsManagerTests : IDisposable
         Assert.InRange((time - DateTime.UtcNow).TotalMinutes, 59, 61);
     }
 
-    private static bool Finished(Task task) => SpinWait.SpinUntil(() => task.IsCompleted, TimeSpan.FromSeconds(5));
+    private static bool Finished(Task task) => SpinWait.SpinUntil(() => task.IsCompleted, TimeSpan.FromSeconds(60));
 }

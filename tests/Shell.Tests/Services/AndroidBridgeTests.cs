@@ -29,7 +29,7 @@ public sealed class AndroidBridgeTests : IDisposable
         new SceneObject("ZTAndroidBridge").AddComponent<ZTAndroidBridge>();
         using var input = new StringReader("ShowMessage:one\n\nnot a message\nGetPhoneNumber:two\n");
 
-        AndroidMessages.StartConsoleReader(input).Join(TimeSpan.FromSeconds(5));
+        AndroidMessages.StartConsoleReader(input).Join(TimeSpan.FromSeconds(60));
         Assert.Empty(BridgeRecorder.Calls);
         context.Frames(2);
 

@@ -69,6 +69,9 @@ public sealed class SdkSettings
         set => current = value;
     }
 
+    /// <summary>Back to the compiled defaults until the next <see cref="Load"/> (an engine reset).</summary>
+    internal static void Forget() => current = null;
+
     /// <summary>The pictures folder in force.</summary>
     [JsonIgnore]
     public string PicturesFolder =>

@@ -68,6 +68,7 @@ public static class StandIns
         gallery = null;
         activity = null;
         runner = null;
+        SdkSettings.Forget();
     }
 }
 

@@ -1,0 +1,25 @@
+using Engine.Audio;
+using Engine.Rendering;
+using Engine.UI;
+
+namespace Engine.Backends;
+
+/// <summary>The desktop platform: a Raylib window with its input, clipboard, UI renderer, textures and sound.</summary>
+public sealed class RaylibPlatformBackend : IPlatformBackend
+{
+    public IWindowBackend Window { get; } = new RaylibWindowBackend();
+
+    IWindowBackend? IPlatformBackend.Window => Window;
+
+    public IInputBackend Input { get; } = new RaylibInput();
+
+    public IClipboardBackend Clipboard { get; } = new RaylibClipboard();
+
+    public IUIRenderBackend UIRenderer { get; } = new RaylibUIRenderBackend();
+
+    public ITextureUploader TextureUploader { get; } = new RaylibTextureUploader();
+
+    ITextureUploader? IPlatformBackend.TextureUploader => TextureUploader;
+
+    public IAudioBackend CreateAudio() => new RaylibAudioBackend();
+}

@@ -1,0 +1,92 @@
+using Raylib_cs;
+
+namespace Engine.Backends;
+
+/// <summary>The Raylib window: resizable, VSync off, no audio device. Main thread only.</summary>
+public sealed class RaylibWindowBackend : IWindowBackend
+{
+    internal const string ScreenshotFailedLog = "Screenshot failed: ";
+
+    private bool open;
+
+    public bool ShouldClose => open && Raylib.WindowShouldClose();
+
+    public bool IsFocused => open && Raylib.IsWindowFocused();
+
+    public bool IsMinimized => open && Raylib.IsWindowMinimized();
+
+    public int Width => open ? Raylib.GetScreenWidth() : 0;
+
+    public int Height => open ? Raylib.GetScreenHeight() : 0;
+
+    public float Dpi => open ? Screen.DefaultDpi * Raylib.GetWindowScaleDPI().X : Screen.DefaultDpi;
+
+    public void Open(int width, int height, string title, bool resizable)
+    {
+        NativeHeap.KeepLargeBlocksMapped();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(resizable ? ConfigFlags.ResizableWindow : 0);
+        Raylib.InitWindow(width, height, title);
+        if (!Raylib.IsWindowReady())
+        {
+            throw new InvalidOperationException("The window could not be opened (no display?).");
+        }
+
+        // Escape belongs to the game, not to closing the window.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        open = true;
+    }
+
+    public void SetTargetFrameRate(int fps) => Raylib.SetTargetFPS(Math.Max(0, fps));
+
+    public void BeginFrame() => Raylib.BeginDrawing();
+
+    public void Clear(System.Drawing.Color color) => Raylib.ClearBackground(new Color(color.R, color.G, color.B, color.A));
+
+    public bool SaveScreenshot(string path)
+    {
+        var full = Path.GetFullPath(path);
+        var temporary = full + ".tmp.png";
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            var image = Raylib.LoadImageFromScreen();
+            bool exported;
+            try
+            {
+                exported = Raylib.ExportImage(image, temporary);
+            }
+            finally
+            {
+                Raylib.UnloadImage(image);
+            }
+
+            if (!exported)
+            {
+                Log.Error(ScreenshotFailedLog + full);
+                File.Delete(temporary);
+                return false;
+            }
+
+            File.Move(temporary, full, overwrite: true);
+            return true;
+        }
+        catch (Exception exception)
+        {
+            Log.Error(ScreenshotFailedLog + full + ": " + exception.Message);
+            File.Delete(temporary);
+            return false;
+        }
+    }
+
+    public void EndFrame() => Raylib.EndDrawing();
+
+    public void Close()
+    {
+        if (open)
+        {
+            open = false;
+            Raylib.CloseWindow();
+        }
+    }
+}

@@ -1,0 +1,78 @@
+using System.Reflection;
+using Engine;
+
+namespace Demo.Tests;
+
+/// <summary>
+/// Every static field of the engine and the shell that a whole play-through changes must be back to its start value
+/// after an engine reset: one missed reset would carry state from one test, or one run, into the next.
+/// </summary>
+public sealed class ResetGuardTests : IDisposable
+{
+    private static readonly Assembly[] Product = [typeof(GameHost).Assembly, typeof(HotFixManager).Assembly];
+
+    /// <summary>Fields that rightly outlive a reset, and why.</summary>
+    private static readonly Dictionary<string, string> Kept = new(StringComparer.Ordinal)
+    {
+        // Set by the program before it creates a host, for the whole process.
+        ["Engine.Application.installRoot"] = "process configuration",
+        ["Engine.Application.persistentRoot"] = "process configuration",
+        ["Engine.Log.sinks"] = "process configuration",
+        ["Engine.Audio.AudioSystem.IsInitialized"] = "the sound device is chosen once per process",
+        ["Engine.Audio.AudioSystem.backend"] = "the sound device is chosen once per process",
+        ["Engine.MainThread.mainThreadId"] = "every host binds the thread that creates it",
+
+        // Registrations made once per type (closed generic types register on first use).
+        ["Engine.EngineReset.Resets"] = "registrations",
+        ["Engine.FrameHooks.Hooks"] = "registrations",
+        ["Engine.Networking.WebRequest.hooksRegistered"] = "registrations",
+
+        // Identifiers stay unique across resets, so a stale handle never matches a new object.
+        ["Engine.Rendering.Texture.nextId"] = "identifier",
+        ["Engine.SceneManager.nextHandle"] = "identifier",
+
+        // Caches of what never changes within a process: types, fonts, shared connections.
+        ["Engine.Content.Templates.SerializedMember.CandidateCache"] = "cache",
+        ["Engine.Content.Templates.SerializedMember.StoredCache"] = "cache",
+        ["Engine.Content.Templates.StorageCheck.Cache"] = "cache",
+        ["Engine.Content.Templates.ValueShape.Cache"] = "cache",
+        ["Engine.Content.Templates.TypeResolver.Cache"] = "cache",
+        ["Engine.LifecycleOverrides.Cache"] = "cache",
+        ["Engine.Json.JsonMapper.Serializer"] = "cache",
+        ["Engine.Text.Font.DefaultFont"] = "cache",
+        ["Engine.Networking.HttpClients.Standard"] = "cache",
+        ["Engine.Networking.HttpClients.PerHandler"] = "cache",
+        ["Engine.Scripting.InvokerCompiler.CoerceArgumentMethod"] = "cache",
+        ["Engine.Scripting.InvokerCompiler.RejectInstanceMethod"] = "cache",
+        ["AB.DownloadHttp.Shared"] = "cache",
+        ["Main.ButtonClickSound.looked"] = "cache",
+        ["Main.ButtonClickSound.resolved"] = "cache",
+    };
+
+    private readonly TempFolder folder = new("reset-guard");
+
+    public void Dispose()
+    {
+        folder.Dispose();
+    }
+
+    [Fact]
+    public async Task AResetAfterAPlayThroughLeavesNoStaticStateBehind()
+    {
+        StaticState.Initialize(Product);
+        EngineReset.ResetAll();
+        var before = StaticState.Snapshot(Product);
+        Assert.DoesNotContain(Kept.Keys, name => !before.ContainsKey(name));
+
+        var (code, _) = await DemoRun.HeadlessAsync(folder.Path);
+        Assert.Equal(0, code);
+        EngineReset.ResetAll();
+        var after = StaticState.Snapshot(Product);
+
+        var left = before.Where(field => !Kept.ContainsKey(field.Key) && after[field.Key] != field.Value)
+            .Select(field => field.Key + ": " + field.Value + " -> " + after[field.Key])
+            .Order(StringComparer.Ordinal)
+            .ToList();
+        Assert.True(left.Count == 0, "State left after the reset:\n" + string.Join("\n", left));
+    }
+}

@@ -1,0 +1,82 @@
+using System.Diagnostics;
+
+namespace Player.Tests;
+
+/// <summary>Finds (building once if needed) the player next to this test build and runs it as a process.</summary>
+internal static class PlayerProcess
+{
+    private static readonly Lazy<string> PlayerDll = new(Locate);
+
+    public static string RepositoryRoot
+    {
+        get
+        {
+            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            {
+                if (File.Exists(Path.Combine(dir.FullName, "MysteryShop.slnx")))
+                {
+                    return dir.FullName;
+                }
+            }
+
+            throw new InvalidOperationException("Repository root not found above " + AppContext.BaseDirectory);
+        }
+    }
+
+    /// <summary>The built player's assembly.</summary>
+    public static string Dll => PlayerDll.Value;
+
+    /// <summary>The built player's folder.</summary>
+    public static string Folder => Path.GetDirectoryName(PlayerDll.Value)!;
+
+    /// <summary>Runs the built player, or the <paramref name="player"/> DLL given (a copy of it elsewhere).</summary>
+    public static (int ExitCode, string Output, string Error) Run(string arguments, bool underXvfb = false, int timeoutSeconds = 120, string? player = null)
+    {
+        using var process = Start(arguments, underXvfb, player: player);
+        var output = process.StandardOutput.ReadToEndAsync();
+        var error = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromSeconds(timeoutSeconds)))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException("Player did not exit: " + arguments);
+        }
+
+        return (process.ExitCode, output.Result, error.Result);
+    }
+
+    /// <summary>Starts the player with its output and error redirected (read them, or it may block); the caller waits or kills.</summary>
+    public static Process Start(string arguments, bool underXvfb = false, IReadOnlyDictionary<string, string>? environment = null, string? player = null)
+    {
+        var dll = player ?? PlayerDll.Value;
+        var start = underXvfb
+            ? new ProcessStartInfo("xvfb-run", $"-a dotnet \"{dll}\" {arguments}")
+            : new ProcessStartInfo("dotnet", $"\"{dll}\" {arguments}");
+        start.RedirectStandardOutput = true;
+        start.RedirectStandardError = true;
+        start.UseShellExecute = false;
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+        {
+            start.Environment[name] = value;
+        }
+
+        return Process.Start(start)!;
+    }
+
+    private static string Locate()
+    {
+        // The test build's configuration (Debug/Release) is the folder two levels above the test binaries.
+        var configuration = new DirectoryInfo(AppContext.BaseDirectory).Parent!.Name;
+        var project = Path.Combine(RepositoryRoot, "src", "Player", "Player.csproj");
+        var dll = Path.Combine(RepositoryRoot, "src", "Player", "bin", configuration, "net10.0", "Player.dll");
+        if (!File.Exists(dll))
+        {
+            using var build = Process.Start(new ProcessStartInfo("dotnet", $"build \"{project}\" -c {configuration} -nologo -v q")
+            {
+                UseShellExecute = false,
+            })!;
+            build.WaitForExit();
+        }
+
+        return File.Exists(dll) ? dll : throw new FileNotFoundException("Player build missing", dll);
+    }
+}

@@ -1,0 +1,97 @@
+using StbImageSharp;
+
+namespace Player.Tests;
+
+public class PlayerTests
+{
+    [Fact]
+    public void HeadlessPlayerRunsSixHundredFramesAndExitsCleanly()
+    {
+        var logFile = Path.Combine(Path.GetTempPath(), "player-test-" + Guid.NewGuid().ToString("N"), "run.log");
+        var (code, output, error) = PlayerProcess.Run($"--headless --frames 600 --log-file \"{logFile}\" --cloud-config-url http://127.0.0.1:1/config");
+
+        Assert.True(code == 0, $"exit {code}\n{output}\n{error}");
+        Assert.Contains("Player end after 600 frames, exit code 0", File.ReadAllText(logFile));
+        Directory.Delete(Path.GetDirectoryName(logFile)!, recursive: true);
+    }
+
+    [Theory]
+    [InlineData("--no-such-option")]
+    [InlineData("--frames many")]
+    [InlineData("--frames -3")]
+    public void BadOptionsPrintUsageAndFail(string arguments)
+    {
+        var (code, output, error) = PlayerProcess.Run("--headless " + arguments);
+
+        Assert.NotEqual(0, code);
+        Assert.Contains("Usage: Player [options]", error);
+        Assert.Contains("--frames N", error);
+        Assert.DoesNotContain("Player start", output);
+    }
+
+    [Theory]
+    [InlineData("--frames abc", "--frames needs a whole number of frames, 0 or more, not \"abc\"")]
+    [InlineData("--frames 1.5", "--frames needs a whole number of frames, 0 or more, not \"1.5\"")]
+    [InlineData("--timeout soon", "--timeout needs a number of seconds above 0, not \"soon\"")]
+    [InlineData("--timeout 0", "--timeout needs a number of seconds above 0, not \"0\"")]
+    public void ABadOptionValueIsReportedInWordsOnTheFirstLine(string arguments, string firstLine)
+    {
+        var (code, _, error) = PlayerProcess.Run("--headless " + arguments);
+
+        Assert.Equal(1, code);
+        Assert.Equal(firstLine, error.Split('\n')[0].Trim());
+        Assert.DoesNotContain("System.", error, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void AMissingInstallFolderIsNamedInAWarning()
+    {
+        var missing = Path.Combine(Path.GetTempPath(), "player-no-install-" + Guid.NewGuid().ToString("N"));
+        var (code, _, error) = PlayerProcess.Run($"--headless --frames 2 --install-dir \"{missing}\" --cloud-config-url http://127.0.0.1:1/config");
+
+        Assert.Equal(0, code);
+        Assert.Equal("--install-dir: the folder " + missing + " does not exist; the game starts without its shipped files", error.Split('\n')[0].Trim());
+    }
+
+    [Fact]
+    public void EveryHelpRowKeepsItsNameAndDescriptionApart()
+    {
+        var (code, output, _) = PlayerProcess.Run("--help");
+
+        Assert.Equal(0, code);
+        var rows = output.Split('\n').Where(l => l.StartsWith("  -", StringComparison.Ordinal)).ToList();
+        Assert.Contains(rows, r => r.Contains("--launch-screen real-name|bulletin  Show", StringComparison.Ordinal));
+        // Every description starts in the same column, after at least two spaces.
+        var column = rows[0].IndexOf("Show help", StringComparison.Ordinal);
+        Assert.All(rows, r => Assert.True(r.Length > column && r[column - 2] == ' ' && r[column - 1] == ' ' && r[column] != ' ', r));
+    }
+
+    [Fact]
+    public void TimeoutEndsTheRunWithExitCodeTwo()
+    {
+        var (code, _, error) = PlayerProcess.Run("--headless --realtime --timeout 0.3");
+
+        Assert.Equal(2, code);
+        Assert.Contains("Run timed out after 0.3 s", error);
+    }
+
+    [WindowFact]
+    public void WindowPlayerWritesTheLastFrameAsPng()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "player-shot-" + Guid.NewGuid().ToString("N"));
+        var shot = Path.Combine(folder, "last.png");
+        var (code, output, error) = PlayerProcess.Run($"--frames 30 --screenshot \"{shot}\"", underXvfb: true);
+
+        Assert.True(code == 0, $"exit {code}\n{output}\n{error}");
+        var bytes = File.ReadAllBytes(shot);
+        Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A }, bytes[..8]);
+        var image = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
+        Assert.Equal((540, 960), (image.Width, image.Height));
+
+        // The frame was captured inside drawing: the start scene's background, opaque, not an undefined black buffer.
+        Assert.Equal(255, image.Data[3]);
+        Assert.NotEqual(new byte[] { 0, 0, 0 }, image.Data[..3]);
+        Assert.Equal(["last.png"], Directory.GetFiles(folder).Select(Path.GetFileName));
+        Directory.Delete(folder, recursive: true);
+    }
+}
