@@ -69,8 +69,7 @@ public sealed class BuildSettings
         {
             try
             {
-                JsonConvert.PopulateObject(File.ReadAllText(path), settings);
-                settings.Validate();
+                settings = Parse(File.ReadAllText(path));
             }
             catch (Exception exception) when (exception is JsonException or IOException or InvalidDataException)
             {
@@ -80,6 +79,23 @@ public sealed class BuildSettings
         }
 
         Current = settings;
+        return settings;
+    }
+
+    /// <summary>
+    /// The compiled defaults with the values of a build-settings text over them. <paramref name="strict"/> also
+    /// rejects keys the settings do not have (a release tool checks a studio's file with it).
+    /// </summary>
+    /// <exception cref="JsonException">The text is not JSON of the settings' shape.</exception>
+    /// <exception cref="InvalidDataException">A key or the keyword table is malformed.</exception>
+    public static BuildSettings Parse(string json, bool strict = false)
+    {
+        var settings = new BuildSettings();
+        JsonConvert.PopulateObject(json, settings, new JsonSerializerSettings
+        {
+            MissingMemberHandling = strict ? MissingMemberHandling.Error : MissingMemberHandling.Ignore,
+        });
+        settings.Validate();
         return settings;
     }
 
