@@ -1,8 +1,9 @@
 using BenchmarkDotNet.Running;
 using Benchmarks.Boot;
 using Benchmarks.Memory;
+using Benchmarks.Package;
 
-// "boot" and "shop" measure whole processes; everything else goes to BenchmarkDotNet.
+// "boot", "shop" and "package" measure whole processes; everything else goes to BenchmarkDotNet.
 if (args is ["boot", ..])
 {
     return await BootTime.RunAsync();
@@ -11,6 +12,11 @@ if (args is ["boot", ..])
 if (args is ["shop", ..])
 {
     return await ShopMemory.RunAsync();
+}
+
+if (args is ["package", ..])
+{
+    return await PackagedGameBench.RunAsync();
 }
 
 BenchmarkSwitcher.FromAssembly(typeof(BootTime).Assembly).Run(args);
