@@ -231,6 +231,81 @@ public sealed class ScriptDomain : IDisposable
         context.Unload();
     }
 
+    /// <summary>
+    /// Lets go of everything that runs or holds this domain's code, then unloads it (main thread, between frames):
+    /// stops every routine whose state is the domain's, clears static state of <paramref name="hostAssemblies"/>
+    /// that holds it (<see cref="ScriptReferences.ClearStatics"/>), and destroys every scene object one of whose
+    /// components holds it together with the subtree it belongs to, up to the objects in <paramref name="keep"/>
+    /// (the host's own, which stay with their components; a field of theirs that holds the old code keeps it
+    /// loaded). Whatever still holds the code after this keeps the load context from being collected; nothing
+    /// else is lost.
+    /// </summary>
+    public ScriptDomainRelease Release(IEnumerable<Assembly> hostAssemblies, IReadOnlySet<SceneObject> keep)
+    {
+        ThrowIfUnloaded();
+        var references = new ScriptReferences(this);
+        var stopped = 0;
+        var objects = SceneManager.AllLoadedScenes().SelectMany(s => s.GetRootObjects()).SelectMany(Descendants).ToList();
+        foreach (var behaviour in objects.SelectMany(o => o.Components).OfType<Behaviour>())
+        {
+            foreach (var routine in behaviour.Routines?.ToArray() ?? [])
+            {
+                if (references.Reaches(routine.Root) || references.Reaches(routine.Current) || references.Reaches(routine.Outer))
+                {
+                    behaviour.StopCoroutine(routine);
+                    stopped++;
+                }
+            }
+        }
+
+        var held = new List<string>();
+        var cleared = references.ClearStatics(hostAssemblies, held);
+        var doomed = new HashSet<SceneObject>(ReferenceEqualityComparer.Instance);
+        foreach (var obj in objects)
+        {
+            if (!keep.Contains(obj) && obj.Components.Any(c => references.Reaches(c)))
+            {
+                // The whole subtree the old code made goes: its top-most object below the kept ones.
+                doomed.Add(Ancestors(obj).TakeWhile(a => !keep.Contains(a)).LastOrDefault() ?? obj);
+            }
+        }
+
+        var destroyed = new List<string>();
+        foreach (var obj in doomed)
+        {
+            if (!obj.IsDestroyed)
+            {
+                destroyed.Add(obj.Name);
+                SceneObject.DestroyImmediate(obj);
+            }
+        }
+
+        UI.DestroyedUi.Forget();
+        held.AddRange(references.HeldBy(hostAssemblies).Where(h => !held.Any(h.StartsWith)));
+        Unload();
+        return new ScriptDomainRelease(stopped, destroyed, cleared, held);
+    }
+
+    private static IEnumerable<SceneObject> Descendants(SceneObject root)
+    {
+        yield return root;
+        for (var i = 0; i < root.Transform.ChildCount; i++)
+        {
+            foreach (var child in Descendants(root.Transform.GetChild(i).SceneObject))
+            {
+                yield return child;
+            }
+        }
+    }
+
+    private static IEnumerable<SceneObject> Ancestors(SceneObject obj)
+    {
+        for (var parent = obj.Transform.Parent; parent is not null; parent = parent.Parent)
+        {
+            yield return parent.SceneObject;
+        }
+    }
+
     /// <summary>Same as <see cref="Unload"/>.</summary>
     public void Dispose() => Unload();
 

@@ -67,6 +67,8 @@ public partial class HotFixManager
         swdllPathValue = null;
         rejectedPackagedMd5 = null;
         certHandler = new ZTCertHandler();
+        reloadCount = 0;
+        lastRelease = null;
     }
 
     private static string CacheFilePath(string md5) => dllSavePath.Replace("md5", md5, StringComparison.Ordinal);

@@ -119,6 +119,7 @@ public partial class HotFixManager : Behaviour
 
     private void OnHotFixLoaded()
     {
+        RememberShellObjects();
         appDomain?.Invoke(HOTFIX_ENTRY_TYPE, "GameStart", null);
         Log.Info(LOG_GAME_STARTED);
         tweener?.Kill(false);

@@ -1,0 +1,109 @@
+using Engine;
+using Engine.Scripting;
+
+/// <summary>Swapping a new build of the game code into a running game (the developer's watch mode).</summary>
+public partial class HotFixManager
+{
+    internal const string LOG_RELOADED = "HotFixManager: game code reloaded";
+    internal const string LOG_STILL_HELD = "HotFixManager: the old game code stays loaded, still held by ";
+    internal const string LOG_RELOAD_REFUSED = "HotFixManager: the new game code was not loaded, the old code runs on: ";
+
+    /// <summary>
+    /// How many times the game code was swapped in this run. The game's start reads it to skip the launch screens and
+    /// the login the player already passed.
+    /// </summary>
+    public static int reloadCount;
+
+    /// <summary>The scene objects that were alive when the game code first started: the shell's own, kept by a swap.</summary>
+    private HashSet<SceneObject>? shellObjects;
+
+    /// <summary>What the last swap let go of; none before one.</summary>
+    internal static ScriptDomainRelease? lastRelease;
+
+    /// <summary>
+    /// Swaps a new build of the game code in (main thread, between frames): loads it into a new script domain; only
+    /// when that worked, lets the old code save as at a quit, releases the old domain (its routines, the scene
+    /// objects bound to it, shell state holding it) and unloads it, then starts the new code's <c>GameStart</c>
+    /// with <see cref="reloadCount"/> raised. Returns false, with the old code still running, when the game has
+    /// not started yet or the new image does not load.
+    /// </summary>
+    public bool ReloadGameCode(byte[] image, byte[]? symbols = null)
+    {
+        if (!InitDone || appDomain is not { IsUnloaded: false } old)
+        {
+            Log.Error(LOG_RELOAD_REFUSED + "the game code has not started");
+            return false;
+        }
+
+        var next = new ScriptDomain();
+        try
+        {
+            next.LoadAssembly(new MemoryStream(image, writable: false), symbols is null ? null : new MemoryStream(symbols, writable: false));
+        }
+        catch (Exception exception) when (exception is BadImageFormatException or InvalidOperationException or IOException)
+        {
+            next.Unload();
+            Log.Error(LOG_RELOAD_REFUSED + exception.Message);
+            return false;
+        }
+
+        if (next.GetType(HOTFIX_ENTRY_TYPE) is null)
+        {
+            next.Unload();
+            Log.Error(LOG_RELOAD_REFUSED + "it has no " + HOTFIX_ENTRY_TYPE);
+            return false;
+        }
+
+        GameCall(() => old.Invoke(HOTFIX_ENTRY_TYPE, "OnApplicationQuit", null));
+        GameMain.Detach();
+        tweener?.Kill(false);
+        tweener = null;
+        appDomain = next;
+        fs?.Dispose();
+        fs = new MemoryStream(image, writable: false);
+        lastRelease = old.Release([typeof(HotFixManager).Assembly, typeof(ScriptDomain).Assembly], shellObjects ?? []);
+        Log.Info(LOG_RELOADED + ": " + lastRelease.DestroyedObjects.Count + " objects destroyed (" + string.Join(", ", lastRelease.DestroyedObjects)
+            + "), " + lastRelease.StoppedRoutines + " routines stopped, shell state cleared: " + Names(lastRelease.ClearedStatics));
+        if (lastRelease.StillHeld.Count > 0)
+        {
+            Log.Warning(LOG_STILL_HELD + Names(lastRelease.StillHeld));
+        }
+
+        reloadCount++;
+        InitializeScriptRuntime();
+        OnHotFixLoaded();
+        return true;
+    }
+
+    /// <summary>Remembers the shell's objects before the game code makes its own.</summary>
+    private void RememberShellObjects()
+    {
+        shellObjects ??= [.. SceneManager.AllLoadedScenes().SelectMany(s => s.GetRootObjects()).SelectMany(AllBelow)];
+    }
+
+    private static IEnumerable<SceneObject> AllBelow(SceneObject root)
+    {
+        yield return root;
+        foreach (var child in root.Transform.GetChildren())
+        {
+            foreach (var below in AllBelow(child.SceneObject))
+            {
+                yield return below;
+            }
+        }
+    }
+
+    private static string Names(IReadOnlyList<string> names) => names.Count == 0 ? "none" : string.Join(", ", names);
+
+    private static void GameCall(Action call)
+    {
+        try
+        {
+            call();
+        }
+        catch (Exception exception)
+        {
+            Log.Exception(exception, "HotFixManager");
+        }
+    }
+}
