@@ -29,6 +29,18 @@ public static class DemoSetup
         }
 
         Console.WriteLine(BuildHotFixLog + project);
+        if (!BuildProject(project, out var output))
+        {
+            Console.Error.WriteLine(output);
+            return null;
+        }
+
+        return File.Exists(built) ? built : null;
+    }
+
+    /// <summary>Runs `dotnet build` on a project (Debug) in a child process; false when it failed, with everything it printed in <paramref name="output"/>.</summary>
+    public static bool BuildProject(string project, out string output)
+    {
         var start = new ProcessStartInfo("dotnet", ["build", project, "--nologo", "-v", "q", "-clp:NoSummary"])
         {
             RedirectStandardOutput = true,
@@ -38,21 +50,34 @@ public static class DemoSetup
         using var process = Process.Start(start);
         if (process is null)
         {
-            Console.Error.WriteLine("Demo: cannot start dotnet");
-            return null;
+            output = "Demo: cannot start dotnet";
+            return false;
         }
 
-        var output = process.StandardOutput.ReadToEndAsync();
+        var printed = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();
         process.WaitForExit();
-        if (process.ExitCode != 0)
+        output = printed.Result + errors.Result;
+        return process.ExitCode == 0;
+    }
+
+    /// <summary>The assembly a project's Debug build writes (`dotnet msbuild -getProperty:TargetPath`); none when it cannot be read.</summary>
+    public static string? BuildOutput(string project)
+    {
+        var start = new ProcessStartInfo("dotnet", ["msbuild", project, "-getProperty:TargetPath", "-nologo"])
         {
-            Console.Error.WriteLine(output.Result + errors.Result);
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        };
+        using var process = Process.Start(start);
+        if (process is null)
+        {
             return null;
         }
 
-        var dll = DemoPaths.HotFixOutput(repositoryRoot);
-        return File.Exists(dll) ? dll : null;
+        var path = process.StandardOutput.ReadToEnd().Trim();
+        process.WaitForExit();
+        return process.ExitCode == 0 && path.Length > 0 ? path : null;
     }
 
     /// <summary>Builds the content folder into a server set and an install set under <paramref name="outDir"/>.</summary>

@@ -234,13 +234,13 @@ public sealed class ScriptDomain : IDisposable
     /// <summary>
     /// Lets go of everything that runs or holds this domain's code, then unloads it (main thread, between frames):
     /// stops every routine whose state is the domain's, clears static state of <paramref name="hostAssemblies"/>
-    /// that holds it (<see cref="ScriptReferences.ClearStatics"/>), and destroys every scene object one of whose
-    /// components holds it together with the subtree it belongs to, up to the objects in <paramref name="keep"/>
-    /// (the host's own, which stay with their components; a field of theirs that holds the old code keeps it
-    /// loaded). Whatever still holds the code after this keeps the load context from being collected; nothing
-    /// else is lost.
+    /// that holds it (<see cref="ScriptReferences.ClearStatics"/>), takes the old code's callbacks out of the
+    /// objects in <paramref name="keep"/> (the host's own) and out of the components of
+    /// <paramref name="serviceAssemblies"/> (services the code called), and destroys every other scene object one of
+    /// whose components holds the code, with the subtree it belongs to, up to the kept objects. Whatever still holds
+    /// the code after this keeps the load context from being collected (the release names it); nothing else is lost.
     /// </summary>
-    public ScriptDomainRelease Release(IEnumerable<Assembly> hostAssemblies, IReadOnlySet<SceneObject> keep)
+    public ScriptDomainRelease Release(IReadOnlyCollection<Assembly> hostAssemblies, IReadOnlyCollection<Assembly> serviceAssemblies, IReadOnlySet<SceneObject> keep)
     {
         ThrowIfUnloaded();
         var references = new ScriptReferences(this);
@@ -263,7 +263,21 @@ public sealed class ScriptDomain : IDisposable
         var doomed = new HashSet<SceneObject>(ReferenceEqualityComparer.Instance);
         foreach (var obj in objects)
         {
-            if (!keep.Contains(obj) && obj.Components.Any(c => references.Reaches(c)))
+            var bound = false;
+            foreach (var component in obj.Components.Where(c => references.Reaches(c)).ToList())
+            {
+                // A service of the host only holds callbacks into the old code: it loses them and stays. Anything
+                // else (a component of the old code, a bridge to an object of it, the game's own UI with its
+                // handlers) is bound to it.
+                if (keep.Contains(obj) || serviceAssemblies.Contains(component.GetType().Assembly))
+                {
+                    references.Unhook(component);
+                }
+
+                bound |= !keep.Contains(obj) && references.Reaches(component);
+            }
+
+            if (bound)
             {
                 // The whole subtree the old code made goes: its top-most object below the kept ones.
                 doomed.Add(Ancestors(obj).TakeWhile(a => !keep.Contains(a)).LastOrDefault() ?? obj);
@@ -281,9 +295,9 @@ public sealed class ScriptDomain : IDisposable
         }
 
         UI.DestroyedUi.Forget();
-        held.AddRange(references.HeldBy(hostAssemblies).Where(h => !held.Any(h.StartsWith)));
+        var unloading = new WeakReference(context);
         Unload();
-        return new ScriptDomainRelease(stopped, destroyed, cleared, held);
+        return new ScriptDomainRelease(stopped, destroyed, cleared, held, unloading);
     }
 
     private static IEnumerable<SceneObject> Descendants(SceneObject root)

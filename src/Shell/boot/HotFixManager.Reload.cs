@@ -5,6 +5,8 @@ using Engine.Scripting;
 public partial class HotFixManager
 {
     internal const string LOG_RELOADED = "HotFixManager: game code reloaded";
+    internal const string LOG_OLD_UNLOADED = "HotFixManager: the old game code is unloaded";
+    internal const float UNLOAD_CHECK_SECONDS = 1f;
     internal const string LOG_STILL_HELD = "HotFixManager: the old game code stays loaded, still held by ";
     internal const string LOG_RELOAD_REFUSED = "HotFixManager: the new game code was not loaded, the old code runs on: ";
 
@@ -61,18 +63,52 @@ public partial class HotFixManager
         appDomain = next;
         fs?.Dispose();
         fs = new MemoryStream(image, writable: false);
-        lastRelease = old.Release([typeof(HotFixManager).Assembly, typeof(ScriptDomain).Assembly], shellObjects ?? []);
+        // The loading screen and other shell objects destroyed since the start are not kept (nor kept alive).
+        shellObjects?.RemoveWhere(o => o.IsDestroyed);
+        lastRelease = old.Release(StaticScope(), [typeof(HotFixManager).Assembly], shellObjects ?? []);
         Log.Info(LOG_RELOADED + ": " + lastRelease.DestroyedObjects.Count + " objects destroyed (" + string.Join(", ", lastRelease.DestroyedObjects)
             + "), " + lastRelease.StoppedRoutines + " routines stopped, shell state cleared: " + Names(lastRelease.ClearedStatics));
-        if (lastRelease.StillHeld.Count > 0)
-        {
-            Log.Warning(LOG_STILL_HELD + Names(lastRelease.StillHeld));
-        }
+        StartCoroutine(CheckOldCodeUnloaded(lastRelease));
 
         reloadCount++;
         InitializeScriptRuntime();
         OnHotFixLoaded();
         return true;
+    }
+
+    /// <summary>
+    /// A moment after a swap (once the frames that still ran old handlers are over), checks on a worker thread that
+    /// the old code is gone, and names what keeps it when not; the answer is logged from the main thread.
+    /// </summary>
+    private static System.Collections.IEnumerator CheckOldCodeUnloaded(ScriptDomainRelease release)
+    {
+        yield return new WaitForSecondsRealtime(UNLOAD_CHECK_SECONDS);
+        var scope = AppDomain.CurrentDomain.GetAssemblies().Where(a => !a.IsDynamic && (!a.IsCollectible || System.Runtime.Loader.AssemblyLoadContext.GetLoadContext(a) != release.Unloading.Target)).ToArray();
+        ThreadPool.QueueUserWorkItem(_ =>
+        {
+            IReadOnlyList<string>? holders;
+            try
+            {
+                holders = release.HoldersAfterCollection(scope);
+            }
+            catch (Exception exception)
+            {
+                // The scene changes under the walk; the check is a hint, not a result.
+                holders = ["(the check failed: " + exception.Message + ")"];
+            }
+
+            MainThread.Post(() =>
+            {
+                if (holders is null)
+                {
+                    Log.Info(LOG_OLD_UNLOADED);
+                }
+                else
+                {
+                    Log.Warning(LOG_STILL_HELD + Names([.. release.StillHeld, .. holders]));
+                }
+            });
+        });
     }
 
     /// <summary>Remembers the shell's objects before the game code makes its own.</summary>
@@ -92,6 +128,14 @@ public partial class HotFixManager
             }
         }
     }
+
+    /// <summary>
+    /// The assemblies whose static state a swap cleans: every one loaded for good, since libraries (the JSON mapper,
+    /// the framework's type descriptors) keep caches keyed by the game's types. The core library is left out: its
+    /// caches of types live in the runtime, not in fields.
+    /// </summary>
+    private static System.Reflection.Assembly[] StaticScope() =>
+        [.. AppDomain.CurrentDomain.GetAssemblies().Where(a => !a.IsCollectible && !a.IsDynamic && a != typeof(object).Assembly)];
 
     private static string Names(IReadOnlyList<string> names) => names.Count == 0 ? "none" : string.Join(", ", names);
 
