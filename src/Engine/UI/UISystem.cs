@@ -37,6 +37,9 @@ public static class UISystem
     /// <summary>Enabled canvases, in no particular order.</summary>
     public static IReadOnlyList<Canvas> ActiveCanvases => Canvases;
 
+    /// <summary>Draw calls the last rendered frame gave the backend.</summary>
+    public static int LastFrameDrawCalls { get; private set; }
+
     /// <summary>Layout passes run since start (tools and tests read it).</summary>
     public static int LayoutPasses { get; private set; }
 
@@ -176,6 +179,7 @@ public static class UISystem
         ChooseBackend();
         EnsureLayout();
         var target = backend;
+        var calls = 0;
         target.Begin(Screen.Width, Screen.Height);
         try
         {
@@ -189,12 +193,14 @@ public static class UISystem
                     }
 
                     target.DrawTriangles(graphic.MainTexture, graphic.WorldVertices.AsSpan(0, graphic.WorldVertexCount), graphic.Clip);
+                    calls++;
                 }
             }
         }
         finally
         {
             target.End();
+            LastFrameDrawCalls = calls;
         }
     }
 

@@ -19,11 +19,12 @@ public partial class NativeHeapTests
         Assert.True(NativeHeap.KeepLargeBlocksMapped());
         NativeMemory.Free(NativeMemory.Alloc(4 * 1024 * 1024));
 
-        var before = mallinfo2().MappedBytes;
         var block = NativeMemory.Alloc(2 * 1024 * 1024);
         try
         {
-            Assert.True(mallinfo2().MappedBytes - before >= 2 * 1024 * 1024);
+            // glibc marks a chunk that has a mapping of its own in its size word (IS_MMAPPED). The block's own header,
+            // unlike the process's mapped total, does not move when other threads map and free at the same time.
+            Assert.True((((nuint*)block)[-1] & 2) != 0, "the block went into the main heap");
         }
         finally
         {
