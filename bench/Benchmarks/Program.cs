@@ -2,8 +2,9 @@ using BenchmarkDotNet.Running;
 using Benchmarks.Boot;
 using Benchmarks.Memory;
 using Benchmarks.Package;
+using Benchmarks.Reload;
 
-// "boot", "shop" and "package" measure whole processes; everything else goes to BenchmarkDotNet.
+// "boot", "shop", "package" and "reload" measure whole processes; everything else goes to BenchmarkDotNet.
 if (args is ["boot", ..])
 {
     return await BootTime.RunAsync();
@@ -12,6 +13,11 @@ if (args is ["boot", ..])
 if (args is ["shop", ..])
 {
     return await ShopMemory.RunAsync();
+}
+
+if (args is ["reload", ..])
+{
+    return await LiveReloadBench.RunAsync();
 }
 
 if (args is ["package", ..])

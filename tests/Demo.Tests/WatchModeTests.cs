@@ -15,9 +15,7 @@ public sealed class WatchModeTests : IDisposable
     public async Task SavedChangeIsBuiltAndSwappedInABrokenOneShowsItsErrorAndTheOldCodeRunsOn()
     {
         var repository = DemoPaths.FindRepositoryRoot()!;
-        var project = Path.Combine(folder.Path, "game", "WatchGame.csproj");
-        Directory.CreateDirectory(Path.GetDirectoryName(project)!);
-        File.WriteAllText(project, ProjectFile(repository));
+        var project = HotFixProjectCopy.WriteProject(Path.Combine(folder.Path, "game"), repository, "WatchGame");
         var source = Path.Combine(folder.Path, "game", "GameEntry.cs");
         File.WriteAllText(source, Game("v1"));
         var logs = new CapturingLogSink();
@@ -74,23 +72,6 @@ public sealed class WatchModeTests : IDisposable
             await Task.Delay(50);
         }
     }
-
-    private static string ProjectFile(string repository) => $"""
-        <Project Sdk="Microsoft.NET.Sdk">
-          <PropertyGroup>
-            <TargetFramework>net10.0</TargetFramework>
-            <Nullable>enable</Nullable>
-            <ImplicitUsings>enable</ImplicitUsings>
-            <TreatWarningsAsErrors>true</TreatWarningsAsErrors>
-            <AssemblyName>HotFix_Project</AssemblyName>
-            <RootNamespace>HotFix_Project</RootNamespace>
-          </PropertyGroup>
-          <ItemGroup>
-            <ProjectReference Include="{repository}/src/Engine/Engine.csproj" Private="false" />
-            <ProjectReference Include="{repository}/src/Shell/Shell.csproj" Private="false" />
-          </ItemGroup>
-        </Project>
-        """;
 
     /// <summary>A game that shows a screen with a routine of its own and says which version it is.</summary>
     private static string Game(string version) => $$"""
