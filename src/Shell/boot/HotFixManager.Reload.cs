@@ -16,8 +16,11 @@ public partial class HotFixManager
     /// </summary>
     public static int reloadCount;
 
-    /// <summary>The scene objects that were alive when the game code first started: the shell's own, kept by a swap.</summary>
-    private HashSet<SceneObject>? shellObjects;
+    /// <summary>
+    /// The scene objects that were alive when the game code first started: the shell's own, kept by a swap. Held
+    /// weakly: the loading screen among them goes when the game unloads it, with its pictures.
+    /// </summary>
+    private List<WeakReference<SceneObject>>? shellObjects;
 
     /// <summary>What the last swap let go of; none before one.</summary>
     internal static ScriptDomainRelease? lastRelease;
@@ -63,9 +66,16 @@ public partial class HotFixManager
         appDomain = next;
         fs?.Dispose();
         fs = new MemoryStream(image, writable: false);
-        // The loading screen and other shell objects destroyed since the start are not kept (nor kept alive).
-        shellObjects?.RemoveWhere(o => o.IsDestroyed);
-        lastRelease = old.Release(StaticScope(), [typeof(HotFixManager).Assembly], shellObjects ?? []);
+        var kept = new HashSet<SceneObject>(ReferenceEqualityComparer.Instance);
+        foreach (var weak in shellObjects ?? [])
+        {
+            if (weak.TryGetTarget(out var obj) && !obj.IsDestroyed)
+            {
+                kept.Add(obj);
+            }
+        }
+
+        lastRelease = old.Release(StaticScope(), [typeof(HotFixManager).Assembly], kept);
         Log.Info(LOG_RELOADED + ": " + lastRelease.DestroyedObjects.Count + " objects destroyed (" + string.Join(", ", lastRelease.DestroyedObjects)
             + "), " + lastRelease.StoppedRoutines + " routines stopped, shell state cleared: " + Names(lastRelease.ClearedStatics));
         StartCoroutine(CheckOldCodeUnloaded(lastRelease));
@@ -114,7 +124,7 @@ public partial class HotFixManager
     /// <summary>Remembers the shell's objects before the game code makes its own.</summary>
     private void RememberShellObjects()
     {
-        shellObjects ??= [.. SceneManager.AllLoadedScenes().SelectMany(s => s.GetRootObjects()).SelectMany(AllBelow)];
+        shellObjects ??= [.. SceneManager.AllLoadedScenes().SelectMany(s => s.GetRootObjects()).SelectMany(AllBelow).Select(o => new WeakReference<SceneObject>(o))];
     }
 
     private static IEnumerable<SceneObject> AllBelow(SceneObject root)

@@ -55,6 +55,23 @@ public sealed class ReloadTests
         Assert.Equal(0, HotFixManager.reloadCount);
     }
 
+    [Fact]
+    public async Task ShellObjectsRememberedForASwapAreNotKeptAliveByIt()
+    {
+        await using var env = await BootEnvironment.StartAsync();
+        env.Boot();
+        Assert.True(env.RunUntilStarted());
+        var loadingScreen = WeakLoadingScreen();
+
+        LoadingUI.Unload();
+        env.Host.RunFrames(3);
+
+        Assert.True(Collected(loadingScreen), "the unloaded loading screen is still held");
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static WeakReference WeakLoadingScreen() => new(LoadingUI.Instance!.SceneObject);
+
     /// <summary>
     /// Ties the running code to the shell and returns a weak reference to its load context. A method of its own, so
     /// that no reference to the old domain is left in the test's frame.
