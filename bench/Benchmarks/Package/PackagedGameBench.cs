@@ -72,6 +72,17 @@ internal static class PackagedGameBench
 
             var perf = await WindowRun(executable, hook, "perf", Path.Combine(work.FullName, "perf"), PerfLine);
             Console.WriteLine("packaged game at the idle shop: " + perf[(perf.IndexOf(PerfLine, StringComparison.Ordinal) + PerfLine.Length)..] + " (target: peak working set at most 188 MB)");
+
+            // The same package without ReadyToRun code, for the trade between start-up time and resident code.
+            var plain = Packager.Run(new PackageRequest(root, [PackageTarget.Find("linux-x64")!], Path.Combine(work.FullName, "out-jit"), settings, ReadyToRun: false), TextWriter.Null);
+            var plainFolder = Path.Combine(work.FullName, "unpacked-jit");
+            Directory.CreateDirectory(plainFolder);
+            await RunToEnd("tar", ["-xzf", plain.Archives["linux-x64"], "-C", plainFolder]);
+            var plainExecutable = Path.Combine(plainFolder, plain.TopFolder, PackageTarget.ExecutableName);
+            var plainBoot = await MedianBoot(plainExecutable, [], Path.Combine(work.FullName, "boot-jit"));
+            Console.WriteLine("without ReadyToRun: boot to GameStart " + Format(plainBoot) + " s, ratio " + (plainBoot / frameworkBoot).ToString("0.00", CultureInfo.InvariantCulture) + " to the framework-dependent player");
+            var plainPerf = await WindowRun(plainExecutable, hook, "perf", Path.Combine(work.FullName, "perf-jit"), PerfLine);
+            Console.WriteLine("without ReadyToRun, at the idle shop: " + plainPerf[(plainPerf.IndexOf(PerfLine, StringComparison.Ordinal) + PerfLine.Length)..]);
             return 0;
         }
         finally
