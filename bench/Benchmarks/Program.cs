@@ -1,10 +1,12 @@
 using BenchmarkDotNet.Running;
 using Benchmarks.Boot;
 using Benchmarks.Memory;
+using Benchmarks.Package;
+using Benchmarks.Reload;
 using Benchmarks.Update;
 
-// "boot", "shop" and "update" measure whole processes or real-time runs, "delta" the bytes and times of patched
-// updates; everything else goes to BenchmarkDotNet.
+// "boot", "shop", "package", "reload" and "update" measure whole processes or real-time runs, "delta" the bytes
+// and times of patched updates; everything else goes to BenchmarkDotNet.
 if (args is ["boot", ..])
 {
     return await BootTime.RunAsync();
@@ -33,6 +35,16 @@ if (args is ["install", ..])
 if (args is ["kill", ..])
 {
     return await KillSoakBench.RunAsync(args);
+}
+
+if (args is ["reload", ..])
+{
+    return await LiveReloadBench.RunAsync();
+}
+
+if (args is ["package", ..])
+{
+    return await PackagedGameBench.RunAsync();
 }
 
 BenchmarkSwitcher.FromAssembly(typeof(BootTime).Assembly).Run(args);

@@ -44,6 +44,14 @@ public static class DemoProgram
         HelpName = "URL",
     };
 
+    public static readonly Option<bool> Watch = new("--watch") { Description = "Demo: watch src/HotFix (or --watch-project); a save rebuilds it and swaps the new code into the running game." };
+
+    public static readonly Option<string?> WatchProject = new("--watch-project")
+    {
+        Description = "Demo: the hot-fix project that --watch builds, serves and watches (default: src/HotFix/HotFix.csproj).",
+        HelpName = "CSPROJ",
+    };
+
     private static bool registered;
     private static Action<PlayerOptions>? playerBuilder;
 
@@ -52,7 +60,7 @@ public static class DemoProgram
         if (!registered)
         {
             registered = true;
-            PlayerCommand.ExtraOptions.AddRange([HotFix, Content, ServerData, NoScript, AutoPlay, Showcase, ContentRate, Serve, Servers]);
+            PlayerCommand.ExtraOptions.AddRange([HotFix, Content, ServerData, NoScript, AutoPlay, Showcase, ContentRate, Serve, Servers, Watch, WatchProject]);
         }
 
         var root = PlayerCommand.Create();
@@ -74,11 +82,25 @@ public static class DemoProgram
         var installRoot = parse.GetValue(PlayerCommand.InstallDir) ?? Path.Combine(DemoPaths.BuildFolder, "install");
         LocalServers? servers = null;
         string? hotFix = null;
+        string? watchProject = null;
         ScriptedPlay.ContentThrottled = false;
         if (external is null)
         {
             var repository = DemoPaths.FindRepositoryRoot();
             hotFix = parse.GetValue(HotFix);
+            if (parse.GetValue(WatchProject) is { } watched)
+            {
+                watchProject = Path.GetFullPath(watched);
+                if (!DemoSetup.BuildProject(watchProject, out var printed) || DemoSetup.BuildOutput(watchProject) is not { } built)
+                {
+                    Console.Error.WriteLine(printed);
+                    Console.Error.WriteLine("Demo: the build of " + watchProject + " failed");
+                    return ExitBuildFailed;
+                }
+
+                hotFix = built;
+            }
+
             if (hotFix is null)
             {
                 if (repository is null)
@@ -195,6 +217,7 @@ public static class DemoProgram
             StartScene.Builder = playerBuilder;
         }
 
+        using var watch = StartWatch(parse, watchProject);
         var code = Player.Program.Main([.. playerArgs]);
         LastRequests = servers?.Requests ?? [];
         if (code == Player.Program.ExitOk && scripted && !ScriptedPlay.Finished)
@@ -204,5 +227,28 @@ public static class DemoProgram
         }
 
         return code;
+    }
+
+    /// <summary>With --watch: the watch of the hot-fix project the servers serve (src/HotFix unless --watch-project names another).</summary>
+    private static HotFixWatch? StartWatch(ParseResult parse, string? watchProject)
+    {
+        if (!parse.GetValue(Watch))
+        {
+            return null;
+        }
+
+        if (watchProject is not null)
+        {
+            return HotFixWatch.Start(watchProject);
+        }
+
+        var repository = DemoPaths.FindRepositoryRoot();
+        if (repository is null)
+        {
+            Console.Error.WriteLine("Demo: --watch needs the repository's src/HotFix or --watch-project");
+            return null;
+        }
+
+        return HotFixWatch.Start(Path.Combine(repository, "src", "HotFix", "HotFix.csproj"), DemoPaths.HotFixOutput(repository));
     }
 }

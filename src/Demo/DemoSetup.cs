@@ -11,13 +11,36 @@ public static class DemoSetup
     public const string BuildHotFixLog = "Demo: building the hot-fix assembly: ";
     public const string BuildContentLog = "Demo: building the content: ";
     public const string ServersLog = "Demo: local servers at ";
+    public const string UpToDateLog = "Demo: up to date, not rebuilt: ";
     public const string CoversFolder = "Covers";
+
+    /// <summary>Written into the content build folder after a whole build: the content folder it was built from.</summary>
+    public const string ContentStampFile = ".built-from";
 
     /// <summary>Runs `dotnet build` on the hot-fix project; returns the assembly's path, or none with the build's output on standard error.</summary>
     public static string? BuildHotFix(string repositoryRoot)
     {
         var project = Path.Combine(repositoryRoot, "src", "HotFix", "HotFix.csproj");
+        var built = DemoPaths.HotFixOutput(repositoryRoot);
+        if (UpToDate.IsCurrent(built, HotFixInputs(repositoryRoot)))
+        {
+            Console.WriteLine(UpToDateLog + built + " (no source of src/HotFix, src/Shell or src/Engine changed since)");
+            return built;
+        }
+
         Console.WriteLine(BuildHotFixLog + project);
+        if (!BuildProject(project, out var output))
+        {
+            Console.Error.WriteLine(output);
+            return null;
+        }
+
+        return File.Exists(built) ? built : null;
+    }
+
+    /// <summary>Runs `dotnet build` on a project, in the demo's own configuration, in a child process; false when it failed, with everything it printed in <paramref name="output"/>.</summary>
+    public static bool BuildProject(string project, out string output)
+    {
         var start = new ProcessStartInfo("dotnet", ["build", project, "-c", DemoPaths.Configuration, "--nologo", "-v", "q", "-clp:NoSummary"])
         {
             RedirectStandardOutput = true,
@@ -27,32 +50,71 @@ public static class DemoSetup
         using var process = Process.Start(start);
         if (process is null)
         {
-            Console.Error.WriteLine("Demo: cannot start dotnet");
-            return null;
+            output = "Demo: cannot start dotnet";
+            return false;
         }
 
-        var output = process.StandardOutput.ReadToEndAsync();
+        var printed = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();
         process.WaitForExit();
-        if (process.ExitCode != 0)
+        output = printed.Result + errors.Result;
+        return process.ExitCode == 0;
+    }
+
+    /// <summary>The assembly a project's Debug build writes (`dotnet msbuild -getProperty:TargetPath`); none when it cannot be read.</summary>
+    public static string? BuildOutput(string project)
+    {
+        var start = new ProcessStartInfo("dotnet", ["msbuild", project, "-getProperty:TargetPath", "-nologo"])
         {
-            Console.Error.WriteLine(output.Result + errors.Result);
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        };
+        using var process = Process.Start(start);
+        if (process is null)
+        {
             return null;
         }
 
-        var dll = DemoPaths.HotFixOutput(repositoryRoot);
-        return File.Exists(dll) ? dll : null;
+        var path = process.StandardOutput.ReadToEnd().Trim();
+        process.WaitForExit();
+        return process.ExitCode == 0 && path.Length > 0 ? path : null;
     }
 
     /// <summary>Builds the content folder into a server set and an install set under <paramref name="outDir"/>.</summary>
     public static (string Server, string Install) BuildContent(string contentDir, string outDir)
     {
-        Console.WriteLine(BuildContentLog + contentDir);
-        ContentBuild.Run(contentDir, outDir, ContentVersion(contentDir));
         var server = Path.Combine(outDir, ContentBuild.ServerFolder);
+        var install = Path.Combine(outDir, ContentBuild.InstallFolder);
+        var stamp = Path.Combine(outDir, ContentStampFile);
+        contentDir = Path.GetFullPath(contentDir);
+        if (UpToDate.IsCurrent(stamp, [contentDir, typeof(ContentBuild).Assembly.Location]) && File.ReadAllText(stamp) == contentDir
+            && Directory.Exists(server) && Directory.Exists(install))
+        {
+            Console.WriteLine(UpToDateLog + outDir + " (nothing in " + contentDir + " changed since)");
+            return (server, install);
+        }
+
+        Console.WriteLine(BuildContentLog + contentDir);
+        if (File.Exists(stamp))
+        {
+            File.Delete(stamp);
+        }
+
+        ContentBuild.Run(contentDir, outDir, ContentVersion(contentDir));
         CopyCovers(contentDir, server);
-        return (server, Path.Combine(outDir, ContentBuild.InstallFolder));
+        File.WriteAllText(stamp, contentDir);
+        return (server, install);
     }
+
+    /// <summary>What the hot-fix assembly is built from: its sources, the shell and engine it compiles against, the build's shared settings.</summary>
+    public static IEnumerable<string> HotFixInputs(string repositoryRoot) =>
+    [
+        Path.Combine(repositoryRoot, "src", "HotFix"),
+        Path.Combine(repositoryRoot, "src", "Shell"),
+        Path.Combine(repositoryRoot, "src", "Engine"),
+        Path.Combine(repositoryRoot, "Directory.Build.props"),
+        Path.Combine(repositoryRoot, "Directory.Packages.props"),
+    ];
 
     /// <summary>
     /// "1.0." + a number from the digest of every content file: a player that cached an older build sees another

@@ -127,8 +127,7 @@ public static class Resources
 
     private static void ReleaseUnreferenced()
     {
-        UI.UISystem.ForgetDestroyedGraphics();
-        UI.EventSystem.Current?.ForgetDestroyedObjects();
+        UI.DestroyedUi.Forget();
         var held = DetachForCollection();
         Collect();
 

@@ -194,8 +194,8 @@ public static class SceneManager
         }
     }
 
-    /// <summary>The loaded scenes followed by the persistent scene.</summary>
-    internal static IEnumerable<Scene> AllLoadedScenes()
+    /// <summary>The loaded scenes followed by the persistent scene. Main thread.</summary>
+    public static IEnumerable<Scene> AllLoadedScenes()
     {
         EnsureDefault();
         foreach (var scene in Loaded.ToArray())

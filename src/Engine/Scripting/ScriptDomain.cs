@@ -231,6 +231,95 @@ public sealed class ScriptDomain : IDisposable
         context.Unload();
     }
 
+    /// <summary>
+    /// Lets go of everything that runs or holds this domain's code, then unloads it (main thread, between frames):
+    /// stops every routine whose state is the domain's, clears static state of <paramref name="hostAssemblies"/>
+    /// that holds it (<see cref="ScriptReferences.ClearStatics"/>), takes the old code's callbacks out of the
+    /// objects in <paramref name="keep"/> (the host's own) and out of the components of
+    /// <paramref name="serviceAssemblies"/> (services the code called), and destroys every other scene object one of
+    /// whose components holds the code, with the subtree it belongs to, up to the kept objects. Whatever still holds
+    /// the code after this keeps the load context from being collected (the release names it); nothing else is lost.
+    /// </summary>
+    public ScriptDomainRelease Release(IReadOnlyCollection<Assembly> hostAssemblies, IReadOnlyCollection<Assembly> serviceAssemblies, IReadOnlySet<SceneObject> keep)
+    {
+        ThrowIfUnloaded();
+        var references = new ScriptReferences(this);
+        var stopped = 0;
+        var objects = SceneManager.AllLoadedScenes().SelectMany(s => s.GetRootObjects()).SelectMany(Descendants).ToList();
+        foreach (var behaviour in objects.SelectMany(o => o.Components).OfType<Behaviour>())
+        {
+            foreach (var routine in behaviour.Routines?.ToArray() ?? [])
+            {
+                if (references.Reaches(routine.Root) || references.Reaches(routine.Current) || references.Reaches(routine.Outer))
+                {
+                    behaviour.StopCoroutine(routine);
+                    stopped++;
+                }
+            }
+        }
+
+        var held = new List<string>();
+        var cleared = references.ClearStatics(hostAssemblies, held);
+        var doomed = new HashSet<SceneObject>(ReferenceEqualityComparer.Instance);
+        foreach (var obj in objects)
+        {
+            var bound = false;
+            foreach (var component in obj.Components.Where(c => references.Reaches(c)).ToList())
+            {
+                // A service of the host only holds callbacks into the old code: it loses them and stays. Anything
+                // else (a component of the old code, a bridge to an object of it, the game's own UI with its
+                // handlers) is bound to it.
+                if (keep.Contains(obj) || serviceAssemblies.Contains(component.GetType().Assembly))
+                {
+                    references.Unhook(component);
+                }
+
+                bound |= !keep.Contains(obj) && references.Reaches(component);
+            }
+
+            if (bound)
+            {
+                // The whole subtree the old code made goes: its top-most object below the kept ones.
+                doomed.Add(Ancestors(obj).TakeWhile(a => !keep.Contains(a)).LastOrDefault() ?? obj);
+            }
+        }
+
+        var destroyed = new List<string>();
+        foreach (var obj in doomed)
+        {
+            if (!obj.IsDestroyed)
+            {
+                destroyed.Add(obj.Name);
+                SceneObject.DestroyImmediate(obj);
+            }
+        }
+
+        UI.DestroyedUi.Forget();
+        var unloading = new WeakReference(context);
+        Unload();
+        return new ScriptDomainRelease(stopped, destroyed, cleared, held, unloading);
+    }
+
+    private static IEnumerable<SceneObject> Descendants(SceneObject root)
+    {
+        yield return root;
+        for (var i = 0; i < root.Transform.ChildCount; i++)
+        {
+            foreach (var child in Descendants(root.Transform.GetChild(i).SceneObject))
+            {
+                yield return child;
+            }
+        }
+    }
+
+    private static IEnumerable<SceneObject> Ancestors(SceneObject obj)
+    {
+        for (var parent = obj.Transform.Parent; parent is not null; parent = parent.Parent)
+        {
+            yield return parent.SceneObject;
+        }
+    }
+
     /// <summary>Same as <see cref="Unload"/>.</summary>
     public void Dispose() => Unload();
 

@@ -42,6 +42,9 @@ public static class UISystem
     /// <summary>Enabled canvases, in no particular order.</summary>
     public static IReadOnlyList<Canvas> ActiveCanvases => Canvases;
 
+    /// <summary>Draw calls the last rendered frame gave the backend.</summary>
+    public static int LastFrameDrawCalls { get; private set; }
+
     /// <summary>Layout passes run since start (tools and tests read it).</summary>
     public static int LayoutPasses { get; private set; }
 
@@ -181,6 +184,7 @@ public static class UISystem
         ChooseBackend();
         EnsureLayout();
         var target = backend;
+        var calls = 0;
         target.Begin(Screen.Width, Screen.Height);
         try
         {
@@ -194,12 +198,14 @@ public static class UISystem
                     }
 
                     target.DrawTriangles(graphic.MainTexture, graphic.WorldVertices.AsSpan(0, graphic.WorldVertexCount), graphic.Clip);
+                    calls++;
                 }
             }
         }
         finally
         {
             target.End();
+            LastFrameDrawCalls = calls;
         }
     }
 
@@ -321,6 +327,7 @@ public static class UISystem
         backendChosen = false;
         backendSet = false;
         enableCounter = 0;
+        LastFrameDrawCalls = 0;
         if (installedUploader is not null && Texture.Uploader == installedUploader)
         {
             Texture.Uploader = null;

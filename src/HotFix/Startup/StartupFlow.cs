@@ -60,7 +60,8 @@ public static class StartupFlow
         loginRequested = false;
         if (CoroutineMgr.Instance is { } runner)
         {
-            runner.DoCoroutine(Flow());
+            // New code swapped into a running game: the player is past the launch screens and the login.
+            runner.DoCoroutine(HotFixManager.reloadCount > 0 ? Reopen() : Flow());
         }
         else
         {
@@ -173,6 +174,24 @@ public static class StartupFlow
         LoadingUI.UpdateProgressDesc("当前进度100%");
         yield return null;
         LoadingUI.Unload();
+        Step = "shop";
+        Game.OpenShop();
+    }
+
+    /// <summary>
+    /// Start-up of code swapped into a running game: the services the game uses are set up again for it (the old
+    /// code's callbacks went with it), the shop's street scene is loaded again (its objects were bound to the old
+    /// code) and the shop opens, as at the end of <see cref="Flow"/>.
+    /// </summary>
+    private static IEnumerator Reopen()
+    {
+        Step = "reload";
+        ThinkingAnalyticsAPI.Login(Game.State.playerId);
+        AnalyticsManager.Instance.CreateAnalyticsObject();
+        AnalyticsManager.Instance.StartTrack();
+        AdsPlugin.Instance.InitSdk("mystery-shop", "desktop", false, RewardPlacements, NATIVE_PLACEMENT);
+        GameServerClient.FetchBulletin(reply => Game.Bulletin = reply, _ => { });
+        yield return LoadShopScene();
         Step = "shop";
         Game.OpenShop();
     }

@@ -70,6 +70,8 @@ public partial class HotFixManager
         swdllPathValue = null;
         rejectedPackagedMd5 = null;
         certHandler = new ZTCertHandler();
+        reloadCount = 0;
+        lastRelease = null;
     }
 
     // Only the file name is a template: an "md5" in the folder names is part of the path.

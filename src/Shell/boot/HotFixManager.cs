@@ -123,6 +123,7 @@ public partial class HotFixManager : Behaviour
 
     private void OnHotFixLoaded()
     {
+        RememberShellObjects();
         var gameStart = appDomain?.GetType(HOTFIX_ENTRY_TYPE)?.GetMethod("GameStart", 0);
         if (gameStart is not null && !GameCallback.Invoke(gameStart, null, HOTFIX_ENTRY_TYPE + ".GameStart"))
         {

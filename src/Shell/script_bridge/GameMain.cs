@@ -34,6 +34,17 @@ public class GameMain : Behaviour
         boxedDelta = null;
     }
 
+    /// <summary>Removes the forwarder and forgets the game code's methods, so a later <see cref="Run"/> binds a new domain.</summary>
+    internal static void Detach()
+    {
+        if (GameEntry.Instance?.SceneObject.GetComponent<GameMain>() is { } forwarder)
+        {
+            SceneObject.DestroyImmediate(forwarder);
+        }
+
+        ResetStatics();
+    }
+
     /// <summary>Creates the forwarder once; later calls do nothing.</summary>
     public static void Run()
     {

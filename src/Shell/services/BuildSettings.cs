@@ -65,7 +65,7 @@ public sealed class BuildSettings
     {
         var settings = new BuildSettings();
         SettingsFile.Populate(Path.Combine(installRoot, FILE_NAME), settings);
-        settings.Validate();
+        settings.Validate(strict: false);
         Current = settings;
         return settings;
     }
@@ -77,32 +77,59 @@ public sealed class BuildSettings
         return settings;
     }
 
-    // A value of the right type that still cannot work goes back to its default, key by key.
-    private void Validate()
+    /// <summary>
+    /// The compiled defaults with the values of a build-settings text over them, every value checked. A release
+    /// tool checks a studio's file with it: <paramref name="strict"/> also rejects keys the settings do not have.
+    /// </summary>
+    /// <exception cref="JsonException">The text is not JSON of the settings' shape.</exception>
+    /// <exception cref="InvalidDataException">A key's value cannot work (the keyword table, the key, a time-out).</exception>
+    public static BuildSettings Parse(string json, bool strict = false)
+    {
+        var settings = new BuildSettings();
+        JsonConvert.PopulateObject(json, settings, new JsonSerializerSettings
+        {
+            MissingMemberHandling = strict ? MissingMemberHandling.Error : MissingMemberHandling.Ignore,
+        });
+        settings.Validate(strict: true);
+        return settings;
+    }
+
+    // A value of the right type that still cannot work goes back to its default, key by key; a strict check throws.
+    private void Validate(bool strict)
     {
         var defaults = new BuildSettings();
+        void Reject(string key, string why)
+        {
+            if (strict)
+            {
+                throw new InvalidDataException(key + ": " + why);
+            }
+
+            SettingsFile.Reject<BuildSettings>(FILE_NAME, key, why);
+        }
+
         if (keywordValues.Length != KEYWORD_KEYS.Length || keywordValues.Distinct().Count() != KEYWORD_KEYS.Length
             || keywordValues.Contains('【') || keywordValues.Contains('】'))
         {
-            SettingsFile.Reject<BuildSettings>(FILE_NAME, nameof(keywordValues), KEYWORD_KEYS.Length + " distinct characters needed");
+            Reject(nameof(keywordValues), KEYWORD_KEYS.Length + " distinct characters needed");
             keywordValues = defaults.keywordValues;
         }
 
         if (aesKey.Length != 16 || aesKey.Any(c => c > 127))
         {
-            SettingsFile.Reject<BuildSettings>(FILE_NAME, nameof(aesKey), "16 ASCII characters needed");
+            Reject(nameof(aesKey), "16 ASCII characters needed");
             aesKey = defaults.aesKey;
         }
 
         if (!(connectTimeoutSeconds > 0))
         {
-            SettingsFile.Reject<BuildSettings>(FILE_NAME, nameof(connectTimeoutSeconds), "a positive number of seconds needed");
+            Reject(nameof(connectTimeoutSeconds), "a positive number of seconds needed");
             connectTimeoutSeconds = defaults.connectTimeoutSeconds;
         }
 
         if (!(stallTimeoutSeconds > 0))
         {
-            SettingsFile.Reject<BuildSettings>(FILE_NAME, nameof(stallTimeoutSeconds), "a positive number of seconds needed");
+            Reject(nameof(stallTimeoutSeconds), "a positive number of seconds needed");
             stallTimeoutSeconds = defaults.stallTimeoutSeconds;
         }
     }

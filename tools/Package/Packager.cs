@@ -1,0 +1,264 @@
+using System.Diagnostics;
+using System.Security.Cryptography;
+using ContentBuilder;
+using Newtonsoft.Json;
+using Newtonsoft.Json.Linq;
+
+namespace Package;
+
+/// <summary>What to package and where.</summary>
+public sealed record PackageRequest(
+    string RepositoryRoot,
+    IReadOnlyList<PackageTarget> Targets,
+    string OutDir,
+    string? BuildSettingsFile = null,
+    string? ContentDir = null,
+    bool ReadyToRun = true);
+
+/// <summary>What a packaging run wrote.</summary>
+public sealed record PackageResult(string Product, string Version, string TopFolder, IReadOnlyDictionary<string, string> Archives, string ServerFolder);
+
+/// <summary>
+/// Builds a release: the hot-fix assembly (Release) and its packaged copy, the content's install and server sets,
+/// and for every target the player published self-contained (ReadyToRun unless asked otherwise) with its install
+/// root beside the executable, the licences and one archive. The server folder beside the archives holds what the
+/// studio's servers serve: the same hot-fix assembly and the content server set.
+/// </summary>
+public static class Packager
+{
+    public const string PlayerProject = "src/Player/Player.csproj";
+    public const string HotFixProject = "src/HotFix/HotFix.csproj";
+    public const string HotFixAssembly = "HotFix_Project.dll";
+    public const string InstallFolder = "Install";
+    public const string DllFolder = "DLL";
+    public const string ServerContentFolder = "content";
+    public const string CoversFolder = "Covers";
+
+    public static PackageResult Run(PackageRequest request, TextWriter log)
+    {
+        var settings = request.BuildSettingsFile is { } file ? ReadBuildSettings(file) : null;
+        var contentDir = request.ContentDir ?? Path.Combine(request.RepositoryRoot, "content");
+        if (!Directory.Exists(contentDir))
+        {
+            throw new PackageException("no content folder at " + contentDir);
+        }
+
+        Directory.CreateDirectory(request.OutDir);
+        var work = Path.Combine(Path.GetTempPath(), "mysteryshop-package-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var player = Path.Combine(request.RepositoryRoot, PlayerProject);
+            var properties = ProjectProperties(player, "Version", "AssemblyName");
+            var version = properties["Version"];
+            var top = PackageTarget.ExecutableName + "-" + version;
+            log.WriteLine("Package: " + top + " for " + string.Join(", ", request.Targets.Select(t => t.Rid)));
+
+            log.WriteLine("Package: building the hot-fix assembly (Release)");
+            var hotFixOut = Path.Combine(work, "hotfix");
+            Dotnet(["build", Path.Combine(request.RepositoryRoot, HotFixProject), "-c", "Release", "--artifacts-path", Path.Combine(work, "artifacts"), "-o", hotFixOut]);
+            var hotFix = File.ReadAllBytes(Path.Combine(hotFixOut, HotFixAssembly));
+            var md5 = Convert.ToHexStringLower(MD5.HashData(hotFix));
+
+            log.WriteLine("Package: building the content " + contentDir + " (version " + version + ")");
+            var contentOut = Path.Combine(work, "content");
+            ContentBuild.Run(contentDir, contentOut, version);
+
+            var server = Path.Combine(request.OutDir, top + "-server");
+            WriteServerSet(server, hotFix, Path.Combine(contentOut, ContentBuild.ServerFolder), Path.Combine(contentDir, CoversFolder));
+            log.WriteLine("Package: server set in " + server);
+
+            var archives = new Dictionary<string, string>();
+            foreach (var target in request.Targets)
+            {
+                var publish = Path.Combine(work, "publish", target.Rid);
+                log.WriteLine("Package: publishing the player for " + target.Rid + (request.ReadyToRun ? " (self-contained, ReadyToRun)" : " (self-contained)"));
+                Dotnet([
+                    "publish", player, "-c", "Release", "-r", target.Rid, "--self-contained", "true",
+                    "-p:PublishReadyToRun=" + (request.ReadyToRun ? "true" : "false"), "-p:DebugType=none",
+                    "--artifacts-path", Path.Combine(work, "artifacts"), "-o", publish,
+                ]);
+                Layout(publish, target, properties["AssemblyName"], settings, Path.Combine(contentOut, ContentBuild.InstallFolder), hotFix, md5);
+                var deps = Path.Combine(publish, properties["AssemblyName"] + ".deps.json");
+                LeaveOutSamples(publish, deps);
+                Licences.Write(publish, deps, PackageFolders(work, properties["AssemblyName"]));
+
+                var archive = Path.Combine(request.OutDir, top + "-" + target.Rid + target.ArchiveExtension);
+                var executable = top + "/" + target.Executable;
+                ArchiveWriter.Write(publish, top, archive, target.Archive, name => name == executable || IsMarkedExecutable(publish, top, name));
+                archives[target.Rid] = archive;
+                log.WriteLine("Package: wrote " + archive);
+            }
+
+            return new PackageResult(PackageTarget.ExecutableName, version, top, archives, server);
+        }
+        finally
+        {
+            if (Directory.Exists(work))
+            {
+                Directory.Delete(work, true);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Reads a build-settings file the way the shipped game will, but strictly: a misspelt key, a value of the
+    /// wrong kind or a bad key table stops the packaging instead of shipping a game that talks to the defaults.
+    /// </summary>
+    public static string ReadBuildSettings(string file)
+    {
+        string text;
+        try
+        {
+            text = File.ReadAllText(file);
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            throw new PackageException("cannot read the build settings " + file + ": " + exception.Message);
+        }
+
+        try
+        {
+            BuildSettings.Parse(text, strict: true);
+        }
+        catch (Exception exception) when (exception is JsonException or InvalidDataException)
+        {
+            throw new PackageException("the build settings " + file + " are not valid: " + exception.Message);
+        }
+
+        return text;
+    }
+
+    private static void WriteServerSet(string server, byte[] hotFix, string contentServerSet, string covers)
+    {
+        if (Directory.Exists(server))
+        {
+            Directory.Delete(server, true);
+        }
+
+        CopyTree(contentServerSet, Path.Combine(server, ServerContentFolder));
+        if (Directory.Exists(covers))
+        {
+            // Covers are pictures the game fetches by URL, served beside the bundles.
+            CopyTree(covers, Path.Combine(server, ServerContentFolder, "covers"));
+        }
+
+        File.WriteAllBytes(Path.Combine(server, HotFixAssembly), hotFix);
+    }
+
+    /// <summary>Names the executable, fills the install root: build settings, the content's install set, the hot-fix assembly's packaged copy.</summary>
+    /// <summary>The assembly of the showcases (the UI and widget galleries), left out of every archive.</summary>
+    public const string SamplesAssembly = "Galleries";
+
+    private static void Layout(string publish, PackageTarget target, string assemblyName, string? settings, string installSet, byte[] hotFix, string md5)
+    {
+        var host = Path.Combine(publish, target.PublishedHost(assemblyName));
+        if (!File.Exists(host))
+        {
+            throw new PackageException("the publish wrote no application host " + host);
+        }
+
+        File.Move(host, Path.Combine(publish, target.Executable), overwrite: true);
+        if (!File.Exists(Path.Combine(publish, target.NativeLibrary)))
+        {
+            throw new PackageException("the publish for " + target.Rid + " holds no " + target.NativeLibrary);
+        }
+
+        var install = Path.Combine(publish, InstallFolder);
+        if (settings is not null)
+        {
+            File.WriteAllText(Path.Combine(install, BuildSettings.FILE_NAME), settings);
+        }
+
+        CopyTree(installSet, install);
+        var dll = Path.Combine(install, DllFolder);
+        Directory.CreateDirectory(dll);
+        File.WriteAllBytes(Path.Combine(dll, md5), hotFix);
+    }
+
+    /// <summary>
+    /// The showcases are no part of a game a studio ships: their assembly leaves the folder and the deps file, and
+    /// the player's --gallery and --widgets then say that this build has no samples.
+    /// </summary>
+    private static void LeaveOutSamples(string publish, string depsFile)
+    {
+        foreach (var extension in new[] { ".dll", ".pdb" })
+        {
+            File.Delete(Path.Combine(publish, SamplesAssembly + extension));
+        }
+
+        var deps = JObject.Parse(File.ReadAllText(depsFile));
+        foreach (var section in new[] { deps["libraries"] as JObject }.Concat((deps["targets"] as JObject)?.Properties().Select(p => p.Value as JObject) ?? []))
+        {
+            foreach (var library in section?.Properties().Where(p => p.Name.StartsWith(SamplesAssembly + "/", StringComparison.Ordinal)).ToList() ?? [])
+            {
+                library.Remove();
+            }
+
+            foreach (var dependencies in section?.Properties().Select(p => p.Value["dependencies"]).OfType<JObject>() ?? [])
+            {
+                dependencies.Remove(SamplesAssembly);
+            }
+        }
+
+        File.WriteAllText(depsFile, deps.ToString(Formatting.Indented));
+    }
+
+    private static bool IsMarkedExecutable(string publish, string top, string name)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return false;
+        }
+
+        var path = Path.Combine(publish, name[(top.Length + 1)..]);
+        return (File.GetUnixFileMode(path) & UnixFileMode.UserExecute) != 0;
+    }
+
+    /// <summary>The package folders the publish restored from (its assets file).</summary>
+    private static IReadOnlyList<string> PackageFolders(string work, string assemblyName)
+    {
+        var assets = Path.Combine(work, "artifacts", "obj", assemblyName, "project.assets.json");
+        var folders = (JObject.Parse(File.ReadAllText(assets))["packageFolders"] as JObject)?.Properties().Select(p => p.Name).ToList() ?? [];
+        return folders.Count > 0 ? folders : throw new PackageException("no package folders in " + assets);
+    }
+
+    private static Dictionary<string, string> ProjectProperties(string project, params string[] names)
+    {
+        var output = Dotnet(["msbuild", project, .. names.Select(n => "-getProperty:" + n)]);
+        var properties = (JObject.Parse(output)["Properties"] as JObject) ?? throw new PackageException("msbuild gave no properties for " + project);
+        return names.ToDictionary(n => n, n => properties[n]?.ToString() is { Length: > 0 } value ? value : throw new PackageException(project + " has no " + n));
+    }
+
+    /// <summary>Runs the dotnet CLI; its output, or a failure with everything it printed.</summary>
+    private static string Dotnet(IReadOnlyList<string> arguments)
+    {
+        var start = new ProcessStartInfo("dotnet", [.. arguments, "--nologo"])
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
+        using var process = Process.Start(start) ?? throw new PackageException("cannot start dotnet");
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        process.WaitForExit();
+        if (process.ExitCode != 0)
+        {
+            throw new PackageException("dotnet " + string.Join(' ', arguments) + " failed:\n" + output.Result + errors.Result);
+        }
+
+        return output.Result;
+    }
+
+    private static void CopyTree(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target, true);
+        }
+    }
+}
