@@ -1,5 +1,6 @@
 using System.Collections;
 using Engine;
+using Engine.Scripting;
 
 namespace AB;
 
@@ -35,7 +36,7 @@ public class AssetAsyncLoader
         private set
         {
             progress = value;
-            ProgressChanged?.Invoke(value);
+            GameCallback.Invoke(ProgressChanged, value, "AssetAsyncLoader.ProgressChanged");
         }
     }
 

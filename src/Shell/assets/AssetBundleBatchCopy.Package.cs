@@ -1,5 +1,6 @@
 using System.Collections;
 using Engine;
+using Engine.Scripting;
 
 namespace AB;
 
@@ -92,7 +93,7 @@ public partial class AssetBundleBatchCopy
             running.RemoveAt(i--);
             copy_list.Remove(name);
             progress++;
-            callback?.Invoke(this);
+            GameCallback.Invoke(callback, this, "AssetBundleBatchCopy.StartInitialBatchCopy");
             if (copy.resultCode != eIOOperateCode.Succeed && !isDone)
             {
                 isDone = true;
@@ -117,7 +118,7 @@ public partial class AssetBundleBatchCopy
             Log.Error(LOG_INVALID_NAME + fileFullName);
             copy_list.Remove(fileFullName);
             progress++;
-            callback?.Invoke(this);
+            GameCallback.Invoke(callback, this, "AssetBundleBatchCopy.StartInitialBatchCopy");
             return;
         }
 

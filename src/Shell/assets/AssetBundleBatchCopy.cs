@@ -1,5 +1,6 @@
 using System.Collections;
 using Engine;
+using Engine.Scripting;
 
 namespace AB;
 
@@ -88,7 +89,7 @@ public partial class AssetBundleBatchCopy : Behaviour
             progress = next;
             if (budget.Spend() || next == total)
             {
-                callback?.Invoke(this);
+                GameCallback.Invoke(callback, this, "AssetBundleBatchCopy.StartUpdateBatchCopy");
                 yield return null;
                 budget.NextFrame();
             }

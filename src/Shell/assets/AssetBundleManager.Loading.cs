@@ -1,6 +1,7 @@
 using System.Collections;
 using Engine;
 using Engine.Content;
+using Engine.Scripting;
 
 namespace AB;
 
@@ -345,7 +346,7 @@ public partial class AssetBundleManager
         where T : class
     {
         yield return loader.StartLoadAssetAsync(this);
-        callBack?.Invoke(loader.Asset as T);
+        GameCallback.Invoke(callBack, loader.Asset as T, "AssetBundleManager.LoadAssetAsync");
     }
 
     /// <summary>One cache entry: the references recorded since the bundle entered the cache, and the bundle (none after a failed asynchronous load).</summary>

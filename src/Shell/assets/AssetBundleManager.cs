@@ -2,6 +2,7 @@ using System.Collections;
 using Engine;
 using Engine.Content;
 using Engine.Networking;
+using Engine.Scripting;
 
 namespace AB;
 
@@ -105,7 +106,7 @@ public partial class AssetBundleManager : MonoSingleton<AssetBundleManager>, IUp
             AssetBundleManifest = resourcesManifest is null ? null : Common.LoadMainManifest(resourcesManifest.BuildTarget);
         }
 
-        cb?.Invoke();
+        GameCallback.Invoke(cb, "AssetBundleManager.LoadFinished");
     }
 
     /// <summary>
@@ -199,7 +200,7 @@ public partial class AssetBundleManager : MonoSingleton<AssetBundleManager>, IUp
 
         yield return CleanupStep is { } cleanup ? cleanup(this) : ClearCaches(false);
 
-        callBack?.Invoke();
+        GameCallback.Invoke(callBack, "AssetBundleManager.Launch");
     }
 
     private IEnumerator DoPreProcessInstallAssets()

@@ -1,5 +1,6 @@
 using System.Collections;
 using Engine;
+using Engine.Scripting;
 
 namespace AB;
 
@@ -154,7 +155,7 @@ internal static class UpdaterCacheSteps
         var manifest = ResourcesManifestBuilder.DeSerialize(dir + "/" + Common.RESOURCES_MANIFEST_FILE_NAME);
         if (manifest is null)
         {
-            callback?.Invoke(false);
+            GameCallback.Invoke(callback, false, "AssetBundleManager.DoIntegrityInspect");
             yield break;
         }
 
@@ -190,7 +191,7 @@ internal static class UpdaterCacheSteps
         }
 
         Log.Error(LOG_INSPECT + (ok ? "True" : "False"));
-        callback?.Invoke(ok);
+        GameCallback.Invoke(callback, ok, "AssetBundleManager.DoIntegrityInspect");
     }
 
     /// <summary>Merges the updater cache into the bundle root (the manifest last); a failed file is reported after the batch.</summary>

@@ -1,5 +1,6 @@
 using System.Collections;
 using Engine;
+using Engine.Scripting;
 
 namespace AB;
 
@@ -52,7 +53,7 @@ public class SilenceUpdater : Updater
         yield return CheckForUpdates(run);
         if (!Stale(run))
         {
-            callback?.Invoke();
+            GameCallback.Invoke(callback, "SilenceUpdater.GetUpdateSummary");
         }
     }
 }

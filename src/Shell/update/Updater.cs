@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Engine;
+using Engine.Scripting;
 
 namespace AB;
 
@@ -144,7 +145,7 @@ public class Updater : Behaviour
 
         SetState(emState.Completed);
         IsDone = true;
-        OnDone?.Invoke(this);
+        GameCallback.Invoke(OnDone, this, "Updater.OnDone");
     }
 
     /// <summary>Ends the run at once and aborts its transfers: state <see cref="emState.Abort"/>, <see cref="IsDone"/>, <see cref="OnDone"/>.</summary>
@@ -345,7 +346,7 @@ public class Updater : Behaviour
 
         ab_download_ = MakeDownloader(config).Create(Common.UPDATER_CACHE_PATH, serverManifest, cdn_root_, download_files, SafeConfig(config));
         yield return PlanPatches(run, serverManifest, ab_download_);
-        completed?.Invoke(true);
+        GameCallback.Invoke(completed, true, "Updater.CheckList");
     }
 
     /// <summary>
@@ -549,12 +550,12 @@ public class Updater : Behaviour
 
         SetState(state);
         IsDone = true;
-        OnDone?.Invoke(this);
+        GameCallback.Invoke(OnDone, this, "Updater.OnDone");
     }
 
     private void SetState(emState state)
     {
         CurrentState = state;
-        OnUpdate?.Invoke(this);
+        GameCallback.Invoke(OnUpdate, this, "Updater.OnUpdate");
     }
 }

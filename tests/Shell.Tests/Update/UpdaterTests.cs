@@ -87,6 +87,22 @@ public sealed class UpdaterTests : IDisposable
     }
 
     [Fact]
+    public void A_listener_that_throws_is_logged_and_the_run_goes_on_to_its_end()
+    {
+        UpdateFixture.Publish(fx.ServerFolder, "2.0.0", "android", Rows);
+        var updater = Updater.Create();
+        updater.OnUpdate += _ => throw new InvalidOperationException("game listener broke");
+        updater.OnDone += _ => throw new InvalidOperationException("game listener broke again");
+
+        Assert.True(fx.Run(updater.StartDownLoad(fx.Config())));
+
+        Assert.True(updater.IsDone);
+        Assert.Equal(Updater.emState.Completed, updater.CurrentState);
+        Assert.Equal(2, fx.LogSink.Messages.Count(m => m.Contains("game listener broke", StringComparison.Ordinal) && !m.Contains("again", StringComparison.Ordinal)));
+        Assert.Single(fx.LogSink.Messages, m => m.Contains("game listener broke again", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void ACachedManifestOfTheServersVersionIsNotFetchedAgain()
     {
         UpdateFixture.Publish(fx.ServerFolder, "2.0.0", "android", Rows);
