@@ -64,7 +64,8 @@ public static class DemoSetup
     /// <summary>The assembly a project's Debug build writes (`dotnet msbuild -getProperty:TargetPath`); none when it cannot be read.</summary>
     public static string? BuildOutput(string project)
     {
-        var start = new ProcessStartInfo("dotnet", ["msbuild", project, "-getProperty:TargetPath", "-nologo"])
+        // The configuration BuildProject builds in, so the path is that build's.
+        var start = new ProcessStartInfo("dotnet", ["msbuild", project, "-getProperty:TargetPath", "-p:Configuration=" + DemoPaths.Configuration, "-nologo"])
         {
             RedirectStandardOutput = true,
             UseShellExecute = false,
