@@ -7,14 +7,20 @@ using Engine.UI;
 using Main;
 
 /// <summary>
-/// A scene that shows every widget working on live pointer input, for a 540 × 960 window: a snapping carousel, a
-/// scratch card, underlined and per-language texts, a burst of flying icons into a counter, star bars, stretching
-/// tabs, a hold-to-repeat button and a spinner. All art is drawn in code. An idle demo drives the carousel, the
+/// A scene that shows every widget working on live pointer input, laid out for 540 × 960 and scaled to fit any
+/// window: a snapping carousel, a scratch card, underlined and per-language texts, a burst of flying icons into a
+/// counter, star bars, stretching tabs, a hold-to-repeat button and a spinner. All art is drawn in code. An idle demo drives the carousel, the
 /// card and the bursts until the player takes over.
 /// </summary>
 public static class WidgetGallery
 {
     public const string CanvasName = "WidgetGalleryCanvas";
+
+    /// <summary>The centred object that holds every panel, at the design size.</summary>
+    public const string FrameName = "Frame";
+
+    /// <summary>The size the layout is drawn for, in canvas units.</summary>
+    public static readonly Vector2 DesignSize = new(540f, 960f);
 
     private static readonly Color Ink = Rgb(74, 52, 44);
     private static readonly Color Cream = Rgb(255, 246, 236);
@@ -28,13 +34,16 @@ public static class WidgetGallery
     /// <summary>Builds the gallery in the active scene and returns its canvas.</summary>
     public static Canvas Build()
     {
-        var canvas = UIBuilder.CanvasRoot(CanvasName);
+        // The layout is drawn for 540 × 960 and scaled to fit the window whole (the smaller ratio), centred in it; the
+        // background stretches over the rest, so a resize never cuts a panel off.
+        var canvas = UIBuilder.CanvasRoot(CanvasName, DesignSize);
+        canvas.SceneObject.GetComponent<CanvasScaler>()!.MatchMode = CanvasScaler.ScreenMatchMode.Expand;
         var canvasObject = canvas.SceneObject;
         EventSystem.EnsureExists();
-        var root = canvas.RectTransform;
-        root.SizeDelta = new Vector2(Screen.Width, Screen.Height);
+        UIBuilder.AddImage(UIBuilder.Stretch(canvas.RectTransform, "Background"), UISprites.VerticalGradient(Rgb(255, 214, 190), Rgb(255, 240, 222)), Color.White, raycastTarget: false, sliceBordered: true);
+        var root = UIBuilder.Child(canvas.RectTransform, FrameName);
+        root.SizeDelta = DesignSize;
 
-        UIBuilder.AddImage(UIBuilder.Stretch(root, "Background"), UISprites.VerticalGradient(Rgb(255, 214, 190), Rgb(255, 240, 222)), Color.White, raycastTarget: false, sliceBordered: true);
         var header = UIBuilder.TopLeft(root, "Header", 0, 0, 540, 56);
         UIBuilder.AddImage(header, UISprites.VerticalGradient(Purple, Rgb(130, 88, 190)), Color.White, sliceBordered: true);
         UIBuilder.AddLabel(header, "馆长的小组件 · Widgets", 26, Color.White, TextAnchor.MiddleCenter);

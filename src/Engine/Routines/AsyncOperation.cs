@@ -6,6 +6,8 @@ namespace Engine;
 /// </summary>
 public class AsyncOperation : CustomYieldInstruction
 {
+    private const string CompletedSite = "AsyncOperation.Completed";
+
     private Action<AsyncOperation>? completed;
 
     public bool IsDone { get; private set; }
@@ -22,7 +24,7 @@ public class AsyncOperation : CustomYieldInstruction
         {
             if (IsDone)
             {
-                value?.Invoke(this);
+                Scripting.GameCallback.InvokeEach(value, this, CompletedSite);
             }
             else
             {
@@ -45,6 +47,6 @@ public class AsyncOperation : CustomYieldInstruction
         IsDone = true;
         var handlers = completed;
         completed = null;
-        handlers?.Invoke(this);
+        Scripting.GameCallback.InvokeEach(handlers, this, CompletedSite);
     }
 }

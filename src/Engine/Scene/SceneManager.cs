@@ -140,7 +140,7 @@ public static class SceneManager
             EnsureDefault();
         }
 
-        SceneUnloaded?.Invoke(scene);
+        Scripting.GameCallback.InvokeEach(SceneUnloaded, scene, "SceneManager.SceneUnloaded");
         return true;
     }
 

@@ -145,6 +145,23 @@ public static class GameCallback
         }
     }
 
+    /// <summary>
+    /// Calls every handler of an event in turn, each through the guard, so one handler that throws neither stops the
+    /// others nor reaches the code that raised the event.
+    /// </summary>
+    public static void InvokeEach<T>(Action<T>? handlers, T argument, string site)
+    {
+        if (handlers is null)
+        {
+            return;
+        }
+
+        foreach (var handler in handlers.GetInvocationList())
+        {
+            Invoke((Action<T>)handler, argument, site);
+        }
+    }
+
     /// <summary>Calls game code that gives a result; <paramref name="fallback"/> when it throws.</summary>
     public static TResult Call<TResult>(Func<TResult>? function, TResult fallback, string site)
     {

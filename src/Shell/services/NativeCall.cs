@@ -29,14 +29,17 @@ public static class NativeCall
 
     private static IGalleryPlugin Gallery => StandIns.Gallery;
 
-    /// <summary>Picks one image and loads it as a texture. A texture that cannot be loaded raises to the caller.</summary>
-    public static void OpenPhoto(Action<Texture2D> callBack, bool isShowToast)
+    /// <summary>
+    /// Picks one image and loads it as a texture. An image that cannot be loaded is warned about and reaches the
+    /// callback as none, so the caller always hears back about a picked image.
+    /// </summary>
+    public static void OpenPhoto(Action<Texture2D?> callBack, bool isShowToast)
     {
         var permission = Gallery.GetMediaFromGallery(paths =>
         {
             if (FirstPath(paths) is { } path)
             {
-                GameCallback.Invoke(callBack, Gallery.LoadImageAtPath(path, true, true), CallbackSite);
+                GameCallback.Invoke(callBack, TryLoadImage(path, 0), CallbackSite);
             }
         }, string.Empty, ImageMime, false);
         CheckIfDenied(permission, isShowToast);
@@ -73,14 +76,7 @@ public static class NativeCall
                     continue;
                 }
 
-                try
-                {
-                    textures[i] = Gallery.LoadImageAtPath(paths[i], true, true);
-                }
-                catch (Exception exception)
-                {
-                    Log.Warning(ImageFailPrefix + i.ToString(CultureInfo.InvariantCulture) + ImageFailMiddle + exception.Message + "\n" + paths[i]);
-                }
+                textures[i] = TryLoadImage(paths[i], i);
             }
 
             GameCallback.Invoke(callBack, textures, CallbackSite);
@@ -192,6 +188,20 @@ public static class NativeCall
     internal static string TimeStampName(string extension) =>
         DateTime.UtcNow.ToFileTimeUtc().ToString(CultureInfo.InvariantCulture) + extension;
 
+    /// <summary>The picked image as a texture, or none with the warning naming its index and path.</summary>
+    private static Texture2D? TryLoadImage(string path, int index)
+    {
+        try
+        {
+            return Gallery.LoadImageAtPath(path, true, true);
+        }
+        catch (Exception exception)
+        {
+            Log.Warning(ImageFailPrefix + index.ToString(CultureInfo.InvariantCulture) + ImageFailMiddle + exception.Message + "\n" + path);
+            return null;
+        }
+    }
+
     private static string? FirstPath(string[]? paths) => paths is { Length: > 0 } && !string.IsNullOrEmpty(paths[0]) ? paths[0] : null;
 
     private static void CheckIfDenied(GalleryPermission permission, bool isShowToast)
@@ -212,47 +222,45 @@ public static class NativeCall
         Log.Info(text);
     }
 
-    private static void SaveImage(Func<string, Action<bool, string?>, GalleryPermission> save, Action<bool>? callBack, bool isShowToast)
-    {
-        try
-        {
-            var permission = save(TimeStampName(ImageExtension), (success, path) =>
-            {
-                Report(success ? SaveImageOk + path : SaveImageFail + path, isShowToast);
-                GameCallback.Invoke(callBack, success, CallbackSite);
-            });
-            if (permission != GalleryPermission.Granted)
-            {
-                CheckPermission(permission, true);
-                GameCallback.Invoke(callBack, false, CallbackSite);
-            }
-        }
-        catch (Exception exception)
-        {
-            Report(SaveImageFail + exception.Message, isShowToast);
-            GameCallback.Invoke(callBack, false, CallbackSite);
-        }
-    }
+    private static void SaveImage(Func<string, Action<bool, string?>, GalleryPermission> save, Action<bool>? callBack, bool isShowToast) =>
+        SaveMedia(save, ImageExtension, SaveImageOk, SaveImageFail, callBack, isShowToast, text => Report(text, isShowToast));
 
-    private static void SaveVideoCore(Func<string, Action<bool, string?>, GalleryPermission> save, Action<bool>? callBack, bool isShowToast)
+    private static void SaveVideoCore(Func<string, Action<bool, string?>, GalleryPermission> save, Action<bool>? callBack, bool isShowToast) =>
+        SaveMedia(save, VideoExtension, SaveVideoOk, SaveVideoFail, callBack, isShowToast, ShowToast);
+
+    /// <summary>
+    /// Runs one save and reports its outcome to <paramref name="callBack"/> exactly once, whichever way it ends: the
+    /// plug-in's answer, a missing permission or an error (a plug-in that answers and then fails is heard once).
+    /// </summary>
+    private static void SaveMedia(Func<string, Action<bool, string?>, GalleryPermission> save, string extension, string ok, string fail,
+        Action<bool>? callBack, bool isShowToast, Action<string> reportError)
     {
+        var answered = 0;
+        void Answer(bool success)
+        {
+            if (Interlocked.Exchange(ref answered, 1) == 0)
+            {
+                GameCallback.Invoke(callBack, success, CallbackSite);
+            }
+        }
+
         try
         {
-            var permission = save(TimeStampName(VideoExtension), (success, path) =>
+            var permission = save(TimeStampName(extension), (success, path) =>
             {
-                Report(success ? SaveVideoOk + path : SaveVideoFail + path, isShowToast);
-                GameCallback.Invoke(callBack, success, CallbackSite);
+                Report(success ? ok + path : fail + path, isShowToast);
+                Answer(success);
             });
             if (permission != GalleryPermission.Granted)
             {
                 CheckPermission(permission, true);
-                GameCallback.Invoke(callBack, false, CallbackSite);
+                Answer(false);
             }
         }
         catch (Exception exception)
         {
-            ShowToast(SaveVideoFail + exception.Message);
-            GameCallback.Invoke(callBack, false, CallbackSite);
+            reportError(fail + exception.Message);
+            Answer(false);
         }
     }
 }

@@ -33,9 +33,9 @@ public class SampleCamera : Behaviour
         NativeCall.SavePhoto(texture, null, true);
     }
 
-    private void ShowPhoto(Texture2D texture)
+    private void ShowPhoto(Texture2D? texture)
     {
-        if (rawImage is null)
+        if (rawImage is null || texture is null)
         {
             return;
         }

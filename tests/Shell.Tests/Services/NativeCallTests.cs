@@ -137,6 +137,74 @@ public sealed class NativeCallTests : IDisposable
         Assert.True(results is [false], name);
     }
 
+    public static TheoryData<string, Action<string>> UnloadablePicks => new()
+    {
+        { "not an image", path => File.WriteAllBytes(path, [1, 2, 3, 4]) },
+        { "empty file", path => File.WriteAllBytes(path, []) },
+        { "a truncated PNG", path => File.WriteAllBytes(path, File.ReadAllBytes(path).AsSpan(0, 20).ToArray()) },
+        { "gone after it was listed", File.Delete },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnloadablePicks))]
+    public void APickedImageThatCannotBeLoadedReachesTheTextureCallbackOnceAsNone(string name, Action<string> spoil)
+    {
+        var path = WriteImage("photo.png");
+        var results = new List<Texture2D?>();
+
+        NativeCall.OpenPhoto(results.Add, false);
+        spoil(path);
+        Gallery.Picker!.Rows[0].OnClick.Invoke();
+        context.Frames(2);
+
+        Assert.True(results is [null], name + ": " + results.Count + " answers");
+        Assert.Equal(1, context.Logs.Count("第0张图片处理失败 : "));
+        Assert.True(context.Logs.Contains(path), name);
+    }
+
+    [Fact]
+    public void APickedImageReachesTheTextureCallbackLoaded()
+    {
+        WriteImage("photo.png");
+        var results = new List<Texture2D?>();
+
+        NativeCall.OpenPhoto(results.Add, false);
+        Gallery.Picker!.Rows[0].OnClick.Invoke();
+
+        Assert.Equal((4, 3), (Assert.Single(results)!.Width, results[0]!.Height));
+    }
+
+    public static TheoryData<string, bool, GalleryPermission, bool> PluginsThatAnswerAndFail => new()
+    {
+        { "answers true, then throws", true, GalleryPermission.Granted, true },
+        { "answers false, then throws", false, GalleryPermission.Granted, true },
+        { "answers true, then says denied", true, GalleryPermission.Denied, false },
+        { "answers false, then says denied", false, GalleryPermission.Denied, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(PluginsThatAnswerAndFail))]
+    public void EverySaveIsAnsweredOnceEvenWhenThePluginAnswersAndThenFails(string name, bool answer, GalleryPermission permission, bool thenThrow)
+    {
+        StandIns.Gallery = new AnswerThenFailGallery(answer, permission, thenThrow);
+        var saves = new Action<Action<bool>>[]
+        {
+            cb => NativeCall.SavePhoto([1], cb, false),
+            cb => NativeCall.SavePhoto("a.jpg", cb, false),
+            cb => NativeCall.SavePhoto(new Texture2D(2, 2), cb, false),
+            cb => NativeCall.SaveVideo("a.mp4", cb, false),
+            cb => NativeCall.SaveVideo([1], cb, false),
+        };
+
+        foreach (var save in saves)
+        {
+            var results = new List<bool>();
+            save(results.Add);
+            context.Frames(2);
+            Assert.True(results.Count == 1 && results[0] == answer, name + ": " + string.Join(",", results));
+        }
+    }
+
     [Fact]
     public void ASaveCallbackThatThrowsIsLoggedAndTheNextSaveStillReports()
     {
@@ -234,5 +302,35 @@ public sealed class NativeCallTests : IDisposable
         var path = Path.Combine(context.Pictures, name);
         File.WriteAllBytes(path, texture.EncodeToPNG());
         return path;
+    }
+
+    /// <summary>A plug-in that breaks its contract: it answers a save at once and then fails the call as well.</summary>
+    private sealed class AnswerThenFailGallery(bool answer, GalleryPermission permission, bool thenThrow) : IGalleryPlugin
+    {
+        public GalleryPermission GetMediaFromGallery(Action<string[]?> callback, string title, string mime, bool multiple) => GalleryPermission.Granted;
+
+        public GalleryPermission SaveImageToGallery(Texture2D texture, string album, string fileName, Action<bool, string?> callback) => Save(callback);
+
+        public GalleryPermission SaveImageToGallery(string existingPath, string album, string fileName, Action<bool, string?> callback) => Save(callback);
+
+        public GalleryPermission SaveImageToGallery(byte[] data, string album, string fileName, Action<bool, string?> callback) => Save(callback);
+
+        public GalleryPermission SaveVideoToGallery(string existingPath, string album, string fileName, Action<bool, string?> callback) => Save(callback);
+
+        public GalleryPermission SaveVideoToGallery(byte[] data, string album, string fileName, Action<bool, string?> callback) => Save(callback);
+
+        public bool CanOpenSettings() => false;
+
+        public void OpenSettings()
+        {
+        }
+
+        public Texture2D LoadImageAtPath(string path, bool markTextureNonReadable, bool generateMipmaps) => throw new IOException("unused");
+
+        private GalleryPermission Save(Action<bool, string?> callback)
+        {
+            callback(answer, "x");
+            return thenThrow ? throw new IOException("plug-in failed after answering") : permission;
+        }
     }
 }

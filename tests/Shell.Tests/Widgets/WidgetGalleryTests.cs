@@ -14,7 +14,7 @@ public sealed class WidgetGalleryTests : UIFixture
         SceneObject.Destroy(CanvasObject);
         var canvas = WidgetGallery.Build();
         var carousel = SceneObject.FindObjectOfType<MagneticView>()!;
-        var panel = (RectTransform)canvas.Transform.Find("飞行奖励 Flying rewards")!;
+        var panel = (RectTransform)canvas.Transform.Find(WidgetGallery.FrameName + "/飞行奖励 Flying rewards")!;
         var effect = SceneObject.FindObjectOfType<FlyingDiamond>()!;
         var sawIcons = false;
 
@@ -37,6 +37,41 @@ public sealed class WidgetGalleryTests : UIFixture
         }
 
         Assert.True(sawIcons);
+    }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1000, 700)]
+    [InlineData(1920, 1080)]
+    [InlineData(400, 1200)]
+    [InlineData(320, 320)]
+    public void EveryPanelStaysOnScreenAndTheLayoutFollowsAResize(int width, int height)
+    {
+        SceneObject.Destroy(CanvasObject);
+        var canvas = WidgetGallery.Build();
+        Host.RunFrame();
+        Host.SetScreenSize(width, height);
+        Host.RunFrame();
+
+        var frame = (RectTransform)canvas.Transform.Find(WidgetGallery.FrameName)!;
+        var (min, max) = Box(frame);
+        // Scaled to fit whole: the frame touches two opposite edges of the window and is centred on the other axis.
+        var fillsWidth = MathF.Abs(max.X - min.X - width) < 1f;
+        var fillsHeight = MathF.Abs(max.Y - min.Y - height) < 1f;
+        Assert.True(fillsWidth || fillsHeight, width + "x" + height + ": the layout spans " + min + " to " + max);
+        Assert.Equal(width / 2f, (min.X + max.X) / 2f, 0.5f);
+        Assert.Equal(height / 2f, (min.Y + max.Y) / 2f, 0.5f);
+
+        foreach (var panel in frame.GetChildren().Cast<RectTransform>().Prepend(frame))
+        {
+            var box = Box(panel);
+            Assert.True(box.Min.X >= -0.5f && box.Min.Y >= -0.5f && box.Max.X <= width + 0.5f && box.Max.Y <= height + 0.5f,
+                width + "x" + height + ": " + panel.SceneObject.Name + " spans " + box.Min + " to " + box.Max);
+        }
+
+        var background = Box((RectTransform)canvas.Transform.Find("Background")!);
+        Assert.True(Vector2.Distance(background.Min, Vector2.Zero) < 0.5f && Vector2.Distance(background.Max, new Vector2(width, height)) < 0.5f,
+            width + "x" + height + ": the background spans " + background.Min + " to " + background.Max);
     }
 
     private static (Vector2 Min, Vector2 Max) Box(RectTransform rect)
