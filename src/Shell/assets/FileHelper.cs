@@ -418,7 +418,7 @@ public static class FileHelper
             }
 
             CopyReplacing(file, target);
-            notify?.Invoke(target);
+            Engine.Scripting.GameCallback.Invoke(notify, target, "FileHelper.CopyDirectory");
         }
 
         foreach (var folder in Directory.GetDirectories(source))

@@ -9,7 +9,7 @@ namespace Shell.Tests.Guards;
 /// </summary>
 public sealed class GameCallbackGuardTests
 {
-    private const string Lead = "update/assets: lead";
+    private const string UpdateInternal = "update: the transports' callbacks to their downloader, the downloader's own steps and counters";
     private const string Boot = "boot: the reload's own guard (logs and goes on); kept by its owner";
     private const string StandInSdk = "stand-in SDK: answers the service's own handler, which calls the game through the guard";
     private const string StandInWindow = "stand-in window: reports to the stand-in that opened it";
@@ -20,24 +20,23 @@ public sealed class GameCallbackGuardTests
 
     private static readonly Dictionary<string, string> Internal = new(StringComparer.Ordinal)
     {
-        ["AB.AssetAsyncLoader.LoadBundles -> Action"] = Lead,
-        ["AB.AssetBundleDownloader.RunLocked -> Action"] = Lead,
-        ["AB.AssetBundleManager.LaunchSequence -> Func"] = Lead,
-        ["AB.ContentDownloadHandler.ReceiveData -> Action"] = Lead,
-        ["AB.DiskSpace.Lacks -> Func"] = Lead,
-        ["AB.DownloadContent.Write -> Action"] = Lead,
-        ["AB.EngineWebRequestDownload.Fail -> Action"] = Lead,
-        ["AB.EngineWebRequestDownload.Succeed -> Action"] = Lead,
-        ["AB.FileHelper.CopyTree -> Action"] = Lead,
-        ["AB.FileHelper.MoveFile -> Action"] = Lead,
-        ["AB.HttpAsyDownload.Fail -> Action"] = Lead,
-        ["AB.HttpAsyDownload.Finish -> Action"] = Lead,
-        ["AB.HttpAsyDownload.ReadBody -> Action"] = Lead,
-        ["AB.HttpSyncDownload.Fail -> Action"] = Lead,
-        ["AB.HttpSyncDownload.Finish -> Action"] = Lead,
-        ["AB.HttpSyncDownload.ReadBody -> Action"] = Lead,
-        ["AB.TransferSlot.Complete -> Action"] = Lead,
-        ["AB.Updater.MakeDownloader -> Func"] = Lead,
+        ["AB.AssetAsyncLoader.LoadBundles -> Action"] = "the loader's own progress setter",
+        ["AB.AssetBundleDownloader.RunLocked -> Action"] = UpdateInternal,
+        ["AB.AssetBundleManager.LaunchSequence -> Func"] = Seam,
+        ["AB.ContentDownloadHandler.ReceiveData -> Action"] = UpdateInternal,
+        ["AB.DiskSpace.Lacks -> Func"] = Seam,
+        ["AB.DownloadContent.Write -> Action"] = Seam,
+        ["AB.EngineWebRequestDownload.Fail -> Action"] = UpdateInternal,
+        ["AB.EngineWebRequestDownload.Succeed -> Action"] = UpdateInternal,
+        ["AB.FileHelper.MoveFile -> Action"] = Seam,
+        ["AB.HttpAsyDownload.Fail -> Action"] = UpdateInternal,
+        ["AB.HttpAsyDownload.Finish -> Action"] = UpdateInternal,
+        ["AB.HttpAsyDownload.ReadBody -> Action"] = UpdateInternal,
+        ["AB.HttpSyncDownload.Fail -> Action"] = UpdateInternal,
+        ["AB.HttpSyncDownload.Finish -> Action"] = UpdateInternal,
+        ["AB.HttpSyncDownload.ReadBody -> Action"] = UpdateInternal,
+        ["AB.TransferSlot.Complete -> Action"] = UpdateInternal,
+        ["AB.Updater.MakeDownloader -> Func"] = Seam,
         ["HotFixManager.GameCall -> Action"] = Boot,
         ["HotFixManager.ReloadGameCode -> ScriptDomain"] = Boot,
 
