@@ -17,7 +17,7 @@ public sealed record ScriptDomainRelease(
     /// After collections: none when the old code is gone; otherwise what in <paramref name="hostAssemblies"/> still
     /// holds it, each static with the path by which it does (slow: walks everything those statics reach).
     /// </summary>
-    public IReadOnlyList<string>? HoldersAfterCollection(IEnumerable<System.Reflection.Assembly> hostAssemblies, int collections = 5)
+    public IReadOnlyList<string>? HoldersAfterCollection(IEnumerable<System.Reflection.Assembly> hostAssemblies, int collections = 20)
     {
         for (var i = 0; i < collections && Unloading.IsAlive; i++)
         {
