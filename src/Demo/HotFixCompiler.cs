@@ -58,7 +58,7 @@ public sealed class HotFixCompiler
             optimizationLevel: OptimizationLevel.Debug,
             generalDiagnosticOption: ReportDiagnostic.Error,
             specificDiagnosticOptions: SdkNoWarn.ToDictionary(id => id, _ => ReportDiagnostic.Suppress));
-        var compilation = CSharpCompilation.Create(assemblyName, trees, References.Value, options);
+        var compilation = CSharpCompilation.Create(assemblyName, trees, References.Value.Where(r => !IsAssembly(r, assemblyName)), options);
         using var image = new MemoryStream();
         using var symbols = new MemoryStream();
         var result = compilation.Emit(image, symbols, options: new EmitOptions(debugInformationFormat: DebugInformationFormat.PortablePdb));
@@ -79,6 +79,10 @@ public sealed class HotFixCompiler
         return file + "(" + (span.StartLinePosition.Line + 1) + "," + (span.StartLinePosition.Character + 1) + "): error " + diagnostic.Id + ": "
             + diagnostic.GetMessage(System.Globalization.CultureInfo.InvariantCulture);
     }
+
+    /// <summary>A process that has an earlier build of the code beside it must not compile the code against that build.</summary>
+    private static bool IsAssembly(MetadataReference reference, string assemblyName) =>
+        string.Equals(Path.GetFileNameWithoutExtension(reference.Display), assemblyName, StringComparison.OrdinalIgnoreCase);
 
     /// <summary>Every assembly this process can load by name: the framework, the engine, the shell and their libraries.</summary>
     private static ImmutableArray<MetadataReference> LoadReferences() =>

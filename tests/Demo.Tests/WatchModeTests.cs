@@ -19,12 +19,7 @@ public sealed class WatchModeTests : IDisposable
         var source = Path.Combine(folder.Path, "game", "GameEntry.cs");
         File.WriteAllText(source, Game("v1"));
         var logs = new CapturingLogSink();
-        Log.SetSinks(logs);
-
-        var run = Task.Run(() => DemoProgram.RunAsync([
-            "--headless", "--realtime", "--no-script", "--watch", "--watch-project", project,
-            "--data-dir", Path.Combine(folder.Path, "data"), "--server-data", Path.Combine(folder.Path, "server"), "--timeout", "150",
-        ]));
+        var run = Watch(project, logs);
         try
         {
             await Until(() => logs.Contains(StartedLog + "v1 after 0 swaps"), run, logs);
@@ -49,6 +44,44 @@ public sealed class WatchModeTests : IDisposable
             MainThread.Post(Application.Quit);
             Assert.Equal(0, await run.WaitAsync(Ceiling));
         }
+    }
+
+    /// <summary>
+    /// The sample game fills the JSON library's and the framework's caches with its types and members; a swap must
+    /// still leave nothing holding the old code, so its load context is collected.
+    /// </summary>
+    [Fact]
+    public async Task SwappingTheSampleGameUnloadsItsOldCode()
+    {
+        var repository = DemoPaths.FindRepositoryRoot()!;
+        var project = HotFixProjectCopy.CopySampleGame(Path.Combine(folder.Path, "game"), repository);
+        var entry = Path.Combine(folder.Path, "game", "GameEntry.cs");
+        var logs = new CapturingLogSink();
+        var run = Watch(project, logs);
+        try
+        {
+            await Until(() => logs.Contains("HotFixManager: game code started"), run, logs);
+
+            File.AppendAllText(entry, "\n// changed under the running game\n");
+            await Until(() => logs.Contains("HotFixManager: the old game code"), run, logs);
+            Assert.True(logs.Contains(HotFixWatch.SwappedLog));
+            Assert.True(logs.Contains("HotFixManager: the old game code is unloaded"), string.Join("\n", logs.Messages.TakeLast(10)));
+        }
+        finally
+        {
+            MainThread.Post(Application.Quit);
+            Assert.Equal(0, await run.WaitAsync(Ceiling));
+        }
+    }
+
+    /// <summary>Starts the headless demo watching <paramref name="project"/>, its log going to <paramref name="logs"/>.</summary>
+    private Task<int> Watch(string project, CapturingLogSink logs)
+    {
+        Log.SetSinks(logs);
+        return Task.Run(() => DemoProgram.RunAsync([
+            "--headless", "--realtime", "--no-script", "--watch", "--watch-project", project,
+            "--data-dir", Path.Combine(folder.Path, "data"), "--server-data", Path.Combine(folder.Path, "server"), "--timeout", "150",
+        ]));
     }
 
     /// <summary>The text of the toast on screen, read on the main thread.</summary>

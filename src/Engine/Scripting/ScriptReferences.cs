@@ -316,7 +316,8 @@ internal sealed class ScriptReferences(AssemblyLoadContext context)
 
     private static IEnumerable<(string Name, FieldInfo Field, object? Value)> StaticFields(IEnumerable<Assembly> assemblies)
     {
-        foreach (var type in assemblies.SelectMany(LoadableTypes).Where(t => !t.ContainsGenericParameters))
+        var types = assemblies.SelectMany(LoadableTypes).ToList();
+        foreach (var type in types.Where(t => !t.ContainsGenericParameters).Concat(AttributeCaches(types)))
         {
             foreach (var field in type.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
@@ -335,10 +336,52 @@ internal sealed class ScriptReferences(AssemblyLoadContext context)
                     continue;
                 }
 
-                yield return (type.FullName + "." + field.Name, field, value);
+                yield return (NameOf(type) + "." + field.Name, field, value);
             }
         }
     }
+
+    /// <summary>
+    /// The closed forms of generic classes whose statics cache per attribute type what members carry (the JSON
+    /// library's attribute getters, keyed by the game's types and members): a listing of types never shows closed
+    /// generics, so they are made over every attribute type that fits the constraint. Made only where the generic
+    /// class has statics and each of its parameters must be an attribute.
+    /// </summary>
+    private static IEnumerable<Type> AttributeCaches(IReadOnlyCollection<Type> types)
+    {
+        var definitions = types.Where(t => t.IsGenericTypeDefinition && t.GetGenericArguments().Length == 1
+            && t.GetGenericArguments()[0].GetGenericParameterConstraints() is [{ } constraint] && typeof(Attribute).IsAssignableFrom(constraint)
+            && t.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly).Length > 0).ToList();
+        if (definitions.Count == 0)
+        {
+            yield break;
+        }
+
+        var attributes = types.Concat(LoadableTypes(typeof(object).Assembly))
+            .Where(t => !t.ContainsGenericParameters && typeof(Attribute).IsAssignableFrom(t)).Distinct().ToList();
+        foreach (var definition in definitions)
+        {
+            var constraint = definition.GetGenericArguments()[0].GetGenericParameterConstraints()[0];
+            foreach (var attribute in attributes.Where(constraint.IsAssignableFrom))
+            {
+                Type closed;
+                try
+                {
+                    closed = definition.MakeGenericType(attribute);
+                }
+                catch (ArgumentException)
+                {
+                    continue;
+                }
+
+                yield return closed;
+            }
+        }
+    }
+
+    private static string NameOf(Type type) => type.IsConstructedGenericType
+        ? type.GetGenericTypeDefinition().FullName + "[" + string.Join(",", type.GetGenericArguments().Select(NameOf)) + "]"
+        : type.FullName ?? type.Name;
 
     private bool RemoveEntries(object? value)
     {

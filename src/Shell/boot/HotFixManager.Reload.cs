@@ -7,6 +7,9 @@ public partial class HotFixManager
     internal const string LOG_RELOADED = "HotFixManager: game code reloaded";
     internal const string LOG_OLD_UNLOADED = "HotFixManager: the old game code is unloaded";
     internal const float UNLOAD_CHECK_SECONDS = 1f;
+
+    /// <summary>How long, after the first check, the old code may take to go before its holders are named.</summary>
+    internal const int UNLOAD_CHECK_ROUNDS = 30;
     internal const string LOG_STILL_HELD = "HotFixManager: the old game code stays loaded, still held by ";
     internal const string LOG_RELOAD_REFUSED = "HotFixManager: the new game code was not loaded, the old code runs on: ";
 
@@ -88,18 +91,20 @@ public partial class HotFixManager
 
     /// <summary>
     /// A moment after a swap (once the frames that still ran old handlers are over), checks on a worker thread that
-    /// the old code is gone, and names what keeps it when not; the answer is logged from the main thread.
+    /// the old code is gone, for up to half a minute, and names what keeps it when not; the answer is logged from the
+    /// main thread.
     /// </summary>
     private static System.Collections.IEnumerator CheckOldCodeUnloaded(ScriptDomainRelease release)
     {
         yield return new WaitForSecondsRealtime(UNLOAD_CHECK_SECONDS);
         var scope = AppDomain.CurrentDomain.GetAssemblies().Where(a => !a.IsDynamic && (!a.IsCollectible || System.Runtime.Loader.AssemblyLoadContext.GetLoadContext(a) != release.Unloading.Target)).ToArray();
-        ThreadPool.QueueUserWorkItem(_ =>
+        // A thread of its own: the check may wait for work in flight at the swap to let go of the old code.
+        new Thread(() =>
         {
             IReadOnlyList<string>? holders;
             try
             {
-                holders = release.HoldersAfterCollection(scope);
+                holders = release.HoldersAfterCollection(scope, UNLOAD_CHECK_ROUNDS, TimeSpan.FromSeconds(UNLOAD_CHECK_SECONDS));
             }
             catch (Exception exception)
             {
@@ -118,7 +123,8 @@ public partial class HotFixManager
                     Log.Warning(LOG_STILL_HELD + Names([.. release.StillHeld, .. holders]));
                 }
             });
-        });
+        })
+        { IsBackground = true, Name = "Old game code check" }.Start();
     }
 
     /// <summary>Remembers the shell's objects before the game code makes its own.</summary>

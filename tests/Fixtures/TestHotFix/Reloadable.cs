@@ -1,5 +1,6 @@
 using System.Collections;
 using Engine;
+using Engine.Json;
 using Engine.Tweening;
 using Engine.UI;
 
@@ -21,6 +22,15 @@ public static class Reloadable
         AdsPlugin.AdsCallbackAction = (shown, price, clicked) => Recorder.Record("ad");
         var value = 0f;
         DOTween.To(() => value, v => value = v, 1f, 1000f);
+
+        // The JSON library caches the contract and the attributes of every type it meets.
+        var saved = JsonMapper.ToObject<ReloadableSave>(JsonMapper.ToJson(new ReloadableSave { name = "round trip" }));
+        Recorder.Record("json " + saved?.name);
+    }
+
+    public sealed class ReloadableSave
+    {
+        public string name = string.Empty;
     }
 
     private static IEnumerator Forever()

@@ -82,6 +82,7 @@ public sealed class ReloadTests
         env.Domain!.Invoke("HotFix_Project.Reloadable", "Bind", null);
         env.Host.RunFrames(3);
         Assert.True(env.Calls("tick") > 0);
+        Assert.Equal(1, env.Calls("json round trip"));
         Assert.NotNull(SceneObject.Find(Holder));
         Assert.NotNull(AdsPlugin.AdsCallbackAction);
         return new WeakReference(env.Domain.LoadContext);
