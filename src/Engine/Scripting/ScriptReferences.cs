@@ -132,14 +132,26 @@ internal sealed class ScriptReferences(AssemblyLoadContext context)
 
         if (value is Array array)
         {
-            if (array.Rank != 1 || type.GetElementType() is { IsPrimitive: true } || array.Length > 100_000)
+            // Arrays of pointers and function pointers hold no references, and cannot be read element by element.
+            if (array.Rank != 1 || type.GetElementType() is { IsPrimitive: true } or { IsPointer: true } or { IsFunctionPointer: true } or { IsUnmanagedFunctionPointer: true }
+                || array.Length > 100_000)
             {
                 return false;
             }
 
             for (var i = 0; i < array.Length; i++)
             {
-                if (Reaches(array.GetValue(i), depth + 1, seen, root, path))
+                object? element;
+                try
+                {
+                    element = array.GetValue(i);
+                }
+                catch (NotSupportedException)
+                {
+                    return false;
+                }
+
+                if (Reaches(element, depth + 1, seen, root, path))
                 {
                     path?.Add("[" + i + "]");
                     return true;
