@@ -132,7 +132,7 @@ internal sealed class ScriptReferences(AssemblyLoadContext context)
 
         if (value is Array array)
         {
-            if (array.Rank != 1 || type.GetElementType() is { IsPrimitive: true } || array.Length > 100_000)
+            if (array.Rank != 1 || type.GetElementType() is { IsPrimitive: true } or { IsPointer: true } or { IsFunctionPointer: true } || array.Length > 100_000)
             {
                 return false;
             }
