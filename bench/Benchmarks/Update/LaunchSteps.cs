@@ -9,7 +9,10 @@ namespace Benchmarks.Update;
 /// Watches one run of the launch sequence through what it shows and logs, and times its frames by step: install
 /// copy, cache check, server manifest, compare, download, inspection, merge, cleanup. A step begins at its first sign (a
 /// status text or log line; the inspection when the updater is gone) and steps only move forward, since the
-/// install copy and the merge show the same status.
+/// install copy and the merge show the same status. Besides each frame's interval (pacing included: a frame of
+/// the 60 fps host sleeps to its deadline, and the sleep's overshoot shows in the interval) it records the frame's
+/// work, from the end of the pacing wait to the end of the frame, and the GC pause and JIT time within it, so a
+/// long frame can be told apart from a late wake-up.
 /// </summary>
 internal sealed class LaunchSteps : IUpdaterLoadingView, ILogSink
 {
@@ -27,23 +30,46 @@ internal sealed class LaunchSteps : IUpdaterLoadingView, ILogSink
 
     public IReadOnlyDictionary<string, StepFrames> Steps => steps;
 
-    /// <summary>Runs frames on <paramref name="host"/> until <paramref name="done"/> or an alert; records each frame's interval under its step.</summary>
+    /// <summary>
+    /// Runs frames on <paramref name="host"/> until <paramref name="done"/> or an alert. Each frame is recorded under
+    /// the step it began in: its length from its start (the end of the host's pacing wait) to the next frame's start,
+    /// as a window would show it, and its work from its start to its end. (Measured from one frame's end to the next,
+    /// a frame with work after an idle one looks longer by that work although it kept its cadence.)
+    /// </summary>
     public bool Run(GameHost host, Func<bool> done, TimeSpan limit)
     {
         var clock = Stopwatch.StartNew();
-        var last = clock.Elapsed;
+        (string Step, TimeSpan Start, double WorkMs, double GcMs, double JitMs)? previous = null;
         while (!done() && !Failed && clock.Elapsed < limit)
         {
             var step = Current;
+
+            // The first posted action of the frame runs right after the pacing wait, before anything posted later.
+            var start = TimeSpan.Zero;
+            MainThread.Post(() =>
+            {
+                start = clock.Elapsed;
+                if (previous is { } last)
+                {
+                    Record(last.Step, (start - last.Start).TotalMilliseconds, last.WorkMs, last.GcMs, last.JitMs);
+                }
+            });
+            var pause = GC.GetTotalPauseDuration();
+            var jit = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
             host.RunFrame();
             if (current == Array.IndexOf(Order, "download") && SceneObject.FindObjectOfType<Updater>() is null)
             {
                 MoveTo("inspection");
             }
 
-            var now = clock.Elapsed;
-            Record(step, (now - last).TotalMilliseconds);
-            last = now;
+            var end = clock.Elapsed;
+            previous = (step, start, (end - start).TotalMilliseconds, (GC.GetTotalPauseDuration() - pause).TotalMilliseconds,
+                (System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - jit).TotalMilliseconds);
+        }
+
+        if (previous is { } final)
+        {
+            Record(final.Step, Math.Max(final.WorkMs, 1000.0 / 60), final.WorkMs, final.GcMs, final.JitMs);
         }
 
         return done();
@@ -105,9 +131,10 @@ internal sealed class LaunchSteps : IUpdaterLoadingView, ILogSink
         }
     }
 
-    /// <summary>"step longest/frames" for every step that ran, in order.</summary>
+    /// <summary>"step seconds, frames, longest interval, longest work (its GC and JIT)" for every step that ran, in order.</summary>
     public string Describe() => string.Join(", ", Order.Where(steps.ContainsKey).Select(s =>
-        string.Create(CultureInfo.InvariantCulture, $"{s} {steps[s].Seconds:0.00} s, {steps[s].Frames} frames, longest {steps[s].LongestMs:0.0} ms")));
+        string.Create(CultureInfo.InvariantCulture,
+            $"{s} {steps[s].Seconds:0.00} s, {steps[s].Frames} frames, longest {steps[s].LongestMs:0.0} ms (work {steps[s].LongestWorkMs:0.0}: GC {steps[s].WorstGcMs:0.0}, JIT {steps[s].WorstJitMs:0.0})")));
 
     private void MoveTo(string step)
     {
@@ -118,7 +145,7 @@ internal sealed class LaunchSteps : IUpdaterLoadingView, ILogSink
         }
     }
 
-    private void Record(string step, double ms)
+    private void Record(string step, double ms, double workMs, double gcMs, double jitMs)
     {
         if (!steps.TryGetValue(step, out var frames))
         {
@@ -129,6 +156,12 @@ internal sealed class LaunchSteps : IUpdaterLoadingView, ILogSink
         frames.Frames++;
         frames.Seconds += ms / 1000;
         frames.LongestMs = Math.Max(frames.LongestMs, ms);
+        if (workMs > frames.LongestWorkMs)
+        {
+            frames.LongestWorkMs = workMs;
+            frames.WorstGcMs = gcMs;
+            frames.WorstJitMs = jitMs;
+        }
     }
 
     internal sealed class StepFrames
@@ -138,5 +171,13 @@ internal sealed class LaunchSteps : IUpdaterLoadingView, ILogSink
         public double Seconds { get; set; }
 
         public double LongestMs { get; set; }
+
+        /// <summary>The most work one frame did (interval less the pacing wait).</summary>
+        public double LongestWorkMs { get; set; }
+
+        /// <summary>GC pause and JIT time within the frame of <see cref="LongestWorkMs"/>.</summary>
+        public double WorstGcMs { get; set; }
+
+        public double WorstJitMs { get; set; }
     }
 }

@@ -183,6 +183,9 @@ public partial class AssetBundleManager : MonoSingleton<AssetBundleManager>, IUp
             yield break;
         }
 
+        // The merge's last frame has spent its budget: reading the whole live manifest and the dependency table in it
+        // held that frame past its length.
+        yield return null;
         LoadFinished(null);
         if (resourcesManifest is null)
         {
