@@ -9,7 +9,8 @@ namespace Shell.Tests.EndToEnd;
 /// <summary>The player killed (SIGKILL) five times at random points of a slowed update, then left to finish.</summary>
 public sealed class KillSoakTests(ITestOutputHelper output)
 {
-    private const int Large = 20;
+    // Large enough that one kill's fixed cost (bytes in flight, the manifest fetched again) stays a small share.
+    private const int Large = 40;
     private const int LargeBytes = 512 * 1024;
 
     [Theory]
