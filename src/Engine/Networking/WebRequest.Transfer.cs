@@ -91,7 +91,7 @@ public partial class WebRequest
             Interlocked.Exchange(ref expectedDownloadBytes, stream.Length);
             if (downloadHandler is StreamingDownloadHandler streaming && request.Method == MethodGet)
             {
-                return await StreamFileToHandler(stream, streaming, abort).ConfigureAwait(false);
+                return await StreamToHandler(stream, streaming, 200, new Dictionary<string, string>(), stream.Length, abort, null).ConfigureAwait(false);
             }
 
             var body = request.Method == MethodHead ? [] : await ReadBody(stream, stream.Length, null, abort).ConfigureAwait(false);
@@ -127,7 +127,8 @@ public partial class WebRequest
             var status = (int)response.StatusCode;
             if (downloadHandler is StreamingDownloadHandler streaming && status < 400)
             {
-                return await StreamToHandler(response, streaming, status, headers, length, watchdog).ConfigureAwait(false);
+                await using var streamed = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+                return await StreamToHandler(streamed, streaming, status, headers, length, token, watchdog).ConfigureAwait(false);
             }
 
             await using var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
@@ -163,61 +164,9 @@ public partial class WebRequest
         }
     }
 
-    // A local file streams like an HTTP body with status 200.
-    private async Task<Outcome> StreamFileToHandler(FileStream stream, StreamingDownloadHandler handler, CancellationToken abort)
-    {
-        var ok = new Outcome(WebRequestResult.Success, 200, null, new Dictionary<string, string>(), []);
-        try
-        {
-            if (!handler.BeginBody(200, ok.Headers, stream.Length))
-            {
-                return ok;
-            }
-        }
-        catch (Exception exception)
-        {
-            return Outcome.Failed(WebRequestErrors.BodyWriteFailed + ": " + exception.Message);
-        }
-
-        var buffer = new byte[ReadChunkSize];
-        int read;
-        try
-        {
-            while ((read = await stream.ReadAsync(buffer, abort).ConfigureAwait(false)) > 0)
-            {
-                try
-                {
-                    handler.ReceiveData(buffer.AsSpan(0, read));
-                }
-                catch (Exception exception)
-                {
-                    EndQuietly(handler);
-                    return Outcome.Failed(WebRequestErrors.BodyWriteFailed + ": " + exception.Message);
-                }
-
-                Interlocked.Add(ref downloadedBytes, read);
-            }
-        }
-        catch
-        {
-            EndQuietly(handler);
-            throw;
-        }
-
-        try
-        {
-            handler.EndBody(true);
-        }
-        catch (Exception exception)
-        {
-            return Outcome.Failed(WebRequestErrors.BodyWriteFailed + ": " + exception.Message);
-        }
-
-        return ok;
-    }
-
     // The body goes to the handler as it arrives; the handler hears of the end whether the body was whole or not.
-    private async Task<Outcome> StreamToHandler(HttpResponseMessage response, StreamingDownloadHandler handler, int status, Dictionary<string, string> headers, long length, StallWatchdog watchdog)
+    // A local file streams the same way, as a body with status 200.
+    private async Task<Outcome> StreamToHandler(Stream body, StreamingDownloadHandler handler, int status, IReadOnlyDictionary<string, string> headers, long length, CancellationToken token, StallWatchdog? watchdog)
     {
         var ok = new Outcome(WebRequestResult.Success, status, null, headers, []);
         try
@@ -235,7 +184,7 @@ public partial class WebRequest
         Outcome outcome;
         try
         {
-            outcome = await StreamBody(response, handler, length, watchdog).ConfigureAwait(false) ?? ok;
+            outcome = await StreamBody(body, handler, length, token, watchdog).ConfigureAwait(false) ?? ok;
         }
         catch
         {
@@ -256,15 +205,14 @@ public partial class WebRequest
     }
 
     // Gives a failed outcome, or none when the whole body reached the handler.
-    private async Task<Outcome?> StreamBody(HttpResponseMessage response, StreamingDownloadHandler handler, long length, StallWatchdog watchdog)
+    private async Task<Outcome?> StreamBody(Stream stream, StreamingDownloadHandler handler, long length, CancellationToken token, StallWatchdog? watchdog)
     {
-        await using var stream = await response.Content.ReadAsStreamAsync(watchdog.Token).ConfigureAwait(false);
         var buffer = new byte[ReadChunkSize];
         long received = 0;
         int read;
-        while ((read = await stream.ReadAsync(buffer, watchdog.Token).ConfigureAwait(false)) > 0)
+        while ((read = await stream.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
         {
-            watchdog.Feed();
+            watchdog?.Feed();
             try
             {
                 handler.ReceiveData(buffer.AsSpan(0, read));

@@ -427,7 +427,8 @@ public static class FileHelper
         }
     }
 
-    private static void TryDelete(string path)
+    /// <summary>Deletes a file if it can; a file that cannot go (in use, no access) is left, without an error.</summary>
+    internal static void TryDelete(string path)
     {
         try
         {
@@ -435,7 +436,7 @@ public static class FileHelper
         }
         catch (Exception)
         {
-            // Best effort: a leftover temporary file is never taken for the target.
+            // Best effort: every caller's leftover (a temporary file, a used patch) is never taken for a target.
         }
     }
 }

@@ -71,7 +71,7 @@ public partial class AssetBundleDownloader
         _ = Task.Run(() =>
         {
             var outcome = BundlePatcher.Apply(patch, oldRoot, patchFile, root);
-            TryDelete(patchFile);
+            FileHelper.TryDelete(patchFile);
             AfterPause(TimeSpan.Zero, () => PatchApplied(name, outcome));
         });
         return true;
@@ -133,14 +133,4 @@ public partial class AssetBundleDownloader
         UncompleteDownloadList.Add(name);
     }
 
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
-        {
-        }
-    }
 }

@@ -87,22 +87,11 @@ public static class BundlePatcher
         {
             if (!landed)
             {
-                TryDelete(temporary);
+                FileHelper.TryDelete(temporary);
             }
         }
     }
 
     private static BundlePatchOutcome Fail(eBundlePatchCode code, string message) => new(code, message);
 
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
-        {
-            // The leftover carries the writing suffix, so nothing takes it for a bundle.
-        }
-    }
 }

@@ -120,14 +120,8 @@ public class HttpSyncDownload : DownloadTransportState, IDownloadTransport
 
         var kept = content.LastTimeCompletedLength;
         var (step, code) = ResumeProtocol.Take((int)response.StatusCode, kept, DownloadHttp.RangeStart(response), HttpAsyDownload.eErrorCode.NoResponse);
-        if (step is ResumeProtocol.Step.Fail or ResumeProtocol.Step.FailAndDiscard)
+        if (slot_.Refuse(transfer, response, step))
         {
-            response.Dispose();
-            if (step == ResumeProtocol.Step.FailAndDiscard)
-            {
-                slot_.Discard(transfer);
-            }
-
             Fail(transfer, code);
             return;
         }

@@ -96,6 +96,26 @@ internal sealed class TransferSlot
         }
     }
 
+    /// <summary>
+    /// A reply that carries no body for the file: closes it and, when the step says so, drops the kept bytes. True
+    /// when the attempt fails (the caller reports the failure), false for a reply whose body is to be read.
+    /// </summary>
+    public bool Refuse(DownloadTransfer transfer, HttpResponseMessage response, ResumeProtocol.Step step)
+    {
+        if (step is not (ResumeProtocol.Step.Fail or ResumeProtocol.Step.FailAndDiscard))
+        {
+            return false;
+        }
+
+        response.Dispose();
+        if (step == ResumeProtocol.Step.FailAndDiscard)
+        {
+            Discard(transfer);
+        }
+
+        return true;
+    }
+
     /// <summary>Drops the kept bytes of the transfer's file (they do not continue the server's file); false when it was no longer current.</summary>
     public bool Discard(DownloadTransfer transfer)
     {

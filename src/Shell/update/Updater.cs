@@ -394,13 +394,7 @@ public class Updater : Behaviour
 
         var indexPath = Common.UPDATER_CACHE_PATH + "/" + BundlePatchIndex.FILE_NAME;
         var index = transfer.ErrorCode == HttpAsyDownload.eErrorCode.None ? BundlePatchIndex.Load(indexPath) : BundlePatchIndex.Empty;
-        try
-        {
-            File.Delete(indexPath);
-        }
-        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
-        {
-        }
+        FileHelper.TryDelete(indexPath);
 
         var plan = new Dictionary<string, BundlePatchEntry>(StringComparer.Ordinal);
         foreach (var (wanted, old) in candidates)

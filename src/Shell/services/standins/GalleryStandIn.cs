@@ -131,22 +131,11 @@ public sealed class GalleryStandIn : IGalleryPlugin
             catch (Exception exception)
             {
                 // Whatever goes wrong on the worker must still reach the caller, or it waits for ever.
-                TryDelete(temp);
+                AB.FileHelper.TryDelete(temp);
                 MainThread.Post(() => callback(false, exception.Message));
             }
         });
         return GalleryPermission.Granted;
     }
 
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
-        {
-            // Nothing more to do for a temporary file that cannot go.
-        }
-    }
 }
