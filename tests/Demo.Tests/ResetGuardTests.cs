@@ -41,6 +41,8 @@ public sealed class ResetGuardTests : IDisposable
         ["Engine.Json.JsonMapper.Serializer"] = "cache",
         ["Engine.Text.Font.DefaultFont"] = "cache",
         ["Engine.Networking.HttpClients.Standard"] = "cache",
+        ["Engine.Diagnostics.ProcessFigures.threadStat"] = "cache",
+        ["Engine.Diagnostics.ProcessFigures.threadStatMissing"] = "cache",
         ["Engine.Networking.HttpClients.PerHandler"] = "cache",
         ["Engine.Scripting.InvokerCompiler.CoerceArgumentMethod"] = "cache",
         ["Engine.Scripting.InvokerCompiler.RejectInstanceMethod"] = "cache",

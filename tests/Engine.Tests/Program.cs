@@ -8,6 +8,7 @@ internal static class Program
     public static int Main(string[] args) => args switch
     {
         [NativeHeapTests.ProbeArgument, var mode] => NativeHeapTests.Probe(mode),
+        [MemoryReleaseTests.ProbeArgument, var mode] => MemoryReleaseTests.Probe(mode),
         _ => 64,
     };
 }

@@ -153,6 +153,7 @@ public static class Resources
         }
 
         Texture.ReleaseOrphanedGpuCopies();
+        MemoryRelease.ReturnFreeMemory();
     }
 
     /// <summary>

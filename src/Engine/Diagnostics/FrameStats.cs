@@ -14,7 +14,7 @@ public sealed class FrameStats
     public const int History = 120;
 
     private readonly float[] frameMs = new float[History];
-    private long lastThreadNs = ThreadCpuNanoseconds();
+    private long lastThreadNs = ProcessFigures.ThreadCpuNanoseconds();
     private int next;
 
     public int Samples { get; private set; }
@@ -51,7 +51,7 @@ public sealed class FrameStats
         frameMs[next] = LastFrameMs;
         next = (next + 1) % History;
         Samples++;
-        var now = ThreadCpuNanoseconds();
+        var now = ProcessFigures.ThreadCpuNanoseconds();
         LastCpuMs = now < 0 || lastThreadNs < 0 ? -1 : (now - lastThreadNs) / 1e6f;
         lastThreadNs = now;
     }
@@ -67,19 +67,5 @@ public sealed class FrameStats
             + (LastCpuMs < 0 ? "n/a" : LastCpuMs.ToString("0.00", inv) + " ms") + ", draw calls " + DrawCalls.ToString(inv)
             + ", textures " + (LiveTextureBytes / 1048576.0).ToString("0.0", inv) + " MB in " + LiveTextures.ToString(inv)
             + ", managed heap " + (ManagedHeapBytes / 1048576.0).ToString("0.0", inv) + " MB";
-    }
-
-    /// <summary>CPU time of the calling thread in ns from /proc/thread-self/schedstat; -1 where it cannot be read.</summary>
-    internal static long ThreadCpuNanoseconds()
-    {
-        try
-        {
-            var text = File.ReadAllText("/proc/thread-self/schedstat");
-            return long.Parse(text.AsSpan(0, text.IndexOf(' ')), CultureInfo.InvariantCulture);
-        }
-        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException or FormatException or ArgumentException)
-        {
-            return -1;
-        }
     }
 }

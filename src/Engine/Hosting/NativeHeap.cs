@@ -39,6 +39,31 @@ internal static partial class NativeHeap
         }
     }
 
+    /// <summary>
+    /// Hands the C heap's free pages back to the system, wherever they lie in it; true when the C library did
+    /// (glibc), false elsewhere. Loading leaves many behind: decoded pictures, the driver's staging copies.
+    /// </summary>
+    internal static bool ReturnFreePages()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return false;
+        }
+
+        try
+        {
+            malloc_trim(0);
+            return true;
+        }
+        catch (Exception exception) when (exception is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return false;
+        }
+    }
+
+    [LibraryImport("libc", EntryPoint = "malloc_trim")]
+    private static partial int malloc_trim(nuint pad);
+
     [LibraryImport("libc", EntryPoint = "mallopt")]
     private static partial int mallopt(int parameter, int value);
 }

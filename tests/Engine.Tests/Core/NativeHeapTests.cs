@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Runtime.InteropServices;
 
 namespace Engine.Tests.Core;
@@ -27,27 +26,8 @@ public class NativeHeapTests
             return;
         }
 
-        var start = new ProcessStartInfo(DotnetHost(), [typeof(NativeHeapTests).Assembly.Location, ProbeArgument, fixedThreshold ? "fixed" : "default"])
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var errors = process.StandardError.ReadToEndAsync();
-        using var ceiling = new CancellationTokenSource(TimeSpan.FromMinutes(2));
-        try
-        {
-            await process.WaitForExitAsync(ceiling.Token);
-        }
-        catch (OperationCanceledException)
-        {
-            process.Kill(entireProcessTree: true);
-            Assert.Fail("The heap probe did not exit.");
-        }
-
-        Assert.True(expectedExit == process.ExitCode, $"exit {process.ExitCode}: {await output}{await errors}");
+        var (exitCode, output) = await ProbeProcess.RunAsync(ProbeArgument, fixedThreshold ? "fixed" : "default");
+        Assert.True(expectedExit == exitCode, $"exit {exitCode}: {output}");
     }
 
     /// <summary>
@@ -75,7 +55,4 @@ public class NativeHeapTests
 
     /// <summary>Reads the size word glibc keeps just before the block it hands out.</summary>
     private static unsafe bool IsOwnMapping(void* block) => (((nuint*)block)[-1] & IsMapped) != 0;
-
-    private static string DotnetHost() =>
-        Environment.ProcessPath is { } path && Path.GetFileNameWithoutExtension(path) == "dotnet" ? path : "dotnet";
 }
