@@ -1,12 +1,13 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.RegularExpressions;
+using ShopProbe;
 
 namespace Benchmarks.Memory;
 
 /// <summary>
-/// The demo in the window host under Xvfb, played to the idle shop (`--showcase perf`): its own line on frame CPU
-/// time and peak working set over 600 shop frames, and a breakdown of the resident memory read from
+/// The demo in the window host under Xvfb, played to the idle shop (`--showcase perf`) with the shop probe attached
+/// as a start-up hook: the probe's line on frame CPU time and peak working set over 600 shop frames, and a breakdown of the resident memory read from
 /// /proc/PID/smaps half way through those frames. Measured twice: the whole demo (the dev servers in-process), and
 /// the game alone (the servers in a `--serve` process of their own, the player connecting with `--servers`), which
 /// is what a shipped build holds. Run with `-- shop` (Release; builds the demo if it is missing).
@@ -14,8 +15,10 @@ namespace Benchmarks.Memory;
 internal static partial class ShopMemory
 {
     private const string MeasureStep = "Demo: measure the shop";
-    private const string PerfLine = "Demo: shop frames: ";
     private const string ServeLine = "Demo: boot a player with: ";
+
+    /// <summary>The start-up hook that attaches <see cref="ShopFrameProbe"/> to the perf showcase.</summary>
+    internal static string ProbeHook => typeof(ShopFrameProbe).Assembly.Location;
 
     public static async Task<int> RunAsync()
     {
@@ -76,6 +79,7 @@ internal static partial class ShopMemory
     private static async Task<bool> MeasureAsync(string demo, string title, string[] extra)
     {
         var start = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.Environment["DOTNET_STARTUP_HOOKS"] = ProbeHook;
         foreach (var argument in new[] { "-a", "dotnet", demo, "--showcase", "perf" }.Concat(extra))
         {
             start.ArgumentList.Add(argument);
@@ -93,14 +97,14 @@ internal static partial class ShopMemory
                 await Task.Delay(TimeSpan.FromSeconds(5));
                 breakdown = FindDemo(process.Id, demo) is { } pid ? Breakdown(pid) : "the demo process was not found";
             }
-            else if (line.Contains(PerfLine, StringComparison.Ordinal))
+            else if (line.Contains(ShopFrameProbe.PerfLog, StringComparison.Ordinal))
             {
-                perf = line[(line.IndexOf(PerfLine, StringComparison.Ordinal) + PerfLine.Length)..];
+                perf = line[(line.IndexOf(ShopFrameProbe.PerfLog, StringComparison.Ordinal) + ShopFrameProbe.PerfLog.Length)..];
             }
         }
 
         await process.WaitForExitAsync();
-        Console.WriteLine(title + ", shop, 600 frames at 60 fps: " + (perf ?? "no figures (the run did not reach the shop)"));
+        Console.WriteLine(title + ", shop, " + ShopFrameProbe.PerfFrames + " frames at 60 fps: " + (perf ?? "no figures (the run did not reach the shop)"));
         Console.WriteLine(breakdown ?? "no breakdown");
         return perf is not null;
     }

@@ -15,14 +15,15 @@ namespace Benchmarks.Package;
 ///   read the packaged copy of the hot-fix assembly and nothing is downloaded;
 /// - a first start with a fresh data folder to the playable shop in the window under Xvfb (five runs), clicked
 ///   through by the demo's scripted play from a start-up hook, as a tester would;
-/// - the peak working set at the idle shop of the packaged game (the scripted play's shop figures, 600 frames).
+/// - the peak working set at the idle shop of the packaged game (the shop probe's figures, 600 frames, from a
+///   second start-up hook).
 /// </summary>
 internal static class PackagedGameBench
 {
     private const int BootRuns = 10;
     private const int FirstStartRuns = 5;
     private const string ShopTimeLog = "Demo: playable shop after ";
-    private const string PerfLine = "Demo: shop frames: ";
+    private const string PerfLine = ShopProbe.ShopFrameProbe.PerfLog;
 
     public static async Task<int> RunAsync()
     {
@@ -70,7 +71,9 @@ internal static class PackagedGameBench
             Console.WriteLine("first start, fresh data folder, process start to the playable shop (s): " + string.Join(" ", firstStarts.Select(Format))
                 + "; median " + Format(firstStarts[FirstStartRuns / 2]) + " (target under 4)");
 
-            var perf = await WindowRun(executable, hook, "perf", Path.Combine(work.FullName, "perf"), PerfLine);
+            // The probe's hook after the scripted play's, whose resolver finds the demo's assembly for both.
+            var measured = hook + Path.PathSeparator + Benchmarks.Memory.ShopMemory.ProbeHook;
+            var perf = await WindowRun(executable, measured, "perf", Path.Combine(work.FullName, "perf"), PerfLine);
             Console.WriteLine("packaged game at the idle shop: " + perf[(perf.IndexOf(PerfLine, StringComparison.Ordinal) + PerfLine.Length)..] + " (target: peak working set at most 188 MB)");
 
             // The same package without ReadyToRun code, for the trade between start-up time and resident code.
@@ -81,7 +84,7 @@ internal static class PackagedGameBench
             var plainExecutable = Path.Combine(plainFolder, plain.TopFolder, PackageTarget.ExecutableName);
             var plainBoot = await MedianBoot(plainExecutable, [], Path.Combine(work.FullName, "boot-jit"));
             Console.WriteLine("without ReadyToRun: boot to GameStart " + Format(plainBoot) + " s, ratio " + (plainBoot / frameworkBoot).ToString("0.00", CultureInfo.InvariantCulture) + " to the framework-dependent player");
-            var plainPerf = await WindowRun(plainExecutable, hook, "perf", Path.Combine(work.FullName, "perf-jit"), PerfLine);
+            var plainPerf = await WindowRun(plainExecutable, measured, "perf", Path.Combine(work.FullName, "perf-jit"), PerfLine);
             Console.WriteLine("without ReadyToRun, at the idle shop: " + plainPerf[(plainPerf.IndexOf(PerfLine, StringComparison.Ordinal) + PerfLine.Length)..]);
             return 0;
         }

@@ -1,9 +1,9 @@
 using Engine;
 
-namespace Demo;
+namespace ShopProbe;
 
-/// <summary>The demo's performance probe of the idle shop, one frame per <see cref="Step"/>; its line is what the shop benchmark reads.</summary>
-internal sealed class ShopFrameProbe
+/// <summary>The performance probe of the idle shop, one frame per <see cref="Step"/>; its line is what the shop and package benchmarks read.</summary>
+public sealed class ShopFrameProbe
 {
     public const string PerfLog = "Demo: shop frames: ";
     public const int PerfFrames = 600;
