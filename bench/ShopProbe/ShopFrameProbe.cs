@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Diagnostics;
 
 namespace ShopProbe;
 
@@ -11,36 +12,41 @@ public sealed class ShopFrameProbe
     private long perfStartThreadNs;
     private long perfStartCpu;
     private long perfStartTicks;
+    private long perfStartAllocated;
     private int perfFrame;
     private long peakWorkingSet;
 
     /// <summary>
     /// Over <see cref="PerfFrames"/> frames of the idle shop (customers walking, the native ad up): main-thread CPU time per frame, process CPU
     /// time per frame (every thread: with software GL under Xvfb the rasteriser's threads, audio and the servers), wall time per
-    /// frame and the peak working set. Logs one line and ends the step.
+    /// frame, the peak working set and the managed bytes allocated per frame. Logs one line and ends the step.
     /// </summary>
     public bool Step()
     {
-        using var process = System.Diagnostics.Process.GetCurrentProcess();
+        // Nothing here allocates per frame, so the probe leaves the heap it measures alone.
         if (perfFrame == 0)
         {
-            perfStartThreadNs = ThreadCpuNanoseconds();
-            perfStartCpu = process.TotalProcessorTime.Ticks;
+            perfStartThreadNs = ProcessFigures.ThreadCpuNanoseconds();
+            perfStartCpu = ProcessCpuTicks();
             perfStartTicks = System.Diagnostics.Stopwatch.GetTimestamp();
+            perfStartAllocated = GC.GetTotalAllocatedBytes(precise: false);
         }
 
-        peakWorkingSet = Math.Max(peakWorkingSet, Environment.WorkingSet);
+        peakWorkingSet = Math.Max(peakWorkingSet, ProcessFigures.ResidentBytes());
         if (++perfFrame <= PerfFrames)
         {
             return false;
         }
 
-        var threadMs = (ThreadCpuNanoseconds() - perfStartThreadNs) / 1e6 / PerfFrames;
-        var cpuMs = TimeSpan.FromTicks(process.TotalProcessorTime.Ticks - perfStartCpu).TotalMilliseconds / PerfFrames;
+        var allocatedKb = (GC.GetTotalAllocatedBytes(precise: false) - perfStartAllocated) / 1024.0 / PerfFrames;
+
+        var threadMs = (ProcessFigures.ThreadCpuNanoseconds() - perfStartThreadNs) / 1e6 / PerfFrames;
+        var cpuMs = TimeSpan.FromTicks(ProcessCpuTicks() - perfStartCpu).TotalMilliseconds / PerfFrames;
         var wallMs = System.Diagnostics.Stopwatch.GetElapsedTime(perfStartTicks).TotalMilliseconds / PerfFrames;
         var inv = System.Globalization.CultureInfo.InvariantCulture;
         Log.Info(PerfLog + "main thread cpu " + threadMs.ToString("0.00", inv) + " ms/frame, process cpu " + cpuMs.ToString("0.00", inv) + " ms/frame, wall " + wallMs.ToString("0.00", inv) + " ms/frame, peak working set "
-            + (peakWorkingSet / (1024.0 * 1024.0)).ToString("0", inv) + " MB, gc heap " + (GC.GetTotalMemory(false) / (1024.0 * 1024.0)).ToString("0", inv) + " MB"
+            + (peakWorkingSet / (1024.0 * 1024.0)).ToString("0", inv) + " MB, gc heap " + (GC.GetTotalMemory(false) / (1024.0 * 1024.0)).ToString("0", inv) + " MB, allocated "
+            + allocatedKb.ToString("0.0", inv) + " KB/frame"
             + GpuTextures(inv));
         return true;
     }
@@ -58,17 +64,9 @@ public sealed class ShopFrameProbe
             + " (largest: " + string.Join(", ", largest) + ")";
     }
 
-    /// <summary>CPU time of the calling thread in nanoseconds (Linux scheduler statistics); -1 elsewhere.</summary>
-    private static long ThreadCpuNanoseconds()
+    private static long ProcessCpuTicks()
     {
-        try
-        {
-            var text = File.ReadAllText("/proc/thread-self/schedstat");
-            return long.Parse(text.AsSpan(0, text.IndexOf(' ')), System.Globalization.CultureInfo.InvariantCulture);
-        }
-        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException or FormatException or ArgumentException)
-        {
-            return -1;
-        }
+        using var process = System.Diagnostics.Process.GetCurrentProcess();
+        return process.TotalProcessorTime.Ticks;
     }
 }

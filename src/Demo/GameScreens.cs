@@ -5,7 +5,8 @@ namespace Demo;
 /// <summary>Which of the game's screens is up, as the scripted player tells them apart.</summary>
 internal static class GameScreens
 {
-    public static bool ShopShown() => SceneQuery.FindUnder("ShopScreen", string.Empty) is not null;
+    /// <summary>The shop is up and the loading screen that covers it while it is built is gone.</summary>
+    public static bool ShopShown() => SceneQuery.FindUnder("ShopScreen", string.Empty) is not null && LoadingUI.Instance is null;
 
     public static bool BulletinShown() => BulletinUI.Instance is { } bulletin && SceneObject.IsAlive(bulletin) && bulletin.SceneObject.ActiveInHierarchy;
 

@@ -173,9 +173,13 @@ public static class StartupFlow
         LoadingUI.UpdateProgressPercent(1f);
         LoadingUI.UpdateProgressDesc("当前进度100%");
         yield return null;
+
+        // The shop is built and drawn once beneath the loading screen, so that what building it leaves behind is
+        // garbage by the time the loading screen goes, and is given back with the loading screen's own memory.
+        Game.OpenShop();
+        yield return null;
         LoadingUI.Unload();
         Step = "shop";
-        Game.OpenShop();
     }
 
     /// <summary>
