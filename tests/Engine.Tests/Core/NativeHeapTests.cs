@@ -1,8 +1,10 @@
+using Isolation;
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 
 namespace Engine.Tests.Core;
 
+[ParallelSafe]
 public class NativeHeapTests
 {
     /// <summary>The argument that makes this test assembly, run as a program, do <see cref="Probe"/>.</summary>
