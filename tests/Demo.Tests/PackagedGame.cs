@@ -56,7 +56,8 @@ public sealed class PackagedGame : IDisposable
     }
 }
 
-[CollectionDefinition(Name)]
+// Packaging builds content and reads build settings in this process, so the collection runs by itself after the others.
+[CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class PackagedGameCollection : ICollectionFixture<PackagedGame>
 {
     public const string Name = "packaged game";

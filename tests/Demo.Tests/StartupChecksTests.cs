@@ -1,8 +1,10 @@
+using Isolation;
 using HotFix_Project;
 
 namespace Demo.Tests;
 
 /// <summary>The game's own part of the real-name check and the bulletin text it shows.</summary>
+[ParallelSafe]
 public sealed class StartupChecksTests
 {
     [Theory]

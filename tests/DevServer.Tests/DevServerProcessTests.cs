@@ -1,3 +1,4 @@
+using Isolation;
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
@@ -8,6 +9,7 @@ using Shell.Tests.Assets;
 namespace Shell.Tests.DevServerTests;
 
 /// <summary>The built DevServer run as a process, as a user runs it from a terminal.</summary>
+[ParallelSafe]
 public sealed partial class DevServerProcessTests : IDisposable
 {
     private static readonly string Dll = Path.Combine(AppContext.BaseDirectory, "DevServer.dll");

@@ -1,8 +1,10 @@
+using Isolation;
 using DevServer;
 
 namespace DevServer.Tests;
 
 /// <summary>The content server's slow-link stream, on a simulated clock: every byte arrives, in order, no faster than the rate.</summary>
+[ParallelSafe]
 public sealed class ThrottledStreamTests
 {
     private sealed class RecordingStream : MemoryStream

@@ -1,2 +1,8 @@
-// The engine keeps process-wide state (clock, scenes, settings), as game engines do; tests share it, so they run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+using Isolation;
+
+// The engine keeps process-wide state (clock, scenes, settings, log), as game engines do: classes run one at a time in one collection unless marked [ParallelSafe].
+[assembly: CollectionBehavior(SharedStateCollectionFactory.TypeName, SharedStateCollectionFactory.AssemblyName, MaxParallelThreads = 4)]
+
+namespace Engine.Tests;
+
+public sealed class ParallelSafetyTests : ParallelSafetyCheck;

@@ -1,7 +1,9 @@
+using Isolation;
 using StbImageSharp;
 
 namespace Player.Tests;
 
+[ParallelSafe]
 public class PlayerTests
 {
     [Fact]

@@ -1,6 +1,8 @@
+using Isolation;
 namespace Player.Tests;
 
 /// <summary>The gallery options open the samples' scenes, and say so clearly in a build that leaves the samples out.</summary>
+[ParallelSafe]
 public class SamplesTests
 {
     [Theory]

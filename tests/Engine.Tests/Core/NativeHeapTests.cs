@@ -1,7 +1,9 @@
+using Isolation;
 using System.Runtime.InteropServices;
 
 namespace Engine.Tests.Core;
 
+[ParallelSafe]
 public class NativeHeapTests
 {
     /// <summary>The argument that makes this test assembly, run as a program, do <see cref="Probe"/>.</summary>

@@ -1,6 +1,8 @@
+using Isolation;
 namespace Engine.Tests.Core;
 
 /// <summary>The slot list behind the per-frame behaviour passes and the routine runner.</summary>
+[ParallelSafe]
 public class SlotListTests
 {
     [Fact]

@@ -1,8 +1,10 @@
+using Isolation;
 using Engine.UI;
 
 namespace Engine.Tests.UI;
 
 /// <summary>The editing model alone, with no scene: every operation a text box performs, under its rules.</summary>
+[ParallelSafe]
 public class TextEditModelTests
 {
     public static TheoryData<InputField.ContentKind, int, string, int, int, Func<TextEditModel, bool>, string, int> Edits => new()

@@ -1,7 +1,9 @@
+using Isolation;
 using AB;
 
 namespace Shell.Tests.Update;
 
+[ParallelSafe]
 public sealed class CompareVersionTests
 {
     [Theory]
