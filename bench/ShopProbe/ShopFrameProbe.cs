@@ -19,7 +19,7 @@ public sealed class ShopFrameProbe
     /// <summary>
     /// Over <see cref="PerfFrames"/> frames of the idle shop (customers walking, the native ad up): main-thread CPU time per frame, process CPU
     /// time per frame (every thread: with software GL under Xvfb the rasteriser's threads, audio and the servers), wall time per
-    /// frame, the peak working set and the managed bytes allocated per frame. Logs one line and ends the step.
+    /// frame, the peak working set and the one at the end (after the game has idled ten seconds), and the managed bytes allocated per frame. Logs one line and ends the step.
     /// </summary>
     public bool Step()
     {
@@ -45,7 +45,7 @@ public sealed class ShopFrameProbe
         var wallMs = System.Diagnostics.Stopwatch.GetElapsedTime(perfStartTicks).TotalMilliseconds / PerfFrames;
         var inv = System.Globalization.CultureInfo.InvariantCulture;
         Log.Info(PerfLog + "main thread cpu " + threadMs.ToString("0.00", inv) + " ms/frame, process cpu " + cpuMs.ToString("0.00", inv) + " ms/frame, wall " + wallMs.ToString("0.00", inv) + " ms/frame, peak working set "
-            + (peakWorkingSet / (1024.0 * 1024.0)).ToString("0", inv) + " MB, gc heap " + (GC.GetTotalMemory(false) / (1024.0 * 1024.0)).ToString("0", inv) + " MB, allocated "
+            + (peakWorkingSet / (1024.0 * 1024.0)).ToString("0", inv) + " MB, at the end " + (ProcessFigures.ResidentBytes() / (1024.0 * 1024.0)).ToString("0", inv) + " MB, gc heap " + (GC.GetTotalMemory(false) / (1024.0 * 1024.0)).ToString("0", inv) + " MB, allocated "
             + allocatedKb.ToString("0.0", inv) + " KB/frame"
             + GpuTextures(inv));
         return true;

@@ -15,6 +15,9 @@ public static class Program
     /// <summary>Allocation between paced young collections: the game idles with a few MB of live objects.</summary>
     internal const long YoungGarbageBudget = 4 * 1024 * 1024;
 
+    /// <summary>A game that has allocated next to nothing for this long is idle: the pause of giving memory back goes unseen.</summary>
+    internal const float QuietReleaseSeconds = 5f;
+
     internal const string StartLog = "Player start: {0} {1}, {2}";
     internal const string EndLog = "Player end after {0} frames, exit code {1}";
     internal const string HeadlessScreenshotLog = "--screenshot needs the window; ignored with --headless";
@@ -104,6 +107,7 @@ public static class Program
         }
 
         GarbagePacing.YoungBudgetBytes = YoungGarbageBudget;
+        GarbagePacing.QuietReleaseSeconds = QuietReleaseSeconds;
         Engine.Audio.AudioSystem.Initialize(options.Headless);
         host.MaxFrames = options.Frames ?? 0;
         if (options.TimeoutSeconds is { } seconds)

@@ -32,6 +32,29 @@ public class GarbagePacingTests : CoreTest
 
         Assert.Equal(0, GarbagePacing.YoungBudgetBytes);
         Assert.Equal(0, GarbagePacing.PacedCollections);
+        Assert.Equal(0, GarbagePacing.QuietReleaseSeconds);
+    }
+
+    [Theory]
+    // garbage left by a busy spell, garbage per frame after it, seconds run on, releases expected
+    [InlineData(8_000_000, 0, 2, 0)]
+    [InlineData(8_000_000, 0, 7, 1)]
+    [InlineData(8_000_000, 0, 20, 1)]
+    [InlineData(8_000_000, 10_000, 20, 0)]
+    [InlineData(0, 0, 20, 0)]
+    public void GivesTheFreedHeapsBackOnceTheGameHasBeenQuietAfterABusySpell(int burstBytes, int garbagePerFrame, int seconds, int releases)
+    {
+        GarbagePacing.QuietReleaseSeconds = 3;
+        Host.RunFrames(1);
+        for (var left = burstBytes; left > 0; left -= 10_000)
+        {
+            Litter.Keep(new byte[10_000]);
+        }
+
+        new SceneObject("litter").AddComponent<Litter>().BytesPerFrame = garbagePerFrame;
+        Host.RunFrames(seconds * 60);
+
+        Assert.Equal(releases, GarbagePacing.QuietReleases);
     }
 
     /// <summary>Drops small arrays (below the large-object size) every frame, as UI text and events do.</summary>
@@ -40,6 +63,8 @@ public class GarbagePacingTests : CoreTest
         public int BytesPerFrame { get; set; }
 
         public static object? Last { get; private set; }
+
+        public static void Keep(object garbage) => Last = garbage;
 
         protected override void Update()
         {
