@@ -75,9 +75,6 @@ public static class Packager
                 Dotnet([
                     "publish", player, "-c", "Release", "-r", target.Rid, "--self-contained", "true",
                     "-p:PublishReadyToRun=" + (request.ReadyToRun ? "true" : "false"), "-p:DebugType=none",
-                    // Precompiled code runs as it is: tiering would compile the hot methods a second time and keep
-                    // both copies (8 MB at the shop) for a little main-thread time in a game that idles at 60 fps.
-                    "-p:TieredCompilation=" + (request.ReadyToRun ? "false" : "true"),
                     "--artifacts-path", Path.Combine(work, "artifacts"), "-o", publish,
                 ]);
                 Layout(publish, target, properties["AssemblyName"], settings, Path.Combine(contentOut, ContentBuild.InstallFolder), hotFix, md5);
