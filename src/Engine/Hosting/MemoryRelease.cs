@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Runtime;
 
 namespace Engine;
@@ -6,15 +7,33 @@ namespace Engine;
 /// Gives back to the system what a loading phase left free: the managed heap is compacted, large objects included,
 /// and its empty space decommitted at once rather than over later collections; then the C heap's free pages go back.
 /// A game that idles afterwards never grows into that space again, so keeping it only raises the working set.
-/// Costs one full blocking collection: for the points where a pause is expected (after a screen is unloaded).
+/// Costs one full blocking collection (6–9 ms at the sample shop): for the points where a pause goes unseen (a screen
+/// was just unloaded, or the game has idled).
 /// </summary>
 public static class MemoryRelease
 {
+    public const string ReleasedLog = "MemoryRelease: gave back ";
+
+    static MemoryRelease() => EngineReset.Register(() => MainThreadBytesAtRelease = 0);
+
+    /// <summary>The main thread's allocated bytes at the last release made on it (see <see cref="GarbagePacing"/>).</summary>
+    internal static long MainThreadBytesAtRelease { get; set; }
+
     /// <summary>Releases now; true when the C heap's free pages went back too (glibc), false where only the managed heap did.</summary>
     public static bool ReturnFreeMemory()
     {
+        var start = System.Diagnostics.Stopwatch.GetTimestamp();
+        var resident = Diagnostics.ProcessFigures.ResidentBytes();
         GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-        return NativeHeap.ReturnFreePages();
+        var native = NativeHeap.ReturnFreePages();
+        if (MainThread.IsCurrent)
+        {
+            MainThreadBytesAtRelease = GC.GetAllocatedBytesForCurrentThread();
+        }
+
+        Log.Info(ReleasedLog + ((resident - Diagnostics.ProcessFigures.ResidentBytes()) / 1048576.0).ToString("0.0", CultureInfo.InvariantCulture) + " MB in "
+            + System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds.ToString("0.0", CultureInfo.InvariantCulture) + " ms");
+        return native;
     }
 }

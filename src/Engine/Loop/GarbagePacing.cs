@@ -10,7 +10,10 @@ namespace Engine;
 /// </summary>
 public static class GarbagePacing
 {
-    /// <summary>Main-thread allocation per second under which the game counts as quiet (the idle shop: a few KB).</summary>
+    /// <summary>
+    /// Main-thread allocation per second under which the game counts as quiet: the idle shop allocates a few KB a
+    /// second, opening a window several hundred KB.
+    /// </summary>
     public const long QuietBytesPerSecond = 64 * 1024;
 
     /// <summary>Main-thread allocation since the last release that makes another one worth its pause.</summary>
@@ -21,7 +24,6 @@ public static class GarbagePacing
     private static double windowStart = -1;
     private static long windowBytes;
     private static double quietSince;
-    private static long bytesAtRelease;
 
     /// <summary>Bytes allocated (every thread) after which the next frame boundary collects generation 0; 0 turns pacing off.</summary>
     public static long YoungBudgetBytes { get; set; }
@@ -46,7 +48,6 @@ public static class GarbagePacing
         windowStart = -1;
         windowBytes = 0;
         quietSince = 0;
-        bytesAtRelease = 0;
     });
 
     /// <summary>Called by the frame loop after a frame's last step.</summary>
@@ -96,7 +97,8 @@ public static class GarbagePacing
         if (windowStart < 0)
         {
             windowStart = quietSince = now;
-            windowBytes = bytesAtRelease = allocated;
+            windowBytes = allocated;
+            MemoryRelease.MainThreadBytesAtRelease = allocated;
             return;
         }
 
@@ -111,11 +113,11 @@ public static class GarbagePacing
             windowBytes = allocated;
         }
 
-        if (now - quietSince >= QuietReleaseSeconds && allocated - bytesAtRelease >= ReleaseAfterBytes)
+        // Counted from the last release of any kind: one after unloading assets leaves nothing for a quiet spell.
+        if (now - quietSince >= QuietReleaseSeconds && allocated - MemoryRelease.MainThreadBytesAtRelease >= ReleaseAfterBytes)
         {
             MemoryRelease.ReturnFreeMemory();
             QuietReleases++;
-            bytesAtRelease = GC.GetAllocatedBytesForCurrentThread();
         }
     }
 }

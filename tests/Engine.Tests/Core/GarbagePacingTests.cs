@@ -36,19 +36,27 @@ public class GarbagePacingTests : CoreTest
     }
 
     [Theory]
-    // garbage left by a busy spell, garbage per frame after it, seconds run on, releases expected
-    [InlineData(8_000_000, 0, 2, 0)]
-    [InlineData(8_000_000, 0, 7, 1)]
-    [InlineData(8_000_000, 0, 20, 1)]
-    [InlineData(8_000_000, 10_000, 20, 0)]
-    [InlineData(0, 0, 20, 0)]
-    public void GivesTheFreedHeapsBackOnceTheGameHasBeenQuietAfterABusySpell(int burstBytes, int garbagePerFrame, int seconds, int releases)
+    // garbage left by a busy spell, released right after it (as unloading assets does), garbage per frame after it,
+    // seconds run on, releases expected
+    [InlineData(8_000_000, false, 0, 2, 0)]
+    [InlineData(8_000_000, false, 0, 7, 1)]
+    [InlineData(8_000_000, false, 0, 20, 1)]
+    [InlineData(8_000_000, false, 500, 20, 1)]
+    [InlineData(8_000_000, false, 10_000, 20, 0)]
+    [InlineData(8_000_000, true, 0, 20, 0)]
+    [InlineData(0, false, 0, 20, 0)]
+    public void GivesTheFreedHeapsBackOnceTheGameHasBeenQuietAfterABusySpell(int burstBytes, bool releasedAfterIt, int garbagePerFrame, int seconds, int releases)
     {
         GarbagePacing.QuietReleaseSeconds = 3;
         Host.RunFrames(1);
         for (var left = burstBytes; left > 0; left -= 10_000)
         {
             Litter.Keep(new byte[10_000]);
+        }
+
+        if (releasedAfterIt)
+        {
+            MemoryRelease.ReturnFreeMemory();
         }
 
         new SceneObject("litter").AddComponent<Litter>().BytesPerFrame = garbagePerFrame;
@@ -70,7 +78,7 @@ public class GarbagePacingTests : CoreTest
         {
             for (var left = BytesPerFrame; left > 0; left -= 10_000)
             {
-                Last = new byte[10_000];
+                Last = new byte[Math.Min(left, 10_000)];
             }
         }
     }
