@@ -351,7 +351,10 @@ public sealed class TransportTests : IDisposable
     {
         server.Enqueue(Name, when == "mid-body" ? new Fault.StallAfter(20_000) : new Fault.StallBeforeReply());
 
-        var probe = new TransferProbe(kind, server.BaseUrl) { Settings = new BuildSettings { stallTimeoutSeconds = 0.4 } }.Run(root.Path, Name);
+        // Before the reply the connect limit is the one that runs; a short one keeps the case short. Mid-body it stays
+        // long, so a slow connect on a busy machine cannot end the case before its bytes arrive.
+        var settings = when == "mid-body" ? new BuildSettings { stallTimeoutSeconds = 0.4 } : new BuildSettings { stallTimeoutSeconds = 0.4, connectTimeoutSeconds = 0.4 };
+        var probe = new TransferProbe(kind, server.BaseUrl) { Settings = settings }.Run(root.Path, Name);
 
         Assert.Equal(Code.TimeOut, probe.ErrorCode);
         Assert.Equal(1, probe.FailureReports);
