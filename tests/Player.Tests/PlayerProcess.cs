@@ -44,6 +44,36 @@ internal static class PlayerProcess
         return (process.ExitCode, output.Result, error.Result);
     }
 
+    /// <summary>
+    /// Runs the built player until it prints a line holding <paramref name="wanted"/> (or ends, or the generous
+    /// ceiling passes), then stops it: for runs that end on an event rather than after a count of frames, which a
+    /// busy machine could spend before the event comes.
+    /// </summary>
+    public static (bool Found, string Output, string Error) RunUntil(string arguments, string wanted, int timeoutSeconds = 120)
+    {
+        using var process = Start(arguments);
+        var error = process.StandardError.ReadToEndAsync();
+        var output = new System.Text.StringBuilder();
+        var reading = Task.Run(() =>
+        {
+            while (process.StandardOutput.ReadLine() is { } line)
+            {
+                output.AppendLine(line);
+                if (line.Contains(wanted, StringComparison.Ordinal))
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        });
+        var found = reading.Wait(TimeSpan.FromSeconds(timeoutSeconds)) && reading.Result;
+        process.Kill(entireProcessTree: true);
+        process.WaitForExit();
+        reading.Wait();
+        return (found, output.ToString(), error.Result);
+    }
+
     /// <summary>Starts the player with its output and error redirected (read them, or it may block); the caller waits or kills.</summary>
     public static Process Start(string arguments, bool underXvfb = false, IReadOnlyDictionary<string, string>? environment = null, string? player = null)
     {
