@@ -174,8 +174,8 @@ public static class StartupFlow
         LoadingUI.UpdateProgressDesc("当前进度100%");
         yield return null;
 
-        // The shop is built and drawn once beneath the loading screen, so that what building it leaves behind is
-        // garbage by the time the loading screen goes, and is given back with the loading screen's own memory.
+        // The shop is built and drawn once before the loading screen goes, so that what building it leaves behind
+        // is garbage by then and is given back with the loading screen's own memory.
         Game.OpenShop();
         yield return null;
         LoadingUI.Unload();
