@@ -219,6 +219,9 @@ public sealed class ThrottledRelay : IDisposable
                 }
             }
 
+            // Ended before the client hears the close: it may retry and finish the whole update at once, and a
+            // request the server never answered must by then read as ended, not as still in flight.
+            EndAll(current, pending);
             to.Shutdown(SocketShutdown.Send);
         }
         catch (Exception)
@@ -227,12 +230,17 @@ public sealed class ThrottledRelay : IDisposable
         }
         finally
         {
-            // Requests the server never answered end with the connection too.
-            current?.End();
-            while (pending.TryDequeue(out var unanswered))
-            {
-                unanswered.End();
-            }
+            EndAll(current, pending);
+        }
+    }
+
+    /// <summary>The reply under way and every request the server never answered end with the connection.</summary>
+    private static void EndAll(Exchange? current, ConcurrentQueue<Exchange> pending)
+    {
+        current?.End();
+        while (pending.TryDequeue(out var unanswered))
+        {
+            unanswered.End();
         }
     }
 
