@@ -98,7 +98,7 @@ public sealed class ThrottledRelay : IDisposable
         using var upstream = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
         open[client] = 0;
         open[upstream] = 0;
-        var pending = new ConcurrentQueue<Exchange>();
+        var pending = new PendingRequests(exchanges);
         try
         {
             client.NoDelay = true;
@@ -122,7 +122,7 @@ public sealed class ThrottledRelay : IDisposable
     }
 
     /// <summary>Forwards the requests (GETs without bodies, one or more per connection), recording each head as it passes.</summary>
-    private async Task ClientToServer(Socket from, Socket to, ConcurrentQueue<Exchange> pending)
+    private async Task ClientToServer(Socket from, Socket to, PendingRequests pending)
     {
         var buffer = new byte[16 * 1024];
         var head = new StringBuilder();
@@ -136,8 +136,7 @@ public sealed class ThrottledRelay : IDisposable
                 {
                     var exchange = new Exchange();
                     exchange.SetRequest(text[..end].Split("\r\n"));
-                    pending.Enqueue(exchange);
-                    exchanges.Enqueue(exchange);
+                    pending.Add(exchange);
                     head.Remove(0, end + 4);
                 }
 
@@ -156,7 +155,7 @@ public sealed class ThrottledRelay : IDisposable
     /// Forwards the replies at the set pace, splitting them by their heads and Content-Length so each body is
     /// counted to its own request (a reply without a length runs to the end of the connection).
     /// </summary>
-    private async Task ServerToClient(Socket from, Socket to, ConcurrentQueue<Exchange> pending)
+    private async Task ServerToClient(Socket from, Socket to, PendingRequests pending)
     {
         var buffer = new byte[16 * 1024];
         var head = new List<byte>();
@@ -177,7 +176,7 @@ public sealed class ThrottledRelay : IDisposable
                         if (head.Count >= 4 && head[^1] == '\n' && head[^2] == '\r' && head[^3] == '\n' && head[^4] == '\r')
                         {
                             current?.End();
-                            current = pending.TryDequeue(out var next) ? next : new Exchange();
+                            current = pending.TryTake(out var next) ? next : new Exchange();
                             current.SetReply(Encoding.Latin1.GetString([.. head]).TrimEnd().Split("\r\n"));
                             remaining = current.Status is 304 or 204 || (current.Status >= 100 && current.Status < 200) || current.Method == "HEAD"
                                 ? 0
@@ -221,7 +220,8 @@ public sealed class ThrottledRelay : IDisposable
 
             // Ended before the client hears the close: it may retry and finish the whole update at once, and a
             // request the server never answered must by then read as ended, not as still in flight.
-            EndAll(current, pending);
+            current?.End();
+            pending.Close();
             to.Shutdown(SocketShutdown.Send);
         }
         catch (Exception)
@@ -230,17 +230,55 @@ public sealed class ThrottledRelay : IDisposable
         }
         finally
         {
-            EndAll(current, pending);
+            current?.End();
+            pending.Close();
         }
     }
 
-    /// <summary>The reply under way and every request the server never answered end with the connection.</summary>
-    private static void EndAll(Exchange? current, ConcurrentQueue<Exchange> pending)
+    /// <summary>
+    /// One connection's requests the server has yet to answer. Once the server side has closed, a request still
+    /// arriving from the client (its head read after the close) ends at once: it is never answered.
+    /// </summary>
+    private sealed class PendingRequests(ConcurrentQueue<Exchange> all)
     {
-        current?.End();
-        while (pending.TryDequeue(out var unanswered))
+        private readonly Queue<Exchange> waiting = new();
+        private bool closed;
+
+        public void Add(Exchange exchange)
         {
-            unanswered.End();
+            lock (waiting)
+            {
+                all.Enqueue(exchange);
+                if (closed)
+                {
+                    exchange.End();
+                }
+                else
+                {
+                    waiting.Enqueue(exchange);
+                }
+            }
+        }
+
+        public bool TryTake(out Exchange exchange)
+        {
+            lock (waiting)
+            {
+                return waiting.TryDequeue(out exchange!);
+            }
+        }
+
+        /// <summary>Ends every request left unanswered, and every later one.</summary>
+        public void Close()
+        {
+            lock (waiting)
+            {
+                closed = true;
+                while (waiting.TryDequeue(out var unanswered))
+                {
+                    unanswered.End();
+                }
+            }
         }
     }
 
