@@ -209,6 +209,23 @@ public static class SceneManager
         }
     }
 
+    /// <summary>
+    /// How many scenes <see cref="SearchedScene"/> walks: the loaded ones, then the persistent one. For lookups that
+    /// run no game code while they walk, so the list cannot change under them and needs no copy (a game may look
+    /// things up every frame).
+    /// </summary>
+    internal static int SearchedSceneCount
+    {
+        get
+        {
+            EnsureDefault();
+            return Loaded.Count + (persistent is null ? 0 : 1);
+        }
+    }
+
+    /// <summary>The scene at <paramref name="index"/> in the order <see cref="AllLoadedScenes"/> gives them.</summary>
+    internal static Scene SearchedScene(int index) => index < Loaded.Count ? Loaded[index] : persistent!;
+
     /// <summary>Drops every scene and event handler without callbacks; the next access makes a fresh default scene.</summary>
     internal static void Reset()
     {

@@ -309,10 +309,13 @@ public sealed class SceneObject
     /// </summary>
     public static SceneObject? Find(string nameOrPath)
     {
+        ArgumentNullException.ThrowIfNull(nameOrPath);
         var slash = nameOrPath.IndexOf('/');
-        foreach (var scene in SceneManager.AllLoadedScenes())
+        var rootName = slash >= 0 ? nameOrPath.AsSpan(0, slash) : default;
+        var rest = slash >= 0 ? nameOrPath.AsSpan(slash + 1) : default;
+        for (var s = 0; s < SceneManager.SearchedSceneCount; s++)
         {
-            foreach (var root in scene.Roots)
+            foreach (var root in SceneManager.SearchedScene(s).Roots)
             {
                 if (!root.ActiveInHierarchy)
                 {
@@ -321,10 +324,9 @@ public sealed class SceneObject
 
                 if (slash >= 0)
                 {
-                    var rootName = nameOrPath[..slash];
-                    if (rootName.Length == 0 || root.Name == rootName)
+                    if (rootName.Length == 0 || rootName.SequenceEqual(root.Name))
                     {
-                        var found = root.Transform.Find(nameOrPath[(slash + 1)..]);
+                        var found = root.Transform.Find(rest);
                         if (found is not null && found.SceneObject.ActiveInHierarchy)
                         {
                             return found.SceneObject;
@@ -350,9 +352,9 @@ public sealed class SceneObject
         where T : class
     {
         var result = new List<T>();
-        foreach (var scene in SceneManager.AllLoadedScenes())
+        for (var s = 0; s < SceneManager.SearchedSceneCount; s++)
         {
-            foreach (var root in scene.Roots)
+            foreach (var root in SceneManager.SearchedScene(s).Roots)
             {
                 root.CollectInChildren(result, includeInactive);
             }
@@ -365,9 +367,9 @@ public sealed class SceneObject
     public static T? FindObjectOfType<T>(bool includeInactive = false)
         where T : class
     {
-        foreach (var scene in SceneManager.AllLoadedScenes())
+        for (var s = 0; s < SceneManager.SearchedSceneCount; s++)
         {
-            foreach (var root in scene.Roots)
+            foreach (var root in SceneManager.SearchedScene(s).Roots)
             {
                 var found = root.GetComponentInChildren<T>(includeInactive);
                 if (found is not null)

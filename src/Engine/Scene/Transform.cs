@@ -187,9 +187,17 @@ public class Transform : Component
     /// </summary>
     public Transform? Find(string nameOrPath)
     {
+        ArgumentNullException.ThrowIfNull(nameOrPath);
+        return Find(nameOrPath.AsSpan());
+    }
+
+    /// <inheritdoc cref="Find(string)"/>
+    public Transform? Find(ReadOnlySpan<char> nameOrPath)
+    {
         var current = this;
-        foreach (var part in nameOrPath.Split('/'))
+        foreach (var range in nameOrPath.Split('/'))
         {
+            var part = nameOrPath[range];
             if (part.Length == 0)
             {
                 continue;
@@ -198,7 +206,7 @@ public class Transform : Component
             Transform? next = null;
             foreach (var child in current.Children)
             {
-                if (child.SceneObject.Name == part)
+                if (part.SequenceEqual(child.SceneObject.Name))
                 {
                     next = child;
                     break;

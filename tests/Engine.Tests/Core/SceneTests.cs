@@ -46,6 +46,48 @@ public class SceneTests : CoreTest
     }
 
     [Fact]
+    public void LookupsReachEverySceneAndAllocateNothing()
+    {
+        var shop = Add("shop");
+        var label = Add("label", Add("panel", shop.SceneObject).SceneObject);
+        var other = SceneManager.CreateScene("other");
+        var street = Add("street");
+        SceneManager.MoveToScene(street.SceneObject, other);
+        var kept = Add("kept");
+        SceneObject.DontDestroyOnLoad(kept.SceneObject);
+        var badge = Add("badge", kept.SceneObject);
+        Add("hidden", shop.SceneObject, active: false);
+        Host.RunFrame();
+
+        // A game looks these up every frame: none may leave garbage, in any scene, by name or by path.
+        (string Query, Func<object?> Run, object? Expected)[] cases =
+        [
+            ("by name in the active scene", () => SceneObject.Find("label"), label.SceneObject),
+            ("by name in another scene", () => SceneObject.Find("street"), street.SceneObject),
+            ("by name in the persistent scene", () => SceneObject.Find("badge"), badge.SceneObject),
+            ("by path from a root", () => SceneObject.Find("shop/panel/label"), label.SceneObject),
+            ("by path from any root", () => SceneObject.Find("/panel"), label.SceneObject.Transform.Parent!.SceneObject),
+            ("inactive object", () => SceneObject.Find("hidden"), null),
+            ("missing path step", () => SceneObject.Find("shop/nope/label"), null),
+            ("child path", () => shop.Transform.Find("panel//label"), label.Transform),
+            ("child path to an inactive child", () => shop.Transform.Find("hidden"), SceneObject.Find("shop")!.Transform.GetChild(1)),
+            ("first component of a type", () => SceneObject.FindObjectOfType<Recorder>(), shop),
+        ];
+
+        foreach (var (query, run, expected) in cases)
+        {
+            Assert.True(Equals(expected, run()), query);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < 100; i++)
+            {
+                run();
+            }
+
+            Assert.True(GC.GetAllocatedBytesForCurrentThread() - before == 0, query + " allocated");
+        }
+    }
+
+    [Fact]
     public void ComponentQueriesWalkChildrenAndParents()
     {
         var root = Add("root");
