@@ -27,6 +27,7 @@ public static class MemoryRelease
         GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         var native = NativeHeap.ReturnFreePages();
+        MappedFilePages.DropAll();
         if (MainThread.IsCurrent)
         {
             MainThreadBytesAtRelease = GC.GetAllocatedBytesForCurrentThread();

@@ -238,6 +238,8 @@ public sealed unsafe class Font
             if (Validate(bytes, 0, Name) is var (faceOffset, faceCount)
                 && Create(mapped.PositionPointer, ownsData: false, faceOffset, 0, faceCount, Name) is { } inPlace)
             {
+                // The glyphs read so far leave the working set at each memory release (see MappedFilePages).
+                MappedFilePages.Add(mapped.PositionPointer, mapped.Length);
                 return inPlace;
             }
         }
