@@ -12,8 +12,8 @@ public static class Program
     public const int ExitTimeout = 2;
     public const int ExitStartFailed = 3;
 
-    /// <summary>Allocation between paced young collections: the game idles with a few MB of live objects.</summary>
-    internal const long YoungGarbageBudget = 4 * 1024 * 1024;
+    /// <summary>Allocation between paced young collections: the game idles with a few MB of live objects, and every page of the young generation it fills stays resident.</summary>
+    internal const long YoungGarbageBudget = 2 * 1024 * 1024;
 
     /// <summary>A game that has allocated next to nothing for this long is idle: the pause of giving memory back goes unseen.</summary>
     internal const float QuietReleaseSeconds = 5f;

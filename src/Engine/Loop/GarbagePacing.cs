@@ -16,8 +16,13 @@ public static class GarbagePacing
     /// </summary>
     public const long QuietBytesPerSecond = 64 * 1024;
 
-    /// <summary>Main-thread allocation since the last release that makes another one worth its pause.</summary>
-    public const long ReleaseAfterBytes = 4 * 1024 * 1024;
+    /// <summary>
+    /// Main-thread allocation since the last release that makes another one worth its pause. The C heap's free pages
+    /// (the graphics driver's and the compiler's working memory) go back with it, so the game's own garbage is only the
+    /// sign: at the sample shop, after the first customers and the first script, 2–3 MB of it came with 4–8 MB free
+    /// in the C heap.
+    /// </summary>
+    public const long ReleaseAfterBytes = 2 * 1024 * 1024;
 
     private static int lastCollectionCount = -1;
     private static long lastAllocatedBytes;

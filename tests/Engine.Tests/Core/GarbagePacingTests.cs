@@ -45,6 +45,8 @@ public class GarbagePacingTests : CoreTest
     [InlineData(8_000_000, false, 10_000, 20, 0)]
     [InlineData(8_000_000, true, 0, 20, 0)]
     [InlineData(0, false, 0, 20, 0)]
+    [InlineData(3_000_000, false, 0, 20, 1)]
+    [InlineData(1_000_000, false, 0, 20, 0)]
     public void GivesTheFreedHeapsBackOnceTheGameHasBeenQuietAfterABusySpell(int burstBytes, bool releasedAfterIt, int garbagePerFrame, int seconds, int releases)
     {
         GarbagePacing.QuietReleaseSeconds = 3;
