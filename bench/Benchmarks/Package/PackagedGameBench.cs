@@ -16,12 +16,13 @@ namespace Benchmarks.Package;
 /// - a first start with a fresh data folder to the playable shop in the window under Xvfb (five runs), clicked
 ///   through by the demo's scripted play from a start-up hook, as a tester would;
 /// - the peak working set at the idle shop of the packaged game (the shop probe's figures, 600 frames, from a
-///   second start-up hook).
+///   second start-up hook): median of three first starts, then one second start on a kept data folder.
 /// </summary>
 internal static class PackagedGameBench
 {
     private const int BootRuns = 10;
     private const int FirstStartRuns = 5;
+    private const int PerfRuns = 3;
     private const string ShopTimeLog = "Demo: playable shop after ";
     private const string PerfLine = ShopProbe.ShopFrameProbe.PerfLog;
 
@@ -71,10 +72,21 @@ internal static class PackagedGameBench
             Console.WriteLine("first start, fresh data folder, process start to the playable shop (s): " + string.Join(" ", firstStarts.Select(Format))
                 + "; median " + Format(firstStarts[FirstStartRuns / 2]) + " (target under 4)");
 
-            // The probe's hook after the scripted play's, whose resolver finds the demo's assembly for both.
+            // The probe's hook after the scripted play's, whose resolver finds the demo's assembly for both. Each run
+            // is a first start with a fresh data folder; the working set moves by a MB or two between runs.
             var measured = hook + Path.PathSeparator + Benchmarks.Memory.ShopMemory.ProbeHook;
-            var perf = await WindowRun(executable, measured, "perf", Path.Combine(work.FullName, "perf"), PerfLine);
-            Console.WriteLine("packaged game at the idle shop: " + perf[(perf.IndexOf(PerfLine, StringComparison.Ordinal) + PerfLine.Length)..] + " (target: peak working set at most 188 MB)");
+            var peaks = new List<int>();
+            for (var i = 0; i < PerfRuns; i++)
+            {
+                var perf = await WindowRun(executable, measured, "perf", Path.Combine(work.FullName, "perf-" + i), PerfLine);
+                Console.WriteLine("packaged game at the idle shop, first start " + (i + 1) + ": " + perf[(perf.IndexOf(PerfLine, StringComparison.Ordinal) + PerfLine.Length)..]);
+                peaks.Add(PeakMegabytes(perf));
+            }
+
+            peaks.Sort();
+            Console.WriteLine("peak working set at the idle shop (MB): " + string.Join(" ", peaks) + "; median " + peaks[PerfRuns / 2] + " (target at most 188)");
+            var kept = await WindowRun(executable, measured, "perf", Path.Combine(work.FullName, "perf-0"), PerfLine);
+            Console.WriteLine("second start, kept data folder: " + kept[(kept.IndexOf(PerfLine, StringComparison.Ordinal) + PerfLine.Length)..]);
 
             // The same package without ReadyToRun code, for the trade between start-up time and resident code.
             var plain = Packager.Run(new PackageRequest(root, [PackageTarget.Find("linux-x64")!], Path.Combine(work.FullName, "out-jit"), settings, ReadyToRun: false), TextWriter.Null);
@@ -178,6 +190,14 @@ internal static class PackagedGameBench
         using var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();
         return ((IPEndPoint)listener.LocalEndpoint).Port;
+    }
+
+    /// <summary>The probe line's "peak working set N MB".</summary>
+    private static int PeakMegabytes(string line)
+    {
+        const string Peak = "peak working set ";
+        var at = line.IndexOf(Peak, StringComparison.Ordinal) + Peak.Length;
+        return int.Parse(line[at..line.IndexOf(' ', at)], CultureInfo.InvariantCulture);
     }
 
     private static string Format(double seconds) => seconds.ToString("0.000", CultureInfo.InvariantCulture);
