@@ -10,6 +10,9 @@ public class ButtonClickSound : Behaviour
     public const string CLIP_ASSET = "assets/res/audios/clips";
     public const string CLIP_PATH = "click";
 
+    /// <summary>Logged once a run when the click effect cannot be loaded; the reason follows.</summary>
+    public const string NO_CLICK_SOUND_LOG = "ButtonClickSound: clicks play no sound: ";
+
     public Button? button;
 
     /// <summary>
@@ -27,6 +30,9 @@ public class ButtonClickSound : Behaviour
 
     private static MethodInfo? resolved;
     private static bool looked;
+    private static bool warned;
+
+    static ButtonClickSound() => EngineReset.Register(() => warned = false);
 
     private static void PlayThroughAudioManager(string asset, string path, bool loop)
     {
@@ -37,6 +43,19 @@ public class ButtonClickSound : Behaviour
                 .GetMethod("PlaySound", BindingFlags.Public | BindingFlags.Static, [typeof(string), typeof(string), typeof(bool)]);
         }
 
-        resolved?.Invoke(null, [asset, path, loop]);
+        try
+        {
+            resolved?.Invoke(null, [asset, path, loop]);
+        }
+        catch (TargetInvocationException exception) when (exception.InnerException is InvalidOperationException missing)
+        {
+            // On a first start the loading screen's buttons are pressed before the update has fetched the clips'
+            // bundle: the click still counts, it is only silent.
+            if (!warned)
+            {
+                warned = true;
+                Log.Warning(NO_CLICK_SOUND_LOG + missing.Message);
+            }
+        }
     }
 }

@@ -190,6 +190,29 @@ public sealed class ButtonBehaviourTests : UIFixture
     }
 
     [Fact]
+    public void AClickWithoutItsSoundIsSilentAndWarnsOnce()
+    {
+        // The audio service as shipped, with no clip to find (a first start before the update).
+        var rect = Rect("Silent", 220, 430, 100, 100);
+        AddImage(rect);
+        var clicks = 0;
+        rect.SceneObject.AddComponent<Button>().OnClick.AddListener(() => clicks++);
+        rect.SceneObject.AddComponent<ButtonClickSound>();
+
+        for (var i = 0; i < 3; i++)
+        {
+            Press(Centre);
+            Host.RunFrames(2);
+            Release(Centre);
+            Host.RunFrames(2);
+        }
+
+        Assert.Equal(3, clicks);
+        Assert.Equal(1, Sink.Entries.Count(e => e.Message.StartsWith(ButtonClickSound.NO_CLICK_SOUND_LOG, StringComparison.Ordinal)));
+        Assert.DoesNotContain(Sink.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("Exception", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void SpinnerTurnsAtItsSpeedAndRayIgnoreLetsPointersThrough()
     {
         var spinner = Rect("Spinner", 0, 0, 50, 50).SceneObject.AddComponent<UIRotate>();
