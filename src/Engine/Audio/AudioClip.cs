@@ -61,6 +61,10 @@ public sealed class AudioClip
         return null;
     }
 
+    /// <summary>Like <see cref="Load"/>, without the log line: none for bytes that do not decode. Safe on any thread.</summary>
+    internal static AudioClip? TryLoad(byte[] bytes, string name) =>
+        AudioDecoder.TryDecode(bytes, out var decoded, out _) ? new AudioClip(name, decoded.Samples, decoded.Channels, decoded.Frequency, decoded.Format) : null;
+
     /// <summary>A clip from interleaved samples, which are copied.</summary>
     /// <exception cref="ArgumentException">Channels or frequency not positive, or a sample count that is not a whole number of frames.</exception>
     public static AudioClip Create(string name, float[] interleaved, int channels, int frequency)

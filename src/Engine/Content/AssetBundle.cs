@@ -179,7 +179,10 @@ public sealed class AssetBundle
         return data is null ? Corrupt(index) : Decode(index, codec, data, type);
     }
 
-    /// <summary>Loads an asset with the file read on the thread pool; the request finishes on the main thread.</summary>
+    /// <summary>
+    /// Loads an asset with the file read, and a picture's or a sound's bytes decoded (<see cref="IAssetPreparer"/>),
+    /// on the thread pool; the engine object is made and the request finishes on the main thread.
+    /// </summary>
     public AssetBundleRequest LoadAssetAsync<T>(string name)
         where T : class => LoadAssetAsync(name, typeof(T));
 
@@ -210,6 +213,7 @@ public sealed class AssetBundle
         ThreadPool.QueueUserWorkItem(_ =>
         {
             var data = file.Read(entry);
+            var prepared = data is null ? null : Prepare(codec, entry.Name, data);
             request.SetProgress(0.9f);
             MainThread.Post(() =>
             {
@@ -220,7 +224,7 @@ public sealed class AssetBundle
                 }
                 else
                 {
-                    asset = Cached(index, type) ?? (data is null ? Corrupt(index) : Decode(index, codec, data, type));
+                    asset = Cached(index, type) ?? (data is null ? Corrupt(index) : Decode(index, codec, data, type, prepared));
                 }
 
                 request.Complete(asset);
@@ -374,10 +378,29 @@ public sealed class AssetBundle
 
     private object? Cached(int index, Type type) => decoded[index]?.Find(type.IsInstanceOfType);
 
-    private object? Decode(int index, IAssetCodec codec, byte[] data, Type type)
+    /// <summary>On the worker thread: the codec's own preparation of the bytes, if it has one. A codec's fault must not end the worker (that would end the process): the main thread then decodes as a direct load does.</summary>
+    private static object? Prepare(IAssetCodec codec, string name, byte[] data)
+    {
+        if (codec is not IAssetPreparer preparer)
+        {
+            return null;
+        }
+
+        try
+        {
+            return preparer.Prepare(name, data);
+        }
+        catch (Exception exception)
+        {
+            Log.Exception(exception, "AssetBundle.Prepare " + name);
+            return null;
+        }
+    }
+
+    private object? Decode(int index, IAssetCodec codec, byte[] data, Type type, object? prepared = null)
     {
         var entry = file.Entries[index];
-        var asset = codec.Decode(new AssetDecodeContext(entry.Name, data, this), type == typeof(object) ? codec.AssetType : type);
+        var asset = codec.Decode(new AssetDecodeContext(entry.Name, data, this) { Prepared = prepared }, type == typeof(object) ? codec.AssetType : type);
         if (asset is null)
         {
             return null;

@@ -18,4 +18,7 @@ public sealed class AssetDecodeContext
 
     /// <summary>The bundle being read, or null for a built-in resource.</summary>
     public AssetBundle? Bundle { get; }
+
+    /// <summary>What the codec's <see cref="IAssetPreparer.Prepare"/> made of the bytes on a worker thread; null when it did not run or the bytes did not decode.</summary>
+    public object? Prepared { get; init; }
 }
