@@ -71,7 +71,10 @@ public class AssetAsyncLoader
         var bundle = mgr.FindLoadedAssetBundle(AssetBundleName);
         if (bundle is not null)
         {
-            Asset = bundle.LoadAsset(OrignalAssetName, assetType);
+            // Pictures and sounds decode on a worker thread; the main thread only makes the engine object.
+            var request = bundle.LoadAssetAsync(OrignalAssetName, assetType);
+            yield return request;
+            Asset = request.asset;
             if (Asset is null)
             {
                 Log.Error(OrignalAssetName + AssetBundleManager.LOG_ASSET_LOAD_FAILED);
