@@ -167,7 +167,10 @@ public static class StartupFlow
         Step = "assets";
         yield return Assets();
 
+        // The shop's big pictures and music decode on worker threads while its street map loads.
+        var preload = GameArt.Preload();
         yield return LoadShopScene();
+        yield return preload;
 
         LoadingUI.SetStatus(STATUS_READY);
         LoadingUI.UpdateProgressPercent(1f);

@@ -1,5 +1,7 @@
+using System.Collections;
 using AB;
 using Engine;
+using Engine.Audio;
 using Engine.Rendering;
 
 namespace HotFix_Project;
@@ -20,6 +22,9 @@ internal static class GameArt
     public const string PRIZE_SOUND = "prize";
     public const string SOUND_FAILED_LOG = "[Game] - sound unavailable: ";
     public const string ART_FAILED_LOG = "[Game] - art unavailable: ";
+
+    /// <summary>The longest the shop waits for its preloaded art before it loads the rest itself (each picture decodes in well under a tenth of a second).</summary>
+    public const float PRELOAD_SECONDS = 0.5f;
 
     private static readonly Dictionary<string, Sprite?> icons = [];
     private static readonly Dictionary<string, Sprite?> street = [];
@@ -76,6 +81,45 @@ internal static class GameArt
         catch (InvalidOperationException exception)
         {
             Log.Warning(SOUND_FAILED_LOG + exception.Message);
+        }
+    }
+
+    /// <summary>
+    /// Starts loading the shop's largest pictures and its music, decoded on worker threads, so that opening the shop
+    /// finds them ready instead of decoding them one after another on the main thread. The loads start at once; the
+    /// routine returned waits for them (until every load has come back, or for <see cref="PRELOAD_SECONDS"/>: an asset
+    /// the manifest lacks never answers, and the shop then loads what it needs itself).
+    /// </summary>
+    public static IEnumerator Preload()
+    {
+        var pending = new int[1];
+        if (ResourcesManager.LoadPattern.ResourcesLoadPattern != eLoadPattern.AssetBundle)
+        {
+            // Built-in resources load at once; nothing to get ahead of.
+            return WaitForPreload(pending, 0);
+        }
+
+        foreach (var name in (string[])["street_bg", "door_open", "door_closed"])
+        {
+            pending[0]++;
+            ResourcesManager.LoadAsync<Sprite>(STREET + name, sprite =>
+            {
+                street.TryAdd(name, sprite);
+                pending[0]--;
+            });
+        }
+
+        pending[0] += 2;
+        ResourcesManager.LoadAsync<Sprite>(BACKDROP, _ => pending[0]--);
+        ResourcesManager.LoadAsync<AudioClip>(MUSIC, _ => pending[0]--);
+        return WaitForPreload(pending, Time.RealtimeSinceStart + PRELOAD_SECONDS);
+    }
+
+    private static IEnumerator WaitForPreload(int[] pending, double deadline)
+    {
+        while (pending[0] > 0 && Time.RealtimeSinceStart < deadline)
+        {
+            yield return null;
         }
     }
 
