@@ -26,9 +26,7 @@ internal static unsafe partial class MappedFilePages
             return false;
         }
 
-        var page = Environment.SystemPageSize;
-        var start = ((nint)data + page - 1) & ~(nint)(page - 1);
-        var end = ((nint)data + (nint)length) & ~(nint)(page - 1);
+        var (start, end) = WholePages(data, length);
         if (end <= start || !InsideReadOnlyFileMapping(start, end))
         {
             return false;
@@ -55,10 +53,9 @@ internal static unsafe partial class MappedFilePages
     }
 
     /// <summary>Forgets the range registered for <paramref name="data"/>; must come before its mapping goes, or a later drop would hit whatever is mapped there next.</summary>
-    public static void Remove(void* data, long length)
+    public static void Remove(void* data)
     {
-        var page = Environment.SystemPageSize;
-        var start = ((nint)data + page - 1) & ~(nint)(page - 1);
+        var (start, _) = WholePages(data, 0);
         lock (Gate)
         {
             Ranges.RemoveAll(range => range.Start == start);
@@ -81,6 +78,13 @@ internal static unsafe partial class MappedFilePages
         }
 
         return dropped;
+    }
+
+    /// <summary>The first and past-the-last whole page of [<paramref name="data"/>, + <paramref name="length"/>).</summary>
+    private static (nint Start, nint End) WholePages(void* data, long length)
+    {
+        var mask = (nint)Environment.SystemPageSize - 1;
+        return (((nint)data + mask) & ~mask, ((nint)data + (nint)length) & ~mask);
     }
 
     /// <summary>True when one line of /proc/self/maps covers [start, end) and names a file mapped without write access.</summary>

@@ -1,4 +1,3 @@
-using System.Collections;
 using AB;
 using Engine;
 using Engine.Audio;
@@ -86,41 +85,38 @@ internal static class GameArt
 
     /// <summary>
     /// Starts loading the shop's largest pictures and its music, decoded on worker threads, so that opening the shop
-    /// finds them ready instead of decoding them one after another on the main thread. The loads start at once; the
-    /// routine returned waits for them (until every load has come back, or for <see cref="PRELOAD_SECONDS"/>: an asset
-    /// the manifest lacks never answers, and the shop then loads what it needs itself).
+    /// finds them ready instead of decoding them one after another on the main thread. The loads start at once; yield
+    /// the instruction returned to wait for them (until every load has come back, or for <see cref="PRELOAD_SECONDS"/>:
+    /// an asset the manifest lacks never answers, and the shop then loads what it needs itself).
     /// </summary>
-    public static IEnumerator Preload()
+    public static WaitUntil Preload()
     {
-        var pending = new int[1];
-        if (ResourcesManager.LoadPattern.ResourcesLoadPattern != eLoadPattern.AssetBundle)
+        var pending = 0;
+        void Start<T>(string path, Action<T?> loaded)
+            where T : class
         {
-            // Built-in resources load at once; nothing to get ahead of.
-            return WaitForPreload(pending, 0);
-        }
-
-        foreach (var name in (string[])["street_bg", "door_open", "door_closed"])
-        {
-            pending[0]++;
-            ResourcesManager.LoadAsync<Sprite>(STREET + name, sprite =>
+            pending++;
+            ResourcesManager.LoadAsync<T>(path, asset =>
             {
-                street.TryAdd(name, sprite);
-                pending[0]--;
+                loaded(asset);
+                pending--;
             });
         }
 
-        pending[0] += 2;
-        ResourcesManager.LoadAsync<Sprite>(BACKDROP, _ => pending[0]--);
-        ResourcesManager.LoadAsync<AudioClip>(MUSIC, _ => pending[0]--);
-        return WaitForPreload(pending, Time.RealtimeSinceStart + PRELOAD_SECONDS);
-    }
-
-    private static IEnumerator WaitForPreload(int[] pending, double deadline)
-    {
-        while (pending[0] > 0 && Time.RealtimeSinceStart < deadline)
+        // Built-in resources load at once: nothing to get ahead of.
+        if (ResourcesManager.LoadPattern.ResourcesLoadPattern == eLoadPattern.AssetBundle)
         {
-            yield return null;
+            foreach (var name in (string[])["street_bg", "door_open", "door_closed"])
+            {
+                Start<Sprite>(STREET + name, sprite => street.TryAdd(name, sprite));
+            }
+
+            Start<Sprite>(BACKDROP, _ => { });
+            Start<AudioClip>(MUSIC, _ => { });
         }
+
+        var deadline = Time.RealtimeSinceStart + PRELOAD_SECONDS;
+        return new WaitUntil(() => pending == 0 || Time.RealtimeSinceStart >= deadline);
     }
 
     /// <summary>Forgets what was loaded (a new run).</summary>

@@ -40,7 +40,7 @@ public unsafe class MappedFilePagesTests
                 }
                 finally
                 {
-                    MappedFilePages.Remove(data, Length);
+                    MappedFilePages.Remove(data);
                 }
             }
             finally
