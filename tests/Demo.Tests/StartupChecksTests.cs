@@ -1,5 +1,5 @@
-using Isolation;
 using HotFix_Project;
+using Isolation;
 
 namespace Demo.Tests;
 

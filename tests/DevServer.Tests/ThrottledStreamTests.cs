@@ -1,5 +1,5 @@
-using Isolation;
 using DevServer;
+using Isolation;
 
 namespace DevServer.Tests;
 

@@ -207,7 +207,7 @@ public static class SharedStateSweep
 
     private sealed class Walk
     {
-                private readonly Queue<(MethodDefinition Method, string Path)> queue = new();
+        private readonly Queue<(MethodDefinition Method, string Path)> queue = new();
         private readonly HashSet<MethodDefinition> seen = [];
         private readonly HashSet<TypeDefinition> constructed = [];
         private readonly Dictionary<string, string> reaches = new(StringComparer.Ordinal);

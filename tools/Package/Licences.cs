@@ -17,7 +17,10 @@ public static class Licences
     /// <summary>Licences of packages whose metadata names none; each checked by hand against the project's own licence.</summary>
     internal static readonly IReadOnlyDictionary<string, string> Known = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase)
     {
-        // The StbSharp ports keep stb's dedication to the public domain.
+        // Checked on StbImageWriteSharp 1.16.7 and StbTrueTypeSharp 1.26.12: neither package holds a licence file,
+        // a licence element or a copyright in its assembly, so there is nothing inside them to check against. Their
+        // sibling from the same authors, StbImageSharp 2.30.16, declares "Unlicense OR MIT", which is the dual licence
+        // of the stb headers all three port; we ship under its public-domain half. Re-check on every version bump.
         ["StbImageWriteSharp"] = "Unlicense",
         ["StbTrueTypeSharp"] = "Unlicense",
     };

@@ -4,13 +4,13 @@ namespace Engine.Content;
 public sealed class AssetBundleCreateRequest : AsyncOperation
 {
     /// <summary>The loaded bundle once done; none while loading and when the load failed.</summary>
-    public AssetBundle? assetBundle { get; private set; }
+    public AssetBundle? AssetBundle { get; private set; }
 
     internal void SetProgress(float value) => Progress = value;
 
     internal void Complete(AssetBundle? bundle)
     {
-        assetBundle = bundle;
+        AssetBundle = bundle;
         Finish();
     }
 }

@@ -4,13 +4,13 @@ namespace Engine.Content;
 public sealed class AssetBundleRequest : AsyncOperation
 {
     /// <summary>The asset once done; none while loading and when the bundle has no such asset.</summary>
-    public object? asset { get; private set; }
+    public object? Asset { get; private set; }
 
     internal void SetProgress(float value) => Progress = value;
 
     internal void Complete(object? value)
     {
-        asset = value;
+        Asset = value;
         Finish();
     }
 }

@@ -71,12 +71,12 @@ public sealed class RenderTexture : Texture
     /// <summary>Fills the whole target with one colour.</summary>
     public void Clear(Color32 color)
     {
-        Array.Fill(pixels, color);
+        Array.Fill(Pixels, color);
         MarkChanged();
     }
 
     /// <summary>A copy of the pixels, bottom row first.</summary>
-    public Color32[] GetPixels32() => (Color32[])pixels.Clone();
+    public Color32[] GetPixels32() => (Color32[])Pixels.Clone();
 
     /// <summary>Frees the GPU copy; the CPU pixels stay (the target stays usable, like a lost-and-recreated one).</summary>
     public void Release() => ReleaseGpuCopy();

@@ -98,13 +98,13 @@ public abstract class Texture : IDisposable
     /// The pixels as the GPU should see them, bottom row first, <see cref="Width"/> × <see cref="Height"/> long.
     /// Valid until the next change to the texture.
     /// </summary>
-    public ReadOnlySpan<Color32> PixelSpan => pixels;
+    public ReadOnlySpan<Color32> PixelSpan => Pixels;
 
     /// <summary>The pixel array itself, for engine code that writes it in place (and then bumps the version).</summary>
-    internal Color32[] PixelData => pixels;
+    internal Color32[] PixelData => Pixels;
 
     /// <summary>The CPU pixels, read back from the GPU copy first when they were dropped.</summary>
-    private protected Color32[] pixels
+    private protected Color32[] Pixels
     {
         get => cpuPixels ?? ReadBack();
         set => cpuPixels = value;
@@ -148,7 +148,7 @@ public abstract class Texture : IDisposable
     {
         foreach (var (texture, _) in Dropped.ToArray())
         {
-            _ = texture.pixels;
+            _ = texture.Pixels;
         }
     }
 
@@ -176,7 +176,7 @@ public abstract class Texture : IDisposable
     /// <summary>Frees the GPU copy (if any) but keeps the CPU pixels; the next draw uploads again.</summary>
     public void ReleaseGpuCopy()
     {
-        _ = pixels;
+        _ = Pixels;
         var handle = gpuHandle;
         gpuHandle = null;
         gpuUploader = null;
@@ -214,7 +214,7 @@ public abstract class Texture : IDisposable
 
     /// <summary>Reads one pixel; coordinates are clamped to the texture.</summary>
     public Color32 GetPixel32(int x, int y) =>
-        pixels[(Math.Clamp(y, 0, Height - 1) * Width) + Math.Clamp(x, 0, Width - 1)];
+        Pixels[(Math.Clamp(y, 0, Height - 1) * Width) + Math.Clamp(x, 0, Width - 1)];
 
     /// <summary>Point sample at texture coordinates, honouring <see cref="WrapMode"/>.</summary>
     public Color32 SamplePoint(float u, float v)
@@ -238,7 +238,7 @@ public abstract class Texture : IDisposable
         ValidateSize(width, height);
         Width = width;
         Height = height;
-        pixels = new Color32[width * height];
+        Pixels = new Color32[width * height];
         Dropped.Remove(this);
     }
 

@@ -85,22 +85,22 @@ public sealed class Texture2D : Texture
     }
 
     /// <summary>The pixels as PNG bytes (with alpha).</summary>
-    public byte[] EncodeToPNG() => ImageCodec.EncodePng(pixels, Width, Height);
+    public byte[] EncodeToPNG() => ImageCodec.EncodePng(Pixels, Width, Height);
 
     /// <summary>The pixels as JPEG bytes (alpha dropped); quality 1..100.</summary>
     public byte[] EncodeToJPG(int quality = ImageCodec.DefaultJpgQuality) =>
-        ImageCodec.EncodeJpg(pixels, Width, Height, quality);
+        ImageCodec.EncodeJpg(Pixels, Width, Height, quality);
 
     /// <summary>A copy of all pixels, bottom row first.</summary>
-    public Color32[] GetPixels32() => (Color32[])pixels.Clone();
+    public Color32[] GetPixels32() => (Color32[])Pixels.Clone();
 
     /// <summary>A copy of all pixels as float colours, bottom row first.</summary>
     public Color[] GetPixels()
     {
-        var result = new Color[pixels.Length];
-        for (var i = 0; i < pixels.Length; i++)
+        var result = new Color[Pixels.Length];
+        for (var i = 0; i < Pixels.Length; i++)
         {
-            result[i] = pixels[i];
+            result[i] = Pixels[i];
         }
 
         return result;
@@ -109,25 +109,25 @@ public sealed class Texture2D : Texture
     /// <summary>Replaces all pixels (bottom row first); the array must hold exactly Width × Height entries.</summary>
     public void SetPixels32(ReadOnlySpan<Color32> colors)
     {
-        if (colors.Length != pixels.Length)
+        if (colors.Length != Pixels.Length)
         {
-            throw new ArgumentException($"Expected {pixels.Length} pixels, got {colors.Length}.", nameof(colors));
+            throw new ArgumentException($"Expected {Pixels.Length} pixels, got {colors.Length}.", nameof(colors));
         }
 
-        colors.CopyTo(pixels);
+        colors.CopyTo(Pixels);
     }
 
     /// <summary>Replaces all pixels from float colours (bottom row first).</summary>
     public void SetPixels(ReadOnlySpan<Color> colors)
     {
-        if (colors.Length != pixels.Length)
+        if (colors.Length != Pixels.Length)
         {
-            throw new ArgumentException($"Expected {pixels.Length} pixels, got {colors.Length}.", nameof(colors));
+            throw new ArgumentException($"Expected {Pixels.Length} pixels, got {colors.Length}.", nameof(colors));
         }
 
         for (var i = 0; i < colors.Length; i++)
         {
-            pixels[i] = colors[i];
+            Pixels[i] = colors[i];
         }
     }
 
@@ -139,7 +139,7 @@ public sealed class Texture2D : Texture
     {
         if ((uint)x < (uint)Width && (uint)y < (uint)Height)
         {
-            pixels[(y * Width) + x] = color;
+            Pixels[(y * Width) + x] = color;
         }
     }
 
@@ -157,7 +157,7 @@ public sealed class Texture2D : Texture
     }
 
     /// <summary>Fills every pixel with one colour (not applied).</summary>
-    public void Fill(Color32 color) => Array.Fill(pixels, color);
+    public void Fill(Color32 color) => Array.Fill(Pixels, color);
 
     /// <summary>Publishes the CPU pixels to the GPU copy at the next draw.</summary>
     public void Apply() => MarkChanged();
@@ -205,7 +205,7 @@ public sealed class Texture2D : Texture
         h = Math.Min(h, Math.Min(fromHeight - sy, Height - destY));
         for (var row = 0; row < h; row++)
         {
-            Array.Copy(from, ((sy + row) * fromWidth) + sx, pixels, ((destY + row) * Width) + destX, w);
+            Array.Copy(from, ((sy + row) * fromWidth) + sx, Pixels, ((destY + row) * Width) + destX, w);
         }
     }
 

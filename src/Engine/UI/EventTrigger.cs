@@ -11,7 +11,7 @@ public class EventTrigger : Behaviour, IPointerEnterHandler, IPointerExitHandler
     /// <summary>The entries; add, remove or reorder freely, also from within a callback (it takes effect on the next event).</summary>
     /// <remarks>Code attaches the entries with their callbacks at run time, so templates do not keep them.</remarks>
     [LiveState]
-    public List<Entry> triggers { get; set; } = [];
+    public List<Entry> Triggers { get; set; } = [];
 
     public void OnPointerEnter(PointerEventData eventData) => Execute(EventTriggerType.PointerEnter, eventData);
 
@@ -43,7 +43,7 @@ public class EventTrigger : Behaviour, IPointerEnterHandler, IPointerExitHandler
 
     private void Execute(EventTriggerType id, BaseEventData eventData)
     {
-        foreach (var entry in triggers.ToArray())
+        foreach (var entry in Triggers.ToArray())
         {
             if (entry is not null && entry.eventID == id)
             {

@@ -74,7 +74,7 @@ public class AssetAsyncLoader
             // Pictures and sounds decode on a worker thread; the main thread only makes the engine object.
             var request = bundle.LoadAssetAsync(OrignalAssetName, assetType);
             yield return request;
-            Asset = request.asset;
+            Asset = request.Asset;
             if (Asset is null)
             {
                 Log.Error(OrignalAssetName + AssetBundleManager.LOG_ASSET_LOAD_FAILED);

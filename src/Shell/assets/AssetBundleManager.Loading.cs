@@ -182,7 +182,7 @@ public partial class AssetBundleManager
                 yield return null;
             }
 
-            bundle = request.assetBundle;
+            bundle = request.AssetBundle;
         }
 
         SaveAssetBundleToCache(assetHashName, bundle);

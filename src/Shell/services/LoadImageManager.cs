@@ -1,8 +1,8 @@
 using System.Collections;
 using Engine;
-using Engine.Scripting;
 using Engine.Networking;
 using Engine.Rendering;
+using Engine.Scripting;
 
 /// <summary>
 /// Turns an image URL into a texture. Textures delivered in this run are kept in memory; every downloaded image is

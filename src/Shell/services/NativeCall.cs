@@ -1,7 +1,7 @@
 using System.Globalization;
 using Engine;
-using Engine.Scripting;
 using Engine.Rendering;
+using Engine.Scripting;
 
 /// <summary>
 /// The phone's gallery and toast: pick images and videos, save them into an album named after the product, check

@@ -24,17 +24,17 @@ public static class BundlePatcher
         var target = SafePath.Join(targetRoot, entry.NewName);
         if (oldPath is null || target is null || oldPath == target)
         {
-            return Fail(eBundlePatchCode.UnsafeName, "refused names \"" + entry.OldName + "\" -> \"" + entry.NewName + "\"");
+            return Fail(BundlePatchCode.UnsafeName, "refused names \"" + entry.OldName + "\" -> \"" + entry.NewName + "\"");
         }
 
         if (!File.Exists(oldPath))
         {
-            return Fail(eBundlePatchCode.OldMissing, "no old bundle " + entry.OldName);
+            return Fail(BundlePatchCode.OldMissing, "no old bundle " + entry.OldName);
         }
 
         if (!File.Exists(patchFile))
         {
-            return Fail(eBundlePatchCode.PatchMissing, "no patch file " + patchFile);
+            return Fail(BundlePatchCode.PatchMissing, "no patch file " + patchFile);
         }
 
         var temporary = target + FileHelper.WRITING_SUFFIX;
@@ -45,7 +45,7 @@ public static class BundlePatcher
             using var patch = new FileStream(patchFile, FileMode.Open, FileAccess.Read, FileShare.Read, BufferSize);
             if (patch.Length != entry.PatchSize)
             {
-                return Fail(eBundlePatchCode.PatchCorrupt, $"patch {entry.PatchName} is {patch.Length} bytes, {entry.PatchSize} expected");
+                return Fail(BundlePatchCode.PatchCorrupt, $"patch {entry.PatchName} is {patch.Length} bytes, {entry.PatchSize} expected");
             }
 
             FileHelper.CreateParentFolder(target);
@@ -58,13 +58,13 @@ public static class BundlePatcher
 
             if (produced != entry.NewSize)
             {
-                return Fail(eBundlePatchCode.ResultMismatch, $"{entry.NewName}: the patch gives {produced} bytes, {entry.NewSize} expected");
+                return Fail(BundlePatchCode.ResultMismatch, $"{entry.NewName}: the patch gives {produced} bytes, {entry.NewSize} expected");
             }
 
             var actual = BundleContentHash.FromDigest(hash.GetHashAndReset());
             if (actual != entry.NewHash)
             {
-                return Fail(eBundlePatchCode.ResultMismatch, $"{entry.NewName}: the result's hash is {actual}, {entry.NewHash} expected");
+                return Fail(BundlePatchCode.ResultMismatch, $"{entry.NewName}: the result's hash is {actual}, {entry.NewHash} expected");
             }
 
             File.Move(temporary, target, overwrite: true);
@@ -73,15 +73,15 @@ public static class BundlePatcher
         }
         catch (InvalidDataException exception)
         {
-            return Fail(eBundlePatchCode.PatchCorrupt, $"patch {entry.PatchName}: {exception.Message}");
+            return Fail(BundlePatchCode.PatchCorrupt, $"patch {entry.PatchName}: {exception.Message}");
         }
         catch (OperationCanceledException)
         {
-            return Fail(eBundlePatchCode.Cancelled, "cancelled: " + entry.NewName);
+            return Fail(BundlePatchCode.Cancelled, "cancelled: " + entry.NewName);
         }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
         {
-            return Fail(eBundlePatchCode.IOError, entry.NewName + ": " + exception.Message);
+            return Fail(BundlePatchCode.IOError, entry.NewName + ": " + exception.Message);
         }
         finally
         {
@@ -92,6 +92,6 @@ public static class BundlePatcher
         }
     }
 
-    private static BundlePatchOutcome Fail(eBundlePatchCode code, string message) => new(code, message);
+    private static BundlePatchOutcome Fail(BundlePatchCode code, string message) => new(code, message);
 
 }

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine;
-using Engine.Scripting;
 using Engine.Rendering;
+using Engine.Scripting;
 using Engine.UI;
 
 /// <summary>

@@ -34,13 +34,13 @@ public class AsyncDecodeTests : ContentTest
         Wait(broken);
         Wait(tone);
 
-        var sprite = Assert.IsType<Sprite>(picture.asset);
+        var sprite = Assert.IsType<Sprite>(picture.Asset);
         Assert.Equal(pixels, ((Texture2D)sprite.Texture!).GetPixels32());
         Assert.Equal("pic", sprite.Texture!.Name);
         Assert.Same(sprite, bundle.LoadAsset<Sprite>("pic"));
-        Assert.Null(broken.asset);
+        Assert.Null(broken.Asset);
         Assert.Equal(1, Logs.Count(Texture2D.LoadFailedLog));
-        var clip = Assert.IsType<AudioClip>(tone.asset);
+        var clip = Assert.IsType<AudioClip>(tone.Asset);
         Assert.Equal("tone", clip.Name);
         Assert.Equal(AudioClip.Load(wav, "direct")!.Data.ToArray(), clip.Data.ToArray());
     }
@@ -63,9 +63,9 @@ public class AsyncDecodeTests : ContentTest
         var faulted = bundle.LoadAssetAsync<ProbeAsset>("b");
         Wait(faulted);
 
-        Assert.Equal(new ProbeAsset("decoded from prepared 1"), prepared.asset);
+        Assert.Equal(new ProbeAsset("decoded from prepared 1"), prepared.Asset);
         Assert.NotEqual(Environment.CurrentManagedThreadId, probe.PreparedOn);
-        Assert.Equal(new ProbeAsset("decoded from bytes 2"), faulted.asset);
+        Assert.Equal(new ProbeAsset("decoded from bytes 2"), faulted.Asset);
         Assert.Equal(Environment.CurrentManagedThreadId, probe.DecodedOn);
         Assert.Single(Logs.Entries, e => e.Message.Contains("AssetBundle.Prepare", StringComparison.Ordinal));
     }

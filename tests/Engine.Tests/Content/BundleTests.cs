@@ -123,7 +123,7 @@ public class BundleTests : ContentTest
 
         Assert.NotNull(first);
         Assert.Null(AssetBundle.LoadFromFile(path));
-        Assert.Null(request.assetBundle);
+        Assert.Null(request.AssetBundle);
         Assert.Equal(2, Logs.Count(AssetBundle.AlreadyLoadedLog));
         Assert.Single(AssetBundle.GetAllLoadedAssetBundles());
     }
@@ -138,16 +138,16 @@ public class BundleTests : ContentTest
         Assert.False(request.IsDone);
 
         Wait(request);
-        var assetRequest = request.assetBundle!.LoadAssetAsync<TextAsset>("A.txt");
+        var assetRequest = request.AssetBundle!.LoadAssetAsync<TextAsset>("A.txt");
         Wait(assetRequest);
         var missing = AssetBundle.LoadFromFileAsync(Path.Combine(Dir, "nothing"));
         Wait(missing);
 
         Assert.Equal(Environment.CurrentManagedThreadId, finishedOnThread);
         Assert.Equal(1f, request.Progress);
-        Assert.Equal("async text", ((TextAsset)assetRequest.asset!).Text);
-        Assert.Same(assetRequest.asset, request.assetBundle.LoadAsset<TextAsset>("A"));
-        Assert.Null(missing.assetBundle);
+        Assert.Equal("async text", ((TextAsset)assetRequest.Asset!).Text);
+        Assert.Same(assetRequest.Asset, request.AssetBundle.LoadAsset<TextAsset>("A"));
+        Assert.Null(missing.AssetBundle);
         Assert.Equal(1, Logs.Count(AssetBundle.LoadFailedLog));
     }
 

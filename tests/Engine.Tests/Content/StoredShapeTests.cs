@@ -26,7 +26,7 @@ public class StoredShapeTests : ContentTest
         var fields = (JObject)JObject.Parse(json)["objects"]![0]!["components"]![0]!["fields"]!;
         var copy = Instantiation.Instantiate(TemplateSerializer.LoadTemplate(json, "shapes")!).GetComponent<ShapeProbe>()!;
 
-        Assert.Equal(3, (int)fields["cell"]!["column"]!);
+        Assert.Equal(3, (int)fields["cell"]!["Column"]!);
         Assert.False(fields.ContainsKey("callback"));
         Assert.Equal(new GridCell(3, -4), copy.cell);
         Assert.Equal((1.5f, 20f), (copy.span.From, copy.span.Length));

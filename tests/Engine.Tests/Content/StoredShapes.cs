@@ -3,7 +3,7 @@ using Engine.Rendering;
 namespace Engine.Tests.Content;
 
 /// <summary>A positional record struct: its values live in properties.</summary>
-public record struct GridCell(int column, int row);
+public record struct GridCell(int Column, int Row);
 
 /// <summary>A read-only struct whose state is reachable only through its constructor.</summary>
 public readonly struct Extent

@@ -1,5 +1,5 @@
-using Isolation;
 using System.Runtime.InteropServices;
+using Isolation;
 
 namespace Engine.Tests.Core;
 

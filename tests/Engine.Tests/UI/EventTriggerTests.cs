@@ -23,7 +23,7 @@ public class EventTriggerTests : UIFixture
                     throw new InvalidOperationException("listener bug");
                 }
             });
-            trigger.triggers.Add(entry);
+            trigger.Triggers.Add(entry);
         }
 
         Click(new Vector2(50, 50));
@@ -44,10 +44,10 @@ public class EventTriggerTests : UIFixture
         {
             var later = new EventTrigger.Entry();
             later.callback.AddListener(_ => clicks += 10);
-            trigger.triggers.Add(later);
+            trigger.Triggers.Add(later);
             clicks++;
         });
-        trigger.triggers.Add(first);
+        trigger.Triggers.Add(first);
 
         Click(new Vector2(50, 50));
         Assert.Equal(1, clicks);

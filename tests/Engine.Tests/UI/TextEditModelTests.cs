@@ -1,5 +1,5 @@
-using Isolation;
 using Engine.UI;
+using Isolation;
 
 namespace Engine.Tests.UI;
 

@@ -68,35 +68,35 @@ public sealed class BundlePatcherTests : IDisposable
         AssertNoTemporaryFile();
     }
 
-    public static TheoryData<string, eBundlePatchCode> Faults => new()
+    public static TheoryData<string, BundlePatchCode> Faults => new()
     {
-        { "a byte of the patch flipped", eBundlePatchCode.PatchCorrupt },
-        { "the patch cut short, row unchanged", eBundlePatchCode.PatchCorrupt },
-        { "the patch cut short, row agreeing", eBundlePatchCode.PatchCorrupt },
-        { "bytes after the patch", eBundlePatchCode.PatchCorrupt },
-        { "an empty patch", eBundlePatchCode.PatchCorrupt },
-        { "noise for a patch", eBundlePatchCode.PatchCorrupt },
-        { "a plain zstd frame of other bytes", eBundlePatchCode.ResultMismatch },
-        { "a frame asking for a larger window than the result needs", eBundlePatchCode.PatchCorrupt },
-        { "a patch made from another build of the old bundle", eBundlePatchCode.PatchCorrupt },
-        { "the old bundle damaged", eBundlePatchCode.PatchCorrupt },
-        { "the old bundle cut short", eBundlePatchCode.PatchCorrupt },
-        { "the old bundle absent", eBundlePatchCode.OldMissing },
-        { "the patch absent", eBundlePatchCode.PatchMissing },
-        { "a row hash that does not match", eBundlePatchCode.ResultMismatch },
-        { "a row size above the result", eBundlePatchCode.ResultMismatch },
-        { "a row size below the result", eBundlePatchCode.PatchCorrupt },
-        { "an old name that climbs out", eBundlePatchCode.UnsafeName },
-        { "an absolute new name", eBundlePatchCode.UnsafeName },
-        { "a new name with a backslash", eBundlePatchCode.UnsafeName },
-        { "a new name that climbs out", eBundlePatchCode.UnsafeName },
-        { "the old bundle as target", eBundlePatchCode.UnsafeName },
-        { "cancelled", eBundlePatchCode.Cancelled },
+        { "a byte of the patch flipped", BundlePatchCode.PatchCorrupt },
+        { "the patch cut short, row unchanged", BundlePatchCode.PatchCorrupt },
+        { "the patch cut short, row agreeing", BundlePatchCode.PatchCorrupt },
+        { "bytes after the patch", BundlePatchCode.PatchCorrupt },
+        { "an empty patch", BundlePatchCode.PatchCorrupt },
+        { "noise for a patch", BundlePatchCode.PatchCorrupt },
+        { "a plain zstd frame of other bytes", BundlePatchCode.ResultMismatch },
+        { "a frame asking for a larger window than the result needs", BundlePatchCode.PatchCorrupt },
+        { "a patch made from another build of the old bundle", BundlePatchCode.PatchCorrupt },
+        { "the old bundle damaged", BundlePatchCode.PatchCorrupt },
+        { "the old bundle cut short", BundlePatchCode.PatchCorrupt },
+        { "the old bundle absent", BundlePatchCode.OldMissing },
+        { "the patch absent", BundlePatchCode.PatchMissing },
+        { "a row hash that does not match", BundlePatchCode.ResultMismatch },
+        { "a row size above the result", BundlePatchCode.ResultMismatch },
+        { "a row size below the result", BundlePatchCode.PatchCorrupt },
+        { "an old name that climbs out", BundlePatchCode.UnsafeName },
+        { "an absolute new name", BundlePatchCode.UnsafeName },
+        { "a new name with a backslash", BundlePatchCode.UnsafeName },
+        { "a new name that climbs out", BundlePatchCode.UnsafeName },
+        { "the old bundle as target", BundlePatchCode.UnsafeName },
+        { "cancelled", BundlePatchCode.Cancelled },
     };
 
     [Theory]
     [MemberData(nameof(Faults))]
-    public void AFailureIsReportedAndLeavesNothingHalfWritten(string fault, eBundlePatchCode expected)
+    public void AFailureIsReportedAndLeavesNothingHalfWritten(string fault, BundlePatchCode expected)
     {
         var (entry, old, next, patch) = Arrange(Noise(200_000, 1), Edit(Noise(200_000, 1)));
         temp.Write("AssetBundle/UpdaterCache/" + NewName, Stale);

@@ -1,5 +1,5 @@
-using Isolation;
 using AB;
+using Isolation;
 
 namespace Shell.Tests.Update;
 

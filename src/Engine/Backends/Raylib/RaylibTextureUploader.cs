@@ -1,7 +1,6 @@
+using Engine.Rendering;
 using Raylib_cs;
 using GpuTexture = Raylib_cs.Texture2D;
-
-using Engine.Rendering;
 
 namespace Engine.Backends;
 

@@ -1,7 +1,6 @@
+using Engine.Rendering;
 using Engine.UI;
 using Raylib_cs;
-
-using Engine.Rendering;
 
 namespace Engine.Backends;
 

@@ -1,7 +1,7 @@
 namespace AB;
 
 /// <summary>How applying a patch ended; every value but <see cref="Succeed"/> means "fetch the whole bundle".</summary>
-public enum eBundlePatchCode
+public enum BundlePatchCode
 {
     Succeed = 0,
 
