@@ -35,7 +35,7 @@ internal static class PlayerInput
         {
             var hits = new List<RaycastResult>();
             events.RaycastAll(new PointerEventData(events) { Position = new Vector2(centre.X, centre.Y) }, hits);
-            if (hits.Count > 0 && hits[0].GameObject is { } top && top != rect.SceneObject && !top.Transform.IsChildOf(rect))
+            if (hits.Count > 0 && hits[0].Target is { } top && top != rect.SceneObject && !top.Transform.IsChildOf(rect))
             {
                 // Something else takes the pointer there (the SDK stand-in's native ad panel does, over the shop):
                 // say so and press the button itself, so the run goes on.

@@ -112,7 +112,7 @@ public static class Game
     {
         try
         {
-            ThinkingAnalyticsAPI.Track(name, properties);
+            AnalyticsApi.Track(name, properties);
         }
         catch (Exception exception)
         {

@@ -315,9 +315,9 @@ internal static class Street
                 {
                     var bx = 26f + (b * 5.3f);
                     var bh = 7f + (Hash(b, (int)shelfY) * 4f);
-                    Colour[] spines = [Rgb(190, 80, 80), Rgb(230, 180, 90), Rgb(120, 90, 170), Rgb(80, 140, 130)];
-                    var spine = spines[(b + (int)shelfY) % spines.Length];
-                    c.Fill((x, y) => RoundRect(x, y, bx, shelfY - 1.6f - (bh / 2f), 2f, bh / 2f, 0.6f), Dark(spine, 0.25f));
+                    Colour[] bookColours = [Rgb(190, 80, 80), Rgb(230, 180, 90), Rgb(120, 90, 170), Rgb(80, 140, 130)];
+                    var bookColour = bookColours[(b + (int)shelfY) % bookColours.Length];
+                    c.Fill((x, y) => RoundRect(x, y, bx, shelfY - 1.6f - (bh / 2f), 2f, bh / 2f, 0.6f), Dark(bookColour, 0.25f));
                 }
             }
 

@@ -22,7 +22,7 @@ public class TweenBench
         for (var i = 0; i < values.Length; i++)
         {
             var index = i;
-            DOTween.To(() => values[index], v => values[index] = v, 100f, 5f).SetLoops(-1, LoopType.Yoyo);
+            Tweens.To(() => values[index], v => values[index] = v, 100f, 5f).SetLoops(-1, LoopType.Yoyo);
         }
 
         TweenManager.Update(0.01f);
@@ -55,10 +55,10 @@ public class TweenBench
         {
             t.Position = Vector3.Zero;
             t.LocalScale = Vector3.One;
-            DOTween.Sequence().AppendInterval(0.2f * total).Append(t.DOMove(new Vector3(0, 500, 0), 0.8f * total).SetEase(Ease.InSine));
-            DOTween.Sequence().AppendInterval(0.8f * total).Append(t.DOScale(new Vector3(0.5f), 0.2f * total).SetEase(Ease.InOutSine));
-            DOTween.Sequence().AppendInterval(0.15f * total).Append(visual.DOLocalMoveX(250f, 0.4f * total))
-                .AppendInterval(0.4f * total).Append(visual.DOLocalMoveX(0f, 0.05f * total));
+            Tweens.Sequence().AppendInterval(0.2f * total).Append(t.TweenPosition(new Vector3(0, 500, 0), 0.8f * total).SetEase(Ease.InSine));
+            Tweens.Sequence().AppendInterval(0.8f * total).Append(t.TweenScale(new Vector3(0.5f), 0.2f * total).SetEase(Ease.InOutSine));
+            Tweens.Sequence().AppendInterval(0.15f * total).Append(visual.TweenLocalPositionX(250f, 0.4f * total))
+                .AppendInterval(0.4f * total).Append(visual.TweenLocalPositionX(0f, 0.05f * total));
         }
 
         for (var frame = 0; frame < 85; frame++)
@@ -70,7 +70,7 @@ public class TweenBench
     [GlobalCleanup]
     public void CleanUp()
     {
-        DOTween.KillAll();
+        Tweens.KillAll();
         host?.Dispose();
     }
 }

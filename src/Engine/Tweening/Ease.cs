@@ -2,7 +2,7 @@ namespace Engine.Tweening;
 
 /// <summary>
 /// Easing curves. Each maps normalised time 0…1 to progress, 0 at the start and 1 at the end (Back and Elastic
-/// overshoot in between). <see cref="Unset"/> means <see cref="DOTween.DefaultEaseType"/> (quad out).
+/// overshoot in between). <see cref="Unset"/> means <see cref="Tweens.DefaultEaseType"/> (quad out).
 /// </summary>
 public enum Ease
 {

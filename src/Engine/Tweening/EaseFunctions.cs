@@ -24,7 +24,7 @@ public static class EaseFunctions
 
         return ease switch
         {
-            Ease.Unset => Evaluate(DOTween.DefaultEaseType == Ease.Unset ? Ease.OutQuad : DOTween.DefaultEaseType, t),
+            Ease.Unset => Evaluate(Tweens.DefaultEaseType == Ease.Unset ? Ease.OutQuad : Tweens.DefaultEaseType, t),
             Ease.Linear => t,
             Ease.InSine => 1f - MathF.Cos(t * HalfPi),
             Ease.OutSine => MathF.Sin(t * HalfPi),

@@ -43,10 +43,10 @@ public abstract class Tween
         TweenManager.Add(this);
     }
 
-    /// <summary>The object this tween animates (set by shortcuts or <c>SetTarget</c>); used by <see cref="DOTween.Kill"/>.</summary>
+    /// <summary>The object this tween animates (set by shortcuts or <c>SetTarget</c>); used by <see cref="Tweens.Kill"/>.</summary>
     public object? Target { get; internal set; }
 
-    /// <summary>An optional identifier set with <c>SetId</c>; <see cref="DOTween.Kill"/> also matches it.</summary>
+    /// <summary>An optional identifier set with <c>SetId</c>; <see cref="Tweens.Kill"/> also matches it.</summary>
     public object? Id { get; internal set; }
 
     /// <summary>True until the tween is killed (by a call, by auto-kill after completion, or by an engine reset).</summary>

@@ -12,7 +12,7 @@ public static class TweenManager
     internal const string NestedControlIgnored = "[Tween] - a tween inside a sequence is controlled by its sequence";
     internal const string CannotNest = "[Tween] - this tween cannot be added to the sequence";
 
-    private static readonly List<Tween> Tweens = [];
+    private static readonly List<Tween> Live = [];
     private static bool updating;
 
     static TweenManager()
@@ -27,7 +27,7 @@ public static class TweenManager
         get
         {
             var count = 0;
-            foreach (var tween in Tweens)
+            foreach (var tween in Live)
             {
                 if (tween.active && tween.sequenceParent is null)
                 {
@@ -57,10 +57,10 @@ public static class TweenManager
         try
         {
             // Tweens created by callbacks during this pass join at the end and first move next frame.
-            var count = Tweens.Count;
-            for (var i = 0; i < count && i < Tweens.Count; i++)
+            var count = Live.Count;
+            for (var i = 0; i < count && i < Live.Count; i++)
             {
-                var tween = Tweens[i];
+                var tween = Live[i];
                 if (!tween.active || tween.sequenceParent is not null)
                 {
                     continue;
@@ -83,7 +83,7 @@ public static class TweenManager
                 }
             }
 
-            Tweens.RemoveAll(t => !t.active || t.sequenceParent is not null);
+            Live.RemoveAll(t => !t.active || t.sequenceParent is not null);
         }
         finally
         {
@@ -91,20 +91,20 @@ public static class TweenManager
         }
     }
 
-    internal static void Add(Tween tween) => Tweens.Add(tween);
+    internal static void Add(Tween tween) => Live.Add(tween);
 
-    internal static List<Tween> Snapshot() => Tweens.Where(t => t.active && t.sequenceParent is null).ToList();
+    internal static List<Tween> Snapshot() => Live.Where(t => t.active && t.sequenceParent is null).ToList();
 
     private static void Tick() => Update(Time.DeltaTime, Time.UnscaledDeltaTime);
 
     private static void Reset()
     {
-        foreach (var tween in Tweens.ToArray())
+        foreach (var tween in Live.ToArray())
         {
             tween.KillInternal(fireCallback: false);
         }
 
-        Tweens.Clear();
-        DOTween.DefaultEaseType = Ease.OutQuad;
+        Live.Clear();
+        Tweens.DefaultEaseType = Ease.OutQuad;
     }
 }

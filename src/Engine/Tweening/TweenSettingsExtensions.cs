@@ -67,7 +67,7 @@ public static class TweenSettingsExtensions
         return tween;
     }
 
-    /// <summary>Sets the target that <see cref="DOTween.Kill"/> and the other by-target calls match.</summary>
+    /// <summary>Sets the target that <see cref="Tweens.Kill"/> and the other by-target calls match.</summary>
     public static T SetTarget<T>(this T tween, object? target)
         where T : Tween
     {

@@ -10,20 +10,20 @@ namespace Engine.Tweening;
 public static class UIShortcutExtensions
 {
     /// <summary>Tweens the graphic's colour (all four channels).</summary>
-    public static TweenerCore<Color> DOColor(this Graphic graphic, Color endValue, float duration) =>
-        Bind(DOTween.To(() => graphic.Color, c => Set(graphic, c, static (g, v) => g.Color = v), endValue, duration), graphic);
+    public static TweenerCore<Color> TweenColor(this Graphic graphic, Color endValue, float duration) =>
+        Bind(Tweens.To(() => graphic.Color, c => Set(graphic, c, static (g, v) => g.Color = v), endValue, duration), graphic);
 
     /// <summary>Tweens the graphic's alpha only.</summary>
-    public static TweenerCore<float> DOFade(this Graphic graphic, float endValue, float duration) =>
-        Bind(DOTween.To(() => graphic.Color.A, a => Set(graphic, a, static (g, v) => g.Color = g.Color.WithAlpha(v)), endValue, duration), graphic);
+    public static TweenerCore<float> TweenAlpha(this Graphic graphic, float endValue, float duration) =>
+        Bind(Tweens.To(() => graphic.Color.A, a => Set(graphic, a, static (g, v) => g.Color = g.Color.WithAlpha(v)), endValue, duration), graphic);
 
     /// <summary>Tweens the group's alpha (kept within 0 … 1 by the group).</summary>
-    public static TweenerCore<float> DOFade(this CanvasGroup group, float endValue, float duration) =>
-        Bind(DOTween.To(() => group.Alpha, a => Set(group, a, static (g, v) => g.Alpha = v), endValue, duration), group);
+    public static TweenerCore<float> TweenAlpha(this CanvasGroup group, float endValue, float duration) =>
+        Bind(Tweens.To(() => group.Alpha, a => Set(group, a, static (g, v) => g.Alpha = v), endValue, duration), group);
 
     /// <summary>Tweens the image's fill amount (kept within 0 … 1 by the image).</summary>
-    public static TweenerCore<float> DOFillAmount(this Image image, float endValue, float duration) =>
-        Bind(DOTween.To(() => image.FillAmount, f => Set(image, f, static (i, v) => i.FillAmount = v), endValue, duration), image);
+    public static TweenerCore<float> TweenFill(this Image image, float endValue, float duration) =>
+        Bind(Tweens.To(() => image.FillAmount, f => Set(image, f, static (i, v) => i.FillAmount = v), endValue, duration), image);
 
     private static TweenerCore<T> Bind<T>(TweenerCore<T> tween, Component component)
     {

@@ -16,7 +16,7 @@ public class BaseEventData
     public bool Used { get; private set; }
 
     /// <summary>The object currently selected, or none.</summary>
-    public SceneObject? SelectedObject => EventSystem?.CurrentSelectedGameObject;
+    public SceneObject? SelectedObject => EventSystem?.CurrentSelected;
 
     /// <summary>Marks the event as used.</summary>
     public void Use() => Used = true;

@@ -54,10 +54,10 @@ public sealed class DialogKeys : Behaviour
 
     /// <summary>A selected button takes Enter itself (the event system submits it).</summary>
     private static bool ButtonHasFocus() =>
-        EventSystem.Current?.CurrentSelectedGameObject?.GetComponent<Button>() is { IsActiveAndEnabled: true };
+        EventSystem.Current?.CurrentSelected?.GetComponent<Button>() is { IsActiveAndEnabled: true };
 
     private static bool EditingMultiLine() =>
-        EventSystem.Current?.CurrentSelectedGameObject?.GetComponent<InputField>() is { IsFocused: true, LineType: InputField.LineKind.MultiLineNewline };
+        EventSystem.Current?.CurrentSelected?.GetComponent<InputField>() is { IsFocused: true, LineType: InputField.LineKind.MultiLineNewline };
 
     private static void Press(Button? button)
     {

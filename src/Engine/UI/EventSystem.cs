@@ -39,9 +39,9 @@ public sealed class EventSystem : Behaviour
     public bool SendNavigationEvents { get; set; } = true;
 
     /// <summary>The selected object (the focused input field or the last pressed control), or none.</summary>
-    public SceneObject? CurrentSelectedGameObject => selected is not null && SceneObject.IsAlive(selected) ? selected : null;
+    public SceneObject? CurrentSelected => selected is not null && SceneObject.IsAlive(selected) ? selected : null;
 
-    /// <summary>Whether <see cref="SetSelectedGameObject"/> is running (a handler must not select again then).</summary>
+    /// <summary>Whether <see cref="SetSelected"/> is running (a handler must not select again then).</summary>
     public bool AlreadySelecting => selecting;
 
     /// <summary>Creates the current event system on a scene object of its own if there is none; returns it.</summary>
@@ -62,14 +62,14 @@ public sealed class EventSystem : Behaviour
     /// Selects an object (none clears the selection): the old one gets a deselect, the new one a select. Ignored
     /// while a selection change is already running.
     /// </summary>
-    public void SetSelectedGameObject(SceneObject? target)
+    public void SetSelected(SceneObject? target)
     {
         if (selecting)
         {
             return;
         }
 
-        if (ReferenceEquals(target, CurrentSelectedGameObject))
+        if (ReferenceEquals(target, CurrentSelected))
         {
             return;
         }
@@ -78,7 +78,7 @@ public sealed class EventSystem : Behaviour
         try
         {
             var data = GetBaseEventData();
-            ExecuteEvents.Execute(CurrentSelectedGameObject, data, ExecuteEvents.DeselectHandler);
+            ExecuteEvents.Execute(CurrentSelected, data, ExecuteEvents.DeselectHandler);
             selected = target;
             ExecuteEvents.Execute(target, data, ExecuteEvents.SelectHandler);
         }
@@ -89,7 +89,7 @@ public sealed class EventSystem : Behaviour
     }
 
     /// <summary>Whether the mouse (or the given pointer) is over a UI element that is a raycast target.</summary>
-    public bool IsPointerOverGameObject(int pointerId = -1) =>
+    public bool IsPointerOverObject(int pointerId = -1) =>
         pointers.TryGetValue(pointerId, out var data) && data.PointerEnter is not null;
 
     /// <summary>Fills <paramref name="results"/> with every raycast target under the point, front first.</summary>
@@ -142,7 +142,7 @@ public sealed class EventSystem : Behaviour
     internal void ForgetDestroyedObjects()
     {
         static SceneObject? Alive(SceneObject? obj) => SceneObject.IsAlive(obj) ? obj : null;
-        static RaycastResult AliveHit(RaycastResult hit) => SceneObject.IsAlive(hit.GameObject) ? hit : default;
+        static RaycastResult AliveHit(RaycastResult hit) => SceneObject.IsAlive(hit.Target) ? hit : default;
 
         raycastResults.Clear();
         foreach (var data in pointers.Values)
@@ -207,7 +207,7 @@ public sealed class EventSystem : Behaviour
 
     private void SendUpdateSelected()
     {
-        var target = CurrentSelectedGameObject;
+        var target = CurrentSelected;
         if (target is null)
         {
             return;
@@ -245,12 +245,12 @@ public sealed class EventSystem : Behaviour
             {
                 if (UIInput.MousePresent)
                 {
-                    HandlePointerExitAndEnter(data, hit.GameObject);
+                    HandlePointerExitAndEnter(data, hit.Target);
                 }
 
                 if (data.ScrollDelta != Vector2.Zero)
                 {
-                    ExecuteEvents.ExecuteHierarchy(hit.GameObject, data, ExecuteEvents.ScrollHandler);
+                    ExecuteEvents.ExecuteHierarchy(hit.Target, data, ExecuteEvents.ScrollHandler);
                 }
             }
 
@@ -272,7 +272,7 @@ public sealed class EventSystem : Behaviour
             ProcessPress(data, touch.Began, touch.Ended, true);
             if (!touch.Ended)
             {
-                HandlePointerExitAndEnter(data, hit.GameObject);
+                HandlePointerExitAndEnter(data, hit.Target);
                 ProcessDrag(data);
             }
             else
@@ -292,15 +292,15 @@ public sealed class EventSystem : Behaviour
     private void DeselectIfSelectionChanged(SceneObject? currentOver)
     {
         var selectHandler = ExecuteEvents.GetEventHandler<ISelectHandler>(currentOver);
-        if (!ReferenceEquals(selectHandler, CurrentSelectedGameObject))
+        if (!ReferenceEquals(selectHandler, CurrentSelected))
         {
-            SetSelectedGameObject(null);
+            SetSelected(null);
         }
     }
 
     private void ProcessPress(PointerEventData data, bool pressed, bool released, bool isTouch)
     {
-        var currentOver = data.PointerCurrentRaycast.GameObject;
+        var currentOver = data.PointerCurrentRaycast.Target;
         if (pressed)
         {
             data.EligibleForClick = true;

@@ -196,9 +196,9 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
     /// <summary>Gives the field keyboard focus (selects it in the event system).</summary>
     public void ActivateInputField()
     {
-        if (EventSystem.Current is { } system && !ReferenceEquals(system.CurrentSelectedGameObject, SceneObject))
+        if (EventSystem.Current is { } system && !ReferenceEquals(system.CurrentSelected, SceneObject))
         {
-            system.SetSelectedGameObject(SceneObject);
+            system.SetSelected(SceneObject);
         }
         else
         {
@@ -573,7 +573,7 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
         var next = fields[(index + step + fields.Count) % fields.Count];
         if (EventSystem.Current is { } system)
         {
-            system.SetSelectedGameObject(next.SceneObject);
+            system.SetSelected(next.SceneObject);
         }
         else
         {
@@ -584,9 +584,9 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
 
     private void EndEditing()
     {
-        if (EventSystem.Current is { } system && ReferenceEquals(system.CurrentSelectedGameObject, SceneObject))
+        if (EventSystem.Current is { } system && ReferenceEquals(system.CurrentSelected, SceneObject))
         {
-            system.SetSelectedGameObject(null);
+            system.SetSelected(null);
         }
         else
         {

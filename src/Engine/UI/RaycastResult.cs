@@ -6,7 +6,7 @@ namespace Engine.UI;
 public struct RaycastResult
 {
     /// <summary>The object of the hit graphic, or none.</summary>
-    public SceneObject? GameObject { get; set; }
+    public SceneObject? Target { get; set; }
 
     /// <summary>The hit graphic, or none.</summary>
     public Graphic? Graphic { get; set; }
@@ -21,5 +21,5 @@ public struct RaycastResult
     public int Depth { get; set; }
 
     /// <summary>Whether this result names an object.</summary>
-    public readonly bool IsValid => GameObject is not null;
+    public readonly bool IsValid => Target is not null;
 }

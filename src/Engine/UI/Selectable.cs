@@ -75,9 +75,9 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
             }
 
             interactable = value;
-            if (!value && EventSystem.Current?.CurrentSelectedGameObject == SceneObject)
+            if (!value && EventSystem.Current?.CurrentSelected == SceneObject)
             {
-                EventSystem.Current.SetSelectedGameObject(null);
+                EventSystem.Current.SetSelected(null);
             }
 
             ShowState(false);
@@ -132,7 +132,7 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
             return;
         }
 
-        system.SetSelectedGameObject(SceneObject);
+        system.SetSelected(SceneObject);
     }
 
     /// <inheritdoc/>

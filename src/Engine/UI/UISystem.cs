@@ -122,7 +122,7 @@ public static class UISystem
 
                 results.Add(new RaycastResult
                 {
-                    GameObject = graphic.SceneObject,
+                    Target = graphic.SceneObject,
                     Graphic = graphic,
                     ScreenPosition = screenPoint,
                     SortingOrder = canvas.SortingOrder,

@@ -108,7 +108,7 @@ public static class StartupFlow
         }
 
         Game.Track("login", new() { ["player"] = Game.State.playerId });
-        ThinkingAnalyticsAPI.Login(Game.State.playerId);
+        AnalyticsApi.Login(Game.State.playerId);
 
         LoadingUI.SetStatus(STATUS_CHECK);
         Step = "anti-addiction";
@@ -193,7 +193,7 @@ public static class StartupFlow
     private static IEnumerator Reopen()
     {
         Step = "reload";
-        ThinkingAnalyticsAPI.Login(Game.State.playerId);
+        AnalyticsApi.Login(Game.State.playerId);
         AnalyticsManager.Instance.CreateAnalyticsObject();
         AnalyticsManager.Instance.StartTrack();
         AdsPlugin.Instance.InitSdk("mystery-shop", "desktop", false, RewardPlacements, NATIVE_PLACEMENT);

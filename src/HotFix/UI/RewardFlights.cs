@@ -72,7 +72,7 @@ internal static class RewardFlights
         if (SceneObject.IsAlive(target))
         {
             target.LocalScale = Vector3.One;
-            target.DOScale(1.25f, 0.08f).SetLoops(2, LoopType.Yoyo);
+            target.TweenScale(1.25f, 0.08f).SetLoops(2, LoopType.Yoyo);
         }
     }
 

@@ -36,6 +36,6 @@ internal sealed class Toast
         rect.Transform.SetAsLastSibling();
         group.Alpha = 1f;
         hide?.Kill(false);
-        hide = DOVirtual.DelayedCall(SECONDS, () => rect.SceneObject.SetActive(false));
+        hide = Tweens.DelayedCall(SECONDS, () => rect.SceneObject.SetActive(false));
     }
 }

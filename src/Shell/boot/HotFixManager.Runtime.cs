@@ -11,7 +11,7 @@ public partial class HotFixManager
         typeof(Utils), typeof(NetWorkManager), typeof(AdsPlugin), typeof(LoginManager), typeof(AnalyticsManager),
         typeof(AndroidManager), typeof(NativeCall), typeof(ZTIOSBridge), typeof(ZTAndroidBridge),
         typeof(AB.AssetBundleManager), typeof(AB.ResourcesManager), typeof(AB.FileHelper), typeof(AB.AssetBundleDownloader),
-        typeof(AB.Updater), typeof(AB.SilenceUpdater), typeof(ThinkingAnalyticsAPI), typeof(Vibration),
+        typeof(AB.Updater), typeof(AB.SilenceUpdater), typeof(AnalyticsApi), typeof(Vibration),
         typeof(CertificateUI), typeof(BulletinUI), typeof(AudioManager), typeof(LoadImageManager),
     ];
 

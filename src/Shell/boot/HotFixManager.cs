@@ -108,7 +108,7 @@ public partial class HotFixManager : Behaviour
         LoadingUI.SetProgressShown(true);
         tweener?.Kill(false);
         var progress = 0f;
-        tweener = DOTween.To(() => progress, v => progress = v, SIMULATED_PROGRESS_END, SIMULATED_PROGRESS_SECONDS);
+        tweener = Tweens.To(() => progress, v => progress = v, SIMULATED_PROGRESS_END, SIMULATED_PROGRESS_SECONDS);
         tweener.OnUpdate(() =>
         {
             LoadingUI.UpdateProgressDesc(PROGRESS_PREFIX + (int)progress + "%");

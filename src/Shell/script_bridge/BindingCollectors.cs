@@ -40,7 +40,7 @@ public static class BindingCollectors
         manager.RegisterMethodDelegate<int>();
         manager.RegisterMethodDelegate<float>();
         manager.RegisterMethodDelegate<BaseEventData>();
-        manager.RegisterMethodDelegate<Spine.TrackEntry>();
+        manager.RegisterMethodDelegate<SkeletalAnimation.TrackEntry>();
         manager.RegisterMethodDelegate<Vector2>();
         manager.RegisterMethodDelegate<SceneObject>();
         // The engine's objects that callbacks hand over (behaviours and other components).
@@ -68,7 +68,7 @@ public static class BindingCollectors
         manager.RegisterFunctionDelegate<EventTrigger.Entry, bool>();
         manager.RegisterFunctionDelegate<KeyValuePair<string, object>, string>();
         manager.RegisterFunctionDelegate<object, string>();
-        manager.RegisterFunctionDelegate<Spine.Skin, bool>();
+        manager.RegisterFunctionDelegate<SkeletalAnimation.Skin, bool>();
         manager.RegisterFunctionDelegate<object, int>();
         manager.RegisterFunctionDelegate<KeyValuePair<string, ListOfObjects>, KeyValuePair<string, ListOfObjects>, int>();
         manager.RegisterFunctionDelegate<KeyValuePair<string, bool>, bool>();
@@ -90,10 +90,10 @@ public static class BindingCollectors
         manager.RegisterDelegateConvertor<Action<string>>(d => d);
         manager.RegisterDelegateConvertor<Predicate<EventTrigger.Entry>>(d => new Predicate<EventTrigger.Entry>(e => ((Func<EventTrigger.Entry, bool>)d)(e)));
         manager.RegisterDelegateConvertor<Action<BaseEventData>>(d => d);
-        manager.RegisterDelegateConvertor<Spine.AnimationState.TrackEntryDelegate>(d =>
-            new Spine.AnimationState.TrackEntryDelegate(e => ((Action<Spine.TrackEntry>)d)(e)));
+        manager.RegisterDelegateConvertor<SkeletalAnimation.AnimationState.TrackEntryDelegate>(d =>
+            new SkeletalAnimation.AnimationState.TrackEntryDelegate(e => ((Action<SkeletalAnimation.TrackEntry>)d)(e)));
         manager.RegisterDelegateConvertor<Action<bool>>(d => d);
-        manager.RegisterDelegateConvertor<Predicate<Spine.Skin>>(d => new Predicate<Spine.Skin>(s => ((Func<Spine.Skin, bool>)d)(s)));
+        manager.RegisterDelegateConvertor<Predicate<SkeletalAnimation.Skin>>(d => new Predicate<SkeletalAnimation.Skin>(s => ((Func<SkeletalAnimation.Skin, bool>)d)(s)));
         manager.RegisterDelegateConvertor<Comparison<KeyValuePair<string, ListOfObjects>>>(d =>
             new Comparison<KeyValuePair<string, ListOfObjects>>((a, b) =>
                 ((Func<KeyValuePair<string, ListOfObjects>, KeyValuePair<string, ListOfObjects>, int>)d)(a, b)));

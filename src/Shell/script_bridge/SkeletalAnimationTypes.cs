@@ -1,6 +1,6 @@
 // The skeletal-animation runtime is not part of this shell; its types appear only in the delegate
 // signatures offered to the game code, so the game code can compile against the same shapes.
-namespace Spine;
+namespace SkeletalAnimation;
 
 /// <summary>One entry of an animation track: the animation playing on it and its timing.</summary>
 public class TrackEntry

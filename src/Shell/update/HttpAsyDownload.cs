@@ -18,8 +18,8 @@ namespace AB;
 public class HttpAsyDownload : DownloadTransportState, IDownloadTransport
 {
     /// <summary>
-    /// The reply watchdog of the original protocol, in milliseconds. Transfers now end with
-    /// <see cref="eErrorCode.TimeOut"/> on the connect and stall limits of <see cref="DownloadHttp.Timeouts"/>.
+    /// The reply watchdog's limit in milliseconds: how long a request may wait for its reply. Transfers now end with
+    /// <see cref="eErrorCode.TimeOut"/> on the connect and stall limits of <see cref="DownloadHttp.Timeouts"/> instead.
     /// </summary>
     public const int TIMEOUT_TIME = 60000;
 

@@ -17,8 +17,8 @@ namespace AB;
 public class HttpSyncDownload : DownloadTransportState, IDownloadTransport
 {
     /// <summary>
-    /// The blocking request's time-out of the original protocol, in milliseconds. Transfers now end on the connect
-    /// and stall limits of <see cref="DownloadHttp.Timeouts"/>.
+    /// The blocking request's whole-request time-out in milliseconds (close to three hours, so in effect none).
+    /// Transfers now end on the connect and stall limits of <see cref="DownloadHttp.Timeouts"/> instead.
     /// </summary>
     public const int TIMEOUT_TIME = 9999000;
 

@@ -17,13 +17,13 @@ public class ButtonClickAnim : Behaviour, IPointerDownHandler, IPointerUpHandler
     {
         tweener?.Kill();
         Transform.LocalScale = orgScale;
-        tweener = Transform.DOScale(new Vector3(0.95f * orgScale.X, 0.95f * orgScale.Y, 1f), 0.1f);
+        tweener = Transform.TweenScale(new Vector3(0.95f * orgScale.X, 0.95f * orgScale.Y, 1f), 0.1f);
     }
 
     public void OnPointerUp(PointerEventData eventData)
     {
         tweener?.Kill();
-        tweener = Transform.DOScale(orgScale, 0.1f);
+        tweener = Transform.TweenScale(orgScale, 0.1f);
     }
 
     protected override void Awake()

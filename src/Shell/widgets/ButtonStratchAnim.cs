@@ -104,6 +104,6 @@ public class ButtonStratchAnim : Behaviour
         }
 
         m_tween?.Kill();
-        m_tween = m_horizental ? Transform.DOScaleX(value, duration) : Transform.DOScaleY(value, duration);
+        m_tween = m_horizental ? Transform.TweenScaleX(value, duration) : Transform.TweenScaleY(value, duration);
     }
 }

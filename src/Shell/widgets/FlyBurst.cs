@@ -20,10 +20,10 @@ internal static class FlyBurst
         for (var i = 0; i < count; i++)
         {
             var delay = curve.Evaluate(i / (float)count);
-            active.Add(DOTween.Sequence().AppendInterval(delay).AppendCallback(() => spawn()));
+            active.Add(Tweens.Sequence().AppendInterval(delay).AppendCallback(() => spawn()));
         }
 
-        active.Add(DOTween.Sequence().AppendInterval(totalDuration));
+        active.Add(Tweens.Sequence().AppendInterval(totalDuration));
     }
 
     /// <summary>
@@ -39,23 +39,23 @@ internal static class FlyBurst
         transform.LocalScale = Vector3.One;
         var d = RandomInUnitDisc();
 
-        active.Add(DOTween.Sequence()
+        active.Add(Tweens.Sequence()
             .AppendInterval(0.2f * t)
-            .Append(transform.DOMove(to, 0.8f * t).SetEase(Ease.InSine))
+            .Append(transform.TweenPosition(to, 0.8f * t).SetEase(Ease.InSine))
             .OnComplete(() => arrived()));
-        active.Add(DOTween.Sequence()
+        active.Add(Tweens.Sequence()
             .AppendInterval(0.8f * t)
-            .Append(transform.DOScale(new Vector3(0.5f, 0.5f, 0.5f), 0.2f * t).SetEase(Ease.InOutSine)));
+            .Append(transform.TweenScale(new Vector3(0.5f, 0.5f, 0.5f), 0.2f * t).SetEase(Ease.InOutSine)));
 
         if (transform.ChildCount > 0)
         {
             var visual = transform.GetChild(0);
             visual.LocalPosition = new Vector3(d * spawnRadius, 0f);
-            active.Add(DOTween.Sequence()
+            active.Add(Tweens.Sequence()
                 .AppendInterval(0.15f * t)
-                .Append(visual.DOLocalMove(new Vector3(d * SCATTER_RADIUS, 0f), 0.4f * t).SetEase(Ease.InOutSine))
+                .Append(visual.TweenLocalPosition(new Vector3(d * SCATTER_RADIUS, 0f), 0.4f * t).SetEase(Ease.InOutSine))
                 .AppendInterval(0.4f * t)
-                .Append(visual.DOLocalMove(Vector3.Zero, 0.05f * t).SetEase(Ease.InSine)));
+                .Append(visual.TweenLocalPosition(Vector3.Zero, 0.05f * t).SetEase(Ease.InSine)));
         }
     }
 

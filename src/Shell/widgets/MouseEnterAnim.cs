@@ -16,14 +16,14 @@ public class MouseEnterAnim : Behaviour, IPointerEnterHandler, IPointerExitHandl
         if (enterScale > 1f)
         {
             anim?.Kill();
-            anim = Transform.DOScale(new Vector3(enterScale, enterScale, enterScale), animTime);
+            anim = Transform.TweenScale(new Vector3(enterScale, enterScale, enterScale), animTime);
         }
     }
 
     public void OnPointerExit(PointerEventData eventData)
     {
         anim?.Kill();
-        anim = Transform.DOScale(Vector3.One, animTime);
+        anim = Transform.TweenScale(Vector3.One, animTime);
     }
 
     protected override void OnDestroy() => anim?.Complete();

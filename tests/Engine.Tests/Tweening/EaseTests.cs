@@ -82,7 +82,7 @@ public class EaseTests
     [Fact]
     public void Unset_follows_the_default_which_is_quad_out()
     {
-        Assert.Equal(Ease.OutQuad, DOTween.DefaultEaseType);
+        Assert.Equal(Ease.OutQuad, Tweens.DefaultEaseType);
         Assert.Equal(EaseFunctions.Evaluate(Ease.OutQuad, 0.3f), EaseFunctions.Evaluate(Ease.Unset, 0.3f));
     }
 }

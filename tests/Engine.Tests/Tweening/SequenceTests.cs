@@ -17,7 +17,7 @@ public class SequenceTests : TweenTestBase
             .OnStart(() => log.Add($"{name} start {now:0.00}"))
             .OnComplete(() => log.Add($"{name} end {now:0.00}"));
 
-        var sequence = DOTween.Sequence()
+        var sequence = Tweens.Sequence()
             .Append(Child(a, "a", 1f))             // 0 … 1
             .Append(Child(b, "b", 1f))             // 1 … 2
             .Join(Child(c, "c", 0.5f))             // 1 … 1.5
@@ -47,7 +47,7 @@ public class SequenceTests : TweenTestBase
     public void Children_report_their_progress_at_the_sequence_time()
     {
         var box = new Box();
-        DOTween.Sequence().AppendInterval(0.5f).Append(box.To(10f, 1f).SetEase(Ease.Linear));
+        Tweens.Sequence().AppendInterval(0.5f).Append(box.To(10f, 1f).SetEase(Ease.Linear));
         TweenManager.Update(0.25f);
         Assert.Equal(0f, box.Value);
         TweenManager.Update(0.5f);
@@ -62,7 +62,7 @@ public class SequenceTests : TweenTestBase
         // Out to 250 and back to 0, like a scattering icon: the second tween must start from where the first ended.
         var box = new Box();
         var seen = new List<float>();
-        var sequence = DOTween.Sequence()
+        var sequence = Tweens.Sequence()
             .AppendInterval(0.15f)
             .Append(box.To(250f, 0.4f).SetEase(Ease.InOutSine).OnComplete(() => seen.Add(box.Value)))
             .AppendInterval(0.4f)
@@ -83,7 +83,7 @@ public class SequenceTests : TweenTestBase
         var a = new Box();
         var b = new Box();
         var events = new List<string>();
-        var sequence = DOTween.Sequence()
+        var sequence = Tweens.Sequence()
             .AppendInterval(0.2f)
             .Append(a.To(5f, 1f))
             .InsertCallback(0.5f, () => events.Add("mid"))
@@ -103,7 +103,7 @@ public class SequenceTests : TweenTestBase
     {
         var box = new Box();
         var completed = false;
-        var sequence = DOTween.Sequence().Append(box.To(10f, 1f).SetEase(Ease.Linear)).OnComplete(() => completed = true);
+        var sequence = Tweens.Sequence().Append(box.To(10f, 1f).SetEase(Ease.Linear)).OnComplete(() => completed = true);
         TweenManager.Update(0.4f);
         sequence.Kill();
         TweenManager.Update(1f);
@@ -116,7 +116,7 @@ public class SequenceTests : TweenTestBase
     {
         var box = new Box();
         var child = box.To(10f, 1f).SetEase(Ease.Linear).SetDelay(5f);
-        var sequence = DOTween.Sequence().Append(child);
+        var sequence = Tweens.Sequence().Append(child);
 
         child.Kill();
         child.Pause();
@@ -124,7 +124,7 @@ public class SequenceTests : TweenTestBase
 
         Assert.True(child.IsActive());
         Assert.Equal(5f, box.Value, 4); // its own delay is ignored inside the sequence
-        Assert.Equal(1, DOTween.TotalActiveTweens());
+        Assert.Equal(1, Tweens.TotalActiveTweens());
         sequence.Kill();
         Assert.False(child.IsActive());
     }
@@ -135,7 +135,7 @@ public class SequenceTests : TweenTestBase
         var fired = 0;
         var end = 0;
         var box = new Box();
-        DOTween.Sequence()
+        Tweens.Sequence()
             .AppendCallback(() => fired++)
             .Append(box.To(1f, 1f).SetEase(Ease.Linear))
             .AppendCallback(() => end++)
@@ -157,7 +157,7 @@ public class SequenceTests : TweenTestBase
     public void Yoyo_sequence_plays_its_children_backwards_on_odd_loops()
     {
         var box = new Box();
-        DOTween.Sequence().Append(box.To(10f, 1f).SetEase(Ease.Linear)).AppendInterval(1f).SetLoops(2, LoopType.Yoyo);
+        Tweens.Sequence().Append(box.To(10f, 1f).SetEase(Ease.Linear)).AppendInterval(1f).SetLoops(2, LoopType.Yoyo);
         TweenManager.Update(1.5f);
         Assert.Equal(10f, box.Value, 4); // the interval plays first on the way back
         TweenManager.Update(1f);
@@ -174,7 +174,7 @@ public class SequenceTests : TweenTestBase
         var box = new Box();
         var at = new List<float>();
         var now = 0f;
-        var sequence = DOTween.Sequence()
+        var sequence = Tweens.Sequence()
             .AppendCallback(() => at.Add(now))
             .PrependInterval(0.5f)
             .Prepend(box.To(1f, 0.25f));
@@ -193,10 +193,10 @@ public class SequenceTests : TweenTestBase
     {
         var box = new Box();
         var calls = new List<string>();
-        var inner = DOTween.Sequence()
+        var inner = Tweens.Sequence()
             .Append(box.To(10f, 1f).SetEase(Ease.Linear))
             .AppendCallback(() => calls.Add("inner end"));
-        var outer = DOTween.Sequence()
+        var outer = Tweens.Sequence()
             .AppendInterval(0.5f)
             .Append(inner)
             .AppendCallback(() => calls.Add("outer end"))
@@ -221,10 +221,10 @@ public class SequenceTests : TweenTestBase
         var box = new Box();
         var running = box.To(1f, 1f);
         TweenManager.Update(0.1f);
-        var sequence = DOTween.Sequence().Append(running).Append(DOTween.Sequence());
-        var inner = DOTween.Sequence();
+        var sequence = Tweens.Sequence().Append(running).Append(Tweens.Sequence());
+        var inner = Tweens.Sequence();
         sequence.Append(inner);
-        DOTween.Sequence().Append(inner);
+        Tweens.Sequence().Append(inner);
 
         Assert.Equal(1f, sequence.Duration(includeLoops: false) + 1f);
         Assert.True(Sink.Count(TweenManager.CannotNest) >= 2);

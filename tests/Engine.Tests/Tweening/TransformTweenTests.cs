@@ -22,7 +22,7 @@ public sealed class TransformTweenTests : IDisposable
     {
         var progress = 0f;
         var lastShown = -1f;
-        var tween = DOTween.To(() => progress, v => progress = v, 99f, 15f).OnUpdate(() => lastShown = progress);
+        var tween = Tweens.To(() => progress, v => progress = v, 99f, 15f).OnUpdate(() => lastShown = progress);
 
         host.RunFrames(450);
         Assert.InRange(progress, 74.2f, 74.3f); // quad out: three quarters at half time
@@ -42,9 +42,9 @@ public sealed class TransformTweenTests : IDisposable
         child.Transform.SetParent(parent.Transform, false);
         var other = new SceneObject("other");
 
-        child.Transform.DOMove(new Vector3(110, 20, 0), 0.5f).SetEase(Ease.Linear);
-        other.Transform.DOLocalMove(new Vector3(0, -40, 0), 0.5f).SetEase(Ease.Linear);
-        other.Transform.DOScale(2f, 1f);
+        child.Transform.TweenPosition(new Vector3(110, 20, 0), 0.5f).SetEase(Ease.Linear);
+        other.Transform.TweenLocalPosition(new Vector3(0, -40, 0), 0.5f).SetEase(Ease.Linear);
+        other.Transform.TweenScale(2f, 1f);
 
         host.RunFrames(15);
         Assert.Equal(new Vector3(105, 10, 0), child.Transform.Position, new Vector3Comparer(0.01f));
@@ -63,9 +63,9 @@ public sealed class TransformTweenTests : IDisposable
         var obj = new SceneObject("axes");
         obj.Transform.LocalPosition = new Vector3(1, 2, 3);
         obj.Transform.LocalScale = new Vector3(1, 1, 1);
-        obj.Transform.DOLocalMoveY(8f, 0.1f);
-        obj.Transform.DOScaleX(3f, 0.1f);
-        obj.Transform.DORotate(new Vector3(0, 0, 90), 0.1f);
+        obj.Transform.TweenLocalPositionY(8f, 0.1f);
+        obj.Transform.TweenScaleX(3f, 0.1f);
+        obj.Transform.TweenRotation(new Vector3(0, 0, 90), 0.1f);
 
         host.RunFrames(10);
 
@@ -80,9 +80,9 @@ public sealed class TransformTweenTests : IDisposable
         const float total = 1.2f;
         var icon = new SceneObject("icon");
         var completedAtFrame = 0;
-        DOTween.Sequence()
+        Tweens.Sequence()
             .AppendInterval(0.2f * total)
-            .Append(icon.Transform.DOMove(new Vector3(0, 300, 0), 0.8f * total).SetEase(Ease.InSine))
+            .Append(icon.Transform.TweenPosition(new Vector3(0, 300, 0), 0.8f * total).SetEase(Ease.InSine))
             .OnComplete(() =>
             {
                 completedAtFrame = Time.FrameCount;
@@ -105,9 +105,9 @@ public sealed class TransformTweenTests : IDisposable
     {
         var obj = new SceneObject("doomed");
         var callbacks = 0;
-        var tween = obj.Transform.DOMove(new Vector3(5, 5, 5), 1f).OnComplete(() => callbacks++).OnKill(() => callbacks++);
+        var tween = obj.Transform.TweenPosition(new Vector3(5, 5, 5), 1f).OnComplete(() => callbacks++).OnKill(() => callbacks++);
         var nested = new SceneObject("nested");
-        var sequence = DOTween.Sequence().Append(nested.Transform.DOScale(3f, 1f));
+        var sequence = Tweens.Sequence().Append(nested.Transform.TweenScale(3f, 1f));
         host.RunFrames(10);
 
         SceneObject.Destroy(obj);
@@ -125,8 +125,8 @@ public sealed class TransformTweenTests : IDisposable
     {
         var frozen = new SceneObject("frozen");
         var free = new SceneObject("free");
-        frozen.Transform.DOScale(2f, 1f).SetEase(Ease.Linear);
-        free.Transform.DOScale(2f, 1f).SetEase(Ease.Linear).SetUpdate(true);
+        frozen.Transform.TweenScale(2f, 1f).SetEase(Ease.Linear);
+        free.Transform.TweenScale(2f, 1f).SetEase(Ease.Linear).SetUpdate(true);
         host.RunFrames(30);
 
         Time.TimeScale = 0f;
@@ -139,20 +139,20 @@ public sealed class TransformTweenTests : IDisposable
     [Theory]
     [InlineData(false, 1.5f)]
     [InlineData(true, 2f)]
-    public void DOKill_of_a_transform_with_or_without_completing(bool complete, float expectedScale)
+    public void KillTweens_of_a_transform_with_or_without_completing(bool complete, float expectedScale)
     {
         var obj = new SceneObject("button");
         var other = new SceneObject("other");
-        obj.Transform.DOScale(2f, 1f).SetEase(Ease.Linear);
-        other.Transform.DOScale(2f, 1f).SetEase(Ease.Linear);
+        obj.Transform.TweenScale(2f, 1f).SetEase(Ease.Linear);
+        other.Transform.TweenScale(2f, 1f).SetEase(Ease.Linear);
         host.RunFrames(30);
 
-        Assert.Equal(1, obj.Transform.DOKill(complete));
+        Assert.Equal(1, obj.Transform.KillTweens(complete));
         host.RunFrames(10);
 
         Assert.Equal(expectedScale, obj.Transform.LocalScale.X, 2);
-        Assert.True(DOTween.IsTweening(other.Transform));
-        Assert.False(DOTween.IsTweening(obj.Transform));
+        Assert.True(Tweens.IsTweening(other.Transform));
+        Assert.False(Tweens.IsTweening(obj.Transform));
     }
 
     private sealed class Vector3Comparer(float tolerance) : IEqualityComparer<Vector3>

@@ -31,7 +31,7 @@ public class TweenFrameLoopTests : TweenTestBase
         var box = new Box();
         var callbacks = 0;
         var tween = box.To(1f, 1f).OnComplete(() => callbacks++).OnKill(() => callbacks++);
-        var sequence = DOTween.Sequence().AppendInterval(1f).AppendCallback(() => callbacks++);
+        var sequence = Tweens.Sequence().AppendInterval(1f).AppendCallback(() => callbacks++);
         Frame();
 
         EngineReset.ResetAll();
@@ -40,7 +40,7 @@ public class TweenFrameLoopTests : TweenTestBase
         Assert.False(tween.IsActive());
         Assert.False(sequence.IsActive());
         Assert.Equal(0, callbacks);
-        Assert.Equal(0, DOTween.TotalActiveTweens());
+        Assert.Equal(0, Tweens.TotalActiveTweens());
     }
 
     [Fact]

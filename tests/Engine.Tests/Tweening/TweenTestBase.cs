@@ -35,6 +35,6 @@ public abstract class TweenTestBase
     {
         public float Value { get; set; }
 
-        public TweenerCore<float> To(float end, float duration) => DOTween.To(() => Value, v => Value = v, end, duration);
+        public TweenerCore<float> To(float end, float duration) => Tweens.To(() => Value, v => Value = v, end, duration);
     }
 }

@@ -22,7 +22,7 @@ public class TweenerTests : TweenTestBase
         Assert.Equal(1, completed);
         Assert.False(tween.IsActive());
         Assert.Equal(updates.OrderBy(v => v), updates);
-        Assert.Equal(0, DOTween.TotalActiveTweens());
+        Assert.Equal(0, Tweens.TotalActiveTweens());
 
         Frames(10);
         Assert.Equal(1, completed);
@@ -64,7 +64,7 @@ public class TweenerTests : TweenTestBase
     public void Vector3_tween_interpolates_every_component()
     {
         var v = new Vector3(1, 2, 3);
-        DOTween.To(() => v, x => v = x, new Vector3(3, 6, -1), 2f).SetEase(Ease.Linear);
+        Tweens.To(() => v, x => v = x, new Vector3(3, 6, -1), 2f).SetEase(Ease.Linear);
         TweenManager.Update(1f);
         Assert.Equal(new Vector3(2, 4, 1), v);
     }
@@ -73,7 +73,7 @@ public class TweenerTests : TweenTestBase
     public void Custom_type_tweens_through_the_given_interpolation()
     {
         var value = 0.0;
-        DOTween.To(() => value, x => value = x, 8.0, 1f, (a, b, t) => a + ((b - a) * t)).SetEase(Ease.Linear);
+        Tweens.To(() => value, x => value = x, 8.0, 1f, (a, b, t) => a + ((b - a) * t)).SetEase(Ease.Linear);
         TweenManager.Update(0.25f);
         Assert.Equal(2.0, value, 5);
     }
@@ -156,7 +156,7 @@ public class TweenerTests : TweenTestBase
     public void Throwing_setter_kills_only_its_tween()
     {
         var b = new Box();
-        var broken = DOTween.To(() => 0f, _ => throw new InvalidOperationException("setter"), 1f, 1f);
+        var broken = Tweens.To(() => 0f, _ => throw new InvalidOperationException("setter"), 1f, 1f);
         var healthy = b.To(2f, 1f).SetEase(Ease.Linear);
 
         TweenManager.Update(0.5f);
@@ -241,13 +241,13 @@ public class TweenerTests : TweenTestBase
         var tb = b.To(1f, 1f).SetId("ui");
         var tc = c.To(1f, 1f);
 
-        Assert.Equal(1, DOTween.Kill(owner));
-        Assert.Equal(1, DOTween.Kill("ui", complete: true));
+        Assert.Equal(1, Tweens.Kill(owner));
+        Assert.Equal(1, Tweens.Kill("ui", complete: true));
         Assert.False(ta.IsActive());
         Assert.False(tb.IsActive());
         Assert.Equal(1f, b.Value);
         Assert.True(tc.IsActive());
-        Assert.Equal(1, DOTween.KillAll());
+        Assert.Equal(1, Tweens.KillAll());
         Assert.False(tc.IsActive());
     }
 
@@ -267,8 +267,8 @@ public class TweenerTests : TweenTestBase
     {
         var values = new List<float>();
         var called = 0;
-        DOVirtual.Float(2f, 4f, 1f, values.Add).SetEase(Ease.Linear);
-        DOVirtual.DelayedCall(0.5f, () => called++);
+        Tweens.Float(2f, 4f, 1f, values.Add).SetEase(Ease.Linear);
+        Tweens.DelayedCall(0.5f, () => called++);
 
         TweenManager.Update(0.25f);
         Assert.Equal(0, called);

@@ -27,10 +27,10 @@ public sealed class UITweenTests : IDisposable
         var faded = Add<Image>("faded");
         var group = Add<CanvasGroup>("group");
 
-        image.DOColor(new Color(0, 0, 1, 0.5f), 1f).SetEase(Ease.Linear);
-        faded.DOFade(0f, 1f).SetEase(Ease.Linear);
-        group.DOFade(0.2f, 1f).SetEase(Ease.Linear);
-        image.DOFillAmount(0.5f, 1f).SetEase(Ease.Linear);
+        image.TweenColor(new Color(0, 0, 1, 0.5f), 1f).SetEase(Ease.Linear);
+        faded.TweenAlpha(0f, 1f).SetEase(Ease.Linear);
+        group.TweenAlpha(0.2f, 1f).SetEase(Ease.Linear);
+        image.TweenFill(0.5f, 1f).SetEase(Ease.Linear);
 
         host.RunFrames(30);
         Assert.Equal(0.5f, image.Color.R, 2);
@@ -52,7 +52,7 @@ public sealed class UITweenTests : IDisposable
     {
         var image = Add<Image>("image");
         var completed = false;
-        var tween = image.DOFade(0f, 1f).OnComplete(() => completed = true);
+        var tween = image.TweenAlpha(0f, 1f).OnComplete(() => completed = true);
         host.RunFrames(5);
 
         SceneObject.Destroy(image);

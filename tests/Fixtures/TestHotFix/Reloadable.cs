@@ -21,7 +21,7 @@ public static class Reloadable
         CoroutineMgr.Instance!.DoCoroutine(Forever());
         AdsPlugin.AdsCallbackAction = (shown, price, clicked) => Recorder.Record("ad");
         var value = 0f;
-        DOTween.To(() => value, v => value = v, 1f, 1000f);
+        Tweens.To(() => value, v => value = v, 1f, 1000f);
 
         // The JSON library caches the contract and the attributes of every type it meets.
         var saved = JsonMapper.ToObject<ReloadableSave>(JsonMapper.ToJson(new ReloadableSave { name = "round trip" }));

@@ -31,12 +31,12 @@ public sealed class BuildSettingsTests : IDisposable
     [Fact]
     public void OverrideFileReplacesOnlyTheValuesItNames()
     {
-        folder.Write(BuildSettings.FILE_NAME, "{\"channel\": \"taptap\"}");
+        folder.Write(BuildSettings.FILE_NAME, "{\"channel\": \"partner-store\"}");
         var loaded = BuildSettings.Load(folder.Root);
 
-        Assert.Equal("taptap", loaded.channel);
+        Assert.Equal("partner-store", loaded.channel);
         Assert.Equal(new BuildSettings().cloudConfigUrl, loaded.cloudConfigUrl);
-        Assert.Equal("taptap", new GameConfig().platform);
+        Assert.Equal("partner-store", new GameConfig().platform);
     }
 
     [Theory]
@@ -74,7 +74,7 @@ public sealed class BuildSettingsTests : IDisposable
     [MemberData(nameof(Holes))]
     public void ANullOrWronglyTypedValueTakesItsDefaultAndLogsOneLineNamingTheKey(string file, string key, string value)
     {
-        var other = file == BuildSettings.FILE_NAME ? "\"channel\": \"taptap\"" : "\"adVideoSeconds\": 3";
+        var other = file == BuildSettings.FILE_NAME ? "\"channel\": \"partner-store\"" : "\"adVideoSeconds\": 3";
         folder.Write(file, "{" + other + ", \"" + key + "\": " + value + "}");
 
         object loaded = file == BuildSettings.FILE_NAME ? BuildSettings.Load(folder.Root) : SdkSettings.Load(folder.Root);
@@ -82,7 +82,7 @@ public sealed class BuildSettingsTests : IDisposable
 
         var field = loaded.GetType().GetField(key)!;
         Assert.Equal(JsonConvert.SerializeObject(field.GetValue(defaults)), JsonConvert.SerializeObject(field.GetValue(loaded)));
-        Assert.Equal(file == BuildSettings.FILE_NAME ? "taptap" : "3", file == BuildSettings.FILE_NAME
+        Assert.Equal(file == BuildSettings.FILE_NAME ? "partner-store" : "3", file == BuildSettings.FILE_NAME
             ? ((BuildSettings)loaded).channel
             : ((SdkSettings)loaded).adVideoSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture));
         var line = Assert.Single(logs.Messages);

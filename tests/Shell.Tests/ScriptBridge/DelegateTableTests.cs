@@ -21,14 +21,14 @@ public sealed class DelegateTableTests : IDisposable
     {
         typeof(Action<object>), typeof(Action<bool>), typeof(Action<int, RectTransform>), typeof(Action<Scene, LoadSceneMode>),
         typeof(Action<string>), typeof(Action<string, string>), typeof(Action<int>), typeof(Action<float>),
-        typeof(Action<BaseEventData>), typeof(Action<Spine.TrackEntry>), typeof(Action<Vector2>), typeof(Action<SceneObject>),
+        typeof(Action<BaseEventData>), typeof(Action<SkeletalAnimation.TrackEntry>), typeof(Action<Vector2>), typeof(Action<SceneObject>),
         typeof(Action<Component>), typeof(Action<Engine.Content.TextAsset>), typeof(Action<Engine.Rendering.Texture>),
         typeof(Action<bool, double, bool>), typeof(Action<string, int>), typeof(Action<int, object>),
         typeof(Func<object, bool>), typeof(Func<string, bool>), typeof(Func<int, Vector2>), typeof(Func<int>),
         typeof(Func<Vector3, bool>), typeof(Func<Vector3, float>), typeof(Func<Entry, bool>), typeof(Func<Entry, object>),
         typeof(Func<ListEntry, bool>), typeof(Func<ListEntry, List<object>>), typeof(Func<object, object, int>),
         typeof(Func<EventTrigger.Entry, bool>), typeof(Func<Entry, string>), typeof(Func<object, string>),
-        typeof(Func<Spine.Skin, bool>), typeof(Func<object, int>), typeof(Func<ListEntry, ListEntry, int>),
+        typeof(Func<SkeletalAnimation.Skin, bool>), typeof(Func<object, int>), typeof(Func<ListEntry, ListEntry, int>),
         typeof(Func<KeyValuePair<string, bool>, bool>), typeof(Func<KeyValuePair<string, bool>, string>),
         typeof(Func<string, string, int>), typeof(Func<Vector2>),
     };

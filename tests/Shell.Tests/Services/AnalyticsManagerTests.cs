@@ -46,8 +46,8 @@ public sealed class AnalyticsManagerTests : IDisposable
     {
         context.Settings.timeServer = "ntp.aliyun.com";
         AnalyticsManager.Instance.CreateAnalyticsObject();
-        ThinkingAnalyticsAPI.SetSuperProperties(new Dictionary<string, object> { ["channel"] = "official" });
-        ThinkingAnalyticsAPI.Login("player-7");
+        AnalyticsApi.SetSuperProperties(new Dictionary<string, object> { ["channel"] = "official" });
+        AnalyticsApi.Login("player-7");
 
         AnalyticsManager.Instance.StartTrack();
         AnalyticsManager.Instance.StartTrack();
@@ -60,7 +60,7 @@ public sealed class AnalyticsManagerTests : IDisposable
         Assert.Equal("启动", (string)loading["properties"]!["desc"]!);
         Assert.Equal("official", (string)loading["common"]!["channel"]!);
         Assert.Equal("player-7", (string)loading["account_id"]!);
-        Assert.Equal(ThinkingAnalyticsAPI.GetDeviceId(), (string)loading["device_id"]!);
+        Assert.Equal(AnalyticsApi.GetDeviceId(), (string)loading["device_id"]!);
         Assert.True(DateTime.TryParse((string)loading["time"]!, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out _));
     }
 

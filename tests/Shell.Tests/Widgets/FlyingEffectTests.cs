@@ -81,7 +81,7 @@ public sealed class FlyingEffectTests : UIFixture
 
         Assert.All(icons, icon => Assert.True(icon.IsDestroyed));
         Assert.Empty(effect._flyObjects);
-        Assert.Equal(0, DOTween.TotalActiveTweens());
+        Assert.Equal(0, Tweens.TotalActiveTweens());
 
         // The instance is gone: another call does nothing.
         SceneFlyingDiamond.Fly(From, To, 3);

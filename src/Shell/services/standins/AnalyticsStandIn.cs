@@ -14,7 +14,7 @@ using Newtonsoft.Json.Linq;
 /// </summary>
 public sealed class AnalyticsStandIn : IAnalyticsSdk, IDisposable
 {
-    public const string SDK_NAME = "ThinkingAnalytics";
+    public const string SDK_NAME = "AnalyticsSdk";
     public const string FOLDER = "analytics";
     public const string EVENTS_FILE = "events.jsonl";
     public const string DEVICE_ID_FILE = "device-id";

@@ -1,7 +1,8 @@
 /// <summary>A handle on a Java class of the Android runtime; the desktop build knows the player class only.</summary>
 public sealed class AndroidJavaClass(string className)
 {
-    internal const string PlayerClassName = "com.unity3d.player.UnityPlayer";
+    /// <summary>The engine's Android player activity class, whose static "currentActivity" is the running activity.</summary>
+    internal const string PlayerClassName = "com.mysteryshop.engine.PlayerActivity";
     internal const string CurrentActivityField = "currentActivity";
 
     public string ClassName { get; } = className;

@@ -4,11 +4,11 @@ using Engine.Rendering;
 namespace Engine.Tweening;
 
 /// <summary>
-/// Entry point of the tweening library: creates value tweens and sequences and controls tweens by target.
-/// New tweens play at once, advance from the next frame-loop tick, and use <see cref="DefaultEaseType"/> unless
-/// <c>SetEase</c> says otherwise. Main thread only.
+/// Entry point of the tweening library: creates value tweens, sequences and delayed calls, and controls tweens by
+/// target. New tweens play at once, advance from the next frame-loop tick, and use <see cref="DefaultEaseType"/>
+/// unless <c>SetEase</c> says otherwise. Main thread only.
 /// </summary>
-public static class DOTween
+public static class Tweens
 {
     /// <summary>The ease of tweens that set none; quad out unless changed (an engine reset restores it).</summary>
     public static Ease DefaultEaseType { get; set; } = Ease.OutQuad;
@@ -51,6 +51,14 @@ public static class DOTween
 
     /// <summary>A new empty sequence, playing; fill it before the next frame.</summary>
     public static Sequence Sequence() => new();
+
+    /// <summary>Tweens a float from <paramref name="from"/> to <paramref name="to"/>, passing each value to <paramref name="onVirtualUpdate"/>.</summary>
+    public static Tweener Float(float from, float to, float duration, TweenCallback<float> onVirtualUpdate) =>
+        To(v => onVirtualUpdate(v), from, to, duration);
+
+    /// <summary>Calls <paramref name="callback"/> once after <paramref name="delay"/> seconds (scaled unless <paramref name="ignoreTimeScale"/>).</summary>
+    public static Sequence DelayedCall(float delay, TweenCallback callback, bool ignoreTimeScale = false) =>
+        Sequence().AppendInterval(delay).AppendCallback(callback).SetUpdate(ignoreTimeScale);
 
     /// <summary>
     /// Kills every top-level tween whose target or id equals <paramref name="targetOrId"/>; with

@@ -1,5 +1,5 @@
 /// <summary>The analytics SDK's operations the game code calls directly. Main thread.</summary>
-public static class ThinkingAnalyticsAPI
+public static class AnalyticsApi
 {
     public static string GetDeviceId() => StandIns.Analytics.GetDeviceId();
 
