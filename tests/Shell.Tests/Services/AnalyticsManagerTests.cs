@@ -90,7 +90,7 @@ public sealed class AnalyticsManagerTests : IDisposable
 
         var events = Sdk.ReadEvents();
         var crash = events.Single(e => (string)e["event"]! == AnalyticsStandIn.AppCrashEvent);
-        Assert.Contains("boom", (string)crash["properties"]!["#app_crashed_reason"]!);
+        Assert.Contains("boom", (string)crash["properties"]!["app_crash_reason"]!);
         Assert.Single(events, e => (string)e["event"]! == AnalyticsStandIn.AppEndEvent);
     }
 

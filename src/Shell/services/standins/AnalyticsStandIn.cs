@@ -18,10 +18,10 @@ public sealed class AnalyticsStandIn : IAnalyticsSdk, IDisposable
     public const string FOLDER = "analytics";
     public const string EVENTS_FILE = "events.jsonl";
     public const string DEVICE_ID_FILE = "device-id";
-    public const string AppStartEvent = "ta_app_start";
-    public const string AppEndEvent = "ta_app_end";
-    public const string AppCrashEvent = "ta_app_crash";
-    public const string AppInstallEvent = "ta_app_install";
+    public const string AppStartEvent = "app_start";
+    public const string AppEndEvent = "app_end";
+    public const string AppCrashEvent = "app_crash";
+    public const string AppInstallEvent = "app_install";
     public const string UserSetEvent = "user_set";
     internal const string WriteFailedLog = "AnalyticsStandIn: event not recorded: ";
     internal const long NtpEpochOffsetSeconds = 2208988800L;
@@ -181,7 +181,7 @@ public sealed class AnalyticsStandIn : IAnalyticsSdk, IDisposable
     }
 
     internal void RecordCrash(Exception exception) =>
-        Write(AppCrashEvent, new Dictionary<string, object> { ["#app_crashed_reason"] = exception.GetType().FullName + ": " + exception.Message });
+        Write(AppCrashEvent, new Dictionary<string, object> { ["app_crash_reason"] = exception.GetType().FullName + ": " + exception.Message });
 
     /// <summary>Whether a host may be contacted: loopback only, never a name that needs a lookup.</summary>
     internal static IPAddress? LoopbackAddressOf(string host)
