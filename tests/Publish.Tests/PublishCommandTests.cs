@@ -17,7 +17,11 @@ public sealed class PublishCommandTests : IDisposable
     {
         var values = new Dictionary<string, string?>
         {
-            ["--server-set"] = "set", ["--hotfix"] = "HotFix_Project.dll", ["--cloud-config"] = "config.json", ["--to"] = "s3://game/shop", ["--endpoint"] = "http://127.0.0.1:9",
+            ["--server-set"] = "set",
+            ["--hotfix"] = "HotFix_Project.dll",
+            ["--cloud-config"] = "config.json",
+            ["--to"] = "s3://game/shop",
+            ["--endpoint"] = "http://127.0.0.1:9",
         };
         for (var i = 0; i < overrides.Length; i += 2)
         {

@@ -63,6 +63,10 @@ public static class Publisher
         var listingKey = ReleaseListing.KeyOf(to, id);
 
         var held = await store.ListAsync(to.Bucket, to.Key(string.Empty), cancellation);
+        if (held.ContainsKey(listingKey))
+        {
+            throw new PublishException("a release " + id + " is already published under " + to + " (two publishes in one millisecond); publish again");
+        }
 
         var content = new List<Upload>();
         var metadata = new List<Upload>();
@@ -134,7 +138,8 @@ public static class Publisher
         var cdnRoot = request.PublicUrl + UrlPath(to.Key(ServerFolder + "/"));
         var configBytes = ComposeConfig(template, hotFixMd5, request.PublicUrl + UrlPath(hotFixKey), hotFixSize, set.Version, cdnRoot);
         listing.keys.AddRange([hotFixKey, configKey, listingKey]);
-        var listingUpload = new Upload(listingKey, null, listing.ToBytes(), listing.ToBytes().LongLength, ObjectStore.MutableCache);
+        var listingBytes = listing.ToBytes();
+        var listingUpload = new Upload(listingKey, null, listingBytes, listingBytes.LongLength, ObjectStore.MutableCache);
         var config = new List<Upload>();
         Mutable(config, configKey, null, configBytes);
 

@@ -86,9 +86,9 @@ public sealed class ServerSet
             .Select(path => (Name: System.IO.Path.GetRelativePath(root, path).Replace('\\', '/'), Path: path))
             .Where(file => !file.Name.EndsWith(".writing", StringComparison.Ordinal))
             .ToDictionary(file => file.Name, file => file.Path, StringComparer.Ordinal);
-        foreach (var name in present.Keys.Where(name => !Common.IsSafeRelativeName(name)))
+        if (present.Keys.FirstOrDefault(name => !Common.IsSafeRelativeName(name)) is { } unsafeName)
         {
-            throw new PublishException("the server set holds a file whose name cannot be a key: " + name);
+            throw new PublishException("the server set holds a file whose name cannot be a key: " + unsafeName);
         }
 
         var problems = new List<string>();
