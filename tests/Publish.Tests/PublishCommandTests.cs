@@ -46,6 +46,7 @@ public sealed class PublishCommandTests : IDisposable
         { "--config-name", [.. Publish(), "--config-name", "../config.json"] },
         { "--out", ["fetch", "--from", "s3://game/shop", .. Credentials] },
         { "--from", ["fetch", "--from", "game/shop", "--out", "x", .. Credentials] },
+        { "--release", ["fetch", "--from", "s3://game/shop", "--out", "x", "--release", "../other", .. Credentials] },
     };
 
     [Theory]

@@ -220,7 +220,6 @@ internal static class ContentTypes
         ".json" => "application/json; charset=utf-8",
         ".cfg" => "text/plain; charset=utf-8",
         ".png" => "image/png",
-        ".dll" => "application/octet-stream",
         _ => "application/octet-stream",
     };
 }

@@ -99,6 +99,11 @@ public static class PublishCommand
             return Usage((command == root ? "--to " : "--from ") + problem);
         }
 
+        if (command == fetch && parse.GetValue(release) is { } wanted && !ReleaseListing.IsId(wanted))
+        {
+            return Usage("--release must be an id that publish or releases printed, not \"" + wanted + "\"");
+        }
+
         PublishRequest? request = null;
         if (command == root)
         {
@@ -163,6 +168,12 @@ public static class PublishCommand
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
         {
             error.WriteLine("Publish: failed: " + exception.Message);
+            return ExitFailed;
+        }
+        catch (OperationCanceledException) when (cancellation.IsCancellationRequested)
+        {
+            // The configuration and the live manifest go up last, so the earlier release is still the live one.
+            error.WriteLine("Publish: stopped before the end; the earlier release is still live, and publishing again uploads only what is missing");
             return ExitFailed;
         }
     }

@@ -52,8 +52,11 @@ public sealed class ReleaseListing
         }
 
         var id = key[folder.Length..^".json".Length];
-        return id.Length > 0 && !id.Contains('/') ? id : null;
+        return IsId(id) ? id : null;
     }
+
+    /// <summary>A release id is one plain name: it becomes part of keys.</summary>
+    public static bool IsId(string id) => AB.Common.IsSafeRelativeName(id) && !id.Contains('/');
 
     public byte[] ToBytes() => new System.Text.UTF8Encoding(false).GetBytes(JsonConvert.SerializeObject(this, Formatting.Indented) + "\n");
 
