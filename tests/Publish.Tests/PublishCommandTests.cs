@@ -162,6 +162,13 @@ public sealed class PublishCommandTests : IDisposable
         Assert.Equal("mine", File.ReadAllText(Path.Combine(target, "keep.txt")));
     }
 
+    [Theory]
+    [InlineData("http://127.0.0.1:9000", true, "http://127.0.0.1:9000/game/")]
+    [InlineData("https://store.example.test/s3/", true, "https://store.example.test/s3/game/")]
+    [InlineData("https://store.example.test:8443", false, "https://game.store.example.test:8443/")]
+    public void TheDefaultPublicUrlIsTheEndpointsUrlOfTheBucket(string endpoint, bool pathStyle, string expected) =>
+        Assert.Equal(expected, PublishCommand.BucketUrl(endpoint, "game", pathStyle));
+
     /// <summary>A loopback port nothing listens on (bound, then released).</summary>
     private static int ClosedPort()
     {

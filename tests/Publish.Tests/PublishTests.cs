@@ -74,6 +74,33 @@ public sealed class PublishTests : IAsyncLifetime, IDisposable
     }
 
     [S3Fact]
+    public async Task KeepingTwoOfThreeReleasesKeepsWhatTheMiddleOneNames()
+    {
+        var config = release.CloudConfig("http://127.0.0.1:9/game/");
+        var welcomes = new List<string>();
+        var listings = new List<Publish.ReleaseListing>();
+        foreach (var (edition, index) in new[] { "", "\n第二季。", "\n第三季。" }.Select((text, i) => (text, i)))
+        {
+            var content = release.CopyContent("content-" + index);
+            File.AppendAllText(Path.Combine(content, "Assets", "Res", "Config", "welcome.txt"), edition);
+            var set = release.Build(content, "build-" + index, "1.0." + index);
+            var published = await ReleaseFixture.RunAsync(release.PublishArgs(set.Server, config, "--keep", "2"));
+            Assert.True(published.Code == 0, published.Err);
+            welcomes.Add("shop/server/" + Tree(set.Server).Keys.Single(name => name.StartsWith("assets/res/config/welcome_txt_", StringComparison.Ordinal)));
+            var id = published.Out.Split(' ').SkipWhile(word => word != "release").ElementAt(1);
+            var key = Publish.ReleaseListing.KeyOf(new Publish.BucketLocation(ReleaseFixture.Bucket, "shop"), id);
+            listings.Add(Publish.ReleaseListing.Parse(await release.GetAsync(key), key));
+        }
+
+        var bucket = await release.BucketAsync();
+        Assert.Equal(3, welcomes.Distinct().Count());
+        Assert.DoesNotContain(welcomes[0], bucket.Keys);
+        Assert.Contains(welcomes[1], bucket.Keys);
+        Assert.Contains(welcomes[2], bucket.Keys);
+        Assert.Equal(listings[1].keys.Union(listings[2].keys).Order(), bucket.Keys.Order());
+    }
+
+    [S3Fact]
     public async Task ADryRunListsWhatItWouldUploadAndDeleteAndChangesNothing()
     {
         var config = release.CloudConfig("http://127.0.0.1:9/game/");

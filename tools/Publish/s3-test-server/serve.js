@@ -25,5 +25,10 @@ server.run().then(
   },
 );
 
-process.stdin.on('end', () => server.close().finally(() => process.exit(0)));
+process.stdin.on('end', () => {
+  const closing = server.close();
+  // Clients keep their connections open; they need not hold the stop.
+  server.httpServer.closeAllConnections();
+  closing.finally(() => process.exit(0));
+});
 process.stdin.resume();
