@@ -158,6 +158,41 @@ public sealed class PublishTests : IAsyncLifetime, IDisposable
     }
 
     [S3Fact]
+    public async Task APublishCutShortLeavesTheEarlierReleaseLiveAndTheNextRunUploadsOnlyWhatIsMissing()
+    {
+        var config = release.CloudConfig("http://127.0.0.1:9/game/");
+        var first = release.Build(release.CopyContent("content-1"), "build-1", "1.0.1");
+        Assert.Equal(0, (await ReleaseFixture.RunAsync(release.PublishArgs(first.Server, config))).Code);
+        var liveConfig = await release.GetAsync("shop/cloud-config.json");
+        var liveManifest = await release.GetAsync("shop/server/ResourcesManifest.cfg");
+        var content = release.CopyContent("content-2");
+        File.AppendAllText(Path.Combine(content, "Assets", "Res", "Config", "welcome.txt"), "\n新的一季开张了。");
+        var second = release.Build(content, "build-2", "1.0.2");
+
+        // The link drops at the changed bundle: nothing that names it may have gone up.
+        var cut = await ReleaseFixture.RunAsync(
+            key =>
+            {
+                if (key.StartsWith("shop/server/assets/res/config/welcome_txt_", StringComparison.Ordinal))
+                {
+                    throw new IOException("connection reset");
+                }
+            },
+            release.PublishArgs(second.Server, config));
+
+        Assert.Equal(PublishCommand.ExitFailed, cut.Code);
+        Assert.Contains("connection reset", Assert.Single(cut.Err.TrimEnd().Split('\n')), StringComparison.Ordinal);
+        Assert.Equal(liveConfig, await release.GetAsync("shop/cloud-config.json"));
+        Assert.Equal(liveManifest, await release.GetAsync("shop/server/ResourcesManifest.cfg"));
+        Assert.Single((await release.BucketAsync()).Keys, key => Publish.ReleaseListing.IdOf(new Publish.BucketLocation("game", "shop"), key) is not null);
+
+        var again = await ReleaseFixture.RunAsync(release.PublishArgs(second.Server, config));
+        Assert.True(again.Code == 0, again.Err);
+        Assert.Contains(ReleaseFixture.Uploaded(again.Out), key => key.StartsWith("shop/server/assets/res/config/welcome_txt_", StringComparison.Ordinal));
+        Assert.Equal(File.ReadAllBytes(Path.Combine(second.Server, "ResourcesManifest.cfg")), await release.GetAsync("shop/server/ResourcesManifest.cfg"));
+    }
+
+    [S3Fact]
     public async Task AContentNamedKeyHeldWithOtherBytesStopsThePublishBeforeAnyUpload()
     {
         var set = release.Build(release.CopyContent("content"), "build", "1.0.1");

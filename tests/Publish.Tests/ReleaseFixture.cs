@@ -53,11 +53,14 @@ internal sealed class ReleaseFixture(S3TestServer s3, string folder)
         "--endpoint", s3.Endpoint, "--path-style", "--access-key", S3TestServer.AccessKey, "--secret-key", S3TestServer.SecretKey, .. extra,
     ];
 
-    public static async Task<(int Code, string Out, string Err)> RunAsync(params string[] args)
+    public static Task<(int Code, string Out, string Err)> RunAsync(params string[] args) => RunAsync(null, args);
+
+    /// <param name="beforePut">Called before each upload with its key (to fail one).</param>
+    public static async Task<(int Code, string Out, string Err)> RunAsync(Action<string>? beforePut, params string[] args)
     {
         var output = new StringWriter();
         var error = new StringWriter();
-        var code = await PublishCommand.RunAsync(args, output, error, _ => null);
+        var code = await PublishCommand.RunAsync(args, output, error, _ => null, settings => new ObjectStore(settings) { BeforePut = beforePut });
         return (code, output.ToString(), error.ToString());
     }
 

@@ -82,6 +82,7 @@ public sealed class ObjectStore : IDisposable
     public Task PutFileAsync(string bucket, string key, string path, string cacheControl, CancellationToken cancellation) =>
         Call("upload " + key, async () =>
         {
+            BeforePut?.Invoke(key);
             using var md5 = MD5.Create();
             string digest;
             await using (var read = File.OpenRead(path))
@@ -99,6 +100,7 @@ public sealed class ObjectStore : IDisposable
     public Task PutBytesAsync(string bucket, string key, byte[] bytes, string cacheControl, CancellationToken cancellation) =>
         Call("upload " + key, async () =>
         {
+            BeforePut?.Invoke(key);
             var request = NewPut(bucket, key, cacheControl);
             request.InputStream = new MemoryStream(bytes, writable: false);
             request.MD5Digest = Convert.ToBase64String(MD5.HashData(bytes));
@@ -150,6 +152,9 @@ public sealed class ObjectStore : IDisposable
             await client.DeleteObjectAsync(bucket, key, cancellation);
             return true;
         });
+
+    /// <summary>Called with each key before it is uploaded; a test throws from it to cut a publish short at that key.</summary>
+    internal Action<string>? BeforePut { get; set; }
 
     public void Dispose() => client.Dispose();
 
