@@ -96,6 +96,7 @@ public sealed class LocalServers : IAsyncDisposable
                     ParallelCount = options.ParallelCount,
                     forceUpdate = false,
                 },
+                gameServerUrl = servers.GameServerUrl,
             };
             return Results.Text(JsonConvert.SerializeObject(reply), "application/json; charset=utf-8");
         });
