@@ -1,5 +1,5 @@
 using System.CommandLine;
-using CommandLine;
+using Cli;
 using DevServer;
 using Player;
 
@@ -71,7 +71,7 @@ public static class DemoProgram
     public static async Task<int> RunAsync(string[] args)
     {
         var root = CreateCommand();
-        if (Cli.Parse(root, args, out var usage) is not { } parse)
+        if (Commands.Parse(root, args, out var usage) is not { } parse)
         {
             return usage;
         }
@@ -80,7 +80,7 @@ public static class DemoProgram
         var external = parse.GetValue(Servers);
         if (external is not null && parse.GetValue(Serve))
         {
-            return Cli.UsageError(root, Serve.Name + ": cannot be used with " + Servers.Name);
+            return Commands.UsageError(root, Serve.Name + ": cannot be used with " + Servers.Name);
         }
 
         var showcase = parse.GetValue(Showcase);

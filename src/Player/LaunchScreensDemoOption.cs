@@ -1,7 +1,7 @@
 using System.Collections;
 using System.CommandLine;
 using System.Runtime.CompilerServices;
-using CommandLine;
+using Cli;
 using Engine;
 using Engine.UI;
 

@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Reflection;
-using CommandLine;
+using Cli;
 using Engine;
 
 namespace Player;
@@ -9,7 +9,7 @@ public static class Program
 {
     public const int ExitOk = 0;
     public const int ExitTimeout = 1;
-    public const int ExitUsage = Cli.ExitUsage;
+    public const int ExitUsage = Commands.ExitUsage;
     public const int ExitStartFailed = 3;
 
     /// <summary>Allocation between paced young collections: the game idles with a few MB of live objects, and every page of the young generation it fills stays resident.</summary>
@@ -27,7 +27,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        var parse = Cli.Parse(PlayerCommand.Create(), args, out var code);
+        var parse = Commands.Parse(PlayerCommand.Create(), args, out var code);
         return parse is null ? code : Run(PlayerCommand.Read(parse));
     }
 

@@ -1,4 +1,4 @@
-using CommandLine;
+using Cli;
 using DevServer;
 using Shell.Tests.Assets;
 
@@ -34,7 +34,7 @@ public sealed class DevServerCommandTests : IDisposable
     {
         var (code, output, error, _) = Parse(arguments);
 
-        Assert.Equal(Cli.ExitUsage, code);
+        Assert.Equal(Commands.ExitUsage, code);
         Assert.Empty(output);
         Assert.Equal([Fill(message), "Try '" + System.CommandLine.RootCommand.ExecutableName + " --help'."], Lines(error));
     }
@@ -71,7 +71,7 @@ public sealed class DevServerCommandTests : IDisposable
         var command = new DevServerCommand();
         using var output = new StringWriter();
         using var error = new StringWriter();
-        var parse = Cli.Parse(command.Root, Fill(arguments).Split(' ', StringSplitOptions.RemoveEmptyEntries), out var code, output, error);
+        var parse = Commands.Parse(command.Root, Fill(arguments).Split(' ', StringSplitOptions.RemoveEmptyEntries), out var code, output, error);
         return (code, output.ToString(), error.ToString(), parse is null ? null : command.Read(parse));
     }
 }

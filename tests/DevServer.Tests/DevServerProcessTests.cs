@@ -24,7 +24,7 @@ public sealed partial class DevServerProcessTests : IDisposable
     {
         var (code, output, error) = RunToEnd("--port 0 " + arguments);
 
-        Assert.Equal(CommandLine.Cli.ExitUsage, code);
+        Assert.Equal(Cli.Commands.ExitUsage, code);
         Assert.Empty(output);
         Assert.Equal([message + Path.Combine(folder.Root, named), "Try 'DevServer --help'."], Lines(error));
     }

@@ -1,4 +1,4 @@
-using CommandLine;
+using Cli;
 
 namespace Player.Tests;
 
@@ -47,7 +47,7 @@ public sealed class PlayerCommandLineTests : IDisposable
     {
         var (code, output, error) = Parse("--headless " + arguments);
 
-        Assert.Equal(Cli.ExitUsage, code);
+        Assert.Equal(Commands.ExitUsage, code);
         Assert.Equal(Program.ExitUsage, code);
         Assert.Empty(output);
         Assert.Equal([Fill(message), "Try '" + System.CommandLine.RootCommand.ExecutableName + " --help'."], Lines(error));
@@ -86,7 +86,7 @@ public sealed class PlayerCommandLineTests : IDisposable
     {
         using var output = new StringWriter();
         using var error = new StringWriter();
-        var parse = Cli.Parse(PlayerCommand.Create(), Fill(arguments).Split(' '), out var code, output, error);
+        var parse = Commands.Parse(PlayerCommand.Create(), Fill(arguments).Split(' '), out var code, output, error);
         return (parse is null ? code : -1, output.ToString(), error.ToString());
     }
 }

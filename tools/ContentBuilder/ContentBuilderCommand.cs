@@ -1,6 +1,6 @@
 using System.CommandLine;
 using System.Text.RegularExpressions;
-using CommandLine;
+using Cli;
 
 namespace ContentBuilder;
 
@@ -13,7 +13,7 @@ public sealed partial class ContentBuilderCommand
     public ContentBuilderCommand()
     {
         // The builder's --version is the resource version, not the tool's.
-        Root = Cli.Root("Builds the game's content into a server set and an install set.", version: false);
+        Root = Commands.Root("Builds the game's content into a server set and an install set.", version: false);
         Root.Options.Add(Content);
         Root.Options.Add(Out);
         Root.Options.Add(Version);

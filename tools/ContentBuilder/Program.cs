@@ -1,5 +1,5 @@
-using CommandLine;
+using Cli;
 using ContentBuilder;
 
 // dotnet run --project tools/ContentBuilder -- --content DIR --out DIR [--version V] [--previous DIR]...
-return Cli.Invoke(new ContentBuilderCommand().Root, args);
+return Commands.Invoke(new ContentBuilderCommand().Root, args);

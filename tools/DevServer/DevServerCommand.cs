@@ -1,5 +1,5 @@
 using System.CommandLine;
-using CommandLine;
+using Cli;
 
 namespace DevServer;
 

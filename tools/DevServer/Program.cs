@@ -1,4 +1,4 @@
-using CommandLine;
+using Cli;
 using DevServer;
 
 var command = new DevServerCommand();
@@ -54,4 +54,4 @@ command.Root.SetAction(async (parse, cancellation) =>
     return 0;
 });
 
-return await Cli.InvokeAsync(command.Root, args);
+return await Commands.InvokeAsync(command.Root, args);

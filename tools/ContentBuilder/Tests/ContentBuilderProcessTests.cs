@@ -37,9 +37,9 @@ public sealed class ContentBuilderProcessTests : IDisposable
         using var output = new StringWriter();
         using var error = new StringWriter();
 
-        var code = CommandLine.Cli.Invoke(new ContentBuilderCommand().Root, Fill(arguments).Split(' '), output, error);
+        var code = Cli.Commands.Invoke(new ContentBuilderCommand().Root, Fill(arguments).Split(' '), output, error);
 
-        Assert.Equal(CommandLine.Cli.ExitUsage, code);
+        Assert.Equal(Cli.Commands.ExitUsage, code);
         Assert.Empty(output.ToString());
         Assert.Equal([Fill(message), "Try '" + System.CommandLine.RootCommand.ExecutableName + " --help'."], Lines(error.ToString()));
         Assert.False(Directory.Exists(Path.Combine(dir, "out")));

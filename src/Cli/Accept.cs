@@ -3,7 +3,7 @@ using System.CommandLine.Parsing;
 using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 
-namespace CommandLine;
+namespace Cli;
 
 /// <summary>
 /// What an option's value must be. Each check turns a bad value into a usage error of one line,
@@ -16,7 +16,10 @@ public static class Accept
     public delegate bool TryRead<T>(string text, [MaybeNullWhen(false)] out T value);
 
     /// <summary>The line every rejected value gets.</summary>
-    public static string Message(Option option, string expected, string got) => option.Name + ": expected " + expected + ", got " + got;
+    public static string Message(Symbol symbol, string expected, string got) => Name(symbol) + ": expected " + expected + ", got " + got;
+
+    /// <summary>How a message names an option ("--out") or a positional argument ("<folder>").</summary>
+    public static string Name(Symbol symbol) => symbol is Argument ? "<" + symbol.Name + ">" : symbol.Name;
 
     /// <summary>Whole numbers from <paramref name="min"/> to <paramref name="max"/>.</summary>
     public static Option<int> Range(this Option<int> option, int min, int max = int.MaxValue) =>
@@ -39,54 +42,74 @@ public static class Accept
         });
 
     /// <summary>One of <paramref name="choices"/>, exactly as written.</summary>
-    public static TOption OneOf<TOption>(this TOption option, params string[] choices)
-        where TOption : Option
+    public static TSymbol OneOf<TSymbol>(this TSymbol option, params string[] choices)
+        where TSymbol : Symbol
     {
         var expected = choices.Length == 2 ? choices[0] + " or " + choices[1] : "one of " + string.Join(", ", choices);
         return option.Checked(expected, choices.Contains);
     }
 
     /// <summary>An absolute http or https URL.</summary>
-    public static TOption HttpUrl<TOption>(this TOption option)
-        where TOption : Option =>
+    public static TSymbol HttpUrl<TSymbol>(this TSymbol option)
+        where TSymbol : Symbol =>
         option.Checked("an absolute http or https URL", text => Uri.TryCreate(text, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps));
 
     /// <summary>A folder that exists.</summary>
-    public static TOption ExistingFolder<TOption>(this TOption option)
-        where TOption : Option =>
+    public static TSymbol ExistingFolder<TSymbol>(this TSymbol option)
+        where TSymbol : Symbol =>
         option.Checked("an existing folder", Directory.Exists, Path.GetFullPath);
 
     /// <summary>A file that exists.</summary>
-    public static TOption ExistingFile<TOption>(this TOption option)
-        where TOption : Option =>
+    public static TSymbol ExistingFile<TSymbol>(this TSymbol option)
+        where TSymbol : Symbol =>
         option.Checked("an existing file", File.Exists, Path.GetFullPath);
 
     /// <summary>A folder, or a path where one can be made: anything but an existing file.</summary>
-    public static TOption FolderOrNew<TOption>(this TOption option)
-        where TOption : Option =>
+    public static TSymbol FolderOrNew<TSymbol>(this TSymbol option)
+        where TSymbol : Symbol =>
         option.Checked("a folder or a path that does not exist yet", path => !File.Exists(path), Path.GetFullPath);
 
     /// <summary>A file to write: anything but an existing folder.</summary>
-    public static TOption FileOrNew<TOption>(this TOption option)
-        where TOption : Option =>
+    public static TSymbol FileOrNew<TSymbol>(this TSymbol option)
+        where TSymbol : Symbol =>
         option.Checked("a file path that is not a folder", path => !Directory.Exists(path), Path.GetFullPath);
 
-    /// <summary>Checks each value of the option's text as given; <paramref name="shown"/> says how a rejected one is named.</summary>
-    public static TOption Checked<TOption>(this TOption option, string expected, Func<string, bool> valid, Func<string, string>? shown = null)
-        where TOption : Option
+    /// <summary>
+    /// A positional value that does not start with '-': the parser hands an unknown option to a positional argument,
+    /// and a tool would make a folder named "--frobnicate". "./-name" still reaches such a folder.
+    /// </summary>
+    public static Argument<T> NoOption<T>(this Argument<T> argument) =>
+        argument.Checked("a value, not an option (this command has no such option)", text => !text.StartsWith('-'));
+
+    /// <summary>Checks each value of the option's or argument's text as given; <paramref name="shown"/> says how a rejected one is named.</summary>
+    public static TSymbol Checked<TSymbol>(this TSymbol symbol, string expected, Func<string, bool> valid, Func<string, string>? shown = null)
+        where TSymbol : Symbol
     {
-        option.Validators.Add(result =>
+        void Check(SymbolResult result)
         {
             foreach (var token in result.Tokens)
             {
                 if (!valid(token.Value))
                 {
-                    result.AddError(Message(option, expected, Show(token.Value, shown)));
+                    result.AddError(Message(symbol, expected, Show(token.Value, shown)));
                     return;
                 }
             }
-        });
-        return option;
+        }
+
+        switch (symbol)
+        {
+            case Option option:
+                option.Validators.Add(Check);
+                break;
+            case Argument argument:
+                argument.Validators.Add(Check);
+                break;
+            default:
+                throw new ArgumentException("only options and arguments take values: " + symbol.Name, nameof(symbol));
+        }
+
+        return symbol;
     }
 
     /// <summary>Reads the value with <paramref name="read"/>; text it rejects is a usage error saying <paramref name="expected"/>.</summary>

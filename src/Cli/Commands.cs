@@ -1,7 +1,7 @@
 using System.CommandLine;
 using System.CommandLine.Help;
 
-namespace CommandLine;
+namespace Cli;
 
 /// <summary>
 /// Runs a command the way every executable of the repository does: `--help` (or -h, -?) prints the usage to
@@ -9,7 +9,7 @@ namespace CommandLine;
 /// the option and what it accepts, then a hint, to standard error and exits <see cref="ExitUsage"/>, before any
 /// action runs.
 /// </summary>
-public static class Cli
+public static class Commands
 {
     /// <summary>The exit code of a usage error, for every executable.</summary>
     public const int ExitUsage = 2;
