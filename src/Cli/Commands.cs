@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.CommandLine.Help;
+using System.CommandLine.Parsing;
 
 namespace Cli;
 
@@ -69,11 +70,13 @@ public static class Commands
         return ExitUsage;
     }
 
-    private static int Report(ParseResult parse, TextWriter error)
+    private static int Report(ParseResult parse, TextWriter writer)
     {
-        // The first error is the one to fix; the library's own messages may span lines (choices listed one a line).
-        var message = parse.Errors[0].Message.ReplaceLineEndings(" ").Trim();
-        return UsageError(parse.CommandResult.Command, message, error);
+        // One error, the most telling: a bad value before the tokens left over (an unknown option taken as a value
+        // leaves the real value over). The library's own messages may span lines (choices listed one a line).
+        var error = parse.Errors.FirstOrDefault(e => e.SymbolResult is OptionResult or ArgumentResult) ?? parse.Errors[0];
+        var message = System.Text.RegularExpressions.Regex.Replace(error.Message, @"\s+", " ").Trim();
+        return UsageError(parse.CommandResult.Command, message, writer);
     }
 
     private static string Hint(Command command)
