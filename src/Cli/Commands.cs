@@ -1,5 +1,5 @@
 using System.CommandLine;
-using System.CommandLine.Help;
+using System.CommandLine.Invocation;
 using System.CommandLine.Parsing;
 
 namespace Cli;
@@ -34,7 +34,9 @@ public static class Commands
     public static ParseResult? Parse(Command command, IReadOnlyList<string> args, out int exitCode, TextWriter? output = null, TextWriter? error = null)
     {
         var parse = command.Parse(args);
-        if (parse.Action is HelpAction)
+
+        // --help, or --version, answers in place of the command, even beside an error.
+        if (parse.Action is { } answer and not ParseErrorAction && answer != parse.CommandResult.Command.Action)
         {
             exitCode = parse.Invoke(Configuration(output, error));
             return null;

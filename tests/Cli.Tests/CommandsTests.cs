@@ -80,6 +80,16 @@ public sealed class CommandsTests : IDisposable
     }
 
     [Fact]
+    public void VersionAnswersInPlaceOfTheCommand()
+    {
+        var (code, output, error) = fixture.Parse(Sample(), "--version");
+
+        Assert.Equal(0, code);
+        Assert.Empty(error);
+        Assert.NotEmpty(output.Trim());
+    }
+
+    [Fact]
     public void ASubcommandsErrorHintsAtItsOwnHelp()
     {
         var sub = new Command("keygen") { new Option<int>("--bits").Range(1024) };
@@ -127,6 +137,7 @@ public sealed class CommandsTests : IDisposable
         Assert.Equal(7, Commands.Invoke(root, ["--count", "2"], quiet, quiet));
         Assert.Equal(Commands.ExitUsage, Commands.Invoke(root, ["--count", "9"], quiet, quiet));
         Assert.Equal(0, Commands.Invoke(root, ["--help"], quiet, quiet));
+        Assert.Equal(0, Commands.Invoke(root, ["--version"], quiet, quiet));
         Assert.Equal(1, runs);
     }
 
