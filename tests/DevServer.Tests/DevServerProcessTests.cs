@@ -1,8 +1,8 @@
-using Isolation;
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using System.Text.RegularExpressions;
+using Isolation;
 using Player.Tests;
 using Shell.Tests.Assets;
 
