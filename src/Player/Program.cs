@@ -1,6 +1,6 @@
-using System.CommandLine.Help;
 using System.Globalization;
 using System.Reflection;
+using Cli;
 using Engine;
 
 namespace Player;
@@ -8,8 +8,8 @@ namespace Player;
 public static class Program
 {
     public const int ExitOk = 0;
-    public const int ExitUsage = 1;
-    public const int ExitTimeout = 2;
+    public const int ExitTimeout = 1;
+    public const int ExitUsage = Commands.ExitUsage;
     public const int ExitStartFailed = 3;
 
     /// <summary>Allocation between paced young collections: the game idles with a few MB of live objects, and every page of the young generation it fills stays resident.</summary>
@@ -27,34 +27,8 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        var root = PlayerCommand.Create();
-        var parse = root.Parse(args);
-        if (parse.Errors.Count > 0)
-        {
-            foreach (var error in parse.Errors)
-            {
-                Console.Error.WriteLine(error.Message);
-            }
-
-            Console.Error.Write(PlayerCommand.Usage(root));
-            return ExitUsage;
-        }
-
-        if (parse.Action is HelpAction)
-        {
-            Console.Out.Write(PlayerCommand.Usage(root));
-            return ExitOk;
-        }
-
-        var options = PlayerCommand.Read(parse);
-        if (options.Frames is < 0 || options.TimeoutSeconds is <= 0)
-        {
-            Console.Error.WriteLine("--frames must be 0 or more and --timeout more than 0.");
-            Console.Error.Write(PlayerCommand.Usage(root));
-            return ExitUsage;
-        }
-
-        return Run(options);
+        var parse = Commands.Parse(PlayerCommand.Create(), args, out var code);
+        return parse is null ? code : Run(PlayerCommand.Read(parse));
     }
 
     public static int Run(PlayerOptions options)
@@ -83,7 +57,7 @@ public static class Program
             }
             catch (Exception exception)
             {
-                Console.Error.WriteLine("--log-file cannot be written: " + exception.Message);
+                Console.Error.WriteLine(PlayerCommand.LogFile.Name + ": cannot be written: " + exception.Message);
                 return ExitUsage;
             }
         }

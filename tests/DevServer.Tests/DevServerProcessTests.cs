@@ -18,17 +18,26 @@ public sealed partial class DevServerProcessTests : IDisposable
     public void Dispose() => folder.Dispose();
 
     [Theory]
-    [InlineData("--content missing-folder", "missing-folder")]
-    [InlineData("--hotfix missing.dll", "missing.dll")]
-    public void AMissingFolderOrAssemblyIsRefusedInOneLineNamingIt(string arguments, string named)
+    [InlineData("--content missing-folder", "--content: expected an existing folder, got ", "missing-folder")]
+    [InlineData("--hotfix missing.dll", "--hotfix: expected an existing file, got ", "missing.dll")]
+    public void AMissingFolderOrAssemblyIsAUsageErrorNamingItsFullPath(string arguments, string message, string named)
     {
         var (code, output, error) = RunToEnd("--port 0 " + arguments);
 
-        Assert.Equal(1, code);
+        Assert.Equal(Cli.Commands.ExitUsage, code);
         Assert.Empty(output);
-        var line = Assert.Single(Lines(error));
-        Assert.StartsWith("DevServer: ", line, StringComparison.Ordinal);
-        Assert.Contains(Path.Combine(folder.Root, named), line, StringComparison.Ordinal);
+        Assert.Equal([message + Path.Combine(folder.Root, named), "Try 'DevServer --help'."], Lines(error));
+    }
+
+    [Fact]
+    public void HelpExitsZeroAndMakesNoFolder()
+    {
+        var (code, output, error) = RunToEnd("--help");
+
+        Assert.Equal(0, code);
+        Assert.Empty(error);
+        Assert.Contains("--load-type <0|1|2>", output, StringComparison.Ordinal);
+        Assert.Empty(Directory.GetFileSystemEntries(folder.Root));
     }
 
     [Fact]

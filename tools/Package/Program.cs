@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Cli;
 using Package;
 
 // dotnet run --project tools/Package -- --rid linux-x64 --out DIR [--build-settings FILE]
@@ -8,14 +9,14 @@ var rids = new Option<string[]>("--rid")
     HelpName = "RID",
     Required = true,
     AllowMultipleArgumentsPerToken = true,
-};
-var output = new Option<string>("--out") { Description = "Folder for the archives and the server set.", HelpName = "DIR", Required = true };
+}.OneOf([.. PackageTarget.All.Select(t => t.Rid), "all"]);
+var output = new Option<string>("--out") { Description = "Folder for the archives and the server set.", HelpName = "DIR", Required = true }.FolderOrNew();
 var buildSettings = new Option<string?>("--build-settings")
 {
     Description = "A build-settings.json that replaces the install root's (endpoints, channel, keys); default: the local servers.",
     HelpName = "FILE",
-};
-var content = new Option<string?>("--content") { Description = "The content folder (default: content/ of the repository).", HelpName = "DIR" };
+}.ExistingFile();
+var content = new Option<string?>("--content") { Description = "The content folder (default: content/ of the repository).", HelpName = "DIR" }.ExistingFolder();
 var noReadyToRun = new Option<bool>("--no-ready-to-run") { Description = "Publish without ReadyToRun code (faster to build, slower to start)." };
 
 var root = new RootCommand("Builds the game's release archives: the player self-contained with its install root, one archive a platform.")
@@ -71,4 +72,4 @@ root.SetAction(parse =>
     }
 });
 
-return root.Parse(args).Invoke();
+return Commands.Invoke(root, args);
