@@ -56,8 +56,11 @@ public sealed class PublishCommandTests : IDisposable
         var (code, output, error) = await ReleaseFixture.RunAsync(args);
 
         Assert.Equal(PublishCommand.ExitUsage, code);
-        var line = Assert.Single(error.TrimEnd().Split('\n'));
-        Assert.Contains(named, line, StringComparison.Ordinal);
+        // The error line, then the shared hint.
+        var lines = error.TrimEnd().Split('\n');
+        Assert.Equal(2, lines.Length);
+        Assert.Contains(named, lines[0], StringComparison.Ordinal);
+        Assert.StartsWith("Try '", lines[1], StringComparison.Ordinal);
         Assert.Empty(output);
     }
 
@@ -67,7 +70,7 @@ public sealed class PublishCommandTests : IDisposable
         var (code, _, error) = await ReleaseFixture.RunAsync(Publish()[..^Credentials.Length]);
 
         Assert.Equal(PublishCommand.ExitUsage, code);
-        Assert.Contains(PublishCommand.AccessKeyVariable, Assert.Single(error.TrimEnd().Split('\n')), StringComparison.Ordinal);
+        Assert.Contains(PublishCommand.AccessKeyVariable, error.TrimEnd().Split('\n')[0], StringComparison.Ordinal);
     }
 
     [Theory]
@@ -94,7 +97,7 @@ public sealed class PublishCommandTests : IDisposable
             var error = await process.StandardError.ReadToEndAsync();
             await process.WaitForExitAsync();
             Assert.True(expected == process.ExitCode, string.Join(' ', args) + " exited " + process.ExitCode + ": " + error);
-            Assert.True(expected == PublishCommand.ExitOk ? error.Length == 0 : error.TrimEnd().Split('\n').Length == 1, error);
+            Assert.True(expected == PublishCommand.ExitOk ? error.Length == 0 : error.TrimEnd().Split('\n').Length == 2, error);
             await output;
         }
     }

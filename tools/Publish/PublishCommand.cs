@@ -1,5 +1,4 @@
 using System.CommandLine;
-using System.CommandLine.Help;
 using System.Globalization;
 
 namespace Publish;
@@ -12,7 +11,7 @@ public static class PublishCommand
 {
     public const int ExitOk = 0;
     public const int ExitFailed = 1;
-    public const int ExitUsage = 2;
+    public const int ExitUsage = Cli.Commands.ExitUsage;
     public const string AccessKeyVariable = "AWS_ACCESS_KEY_ID";
     public const string SecretKeyVariable = "AWS_SECRET_ACCESS_KEY";
     public const string DefaultConfigName = "cloud-config.json";
@@ -60,23 +59,12 @@ public static class PublishCommand
             each.SetAction(_ => ExitOk);
         }
 
-        var parse = root.Parse(args);
-        if (parse.Errors.Count > 0)
+        if (Cli.Commands.Parse(root, args, out var parsedExit, output, error) is not { } parse)
         {
-            error.WriteLine("Publish: " + parse.Errors[0].Message + " (--help lists the options)");
-            return ExitUsage;
+            return parsedExit;
         }
 
-        if (parse.Action is HelpAction)
-        {
-            return await parse.InvokeAsync(new InvocationConfiguration { Output = output, Error = error }, cancellation);
-        }
-
-        int Usage(string message)
-        {
-            error.WriteLine("Publish: " + message);
-            return ExitUsage;
-        }
+        int Usage(string message) => Cli.Commands.UsageError(parse.CommandResult.Command, message, error);
 
         var endpointUrl = parse.GetValue(endpoint);
         if (endpointUrl is not null && !IsHttpUrl(endpointUrl))
