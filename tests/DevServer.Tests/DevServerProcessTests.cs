@@ -1,10 +1,8 @@
-using Isolation;
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using System.Text.RegularExpressions;
-using Player.Tests;
-using Shell.Tests.Assets;
+using Isolation;
 
 namespace Shell.Tests.DevServerTests;
 
@@ -28,7 +26,7 @@ public sealed partial class DevServerProcessTests : IDisposable
         Assert.Empty(output);
         var line = Assert.Single(Lines(error));
         Assert.StartsWith("DevServer: ", line, StringComparison.Ordinal);
-        Assert.Contains(Path.Combine(folder.Root, named), line, StringComparison.Ordinal);
+        Assert.Contains(Path.Combine(folder.Path, named), line, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -53,7 +51,7 @@ public sealed partial class DevServerProcessTests : IDisposable
         folder.Write("srv/hello.txt", "hi");
         using var process = Start(Dll, "--port 0 --content srv");
         var (cdn, served) = await ReadBanner(process);
-        Assert.Equal(Path.Combine(folder.Root, "srv"), served);
+        Assert.Equal(Path.Combine(folder.Path, "srv"), served);
 
         using (var client = new HttpClient())
         {
@@ -74,12 +72,12 @@ public sealed partial class DevServerProcessTests : IDisposable
     {
         folder.Write("out/server/hello.txt", "hi");
         var configuration = new DirectoryInfo(AppContext.BaseDirectory).Parent!.Name;
-        var project = Path.Combine(PlayerProcess.RepositoryRoot, "tools", "DevServer");
+        var project = Path.Combine(RepositoryRoot.Find(), "tools", "DevServer");
         using var process = Start("run", $"--project \"{project}\" -c {configuration} --no-build -- --port 0 --content out/server", viaDotnetRun: true);
         try
         {
             var (cdn, served) = await ReadBanner(process);
-            Assert.Equal(Path.Combine(folder.Root, "out", "server"), served);
+            Assert.Equal(Path.Combine(folder.Path, "out", "server"), served);
             using var client = new HttpClient();
             Assert.Equal("hi", await client.GetStringAsync(cdn + "hello.txt"));
         }
@@ -117,7 +115,7 @@ public sealed partial class DevServerProcessTests : IDisposable
     {
         var start = new ProcessStartInfo("dotnet", viaDotnetRun ? target + " " + arguments : $"\"{target}\" {arguments}")
         {
-            WorkingDirectory = folder.Root,
+            WorkingDirectory = folder.Path,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
