@@ -151,6 +151,8 @@ public partial class AssetBundleManager : MonoSingleton<AssetBundleManager>, IUp
     /// <summary>A routine: deletes the bundle-root files the live manifest no longer names.</summary>
     public IEnumerator ClearCaches(bool silence) => UpdaterCacheSteps.ClearCaches(this, silence);
 
+    Updater IUpdaterCacheHost.CreateUpdater() => Updater.Create();
+
     void IUpdaterCacheHost.SetErrorCode(eErrorCode code) => ErrorCode = code;
 
     void IUpdaterCacheHost.ErrorWriteException(eIOOperateCode resultCode, string? message) => ErrorWriteException(resultCode, message);
