@@ -35,7 +35,7 @@ public sealed class DevServerCommandTests : IDisposable
 
         Assert.Equal(Commands.ExitUsage, code);
         Assert.Empty(output);
-        Assert.Equal([Fill(message), "Try '" + System.CommandLine.RootCommand.ExecutableName + " --help'."], Lines(error));
+        Assert.Equal([Fill(message) + " (try \'" + System.CommandLine.RootCommand.ExecutableName + " --help\')"], Lines(error));
     }
 
     [Fact]

@@ -24,7 +24,7 @@ public sealed partial class DevServerProcessTests : IDisposable
 
         Assert.Equal(Cli.Commands.ExitUsage, code);
         Assert.Empty(output);
-        Assert.Equal([message + Path.Combine(folder.Path, named), "Try 'DevServer --help'."], Lines(error));
+        Assert.Equal([message + Path.Combine(folder.Path, named) + " (try \'DevServer --help\')"], Lines(error));
     }
 
     [Fact]

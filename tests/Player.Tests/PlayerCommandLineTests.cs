@@ -50,7 +50,7 @@ public sealed class PlayerCommandLineTests : IDisposable
         Assert.Equal(Commands.ExitUsage, code);
         Assert.Equal(Program.ExitUsage, code);
         Assert.Empty(output);
-        Assert.Equal([Fill(message), "Try '" + System.CommandLine.RootCommand.ExecutableName + " --help'."], Lines(error));
+        Assert.Equal([Fill(message) + " (try \'" + System.CommandLine.RootCommand.ExecutableName + " --help\')"], Lines(error));
     }
 
     [Theory]

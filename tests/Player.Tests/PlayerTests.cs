@@ -23,7 +23,7 @@ public class PlayerTests
         var (code, output, error) = PlayerProcess.Run("--headless --frames -3");
 
         Assert.Equal(Program.ExitUsage, code);
-        Assert.Equal("--frames: expected a whole number, 0 or more, got -3", error.Split('\n')[0].Trim());
+        Assert.StartsWith("--frames: expected a whole number, 0 or more, got -3 (try '", Assert.Single(error.Trim().Split('\n')), StringComparison.Ordinal);
         Assert.DoesNotContain("System.", error, StringComparison.Ordinal);
         Assert.DoesNotContain("Player start", output);
     }
