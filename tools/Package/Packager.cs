@@ -6,14 +6,19 @@ using Newtonsoft.Json.Linq;
 
 namespace Package;
 
-/// <summary>What to package and where.</summary>
+/// <summary>
+/// What to package and where. The game's hot-fix project, player project and content folder default to the
+/// repository's sample game; a game of its own names all three, and then needs no repository.
+/// </summary>
 public sealed record PackageRequest(
-    string RepositoryRoot,
+    string? RepositoryRoot,
     IReadOnlyList<PackageTarget> Targets,
     string OutDir,
     string? BuildSettingsFile = null,
     string? ContentDir = null,
-    bool ReadyToRun = true);
+    bool ReadyToRun = true,
+    string? HotFixProject = null,
+    string? PlayerProject = null);
 
 /// <summary>What a packaging run wrote.</summary>
 public sealed record PackageResult(string Product, string Version, string TopFolder, IReadOnlyDictionary<string, string> Archives, string ServerFolder);
@@ -37,17 +42,26 @@ public static class Packager
     public static PackageResult Run(PackageRequest request, TextWriter log)
     {
         var settings = request.BuildSettingsFile is { } file ? ReadBuildSettings(file) : null;
-        var contentDir = request.ContentDir ?? Path.Combine(request.RepositoryRoot, "content");
+        var contentDir = request.ContentDir ?? InRepository(request, "content", "--content");
         if (!Directory.Exists(contentDir))
         {
             throw new PackageException("no content folder at " + contentDir);
+        }
+
+        var player = request.PlayerProject ?? InRepository(request, PlayerProject, "--player");
+        var hotFixProject = request.HotFixProject ?? InRepository(request, HotFixProject, "--hotfix");
+        foreach (var project in new[] { player, hotFixProject })
+        {
+            if (!File.Exists(project))
+            {
+                throw new PackageException("no project file at " + project);
+            }
         }
 
         Directory.CreateDirectory(request.OutDir);
         var work = Path.Combine(Path.GetTempPath(), "mysteryshop-package-" + Guid.NewGuid().ToString("N"));
         try
         {
-            var player = Path.Combine(request.RepositoryRoot, PlayerProject);
             var properties = ProjectProperties(player, "Version", "AssemblyName");
             var version = properties["Version"];
             var top = PackageTarget.ExecutableName + "-" + version;
@@ -55,8 +69,14 @@ public static class Packager
 
             log.WriteLine("Package: building the hot-fix assembly (Release)");
             var hotFixOut = Path.Combine(work, "hotfix");
-            Dotnet(["build", Path.Combine(request.RepositoryRoot, HotFixProject), "-c", "Release", "--artifacts-path", Path.Combine(work, "artifacts"), "-o", hotFixOut]);
-            var hotFix = File.ReadAllBytes(Path.Combine(hotFixOut, HotFixAssembly));
+            Dotnet(["build", hotFixProject, "-c", "Release", "--artifacts-path", Path.Combine(work, "artifacts"), "-o", hotFixOut]);
+            var hotFixFile = Path.Combine(hotFixOut, HotFixAssembly);
+            if (!File.Exists(hotFixFile))
+            {
+                throw new PackageException(hotFixProject + " built no " + HotFixAssembly + " (the shell loads the assembly HotFix_Project)");
+            }
+
+            var hotFix = File.ReadAllBytes(hotFixFile);
             var md5 = Convert.ToHexStringLower(MD5.HashData(hotFix));
 
             log.WriteLine("Package: building the content " + contentDir + " (version " + version + ")");
@@ -80,7 +100,7 @@ public static class Packager
                 Layout(publish, target, properties["AssemblyName"], settings, Path.Combine(contentOut, ContentBuild.InstallFolder), hotFix, md5);
                 var deps = Path.Combine(publish, properties["AssemblyName"] + ".deps.json");
                 LeaveOutSamples(publish, deps);
-                Licences.Write(publish, deps, PackageFolders(work, properties["AssemblyName"]));
+                Licences.Write(publish, deps, PackageFolders(work, Path.GetFileNameWithoutExtension(player)));
 
                 var archive = Path.Combine(request.OutDir, top + "-" + target.Rid + target.ArchiveExtension);
                 var executable = top + "/" + target.Executable;
@@ -99,6 +119,12 @@ public static class Packager
             }
         }
     }
+
+    /// <summary>A path of the repository's sample game, for a request that does not name its own.</summary>
+    private static string InRepository(PackageRequest request, string relative, string option) =>
+        request.RepositoryRoot is { } root
+            ? Path.Combine(root, relative)
+            : throw new PackageException(option + " not given, and no repository (" + Package.RepositoryRoot.SolutionFile + ") to take the sample game's from");
 
     /// <summary>
     /// Reads a build-settings file the way the shipped game will, but strictly: a misspelt key, a value of the
@@ -214,10 +240,10 @@ public static class Packager
         return (File.GetUnixFileMode(path) & UnixFileMode.UserExecute) != 0;
     }
 
-    /// <summary>The package folders the publish restored from (its assets file).</summary>
-    private static IReadOnlyList<string> PackageFolders(string work, string assemblyName)
+    /// <summary>The package folders the publish restored from (its assets file, under the project's name).</summary>
+    private static IReadOnlyList<string> PackageFolders(string work, string projectName)
     {
-        var assets = Path.Combine(work, "artifacts", "obj", assemblyName, "project.assets.json");
+        var assets = Path.Combine(work, "artifacts", "obj", projectName, "project.assets.json");
         var folders = (JObject.Parse(File.ReadAllText(assets))["packageFolders"] as JObject)?.Properties().Select(p => p.Name).ToList() ?? [];
         return folders.Count > 0 ? folders : throw new PackageException("no package folders in " + assets);
     }
