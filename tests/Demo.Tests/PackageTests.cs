@@ -157,6 +157,22 @@ public sealed class PackageTests(PackagedGame packaged, ITestOutputHelper output
         Assert.False(Directory.Exists(outDir));
     }
 
+    [Theory]
+    [InlineData("")]
+    [InlineData("../Escape")]
+    [InlineData("Star Cafe")]
+    [InlineData(".hidden")]
+    public void NameThatCannotNameAnExecutableStopsThePackaging(string name)
+    {
+        using var folder = new TempFolder("package-name");
+        var outDir = Path.Combine(folder.Path, "out");
+
+        var error = Assert.Throws<PackageException>(() => Packager.Run(new PackageRequest(PackagedGame.RepositoryRoot, PackageTarget.All, outDir, Name: name), TextWriter.Null));
+
+        Assert.Contains("\"" + name + "\" cannot name the executable", error.Message, StringComparison.Ordinal);
+        Assert.False(Directory.Exists(outDir));
+    }
+
     [Fact]
     public void MissingBuildSettingsFileIsNamed()
     {

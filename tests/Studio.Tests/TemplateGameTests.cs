@@ -74,6 +74,9 @@ public sealed class TemplateGameTests(ITestOutputHelper output) : IDisposable
         var dev = Step("run it against the local servers to its first screen", () =>
             Run("bash", game, studio, "dev.sh", "--headless", "--quit-on-log", FirstScreenLog, "--timeout", "300", "--log-file", devLog));
         var played = File.ReadAllText(devLog);
+
+        // The game's own executable names the run: the player project's product and version.
+        Assert.Contains("Player start: " + GameName + " 1.0.0, headless", played, StringComparison.Ordinal);
         Assert.Contains("[Game] - GameStart", played, StringComparison.Ordinal);
         Assert.Contains(FirstScreenLog, played, StringComparison.Ordinal);
         Assert.Contains("Player end after", played, StringComparison.Ordinal);
@@ -100,16 +103,16 @@ public sealed class TemplateGameTests(ITestOutputHelper output) : IDisposable
         var settings = Path.Combine(root, "studio-settings.json");
         File.WriteAllText(settings, File.ReadAllText(Path.Combine(game, "Player", "Install", "build-settings.json")).Replace("127.0.0.1:8080", "127.0.0.1:" + port, StringComparison.Ordinal));
         Step("package it for linux-x64", () => Run("dotnet", game, studio,
-            "mysteryshop-package", "--rid", "linux-x64", "--out", "out/release", "--hotfix", hotFixProject, "--player", playerProject, "--content", "content", "--build-settings", settings));
-        var archive = Path.Combine(game, "out", "release", "MysteryShop-1.0.0-linux-x64.tar.gz");
-        var server = Path.Combine(game, "out", "release", "MysteryShop-1.0.0-server");
+            "mysteryshop-package", "--rid", "linux-x64", "--out", "out/release", "--name", GameName, "--hotfix", hotFixProject, "--player", playerProject, "--content", "content", "--build-settings", settings));
+        var archive = Path.Combine(game, "out", "release", GameName + "-1.0.0-linux-x64.tar.gz");
+        var server = Path.Combine(game, "out", "release", GameName + "-1.0.0-server");
         Assert.True(File.Exists(archive), "no archive at " + archive);
 
         var unpacked = Path.Combine(root, "unpacked");
         Directory.CreateDirectory(unpacked);
         Run("tar", root, studio, "-xzf", archive, "-C", unpacked);
-        var top = Path.Combine(unpacked, "MysteryShop-1.0.0");
-        foreach (var file in new[] { "MysteryShop", "libraylib.so", "BuiltinResources/UI/LoadingUI.prefab", "Licenses/wqy-microhei.LICENSE.txt", "Licenses/MysteryShop.Shell.LICENSE.txt", "Install/build-settings.json" })
+        var top = Path.Combine(unpacked, GameName + "-1.0.0");
+        foreach (var file in new[] { GameName, "libraylib.so", "BuiltinResources/UI/LoadingUI.prefab", "Licenses/wqy-microhei.LICENSE.txt", "Licenses/MysteryShop.Shell.LICENSE.txt", "Install/build-settings.json" })
         {
             Assert.True(File.Exists(Path.Combine(top, file)), "the archive lacks " + file);
         }
@@ -121,7 +124,7 @@ public sealed class TemplateGameTests(ITestOutputHelper output) : IDisposable
         ], game, studio);
         servers.WaitForLine("Press Ctrl+C to stop.", Ceiling);
         var packagedLog = Path.Combine(root, "packaged.log");
-        Step("run the package to its first screen", () => Run(Path.Combine(top, "MysteryShop"), root, studio,
+        Step("run the package to its first screen", () => Run(Path.Combine(top, GameName), root, studio,
             "--headless", "--quit-on-log", FirstScreenLog, "--timeout", "300", "--data-dir", Path.Combine(root, "packaged-data"), "--log-file", packagedLog));
         var shipped = File.ReadAllText(packagedLog);
         Assert.Contains(FirstScreenLog, shipped, StringComparison.Ordinal);

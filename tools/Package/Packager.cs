@@ -18,7 +18,8 @@ public sealed record PackageRequest(
     string? ContentDir = null,
     bool ReadyToRun = true,
     string? HotFixProject = null,
-    string? PlayerProject = null);
+    string? PlayerProject = null,
+    string? Name = null);
 
 /// <summary>What a packaging run wrote.</summary>
 public sealed record PackageResult(string Product, string Version, string TopFolder, IReadOnlyDictionary<string, string> Archives, string ServerFolder);
@@ -48,6 +49,12 @@ public static class Packager
             throw new PackageException("no content folder at " + contentDir);
         }
 
+        var name = request.Name ?? PackageTarget.ExecutableName;
+        if (name.Length == 0 || !name.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_' or '.') || name.StartsWith('.'))
+        {
+            throw new PackageException("the name \"" + name + "\" cannot name the executable: letters, digits, '-', '_' and '.' only");
+        }
+
         var player = request.PlayerProject ?? InRepository(request, PlayerProject, "--player");
         var hotFixProject = request.HotFixProject ?? InRepository(request, HotFixProject, "--hotfix");
         foreach (var project in new[] { player, hotFixProject })
@@ -64,7 +71,7 @@ public static class Packager
         {
             var properties = ProjectProperties(player, "Version", "AssemblyName");
             var version = properties["Version"];
-            var top = PackageTarget.ExecutableName + "-" + version;
+            var top = name + "-" + version;
             log.WriteLine("Package: " + top + " for " + string.Join(", ", request.Targets.Select(t => t.Rid)));
 
             log.WriteLine("Package: building the hot-fix assembly (Release)");
@@ -97,19 +104,19 @@ public static class Packager
                     "-p:PublishReadyToRun=" + (request.ReadyToRun ? "true" : "false"), "-p:DebugType=none",
                     "--artifacts-path", Path.Combine(work, "artifacts"), "-o", publish,
                 ]);
-                Layout(publish, target, properties["AssemblyName"], settings, Path.Combine(contentOut, ContentBuild.InstallFolder), hotFix, md5);
+                Layout(publish, target, name, properties["AssemblyName"], settings, Path.Combine(contentOut, ContentBuild.InstallFolder), hotFix, md5);
                 var deps = Path.Combine(publish, properties["AssemblyName"] + ".deps.json");
                 LeaveOutSamples(publish, deps);
                 Licences.Write(publish, deps, PackageFolders(work, Path.GetFileNameWithoutExtension(player)));
 
                 var archive = Path.Combine(request.OutDir, top + "-" + target.Rid + target.ArchiveExtension);
-                var executable = top + "/" + target.Executable;
+                var executable = top + "/" + target.ExecutableFor(name);
                 ArchiveWriter.Write(publish, top, archive, target.Archive, name => name == executable || IsMarkedExecutable(publish, top, name));
                 archives[target.Rid] = archive;
                 log.WriteLine("Package: wrote " + archive);
             }
 
-            return new PackageResult(PackageTarget.ExecutableName, version, top, archives, server);
+            return new PackageResult(name, version, top, archives, server);
         }
         finally
         {
@@ -175,7 +182,7 @@ public static class Packager
     /// <summary>The assembly of the showcases (the UI and widget galleries), left out of every archive.</summary>
     public const string SamplesAssembly = "Galleries";
 
-    private static void Layout(string publish, PackageTarget target, string assemblyName, string? settings, string installSet, byte[] hotFix, string md5)
+    private static void Layout(string publish, PackageTarget target, string name, string assemblyName, string? settings, string installSet, byte[] hotFix, string md5)
     {
         var host = Path.Combine(publish, target.PublishedHost(assemblyName));
         if (!File.Exists(host))
@@ -183,7 +190,7 @@ public static class Packager
             throw new PackageException("the publish wrote no application host " + host);
         }
 
-        File.Move(host, Path.Combine(publish, target.Executable), overwrite: true);
+        File.Move(host, Path.Combine(publish, target.ExecutableFor(name)), overwrite: true);
         if (!File.Exists(Path.Combine(publish, target.NativeLibrary)))
         {
             throw new PackageException("the publish for " + target.Rid + " holds no " + target.NativeLibrary);

@@ -26,11 +26,16 @@ var player = new Option<string?>("--player")
     Description = "The game's player project, published for each platform with its Install/ folder (default: src/Player of the repository).",
     HelpName = "PROJECT",
 };
+var name = new Option<string?>("--name")
+{
+    Description = "The game's name: the executable and the archives' top folder (default: " + PackageTarget.ExecutableName + ").",
+    HelpName = "NAME",
+};
 var noReadyToRun = new Option<bool>("--no-ready-to-run") { Description = "Publish without ReadyToRun code (faster to build, slower to start)." };
 
 var root = new RootCommand("Builds the game's release archives: the player self-contained with its install root, one archive a platform.")
 {
-    rids, output, buildSettings, content, hotFix, player, noReadyToRun,
+    rids, output, buildSettings, content, hotFix, player, name, noReadyToRun,
 };
 
 root.SetAction(parse =>
@@ -76,7 +81,8 @@ root.SetAction(parse =>
                 game.Content,
                 !parse.GetValue(noReadyToRun),
                 game.HotFix,
-                game.Player),
+                game.Player,
+                parse.GetValue(name)),
             Console.Out);
         Console.WriteLine("Package: done; serve " + result.ServerFolder + " (the hot-fix assembly and the content) from the servers the build settings name");
         return 0;
