@@ -30,7 +30,8 @@ public static class Program
 
     /// <summary>
     /// Runs the player for a game whose executable is an assembly of its own (a studio's player project): that
-    /// assembly's product name and version name the run (window title, logs, the cloud configuration's version).
+    /// assembly's product name and version name the run (window title, logs, the cloud configuration's version), and
+    /// without --data-dir its data lives in a folder of the assembly's name under the user's local application data.
     /// </summary>
     public static int Start(string[] args, Assembly game)
     {
@@ -77,6 +78,11 @@ public static class Program
         if (options.DataDir is { } dataDir)
         {
             Application.PersistentRoot = dataDir;
+        }
+        else if (product != typeof(Program).Assembly && product.GetName().Name is { Length: > 0 } game)
+        {
+            // Another game on this machine keeps its saves, code and bundles apart from the sample game's.
+            Application.PersistentRoot = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), game);
         }
 
         if (options.InstallDir is { } installDir)

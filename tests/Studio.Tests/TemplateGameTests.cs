@@ -123,11 +123,15 @@ public sealed class TemplateGameTests(ITestOutputHelper output) : IDisposable
             "--content", Path.Combine(server, "content"), "--data", Path.Combine(root, "server-data"),
         ], game, studio);
         servers.WaitForLine("Press Ctrl+C to stop.", Ceiling);
+        // Without --data-dir the game keeps its data in a folder of its own name under the user's application data.
         var packagedLog = Path.Combine(root, "packaged.log");
-        Step("run the package to its first screen", () => Run(Path.Combine(top, GameName), root, studio,
-            "--headless", "--quit-on-log", FirstScreenLog, "--timeout", "300", "--data-dir", Path.Combine(root, "packaged-data"), "--log-file", packagedLog));
+        var userData = Path.Combine(root, "user-data");
+        var player = new Dictionary<string, string>(studio) { ["XDG_DATA_HOME"] = userData };
+        Step("run the package to its first screen", () => Run(Path.Combine(top, GameName), root, player,
+            "--headless", "--quit-on-log", FirstScreenLog, "--timeout", "300", "--log-file", packagedLog));
         var shipped = File.ReadAllText(packagedLog);
         Assert.Contains(FirstScreenLog, shipped, StringComparison.Ordinal);
+        Assert.True(Directory.Exists(Path.Combine(userData, GameName, "AssetBundle")), "the game's bundles are not in its own data folder");
 
         // The install root's copy of the code runs: the game downloads none.
         Assert.Contains("本地代码可用", shipped, StringComparison.Ordinal);
