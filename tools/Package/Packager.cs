@@ -111,7 +111,7 @@ public static class Packager
 
                 var archive = Path.Combine(request.OutDir, top + "-" + target.Rid + target.ArchiveExtension);
                 var executable = top + "/" + target.ExecutableFor(name);
-                ArchiveWriter.Write(publish, top, archive, target.Archive, name => name == executable || IsMarkedExecutable(publish, top, name));
+                ArchiveWriter.Write(publish, top, archive, target.Archive, entry => entry == executable || IsMarkedExecutable(publish, top, entry));
                 archives[target.Rid] = archive;
                 log.WriteLine("Package: wrote " + archive);
             }
