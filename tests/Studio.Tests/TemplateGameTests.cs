@@ -38,6 +38,11 @@ public sealed class TemplateGameTests(ITestOutputHelper output) : IDisposable
             ["DOTNET_NOLOGO"] = "1",
             ["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1",
             ["DOTNET_GENERATE_ASPNET_CERTIFICATE"] = "false",
+
+            // No build node or compiler server outlives the test in its folder.
+            ["MSBUILDDISABLENODEREUSE"] = "1",
+            ["DOTNET_CLI_USE_MSBUILD_SERVER"] = "0",
+            ["UseSharedCompilation"] = "false",
         };
 
         // The packages come from the feed; everything else from the machine's package cache, so nothing is downloaded
