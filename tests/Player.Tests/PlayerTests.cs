@@ -52,6 +52,19 @@ public class PlayerTests
     }
 
     [Fact]
+    public void QuitOnLogEndsTheRunWithExitCodeZeroAtTheFirstMatchingLine()
+    {
+        // The boot's first request names the unreachable endpoint; without the option the run would wait out its timeout.
+        var (code, output, error) = PlayerProcess.Run("--headless --quit-on-log 127.0.0.1:1/config --timeout 120 --cloud-config-url http://127.0.0.1:1/config");
+
+        Assert.True(code == 0, $"exit {code}\n{output}\n{error}");
+        var text = output + error;
+        Assert.Single(System.Text.RegularExpressions.Regex.Matches(text, "Player: logged \"127.0.0.1:1/config\"; quitting"));
+        Assert.Contains("exit code 0", text, StringComparison.Ordinal);
+        Assert.DoesNotContain("Run timed out", text, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void TimeoutEndsTheRunWithItsExitCode()
     {
         var (code, _, error) = PlayerProcess.Run("--headless --realtime --timeout 0.3");
