@@ -185,7 +185,7 @@ public sealed class FaultServer : IDisposable
         switch (fault)
         {
             case Fault.Status status:
-                await WriteHead(stream, status.Code, ["Content-Length: 0"], token).ConfigureAwait(false);
+                await WriteHead(stream, status.Code, status.RetryAfter is null ? ["Content-Length: 0"] : ["Content-Length: 0", "Retry-After: " + status.RetryAfter], token).ConfigureAwait(false);
                 return;
             case Fault.NotModified:
                 await WriteHead(stream, 304, [], token).ConfigureAwait(false);
@@ -281,8 +281,8 @@ public sealed record RecordedRequest(string Method, string Path, IReadOnlyDictio
 /// <summary>What the server does to one request instead of serving it normally.</summary>
 public abstract record Fault
 {
-    /// <summary>Answers with this status and no body.</summary>
-    public sealed record Status(int Code) : Fault;
+    /// <summary>Answers with this status and no body (and a Retry-After header with this value when given).</summary>
+    public sealed record Status(int Code, string? RetryAfter = null) : Fault;
 
     /// <summary>Answers 304 whatever was asked.</summary>
     public sealed record NotModified : Fault;
