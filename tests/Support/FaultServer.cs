@@ -115,6 +115,23 @@ public sealed class FaultServer : IDisposable
             }
         }
 
+        // The body is read so that closing the connection after the reply does not reset it under the client.
+        if (headers.TryGetValue("Content-Length", out var lengthText) && int.TryParse(lengthText, NumberStyles.None, CultureInfo.InvariantCulture, out var length))
+        {
+            var body = new byte[Math.Min(length, 1 << 20)];
+            var read = 0;
+            while (read < body.Length)
+            {
+                var n = await stream.ReadAsync(body.AsMemory(read), token).ConfigureAwait(false);
+                if (n == 0)
+                {
+                    break;
+                }
+
+                read += n;
+            }
+        }
+
         var path = Uri.UnescapeDataString(parts[1].TrimStart('/'));
         return new RecordedRequest(parts[0], path, headers);
     }

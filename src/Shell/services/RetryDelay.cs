@@ -9,7 +9,10 @@ using Engine;
 public static class RetryDelay
 {
     /// <summary>The longest wait a Retry-After may ask for; a longer one (or a date far ahead) is cut to this.</summary>
-    public static readonly TimeSpan MaxRetryAfter = TimeSpan.FromMinutes(2);
+    public static readonly TimeSpan MaxRetryAfter = TimeSpan.FromMinutes(1);
+
+    // The preferred HTTP date and the two obsolete forms a server may still send.
+    private static readonly string[] HttpDateFormats = ["r", "dddd, dd-MMM-yy HH:mm:ss 'GMT'", "ddd MMM d HH:mm:ss yyyy"];
 
     private static readonly object Gate = new();
     private static Random? seeded;
@@ -64,8 +67,7 @@ public static class RetryDelay
             return seconds >= MaxRetryAfter.TotalSeconds ? MaxRetryAfter : TimeSpan.FromSeconds(seconds);
         }
 
-        if (DateTimeOffset.TryParseExact(text, "r", CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal, out var date)
-            || DateTimeOffset.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal, out date))
+        if (DateTimeOffset.TryParseExact(text, HttpDateFormats, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal | DateTimeStyles.AllowInnerWhite, out var date))
         {
             return Clamp(date - now);
         }
