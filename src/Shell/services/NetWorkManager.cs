@@ -115,12 +115,7 @@ public static class NetWorkManager
                     var pause = RetryDelay.Next(TimeSpan.FromSeconds(FirstRetryPauseSeconds), retry, TimeSpan.FromSeconds(MAX_RETRY_PAUSE_SECONDS),
                         RetryDelay.ParseRetryAfter(web.GetResponseHeader("Retry-After")));
                     web.Dispose();
-                    // On the wall clock, as the server counts its Retry-After, whatever the frame clock does.
-                    var waited = System.Diagnostics.Stopwatch.StartNew();
-                    while (waited.Elapsed < pause)
-                    {
-                        yield return null;
-                    }
+                    yield return RetryDelay.Wait(pause);
 
                     yield return Request(request);
                     yield break;

@@ -1,3 +1,5 @@
+using System.Collections;
+using System.Diagnostics;
 using System.Globalization;
 using Engine;
 
@@ -49,6 +51,19 @@ public static class RetryDelay
     /// </summary>
     public static TimeSpan Next(TimeSpan first, int retry, TimeSpan max, TimeSpan? retryAfter = null) =>
         (retryAfter is { } after ? Clamp(after) : TimeSpan.Zero) + Jitter(Cap(first, retry, max));
+
+    /// <summary>
+    /// A routine that waits the pause on the wall clock, one frame at a time: the server counts its Retry-After in
+    /// real seconds, whatever the frame clock does (a headless run's frames take no real time). Main thread.
+    /// </summary>
+    public static IEnumerator Wait(TimeSpan pause)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < pause)
+        {
+            yield return null;
+        }
+    }
 
     /// <summary>
     /// A Retry-After value: delay seconds ("120") or an HTTP date, relative to now; none when absent or unreadable.
