@@ -43,6 +43,7 @@ public sealed class PublishCommandTests : IDisposable
         { "--endpoint", Publish("--endpoint", "ftp://127.0.0.1") },
         { "--endpoint", Publish("--endpoint", "http://user:pass@127.0.0.1:9") },
         { "--public-url", Publish("--endpoint", null!) },
+        { "--public-url", [.. Publish(), "--public-url", "https://cdn-a.example.test/", "--public-url", "ftp://cdn-b.example.test/"] },
         { "--config-name", [.. Publish(), "--config-name", "../config.json"] },
         { "--out", ["fetch", "--from", "s3://game/shop", .. Credentials] },
         { "--from", ["fetch", "--from", "game/shop", "--out", "x", .. Credentials] },
@@ -169,6 +170,22 @@ public sealed class PublishCommandTests : IDisposable
     [InlineData("https://store.example.test:8443", false, "https://game.store.example.test:8443/")]
     public void TheDefaultPublicUrlIsTheEndpointsUrlOfTheBucket(string endpoint, bool pathStyle, string expected) =>
         Assert.Equal(expected, PublishCommand.BucketUrl(endpoint, "game", pathStyle));
+
+    [Theory]
+    [InlineData(new string[0], null)]
+    [InlineData(new[] { "https://b.example.test/" }, "https://a.example.test/s/ https://b.example.test/s/")]
+    [InlineData(new[] { "https://b.example.test/", "https://a.example.test/", "https://c.example.test/" }, "https://a.example.test/s/ https://b.example.test/s/ https://c.example.test/s/")]
+    public void FurtherPublicUrlsBecomeTheConfigurationsListOfRootsAfterTheFirst(string[] mirrors, string? expected)
+    {
+        var template = Newtonsoft.Json.Linq.JObject.Parse("{\"cloudConfig\": {\"Stage\": 2}}");
+
+        var bytes = Publisher.ComposeConfig(template, new string('0', 32), "https://a.example.test/h.dll", 1, "1.0.0", "https://a.example.test/s/", [.. mirrors.Select(m => m + "s/")]);
+
+        var cloud = Newtonsoft.Json.Linq.JObject.Parse(System.Text.Encoding.UTF8.GetString(bytes))["cloudConfig"]!;
+        Assert.Equal("https://a.example.test/s/", cloud.Value<string>("CDNRoot"));
+        Assert.Equal(expected, cloud["CDNRoots"] is { } list ? string.Join(' ', list.Values<string>()) : null);
+        Assert.Equal(2, cloud.Value<int>("Stage"));
+    }
 
     /// <summary>A loopback port nothing listens on (bound, then released).</summary>
     private static int ClosedPort()

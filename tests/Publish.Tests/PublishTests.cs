@@ -124,6 +124,21 @@ public sealed class PublishTests : IAsyncLifetime, IDisposable
     }
 
     [S3Fact]
+    public async Task SeveralPublicUrlsNameTheFirstAsTheRootAndAllAsTheRootsInOrder()
+    {
+        var set = release.Build(release.CopyContent("content"), "build", "1.0.8");
+        var first = release.S3.Endpoint + "/game/";
+        var published = await ReleaseFixture.RunAsync(release.PublishArgs(set.Server, release.CloudConfig("http://127.0.0.1:9/game/"),
+            "--public-url", first, "--public-url", "https://mirror.example.test/game"));
+        Assert.True(published.Code == 0, published.Err);
+
+        var reply = Newtonsoft.Json.Linq.JObject.Parse(System.Text.Encoding.UTF8.GetString(await release.GetAsync("shop/cloud-config.json")));
+        Assert.StartsWith(first + "shop/hotfix/", reply.Value<string>("url"), StringComparison.Ordinal);
+        Assert.Equal(first + "shop/server/", reply["cloudConfig"]!.Value<string>("CDNRoot"));
+        Assert.Equal([first + "shop/server/", "https://mirror.example.test/game/shop/server/"], reply["cloudConfig"]!["CDNRoots"]!.Values<string>());
+    }
+
+    [S3Fact]
     public async Task TheMetadataLandsAfterTheContentAndTheConfigurationLastWithTheirCachingAndFields()
     {
         var set = release.Build(release.CopyContent("content"), "build", "1.0.7");

@@ -115,6 +115,23 @@ public sealed class FaultServer : IDisposable
             }
         }
 
+        // The body is read so that closing the connection after the reply does not reset it under the client.
+        if (headers.TryGetValue("Content-Length", out var lengthText) && int.TryParse(lengthText, NumberStyles.None, CultureInfo.InvariantCulture, out var length))
+        {
+            var body = new byte[Math.Min(length, 1 << 20)];
+            var read = 0;
+            while (read < body.Length)
+            {
+                var n = await stream.ReadAsync(body.AsMemory(read), token).ConfigureAwait(false);
+                if (n == 0)
+                {
+                    break;
+                }
+
+                read += n;
+            }
+        }
+
         var path = Uri.UnescapeDataString(parts[1].TrimStart('/'));
         return new RecordedRequest(parts[0], path, headers);
     }
@@ -185,7 +202,7 @@ public sealed class FaultServer : IDisposable
         switch (fault)
         {
             case Fault.Status status:
-                await WriteHead(stream, status.Code, ["Content-Length: 0"], token).ConfigureAwait(false);
+                await WriteHead(stream, status.Code, status.RetryAfter is null ? ["Content-Length: 0"] : ["Content-Length: 0", "Retry-After: " + status.RetryAfter], token).ConfigureAwait(false);
                 return;
             case Fault.NotModified:
                 await WriteHead(stream, 304, [], token).ConfigureAwait(false);
@@ -281,8 +298,8 @@ public sealed record RecordedRequest(string Method, string Path, IReadOnlyDictio
 /// <summary>What the server does to one request instead of serving it normally.</summary>
 public abstract record Fault
 {
-    /// <summary>Answers with this status and no body.</summary>
-    public sealed record Status(int Code) : Fault;
+    /// <summary>Answers with this status and no body (and a Retry-After header with this value when given).</summary>
+    public sealed record Status(int Code, string? RetryAfter = null) : Fault;
 
     /// <summary>Answers 304 whatever was asked.</summary>
     public sealed record NotModified : Fault;

@@ -32,9 +32,9 @@ public static class PublishCommand
 
         var serverSet = new Option<string>("--server-set") { Description = "The content builder's server set (OUT/server).", HelpName = "DIR", Required = true };
         var hotFix = new Option<string>("--hotfix") { Description = "The hot-fix assembly (HotFix_Project.dll).", HelpName = "PATH", Required = true };
-        var cloudConfig = new Option<string>("--cloud-config") { Description = "The cloud configuration to publish (JSON); md5, url, size, cloudConfig.Version and cloudConfig.CDNRoot are written by the tool, the other keys kept.", HelpName = "PATH", Required = true };
+        var cloudConfig = new Option<string>("--cloud-config") { Description = "The cloud configuration to publish (JSON); md5, url, size, cloudConfig.Version and cloudConfig.CDNRoot (and CDNRoots with several --public-url) are written by the tool, the other keys kept.", HelpName = "PATH", Required = true };
         var to = new Option<string>("--to") { Description = "Where the release goes.", HelpName = "s3://BUCKET/PREFIX", Required = true };
-        var publicUrl = new Option<string?>("--public-url") { Description = "The URL players reach the bucket's objects under (the key is appended); default: the endpoint's URL of the bucket.", HelpName = "URL" };
+        var publicUrl = new Option<string[]>("--public-url") { Description = "The URL players reach the bucket's objects under (the key is appended); default: the endpoint's URL of the bucket. Repeat it for further CDNs in front of the same bucket: players fail over to them in this order.", HelpName = "URL" };
         var configName = new Option<string>("--config-name") { Description = "Key of the cloud configuration under the prefix.", HelpName = "NAME", DefaultValueFactory = _ => DefaultConfigName };
         var keep = new Option<int?>("--keep") { Description = "Keep this many releases (the new one counted) and delete the objects only older ones name; default: keep all.", HelpName = "N" };
         var dryRun = new Option<bool>("--dry-run") { Description = "List what would be uploaded and deleted; change nothing." };
@@ -106,20 +106,20 @@ public static class PublishCommand
                 return Usage("--config-name must be a plain relative key, not \"" + name + "\"");
             }
 
-            var url = parse.GetValue(publicUrl);
-            if (url is not null && !IsHttpUrl(url))
+            var urls = parse.GetValue(publicUrl) ?? [];
+            if (urls.FirstOrDefault(u => !IsHttpUrl(u)) is { } bad)
             {
-                return Usage("--public-url must be an http:// or https:// URL, not \"" + url + "\"");
+                return Usage("--public-url must be an http:// or https:// URL, not \"" + bad + "\"");
             }
 
-            url ??= endpointUrl is null ? null : BucketUrl(endpointUrl, location.Bucket, settings.PathStyle);
+            var url = urls.Length > 0 ? urls[0] : endpointUrl is null ? null : BucketUrl(endpointUrl, location.Bucket, settings.PathStyle);
             if (url is null)
             {
                 return Usage("--public-url is needed without --endpoint");
             }
 
             request = new PublishRequest(
-                parse.GetValue(serverSet)!, parse.GetValue(hotFix)!, parse.GetValue(cloudConfig)!, location, url.EndsWith('/') ? url : url + "/", name, parse.GetValue(keep), parse.GetValue(dryRun));
+                parse.GetValue(serverSet)!, parse.GetValue(hotFix)!, parse.GetValue(cloudConfig)!, location, WithSlash(url), name, parse.GetValue(keep), parse.GetValue(dryRun), [.. urls.Skip(1).Select(WithSlash)]);
         }
 
         try
@@ -165,6 +165,8 @@ public static class PublishCommand
             return ExitFailed;
         }
     }
+
+    private static string WithSlash(string url) => url.EndsWith('/') ? url : url + "/";
 
     private static bool IsHttpUrl(string text) =>
         Uri.TryCreate(text, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps) && uri.UserInfo.Length == 0;

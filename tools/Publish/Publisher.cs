@@ -9,6 +9,8 @@ namespace Publish;
 /// <summary>One publish: what to upload where, and how many releases to keep.</summary>
 /// <param name="PublicUrl">The URL players reach the bucket's objects under (key appended), ending with "/".</param>
 /// <param name="Keep">Releases to keep, the new one included; none keeps every release.</param>
+/// <param name="MirrorUrls">Further URLs the same objects are reached under (other CDNs), each ending with "/": the
+/// players' updater fails over to them in this order.</param>
 public sealed record PublishRequest(
     string ServerSet,
     string HotFix,
@@ -17,7 +19,8 @@ public sealed record PublishRequest(
     string PublicUrl,
     string ConfigName,
     int? Keep,
-    bool DryRun);
+    bool DryRun,
+    IReadOnlyList<string>? MirrorUrls = null);
 
 /// <summary>What a publish did (or, in a dry run, would do).</summary>
 public sealed record PublishReport(
@@ -135,8 +138,10 @@ public static class Publisher
             throw new PublishException("the bucket holds a content-named key with other bytes (another size); an immutable name is never overwritten: " + string.Join(", ", conflicts));
         }
 
-        var cdnRoot = request.PublicUrl + UrlPath(to.Key(ServerFolder + "/"));
-        var configBytes = ComposeConfig(template, hotFixMd5, request.PublicUrl + UrlPath(hotFixKey), hotFixSize, set.Version, cdnRoot);
+        var serverPath = UrlPath(to.Key(ServerFolder + "/"));
+        var cdnRoot = request.PublicUrl + serverPath;
+        var mirrors = (request.MirrorUrls ?? []).Select(url => url + serverPath).ToList();
+        var configBytes = ComposeConfig(template, hotFixMd5, request.PublicUrl + UrlPath(hotFixKey), hotFixSize, set.Version, cdnRoot, mirrors);
         listing.keys.AddRange([hotFixKey, configKey, listingKey]);
         var listingBytes = listing.ToBytes();
         var listingUpload = new Upload(listingKey, null, listingBytes, listingBytes.LongLength, ObjectStore.MutableCache);
@@ -250,7 +255,7 @@ public static class Publisher
     /// The reply players read: the studio's file with the fields this release decides written over it (the
     /// assembly's MD5, URL and size; the resource version and the content root); every other key stays as given.
     /// </summary>
-    internal static byte[] ComposeConfig(JObject template, string md5, string url, long size, string version, string cdnRoot)
+    internal static byte[] ComposeConfig(JObject template, string md5, string url, long size, string version, string cdnRoot, IReadOnlyList<string>? mirrorRoots = null)
     {
         var reply = (JObject)template.DeepClone();
         reply["md5"] = md5;
@@ -268,6 +273,11 @@ public static class Publisher
 
         cloud["Version"] = version;
         cloud["CDNRoot"] = cdnRoot;
+        // Written only with mirrors, so a configuration with one root keeps the template's own list, if any.
+        if (mirrorRoots is { Count: > 0 })
+        {
+            cloud["CDNRoots"] = new JArray(new[] { cdnRoot }.Concat(mirrorRoots).Distinct(StringComparer.Ordinal).ToArray());
+        }
         return new System.Text.UTF8Encoding(false).GetBytes(reply.ToString(Formatting.Indented) + "\n");
     }
 

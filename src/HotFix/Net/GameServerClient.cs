@@ -40,7 +40,7 @@ public static class GameServerClient
 
     // The content root the configuration names; without one, beside the game server as the local servers lay it out.
     internal static string CoverUrlFor(HotFixConfig? config, string configUrl, string scriptId) =>
-        (config?.cloudConfig.CDNRoot is { Length: > 0 } root ? root : GameServerFor(null, configUrl)[..^"game/".Length] + "cdn/")
+        (AB.CdnRoots.From(config?.cloudConfig).Current is { Length: > 0 } root ? root : GameServerFor(null, configUrl)[..^"game/".Length] + "cdn/")
         + "covers/" + scriptId + ".png";
 
     public static void SubmitScore(string id, string name, long score, Action<LeaderboardReply> done, Action<string>? failed = null) =>

@@ -143,6 +143,7 @@ public partial class HotFixManager
         if (request.IsNetworkError || request.IsHttpError)
         {
             Log.Error(label + ": Error: " + request.Error);
+            retryAfter = RetryDelay.ParseRetryAfter(request.GetResponseHeader("Retry-After"));
             yield return new WaitForSeconds(CONFIG_ERROR_WAIT_SECONDS);
             OnHotFixError();
             yield break;
@@ -209,6 +210,7 @@ public partial class HotFixManager
         if (request.IsNetworkError || request.IsHttpError)
         {
             Log.Error(LOG_DOWNLOAD_FAILED + request.Error);
+            retryAfter = RetryDelay.ParseRetryAfter(request.GetResponseHeader("Retry-After"));
             OnHotFixError();
             yield break;
         }

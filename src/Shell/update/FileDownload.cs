@@ -47,6 +47,9 @@ public class FileDownload
         private set => Interlocked.Exchange(ref totalSize_, value);
     }
 
+    /// <summary>The transfer failed the way a dead or lying server makes it fail (<see cref="CdnRoots.IsRootFault"/>).</summary>
+    public bool RootFault { get; private set; }
+
     public void Reset(string url, string root, string file_name)
     {
         URL = url;
@@ -54,6 +57,7 @@ public class FileDownload
         FileName = file_name;
         IsDone = false;
         ErrorCode = HttpAsyDownload.eErrorCode.None;
+        RootFault = false;
         CompletedSize = 0;
         TotalSize = 0;
     }
@@ -82,6 +86,7 @@ public class FileDownload
 
     private void OnFailed(HttpAsyDownload download)
     {
+        RootFault = CdnRoots.IsRootFault(download);
         ErrorCode = download.ErrorCode;
         IsDone = true;
     }

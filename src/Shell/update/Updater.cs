@@ -48,6 +48,9 @@ public class Updater : Behaviour
     internal Func<eDownAssetType, AssetBundleDownloader> Transports { get; set; } = AssetBundleDownloader.ForLoadType;
 
     protected string cdn_root_ = string.Empty;
+
+    /// <summary>The run's content roots; every file URL of the run is built on their <see cref="CdnRoots.Current"/>.</summary>
+    protected CdnRoots cdn_roots_ = CdnRoots.Single(string.Empty);
     protected CloudConfig? cloudConfig;
     protected FileDownload? file_download_;
 
@@ -182,7 +185,8 @@ public class Updater : Behaviour
     private protected int BeginRun(CloudConfig config)
     {
         cloudConfig = config;
-        cdn_root_ = config.CDNRoot ?? string.Empty;
+        cdn_roots_ = CdnRoots.From(config);
+        cdn_root_ = cdn_roots_.Current;
         return ++run_;
     }
 
@@ -255,25 +259,37 @@ public class Updater : Behaviour
 
         UpdaterLoadingView.SetStatus(STATUS_MAIN_CONFIG_UPDATE);
         UpdaterLoadingView.ClearProgress();
-        // The transfer requests its URL + file name: cdn_root_ + "ResourcesManifest.cfg".
-        var transfer = new FileDownload(cdn_root_, Common.UPDATER_CACHE_PATH, Common.RESOURCES_MANIFEST_FILE_NAME);
-        file_download_ = transfer;
-        transfer.Start();
-        while (!transfer.IsDone)
+        // Each root is asked once at most: the transfer requests root + "ResourcesManifest.cfg", and a root that
+        // fails as a dead server does hands over to the next one.
+        for (var attempt = 0; ; attempt++)
         {
-            ShowPercent(transfer.CompletedSize, transfer.TotalSize);
-            yield return null;
-            if (Stale(run))
+            var root = cdn_roots_.Current;
+            var transfer = new FileDownload(root, Common.UPDATER_CACHE_PATH, Common.RESOURCES_MANIFEST_FILE_NAME);
+            file_download_ = transfer;
+            transfer.Start();
+            while (!transfer.IsDone)
             {
+                ShowPercent(transfer.CompletedSize, transfer.TotalSize);
+                yield return null;
+                if (Stale(run))
+                {
+                    yield break;
+                }
+            }
+
+            file_download_ = null;
+            if (transfer.ErrorCode == HttpAsyDownload.eErrorCode.None)
+            {
+                break;
+            }
+
+            if (transfer.ErrorCode == HttpAsyDownload.eErrorCode.DiskFull
+                || attempt + 1 >= cdn_roots_.All.Count
+                || !cdn_roots_.Failed(root, transfer.RootFault))
+            {
+                Fail(transfer.ErrorCode == HttpAsyDownload.eErrorCode.DiskFull ? eErrorCode.DiskFull : eErrorCode.DownloadMainConfigFileFailed);
                 yield break;
             }
-        }
-
-        file_download_ = null;
-        if (transfer.ErrorCode != HttpAsyDownload.eErrorCode.None)
-        {
-            Fail(transfer.ErrorCode == HttpAsyDownload.eErrorCode.DiskFull ? eErrorCode.DiskFull : eErrorCode.DownloadMainConfigFileFailed);
-            yield break;
         }
 
         manifest = ResourcesManifestBuilder.DeSerialize(path);
@@ -347,7 +363,8 @@ public class Updater : Behaviour
             }
         }
 
-        ab_download_ = MakeDownloader(config).Create(Common.UPDATER_CACHE_PATH, serverManifest, cdn_root_, download_files, SafeConfig(config));
+        ab_download_ = MakeDownloader(config).Create(Common.UPDATER_CACHE_PATH, serverManifest, cdn_roots_.Current, download_files, SafeConfig(config));
+        ab_download_.UseRoots(cdn_roots_);
         yield return PlanPatches(run, serverManifest, ab_download_);
         GameCallback.Invoke(completed, true, "Updater.CheckList");
     }
@@ -384,7 +401,7 @@ public class Updater : Behaviour
             yield break;
         }
 
-        var transfer = new FileDownload(cdn_root_, Common.UPDATER_CACHE_PATH, BundlePatchIndex.FILE_NAME);
+        var transfer = new FileDownload(cdn_roots_.Current, Common.UPDATER_CACHE_PATH, BundlePatchIndex.FILE_NAME);
         transfer.Start();
         while (!transfer.IsDone)
         {
@@ -508,6 +525,7 @@ public class Updater : Behaviour
             LoadType = config.LoadType,
             Version = config.Version,
             CDNRoot = config.CDNRoot,
+            CDNRoots = config.CDNRoots,
             Stage = config.Stage,
             ParallelCount = 1,
             forceUpdate = config.forceUpdate,
