@@ -86,6 +86,12 @@ public partial class AssetBundleDownloader
     public static TimeSpan RetryPause(int retriesLeft) =>
         TimeSpan.FromSeconds(FirstRetryPauseSeconds * Math.Pow(2, Math.Max(0, RETRY_TIMES - retriesLeft)));
 
+    /// <summary>
+    /// The release record of the run, set after <see cref="Create"/>: every file must then match it, and a name it
+    /// does not list is refused unfetched. None: the manifest rows alone say what a file must be.
+    /// </summary>
+    public ReleaseRecord? Release { get; set; }
+
     /// <summary>Pending names: the very list given to <see cref="Create"/>, emptied from its end.</summary>
     public List<string> UncompleteDownloadList { get; protected set; } = [];
 
@@ -404,11 +410,18 @@ public partial class AssetBundleDownloader
             // A name from the server that would leave Root is treated like one the manifest lacks.
             if (Common.IsSafeRelativeName(name) && resources_manifest_!.FindWithHash(name) is { } item)
             {
+                if (Release is not null && Release.Find(name) is null)
+                {
+                    Log.Error(ReleaseVerifier.LOG_REFUSED + name + ": " + ReleaseVerifier.NOT_IN_RECORD);
+                    FailDownload(eErrorCode.DownloadFailed, name);
+                    return;
+                }
+
                 DownloadingList.Add(name);
                 var pause = !fromPending && FailedDownloadList.TryGetValue(name, out var left) ? RetryPause(left) : TimeSpan.Zero;
                 if (!TryBeginPatch(worker, name, pause))
                 {
-                    worker.Expected = FileExpectation.For(item);
+                    worker.Expected = FileExpectation.For(item, Release);
                     BeginAfter(worker, name, name, pause);
                 }
 
