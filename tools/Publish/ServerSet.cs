@@ -25,10 +25,12 @@ public static class ReleaseFiles
 
     public const string CompanionManifest = Updater.NATIVE_MAIN_MANIFEST_NAME;
 
+    public const string Record = ReleaseVerifier.CONTENT_RECORD_FILE_NAME;
+
     /// <summary>
-    /// The metadata of a server set in upload order: each lands after every file it names, and the manifest, from
-    /// which a player starts, last. A new kind of release file that describes the others (a signed record) is
-    /// one more row here; a name the set lacks is skipped.
+    /// The metadata of a server set in upload order: each lands after every file it names, so the release record,
+    /// which names them all and from which a player starts, goes last, right after the manifest. A name the set
+    /// lacks is skipped.
     /// </summary>
     public static IReadOnlyList<string> Metadata(string buildTarget) =>
     [
@@ -36,6 +38,7 @@ public static class ReleaseFiles
         .. buildTarget.Length > 0 ? new[] { buildTarget } : [],
         CompanionManifest,
         Manifest,
+        Record,
     ];
 }
 
