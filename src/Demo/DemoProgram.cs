@@ -142,6 +142,17 @@ public static class DemoProgram
             }
 
             DemoSetup.InstallPackage(install, installRoot);
+            try
+            {
+                var key = DemoSigning.EnsureKey(DemoSigning.KeysFolder(repository));
+                DemoSigning.SignServed(server, hotFix, key);
+                DemoSigning.TrustKey(installRoot, key);
+            }
+            catch (Exception exception) when (exception is ContentBuilder.BuildException or IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine("Demo: signing what the demo serves failed: " + exception.Message);
+                return ExitBuildFailed;
+            }
 
             var contentRate = parse.GetValue(ContentRate) ?? (showcase == "update" ? DefaultUpdateShowcaseRate : 0);
 

@@ -95,6 +95,27 @@ public static class ReleaseSigning
         return target;
     }
 
+    /// <summary>
+    /// Signs an existing record file again (the same kind, version and files) with a new sequence and expiry, e.g.
+    /// to sign a set built unsigned, or to renew a record before it expires.
+    /// </summary>
+    public static void SignAgain(string recordFile, ReleaseOptions options)
+    {
+        ReleaseRecord record;
+        try
+        {
+            record = ReleaseRecord.Parse(ReleaseEnvelope.Parse(File.ReadAllBytes(recordFile)).RecordBytes);
+        }
+        catch (Exception exception) when (exception is InvalidDataException or IOException or UnauthorizedAccessException)
+        {
+            throw new BuildException("cannot read the record " + recordFile + ": " + exception.Message);
+        }
+
+        var now = DateTimeOffset.UtcNow;
+        var renewed = new ReleaseRecord(record.Kind, record.Version, options.Sequence ?? now.ToUnixTimeSeconds(), options.Expires ?? now + DefaultLifetime, record.Files);
+        WriteWhole(recordFile, (options.PrivateKey is null ? ReleaseEnvelope.Unsigned(renewed) : ReleaseEnvelope.Sign(renewed, options.PrivateKey)).ToBytes());
+    }
+
     /// <summary>Parses an expiry: a UTC date ("2027-03-01") or instant ("2027-03-01T12:00:00Z"), later than now.</summary>
     public static bool TryParseExpiry(string text, out DateTimeOffset? expires)
     {
@@ -126,7 +147,8 @@ public static class ReleaseSigning
     {
         var folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
         Directory.CreateDirectory(folder);
-        var temp = path + ".temp";
+        // A temporary name of its own: two signers of one file never write into each other's bytes.
+        var temp = path + "." + Guid.NewGuid().ToString("N") + ".temp";
         File.WriteAllBytes(temp, data);
         File.Move(temp, path, overwrite: true);
     }
