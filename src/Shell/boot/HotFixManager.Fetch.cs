@@ -275,6 +275,7 @@ public partial class HotFixManager
     /// </summary>
     private static IEnumerator FetchCodeRecord(string assemblyUrl, byte[] bytes, Action<ReleaseRecord?, bool> done)
     {
+        ReleaseVerifier.NoteUnverified();
         var url = RecordUrl(assemblyUrl);
         var path = new Uri(new Uri("http://localhost/"), assemblyUrl).AbsolutePath;
         var name = Uri.UnescapeDataString(path[(path.LastIndexOf('/') + 1)..]);

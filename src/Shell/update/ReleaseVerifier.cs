@@ -94,6 +94,23 @@ public static class ReleaseVerifier
         return Check(bytes, kind, what);
     }
 
+    /// <summary>False, logged once per run, when no key is trusted: records are then read for their hashes only.</summary>
+    public static bool NoteUnverified()
+    {
+        if (Enforced)
+        {
+            return true;
+        }
+
+        if (!loggedUnverified)
+        {
+            loggedUnverified = true;
+            Log.Warning(LOG_NOT_VERIFIED);
+        }
+
+        return false;
+    }
+
     /// <summary>Why a record file may not be used; none when it may (record then set).</summary>
     public static string? Refusal(byte[] file, string kind, out ReleaseRecord? record)
     {
@@ -115,14 +132,8 @@ public static class ReleaseVerifier
             return UNREADABLE + " (a " + parsed.Kind + " record where a " + kind + " record belongs)";
         }
 
-        if (!Enforced)
+        if (!NoteUnverified())
         {
-            if (!loggedUnverified)
-            {
-                loggedUnverified = true;
-                Log.Warning(LOG_NOT_VERIFIED);
-            }
-
             record = parsed;
             return null;
         }

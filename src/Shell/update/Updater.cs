@@ -504,6 +504,7 @@ public class Updater : Behaviour
     private IEnumerator FetchRelease(int run)
     {
         release_ = null;
+        ReleaseVerifier.NoteUnverified();
         var name = ReleaseVerifier.CONTENT_RECORD_FILE_NAME;
         var path = Common.UPDATER_CACHE_PATH + "/" + name;
         var transfer = new FileDownload(cdn_root_, Common.UPDATER_CACHE_PATH, name);
