@@ -360,7 +360,15 @@ public class DownloadContent
         }
 
         FS!.Flush();
-        var hashProblem = expected.CheckDigest(length, BodyDigest());
+        var digest = BodyDigest();
+        var hashProblem = expected.ContentHashProblem(digest);
+        if (hashProblem is null && expected.RecordProblem(length, digest) is { } refusal)
+        {
+            // The file is not the release's: said in the release log's words, beside the transport's own line.
+            Log.Error(ReleaseVerifier.LOG_REFUSED + Path.GetFileName(FileFullName) + ": " + refusal);
+            hashProblem = refusal;
+        }
+
         return hashProblem is null ? null : new Problem(hashProblem, Resumable: false);
     }
 

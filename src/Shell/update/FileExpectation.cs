@@ -73,17 +73,23 @@ public sealed record FileExpectation(long Size, string? ContentHash, ReleaseFile
     }
 
     /// <summary>Why a file of this length and SHA-256 digest is not the expected one; none when it is.</summary>
-    public string? CheckDigest(long length, ReadOnlySpan<byte> sha256)
+    public string? CheckDigest(long length, ReadOnlySpan<byte> sha256) => ContentHashProblem(sha256) ?? RecordProblem(length, sha256);
+
+    /// <summary>Why the digest does not give the row's content hash; none when it does or no hash is expected.</summary>
+    public string? ContentHashProblem(ReadOnlySpan<byte> sha256)
     {
-        if (ContentHash is not null)
+        if (ContentHash is null)
         {
-            var actual = BundleContentHash.FromDigest(sha256);
-            if (actual != ContentHash)
-            {
-                return "content hash " + actual + ", " + ContentHash + " expected";
-            }
+            return null;
         }
 
+        var actual = BundleContentHash.FromDigest(sha256);
+        return actual == ContentHash ? null : "content hash " + actual + ", " + ContentHash + " expected";
+    }
+
+    /// <summary>Why the file is not the one the release record names (size, then hash); none when it is or no record applies.</summary>
+    public string? RecordProblem(long length, ReadOnlySpan<byte> sha256)
+    {
         if (Recorded is null)
         {
             return null;
