@@ -260,7 +260,7 @@ public partial class HotFixManager
     }
 
     /// <summary>The URL of an assembly's record: ".sig" after the path, the query kept after it.</summary>
-    internal static string RecordUrl(string assemblyUrl)
+    public static string RecordUrl(string assemblyUrl)
     {
         var cut = assemblyUrl.IndexOfAny(['?', '#']);
         return cut < 0
