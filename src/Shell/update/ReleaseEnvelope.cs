@@ -1,7 +1,7 @@
 using System.Text;
-using NSec.Cryptography;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
+using NSec.Cryptography;
 
 namespace AB;
 
