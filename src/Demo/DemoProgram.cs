@@ -142,9 +142,10 @@ public static class DemoProgram
             }
 
             DemoSetup.InstallPackage(install, installRoot);
+            string key;
             try
             {
-                var key = DemoSigning.EnsureKey(DemoSigning.KeysFolder(repository));
+                key = DemoSigning.EnsureKey(DemoSigning.KeysFolder(repository));
                 DemoSigning.SignServed(server, hotFix, key);
                 DemoSigning.TrustKey(installRoot, key);
             }
@@ -157,7 +158,7 @@ public static class DemoProgram
             var contentRate = parse.GetValue(ContentRate) ?? (showcase == "update" ? DefaultUpdateShowcaseRate : 0);
 
             var serverData = parse.GetValue(ServerData) ?? Path.Combine(DemoPaths.BuildFolder, "server-data");
-            servers = await DemoSetup.StartServersAsync(hotFix, server, serverData, contentRate);
+            servers = await DemoSetup.StartServersAsync(hotFix, server, serverData, contentRate, key);
             ScriptedPlay.ContentThrottled = contentRate > 0;
         }
 
@@ -165,7 +166,7 @@ public static class DemoProgram
         if (servers is not null && parse.GetValue(Serve))
         {
             Console.WriteLine("Demo: boot a player with: dotnet run --project src/Player -- --cloud-config-url " + servers.CloudConfigUrl + " --install-dir " + installRoot);
-            Console.WriteLine("Demo: serving " + hotFix + " (rebuild it and the next boot takes the new MD5); Ctrl+C or SIGTERM stops.");
+            Console.WriteLine("Demo: serving " + hotFix + " (rebuild it and the next boot takes the new MD5, its record signed again); Ctrl+C or SIGTERM stops.");
             using var stop = new CancellationTokenSource();
             Console.CancelKeyPress += (_, e) =>
             {

@@ -47,6 +47,26 @@ public sealed class ReleaseRecordServingTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task WithASigningKeyAnAssemblyRebuiltWhileServingGetsARecordOfItsNewBytes()
+    {
+        var (privateKey, publicKey) = AB.ReleaseKeys.Generate();
+        await using var signing = await LocalServers.StartAsync(new DevServerOptions { HotFixPath = folder["code/HotFix_Project.dll"], HotFixSigningKey = privateKey });
+        byte[] rebuilt = [0x4d, 0x5a, 9, 9, 9, 9];
+        File.WriteAllBytes(folder["code/HotFix_Project.dll"], rebuilt);
+        File.SetLastWriteTimeUtc(folder["code/HotFix_Project.dll"], DateTime.UtcNow.AddSeconds(5));
+        var url = (string)JObject.Parse(await client.GetStringAsync(signing.CloudConfigUrl))["url"]!;
+
+        var file = await client.GetByteArrayAsync(HotFixManager.RecordUrl(url));
+
+        var envelope = AB.ReleaseEnvelope.Parse(file);
+        Assert.Equal(publicKey, envelope.Key);
+        Assert.True(envelope.SignatureIsValid());
+        var row = Assert.Single(AB.ReleaseRecord.Parse(envelope.RecordBytes).Files);
+        Assert.Equal("HotFix_Project.dll", row.Key);
+        Assert.Equal(new AB.ReleaseFile(rebuilt.Length, Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(rebuilt))), row.Value);
+    }
+
+    [Fact]
     public async Task AnAssemblyWithoutARecordAnswers404ForIt()
     {
         File.Delete(folder["code/HotFix_Project.dll.sig"]);

@@ -20,8 +20,8 @@ public sealed record ReleaseOptions(string? PrivateKey = null, long? Sequence = 
 /// <summary>Key files and release records for the content builder.</summary>
 public static class ReleaseSigning
 {
-    /// <summary>The default life of a record: long enough for a release cycle, short enough that a frozen server shows.</summary>
-    public static readonly TimeSpan DefaultLifetime = TimeSpan.FromDays(56);
+    /// <summary>The default life of a record.</summary>
+    public static readonly TimeSpan DefaultLifetime = ReleaseRecord.DefaultLifetime;
 
     /// <summary>
     /// Writes a new key pair: the private key (owner-only permissions) and the public key, each one line of base64.
@@ -67,12 +67,7 @@ public static class ReleaseSigning
     /// <summary>The record file of a release: signed with the options' key, or unsigned without one.</summary>
     public static byte[] RecordFile(string kind, string version, IEnumerable<(string Name, byte[] Data)> files, ReleaseOptions options)
     {
-        var rows = files.ToDictionary(
-            f => f.Name,
-            f => new ReleaseFile(f.Data.LongLength, Convert.ToHexStringLower(SHA256.HashData(f.Data))),
-            StringComparer.Ordinal);
-        var now = DateTimeOffset.UtcNow;
-        var record = new ReleaseRecord(kind, version, options.Sequence ?? now.ToUnixTimeSeconds(), options.Expires ?? now + DefaultLifetime, rows);
+        var record = ReleaseRecord.OfFiles(kind, version, files, options.Sequence, options.Expires);
         var envelope = options.PrivateKey is null ? ReleaseEnvelope.Unsigned(record) : ReleaseEnvelope.Sign(record, options.PrivateKey);
         return envelope.ToBytes();
     }

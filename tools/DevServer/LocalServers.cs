@@ -118,9 +118,27 @@ public sealed class LocalServers : IAsyncDisposable
                 : Results.NotFound());
 
             // The assembly's record sits beside it; the query of the assembly's URL stays after ".sig".
-            app.MapGet(HOTFIX_PATH + AB.ReleaseVerifier.RECORD_SUFFIX, () => File.Exists(hotFix.Path + AB.ReleaseVerifier.RECORD_SUFFIX)
-                ? Results.File(hotFix.Path + AB.ReleaseVerifier.RECORD_SUFFIX, "application/json")
-                : Results.NotFound());
+            var recordGate = new object();
+            app.MapGet(HOTFIX_PATH + AB.ReleaseVerifier.RECORD_SUFFIX, () =>
+            {
+                var record = hotFix.Path + AB.ReleaseVerifier.RECORD_SUFFIX;
+                if (options.HotFixSigningKey is { } key && File.Exists(hotFix.Path))
+                {
+                    lock (recordGate)
+                    {
+                        if (!File.Exists(record) || File.GetLastWriteTimeUtc(record) < File.GetLastWriteTimeUtc(hotFix.Path))
+                        {
+                            var bytes = File.ReadAllBytes(hotFix.Path);
+                            var signed = AB.ReleaseEnvelope.Sign(AB.ReleaseRecord.OfFiles(AB.ReleaseRecord.KIND_CODE, hotFix.Md5, [(Path.GetFileName(hotFix.Path), bytes)]), key);
+                            var temp = record + "." + Guid.NewGuid().ToString("N") + ".temp";
+                            File.WriteAllBytes(temp, signed.ToBytes());
+                            File.Move(temp, record, overwrite: true);
+                        }
+                    }
+                }
+
+                return File.Exists(record) ? Results.File(record, "application/json") : Results.NotFound();
+            });
         }
 
         if (content is not null)

@@ -32,6 +32,23 @@ public sealed class ReleaseRecord
         Files = new SortedDictionary<string, ReleaseFile>(files.ToDictionary(f => f.Key, f => f.Value, StringComparer.Ordinal), StringComparer.Ordinal);
     }
 
+    /// <summary>
+    /// A record over files' bytes; without a sequence the UTC time in seconds (a later one is higher), without an
+    /// expiry 8 weeks from now.
+    /// </summary>
+    public static ReleaseRecord OfFiles(string kind, string version, IEnumerable<(string Name, byte[] Data)> files, long? sequence = null, DateTimeOffset? expires = null)
+    {
+        var now = DateTimeOffset.UtcNow;
+        var rows = files.ToDictionary(
+            f => f.Name,
+            f => new ReleaseFile(f.Data.LongLength, Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(f.Data))),
+            StringComparer.Ordinal);
+        return new ReleaseRecord(kind, version, sequence ?? now.ToUnixTimeSeconds(), expires ?? now + DefaultLifetime, rows);
+    }
+
+    /// <summary>The default life of a record: long enough for a release cycle, short enough that a frozen server shows.</summary>
+    public static readonly TimeSpan DefaultLifetime = TimeSpan.FromDays(56);
+
     public string Kind { get; }
 
     public string Version { get; }
