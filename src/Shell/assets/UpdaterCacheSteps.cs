@@ -207,7 +207,8 @@ internal static class UpdaterCacheSteps
         // never moved in. Its manifest goes, so the next attempt updates instead of merging it again.
         var cacheManifestPath = Common.UPDATER_CACHE_PATH + "/" + Common.RESOURCES_MANIFEST_FILE_NAME;
         ReleaseRecord? release = null;
-        if (File.Exists(cacheManifestPath))
+        var held = ReleaseVerifier.Enforced || File.Exists(Common.UPDATER_CACHE_PATH + "/" + ReleaseVerifier.CONTENT_RECORD_FILE_NAME);
+        if (held && File.Exists(cacheManifestPath))
         {
             var cached = ResourcesManifestBuilder.DeSerialize(cacheManifestPath);
             if (cached is null || !CachedRelease(cached, out release))

@@ -268,6 +268,14 @@ public partial class HotFixManager
             : assemblyUrl[..cut] + ReleaseVerifier.RECORD_SUFFIX + assemblyUrl[cut..];
     }
 
+    /// <summary>The last path segment of a URL, unescaped: the name the assembly's record lists it under.</summary>
+    internal static string FileNameOf(string url)
+    {
+        var cut = url.IndexOfAny(['?', '#']);
+        var path = cut < 0 ? url : url[..cut];
+        return Uri.UnescapeDataString(path[(path.LastIndexOf('/') + 1)..]);
+    }
+
     /// <summary>
     /// Fetches and checks the assembly's record against its bytes, whatever copy they came from; done gets the
     /// record (none when there is none to use) and whether the assembly is refused. With trusted keys a missing,
@@ -277,8 +285,7 @@ public partial class HotFixManager
     {
         ReleaseVerifier.NoteUnverified();
         var url = RecordUrl(assemblyUrl);
-        var path = new Uri(new Uri("http://localhost/"), assemblyUrl).AbsolutePath;
-        var name = Uri.UnescapeDataString(path[(path.LastIndexOf('/') + 1)..]);
+        var name = FileNameOf(assemblyUrl);
         using var request = WebRequest.Get(url);
         ConfigureRequest(request);
         yield return request.SendWebRequest();

@@ -198,6 +198,13 @@ public sealed class SignedCodeTests : IDisposable
     public void TheRecordUrlPutsTheSuffixAfterThePathAndKeepsTheQuery(string assembly, string record) =>
         Assert.Equal(record, HotFixManager.RecordUrl(assembly));
 
+    [Theory]
+    [InlineData("https://cdn/x/HotFix_Project.dll?v=3", "HotFix_Project.dll")]
+    [InlineData("https://cdn/x/Hot%20Fix.dll#a/b", "Hot Fix.dll")]
+    [InlineData("not a url/名字.dll", "名字.dll")]
+    public void TheRecordNamesTheAssemblyByItsUrlsLastSegment(string url, string name) =>
+        Assert.Equal(name, HotFixManager.FileNameOf(url));
+
     private static string Md5(string path) => Convert.ToHexStringLower(MD5.HashData(File.ReadAllBytes(path)));
 
     private static bool AlertShown(BootEnvironment env) =>
