@@ -133,6 +133,13 @@ public sealed class ServerSet
             }
         }
 
+        // A record that does not name these very files would make every player refuse the release.
+        var recordPath = System.IO.Path.Combine(root, ReleaseFiles.Record);
+        if (File.Exists(recordPath))
+        {
+            problems.AddRange(RecordProblems(recordPath, present));
+        }
+
         if (problems.Count > 0)
         {
             throw new PublishException("the server set " + root + " is not whole: " + string.Join("; ", problems));
@@ -146,5 +153,38 @@ public sealed class ServerSet
             .Concat(metadata.Where(present.ContainsKey).Select(name => new SetFile(name, present[name], new FileInfo(present[name]).Length, FileKind.Metadata)))
             .ToList();
         return new ServerSet(root, manifest, files);
+    }
+
+    private static IEnumerable<string> RecordProblems(string recordPath, IReadOnlyDictionary<string, string> present)
+    {
+        ReleaseRecord record;
+        try
+        {
+            record = ReleaseRecord.Parse(ReleaseEnvelope.Parse(File.ReadAllBytes(recordPath)).RecordBytes);
+        }
+        catch (InvalidDataException exception)
+        {
+            return [ReleaseFiles.Record + " does not read: " + exception.Message];
+        }
+
+        var problems = new List<string>();
+        if (record.Find(ReleaseFiles.Manifest) is null)
+        {
+            problems.Add(ReleaseFiles.Manifest + " is not named by " + ReleaseFiles.Record);
+        }
+
+        foreach (var (name, row) in record.Files)
+        {
+            if (!present.TryGetValue(name, out var path))
+            {
+                problems.Add(name + " is named by " + ReleaseFiles.Record + " and missing");
+            }
+            else if (ReleaseVerifier.FileProblem(record, name, path) is { } problem)
+            {
+                problems.Add(name + " is not the file " + ReleaseFiles.Record + " names: " + problem);
+            }
+        }
+
+        return problems;
     }
 }
