@@ -161,6 +161,19 @@ public static class DemoProgram
             servers = await DemoSetup.StartServersAsync(hotFix, server, serverData, contentRate, key);
             ScriptedPlay.ContentThrottled = contentRate > 0;
         }
+        else
+        {
+            // Servers of another process sign with keys this demo does not know: the development key an earlier
+            // demo run put into this install root is no longer pinned (records served are still held to).
+            try
+            {
+                DemoSigning.TrustKey(installRoot, null);
+            }
+            catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine("Demo: cannot update the build settings in " + installRoot + ": " + exception.Message);
+            }
+        }
 
         await using var running = servers;
         if (servers is not null && parse.GetValue(Serve))

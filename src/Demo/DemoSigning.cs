@@ -57,10 +57,18 @@ public static class DemoSigning
         ReleaseSigning.SignFile(hotFix, null, options);
     }
 
-    /// <summary>Puts the key's public half into the install root's build settings, keeping their other values.</summary>
-    public static void TrustKey(string installRoot, string privateKey)
+    /// <summary>
+    /// Puts the key's public half into the install root's build settings as the one trusted key, keeping their other
+    /// values; none removes the trusted keys (a settings file that does not exist stays so).
+    /// </summary>
+    public static void TrustKey(string installRoot, string? privateKey)
     {
         var path = Path.Combine(installRoot, BuildSettings.FILE_NAME);
+        if (privateKey is null && !File.Exists(path))
+        {
+            return;
+        }
+
         JObject settings;
         try
         {
@@ -71,7 +79,15 @@ public static class DemoSigning
             settings = [];
         }
 
-        settings[nameof(BuildSettings.trustedKeys)] = new JArray(ReleaseKeys.PublicOf(privateKey));
+        if (privateKey is null)
+        {
+            settings.Remove(nameof(BuildSettings.trustedKeys));
+        }
+        else
+        {
+            settings[nameof(BuildSettings.trustedKeys)] = new JArray(ReleaseKeys.PublicOf(privateKey));
+        }
+
         Directory.CreateDirectory(installRoot);
         var temp = path + "." + Guid.NewGuid().ToString("N") + ".temp";
         File.WriteAllText(temp, settings.ToString());
