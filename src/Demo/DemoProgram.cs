@@ -142,19 +142,44 @@ public static class DemoProgram
             }
 
             DemoSetup.InstallPackage(install, installRoot);
+            string key;
+            try
+            {
+                key = DemoSigning.EnsureKey(DemoSigning.KeysFolder(repository));
+                DemoSigning.SignServed(server, hotFix, key);
+                DemoSigning.TrustKey(installRoot, key);
+            }
+            catch (Exception exception) when (exception is ContentBuilder.BuildException or IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine("Demo: signing what the demo serves failed: " + exception.Message);
+                return ExitBuildFailed;
+            }
 
             var contentRate = parse.GetValue(ContentRate) ?? (showcase == "update" ? DefaultUpdateShowcaseRate : 0);
 
             var serverData = parse.GetValue(ServerData) ?? Path.Combine(DemoPaths.BuildFolder, "server-data");
-            servers = await DemoSetup.StartServersAsync(hotFix, server, serverData, contentRate);
+            servers = await DemoSetup.StartServersAsync(hotFix, server, serverData, contentRate, key);
             ScriptedPlay.ContentThrottled = contentRate > 0;
+        }
+        else
+        {
+            // Servers of another process sign with keys this demo does not know: the development key an earlier
+            // demo run put into this install root is no longer pinned (records served are still held to).
+            try
+            {
+                DemoSigning.TrustKey(installRoot, null);
+            }
+            catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine("Demo: cannot update the build settings in " + installRoot + ": " + exception.Message);
+            }
         }
 
         await using var running = servers;
         if (servers is not null && parse.GetValue(Serve))
         {
             Console.WriteLine("Demo: boot a player with: dotnet run --project src/Player -- --cloud-config-url " + servers.CloudConfigUrl + " --install-dir " + installRoot);
-            Console.WriteLine("Demo: serving " + hotFix + " (rebuild it and the next boot takes the new MD5); Ctrl+C or SIGTERM stops.");
+            Console.WriteLine("Demo: serving " + hotFix + " (rebuild it and the next boot takes the new MD5, its record signed again); Ctrl+C or SIGTERM stops.");
             using var stop = new CancellationTokenSource();
             Console.CancelKeyPress += (_, e) =>
             {

@@ -173,6 +173,44 @@ public sealed class PublishTests : IAsyncLifetime, IDisposable
     }
 
     [S3Fact]
+    public async Task TheReleaseRecordsLandBesideWhatTheyNameAndAReSignedAssemblyReplacesOnlyItsRecord()
+    {
+        var set = release.Build(release.CopyContent("content"), "build", "1.0.8");
+        var keyFile = Path.Combine(folder.Path, "keys", "release.key");
+        ContentBuilder.ReleaseSigning.GenerateKeyFiles(keyFile, Path.Combine(folder.Path, "keys", "release.pub"));
+        var key = ContentBuilder.ReleaseSigning.ReadPrivateKey(keyFile);
+        var hotFix = Path.Combine(folder.Path, "signed", Path.GetFileName(ReleaseFixture.HotFix));
+        Directory.CreateDirectory(Path.GetDirectoryName(hotFix)!);
+        File.Copy(ReleaseFixture.HotFix, hotFix);
+        ContentBuilder.ReleaseSigning.SignFile(hotFix, null, new ContentBuilder.ReleaseOptions(key, Sequence: 1));
+        string[] Args() => release.PublishArgs(set.Server, release.CloudConfig("http://127.0.0.1:9/game/")).Select(a => a == ReleaseFixture.HotFix ? hotFix : a).ToArray();
+
+        var published = await ReleaseFixture.RunAsync(Args());
+        Assert.True(published.Code == 0, published.Err);
+
+        var md5 = Convert.ToHexStringLower(MD5.HashData(File.ReadAllBytes(hotFix)));
+        var recordKey = "shop/hotfix/" + md5 + "/HotFix_Project.dll.sig";
+        var order = ReleaseFixture.Uploaded(published.Out).ToList();
+        Assert.Equal(File.ReadAllBytes(hotFix + ".sig"), await release.GetAsync(recordKey));
+        Assert.True(order.IndexOf(recordKey) >= 0 && order.IndexOf(recordKey) < order.IndexOf("shop/cloud-config.json"), string.Join("\n", order));
+        Assert.Equal(File.ReadAllBytes(Path.Combine(set.Server, "ResourcesRelease.sig")), await release.GetAsync("shop/server/ResourcesRelease.sig"));
+        Assert.True(order.IndexOf("shop/server/ResourcesRelease.sig") > order.IndexOf("shop/server/ResourcesManifest.cfg"), "the content record went up before the manifest it names");
+        using (var http = new HttpClient())
+        {
+            Assert.Equal("no-cache", (await http.GetAsync(release.S3.Endpoint + "/game/" + recordKey)).Headers.CacheControl!.ToString());
+        }
+
+        // The same assembly signed again (a later sequence and expiry): its record goes up in place, the assembly not again.
+        ContentBuilder.ReleaseSigning.SignFile(hotFix, null, new ContentBuilder.ReleaseOptions(key, Sequence: 2));
+        var republished = await ReleaseFixture.RunAsync(Args());
+        Assert.True(republished.Code == 0, republished.Err);
+        var uploaded = ReleaseFixture.Uploaded(republished.Out);
+        Assert.Contains(recordKey, uploaded);
+        Assert.DoesNotContain("shop/hotfix/" + md5 + "/HotFix_Project.dll", uploaded);
+        Assert.Equal(File.ReadAllBytes(hotFix + ".sig"), await release.GetAsync(recordKey));
+    }
+
+    [S3Fact]
     public async Task APublishCutShortLeavesTheEarlierReleaseLiveAndTheNextRunUploadsOnlyWhatIsMissing()
     {
         var config = release.CloudConfig("http://127.0.0.1:9/game/");

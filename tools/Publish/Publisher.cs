@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Security.Cryptography;
+using AB;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 
@@ -108,6 +109,16 @@ public static class Publisher
         }
 
         Immutable(hotFixKey, request.HotFix, hotFixSize);
+
+        // The assembly's record (written by the content builder's sign) goes beside its key, where the player asks
+        // for it. Re-signing gives new bytes for the same assembly (a later expiry), so it is replaced in place.
+        var hotFixRecord = request.HotFix + ReleaseVerifier.RECORD_SUFFIX;
+        var hotFixRecordKey = hotFixKey + ReleaseVerifier.RECORD_SUFFIX;
+        var signedHotFix = File.Exists(hotFixRecord);
+        if (signedHotFix)
+        {
+            Mutable(content, hotFixRecordKey, hotFixRecord, null);
+        }
         foreach (var file in set.Files)
         {
             var key = to.Key(ServerFolder + "/" + file.Name);
@@ -143,6 +154,10 @@ public static class Publisher
         var mirrors = (request.MirrorUrls ?? []).Select(url => url + serverPath).ToList();
         var configBytes = ComposeConfig(template, hotFixMd5, request.PublicUrl + UrlPath(hotFixKey), hotFixSize, set.Version, cdnRoot, mirrors);
         listing.keys.AddRange([hotFixKey, configKey, listingKey]);
+        if (signedHotFix)
+        {
+            listing.keys.Add(hotFixRecordKey);
+        }
         var listingBytes = listing.ToBytes();
         var listingUpload = new Upload(listingKey, null, listingBytes, listingBytes.LongLength, ObjectStore.MutableCache);
         var config = new List<Upload>();

@@ -25,10 +25,12 @@ public static class ReleaseFiles
 
     public const string CompanionManifest = Updater.NATIVE_MAIN_MANIFEST_NAME;
 
+    public const string Record = ReleaseVerifier.CONTENT_RECORD_FILE_NAME;
+
     /// <summary>
-    /// The metadata of a server set in upload order: each lands after every file it names, and the manifest, from
-    /// which a player starts, last. A new kind of release file that describes the others (a signed record) is
-    /// one more row here; a name the set lacks is skipped.
+    /// The metadata of a server set in upload order: each lands after every file it names, so the release record,
+    /// which names them all and from which a player starts, goes last, right after the manifest. A name the set
+    /// lacks is skipped.
     /// </summary>
     public static IReadOnlyList<string> Metadata(string buildTarget) =>
     [
@@ -36,6 +38,7 @@ public static class ReleaseFiles
         .. buildTarget.Length > 0 ? new[] { buildTarget } : [],
         CompanionManifest,
         Manifest,
+        Record,
     ];
 }
 
@@ -130,6 +133,13 @@ public sealed class ServerSet
             }
         }
 
+        // A record that does not name these very files would make every player refuse the release.
+        var recordPath = System.IO.Path.Combine(root, ReleaseFiles.Record);
+        if (File.Exists(recordPath))
+        {
+            problems.AddRange(RecordProblems(recordPath, present));
+        }
+
         if (problems.Count > 0)
         {
             throw new PublishException("the server set " + root + " is not whole: " + string.Join("; ", problems));
@@ -143,5 +153,38 @@ public sealed class ServerSet
             .Concat(metadata.Where(present.ContainsKey).Select(name => new SetFile(name, present[name], new FileInfo(present[name]).Length, FileKind.Metadata)))
             .ToList();
         return new ServerSet(root, manifest, files);
+    }
+
+    private static IEnumerable<string> RecordProblems(string recordPath, IReadOnlyDictionary<string, string> present)
+    {
+        ReleaseRecord record;
+        try
+        {
+            record = ReleaseRecord.Parse(ReleaseEnvelope.Parse(File.ReadAllBytes(recordPath)).RecordBytes);
+        }
+        catch (InvalidDataException exception)
+        {
+            return [ReleaseFiles.Record + " does not read: " + exception.Message];
+        }
+
+        var problems = new List<string>();
+        if (record.Find(ReleaseFiles.Manifest) is null)
+        {
+            problems.Add(ReleaseFiles.Manifest + " is not named by " + ReleaseFiles.Record);
+        }
+
+        foreach (var (name, row) in record.Files)
+        {
+            if (!present.TryGetValue(name, out var path))
+            {
+                problems.Add(name + " is named by " + ReleaseFiles.Record + " and missing");
+            }
+            else if (ReleaseVerifier.FileProblem(record, name, path) is { } problem)
+            {
+                problems.Add(name + " is not the file " + ReleaseFiles.Record + " names: " + problem);
+            }
+        }
+
+        return problems;
     }
 }

@@ -101,6 +101,12 @@ public partial class AssetBundleDownloader
     /// <summary>The content roots files come from: <see cref="URL"/> alone unless <see cref="UseRoots"/> gave several.</summary>
     public CdnRoots Roots => roots_;
 
+    /// <summary>
+    /// The release record of the run, set after <see cref="Create"/>: every file must then match it, and a name it
+    /// does not list is refused unfetched. None: the manifest rows alone say what a file must be.
+    /// </summary>
+    public ReleaseRecord? Release { get; set; }
+
     /// <summary>Pending names: the very list given to <see cref="Create"/>, emptied from its end.</summary>
     public List<string> UncompleteDownloadList { get; protected set; } = [];
 
@@ -450,6 +456,13 @@ public partial class AssetBundleDownloader
             // A name from the server that would leave Root is treated like one the manifest lacks.
             if (Common.IsSafeRelativeName(name) && resources_manifest_!.FindWithHash(name) is { } item)
             {
+                if (Release is not null && Release.Find(name) is null)
+                {
+                    Log.Error(ReleaseVerifier.LOG_REFUSED + name + ": " + ReleaseVerifier.NOT_IN_RECORD);
+                    FailDownload(eErrorCode.DownloadFailed, name);
+                    return;
+                }
+
                 DownloadingList.Add(name);
                 var pause = TimeSpan.Zero;
                 if (!fromPending && FailedDownloadList.TryGetValue(name, out var left))
@@ -459,7 +472,7 @@ public partial class AssetBundleDownloader
 
                 if (!TryBeginPatch(worker, name, pause))
                 {
-                    worker.Expected = FileExpectation.For(item);
+                    worker.Expected = FileExpectation.For(item, Release);
                     BeginAfter(worker, name, name, pause);
                 }
 

@@ -20,6 +20,9 @@ public class FileDownload
 
     public string FileName { get; private set; } = string.Empty;
 
+    /// <summary>What the file must be before it replaces its target (set before <see cref="Start"/>); none: any whole reply.</summary>
+    public FileExpectation? Expected { get; set; }
+
     /// <summary>The transfer has ended; read <see cref="ErrorCode"/> for how.</summary>
     public bool IsDone
     {
@@ -69,7 +72,7 @@ public class FileDownload
         TotalSize = 0;
         IsDone = download_?.IsDone ?? false;
         download_?.Abort();
-        download_ = new HttpAsyDownload(URL);
+        download_ = new HttpAsyDownload(URL) { Expected = Expected };
         download_.Start(RootPath, FileName, OnProgress, OnFailed);
     }
 

@@ -62,6 +62,9 @@ public class Updater : Behaviour
     protected bool confirmed;
     protected List<string> download_files = [];
 
+    // The release record this run verified, none without one (a server that publishes none, with no trusted keys).
+    private ReleaseRecord? release_;
+
     // True when this run's manifest came from the updater cache: the cache's files then belong to this version.
     private bool manifestFromCache;
 
@@ -99,6 +102,9 @@ public class Updater : Behaviour
     public emState CurrentState { get; private set; } = emState.None;
 
     public bool Success => ErrorCode == eErrorCode.None;
+
+    /// <summary>The release record of the latest run; none before the record step or when the server has none and no keys are trusted.</summary>
+    public ReleaseRecord? Release => release_;
 
     /// <summary>A new scene object named "Updater" carrying a new updater.</summary>
     public static Updater Create() => new SceneObject(nameof(Updater)).AddComponent<Updater>();
@@ -244,8 +250,14 @@ public class Updater : Behaviour
         var config = cloudConfig!;
         UpdaterLoadingView.SetStatus(STATUS_MAIN_CONFIG_CHECK);
         UpdaterLoadingView.ClearProgress();
+        yield return FetchRelease(run);
+        if (Stale(run) || ErrorCode != eErrorCode.None)
+        {
+            yield break;
+        }
+
         var path = Common.UPDATER_CACHE_PATH + "/" + Common.RESOURCES_MANIFEST_FILE_NAME;
-        if (File.Exists(path))
+        if (File.Exists(path) && (release_ is null || ReleaseVerifier.FileProblem(release_, Common.RESOURCES_MANIFEST_FILE_NAME, path) is null))
         {
             var cached = ResourcesManifestBuilder.DeSerialize(path);
             if (cached is not null && ComparisonUtils.CompareVersion(config.Version, cached.Version) == 0)
@@ -259,12 +271,24 @@ public class Updater : Behaviour
 
         UpdaterLoadingView.SetStatus(STATUS_MAIN_CONFIG_UPDATE);
         UpdaterLoadingView.ClearProgress();
+        FileExpectation? expected = null;
+        if (release_ is not null && !RecordNames(Common.RESOURCES_MANIFEST_FILE_NAME, out expected))
+        {
+            Fail(eErrorCode.DownloadMainConfigFileFailed);
+            yield break;
+        }
+
         // Each root is asked once at most: the transfer requests root + "ResourcesManifest.cfg", and a root that
         // fails as a dead server does hands over to the next one.
         for (var attempt = 0; ; attempt++)
         {
             var root = cdn_roots_.Current;
             var transfer = new FileDownload(root, Common.UPDATER_CACHE_PATH, Common.RESOURCES_MANIFEST_FILE_NAME);
+            if (expected is not null)
+            {
+                transfer.Expected = expected;
+            }
+
             file_download_ = transfer;
             transfer.Start();
             while (!transfer.IsDone)
@@ -356,8 +380,7 @@ public class Updater : Behaviour
         // fetched once: a row naming it already listed it, and two transfers of one name would share a temporary file.
         foreach (var pair in new[] { serverManifest.BuildTarget, NATIVE_MAIN_MANIFEST_NAME })
         {
-            if (Common.IsSafeRelativeName(pair) && !download_files.Contains(pair)
-                && !(manifestFromCache && BundlePresence.IsWholeInCache(serverManifest, pair)))
+            if (Common.IsSafeRelativeName(pair) && !download_files.Contains(pair) && !PairInCache(serverManifest, pair))
             {
                 download_files.Add(pair);
             }
@@ -365,6 +388,7 @@ public class Updater : Behaviour
 
         ab_download_ = MakeDownloader(config).Create(Common.UPDATER_CACHE_PATH, serverManifest, cdn_roots_.Current, download_files, SafeConfig(config));
         ab_download_.UseRoots(cdn_roots_);
+        ab_download_.Release = release_;
         yield return PlanPatches(run, serverManifest, ab_download_);
         GameCallback.Invoke(completed, true, "Updater.CheckList");
     }
@@ -402,6 +426,17 @@ public class Updater : Behaviour
         }
 
         var transfer = new FileDownload(cdn_roots_.Current, Common.UPDATER_CACHE_PATH, BundlePatchIndex.FILE_NAME);
+        if (release_ is not null)
+        {
+            // A release without an index offers no patches: every bundle is fetched whole.
+            if (release_.Find(BundlePatchIndex.FILE_NAME) is not { } recorded)
+            {
+                yield break;
+            }
+
+            transfer.Expected = FileExpectation.Of(recorded);
+        }
+
         transfer.Start();
         while (!transfer.IsDone)
         {
@@ -419,7 +454,7 @@ public class Updater : Behaviour
         var plan = new Dictionary<string, BundlePatchEntry>(StringComparer.Ordinal);
         foreach (var (wanted, old) in candidates)
         {
-            if (index.Find(old.FullName(), wanted.FullName()) is { } patch)
+            if (index.Find(old.FullName(), wanted.FullName()) is { } patch && (release_ is null || release_.Find(patch.PatchName) is not null))
             {
                 plan[wanted.FullName()] = patch;
             }
@@ -480,6 +515,97 @@ public class Updater : Behaviour
                 yield break;
             }
         }
+    }
+
+    /// <summary>
+    /// The record step, before the manifest: fetches "ResourcesRelease.sig" into the updater cache and verifies it.
+    /// With trusted keys a missing or refused record fails the run; without them the run goes on with the
+    /// record's hashes, or without a record when the server has none. A refused record never stays in the cache.
+    /// </summary>
+    private IEnumerator FetchRelease(int run)
+    {
+        release_ = null;
+        ReleaseVerifier.NoteUnverified();
+        var name = ReleaseVerifier.CONTENT_RECORD_FILE_NAME;
+        var path = Common.UPDATER_CACHE_PATH + "/" + name;
+        // Like the manifest: each root at most once, a dead or failing root hands over to the next. A missing record
+        // (404) is not the root's fault: without keys a server may have none.
+        FileDownload transfer;
+        for (var attempt = 0; ; attempt++)
+        {
+            var root = cdn_roots_.Current;
+            transfer = new FileDownload(root, Common.UPDATER_CACHE_PATH, name);
+            file_download_ = transfer;
+            transfer.Start();
+            while (!transfer.IsDone)
+            {
+                yield return null;
+                if (Stale(run))
+                {
+                    yield break;
+                }
+            }
+
+            file_download_ = null;
+            if (transfer.ErrorCode == HttpAsyDownload.eErrorCode.None
+                || transfer.ErrorCode == HttpAsyDownload.eErrorCode.DiskFull
+                || attempt + 1 >= cdn_roots_.All.Count
+                || !cdn_roots_.Failed(root, transfer.RootFault))
+            {
+                break;
+            }
+        }
+
+        if (transfer.ErrorCode == HttpAsyDownload.eErrorCode.None)
+        {
+            release_ = ReleaseVerifier.CheckFile(path, ReleaseRecord.KIND_CONTENT, name);
+        }
+        else if (ReleaseVerifier.Enforced)
+        {
+            Log.Error(ReleaseVerifier.LOG_REFUSED + name + ": " + ReleaseVerifier.UNREADABLE + " (download " + transfer.ErrorCode + ")");
+        }
+
+        if (release_ is null)
+        {
+            // An earlier run's record must not stand for files of another release.
+            FileHelper.TryDelete(path);
+            if (transfer.ErrorCode == HttpAsyDownload.eErrorCode.DiskFull)
+            {
+                Fail(eErrorCode.DiskFull);
+            }
+            else if (ReleaseVerifier.Enforced)
+            {
+                Fail(eErrorCode.DownloadMainConfigFileFailed);
+            }
+        }
+    }
+
+    /// <summary>The record's expectation of a file; false, with the refusal logged, when the record does not name it.</summary>
+    private bool RecordNames(string name, out FileExpectation? expected)
+    {
+        expected = release_?.Find(name) is { } recorded ? FileExpectation.Of(recorded) : null;
+        if (release_ is not null && expected is null)
+        {
+            Log.Error(ReleaseVerifier.LOG_REFUSED + name + ": " + ReleaseVerifier.NOT_IN_RECORD);
+            return false;
+        }
+
+        return true;
+    }
+
+    /// <summary>
+    /// Whether the updater cache's copy of a dependency table stands: under a record, when it is the record's
+    /// bytes; without one, when it is whole and came with this very manifest.
+    /// </summary>
+    private bool PairInCache(ResourcesManifest serverManifest, string pair)
+    {
+        if (release_ is null)
+        {
+            return manifestFromCache && BundlePresence.IsWholeInCache(serverManifest, pair);
+        }
+
+        var path = Common.UPDATER_CACHE_PATH + "/" + pair;
+        return File.Exists(path) && ReleaseVerifier.FileProblem(release_, pair, path) is null;
     }
 
     /// <summary>Fails the run: <see cref="ErrorCode"/> := code, logged as "[Updater] - " + its name (+ line break + message).</summary>

@@ -63,6 +63,9 @@ public sealed class BuildSettingsTests : IDisposable
         { BuildSettings.FILE_NAME, "stallTimeoutSeconds", "\"sekrit-value\"" },
         { BuildSettings.FILE_NAME, "connectTimeoutSeconds", "-1" },
         { BuildSettings.FILE_NAME, "verifyBundleHashes", "\"sekrit-value\"" },
+        { BuildSettings.FILE_NAME, "trustedKeys", "null" },
+        { BuildSettings.FILE_NAME, "trustedKeys", "\"sekrit-value\"" },
+        { BuildSettings.FILE_NAME, "trustedKeys", "[\"sekrit-value\"]" },
         { SdkSettings.FILE_NAME, "loginClientToken", "null" },
         { SdkSettings.FILE_NAME, "publicHolidays", "null" },
         { SdkSettings.FILE_NAME, "adFillRate", "\"sekrit-value\"" },
@@ -88,6 +91,19 @@ public sealed class BuildSettingsTests : IDisposable
         var line = Assert.Single(logs.Messages);
         Assert.Contains("\"" + key + "\"", line, StringComparison.Ordinal);
         Assert.DoesNotContain("sekrit", line, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void TrustedKeysKeepTheEntriesThatArePublicKeysAndAStrictCheckRefusesTheOthers()
+    {
+        var key = AB.ReleaseKeys.Generate().Public;
+        var json = "{\"trustedKeys\": [\"" + key + "\", \"c2hvcnQ=\"]}";
+        folder.Write(BuildSettings.FILE_NAME, json);
+
+        Assert.Equal([key], BuildSettings.Load(folder.Path).trustedKeys);
+        Assert.Contains("\"trustedKeys\"", Assert.Single(logs.Messages), StringComparison.Ordinal);
+        Assert.Throws<InvalidDataException>(() => BuildSettings.Parse(json));
+        Assert.Equal([key], BuildSettings.Parse("{\"trustedKeys\": [\"" + key + "\"]}").trustedKeys);
     }
 
     [Fact]

@@ -22,6 +22,7 @@ public sealed class GameCallbackGuardTests
     {
         ["AB.AssetAsyncLoader.LoadBundles -> Action"] = "the loader's own progress setter",
         ["AB.AssetBundleDownloader.RunLocked -> Action"] = UpdateInternal,
+        ["AB.ReleaseVerifier.Refusal -> Func"] = Seam,
         ["AB.AssetBundleManager.LaunchSequence -> Func"] = Seam,
         ["AB.ContentDownloadHandler.ReceiveData -> Action"] = UpdateInternal,
         ["AB.DiskSpace.Lacks -> Func"] = Seam,
@@ -37,6 +38,7 @@ public sealed class GameCallbackGuardTests
         ["AB.HttpSyncDownload.ReadBody -> Action"] = UpdateInternal,
         ["AB.TransferSlot.Complete -> Action"] = UpdateInternal,
         ["AB.Updater.MakeDownloader -> Func"] = Seam,
+        ["HotFixManager.FetchCodeRecord -> Action"] = "boot: the record check's result handed back to the load routine that started it",
         ["HotFixManager.GameCall -> Action"] = Boot,
         ["HotFixManager.ReloadGameCode -> ScriptDomain"] = Boot,
 

@@ -30,8 +30,14 @@ public class ContentBuildTests : IDisposable
         ContentBuild.Run(content, Path.Combine(dir, "a"), "1.0.3");
         ContentBuild.Run(content, Path.Combine(dir, "b"), "1.0.3");
 
+        // The release record alone carries the build's time (its sequence and expiry); the files it names do not.
+        const string record = "server/" + ReleaseVerifier.CONTENT_RECORD_FILE_NAME;
         var first = Snapshot(Path.Combine(dir, "a"));
-        Assert.Equal(first, Snapshot(Path.Combine(dir, "b")));
+        var second = Snapshot(Path.Combine(dir, "b"));
+        Assert.Equal(RecordFiles(Path.Combine(dir, "a", record)), RecordFiles(Path.Combine(dir, "b", record)));
+        first.Remove(record);
+        second.Remove(record);
+        Assert.Equal(first, second);
         Assert.Contains(first.Keys, k => k.StartsWith("server/assets/res/ui/loadingpanel_prefab_", StringComparison.Ordinal));
         Assert.Contains("install/AssetBundle/ResourcesManifest.cfg", first.Keys);
     }
@@ -126,6 +132,9 @@ public class ContentBuildTests : IDisposable
         Assert.StartsWith("Assets/Res/UI/fake.png: not a readable image", lines[2], StringComparison.Ordinal);
         Assert.Equal(before, Snapshot(output));
     }
+
+    private static IReadOnlyDictionary<string, ReleaseFile> RecordFiles(string path) =>
+        ReleaseRecord.Parse(ReleaseEnvelope.Parse(File.ReadAllBytes(path)).RecordBytes).Files;
 
     private static Dictionary<string, string> Snapshot(string root) =>
         Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories).ToDictionary(
