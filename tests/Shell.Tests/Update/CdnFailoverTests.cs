@@ -12,6 +12,10 @@ public sealed class CdnFailoverTests
     private static readonly (string FullName, byte[] Body)[] Bundles =
         [.. new[] { ("assets/ui/a", 3000), ("assets/ui/b", 5000), ("assets/map/c", 7000) }.Select(b => Bundle(b.Item1, b.Item2))];
 
+    // The release record is asked first, from the root in use; these cases count what follows it.
+    private static IEnumerable<RecordedRequest> ContentRequests(FaultServer server) =>
+        server.Requests.Where(r => r.Path != ReleaseVerifier.CONTENT_RECORD_FILE_NAME);
+
     public static TheoryData<eDownAssetType> AllTypes => [eDownAssetType.ENGINE_WEB_REQUEST, eDownAssetType.HTTP_ASYNC, eDownAssetType.HTTP_SYNC];
 
     [Theory]
@@ -25,7 +29,7 @@ public sealed class CdnFailoverTests
         var updater = RunUpdate(fx, type, dead, good.BaseUrl);
 
         AssertUpdated(updater);
-        Assert.Equal(Bundles.Length + 1, good.Requests.Count);
+        Assert.Equal(Bundles.Length + 1, ContentRequests(good).Count());
     }
 
     [Theory]
@@ -44,8 +48,8 @@ public sealed class CdnFailoverTests
         var updater = RunUpdate(fx, type, failing.BaseUrl, good.BaseUrl);
 
         AssertUpdated(updater);
-        Assert.Equal([Common.RESOURCES_MANIFEST_FILE_NAME], failing.Requests.Select(r => r.Path));
-        Assert.Equal(Bundles.Length + 1, good.Requests.Count);
+        Assert.Equal([Common.RESOURCES_MANIFEST_FILE_NAME], ContentRequests(failing).Select(r => r.Path));
+        Assert.Equal(Bundles.Length + 1, ContentRequests(good).Count());
     }
 
     [Theory]
@@ -84,8 +88,8 @@ public sealed class CdnFailoverTests
         Assert.Equal(Updater.emState.Failed, updater.CurrentState);
         Assert.False(updater.IsDone);
         Assert.Equal(Updater.STATUS_FAILED, fx.View.Statuses[^1].Text);
-        Assert.Single(failing.Requests);
-        Assert.Single(timingOut.Requests);
+        Assert.Single(ContentRequests(failing));
+        Assert.Single(ContentRequests(timingOut));
     }
 
     [Theory]
