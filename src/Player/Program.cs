@@ -62,6 +62,13 @@ public static class Program
             }
         }
 
+        using var dataLock = DataFolderLock.TryTake(Application.PersistentRootPath, out var refusal);
+        if (dataLock is null)
+        {
+            Log.Error(refusal!);
+            return ExitStartFailed;
+        }
+
         GameHost host;
         try
         {
@@ -101,7 +108,12 @@ public static class Program
             return ExitStartFailed;
         }
 
-        var code = host.Run() == 0 ? ExitOk : ExitTimeout;
+        int code;
+        using (StopSignals.Watch(host))
+        {
+            code = host.Run() == 0 ? ExitOk : ExitTimeout;
+        }
+
         Engine.Audio.AudioSystem.Shutdown();
         Log.Info(string.Format(CultureInfo.InvariantCulture, EndLog, Time.FrameCount, code));
         if (host is WindowHost { ScreenshotPath: not null, ScreenshotSaved: false })
