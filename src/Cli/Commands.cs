@@ -7,7 +7,7 @@ namespace Cli;
 /// <summary>
 /// Runs a command the way every executable of the repository does: `--help` (or -h, -?) prints the usage to
 /// standard output and exits 0; a usage error (an unknown option, a missing or bad value) prints one line naming
-/// the option and what it accepts, then a hint, to standard error and exits <see cref="ExitUsage"/>, before any
+/// the option and what it accepts, with a hint at --help, to standard error and exits <see cref="ExitUsage"/>, before any
 /// action runs.
 /// </summary>
 public static class Commands
@@ -66,9 +66,7 @@ public static class Commands
     /// </summary>
     public static int UsageError(Command command, string message, TextWriter? error = null)
     {
-        var writer = error ?? Console.Error;
-        writer.WriteLine(message);
-        writer.WriteLine(Hint(command));
+        (error ?? Console.Error).WriteLine(message + Hint(command));
         return ExitUsage;
     }
 
@@ -89,7 +87,7 @@ public static class Commands
             names.Insert(0, current is RootCommand ? RootCommand.ExecutableName : current.Name);
         }
 
-        return "Try '" + string.Join(' ', names) + " --help'.";
+        return " (try '" + string.Join(' ', names) + " --help')";
     }
 
     private static InvocationConfiguration Configuration(TextWriter? output, TextWriter? error)

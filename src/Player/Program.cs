@@ -25,6 +25,21 @@ public static class Program
     internal const string StartSceneFailedLog = "Start scene could not be built";
     internal const string MissingInstallDirLog = "--install-dir: the folder {0} does not exist; the game starts without its shipped files";
 
+    /// <summary>The assembly whose product name and version name the run: the executable's own.</summary>
+    private static Assembly product = typeof(Program).Assembly;
+
+    /// <summary>
+    /// Runs the player for a game whose executable is an assembly of its own (a studio's player project): that
+    /// assembly's product name and version name the run (window title, logs, the cloud configuration's version), and
+    /// without --data-dir its data lives in a folder of the assembly's name under the user's local application data.
+    /// </summary>
+    public static int Start(string[] args, Assembly game)
+    {
+        ArgumentNullException.ThrowIfNull(game);
+        product = game;
+        return Main(args);
+    }
+
     public static int Main(string[] args)
     {
         var parse = Commands.Parse(PlayerCommand.Create(), args, out var code);
@@ -37,6 +52,11 @@ public static class Program
         if (options.DataDir is { } dataDir)
         {
             Application.PersistentRoot = dataDir;
+        }
+        else if (product != typeof(Program).Assembly && product.GetName().Name is { Length: > 0 } game)
+        {
+            // Another game on this machine keeps its saves, code and bundles apart from the sample game's.
+            Application.PersistentRoot = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), game);
         }
 
         if (options.InstallDir is { } installDir)
@@ -126,10 +146,10 @@ public static class Program
 
     private static void ApplyBuildInfo()
     {
-        var assembly = typeof(Program).Assembly;
-        if (assembly.GetCustomAttribute<AssemblyProductAttribute>()?.Product is { Length: > 0 } product)
+        var assembly = product;
+        if (assembly.GetCustomAttribute<AssemblyProductAttribute>()?.Product is { Length: > 0 } name)
         {
-            Application.ProductName = product;
+            Application.ProductName = name;
         }
 
         if (assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion is { Length: > 0 } version)

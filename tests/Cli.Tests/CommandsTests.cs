@@ -48,7 +48,7 @@ public sealed class CommandsTests : IDisposable
         Assert.Equal(Commands.ExitUsage, code);
         Assert.Equal(2, code);
         Assert.Empty(output);
-        Assert.Equal([fixture.Fill(message), Fixture.Hint()], Fixture.Lines(error));
+        Assert.Equal([fixture.Fill(message) + Fixture.Hint()], Fixture.Lines(error));
     }
 
     [Theory]
@@ -98,7 +98,7 @@ public sealed class CommandsTests : IDisposable
         var (code, _, error) = fixture.Parse(root, "keygen --bits 12");
 
         Assert.Equal(Commands.ExitUsage, code);
-        Assert.Equal(["--bits: expected a whole number, 1024 or more, got 12", Fixture.Hint("keygen")], Fixture.Lines(error));
+        Assert.Equal(["--bits: expected a whole number, 1024 or more, got 12" + Fixture.Hint("keygen")], Fixture.Lines(error));
     }
 
     [Fact]
@@ -110,7 +110,7 @@ public sealed class CommandsTests : IDisposable
         var code = Commands.UsageError(root, "--from: cannot be used with --into", error);
 
         Assert.Equal(Commands.ExitUsage, code);
-        Assert.Equal(["--from: cannot be used with --into", Fixture.Hint()], Fixture.Lines(error.ToString()));
+        Assert.Equal(["--from: cannot be used with --into" + Fixture.Hint()], Fixture.Lines(error.ToString()));
     }
 
     [Fact]

@@ -16,7 +16,7 @@ public sealed class Fixture : IDisposable
     public string FilePath => Path.Combine(Folder, "a-file.txt");
 
     /// <summary>The hint line the helper prints after an error of <paramref name="command"/> (the test host's name at the root).</summary>
-    public static string Hint(string command = "") => "Try '" + (RootCommand.ExecutableName + " " + command).Trim() + " --help'.";
+    public static string Hint(string command = "") => " (try '" + (RootCommand.ExecutableName + " " + command).Trim() + " --help')";
 
     public static string[] Lines(string text) => text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
 

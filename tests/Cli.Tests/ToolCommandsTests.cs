@@ -37,7 +37,7 @@ public sealed class ToolCommandsTests : IDisposable
 
         Assert.Equal(Commands.ExitUsage, code);
         Assert.Empty(output);
-        Assert.Equal([fixture.Fill(message), Fixture.Hint(command)], Fixture.Lines(error));
+        Assert.Equal([fixture.Fill(message) + Fixture.Hint(command)], Fixture.Lines(error));
     }
 
     [Theory]
@@ -100,11 +100,11 @@ public sealed class ToolCommandsTests : IDisposable
         var (exit, output, error) = Run(tool, fixture.Fill(arguments));
 
         Assert.Equal(code, exit);
-        Assert.Equal(fixture.Fill(line), Fixture.Lines(code == 0 ? output : error).First(l => l.StartsWith(line[..5], StringComparison.Ordinal)));
+        Assert.StartsWith(fixture.Fill(line), Fixture.Lines(code == 0 ? output : error).First(l => l.StartsWith(line[..5], StringComparison.Ordinal)), StringComparison.Ordinal);
         Assert.Equal([fixture.FilePath], Directory.GetFileSystemEntries(fixture.Folder));
         if (code != 0)
         {
-            Assert.Equal("Try '" + tool + " --help'.", Fixture.Lines(error)[^1]);
+            Assert.EndsWith(" (try '" + tool + " --help')", Fixture.Lines(error)[^1], StringComparison.Ordinal);
         }
     }
 

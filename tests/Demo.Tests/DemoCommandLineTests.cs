@@ -42,7 +42,7 @@ public sealed class DemoCommandLineTests : IDisposable
 
         Assert.Equal(Commands.ExitUsage, code);
         Assert.Empty(output);
-        Assert.Equal([Fill(message), "Try '" + System.CommandLine.RootCommand.ExecutableName + " --help'."], Lines(error));
+        Assert.Equal([Fill(message) + " (try \'" + System.CommandLine.RootCommand.ExecutableName + " --help\')"], Lines(error));
     }
 
     [Fact]
@@ -71,7 +71,7 @@ public sealed class DemoCommandLineTests : IDisposable
             Console.SetError(before);
         }
 
-        Assert.Equal("--serve: cannot be used with --servers", Lines(error.ToString())[0]);
+        Assert.StartsWith("--serve: cannot be used with --servers (try '", Assert.Single(Lines(error.ToString())), StringComparison.Ordinal);
     }
 
     [Theory]

@@ -1,6 +1,5 @@
 using Cli;
 using DevServer;
-using Shell.Tests.Assets;
 
 namespace Shell.Tests.DevServerTests;
 
@@ -36,7 +35,7 @@ public sealed class DevServerCommandTests : IDisposable
 
         Assert.Equal(Commands.ExitUsage, code);
         Assert.Empty(output);
-        Assert.Equal([Fill(message), "Try '" + System.CommandLine.RootCommand.ExecutableName + " --help'."], Lines(error));
+        Assert.Equal([Fill(message) + " (try \'" + System.CommandLine.RootCommand.ExecutableName + " --help\')"], Lines(error));
     }
 
     [Fact]
@@ -48,7 +47,7 @@ public sealed class DevServerCommandTests : IDisposable
         Assert.Empty(error);
         Assert.Equal((8080, 0, 1, 0), (defaults!.Port, defaults.LoadType, defaults.Stage, defaults.ContentRateKBps));
         Assert.Equal((65535, 2, 0, 64), (given!.Port, given.LoadType, given.Stage, given.ContentRateKBps));
-        Assert.Equal((folder.Root, folder["a-file.txt"]), (given.ContentPath, given.HotFixPath));
+        Assert.Equal((folder.Path, folder["a-file.txt"]), (given.ContentPath, given.HotFixPath));
     }
 
     [Fact]
@@ -63,7 +62,7 @@ public sealed class DevServerCommandTests : IDisposable
 
     private static string[] Lines(string text) => text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
 
-    private string Fill(string text) => text.Replace("{file}", folder["a-file.txt"], StringComparison.Ordinal).Replace("{dir}", folder.Root, StringComparison.Ordinal);
+    private string Fill(string text) => text.Replace("{file}", folder["a-file.txt"], StringComparison.Ordinal).Replace("{dir}", folder.Path, StringComparison.Ordinal);
 
     private (int Code, string Output, string Error, DevServerOptions? Options) Parse(string arguments)
     {

@@ -3,8 +3,6 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text.RegularExpressions;
 using Isolation;
-using Player.Tests;
-using Shell.Tests.Assets;
 
 namespace Shell.Tests.DevServerTests;
 
@@ -26,7 +24,7 @@ public sealed partial class DevServerProcessTests : IDisposable
 
         Assert.Equal(Cli.Commands.ExitUsage, code);
         Assert.Empty(output);
-        Assert.Equal([message + Path.Combine(folder.Root, named), "Try 'DevServer --help'."], Lines(error));
+        Assert.Equal([message + Path.Combine(folder.Path, named) + " (try \'DevServer --help\')"], Lines(error));
     }
 
     [Fact]
@@ -37,7 +35,7 @@ public sealed partial class DevServerProcessTests : IDisposable
         Assert.Equal(0, code);
         Assert.Empty(error);
         Assert.Contains("--load-type <0|1|2>", output, StringComparison.Ordinal);
-        Assert.Empty(Directory.GetFileSystemEntries(folder.Root));
+        Assert.Empty(Directory.GetFileSystemEntries(folder.Path));
     }
 
     [Fact]
@@ -67,7 +65,7 @@ public sealed partial class DevServerProcessTests : IDisposable
         try
         {
             var (cdn, served) = await ReadBanner(process);
-            Assert.Equal(Path.Combine(folder.Root, "srv"), served);
+            Assert.Equal(Path.Combine(folder.Path, "srv"), served);
 
             using (var client = new HttpClient())
             {
@@ -98,12 +96,12 @@ public sealed partial class DevServerProcessTests : IDisposable
     {
         folder.Write("out/server/hello.txt", "hi");
         var configuration = new DirectoryInfo(AppContext.BaseDirectory).Parent!.Name;
-        var project = Path.Combine(PlayerProcess.RepositoryRoot, "tools", "DevServer");
+        var project = Path.Combine(RepositoryRoot.Find(), "tools", "DevServer");
         using var process = Start("run", $"--project \"{project}\" -c {configuration} --no-build -- --port 0 --content out/server", viaDotnetRun: true);
         try
         {
             var (cdn, served) = await ReadBanner(process);
-            Assert.Equal(Path.Combine(folder.Root, "out", "server"), served);
+            Assert.Equal(Path.Combine(folder.Path, "out", "server"), served);
             using var client = new HttpClient();
             Assert.Equal("hi", await client.GetStringAsync(cdn + "hello.txt"));
         }
@@ -146,7 +144,7 @@ public sealed partial class DevServerProcessTests : IDisposable
         var (file, line) = restoreSigint && SigintFactAttribute.Ignored ? ("env", "--default-signal=INT dotnet " + command) : ("dotnet", command);
         var start = new ProcessStartInfo(file, line)
         {
-            WorkingDirectory = folder.Root,
+            WorkingDirectory = folder.Path,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,

@@ -23,7 +23,7 @@ public class PlayerTests
         var (code, output, error) = PlayerProcess.Run("--headless --frames -3");
 
         Assert.Equal(Program.ExitUsage, code);
-        Assert.Equal("--frames: expected a whole number, 0 or more, got -3", error.Split('\n')[0].Trim());
+        Assert.StartsWith("--frames: expected a whole number, 0 or more, got -3 (try '", Assert.Single(error.Trim().Split('\n')), StringComparison.Ordinal);
         Assert.DoesNotContain("System.", error, StringComparison.Ordinal);
         Assert.DoesNotContain("Player start", output);
     }
@@ -45,10 +45,23 @@ public class PlayerTests
 
         Assert.Equal(0, code);
         var rows = output.Split('\n').Where(l => l.StartsWith("  -", StringComparison.Ordinal)).ToList();
-        Assert.Contains(rows, r => r.Contains("--launch-screen <real-name|bulletin>  Show", StringComparison.Ordinal));
+        Assert.Contains(rows, r => r.Contains("--launch-screen <real-name|bulletin|age-notice>  Show", StringComparison.Ordinal));
         // Every description starts in the same column, after at least two spaces.
         var column = rows.Single(r => r.Contains("--help", StringComparison.Ordinal)).IndexOf("Show help", StringComparison.Ordinal);
         Assert.All(rows, r => Assert.True(r.Length > column && r[column - 2] == ' ' && r[column - 1] == ' ' && r[column] != ' ', r));
+    }
+
+    [Fact]
+    public void QuitOnLogEndsTheRunWithExitCodeZeroAtTheFirstMatchingLine()
+    {
+        // The boot's first request names the unreachable endpoint; without the option the run would wait out its timeout.
+        var (code, output, error) = PlayerProcess.Run("--headless --quit-on-log 127.0.0.1:1/config --timeout 120 --cloud-config-url http://127.0.0.1:1/config");
+
+        Assert.True(code == 0, $"exit {code}\n{output}\n{error}");
+        var text = output + error;
+        Assert.Single(System.Text.RegularExpressions.Regex.Matches(text, "Player: logged \"127.0.0.1:1/config\"; quitting"));
+        Assert.Contains("exit code 0", text, StringComparison.Ordinal);
+        Assert.DoesNotContain("Run timed out", text, StringComparison.Ordinal);
     }
 
     [Fact]

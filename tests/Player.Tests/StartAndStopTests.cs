@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Isolation;
-using Shell.Tests.Assets;
+using TestSupport;
 
 namespace Player.Tests;
 

@@ -56,11 +56,9 @@ public sealed class PublishCommandTests : IDisposable
         var (code, output, error) = await ReleaseFixture.RunAsync(args);
 
         Assert.Equal(PublishCommand.ExitUsage, code);
-        // The error line, then the shared hint.
-        var lines = error.TrimEnd().Split('\n');
-        Assert.Equal(2, lines.Length);
-        Assert.Contains(named, lines[0], StringComparison.Ordinal);
-        Assert.StartsWith("Try '", lines[1], StringComparison.Ordinal);
+        var line = Assert.Single(error.TrimEnd().Split('\n'));
+        Assert.Contains(named, line, StringComparison.Ordinal);
+        Assert.EndsWith(" --help')", line, StringComparison.Ordinal);
         Assert.Empty(output);
     }
 
@@ -97,7 +95,7 @@ public sealed class PublishCommandTests : IDisposable
             var error = await process.StandardError.ReadToEndAsync();
             await process.WaitForExitAsync();
             Assert.True(expected == process.ExitCode, string.Join(' ', args) + " exited " + process.ExitCode + ": " + error);
-            Assert.True(expected == PublishCommand.ExitOk ? error.Length == 0 : error.TrimEnd().Split('\n').Length == 2, error);
+            Assert.True(expected == PublishCommand.ExitOk ? error.Length == 0 : error.TrimEnd().Split('\n').Length == 1, error);
             await output;
         }
     }

@@ -1,6 +1,5 @@
 using System.Globalization;
 using AB;
-using Shell.Tests.Support;
 
 namespace Benchmarks.Update;
 

@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Globalization;
 using AB;
 using Engine;
-using Shell.Tests.Support;
 
 namespace Benchmarks.Update;
 
@@ -125,7 +124,7 @@ internal static class UpdatePathBench
 
     /// <summary>Copies a built package (install/AssetBundle) into a new install root.</summary>
     internal static void Install(string packageSet, string installRoot) =>
-        KillSoak.CopyFolder(Path.Combine(packageSet, "install", Common.ROOT_FOLDER_NAME), Path.Combine(installRoot, Common.ROOT_FOLDER_NAME));
+        FileTree.Copy(Path.Combine(packageSet, "install", Common.ROOT_FOLDER_NAME), Path.Combine(installRoot, Common.ROOT_FOLDER_NAME));
 
     /// <summary>
     /// One launch on a fresh device whose package is <paramref name="packageSet"/>'s install set, on the headless host in

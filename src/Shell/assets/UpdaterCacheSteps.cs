@@ -28,6 +28,9 @@ internal interface IUpdaterCacheHost
 
     /// <summary>Reports a failed file write: <c>Fail</c> as <c>WriteException</c>, <c>DiskFull</c> as <c>DiskFull</c>.</summary>
     void ErrorWriteException(eIOOperateCode resultCode, string? message);
+
+    /// <summary>A new updater for one update into the updater cache; the caller destroys it.</summary>
+    Updater CreateUpdater();
 }
 
 /// <summary>
@@ -104,7 +107,7 @@ internal static class UpdaterCacheSteps
     /// <summary>One update into the updater cache; a failure is reported as <c>DownloadAssetBundleFailed</c>, then as the updater's code.</summary>
     public static IEnumerator DownloadUpdaterCacheManifest(IUpdaterCacheHost host)
     {
-        var updater = Updater.Create();
+        var updater = host.CreateUpdater();
         yield return updater.StartDownLoad(host.cloudConfig);
         var code = updater.ErrorCode;
         // The updater has nothing more to do once its code is read; keeping it would leave one object per run.
@@ -125,7 +128,7 @@ internal static class UpdaterCacheSteps
             Log.Info(LOG_INCOMPLETE);
             UpdaterLoadingView.SetStatus(STATUS_UPDATING);
             UpdaterLoadingView.ClearProgress();
-            var updater = Updater.Create();
+            var updater = host.CreateUpdater();
             yield return updater.StartDownLoad(host.cloudConfig);
             var code = updater.ErrorCode;
             Updater.Destroy(updater);

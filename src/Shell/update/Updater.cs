@@ -41,8 +41,11 @@ public class Updater : Behaviour
     /// <summary>Seconds (scaled time) between progress redraws of the bundle step.</summary>
     public const float PROGRESS_INTERVAL = 0.5f;
 
-    /// <summary>Test seam: makes the bundle downloader instead of the transport table. Never set in the shipped game.</summary>
-    internal static Func<eDownAssetType, AssetBundleDownloader>? DownloaderFactory;
+    /// <summary>
+    /// Makes this updater's bundle downloader for a transport: the transport table unless whoever made the updater
+    /// gives another (the update tests hand theirs a scripted one).
+    /// </summary>
+    internal Func<eDownAssetType, AssetBundleDownloader> Transports { get; set; } = AssetBundleDownloader.ForLoadType;
 
     protected string cdn_root_ = string.Empty;
     protected CloudConfig? cloudConfig;
@@ -478,7 +481,7 @@ public class Updater : Behaviour
         UpdaterLoadingView.UpdateProgressPercent(fraction);
     }
 
-    private static AssetBundleDownloader MakeDownloader(CloudConfig config)
+    private AssetBundleDownloader MakeDownloader(CloudConfig config)
     {
         var type = config.LoadType;
         if (type is < eDownAssetType.ENGINE_WEB_REQUEST or > eDownAssetType.HTTP_SYNC)
@@ -488,7 +491,7 @@ public class Updater : Behaviour
             type = eDownAssetType.ENGINE_WEB_REQUEST;
         }
 
-        return DownloaderFactory?.Invoke(type) ?? AssetBundleDownloader.ForLoadType(type);
+        return Transports(type);
     }
 
     /// <summary>The settings as given, or a copy with one parallel transfer when they ask for none (a run that never ends).</summary>

@@ -164,7 +164,7 @@ public sealed class BootTests
     [InlineData(false)]
     public async Task AServerThatAcceptsAndNeverAnswersEndsInTheRetryPathThenTheAlert(bool configurationHangs)
     {
-        using var silent = new Support.SilentServer();
+        using var silent = new SilentServer();
         var options = configurationHangs
             ? new DevServerOptions()
             : new DevServerOptions { ConfigReplyOverride = "{\"md5\": \"" + BootEnvironment.HotFixMd5 + "\", \"url\": \"" + silent.Url + "HotFix_Project.dll\"}" };

@@ -21,7 +21,7 @@ public sealed class BuildSettingsTests : IDisposable
     [Fact]
     public void ShippedFileHoldsTheCompiledDefaults()
     {
-        var shipped = Path.Combine(Shell.Tests.Support.RepositoryRoot.Find(), "src", "Player", "Install");
+        var shipped = Path.Combine(RepositoryRoot.Find(), "src", "Player", "Install");
         var loaded = BuildSettings.Load(shipped);
 
         Assert.Equal(JsonConvert.SerializeObject(new BuildSettings()), JsonConvert.SerializeObject(loaded));
@@ -32,7 +32,7 @@ public sealed class BuildSettingsTests : IDisposable
     public void OverrideFileReplacesOnlyTheValuesItNames()
     {
         folder.Write(BuildSettings.FILE_NAME, "{\"channel\": \"partner-store\"}");
-        var loaded = BuildSettings.Load(folder.Root);
+        var loaded = BuildSettings.Load(folder.Path);
 
         Assert.Equal("partner-store", loaded.channel);
         Assert.Equal(new BuildSettings().cloudConfigUrl, loaded.cloudConfigUrl);
@@ -48,7 +48,7 @@ public sealed class BuildSettingsTests : IDisposable
     public void InvalidFileKeepsTheDefaultsAndLogsWithoutTheSecret(string json)
     {
         folder.Write(BuildSettings.FILE_NAME, json);
-        var loaded = BuildSettings.Load(folder.Root);
+        var loaded = BuildSettings.Load(folder.Path);
 
         Assert.Equal(JsonConvert.SerializeObject(new BuildSettings()), JsonConvert.SerializeObject(loaded));
         Assert.Single(logs.Entries);
@@ -77,7 +77,7 @@ public sealed class BuildSettingsTests : IDisposable
         var other = file == BuildSettings.FILE_NAME ? "\"channel\": \"partner-store\"" : "\"adVideoSeconds\": 3";
         folder.Write(file, "{" + other + ", \"" + key + "\": " + value + "}");
 
-        object loaded = file == BuildSettings.FILE_NAME ? BuildSettings.Load(folder.Root) : SdkSettings.Load(folder.Root);
+        object loaded = file == BuildSettings.FILE_NAME ? BuildSettings.Load(folder.Path) : SdkSettings.Load(folder.Path);
         object defaults = file == BuildSettings.FILE_NAME ? new BuildSettings() : new SdkSettings();
 
         var field = loaded.GetType().GetField(key)!;
@@ -94,23 +94,10 @@ public sealed class BuildSettingsTests : IDisposable
     public void ANullWhereASettingMayBeAbsentIsTaken()
     {
         folder.Write(SdkSettings.FILE_NAME, "{\"adInitFailure\": null, \"picturesFolder\": null}");
-        var loaded = SdkSettings.Load(folder.Root);
+        var loaded = SdkSettings.Load(folder.Path);
 
         Assert.Null(loaded.adInitFailure);
         Assert.Null(loaded.picturesFolder);
         Assert.Empty(logs.Entries);
-    }
-
-    private static string FindRepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "MysteryShop.slnx")))
-            {
-                return dir.FullName;
-            }
-        }
-
-        throw new DirectoryNotFoundException("repository root");
     }
 }

@@ -19,7 +19,7 @@ public sealed class LaunchAgainstLocalServersTests : IDisposable
     private const string Town = "Assets/Res/Scenes/Town";
     private const string Later = "Assets/Res/Later/Extra.json";
 
-    private readonly Assets.TempFolder temp = new();
+    private readonly TempFolder temp = new();
 
     public void Dispose() => temp.Dispose();
 

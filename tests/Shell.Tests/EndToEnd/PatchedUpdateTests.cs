@@ -13,7 +13,7 @@ public sealed class PatchedUpdateTests : IDisposable
 {
     private const string Levels = "Assets/Res/Config/Levels.json";
     private const string Fresh = "Assets/Res/Config/Fresh.json";
-    private readonly Assets.TempFolder temp = new();
+    private readonly TempFolder temp = new();
 
     public enum Case
     {

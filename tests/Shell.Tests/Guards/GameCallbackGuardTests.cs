@@ -78,7 +78,6 @@ public sealed class GameCallbackGuardTests
 
         ["Engine.AppEvents.Broadcast -> Action"] = "behaviour messages: each behaviour's failure is logged by the lifecycle's handler and the rest go on",
         ["Engine.FrameHooks.Run -> Action"] = EngineInternal,
-        ["Engine.Application.OpenURL -> Func"] = Seam,
         ["Engine.Audio.AudioDecoder.ReadAll -> Func"] = EngineInternal,
         ["Engine.Audio.AudioSystem.ChooseBackend -> Func"] = EngineInternal,
         ["Engine.Content.AssetBundle.RaiseDamaged -> Action"] = "the shell's own damaged-file handler, inside a catch",

@@ -13,7 +13,7 @@ public sealed class BundleDownloaderTests : IDisposable
 
     public static TheoryData<eDownAssetType> AllTypes => [eDownAssetType.ENGINE_WEB_REQUEST, eDownAssetType.HTTP_ASYNC, eDownAssetType.HTTP_SYNC];
 
-    private string Root => folder.File("AssetBundle/UpdaterCache");
+    private string Root => folder["AssetBundle/UpdaterCache"];
 
     public void Dispose()
     {
@@ -146,7 +146,7 @@ public sealed class BundleDownloaderTests : IDisposable
         Assert.Equal(700, downloader.TotalSize);
         Assert.Equal(["good_1"], server.Requests.Select(r => r.Path));
         Assert.Equal(unsafeNames.Length + 1, logs.Count(AssetBundleDownloader.LOG_INVALID_NAME));
-        Assert.False(File.Exists(folder.File("AssetBundle/escape_1")));
+        Assert.False(File.Exists(folder["AssetBundle/escape_1"]));
         Assert.Equal(["good_1"], Directory.EnumerateFiles(folder.Path, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(Root, f)));
     }
 

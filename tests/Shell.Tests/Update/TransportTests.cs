@@ -19,7 +19,7 @@ public sealed class TransportTests : IDisposable
 
     public static TheoryData<TransportKind> HttpKinds => [TransportKind.Async, TransportKind.Sync];
 
-    private string Target => root.File(Name);
+    private string Target => root[Name];
 
     private string Temp => Target + DownloadContent.TEMP_EXTENSION_NAME;
 

@@ -1,6 +1,4 @@
 using System.Collections;
-using System.Net;
-using System.Net.Sockets;
 using DevServer;
 using Engine;
 
@@ -90,7 +88,7 @@ public sealed class NetWorkManagerTests : IAsyncLifetime
     public void UnreachableServerMakesOnePlusRetriesAttemptsAndTheQueueMovesOn()
     {
         var failures = new List<string>();
-        var url = "http://127.0.0.1:" + FreePort() + "/game/";
+        var url = "http://127.0.0.1:" + Loopback.FreePort() + "/game/";
         NetWorkManager.UpdateRequest(url, "?a=1", events.Add, failures.Add, 2, false);
         NetWorkManager.UpdateRequest(servers.GameServerUrl + "echo", "?after", events.Add, Fail, 0, false);
         Assert.True(host.RunUntil(() => events.Count == 1, realTimeout: TimeSpan.FromSeconds(10)));
@@ -158,15 +156,6 @@ public sealed class NetWorkManagerTests : IAsyncLifetime
         Assert.Single(failures);
         Assert.False(string.IsNullOrEmpty(failures[0]));
         Assert.Empty(NetWorkManager.reqQueue);
-    }
-
-    private static int FreePort()
-    {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
     }
 
     private void Fail(string error) => events.Add("failed: " + error);

@@ -25,7 +25,7 @@ public class ContentBuildTests : IDisposable
     [Fact]
     public void TheRepositoryContentBuildsToTheSameBytesTwice()
     {
-        var content = Path.Combine(RepositoryRoot(), "content");
+        var content = Path.Combine(RepositoryRoot.Find(), "content");
 
         ContentBuild.Run(content, Path.Combine(dir, "a"), "1.0.3");
         ContentBuild.Run(content, Path.Combine(dir, "b"), "1.0.3");
@@ -131,19 +131,6 @@ public class ContentBuildTests : IDisposable
         Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories).ToDictionary(
             f => Path.GetRelativePath(root, f).Replace('\\', '/'),
             f => Convert.ToHexString(File.ReadAllBytes(f)));
-
-    private static string RepositoryRoot()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-        {
-            if (File.Exists(Path.Combine(d.FullName, "MysteryShop.slnx")))
-            {
-                return d.FullName;
-            }
-        }
-
-        throw new InvalidOperationException("repository root not found");
-    }
 
     /// <summary>A real 2 × 2 PNG of one grey.</summary>
     private static byte[] Png(byte grey) =>

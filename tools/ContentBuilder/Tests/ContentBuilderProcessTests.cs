@@ -41,7 +41,7 @@ public sealed class ContentBuilderProcessTests : IDisposable
 
         Assert.Equal(Cli.Commands.ExitUsage, code);
         Assert.Empty(output.ToString());
-        Assert.Equal([Fill(message), "Try '" + System.CommandLine.RootCommand.ExecutableName + " --help'."], Lines(error.ToString()));
+        Assert.Equal([Fill(message) + " (try \'" + System.CommandLine.RootCommand.ExecutableName + " --help\')"], Lines(error.ToString()));
         Assert.False(Directory.Exists(Path.Combine(dir, "out")));
     }
 

@@ -4,7 +4,7 @@ using AB;
 using DevServer;
 using Newtonsoft.Json;
 
-namespace Shell.Tests.Support;
+namespace TestSupport;
 
 /// <summary>
 /// Kill -9 at random points of a throttled update: the built player runs headless in real time against the local
@@ -45,7 +45,7 @@ public static class KillSoak
     {
         var data = Path.Combine(options.Work, "data");
         var install = Path.Combine(options.Work, "install");
-        CopyFolder(options.PackageFolder, Path.Combine(install, Common.ROOT_FOLDER_NAME));
+        FileTree.Copy(options.PackageFolder, Path.Combine(install, Common.ROOT_FOLDER_NAME));
         var serverOptions = new DevServerOptions { HotFixPath = options.HotFixPath, ContentPath = options.ServerFolder, LoadType = options.LoadType };
         await using var servers = await LocalServers.StartAsync(serverOptions);
         using var relay = new ThrottledRelay(new Uri(servers.BaseUrl).Port, options.BytesPerSecond);
@@ -214,17 +214,6 @@ public static class KillSoak
 
     private static long BodyBytes(ThrottledRelay relay, string prefix) =>
         relay.Exchanges.Where(e => e.Path.StartsWith(prefix, StringComparison.Ordinal)).Sum(e => e.BodyBytes);
-
-    /// <summary>Copies every file under from to the same place under to.</summary>
-    public static void CopyFolder(string from, string to)
-    {
-        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
-    }
 
     private static string Tail(string text) => text.Length <= 4000 ? text : text[^4000..];
 }

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 
-namespace Shell.Tests.Support;
+namespace TestSupport;
 
 /// <summary>A loopback server that accepts every connection and never sends a byte.</summary>
 public sealed class SilentServer : IDisposable

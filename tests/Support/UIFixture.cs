@@ -1,13 +1,14 @@
 using System.Numerics;
+using Engine;
 using Engine.Rendering;
 using Engine.UI;
 
-namespace Engine.Tests.UI;
+namespace TestSupport;
 
 /// <summary>
 /// A headless host with one screen-size canvas (540 × 960, one unit per pixel, world units = screen pixels), its
 /// event system and captured log, and helpers that drive the mouse in UI coordinates (origin bottom left).
-/// Shared by the engine's UI tests and the shell's widget tests (linked into Shell.Tests).
+/// Shared by the engine's UI tests and the shell's widget tests.
 /// </summary>
 public abstract class UIFixture : IDisposable
 {

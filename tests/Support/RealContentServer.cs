@@ -3,7 +3,7 @@ using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 
-namespace Shell.Tests.Support;
+namespace TestSupport;
 
 /// <summary>The content servers written by nobody here that a device may meet behind a CDN.</summary>
 public enum ServerKind
@@ -94,7 +94,7 @@ public sealed class RealContentServer : IDisposable
         Directory.CreateDirectory(work);
         root = Path.GetFullPath(root);
         work = Path.GetFullPath(work);
-        var port = FreePort();
+        var port = Loopback.FreePort();
         var start = new ProcessStartInfo(Executable(kind) ?? throw new InvalidOperationException(MissingReason(kind)))
         {
             RedirectStandardError = true,
@@ -240,15 +240,6 @@ public sealed class RealContentServer : IDisposable
             default:
                 return ["-m", "http.server", port.ToString(CultureInfo.InvariantCulture), "--bind", "127.0.0.1", "--directory", root];
         }
-    }
-
-    private static int FreePort()
-    {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
     }
 
     private static bool WaitForPort(int port, Process process)

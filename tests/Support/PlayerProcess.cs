@@ -1,27 +1,11 @@
 using System.Diagnostics;
 
-namespace Player.Tests;
+namespace TestSupport;
 
 /// <summary>Finds (building once if needed) the player next to this test build and runs it as a process.</summary>
-internal static class PlayerProcess
+public static class PlayerProcess
 {
     private static readonly Lazy<string> PlayerDll = new(Locate);
-
-    public static string RepositoryRoot
-    {
-        get
-        {
-            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            {
-                if (File.Exists(Path.Combine(dir.FullName, "MysteryShop.slnx")))
-                {
-                    return dir.FullName;
-                }
-            }
-
-            throw new InvalidOperationException("Repository root not found above " + AppContext.BaseDirectory);
-        }
-    }
 
     /// <summary>The built player's assembly.</summary>
     public static string Dll => PlayerDll.Value;
@@ -103,8 +87,9 @@ internal static class PlayerProcess
     {
         // The test build's configuration (Debug/Release) is the folder two levels above the test binaries.
         var configuration = new DirectoryInfo(AppContext.BaseDirectory).Parent!.Name;
-        var project = Path.Combine(RepositoryRoot, "src", "Player", "Player.csproj");
-        var dll = Path.Combine(RepositoryRoot, "src", "Player", "bin", configuration, "net10.0", "Player.dll");
+        var root = RepositoryRoot.Find();
+        var project = Path.Combine(root, "src", "Player", "Player.csproj");
+        var dll = Path.Combine(root, "src", "Player", "bin", configuration, "net10.0", "Player.dll");
         if (!File.Exists(dll))
         {
             using var build = Process.Start(new ProcessStartInfo("dotnet", $"build \"{project}\" -c {configuration} -nologo -v q")

@@ -5,7 +5,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
-namespace Shell.Tests.Support;
+namespace TestSupport;
 
 /// <summary>
 /// A TCP relay on 127.0.0.1 in front of a content server: passes every connection through, writes the server's

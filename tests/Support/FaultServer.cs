@@ -4,7 +4,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
-namespace Shell.Tests.Support;
+namespace TestSupport;
 
 /// <summary>
 /// A small HTTP/1.1 file server on 127.0.0.1 for transfer tests. It serves files put into it with
