@@ -18,40 +18,60 @@ public sealed class PackageTests(PackagedGame packaged, ITestOutputHelper output
 
     [Theory]
     [MemberData(nameof(Rids))]
-    public void ArchiveHoldsTheExecutableNativeLibraryInstallRootAndLicences(string rid)
+    public void ArchiveHoldsTheLauncherReadmeAndLicencesAtTheTopAndTheGameInItsFolder(string rid)
     {
         output.WriteLine("packaging every platform took " + packaged.PackagingSeconds.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + " s");
         var target = PackageTarget.Find(rid)!;
+        var name = PackageTarget.ExecutableName;
+        var game = Top + target.GameFolderFor(name) + "/";
         var archive = packaged.Result.Archives[rid];
         Assert.EndsWith(target.Archive == ArchiveKind.Zip ? ".zip" : ".tar.gz", archive, StringComparison.Ordinal);
-        var contents = ArchiveContents.Read(archive, name => name.EndsWith(".json", StringComparison.Ordinal) || name.Contains("/Install/DLL/", StringComparison.Ordinal)
-            || name.Contains("/Licenses/", StringComparison.Ordinal) || name == Top + "Engine.dll" || name == Top + target.Executable);
+        var contents = ArchiveContents.Read(archive, entry => entry.EndsWith(".json", StringComparison.Ordinal) || entry.Contains("/Install/DLL/", StringComparison.Ordinal)
+            || entry.Contains("/Licenses/", StringComparison.Ordinal) || entry == game + "Engine.dll" || entry == Top + target.ExecutablePathFor(name)
+            || entry == Top + Packager.ReadmeFile || entry.EndsWith("Info.plist", StringComparison.Ordinal));
 
-        Assert.All(contents.Modes.Keys, name => Assert.StartsWith(Top, name, StringComparison.Ordinal));
-        Assert.Contains(Top + target.Executable, contents.Modes.Keys);
-        Assert.DoesNotContain(Top + "Player", contents.Modes.Keys);
-        Assert.DoesNotContain(Top + "Player.exe", contents.Modes.Keys);
-        Assert.DoesNotContain(contents.Modes.Keys, name => name.EndsWith(".pdb", StringComparison.Ordinal));
-        Assert.DoesNotContain(Top + Packager.SamplesAssembly + ".dll", contents.Modes.Keys);
-        Assert.Contains(Top + target.NativeLibrary, contents.Modes.Keys);
-        var executable = contents.Data[Top + target.Executable];
+        Assert.All(contents.Modes.Keys, entry => Assert.StartsWith(Top, entry, StringComparison.Ordinal));
+
+        // A player who unpacks it sees the launcher, the README and the licences; the runtime and the libraries are in one folder.
+        var topLevel = contents.Modes.Keys.Select(entry => entry[Top.Length..].Split('/')[0]).Distinct().Order(StringComparer.Ordinal).ToList();
+        Assert.Equal(new[] { target.LauncherFor(name), Licences.FolderName, Packager.ReadmeFile, target.IsAppBundle ? null : PackageTarget.LibraryFolder }.OfType<string>().Order(StringComparer.Ordinal), topLevel);
+        var readme = Text(contents, Packager.ReadmeFile);
+        Assert.Contains(target.IsAppBundle ? name + ".app" : target.ExecutableExtension.Length > 0 ? "双击 " + target.Executable : "./" + name, readme, StringComparison.Ordinal);
+        Assert.Contains("--help", readme, StringComparison.Ordinal);
+        if (target.IsAppBundle)
+        {
+            Assert.Contains("<key>CFBundleExecutable</key><string>" + name + "</string>", Text(contents, name + ".app/Contents/Info.plist"), StringComparison.Ordinal);
+        }
+
+        var executablePath = Top + target.ExecutablePathFor(name);
+        Assert.Contains(executablePath, contents.Modes.Keys);
+        Assert.DoesNotContain(contents.Modes.Keys, entry => entry.EndsWith("/Player", StringComparison.Ordinal) || entry.EndsWith("/Player.exe", StringComparison.Ordinal));
+        Assert.DoesNotContain(contents.Modes.Keys, entry => entry.EndsWith(".pdb", StringComparison.Ordinal));
+        Assert.DoesNotContain(game + Packager.SamplesAssembly + ".dll", contents.Modes.Keys);
+        Assert.Contains(game + target.NativeLibrary, contents.Modes.Keys);
+        var executable = contents.Data[executablePath];
         if (rid.StartsWith("win", StringComparison.Ordinal))
         {
             Assert.Equal("MZ"u8.ToArray(), executable[..2]);
         }
         else
         {
-            Assert.True((contents.Modes[Top + target.Executable] & UnixFileMode.UserExecute) != 0, "the executable is not marked executable");
+            Assert.True((contents.Modes[executablePath] & UnixFileMode.UserExecute) != 0, "the executable is not marked executable");
         }
 
+        // The launcher starts the assembly in the game folder (the bundle's executable sits beside it).
+        var assemblyPath = target.IsAppBundle ? "Player.dll" : PackageTarget.LibraryFolder + (rid.StartsWith("win", StringComparison.Ordinal) ? "\\" : "/") + "Player.dll";
+        Assert.True(executable.AsSpan().IndexOf(System.Text.Encoding.UTF8.GetBytes(assemblyPath + "\0")) >= 0, "the launcher does not name " + assemblyPath);
+
         // The install root: the studio's build settings, the content's install set and the hot-fix assembly's packaged copy.
-        Assert.Equal(JObject.Parse(File.ReadAllText(packaged.BuildSettingsFile)).ToString(), JObject.Parse(Text(contents, "Install/" + BuildSettings.FILE_NAME)).ToString());
-        Assert.Contains(Top + "Install/" + AB.Common.ROOT_FOLDER_NAME + "/ResourcesManifest.cfg", contents.Modes.Keys);
+        var folder = target.GameFolderFor(name) + "/";
+        Assert.Equal(JObject.Parse(File.ReadAllText(packaged.BuildSettingsFile)).ToString(), JObject.Parse(Text(contents, folder + "Install/" + BuildSettings.FILE_NAME)).ToString());
+        Assert.Contains(game + "Install/" + AB.Common.ROOT_FOLDER_NAME + "/ResourcesManifest.cfg", contents.Modes.Keys);
         var hotFix = File.ReadAllBytes(Path.Combine(packaged.Result.ServerFolder, Packager.HotFixAssembly));
-        Assert.Equal(hotFix, contents.Data[Top + "Install/DLL/" + Convert.ToHexStringLower(MD5.HashData(hotFix))]);
+        Assert.Equal(hotFix, contents.Data[game + "Install/DLL/" + Convert.ToHexStringLower(MD5.HashData(hotFix))]);
 
         // Compiled ahead of time for the platform.
-        using (var pe = new PEReader(new MemoryStream(contents.Data[Top + "Engine.dll"])))
+        using (var pe = new PEReader(new MemoryStream(contents.Data[game + "Engine.dll"])))
         {
             Assert.True(pe.PEHeaders.CorHeader!.ManagedNativeHeaderDirectory.Size > 0, "Engine.dll holds no ReadyToRun code");
         }
@@ -59,7 +79,7 @@ public sealed class PackageTests(PackagedGame packaged, ITestOutputHelper output
         // A licence for the font and for every library the deps file names, the runtime among them.
         var licences = contents.Data.Where(e => e.Key.StartsWith(Top + "Licenses/", StringComparison.Ordinal)).ToDictionary(e => e.Key[(Top.Length + "Licenses/".Length)..], e => e.Value);
         Assert.Contains("wqy-microhei.LICENSE.txt", licences.Keys);
-        var deps = JObject.Parse(Text(contents, "Player.deps.json"));
+        var deps = JObject.Parse(Text(contents, folder + "Player.deps.json"));
         Assert.DoesNotContain(Packager.SamplesAssembly + "/", deps.ToString(), StringComparison.Ordinal);
         var libraries = ((JObject)deps["libraries"]!).Properties().Where(p => p.Value["type"]?.ToString() is "package" or "runtimepack").Select(p => p.Name.Split('/')[0].Replace("runtimepack.", string.Empty, StringComparison.Ordinal)).ToList();
         Assert.Contains("Raylib-cs", libraries);
