@@ -124,6 +124,74 @@ public sealed class PackageTests(PackagedGame packaged, ITestOutputHelper output
         Assert.Equal(0, servers.CountRequests(LocalServers.HOTFIX_PATH));
     }
 
+    [WineFact]
+    public async Task UnpackedWindowsGameBootsToTheShopUnderWineHeadlessAndInAWindow()
+    {
+        var unpacked = packaged.NewFolder("unpacked-win");
+        System.IO.Compression.ZipFile.ExtractToDirectory(packaged.Result.Archives["win-x64"], unpacked);
+        var game = Path.Combine(unpacked, packaged.Result.TopFolder);
+        WineWorkarounds.ForceEmitInvoke(Path.Combine(game, PackageTarget.LibraryFolder, "Player.runtimeconfig.json"));
+        var server = packaged.Result.ServerFolder;
+        await using var servers = await LocalServers.StartAsync(new DevServerOptions
+        {
+            Port = packaged.Port,
+            HotFixPath = Path.Combine(server, Packager.HotFixAssembly),
+            ContentPath = Path.Combine(server, Packager.ServerContentFolder),
+            DataPath = packaged.NewFolder("server-data"),
+        });
+
+        var wine = new WineWorkarounds(packaged.NewFolder("wine-prefix"), game);
+        try
+        {
+            var watch = Stopwatch.StartNew();
+            wine.Boot();
+            output.WriteLine("fresh Wine prefix: " + Seconds(watch));
+
+            // No --cloud-config-url: the game finds the servers through the build settings in its install root.
+            var logs = packaged.NewFolder("wine-logs");
+            var headless = Path.Combine(logs, "headless.log");
+            watch.Restart();
+            var (code, printed) = wine.Run(["MysteryShop.exe", "--headless", "--timeout", "150", "--data-dir", WineWorkarounds.WindowsPath(packaged.NewFolder("data")), "--log-file", WineWorkarounds.WindowsPath(headless)]);
+            output.WriteLine("headless to the shop and out: " + Seconds(watch));
+            ShopReached(code, printed, headless);
+
+            // A window run while the last run's Wine desktop lingers display-less would fail to open its window.
+            wine.WaitForServer();
+            var window = Path.Combine(logs, "window.log");
+            var shot = Path.Combine(logs, "shop.png");
+            watch.Restart();
+            (code, printed) = wine.Run([
+                "xvfb-run", "-a", "-s", "-screen 0 1280x1024x24", "wine", "MysteryShop.exe", "--timeout", "150",
+                "--data-dir", WineWorkarounds.WindowsPath(packaged.NewFolder("data")), "--log-file", WineWorkarounds.WindowsPath(window), "--screenshot", WineWorkarounds.WindowsPath(shot),
+            ], throughXvfb: true);
+            output.WriteLine("window to the shop and out: " + Seconds(watch) + "; screenshot " + shot);
+            ShopReached(code, printed, window);
+            var png = File.ReadAllBytes(shot);
+            Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A }, png[..8]);
+            var (width, height) = (System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(16)), System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(20)));
+            Assert.True(width > 0 && height > 0 && png.Length > 20_000, "the shop screenshot is " + width + "x" + height + ", " + png.Length + " bytes");
+            Assert.True(servers.CountRequests(LocalServers.CONFIG_PATH) >= 2, "the game never asked the servers of its build settings");
+            Assert.Equal(0, servers.CountRequests(LocalServers.HOTFIX_PATH));
+        }
+        finally
+        {
+            wine.Stop();
+        }
+    }
+
+    private static string Seconds(Stopwatch watch) => watch.Elapsed.TotalSeconds.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + " s";
+
+    private static void ShopReached(int code, string printed, string log)
+    {
+        var text = File.Exists(log) ? File.ReadAllText(log) : string.Empty;
+        Assert.True(code == 0, "exit code " + code + "\n" + printed + text);
+        Assert.Contains("本地代码可用", text, StringComparison.Ordinal);
+        Assert.Contains(HotFix_Project.GameEntry.START_LOG, text, StringComparison.Ordinal);
+        Assert.Contains(HotFix_Project.Game.SHOP_OPEN_LOG, text, StringComparison.Ordinal);
+        Assert.Contains(PackagedPlay.ScriptedStart.QuitLog, text, StringComparison.Ordinal);
+        Assert.Contains("exit code 0", text, StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData("{\"cloudConfigUri\":\"http://example.test/config\"}", "cloudConfigUri")]
     [InlineData("{\"aesKey\":\"short\"}", "aesKey")]
