@@ -124,6 +124,20 @@ public sealed class PackageTests(PackagedGame packaged, ITestOutputHelper output
         Assert.Equal(0, servers.CountRequests(LocalServers.HOTFIX_PATH));
     }
 
+    [Fact]
+    public void TheSameHotFixSourceGivesTheSameBytesInEveryPackagingRun()
+    {
+        var project = Path.Combine(PackagedGame.RepositoryRoot, Packager.HotFixProject);
+        var first = Packager.BuildHotFix(project, packaged.NewFolder("work"), PackagedGame.RepositoryRoot);
+        var second = Packager.BuildHotFix(project, packaged.NewFolder("other-work"), PackagedGame.RepositoryRoot);
+
+        // The fixture's own packaging built it in a third work folder.
+        var shipped = File.ReadAllBytes(Path.Combine(packaged.Result.ServerFolder, Packager.HotFixAssembly));
+        Assert.Equal(Convert.ToHexStringLower(MD5.HashData(shipped)), Convert.ToHexStringLower(MD5.HashData(first)));
+        Assert.Equal(shipped, second);
+        Assert.True(first.AsSpan().IndexOf(System.Text.Encoding.UTF8.GetBytes(Path.GetTempPath())) < 0, "the assembly names its work folder");
+    }
+
     [WineFact]
     public async Task UnpackedWindowsGameBootsToTheShopUnderWineHeadlessAndInAWindow()
     {

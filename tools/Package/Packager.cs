@@ -75,15 +75,7 @@ public static class Packager
             log.WriteLine("Package: " + top + " for " + string.Join(", ", request.Targets.Select(t => t.Rid)));
 
             log.WriteLine("Package: building the hot-fix assembly (Release)");
-            var hotFixOut = Path.Combine(work, "hotfix");
-            Dotnet(["build", hotFixProject, "-c", "Release", "--artifacts-path", Path.Combine(work, "artifacts"), "-o", hotFixOut]);
-            var hotFixFile = Path.Combine(hotFixOut, HotFixAssembly);
-            if (!File.Exists(hotFixFile))
-            {
-                throw new PackageException(hotFixProject + " built no " + HotFixAssembly + " (the shell loads the assembly HotFix_Project)");
-            }
-
-            var hotFix = File.ReadAllBytes(hotFixFile);
+            var hotFix = BuildHotFix(hotFixProject, work, request.RepositoryRoot);
             var md5 = Convert.ToHexStringLower(MD5.HashData(hotFix));
 
             log.WriteLine("Package: building the content " + contentDir + " (version " + version + ")");
@@ -127,6 +119,32 @@ public static class Packager
                 Directory.Delete(work, true);
             }
         }
+    }
+
+    /// <summary>
+    /// Builds the hot-fix assembly (Release) under <paramref name="work"/> and returns its bytes. The same source gives
+    /// the same bytes wherever it and the work folder lie: the compiler writes the paths it keeps (the debug file's,
+    /// the sources') as seen from fixed roots, so the MD5 that names the assembly changes only with the code.
+    /// </summary>
+    public static byte[] BuildHotFix(string hotFixProject, string work, string? repositoryRoot)
+    {
+        var output = Path.Combine(work, "hotfix");
+        var roots = new List<(string From, string To)> { (work, "/_/build/"), (Path.GetDirectoryName(Path.GetFullPath(hotFixProject))!, "/_/project/") };
+        if (repositoryRoot is not null)
+        {
+            roots.Add((repositoryRoot, "/_/"));
+        }
+
+        // The map's pairs are comma-separated; the command line takes an escaped comma inside one property.
+        var pathMap = string.Join("%2C", roots.Select(r => Path.TrimEndingDirectorySeparator(Path.GetFullPath(r.From)) + Path.DirectorySeparatorChar + "=" + r.To));
+        Dotnet(["build", hotFixProject, "-c", "Release", "--artifacts-path", Path.Combine(work, "artifacts"), "-o", output, "-p:Deterministic=true", "-p:PathMap=" + pathMap]);
+        var file = Path.Combine(output, HotFixAssembly);
+        if (!File.Exists(file))
+        {
+            throw new PackageException(hotFixProject + " built no " + HotFixAssembly + " (the shell loads the assembly HotFix_Project)");
+        }
+
+        return File.ReadAllBytes(file);
     }
 
     /// <summary>A path of the repository's sample game, for a request that does not name its own.</summary>
