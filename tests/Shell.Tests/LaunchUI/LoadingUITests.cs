@@ -159,6 +159,19 @@ public sealed class LoadingUITests : IAsyncLifetime
         Assert.All(lines, line => Assert.StartsWith(new string('\u3000', 16), line, StringComparison.Ordinal));
         Assert.EndsWith("其他时段将不能进入游戏。", lines[4], StringComparison.Ordinal);
 
+        // In the panel the sixteen-space indents draw two characters wide, so the wrapped lines read as paragraphs.
+        var layout = Engine.Text.TextGenerator.LayOut(age.content.Value, age.content.GetGenerationSettings(age.content.RectTransform.Size));
+        var em = age.content.FontSize;
+        var lineStart = 0;
+        foreach (var line in lines)
+        {
+            var opening = layout.Characters[lineStart + 16].CursorPos.X - layout.Characters[lineStart].CursorPos.X;
+            Assert.InRange(opening, 1.5f * em, 2.01f * em);
+            lineStart += line.Length + 1;
+        }
+
+        Assert.True(layout.LineCount > lines.Length, "the notice does not wrap in its panel");
+
         age.confirmBtn!.OnClick.Invoke();
         Assert.False(Ui.ageAlertGo.ActiveSelf);
         Ui.ageAlertButton.OnClick.Invoke();
