@@ -12,6 +12,9 @@ public sealed class DataFolderLock : IDisposable
 {
     public const string FileName = "player.lock";
 
+    /// <summary>The title of the window's alert that shows a refusal.</summary>
+    public const string RefusalTitle = "无法开始游戏";
+
     public const string InUseMessage = "馆长大大，剧本杀馆长已经在运行了：数据文件夹 {0} 正被另一个游戏窗口使用。请回到那个窗口，或先关闭它再打开。";
     public const string UnwritableMessage = "馆长大大，数据文件夹 {0} 无法写入（{1}），游戏没法保存进度和下载资源。请检查这个文件夹的权限和磁盘，或用 --data-dir 换一个文件夹。";
 

@@ -86,6 +86,7 @@ public static class Program
         if (dataLock is null)
         {
             Log.Error(refusal!);
+            ShowRefusal(options, refusal!);
             return ExitStartFailed;
         }
 
@@ -142,6 +143,51 @@ public static class Program
         }
 
         return code;
+    }
+
+    /// <summary>
+    /// In the window, a player who started the game from a desktop icon sees no console: the reason goes up in
+    /// the loading screen's alert, and its button (or closing the window) ends the run.
+    /// </summary>
+    private static void ShowRefusal(PlayerOptions options, string refusal)
+    {
+        if (options.Headless || Engine.Backends.DisplayProbe.Missing() is not null)
+        {
+            return;
+        }
+
+        WindowHost host;
+        try
+        {
+            host = new WindowHost { ScreenshotPath = options.Screenshot };
+        }
+        catch (Exception exception)
+        {
+            Log.Error(WindowFailedLog + exception.Message);
+            return;
+        }
+
+        host.MaxFrames = options.Frames ?? 0;
+        if (options.TimeoutSeconds is { } seconds)
+        {
+            host.RealTimeout = TimeSpan.FromSeconds(seconds);
+        }
+
+        try
+        {
+            ShellStartScene.BuildRefusal(DataFolderLock.RefusalTitle, refusal);
+        }
+        catch (Exception exception)
+        {
+            Log.Exception(exception, StartSceneFailedLog);
+            host.Dispose();
+            return;
+        }
+
+        using (StopSignals.Watch(host))
+        {
+            host.Run();
+        }
     }
 
     private static void ApplyBuildInfo()

@@ -50,6 +50,18 @@ public partial class StartAndStopTests
             Assert.DoesNotContain("Player start", second.Output, StringComparison.Ordinal);
             Assert.False(first.HasExited, "the first player ended when the second was refused");
 
+            // In the window the reason goes up in the loading screen's alert (no console for a player who clicked an
+            // icon), and nothing boots behind it.
+            if (WindowFactAttribute.XvfbFound)
+            {
+                var shot = folder["refused.png"];
+                var window = PlayerProcess.Run($"--frames 30 --screenshot \"{shot}\" --data-dir \"{data}\" {Offline}", underXvfb: true);
+                Assert.True(window.ExitCode == Program.ExitStartFailed, $"exit {window.ExitCode}\n{window.Output}\n{window.Error}");
+                Assert.Contains(string.Format(DataFolderLock.InUseMessage, Path.GetFullPath(data)), window.Error, StringComparison.Ordinal);
+                Assert.True(new FileInfo(shot).Length > 10_000, "no picture of the refusal");
+                Assert.DoesNotContain("Player start", window.Output, StringComparison.Ordinal);
+            }
+
             Assert.Equal(0, Kill(first.Id, Sigterm));
             await first.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(60));
             await reading.WaitAsync(TimeSpan.FromSeconds(30));
