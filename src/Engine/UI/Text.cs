@@ -115,6 +115,7 @@ public class Text : Graphic
     }
 
     /// <summary>Widest first-line indent of a paragraph in font sizes (0: the spaces as typed); see <see cref="TextSettings.MaxParagraphIndent"/>.</summary>
+    [SerializeField]
     public float MaxParagraphIndent
     {
         get => maxParagraphIndent;

@@ -189,6 +189,11 @@ public sealed class LoadingUITests : IAsyncLifetime
         Assert.False(Ui.loginBtn!.SceneObject.ActiveSelf);
         Assert.False(Ui.toggle!.SceneObject.ActiveSelf);
         Assert.False(Ui.message!.ActiveSelf);
+
+        // No consent text or policy link left on screen without its box.
+        Assert.False(Ui.toggle.SceneObject.ActiveInHierarchy);
+        Assert.False(Ui.policy!.SceneObject.ActiveInHierarchy);
+        Assert.DoesNotContain(Ui.SceneObject.GetComponentsInChildren<Engine.UI.Text>(), t => t.SceneObject.ActiveInHierarchy && t.Value.Contains("我已阅读并同意", StringComparison.Ordinal));
     }
 
     [Fact]
