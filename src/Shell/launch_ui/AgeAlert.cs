@@ -16,9 +16,6 @@ public class AgeAlert : Behaviour
         "其他时段将不能进入游戏。",
     }.Select(line => Indent + line));
 
-    /// <summary>The notice's sixteen-space indents drawn two characters wide: its lines wrap in the panel, and read as paragraphs.</summary>
-    internal const float PARAGRAPH_INDENT = 2f;
-
     public Button? closeBtn;
     public Button? confirmBtn;
     public Text? content;
@@ -35,7 +32,6 @@ public class AgeAlert : Behaviour
         if (content is not null)
         {
             content.Value = NOTICE;
-            content.MaxParagraphIndent = PARAGRAPH_INDENT;
         }
     }
 
