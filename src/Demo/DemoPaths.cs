@@ -32,6 +32,13 @@ public static class DemoPaths
     public static string HotFixOutput(string repositoryRoot, string? configuration = null) =>
         Path.Combine(repositoryRoot, "src", "HotFix", "bin", configuration ?? Configuration, "net10.0", "HotFix_Project.dll");
 
+    /// <summary>
+    /// The demo's game data (save, consent, downloaded bundles) when --data-dir names none: a folder of its own, so
+    /// the demo's progress never leaks into the installed game, which keeps the engine's default folder.
+    /// </summary>
+    public static string DataFolder => Path.Combine(
+        Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "MysteryShop-Demo");
+
     /// <summary>The folder for built content, beside the executable.</summary>
     public static string BuildFolder => Path.Combine(AppContext.BaseDirectory, "demo");
 }

@@ -83,6 +83,13 @@ public static class DemoProgram
             return Commands.UsageError(root, Serve.Name + ": cannot be used with " + Servers.Name);
         }
 
+        // Building the game and its content takes seconds; a window that cannot open is said before that.
+        if (!parse.GetValue(PlayerCommand.Headless) && !parse.GetValue(Serve) && Engine.Backends.DisplayProbe.Missing() is { } noDisplay)
+        {
+            Console.Error.WriteLine(noDisplay);
+            return Player.Program.ExitStartFailed;
+        }
+
         var showcase = parse.GetValue(Showcase);
         var installRoot = parse.GetValue(PlayerCommand.InstallDir) ?? Path.Combine(DemoPaths.BuildFolder, "install");
         LocalServers? servers = null;
@@ -213,6 +220,11 @@ public static class DemoProgram
         if (parse.GetValue(PlayerCommand.InstallDir) is null)
         {
             playerArgs.AddRange(["--install-dir", installRoot]);
+        }
+
+        if (parse.GetValue(PlayerCommand.DataDir) is null)
+        {
+            playerArgs.AddRange(["--data-dir", DemoPaths.DataFolder]);
         }
 
         var headless = parse.GetValue(PlayerCommand.Headless);

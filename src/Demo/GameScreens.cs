@@ -17,6 +17,10 @@ internal static class GameScreens
     public static bool QuestionShown() =>
         LoadingUI.Instance?.loadingAlert is { SceneObject.ActiveInHierarchy: true } alert && alert.title?.Value == ScriptedPlay.QuestionTitle;
 
+    /// <summary>The alert that keeps the player out (anti-addiction), or none.</summary>
+    public static LoadingAlert? KeptOut() =>
+        LoadingUI.Instance?.loadingAlert is { SceneObject.ActiveInHierarchy: true } alert && alert.title?.Value == ScriptedPlay.KeptOutTitle ? alert : null;
+
     /// <summary>The loading screen while the stage-1 bundles download (the status line and the size to fetch are up).</summary>
     public static bool DownloadUnderWay()
     {

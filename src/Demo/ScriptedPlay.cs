@@ -29,11 +29,19 @@ public sealed class ScriptedPlay : Behaviour
     public const string DemoIdNumber = "11010519491231002x";
     public const string DemoName = "林馆长";
 
+    /// <summary>The title of the game's alert when the anti-addiction rules keep the player out.</summary>
+    public const string KeptOutTitle = "健康游戏提示";
+    public const string KeptOutLog = "Demo: kept out of the game: ";
+
+    /// <summary>The identity number the scripted player enters (tests give a minor's).</summary>
+    public static string IdNumber { get; set; } = DemoIdNumber;
+
     /// <summary>Frames between two steps, as a person pauses between clicks.</summary>
     private const int PauseFrames = 10;
 
     private readonly Queue<(string Name, Func<bool> Act)> steps = new();
     private int waitFrames;
+    private bool keptOutRead;
 
     /// <summary>True once every step ran.</summary>
     public static bool Finished { get; private set; }
@@ -97,6 +105,19 @@ public sealed class ScriptedPlay : Behaviour
 
         if (waitFrames-- > 0)
         {
+            return;
+        }
+
+        // Kept out by the anti-addiction rules: read the alert, press 确定 (the game quits); the walk ends unfinished.
+        if (GameScreens.KeptOut() is { } alert)
+        {
+            if (!keptOutRead)
+            {
+                keptOutRead = true;
+                Log.Info(KeptOutLog + alert.content?.Value);
+            }
+
+            PlayerInput.Click(alert.ConfirmButton?.Transform);
             return;
         }
 

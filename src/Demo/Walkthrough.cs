@@ -163,7 +163,7 @@ internal sealed class Walkthrough(ScriptedPlay play, ShowcaseStops.Stop? stop)
         }
 
         form.inputName.Text = ScriptedPlay.DemoName;
-        form.inputID.Text = ScriptedPlay.DemoIdNumber;
+        form.inputID.Text = ScriptedPlay.IdNumber;
         return PlayerInput.Click(form.SubmitButton?.Transform);
     }
 

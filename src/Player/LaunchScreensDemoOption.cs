@@ -8,19 +8,21 @@ using Engine.UI;
 namespace Player;
 
 /// <summary>
-/// The player option "--launch-screen real-name|bulletin": the normal start scene with the boot held at its first
-/// status line and the real-name form or the bulletin shown over the loading screen (for screenshots and a look).
+/// The player option "--launch-screen real-name|bulletin|age-notice": the normal start scene with the boot held at its
+/// first status line and the real-name form, the bulletin or the age notice shown over the loading screen (for
+/// screenshots and a look).
 /// </summary>
 public static class LaunchScreensDemoOption
 {
     public const string RealName = "real-name";
     public const string Bulletin = "bulletin";
+    public const string AgeNotice = "age-notice";
 
     public static readonly Option<string?> LaunchScreen = new Option<string?>("--launch-screen")
     {
-        Description = "Show the real-name form (real-name) or the bulletin (bulletin) over the loading screen.",
-        HelpName = RealName + "|" + Bulletin,
-    }.OneOf(RealName, Bulletin);
+        Description = "Show the real-name form (real-name), the bulletin (bulletin) or the age notice (age-notice) over the loading screen.",
+        HelpName = RealName + "|" + Bulletin + "|" + AgeNotice,
+    }.OneOf(RealName, Bulletin, AgeNotice);
 
     internal const string DemoBulletin =
         "亲爱的馆长大大：\n\n欢迎来到剧本杀馆长！为了给大家带来更好的游戏体验，我们将于本周四 02:00—06:00 进行停服维护，届时将无法登录游戏，请各位馆长提前做好安排。\n\n" +
@@ -67,7 +69,11 @@ internal sealed class LaunchScreensDemo : Behaviour
         LoadingUI.SetStatus("正在初始化配置");
         LoadingUI.UpdateProgressDesc("当前进度36%");
         LoadingUI.UpdateProgressPercent(0.36f);
-        if (Screen == LaunchScreensDemoOption.Bulletin)
+        if (Screen == LaunchScreensDemoOption.AgeNotice)
+        {
+            LoadingUI.Instance?.ageAlertGo?.SetActive(true);
+        }
+        else if (Screen == LaunchScreensDemoOption.Bulletin)
         {
             BulletinUI.ShowBulletinUI(LaunchScreensDemoOption.DemoBulletin, null);
         }

@@ -82,6 +82,14 @@ public static class Program
             }
         }
 
+        using var dataLock = DataFolderLock.TryTake(Application.PersistentRootPath, out var refusal);
+        if (dataLock is null)
+        {
+            Log.Error(refusal!);
+            ShowRefusal(options, refusal!);
+            return ExitStartFailed;
+        }
+
         GameHost host;
         try
         {
@@ -121,7 +129,12 @@ public static class Program
             return ExitStartFailed;
         }
 
-        var code = host.Run() == 0 ? ExitOk : ExitTimeout;
+        int code;
+        using (StopSignals.Watch(host))
+        {
+            code = host.Run() == 0 ? ExitOk : ExitTimeout;
+        }
+
         Engine.Audio.AudioSystem.Shutdown();
         Log.Info(string.Format(CultureInfo.InvariantCulture, EndLog, Time.FrameCount, code));
         if (host is WindowHost { ScreenshotPath: not null, ScreenshotSaved: false })
@@ -130,6 +143,51 @@ public static class Program
         }
 
         return code;
+    }
+
+    /// <summary>
+    /// In the window, a player who started the game from a desktop icon sees no console: the reason goes up in
+    /// the loading screen's alert, and its button (or closing the window) ends the run.
+    /// </summary>
+    private static void ShowRefusal(PlayerOptions options, string refusal)
+    {
+        if (options.Headless || Engine.Backends.DisplayProbe.Missing() is not null)
+        {
+            return;
+        }
+
+        WindowHost host;
+        try
+        {
+            host = new WindowHost { ScreenshotPath = options.Screenshot };
+        }
+        catch (Exception exception)
+        {
+            Log.Error(WindowFailedLog + exception.Message);
+            return;
+        }
+
+        host.MaxFrames = options.Frames ?? 0;
+        if (options.TimeoutSeconds is { } seconds)
+        {
+            host.RealTimeout = TimeSpan.FromSeconds(seconds);
+        }
+
+        try
+        {
+            ShellStartScene.BuildRefusal(DataFolderLock.RefusalTitle, refusal);
+        }
+        catch (Exception exception)
+        {
+            Log.Exception(exception, StartSceneFailedLog);
+            host.Dispose();
+            return;
+        }
+
+        using (StopSignals.Watch(host))
+        {
+            host.Run();
+        }
     }
 
     private static void ApplyBuildInfo()

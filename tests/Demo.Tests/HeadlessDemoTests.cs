@@ -57,4 +57,42 @@ public sealed class HeadlessDemoTests : IDisposable
         Assert.Equal(0, second);
         Assert.True(logs.Contains(ScriptedPlay.StepLog + "see the native ad back in its slot"));
     }
+
+    [Fact]
+    public async Task AnElevenYearOldsIdKeepsThePlayerOutWithTheAgeNoticesRuleOnThisAndEveryLaterStart()
+    {
+        var today = DateTime.UtcNow.AddHours(8).Date;
+        ScriptedPlay.IdNumber = IdNumberBornOn(today.AddYears(-11));
+        try
+        {
+            foreach (var start in new[] { "first", "second" })
+            {
+                var (code, logs) = await DemoRun.HeadlessAsync(folder.Path);
+
+                Assert.True(code == DemoProgram.ExitScriptUnfinished, start + " start: exit " + code + ", stopped at " + ScriptedPlay.CurrentStep);
+                Assert.True(logs.Contains(ScriptedPlay.KeptOutLog + HotFix_Project.StartupFlow.BLOCKED_AGE_TEXT), start + " start was not kept out by age");
+                Assert.True(logs.Contains(HotFix_Project.StartupFlow.STEP_LOG + "blocked"));
+                Assert.False(logs.Contains(HotFix_Project.Game.SHOP_OPEN_LOG), start + " start opened the shop");
+                Assert.DoesNotContain(logs.Messages, m => m.Contains(ScriptedPlay.IdNumber[6..14], StringComparison.Ordinal));
+            }
+
+            // The service keeps only the birth date the number gave, never the number.
+            var kept = File.ReadAllText(Path.Combine(folder.Path, "data", "sdk", "real-name.json"));
+            Assert.Contains(today.AddYears(-11).ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture), kept, StringComparison.Ordinal);
+            Assert.DoesNotContain(ScriptedPlay.IdNumber, kept, StringComparison.OrdinalIgnoreCase);
+        }
+        finally
+        {
+            ScriptedPlay.IdNumber = ScriptedPlay.DemoIdNumber;
+        }
+    }
+
+    /// <summary>A well-formed Beijing identity number of someone born on <paramref name="birth"/>.</summary>
+    internal static string IdNumberBornOn(DateTime birth)
+    {
+        var body = "110105" + birth.ToString("yyyyMMdd", System.Globalization.CultureInfo.InvariantCulture) + "001";
+        int[] weights = [7, 9, 10, 5, 8, 4, 2, 1, 6, 3, 7, 9, 10, 5, 8, 4, 2];
+        var sum = body.Select((c, i) => (c - '0') * weights[i]).Sum();
+        return body + "10x98765432"[sum % 11];
+    }
 }

@@ -52,28 +52,43 @@ public sealed partial class DevServerProcessTests : IDisposable
         Assert.Contains("port " + port + " is already in use", line, StringComparison.Ordinal);
     }
 
-    [Theory]
-    [InlineData("TERM")]
-    [InlineData("INT")]
-    public async Task RelativePathsAreTheUsersAndASignalStopsItAtOnce(string signal)
+    [Fact]
+    public Task RelativePathsAreTheUsersAndSigtermStopsItAtOnce() => StopsOnSignal("TERM");
+
+    [SigintFact]
+    public Task SigintStopsItAtOnce() => StopsOnSignal("INT");
+
+    private async Task StopsOnSignal(string signal)
     {
         folder.Write("srv/hello.txt", "hi");
-        using var process = Start(Dll, "--port 0 --content srv");
-        var (cdn, served) = await ReadBanner(process);
-        Assert.Equal(Path.Combine(folder.Path, "srv"), served);
-
-        using (var client = new HttpClient())
+        using var process = Start(Dll, "--port 0 --content srv", restoreSigint: signal == "INT");
+        try
         {
-            Assert.Equal("hi", await client.GetStringAsync(cdn + "hello.txt"));
-        }
+            var (cdn, served) = await ReadBanner(process);
+            Assert.Equal(Path.Combine(folder.Path, "srv"), served);
 
-        using (var kill = Process.Start("kill", "-" + signal + " " + process.Id))
+            using (var client = new HttpClient())
+            {
+                Assert.Equal("hi", await client.GetStringAsync(cdn + "hello.txt"));
+            }
+
+            using (var kill = Process.Start("kill", "-" + signal + " " + process.Id))
+            {
+                await kill.WaitForExitAsync();
+            }
+
+            Assert.True(process.WaitForExit(TimeSpan.FromSeconds(30)), "still running after SIG" + signal);
+            Assert.Equal(0, process.ExitCode);
+        }
+        finally
         {
-            kill.WaitForExit();
+            // A server that missed its signal must not stay listening after the test.
+            if (!process.HasExited)
+            {
+                process.Kill(entireProcessTree: true);
+                process.WaitForExit();
+            }
         }
-
-        Assert.True(process.WaitForExit(TimeSpan.FromSeconds(30)), "still running after SIG" + signal);
-        Assert.Equal(0, process.ExitCode);
     }
 
     [Fact]
@@ -120,9 +135,14 @@ public sealed partial class DevServerProcessTests : IDisposable
         throw new InvalidOperationException("DevServer ended before its banner: " + await process.StandardError.ReadToEndAsync());
     }
 
-    private Process Start(string target, string arguments, bool viaDotnetRun = false)
+    private Process Start(string target, string arguments, bool viaDotnetRun = false, bool restoreSigint = false)
     {
-        var start = new ProcessStartInfo("dotnet", viaDotnetRun ? target + " " + arguments : $"\"{target}\" {arguments}")
+        var command = viaDotnetRun ? target + " " + arguments : $"\"{target}\" {arguments}";
+
+        // A shell's background job ignores SIGINT, and a child inherits that: give the server the default back.
+        // (env replaces itself with dotnet: the process's id stays the server's.)
+        var (file, line) = restoreSigint && SigintFactAttribute.Ignored ? ("env", "--default-signal=INT dotnet " + command) : ("dotnet", command);
+        var start = new ProcessStartInfo(file, line)
         {
             WorkingDirectory = folder.Path,
             RedirectStandardOutput = true,

@@ -34,7 +34,7 @@ public sealed class PlayerCommandLineTests : IDisposable
         { "--cloud-config-url notaurl", "--cloud-config-url: expected an absolute http or https URL, got notaurl" },
         { "--cloud-config-url /config", "--cloud-config-url: expected an absolute http or https URL, got /config" },
         { "--cloud-config-url ftp://127.0.0.1/config", "--cloud-config-url: expected an absolute http or https URL, got ftp://127.0.0.1/config" },
-        { "--launch-screen login", "--launch-screen: expected real-name or bulletin, got login" },
+        { "--launch-screen login", "--launch-screen: expected one of real-name, bulletin, age-notice, got login" },
         { "--android-message Hello:there", "--android-message: expected NAME:TEXT with NAME one of ShowMessage, DoWeiXinLogin, GetPhoneNumber, got Hello:there" },
         { "--android-message ShowMessage", "--android-message: expected NAME:TEXT with NAME one of ShowMessage, DoWeiXinLogin, GetPhoneNumber, got ShowMessage" },
         { "--frames", "Required argument missing for option: '--frames'." },

@@ -45,7 +45,7 @@ public class PlayerTests
 
         Assert.Equal(0, code);
         var rows = output.Split('\n').Where(l => l.StartsWith("  -", StringComparison.Ordinal)).ToList();
-        Assert.Contains(rows, r => r.Contains("--launch-screen <real-name|bulletin>  Show", StringComparison.Ordinal));
+        Assert.Contains(rows, r => r.Contains("--launch-screen <real-name|bulletin|age-notice>  Show", StringComparison.Ordinal));
         // Every description starts in the same column, after at least two spaces.
         var column = rows.Single(r => r.Contains("--help", StringComparison.Ordinal)).IndexOf("Show help", StringComparison.Ordinal);
         Assert.All(rows, r => Assert.True(r.Length > column && r[column - 2] == ' ' && r[column - 1] == ' ' && r[column] != ' ', r));

@@ -62,6 +62,13 @@ public static class PlayerProcess
     public static Process Start(string arguments, bool underXvfb = false, IReadOnlyDictionary<string, string>? environment = null, string? player = null)
     {
         var dll = player ?? PlayerDll.Value;
+
+        // One game per data folder: runs that name none get a folder of their own rather than the user's.
+        if (!arguments.Contains("--data-dir", StringComparison.Ordinal))
+        {
+            arguments += " --data-dir \"" + Path.Combine(Path.GetTempPath(), "player-test-data-" + Guid.NewGuid().ToString("N")) + "\"";
+        }
+
         var start = underXvfb
             ? new ProcessStartInfo("xvfb-run", $"-a dotnet \"{dll}\" {arguments}")
             : new ProcessStartInfo("dotnet", $"\"{dll}\" {arguments}");

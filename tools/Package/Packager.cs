@@ -69,21 +69,13 @@ public static class Packager
         var work = Path.Combine(Path.GetTempPath(), "mysteryshop-package-" + Guid.NewGuid().ToString("N"));
         try
         {
-            var properties = ProjectProperties(player, "Version", "AssemblyName");
+            var properties = ProjectProperties(player, "Version", "AssemblyName", "Product");
             var version = properties["Version"];
             var top = name + "-" + version;
             log.WriteLine("Package: " + top + " for " + string.Join(", ", request.Targets.Select(t => t.Rid)));
 
             log.WriteLine("Package: building the hot-fix assembly (Release)");
-            var hotFixOut = Path.Combine(work, "hotfix");
-            Dotnet(["build", hotFixProject, "-c", "Release", "--artifacts-path", Path.Combine(work, "artifacts"), "-o", hotFixOut]);
-            var hotFixFile = Path.Combine(hotFixOut, HotFixAssembly);
-            if (!File.Exists(hotFixFile))
-            {
-                throw new PackageException(hotFixProject + " built no " + HotFixAssembly + " (the shell loads the assembly HotFix_Project)");
-            }
-
-            var hotFix = File.ReadAllBytes(hotFixFile);
+            var hotFix = BuildHotFix(hotFixProject, work, request.RepositoryRoot);
             var md5 = Convert.ToHexStringLower(MD5.HashData(hotFix));
 
             log.WriteLine("Package: building the content " + contentDir + " (version " + version + ")");
@@ -108,10 +100,12 @@ public static class Packager
                 var deps = Path.Combine(publish, properties["AssemblyName"] + ".deps.json");
                 LeaveOutSamples(publish, deps);
                 Licences.Write(publish, deps, PackageFolders(work, Path.GetFileNameWithoutExtension(player)));
+                var tidy = Path.Combine(work, "tidy", target.Rid);
+                Tidy(publish, tidy, target, name, properties["AssemblyName"], properties["Product"], version);
 
                 var archive = Path.Combine(request.OutDir, top + "-" + target.Rid + target.ArchiveExtension);
-                var executable = top + "/" + target.ExecutableFor(name);
-                ArchiveWriter.Write(publish, top, archive, target.Archive, entry => entry == executable || IsMarkedExecutable(publish, top, entry));
+                var executable = top + "/" + target.ExecutablePathFor(name);
+                ArchiveWriter.Write(tidy, top, archive, target.Archive, entry => entry == executable || IsMarkedExecutable(tidy, top, entry));
                 archives[target.Rid] = archive;
                 log.WriteLine("Package: wrote " + archive);
             }
@@ -125,6 +119,32 @@ public static class Packager
                 Directory.Delete(work, true);
             }
         }
+    }
+
+    /// <summary>
+    /// Builds the hot-fix assembly (Release) under <paramref name="work"/> and returns its bytes. The same source gives
+    /// the same bytes wherever it and the work folder lie: the compiler writes the paths it keeps (the debug file's,
+    /// the sources') as seen from fixed roots, so the MD5 that names the assembly changes only with the code.
+    /// </summary>
+    public static byte[] BuildHotFix(string hotFixProject, string work, string? repositoryRoot)
+    {
+        var output = Path.Combine(work, "hotfix");
+        var roots = new List<(string From, string To)> { (work, "/_/build/"), (Path.GetDirectoryName(Path.GetFullPath(hotFixProject))!, "/_/project/") };
+        if (repositoryRoot is not null)
+        {
+            roots.Add((repositoryRoot, "/_/"));
+        }
+
+        // The map's pairs are comma-separated; the command line takes an escaped comma inside one property.
+        var pathMap = string.Join("%2C", roots.Select(r => Path.TrimEndingDirectorySeparator(Path.GetFullPath(r.From)) + Path.DirectorySeparatorChar + "=" + r.To));
+        Dotnet(["build", hotFixProject, "-c", "Release", "--artifacts-path", Path.Combine(work, "artifacts"), "-o", output, "-p:Deterministic=true", "-p:PathMap=" + pathMap]);
+        var file = Path.Combine(output, HotFixAssembly);
+        if (!File.Exists(file))
+        {
+            throw new PackageException(hotFixProject + " built no " + HotFixAssembly + " (the shell loads the assembly HotFix_Project)");
+        }
+
+        return File.ReadAllBytes(file);
     }
 
     /// <summary>A path of the repository's sample game, for a request that does not name its own.</summary>
@@ -235,6 +255,107 @@ public static class Packager
 
         File.WriteAllText(depsFile, deps.ToString(Formatting.Indented));
     }
+
+    /// <summary>
+    /// Moves a publish into the archive's layout: the launcher, README.txt and the licences at the top, everything
+    /// else in the game folder of <paramref name="target"/>. On Linux and Windows the launcher is the application
+    /// host with the path of the game's assembly it carries pointed into that folder, so the runtime beside the
+    /// assembly is the one it starts; on macOS the game goes into an app bundle as it is.
+    /// </summary>
+    private static void Tidy(string publish, string tidy, PackageTarget target, string name, string assemblyName, string product, string version)
+    {
+        var game = Path.Combine(tidy, target.GameFolderFor(name));
+        Directory.CreateDirectory(Path.GetDirectoryName(game)!);
+        Directory.Move(publish, game);
+        Directory.Move(Path.Combine(game, Licences.FolderName), Path.Combine(tidy, Licences.FolderName));
+        if (target.IsAppBundle)
+        {
+            File.WriteAllText(Path.Combine(Path.GetDirectoryName(game)!, "Info.plist"), InfoPlist(name, product, version));
+        }
+        else
+        {
+            var host = Path.Combine(game, target.ExecutableFor(name));
+            var separator = target.ExecutableExtension.Length > 0 ? "\\" : "/";
+            File.WriteAllBytes(Path.Combine(tidy, target.ExecutableFor(name)), PointHostAt(File.ReadAllBytes(host), assemblyName + ".dll", PackageTarget.LibraryFolder + separator + assemblyName + ".dll"));
+            if (!OperatingSystem.IsWindows())
+            {
+                File.SetUnixFileMode(Path.Combine(tidy, target.ExecutableFor(name)), File.GetUnixFileMode(host));
+            }
+
+            File.Delete(host);
+        }
+
+        File.WriteAllText(Path.Combine(tidy, ReadmeFile), Readme(target, name, product, version).ReplaceLineEndings(target.ExecutableExtension.Length > 0 ? "\r\n" : "\n"));
+    }
+
+    public const string ReadmeFile = "README.txt";
+
+    /// <summary>Size of the host's slot for the assembly path: the build writes the name into it and zeros the rest.</summary>
+    private const int HostPathSlot = 1024;
+
+    /// <summary>The application host with the assembly path in its slot replaced by <paramref name="path"/> (relative to the host).</summary>
+    internal static byte[] PointHostAt(byte[] host, string assembly, string path)
+    {
+        var from = System.Text.Encoding.UTF8.GetBytes(assembly + "\0");
+        var to = System.Text.Encoding.UTF8.GetBytes(path);
+        var at = host.AsSpan().IndexOf(from);
+        if (at < 0 || host.AsSpan(at + 1).IndexOf(from) >= 0 || to.Length >= HostPathSlot || at + HostPathSlot > host.Length
+            || host.AsSpan(at + from.Length, HostPathSlot - from.Length).ContainsAnyExcept((byte)0))
+        {
+            throw new PackageException("the application host holds no single slot naming " + assembly);
+        }
+
+        var patched = (byte[])host.Clone();
+        patched.AsSpan(at, HostPathSlot).Clear();
+        to.CopyTo(patched, at);
+        return patched;
+    }
+
+    private static string Readme(PackageTarget target, string name, string product, string version)
+    {
+        var start = target.IsAppBundle
+            ? "双击 " + name + ".app。第一次打开时如果系统提示无法验证开发者，请按住 Control 点按它，选择“打开”。"
+            : target.ExecutableExtension.Length > 0
+                ? "双击 " + target.ExecutableFor(name) + "。"
+                : "在这个文件夹里运行 ./" + name + "（没有显示器的服务器上：xvfb-run -a ./" + name + " 或 ./" + name + " --headless）。";
+        var startEnglish = target.IsAppBundle
+            ? "Open " + name + ".app (the first time: Control-click it and choose Open)."
+            : target.ExecutableExtension.Length > 0
+                ? "Double-click " + target.ExecutableFor(name) + "."
+                : "Run ./" + name + " in this folder (on a server without a display: xvfb-run -a ./" + name + ", or ./" + name + " --headless).";
+        var data = target.IsAppBundle ? "~/Library/Application Support/" : target.ExecutableExtension.Length > 0 ? "%LOCALAPPDATA%\\" : "~/.local/share/";
+        return $"""
+            {product} {version}
+
+            开始游戏：{start}
+            存档和下载的资源在 {data}{PackageTarget.ExecutableName} 里；同一个文件夹一次只能运行一个游戏。
+            命令行选项：{name} --help（例如 --data-dir 换一个存档文件夹）。
+            {Licences.FolderName} 文件夹里是游戏用到的字体、运行时和各个库的许可证。
+
+            To play: {startEnglish}
+            Saves and downloads live in {data}{PackageTarget.ExecutableName}; one game at a time per data folder.
+            Options: {name} --help. The {Licences.FolderName} folder holds the licences of the font, the runtime and the libraries.
+            {(target.IsAppBundle ? string.Empty : "The runtime and the libraries are in " + PackageTarget.LibraryFolder + "/; start the game from the file above.\n")}
+            """;
+    }
+
+    private static string InfoPlist(string name, string product, string version) => $"""
+        <?xml version="1.0" encoding="UTF-8"?>
+        <!DOCTYPE plist PUBLIC "-//Apple//DTD PLIST 1.0//EN" "http://www.apple.com/DTDs/PropertyList-1.0.dtd">
+        <plist version="1.0">
+        <dict>
+          <key>CFBundleExecutable</key><string>{name}</string>
+          <key>CFBundleIdentifier</key><string>game.{name.ToLowerInvariant()}</string>
+          <key>CFBundleName</key><string>{System.Security.SecurityElement.Escape(product)}</string>
+          <key>CFBundlePackageType</key><string>APPL</string>
+          <key>CFBundleShortVersionString</key><string>{System.Security.SecurityElement.Escape(version)}</string>
+          <key>CFBundleVersion</key><string>{System.Security.SecurityElement.Escape(version)}</string>
+          <key>LSMinimumSystemVersion</key><string>12.0</string>
+          <key>NSHighResolutionCapable</key><true/>
+        </dict>
+        </plist>
+
+        """;
 
     private static bool IsMarkedExecutable(string publish, string top, string name)
     {

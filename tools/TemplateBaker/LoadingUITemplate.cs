@@ -158,6 +158,9 @@ internal static class LoadingUITemplate
         var panel = window.Parent!.SceneObject.AddComponent<AgeAlert>();
         Label(Rect("Title", window, Top, new Vector2(0, -90), new Vector2(820, 90)), "适龄提示", 54, Ink, TextAnchor.MiddleCenter, FontStyle.Bold);
         panel.content = Label(Rect("Content", window, Centre, new Vector2(0, 40), new Vector2(800, 800)), string.Empty, 31, Ink, TextAnchor.UpperLeft);
+
+        // The notice opens each line with sixteen ideographic spaces; two characters of indent read as paragraphs here.
+        panel.content.MaxParagraphIndent = 2f;
         panel.closeBtn = Button("Close", window, new Vector2(1f, 1f), new Vector2(-70, -70), new Vector2(88, 88), sprite("UI/Images/close_round"), "×", 56, Color.White);
         panel.confirmBtn = Button("Confirm", window, Bottom, new Vector2(0, 110), new Vector2(420, 120), sprite("UI/Images/button_gold_small"), "我知道了", 44, Ink);
         return window.Parent!.SceneObject;

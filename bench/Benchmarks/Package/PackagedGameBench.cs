@@ -51,7 +51,7 @@ internal static class PackagedGameBench
             });
 
             var player = Path.Combine(AppContext.BaseDirectory, "Player.dll");
-            var install = Path.Combine(game, Packager.InstallFolder);
+            var install = Path.Combine(game, PackageTarget.LibraryFolder, Packager.InstallFolder);
             var packagedBoot = await MedianBoot(executable, [], Path.Combine(work.FullName, "boot-packaged"));
             var frameworkBoot = await MedianBoot("dotnet", [player, "--install-dir", install], Path.Combine(work.FullName, "boot-framework"));
             Console.WriteLine("boot to GameStart, median of " + BootRuns + ": packaged " + Format(packagedBoot) + " s, framework-dependent " + Format(frameworkBoot)

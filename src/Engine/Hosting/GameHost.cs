@@ -14,6 +14,7 @@ public abstract class GameHost : IDisposable
     private readonly Stopwatch wallClock = Stopwatch.StartNew();
     private bool quitDispatched;
     private bool shutDown;
+    private volatile bool stopRequested;
 
     static GameHost()
     {
@@ -51,6 +52,15 @@ public abstract class GameHost : IDisposable
     /// <summary>Wall-clock time since the host was created.</summary>
     public TimeSpan Elapsed => wallClock.Elapsed;
 
+    /// <summary>True once <see cref="RequestStop"/> was called.</summary>
+    public bool StopRequested => stopRequested;
+
+    /// <summary>
+    /// Asks the run to end as a quit would, from any thread (a signal handler): the next frame quits, so the quit
+    /// callbacks run and saves are written on the main thread.
+    /// </summary>
+    public void RequestStop() => stopRequested = true;
+
     /// <summary>
     /// Runs one frame. Returns false (and runs nothing) once the application has quit. A quit requested during
     /// the frame (or reached through <see cref="MaxFrames"/> or <see cref="RealTimeout"/>) ends the run after it.
@@ -63,6 +73,11 @@ public abstract class GameHost : IDisposable
         }
 
         BeforeFrame();
+        if (stopRequested)
+        {
+            Application.Quit();
+        }
+
         if (MaxFrames > 0 && Time.FrameCount + 1 >= MaxFrames)
         {
             Application.Quit();

@@ -21,15 +21,17 @@ public static partial class Application
     {
         get
         {
-            persistentRoot ??= Path.Combine(
-                Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create),
-                "MysteryShop");
-            Directory.CreateDirectory(persistentRoot);
-            return persistentRoot;
+            var root = PersistentRootPath;
+            Directory.CreateDirectory(root);
+            return root;
         }
 
         set => persistentRoot = Path.GetFullPath(value);
     }
+
+    /// <summary>The path of <see cref="PersistentRoot"/> without making the folder (to check it can be made).</summary>
+    public static string PersistentRootPath => persistentRoot ??= Path.Combine(
+        Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "MysteryShop");
 
     /// <summary>Product version from the build (the entry assembly's informational version).</summary>
     public static string Version { get; set; } = "1.0.0";

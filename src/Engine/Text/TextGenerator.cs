@@ -374,10 +374,12 @@ public sealed class TextGenerator
         private readonly Font font;
         private readonly float advanceScale;
         private readonly float boldOffset;
+        private readonly float indentCap;
 
         public Metrics(Font font, int size, TextSettings settings)
         {
             this.font = font;
+            indentCap = settings.MaxParagraphIndent > 0 && float.IsFinite(settings.MaxParagraphIndent) ? settings.MaxParagraphIndent * Math.Max(1, size) : 0f;
             ScaleFactor = settings.ScaleFactor > 0 && float.IsFinite(settings.ScaleFactor) ? settings.ScaleFactor : 1f;
             RasterSize = Math.Clamp((int)MathF.Round(Math.Max(1, size) * ScaleFactor), 1, FontAtlas.MaxGlyphPixelSize);
             Bold = settings.Style is FontStyle.Bold or FontStyle.BoldAndItalic;
@@ -419,7 +421,39 @@ public sealed class TextGenerator
                 }
             }
 
+            if (indentCap > 0)
+            {
+                CapIndents(text, result);
+            }
+
             return result;
+        }
+
+        /// <summary>Narrows the spaces that open each paragraph to <see cref="indentCap"/> together, evenly.</summary>
+        private void CapIndents(string text, float[] advances)
+        {
+            for (var start = 0; start < text.Length; start++)
+            {
+                if (start > 0 && text[start - 1] != '\n')
+                {
+                    continue;
+                }
+
+                var end = start;
+                var width = 0f;
+                while (end < text.Length && text[end] != '\n' && IsSpace(text[end]))
+                {
+                    width += advances[end++];
+                }
+
+                if (width > indentCap)
+                {
+                    for (var i = start; i < end; i++)
+                    {
+                        advances[i] *= indentCap / width;
+                    }
+                }
+            }
         }
     }
 }

@@ -24,6 +24,13 @@ public sealed record TextSettings
     /// <summary>Multiplies the distance between baselines.</summary>
     public float LineSpacing { get; init; } = 1f;
 
+    /// <summary>
+    /// Widest first-line indent of a paragraph, in multiples of the font size (0: as typed). The spaces that open a
+    /// paragraph are drawn narrower together, so a text padded for a wide box still reads as indented paragraphs
+    /// in a narrow one; the text itself is unchanged.
+    /// </summary>
+    public float MaxParagraphIndent { get; init; }
+
     public HorizontalWrapMode HorizontalOverflow { get; init; } = HorizontalWrapMode.Wrap;
 
     public VerticalWrapMode VerticalOverflow { get; init; } = VerticalWrapMode.Truncate;

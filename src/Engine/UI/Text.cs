@@ -18,6 +18,7 @@ public class Text : Graphic
     private FontStyle fontStyle = FontStyle.Normal;
     private TextAnchor alignment = TextAnchor.UpperLeft;
     private float lineSpacing = 1f;
+    private float maxParagraphIndent;
     private HorizontalWrapMode horizontalOverflow = HorizontalWrapMode.Wrap;
     private VerticalWrapMode verticalOverflow = VerticalWrapMode.Truncate;
     private bool resizeTextForBestFit;
@@ -113,6 +114,14 @@ public class Text : Graphic
         set => SetField(ref resizeTextMaxSize, value);
     }
 
+    /// <summary>Widest first-line indent of a paragraph in font sizes (0: the spaces as typed); see <see cref="TextSettings.MaxParagraphIndent"/>.</summary>
+    [SerializeField]
+    public float MaxParagraphIndent
+    {
+        get => maxParagraphIndent;
+        set => SetField(ref maxParagraphIndent, value);
+    }
+
     /// <summary>Kept for templates; markup is never interpreted (always drawn as typed).</summary>
     [SerializeField]
     public bool SupportRichText { get; set; }
@@ -150,6 +159,7 @@ public class Text : Graphic
             Color = Color,
             Alignment = alignment,
             LineSpacing = lineSpacing,
+            MaxParagraphIndent = maxParagraphIndent,
             HorizontalOverflow = horizontalOverflow,
             VerticalOverflow = verticalOverflow,
             BestFit = resizeTextForBestFit,

@@ -19,6 +19,8 @@ public static class StartupFlow
     public const string LOGIN_RETRY_TOAST = "登录失败，请再试一次";
     public const string BLOCKED_TITLE = "健康游戏提示";
     public const string BLOCKED_TEXT = "馆长大大，当前时段无法进入游戏，请合理安排游戏时间。";
+    public const string BLOCKED_AGE_TEXT = "馆长大大，根据国家规定，未满12周岁的用户不能进行游戏。";
+    public const string BLOCKED_TIME_USED_TEXT = "馆长大大，今天的游戏时间已用完，请合理安排游戏时间。";
     public const float ANTI_ADDICTION_WAIT_SECONDS = 5f;
     public const string STATUS_CERTIFY = "请完成实名认证";
     public const string CERTIFY_REQUIRED_TOAST = "馆长大大，完成实名认证后才能开门营业哦";
@@ -112,20 +114,12 @@ public static class StartupFlow
 
         LoadingUI.SetStatus(STATUS_CHECK);
         Step = "anti-addiction";
-        var code = -1;
-        LoginManager.AntiAddictionInit(c => code = c, _ => code = 0);
+        var check = new AntiAddictionCheck();
+        LoginManager.AntiAddictionInit(check.Report, _ => check.Report(0));
         LoginManager.AntiAddictionStart(true, Game.State.playerId);
-        var waited = 0f;
-        while (code < 0 && waited < ANTI_ADDICTION_WAIT_SECONDS)
+        yield return check.Wait();
+        if (check.Blocked)
         {
-            waited += Time.UnscaledDeltaTime;
-            yield return null;
-        }
-
-        if (code is 1030 or 1100 or 1050)
-        {
-            Step = "blocked";
-            LoadingUI.ShowAlertWindow1(BLOCKED_TITLE, BLOCKED_TEXT, Application.Quit);
             yield break;
         }
 
@@ -133,7 +127,23 @@ public static class StartupFlow
         {
             LoadingUI.SetStatus(STATUS_CERTIFY);
             Step = "real-name";
-            yield return Certify();
+            string? verifiedId = null;
+            yield return Certify(id => verifiedId = id);
+
+            // The service decides again with the age of the number that passed: under 12 ends here.
+            if (verifiedId is not null)
+            {
+                LoadingUI.SetStatus(STATUS_CHECK);
+                Step = "anti-addiction-real-name";
+                check.Restart();
+                LoginManager.AntiAddictionRealName(Game.State.playerId, verifiedId);
+                verifiedId = null;
+                yield return check.Wait();
+                if (check.Blocked)
+                {
+                    yield break;
+                }
+            }
         }
 
         AnalyticsManager.Instance.CreateAnalyticsObject();
@@ -203,6 +213,44 @@ public static class StartupFlow
         Game.OpenShop();
     }
 
+    /// <summary>The alert text for an anti-addiction code that keeps the player out, or none when they may play.</summary>
+    internal static string? BlockedText(int code) => code switch
+    {
+        1100 => BLOCKED_AGE_TEXT,
+        1030 => BLOCKED_TEXT,
+        1050 => BLOCKED_TIME_USED_TEXT,
+        _ => null,
+    };
+
+    /// <summary>One answer of the anti-addiction service, awaited with a ceiling; a code that keeps the player out shows its alert, which quits.</summary>
+    private sealed class AntiAddictionCheck
+    {
+        private int code = -1;
+
+        public bool Blocked { get; private set; }
+
+        public void Report(int value) => code = value;
+
+        public void Restart() => code = -1;
+
+        public IEnumerator Wait()
+        {
+            var waited = 0f;
+            while (code < 0 && waited < ANTI_ADDICTION_WAIT_SECONDS)
+            {
+                waited += Time.UnscaledDeltaTime;
+                yield return null;
+            }
+
+            if (BlockedText(code) is { } text)
+            {
+                Blocked = true;
+                Step = "blocked";
+                LoadingUI.ShowAlertWindow1(BLOCKED_TITLE, text, Application.Quit);
+            }
+        }
+    }
+
     /// <summary>The bulletin window's text: the server's title and content, or the shop's own greeting.</summary>
     internal static string BulletinText(GameServerClient.BulletinReply? reply) =>
         reply is { content.Length: > 0 } ? "【" + reply.title + "】\n\n" + reply.content : BULLETIN_FALLBACK;
@@ -211,7 +259,7 @@ public static class StartupFlow
     /// Shows the real-name form until a submission passes; the form checks the number, the game checks the name and
     /// keeps the birth year. Closing the form without a pass shows it again.
     /// </summary>
-    private static IEnumerator Certify()
+    private static IEnumerator Certify(Action<string> passedWith)
     {
         var passed = false;
         while (!passed)
@@ -232,6 +280,7 @@ public static class StartupFlow
 
                 Game.State.certified = true;
                 Game.State.birthYear = BirthYear(id);
+                passedWith(id);
                 Game.Save(flush: true);
                 Game.Track("real_name", new() { ["birth_year"] = Game.State.birthYear });
                 passed = true;

@@ -23,6 +23,31 @@ public static class ShellStartScene
             HotFixManager.cloudConfigUrl = cloudConfigUrl;
         }
 
+        var root = BuildUIRoot();
+        var gameRoot = new SceneObject(ROOT_NAME);
+        gameRoot.SetActive(false);
+        var entry = gameRoot.AddComponent<GameEntry>();
+        entry.uiRoot = root;
+        gameRoot.SetActive(true);
+        return entry;
+    }
+
+    /// <summary>
+    /// A start scene that only says why the game cannot start: the loading screen with its one-button alert, whose
+    /// button quits. Nothing boots, nothing is read from or written to the data folder.
+    /// </summary>
+    public static void BuildRefusal(string title, string text)
+    {
+        BuildUIRoot();
+        LoadingUI.Create();
+        LoadingUI.ShowLoadingComps();
+        LoadingUI.SetProgressShown(false);
+        LoadingUI.SetStatus(string.Empty);
+        LoadingUI.ShowAlertWindow1(title, text, Application.Quit);
+    }
+
+    private static UIRoot BuildUIRoot()
+    {
         var uiRoot = SceneObject.Create<RectTransform>(UI_ROOT_NAME);
         uiRoot.AddComponent<Canvas>();
         var scaler = uiRoot.AddComponent<CanvasScaler>();
@@ -41,12 +66,6 @@ public static class ShellStartScene
         var bridge = new SceneObject(ANDROID_BRIDGE_NAME);
         SceneObject.DontDestroyOnLoad(bridge);
         bridge.AddComponent<ZTAndroidBridge>();
-
-        var gameRoot = new SceneObject(ROOT_NAME);
-        gameRoot.SetActive(false);
-        var entry = gameRoot.AddComponent<GameEntry>();
-        entry.uiRoot = root;
-        gameRoot.SetActive(true);
-        return entry;
+        return root;
     }
 }

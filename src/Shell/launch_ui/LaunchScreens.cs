@@ -8,7 +8,7 @@ internal static class LaunchScreens
     /// <summary>Instantiates a built-in template under "contentRoot"; none (and one error line) when either is missing.</summary>
     internal static SceneObject? Instantiate(string templatePath)
     {
-        var parent = GameEntry.Instance?.uiRoot?.Transform.Find(CONTENT_ROOT);
+        var parent = (GameEntry.Instance?.uiRoot ?? UIRoot.Instance)?.Transform.Find(CONTENT_ROOT);
         if (parent is null)
         {
             Log.Error("LaunchScreens: no " + CONTENT_ROOT + " under the UI root for " + templatePath);

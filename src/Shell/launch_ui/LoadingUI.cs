@@ -78,7 +78,7 @@ public class LoadingUI : Behaviour
         UpdateProgressPercent(0f);
     }
 
-    /// <summary>Shows the progress group and the status line; hides the panel, the login button, the toggle and the toast.</summary>
+    /// <summary>Shows the progress group and the status line; hides the panel, the login button, the toggle with its consent line and the toast.</summary>
     public static void ShowLoadingComps()
     {
         if (Instance is not { } ui)
@@ -91,6 +91,13 @@ public class LoadingUI : Behaviour
         ui.contentGo?.SetActive(false);
         ui.loginBtn?.SceneObject.SetActive(false);
         ui.toggle?.SceneObject.SetActive(false);
+
+        // The toggle's own line (its label and the policy link) goes with it: a consent text without its box reads as a fault.
+        if (ui.toggle?.Transform.Parent is { } line && !ReferenceEquals(line, ui.Transform))
+        {
+            line.SceneObject.SetActive(false);
+        }
+
         ui.message?.SetActive(false);
     }
 

@@ -17,4 +17,10 @@ public interface IStoreLoginSdk
 
     /// <summary>Starts the checks for a user; results arrive through the init callbacks.</summary>
     void AntiAddictionStart(string userId, bool useStoreLogin);
+
+    /// <summary>
+    /// Hands the service the resident identity number the player's real-name check passed; the service keeps the
+    /// age it gives for the user and runs the checks again with it (results through the init callbacks).
+    /// </summary>
+    void AntiAddictionRealName(string userId, string idNumber);
 }

@@ -62,11 +62,20 @@ public static class LoginManager
     }
 
     /// <summary>Starts the checks for <paramref name="userID"/>; results arrive through <see cref="AntiAddictionInit"/>'s callbacks.</summary>
-    public static void AntiAddictionStart(bool isLogin, string userID)
+    public static void AntiAddictionStart(bool isLogin, string userID) => CallAntiAddiction(() => Sdk.AntiAddictionStart(userID, isLogin));
+
+    /// <summary>
+    /// Tells the anti-addiction service the identity number of <paramref name="userID"/> that the real-name form
+    /// passed: from then on its checks take the age from that number; the new result arrives through
+    /// <see cref="AntiAddictionInit"/>'s callbacks.
+    /// </summary>
+    public static void AntiAddictionRealName(string userID, string idNumber) => CallAntiAddiction(() => Sdk.AntiAddictionRealName(userID, idNumber));
+
+    private static void CallAntiAddiction(Action call)
     {
         try
         {
-            Sdk.AntiAddictionStart(userID, isLogin);
+            call();
         }
         catch (StoreLoginException exception)
         {

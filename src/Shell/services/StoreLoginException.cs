@@ -10,5 +10,8 @@ public sealed class StoreLoginException(int code, string message) : Exception(me
     /// <summary>The anti-addiction service was started before it was initialised.</summary>
     public const int ANTI_ADDICTION_NOT_READY = 80010;
 
+    /// <summary>The identity number handed to the anti-addiction service carries no birth date.</summary>
+    public const int REAL_NAME_INVALID = 80011;
+
     public int Code { get; } = code;
 }

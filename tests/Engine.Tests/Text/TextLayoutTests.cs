@@ -18,6 +18,41 @@ public class TextLayoutTests
 
     private static float Em => Font.Default.GetAdvance('馆', Size);
 
+    public static TheoryData<string, float, float[]> Indents => new()
+    {
+        // The age notice's form: sixteen ideographic spaces open each paragraph.
+        { new string('\u3000', 16) + "本游戏是一款休闲游戏。\n" + new string('\u3000', 16) + "其他时段将不能进入游戏。", 2f, [2f, 2f] },
+        { new string('\u3000', 16) + "本游戏\n" + new string('\u3000', 16) + "其他", 0f, [16f, 16f] },
+        // An indent inside the cap, and none at all, stay as typed; so do spaces inside a line.
+        { "\u3000本游戏\n其他\u3000\u3000\u3000时段", 2f, [1f, 0f] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Indents))]
+    public void TheSpacesThatOpenAParagraphAreCappedAtTheIndentAndTheTextStaysAsTyped(string text, float cap, float[] indentsInEms)
+    {
+        var generator = TextGenerator.LayOut(text, Base with { Extents = new Vector2(4000, 300), MaxParagraphIndent = cap });
+
+        var paragraphStarts = new[] { 0, text.IndexOf('\n', StringComparison.Ordinal) + 1 };
+        for (var p = 0; p < paragraphStarts.Length; p++)
+        {
+            var first = paragraphStarts[p];
+            while (text[first] == '\u3000')
+            {
+                first++;
+            }
+
+            Assert.Equal(indentsInEms[p] * Em, generator.Characters[first].CursorPos.X - generator.Characters[paragraphStarts[p]].CursorPos.X, 1f);
+        }
+
+        // Spaces after the first drawn character keep their width.
+        if (text.Contains("其他\u3000", StringComparison.Ordinal))
+        {
+            var gap = text.IndexOf("时段", StringComparison.Ordinal);
+            Assert.Equal(3 * Em, generator.Characters[gap].CursorPos.X - generator.Characters[gap - 3].CursorPos.X, 1f);
+        }
+    }
+
     [Theory]
     [InlineData("馆长大大", 4)]
     [InlineData("Hello world", 10)]

@@ -159,6 +159,19 @@ public sealed class LoadingUITests : IAsyncLifetime
         Assert.All(lines, line => Assert.StartsWith(new string('\u3000', 16), line, StringComparison.Ordinal));
         Assert.EndsWith("其他时段将不能进入游戏。", lines[4], StringComparison.Ordinal);
 
+        // In the panel the sixteen-space indents draw two characters wide, so the wrapped lines read as paragraphs.
+        var layout = Engine.Text.TextGenerator.LayOut(age.content.Value, age.content.GetGenerationSettings(age.content.RectTransform.Size));
+        var em = age.content.FontSize;
+        var lineStart = 0;
+        foreach (var line in lines)
+        {
+            var opening = layout.Characters[lineStart + 16].CursorPos.X - layout.Characters[lineStart].CursorPos.X;
+            Assert.InRange(opening, 1.5f * em, 2.01f * em);
+            lineStart += line.Length + 1;
+        }
+
+        Assert.True(layout.LineCount > lines.Length, "the notice does not wrap in its panel");
+
         age.confirmBtn!.OnClick.Invoke();
         Assert.False(Ui.ageAlertGo.ActiveSelf);
         Ui.ageAlertButton.OnClick.Invoke();
@@ -176,6 +189,11 @@ public sealed class LoadingUITests : IAsyncLifetime
         Assert.False(Ui.loginBtn!.SceneObject.ActiveSelf);
         Assert.False(Ui.toggle!.SceneObject.ActiveSelf);
         Assert.False(Ui.message!.ActiveSelf);
+
+        // No consent text or policy link left on screen without its box.
+        Assert.False(Ui.toggle.SceneObject.ActiveInHierarchy);
+        Assert.False(Ui.policy!.SceneObject.ActiveInHierarchy);
+        Assert.DoesNotContain(Ui.SceneObject.GetComponentsInChildren<Engine.UI.Text>(), t => t.SceneObject.ActiveInHierarchy && t.Value.Contains("我已阅读并同意", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -142,6 +142,53 @@ public sealed class LoginManagerTests : IDisposable
             (config.gameIdentifier, config.useTimeLimit, config.usePaymentLimit, config.showSwitchAccount));
     }
 
+    public static TheoryData<string, int> RealNameAges => new()
+    {
+        // Checked on Friday 2026-01-02 at 20:30, China time: inside the minors' hour.
+        { "20140103", AntiAddictionRules.AGE_LIMIT },    // 12 tomorrow
+        { "20140102", AntiAddictionRules.LOGIN_SUCCESS }, // 12 today
+        { "20150601", AntiAddictionRules.AGE_LIMIT },
+        { "19491231", AntiAddictionRules.LOGIN_SUCCESS },
+    };
+
+    [Theory]
+    [MemberData(nameof(RealNameAges))]
+    public void TheRealNameNumbersBirthDateDecidesOverTheAccountsAgeFromThenOn(string birth, int expected)
+    {
+        context.Settings.antiAddictionAge = 30;
+        var codes = new List<int>();
+        LoginManager.InitLoginSdk();
+        LoginManager.AntiAddictionInit(codes.Add, failures.Add);
+        Sdk.Now = () => new DateTime(2026, 1, 2, 20, 30, 0);
+        var id = "110105" + birth + "0010";
+
+        LoginManager.AntiAddictionStart(true, "u1");
+        context.Frames(2);
+        LoginManager.AntiAddictionRealName("u1", id);
+        context.Frames(2);
+        LoginManager.AntiAddictionStart(true, "u1");
+        LoginManager.AntiAddictionStart(true, "u2");
+        context.Frames(2);
+
+        Assert.Equal([AntiAddictionRules.LOGIN_SUCCESS, expected, expected, AntiAddictionRules.LOGIN_SUCCESS], codes);
+        Assert.DoesNotContain(id, File.ReadAllText(StoreLoginStandIn.RealNamePath), StringComparison.Ordinal);
+        Assert.DoesNotContain(context.Logs.Messages, m => m.Contains(birth, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void ANumberWithoutABirthDateIsRefusedAndChangesNothing()
+    {
+        context.Settings.antiAddictionAge = 30;
+        var codes = new List<int>();
+        LoginManager.AntiAddictionInit(codes.Add, failures.Add);
+        LoginManager.AntiAddictionRealName("u1", "110105201402300010");
+        context.Frames(2);
+
+        Assert.Empty(codes);
+        Assert.True(context.Logs.Contains("encounter exception:" + StoreLoginException.REAL_NAME_INVALID));
+        Assert.False(File.Exists(StoreLoginStandIn.RealNamePath));
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

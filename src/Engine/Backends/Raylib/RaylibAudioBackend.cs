@@ -27,6 +27,7 @@ public sealed class RaylibAudioBackend : IAudioBackend
             return true;
         }
 
+        SoundSystemMessages.QuietUnlessAsked();
         Raylib.InitAudioDevice();
         if (!Raylib.IsAudioDeviceReady())
         {

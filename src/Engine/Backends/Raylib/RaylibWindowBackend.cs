@@ -23,6 +23,11 @@ public sealed class RaylibWindowBackend : IWindowBackend
 
     public void Open(int width, int height, string title, bool resizable)
     {
+        if (DisplayProbe.Missing() is { } noDisplay)
+        {
+            throw new InvalidOperationException(noDisplay);
+        }
+
         NativeHeap.KeepLargeBlocksMapped();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(resizable ? ConfigFlags.ResizableWindow : 0);
