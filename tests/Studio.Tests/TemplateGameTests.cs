@@ -117,7 +117,7 @@ public sealed class TemplateGameTests(ITestOutputHelper output) : IDisposable
         Directory.CreateDirectory(unpacked);
         Run("tar", root, studio, "-xzf", archive, "-C", unpacked);
         var top = Path.Combine(unpacked, GameName + "-1.0.0");
-        foreach (var file in new[] { GameName, "libraylib.so", "BuiltinResources/UI/LoadingUI.prefab", "Licenses/wqy-microhei.LICENSE.txt", "Licenses/MysteryShop.Shell.LICENSE.txt", "Install/build-settings.json" })
+        foreach (var file in new[] { GameName, "README.txt", "lib/libraylib.so", "lib/BuiltinResources/UI/LoadingUI.prefab", "Licenses/wqy-microhei.LICENSE.txt", "Licenses/MysteryShop.Shell.LICENSE.txt", "lib/Install/build-settings.json" })
         {
             Assert.True(File.Exists(Path.Combine(top, file)), "the archive lacks " + file);
         }
