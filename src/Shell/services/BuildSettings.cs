@@ -1,5 +1,3 @@
-using Newtonsoft.Json;
-
 /// <summary>
 /// Values fixed per build: endpoints, the channel, keys and the keyword table shared with the game server.
 /// Compiled-in defaults can be overridden by "build-settings.json" in the install root. The AES key is a
@@ -12,6 +10,11 @@ public sealed class BuildSettings
 
     /// <summary>Keys of the keyword table, in table order.</summary>
     public const string KEYWORD_KEYS = "abcdefghijklmnopqrstuvwxyzABCDEFGHIJKLMNOPQRSTUVWXYZ0123456789=&:";
+
+    private static readonly ShellJsonContext StrictJson = new(new System.Text.Json.JsonSerializerOptions(ShellJsonContext.Default.Options)
+    {
+        UnmappedMemberHandling = System.Text.Json.Serialization.JsonUnmappedMemberHandling.Disallow,
+    });
 
     private static BuildSettings? current;
 
@@ -81,15 +84,13 @@ public sealed class BuildSettings
     /// The compiled defaults with the values of a build-settings text over them, every value checked. A release
     /// tool checks a studio's file with it: <paramref name="strict"/> also rejects keys the settings do not have.
     /// </summary>
-    /// <exception cref="JsonException">The text is not JSON of the settings' shape.</exception>
+    /// <exception cref="System.Text.Json.JsonException">The text is not JSON of the settings' shape.</exception>
     /// <exception cref="InvalidDataException">A key's value cannot work (the keyword table, the key, a time-out).</exception>
     public static BuildSettings Parse(string json, bool strict = false)
     {
-        var settings = new BuildSettings();
-        JsonConvert.PopulateObject(json, settings, new JsonSerializerSettings
-        {
-            MissingMemberHandling = strict ? MissingMemberHandling.Error : MissingMemberHandling.Ignore,
-        });
+        // Keys the text leaves out keep the compiled defaults a new instance starts with.
+        var settings = System.Text.Json.JsonSerializer.Deserialize(json, (strict ? StrictJson : ShellJsonContext.Default).BuildSettings)
+            ?? throw new System.Text.Json.JsonException("the build settings are null");
         settings.Validate(strict: true);
         return settings;
     }

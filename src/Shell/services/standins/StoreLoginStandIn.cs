@@ -1,5 +1,5 @@
+using System.Text.Json;
 using Engine;
-using Newtonsoft.Json;
 
 /// <summary>
 /// Desktop stand-in of the store login SDK: the store account is remembered in the persistent root ("sdk/
@@ -116,7 +116,7 @@ public sealed class StoreLoginStandIn : IStoreLoginSdk
 
         try
         {
-            var user = JsonConvert.DeserializeObject<StoreUser>(File.ReadAllText(AccountPath));
+            var user = JsonSerializer.Deserialize(File.ReadAllText(AccountPath), ShellJsonContext.Readable.StoreUser);
             return user is { objectId.Length: > 0 } ? user : null;
         }
         catch (Exception exception) when (exception is JsonException or IOException or UnauthorizedAccessException)
@@ -131,7 +131,7 @@ public sealed class StoreLoginStandIn : IStoreLoginSdk
         var path = AccountPath;
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         var temp = path + ".temp";
-        File.WriteAllText(temp, JsonConvert.SerializeObject(user));
+        File.WriteAllText(temp, JsonSerializer.Serialize(user, ShellJsonContext.Readable.StoreUser));
         File.Move(temp, path, true);
     }
 }
