@@ -44,6 +44,18 @@ public sealed class BuildSettings
     /// </summary>
     public bool verifyBundleHashes = true;
 
+    /// <summary>
+    /// Whether the update's HTTP transports keep their connections for the next file. Off, every request asks the
+    /// server to close the connection after its reply, so each file pays a new connection (and its TLS handshake).
+    /// </summary>
+    public bool keepAlive;
+
+    /// <summary>
+    /// Whether requests go through the system's proxy (the HTTP_PROXY/HTTPS_PROXY variables, or the system settings
+    /// on Windows). Off, they go straight to the servers, which a player behind a proxy cannot reach.
+    /// </summary>
+    public bool useSystemProxy;
+
     /// <summary>The connect time-out in force.</summary>
     public TimeSpan ConnectTimeout => TimeSpan.FromSeconds(connectTimeoutSeconds);
 
@@ -77,6 +89,7 @@ public sealed class BuildSettings
     private static BuildSettings Apply(BuildSettings settings)
     {
         Engine.Networking.TransferTimeouts.Default = new Engine.Networking.TransferTimeouts(settings.ConnectTimeout, settings.StallTimeout);
+        Engine.Networking.SystemProxy.Enabled = settings.useSystemProxy;
         return settings;
     }
 

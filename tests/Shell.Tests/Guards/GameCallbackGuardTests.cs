@@ -92,6 +92,7 @@ public sealed class GameCallbackGuardTests
         ["Engine.Json.OptionsByAssembly.For -> Func"] = EngineInternal,
         ["Engine.Json.UnloadableTypeResolver.GetTypeInfo -> ConstructorInfo"] = "the game's record constructors, while the game maps its own records",
         ["Engine.Json.JsonUtility.TryFromJsonOverwrite -> Action"] = EngineInternal,
+        ["Engine.Networking.SystemProxy.ClientFor -> Func"] = EngineInternal,
         ["Engine.Networking.UploadContent.SerializeToStreamAsync -> Action"] = EngineInternal,
         ["Engine.PersistentSettings.Save -> Action"] = EngineInternal,
         ["Engine.Rendering.Graphics.Blit -> PixelProgram"] = "built-in shader programs",
