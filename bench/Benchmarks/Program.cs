@@ -5,7 +5,7 @@ using Benchmarks.Package;
 using Benchmarks.Reload;
 using Benchmarks.Update;
 
-// "boot", "shop", "package", "reload" and "update" measure whole processes or real-time runs, "delta" the bytes
+// "boot", "shop", "package", "reload", "update" and "network" measure whole processes or real-time runs, "delta" the bytes
 // and times of patched updates; everything else goes to BenchmarkDotNet.
 if (args is ["boot", ..])
 {
@@ -25,6 +25,11 @@ if (args is ["shop", ..])
 if (args is ["update", ..])
 {
     return UpdatePathBench.Run(args);
+}
+
+if (args is ["network", ..])
+{
+    return Benchmarks.Network.NetworkPathBench.Run(args);
 }
 
 if (args is ["install", ..])
