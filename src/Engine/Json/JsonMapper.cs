@@ -49,27 +49,22 @@ public static class JsonMapper
     public static T? ToObject<T>(string json)
     {
         ArgumentNullException.ThrowIfNull(json);
-        using var reader = new StringReader(json);
-        return ToObject<T>(reader);
+        try
+        {
+            // The serializer itself refuses no value, more than one, and anything after it.
+            return JsonSerializer.Deserialize<T>(json, Options.For(typeof(T)));
+        }
+        catch (Exception e) when (IsMappingFailure(e))
+        {
+            throw Wrap(e);
+        }
     }
 
     /// <summary>A new <typeparamref name="T"/> from all of the reader's text (the reader is not closed).</summary>
     public static T? ToObject<T>(TextReader reader)
     {
         ArgumentNullException.ThrowIfNull(reader);
-        using var json = new JsonReader(reader, ownsSource: false);
-        if (!json.Read())
-        {
-            throw new JsonException("the JSON text holds no value");
-        }
-
-        var value = ReadValue<T>(json);
-        if (json.Read())
-        {
-            throw new JsonException("unexpected text after the JSON value");
-        }
-
-        return value;
+        return ToObject<T>(reader.ReadToEnd());
     }
 
     /// <summary>The reader's next value as a <typeparamref name="T"/>; default when the input has no more values.</summary>
