@@ -1,56 +1,14 @@
 using BenchmarkDotNet.Running;
-using Benchmarks.Boot;
-using Benchmarks.Memory;
-using Benchmarks.Package;
-using Benchmarks.Reload;
-using Benchmarks.Update;
+using Benchmarks;
+using Cli;
 
-// "boot", "shop", "package", "reload", "update" and "network" measure whole processes or real-time runs, "delta" the bytes
-// and times of patched updates; everything else goes to BenchmarkDotNet.
-if (args is ["boot", ..])
+// The runner's commands (boot, shop, package, reload, update, install, kill, delta) measure whole processes or
+// real-time runs; everything else goes to BenchmarkDotNet.
+var root = BenchCommand.Create();
+if (BenchCommand.Handles(args, root))
 {
-    return await BootTime.RunAsync();
+    return await Commands.InvokeAsync(root, args);
 }
 
-if (args is ["delta", ..])
-{
-    return DeltaUpdateBench.Run();
-}
-
-if (args is ["shop", ..])
-{
-    return await ShopMemory.RunAsync();
-}
-
-if (args is ["update", ..])
-{
-    return UpdatePathBench.Run(args);
-}
-
-if (args is ["network", ..])
-{
-    return Benchmarks.Network.NetworkPathBench.Run(args);
-}
-
-if (args is ["install", ..])
-{
-    return InstallCopyAt60Bench.Run(args);
-}
-
-if (args is ["kill", ..])
-{
-    return await KillSoakBench.RunAsync(args);
-}
-
-if (args is ["reload", ..])
-{
-    return await LiveReloadBench.RunAsync();
-}
-
-if (args is ["package", ..])
-{
-    return await PackagedGameBench.RunAsync();
-}
-
-BenchmarkSwitcher.FromAssembly(typeof(BootTime).Assembly).Run(args);
+BenchmarkSwitcher.FromAssembly(typeof(BenchCommand).Assembly).Run(args);
 return 0;

@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Cli;
 using DevServer;
 using Player;
 
@@ -14,21 +15,21 @@ public static class DemoProgram
     public const int ExitBuildFailed = 4;
     public const int ExitScriptUnfinished = 5;
 
-    public static readonly Option<string?> HotFix = new("--hotfix") { Description = "Demo: serve this hot-fix assembly instead of building src/HotFix.", HelpName = "PATH" };
-    public static readonly Option<string?> Content = new("--content") { Description = "Demo: the content folder to build (default: content/ of the repository).", HelpName = "DIR" };
-    public static readonly Option<string?> ServerData = new("--server-data") { Description = "Demo: folder of the game server's database.", HelpName = "DIR" };
+    public static readonly Option<string?> HotFix = new Option<string?>("--hotfix") { Description = "Demo: serve this hot-fix assembly instead of building src/HotFix.", HelpName = "PATH" }.ExistingFile();
+    public static readonly Option<string?> Content = new Option<string?>("--content") { Description = "Demo: the content folder to build (default: content/ of the repository).", HelpName = "DIR" }.ExistingFolder();
+    public static readonly Option<string?> ServerData = new Option<string?>("--server-data") { Description = "Demo: folder of the game server's database.", HelpName = "DIR" }.FolderOrNew();
     public static readonly Option<bool> NoScript = new("--no-script") { Description = "Demo: headless without the scripted play (runs until --frames or --timeout)." };
 
     public static readonly Option<bool> AutoPlay = new("--autoplay") { Description = "Demo: in the window, play the scripted start (consent, login, a first script) and go on." };
 
-    public static readonly Option<string?> Showcase = new("--showcase") { Description = "Demo: play on to a screen and quit there (with --screenshot): shop, carousel, burst, scratch, ad, update (the first download), question (the size question before it) or perf.", HelpName = "NAME" };
+    public static readonly Option<string?> Showcase = new Option<string?>("--showcase") { Description = "Demo: play on to a screen and quit there (with --screenshot): shop, carousel, burst, scratch, ad, update (the first download), question (the size question before it) or perf.", HelpName = "NAME" }.OneOf([.. ScriptedPlay.Showcases]);
 
-    public static readonly Option<int?> ContentRate = new("--content-rate")
+    public static readonly Option<int?> ContentRate = new Option<int?>("--content-rate")
     {
         Description = "Demo: write each content server response at most KBPS kilobytes a second, as over a slow link (default: full speed; "
             + DefaultUpdateShowcaseRate + " for --showcase update, so the picture catches the download half way).",
         HelpName = "KBPS",
-    };
+    }.Range(0);
 
     /// <summary>The content rate of the update showcase when none is given: the stage-1 files land one after another over about two seconds.</summary>
     public const int DefaultUpdateShowcaseRate = 64;
@@ -38,24 +39,25 @@ public static class DemoProgram
 
     public static readonly Option<bool> Serve = new("--serve") { Description = "Demo: only build and serve (no player) until Ctrl+C; boot players against the printed URL." };
 
-    public static readonly Option<string?> Servers = new("--servers")
+    public static readonly Option<string?> Servers = new Option<string?>("--servers")
     {
         Description = "Demo: play against the servers of another process (the cloud configuration URL a --serve run prints) instead of building and starting its own; the install root is the one that run filled (the default, or --install-dir).",
         HelpName = "URL",
-    };
+    }.HttpUrl();
 
     public static readonly Option<bool> Watch = new("--watch") { Description = "Demo: watch src/HotFix (or --watch-project); a save rebuilds it and swaps the new code into the running game." };
 
-    public static readonly Option<string?> WatchProject = new("--watch-project")
+    public static readonly Option<string?> WatchProject = new Option<string?>("--watch-project")
     {
         Description = "Demo: the hot-fix project that --watch builds, serves and watches (default: src/HotFix/HotFix.csproj).",
         HelpName = "CSPROJ",
-    };
+    }.ExistingFile();
 
     private static bool registered;
     private static Action<PlayerOptions>? playerBuilder;
 
-    public static async Task<int> RunAsync(string[] args)
+    /// <summary>The player's command with the demo's options added: what <see cref="RunAsync"/> parses.</summary>
+    public static RootCommand CreateCommand()
     {
         if (!registered)
         {
@@ -63,19 +65,22 @@ public static class DemoProgram
             PlayerCommand.ExtraOptions.AddRange([HotFix, Content, ServerData, NoScript, AutoPlay, Showcase, ContentRate, Serve, Servers, Watch, WatchProject]);
         }
 
-        var root = PlayerCommand.Create();
-        var parse = root.Parse(args);
-        if (parse.Errors.Count > 0 || parse.Action is System.CommandLine.Help.HelpAction)
+        return PlayerCommand.Create();
+    }
+
+    public static async Task<int> RunAsync(string[] args)
+    {
+        var root = CreateCommand();
+        if (Commands.Parse(root, args, out var usage) is not { } parse)
         {
-            return Player.Program.Main(args);
+            return usage;
         }
 
         // Another process serves: nothing to build or start here, the player only connects.
         var external = parse.GetValue(Servers);
         if (external is not null && parse.GetValue(Serve))
         {
-            Console.Error.WriteLine("Demo: --serve and --servers exclude each other");
-            return Player.Program.ExitUsage;
+            return Commands.UsageError(root, Serve.Name + ": cannot be used with " + Servers.Name);
         }
 
         var showcase = parse.GetValue(Showcase);
@@ -137,24 +142,44 @@ public static class DemoProgram
             }
 
             DemoSetup.InstallPackage(install, installRoot);
-
-            var contentRate = parse.GetValue(ContentRate) ?? (showcase == "update" ? DefaultUpdateShowcaseRate : 0);
-            if (contentRate < 0)
+            string key;
+            try
             {
-                Console.Error.WriteLine("Demo: --content-rate must be 0 or more");
-                return Player.Program.ExitUsage;
+                key = DemoSigning.EnsureKey(DemoSigning.KeysFolder(repository));
+                DemoSigning.SignServed(server, hotFix, key);
+                DemoSigning.TrustKey(installRoot, key);
+            }
+            catch (Exception exception) when (exception is ContentBuilder.BuildException or IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine("Demo: signing what the demo serves failed: " + exception.Message);
+                return ExitBuildFailed;
             }
 
+            var contentRate = parse.GetValue(ContentRate) ?? (showcase == "update" ? DefaultUpdateShowcaseRate : 0);
+
             var serverData = parse.GetValue(ServerData) ?? Path.Combine(DemoPaths.BuildFolder, "server-data");
-            servers = await DemoSetup.StartServersAsync(hotFix, server, serverData, contentRate);
+            servers = await DemoSetup.StartServersAsync(hotFix, server, serverData, contentRate, key);
             ScriptedPlay.ContentThrottled = contentRate > 0;
+        }
+        else
+        {
+            // Servers of another process sign with keys this demo does not know: the development key an earlier
+            // demo run put into this install root is no longer pinned (records served are still held to).
+            try
+            {
+                DemoSigning.TrustKey(installRoot, null);
+            }
+            catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine("Demo: cannot update the build settings in " + installRoot + ": " + exception.Message);
+            }
         }
 
         await using var running = servers;
         if (servers is not null && parse.GetValue(Serve))
         {
             Console.WriteLine("Demo: boot a player with: dotnet run --project src/Player -- --cloud-config-url " + servers.CloudConfigUrl + " --install-dir " + installRoot);
-            Console.WriteLine("Demo: serving " + hotFix + " (rebuild it and the next boot takes the new MD5); Ctrl+C or SIGTERM stops.");
+            Console.WriteLine("Demo: serving " + hotFix + " (rebuild it and the next boot takes the new MD5, its record signed again); Ctrl+C or SIGTERM stops.");
             using var stop = new CancellationTokenSource();
             Console.CancelKeyPress += (_, e) =>
             {
@@ -191,11 +216,6 @@ public static class DemoProgram
         }
 
         var headless = parse.GetValue(PlayerCommand.Headless);
-        if (showcase is not null && !ScriptedPlay.Showcases.Contains(showcase))
-        {
-            Console.Error.WriteLine("Demo: unknown --showcase " + showcase + "; one of " + string.Join(", ", ScriptedPlay.Showcases));
-            return Player.Program.ExitUsage;
-        }
 
         var scripted = headless && !parse.GetValue(NoScript);
         if (scripted || (!headless && (parse.GetValue(AutoPlay) || showcase is not null)))

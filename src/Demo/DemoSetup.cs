@@ -174,13 +174,18 @@ public static class DemoSetup
         }
     }
 
-    /// <summary>Starts the local servers on a free loopback port; <paramref name="contentRateKBps"/> above 0 slows the content server's bodies to that rate.</summary>
-    public static async Task<LocalServers> StartServersAsync(string hotFixPath, string contentServer, string serverData, int contentRateKBps = 0)
+    /// <summary>
+    /// Starts the local servers on a free loopback port; <paramref name="contentRateKBps"/> above 0 slows the content
+    /// server's bodies to that rate; with <paramref name="hotFixSigningKey"/> an assembly rebuilt meanwhile is served
+    /// with a fresh record.
+    /// </summary>
+    public static async Task<LocalServers> StartServersAsync(string hotFixPath, string contentServer, string serverData, int contentRateKBps = 0, string? hotFixSigningKey = null)
     {
         var servers = await LocalServers.StartAsync(new DevServerOptions
         {
             Port = 0,
             HotFixPath = hotFixPath,
+            HotFixSigningKey = hotFixSigningKey,
             ContentPath = contentServer,
             DataPath = serverData,
             ContentRateKBps = contentRateKBps,

@@ -1,7 +1,5 @@
 using System.CommandLine;
-using System.CommandLine.Parsing;
-using System.Globalization;
-using System.Text;
+using Cli;
 
 namespace Player;
 
@@ -10,32 +8,19 @@ public static class PlayerCommand
 {
     public static readonly Option<bool> Headless = new("--headless") { Description = "Run without a window (simulated 1/60 s frames)." };
     public static readonly Option<bool> Realtime = new("--realtime") { Description = "Headless: pace frames on the wall clock at the target frame rate." };
-    public static readonly Option<int?> Frames = new("--frames")
-    {
-        Description = "Quit after N frames.",
-        HelpName = "N",
-        CustomParser = result => Number(result, "a whole number of frames, 0 or more", (string text, out int? value) =>
-        {
-            value = int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var number) ? number : null;
-            return value is not null;
-        }),
-    };
+    public static readonly Option<int?> Frames = new Option<int?>("--frames") { Description = "Quit after N frames.", HelpName = "N" }.Range(0);
 
-    public static readonly Option<double?> Timeout = new("--timeout")
+    public static readonly Option<double?> Timeout = new Option<double?>("--timeout")
     {
-        Description = "Quit after this many real seconds (exit code 2).",
+        Description = "Quit after this many real seconds (exit code " + Program.ExitTimeout + ").",
         HelpName = "SECONDS",
-        CustomParser = result => Number(result, "a number of seconds above 0", (string text, out double? value) =>
-        {
-            value = double.TryParse(text, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var number) && number > 0 && double.IsFinite(number) ? number : null;
-            return value is not null;
-        }),
-    };
-    public static readonly Option<string?> DataDir = new("--data-dir") { Description = "Persistent data folder.", HelpName = "DIR" };
-    public static readonly Option<string?> InstallDir = new("--install-dir") { Description = "Folder of the files shipped with the game.", HelpName = "DIR" };
-    public static readonly Option<string?> LogFile = new("--log-file") { Description = "Also write the log to this file.", HelpName = "PATH" };
-    public static readonly Option<string?> Screenshot = new("--screenshot") { Description = "Window: save the last frame as PNG before quitting.", HelpName = "PATH" };
-    public static readonly Option<string?> CloudConfigUrl = new("--cloud-config-url") { Description = "Cloud configuration endpoint to boot from.", HelpName = "URL" };
+    }.AboveZero("seconds");
+
+    public static readonly Option<string?> DataDir = new Option<string?>("--data-dir") { Description = "Persistent data folder (made if missing).", HelpName = "DIR" }.FolderOrNew();
+    public static readonly Option<string?> InstallDir = new Option<string?>("--install-dir") { Description = "Folder of the files shipped with the game.", HelpName = "DIR" }.FolderOrNew();
+    public static readonly Option<string?> LogFile = new Option<string?>("--log-file") { Description = "Also write the log to this file.", HelpName = "PATH" }.FileOrNew();
+    public static readonly Option<string?> Screenshot = new Option<string?>("--screenshot") { Description = "Window: save the last frame as PNG before quitting.", HelpName = "PATH" }.FileOrNew();
+    public static readonly Option<string?> CloudConfigUrl = new Option<string?>("--cloud-config-url") { Description = "Cloud configuration endpoint to boot from (http or https).", HelpName = "URL" }.HttpUrl();
 
     /// <summary>Options contributed by features (e.g. demo switches); read them from <see cref="PlayerOptions.Parse"/>.</summary>
     public static readonly List<Option> ExtraOptions = [];
@@ -67,33 +52,4 @@ public static class PlayerCommand
         parse.GetValue(Screenshot),
         parse.GetValue(CloudConfigUrl),
         parse);
-
-    /// <summary>The usage text: one line per option, descriptions in one column after the longest name.</summary>
-    public static string Usage(RootCommand root)
-    {
-        var names = root.Options.Select(o => o.HelpName is { } helpName ? o.Name + " " + helpName : o.Name).ToList();
-        var width = names.Max(n => n.Length) + 2;
-        var text = new StringBuilder("Usage: Player [options]\n\nOptions:\n");
-        for (var i = 0; i < names.Count; i++)
-        {
-            text.Append("  ").Append(names[i].PadRight(width)).Append(root.Options[i].Description).Append('\n');
-        }
-
-        return text.ToString();
-    }
-
-    private delegate bool TryRead<T>(string text, out T? value);
-
-    // The parser's own message names the CLR type ("System.Nullable`1[System.Int32]"); this one says what is wanted.
-    private static T? Number<T>(ArgumentResult result, string wanted, TryRead<T> read)
-    {
-        var text = result.Tokens.Count > 0 ? result.Tokens[0].Value : string.Empty;
-        if (read(text, out var value))
-        {
-            return value;
-        }
-
-        result.AddError("--" + ((OptionResult)result.Parent!).Option.Name.TrimStart('-') + " needs " + wanted + ", not \"" + text + "\"");
-        return default;
-    }
 }

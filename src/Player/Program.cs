@@ -1,6 +1,6 @@
-using System.CommandLine.Help;
 using System.Globalization;
 using System.Reflection;
+using Cli;
 using Engine;
 
 namespace Player;
@@ -8,8 +8,8 @@ namespace Player;
 public static class Program
 {
     public const int ExitOk = 0;
-    public const int ExitUsage = 1;
-    public const int ExitTimeout = 2;
+    public const int ExitTimeout = 1;
+    public const int ExitUsage = Commands.ExitUsage;
     public const int ExitStartFailed = 3;
 
     /// <summary>Allocation between paced young collections: the game idles with a few MB of live objects, and every page of the young generation it fills stays resident.</summary>
@@ -25,36 +25,25 @@ public static class Program
     internal const string StartSceneFailedLog = "Start scene could not be built";
     internal const string MissingInstallDirLog = "--install-dir: the folder {0} does not exist; the game starts without its shipped files";
 
+    /// <summary>The assembly whose product name and version name the run: the executable's own.</summary>
+    private static Assembly product = typeof(Program).Assembly;
+
+    /// <summary>
+    /// Runs the player for a game whose executable is an assembly of its own (a studio's player project): that
+    /// assembly's product name and version name the run (window title, logs, the cloud configuration's version), and
+    /// without --data-dir its data lives in a folder of the assembly's name under the user's local application data.
+    /// </summary>
+    public static int Start(string[] args, Assembly game)
+    {
+        ArgumentNullException.ThrowIfNull(game);
+        product = game;
+        return Main(args);
+    }
+
     public static int Main(string[] args)
     {
-        var root = PlayerCommand.Create();
-        var parse = root.Parse(args);
-        if (parse.Errors.Count > 0)
-        {
-            foreach (var error in parse.Errors)
-            {
-                Console.Error.WriteLine(error.Message);
-            }
-
-            Console.Error.Write(PlayerCommand.Usage(root));
-            return ExitUsage;
-        }
-
-        if (parse.Action is HelpAction)
-        {
-            Console.Out.Write(PlayerCommand.Usage(root));
-            return ExitOk;
-        }
-
-        var options = PlayerCommand.Read(parse);
-        if (options.Frames is < 0 || options.TimeoutSeconds is <= 0)
-        {
-            Console.Error.WriteLine("--frames must be 0 or more and --timeout more than 0.");
-            Console.Error.Write(PlayerCommand.Usage(root));
-            return ExitUsage;
-        }
-
-        return Run(options);
+        var parse = Commands.Parse(PlayerCommand.Create(), args, out var code);
+        return parse is null ? code : Run(PlayerCommand.Read(parse));
     }
 
     public static int Run(PlayerOptions options)
@@ -63,6 +52,11 @@ public static class Program
         if (options.DataDir is { } dataDir)
         {
             Application.PersistentRoot = dataDir;
+        }
+        else if (product != typeof(Program).Assembly && product.GetName().Name is { Length: > 0 } game)
+        {
+            // Another game on this machine keeps its saves, code and bundles apart from the sample game's.
+            Application.PersistentRoot = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), game);
         }
 
         if (options.InstallDir is { } installDir)
@@ -83,7 +77,7 @@ public static class Program
             }
             catch (Exception exception)
             {
-                Console.Error.WriteLine("--log-file cannot be written: " + exception.Message);
+                Console.Error.WriteLine(PlayerCommand.LogFile.Name + ": cannot be written: " + exception.Message);
                 return ExitUsage;
             }
         }
@@ -140,10 +134,10 @@ public static class Program
 
     private static void ApplyBuildInfo()
     {
-        var assembly = typeof(Program).Assembly;
-        if (assembly.GetCustomAttribute<AssemblyProductAttribute>()?.Product is { Length: > 0 } product)
+        var assembly = product;
+        if (assembly.GetCustomAttribute<AssemblyProductAttribute>()?.Product is { Length: > 0 } name)
         {
-            Application.ProductName = product;
+            Application.ProductName = name;
         }
 
         if (assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion is { Length: > 0 } version)

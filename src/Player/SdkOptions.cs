@@ -1,6 +1,7 @@
 using System.Collections;
 using System.CommandLine;
 using System.Runtime.CompilerServices;
+using Cli;
 using Engine;
 
 namespace Player;
@@ -12,12 +13,12 @@ namespace Player;
 /// </summary>
 public static class SdkOptions
 {
-    public static readonly Option<string[]> AndroidMessage = new("--android-message")
+    public static readonly Option<string[]> AndroidMessage = new Option<string[]>("--android-message")
     {
         Description = "Send the Android bridge NAME:TEXT (ShowMessage, DoWeiXinLogin, GetPhoneNumber) after the game starts.",
         HelpName = "NAME:TEXT",
         AllowMultipleArgumentsPerToken = false,
-    };
+    }.Checked("NAME:TEXT with NAME one of " + string.Join(", ", AndroidMessages.Names), line => line.IndexOf(':') is > 0 and var colon && AndroidMessages.Names.Contains(line[..colon].Trim()));
 
     public static readonly Option<bool> AndroidConsole = new("--android-console") { Description = "Read NAME:TEXT lines for the Android bridge from standard input." };
 

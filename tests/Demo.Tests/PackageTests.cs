@@ -125,6 +125,54 @@ public sealed class PackageTests(PackagedGame packaged, ITestOutputHelper output
         Assert.False(Directory.Exists(outDir));
     }
 
+    // Each part of a game of its own: the sample game's, one that is not there, or not given (no repository to default to).
+    public static readonly TheoryData<string?, string?, string?, string> GameParts = new()
+    {
+        { null, "sample", "sample", "--hotfix not given" },
+        { "sample", null, "sample", "--player not given" },
+        { "absent", "sample", "sample", "no project file at" },
+        { "sample", "absent", "sample", "no project file at" },
+        { "sample", "sample", "absent", "no content folder at" },
+    };
+
+    [Theory]
+    [MemberData(nameof(GameParts))]
+    public void GameOfItsOwnWithAMissingPartStopsBeforeAnythingIsWritten(string? hotFix, string? player, string? content, string named)
+    {
+        using var folder = new TempFolder("package-game");
+        Directory.CreateDirectory(folder.Path);
+        string? Part(string? kind, string sample) => kind switch
+        {
+            "sample" => Path.Combine(PackagedGame.RepositoryRoot, sample),
+            "absent" => Path.Combine(folder.Path, "absent", sample),
+            _ => null,
+        };
+        var outDir = Path.Combine(folder.Path, "out");
+        var request = new PackageRequest(null, PackageTarget.All, outDir, ContentDir: Part(content, "content"),
+            HotFixProject: Part(hotFix, Packager.HotFixProject), PlayerProject: Part(player, Packager.PlayerProject));
+
+        var error = Assert.Throws<PackageException>(() => Packager.Run(request, TextWriter.Null));
+
+        Assert.Contains(named, error.Message, StringComparison.Ordinal);
+        Assert.False(Directory.Exists(outDir));
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("../Escape")]
+    [InlineData("Star Cafe")]
+    [InlineData(".hidden")]
+    public void NameThatCannotNameAnExecutableStopsThePackaging(string name)
+    {
+        using var folder = new TempFolder("package-name");
+        var outDir = Path.Combine(folder.Path, "out");
+
+        var error = Assert.Throws<PackageException>(() => Packager.Run(new PackageRequest(PackagedGame.RepositoryRoot, PackageTarget.All, outDir, Name: name), TextWriter.Null));
+
+        Assert.Contains("\"" + name + "\" cannot name the executable", error.Message, StringComparison.Ordinal);
+        Assert.False(Directory.Exists(outDir));
+    }
+
     [Fact]
     public void MissingBuildSettingsFileIsNamed()
     {

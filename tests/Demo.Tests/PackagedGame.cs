@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 using Newtonsoft.Json.Linq;
 using Package;
 
@@ -16,7 +14,7 @@ public sealed class PackagedGame : IDisposable
 
     public PackagedGame()
     {
-        Port = FreeLoopbackPort();
+        Port = Loopback.FreePort();
         var defaults = File.ReadAllText(Path.Combine(RepositoryRoot, "src", "Player", "Install", BuildSettings.FILE_NAME));
         var settings = JObject.Parse(defaults.Replace("127.0.0.1:8080", "127.0.0.1:" + Port, StringComparison.Ordinal));
         Directory.CreateDirectory(folder.Path);
@@ -47,13 +45,6 @@ public sealed class PackagedGame : IDisposable
     }
 
     public void Dispose() => folder.Dispose();
-
-    private static int FreeLoopbackPort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
-    }
 }
 
 // Packaging builds content and reads build settings in this process, so the collection runs by itself after the others.

@@ -79,7 +79,7 @@ public sealed class UpToDateTests : IDisposable
     {
         var repository = DemoPaths.FindRepositoryRoot()!;
         var content = Path.Combine(folder.Path, "content");
-        CopyTree(Path.Combine(repository, "content"), content);
+        FileTree.Copy(Path.Combine(repository, "content"), content);
         var outDir = Path.Combine(folder.Path, "build");
         var (server, _) = DemoSetup.BuildContent(content, outDir);
         var manifest = Path.Combine(server, "ResourcesManifest.cfg");
@@ -92,7 +92,7 @@ public sealed class UpToDateTests : IDisposable
                 break;
             case "another content folder":
                 var other = Path.Combine(folder.Path, "other-content");
-                CopyTree(content, other);
+                FileTree.Copy(content, other);
                 content = other;
                 break;
             case "a build that stopped half way":
@@ -121,15 +121,5 @@ public sealed class UpToDateTests : IDisposable
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         File.WriteAllText(path, path);
         File.SetLastWriteTimeUtc(path, written);
-    }
-
-    private static void CopyTree(string from, string to)
-    {
-        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
     }
 }

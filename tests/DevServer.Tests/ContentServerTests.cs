@@ -1,7 +1,6 @@
 using System.Net;
 using System.Net.Http.Headers;
 using DevServer;
-using Shell.Tests.Assets;
 
 namespace DevServer.Tests;
 
@@ -15,7 +14,7 @@ public sealed class ContentServerTests : IAsyncLifetime
     public async Task InitializeAsync()
     {
         folder.Write("assets/res/ui/icon_png_9c1f", body);
-        servers = await LocalServers.StartAsync(new DevServerOptions { ContentPath = folder.Root });
+        servers = await LocalServers.StartAsync(new DevServerOptions { ContentPath = folder.Path });
         client = new HttpClient();
     }
 
@@ -77,7 +76,7 @@ public sealed class ContentServerTests : IAsyncLifetime
     [Fact]
     public async Task HttpsServesTheSameFilesWithADevelopmentCertificate()
     {
-        await using var secure = await LocalServers.StartAsync(new DevServerOptions { ContentPath = folder.Root, Https = true });
+        await using var secure = await LocalServers.StartAsync(new DevServerOptions { ContentPath = folder.Path, Https = true });
         using var handler = new HttpClientHandler { ServerCertificateCustomValidationCallback = (_, certificate, _, _) => certificate?.Subject == "CN=localhost" };
         using var trusting = new HttpClient(handler);
 

@@ -3,8 +3,6 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text.RegularExpressions;
 using Isolation;
-using Player.Tests;
-using Shell.Tests.Assets;
 
 namespace Shell.Tests.DevServerTests;
 
@@ -18,17 +16,26 @@ public sealed partial class DevServerProcessTests : IDisposable
     public void Dispose() => folder.Dispose();
 
     [Theory]
-    [InlineData("--content missing-folder", "missing-folder")]
-    [InlineData("--hotfix missing.dll", "missing.dll")]
-    public void AMissingFolderOrAssemblyIsRefusedInOneLineNamingIt(string arguments, string named)
+    [InlineData("--content missing-folder", "--content: expected an existing folder, got ", "missing-folder")]
+    [InlineData("--hotfix missing.dll", "--hotfix: expected an existing file, got ", "missing.dll")]
+    public void AMissingFolderOrAssemblyIsAUsageErrorNamingItsFullPath(string arguments, string message, string named)
     {
         var (code, output, error) = RunToEnd("--port 0 " + arguments);
 
-        Assert.Equal(1, code);
+        Assert.Equal(Cli.Commands.ExitUsage, code);
         Assert.Empty(output);
-        var line = Assert.Single(Lines(error));
-        Assert.StartsWith("DevServer: ", line, StringComparison.Ordinal);
-        Assert.Contains(Path.Combine(folder.Root, named), line, StringComparison.Ordinal);
+        Assert.Equal([message + Path.Combine(folder.Path, named) + " (try \'DevServer --help\')"], Lines(error));
+    }
+
+    [Fact]
+    public void HelpExitsZeroAndMakesNoFolder()
+    {
+        var (code, output, error) = RunToEnd("--help");
+
+        Assert.Equal(0, code);
+        Assert.Empty(error);
+        Assert.Contains("--load-type <0|1|2>", output, StringComparison.Ordinal);
+        Assert.Empty(Directory.GetFileSystemEntries(folder.Path));
     }
 
     [Fact]
@@ -53,7 +60,7 @@ public sealed partial class DevServerProcessTests : IDisposable
         folder.Write("srv/hello.txt", "hi");
         using var process = Start(Dll, "--port 0 --content srv");
         var (cdn, served) = await ReadBanner(process);
-        Assert.Equal(Path.Combine(folder.Root, "srv"), served);
+        Assert.Equal(Path.Combine(folder.Path, "srv"), served);
 
         using (var client = new HttpClient())
         {
@@ -74,12 +81,12 @@ public sealed partial class DevServerProcessTests : IDisposable
     {
         folder.Write("out/server/hello.txt", "hi");
         var configuration = new DirectoryInfo(AppContext.BaseDirectory).Parent!.Name;
-        var project = Path.Combine(PlayerProcess.RepositoryRoot, "tools", "DevServer");
+        var project = Path.Combine(RepositoryRoot.Find(), "tools", "DevServer");
         using var process = Start("run", $"--project \"{project}\" -c {configuration} --no-build -- --port 0 --content out/server", viaDotnetRun: true);
         try
         {
             var (cdn, served) = await ReadBanner(process);
-            Assert.Equal(Path.Combine(folder.Root, "out", "server"), served);
+            Assert.Equal(Path.Combine(folder.Path, "out", "server"), served);
             using var client = new HttpClient();
             Assert.Equal("hi", await client.GetStringAsync(cdn + "hello.txt"));
         }
@@ -117,7 +124,7 @@ public sealed partial class DevServerProcessTests : IDisposable
     {
         var start = new ProcessStartInfo("dotnet", viaDotnetRun ? target + " " + arguments : $"\"{target}\" {arguments}")
         {
-            WorkingDirectory = folder.Root,
+            WorkingDirectory = folder.Path,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,

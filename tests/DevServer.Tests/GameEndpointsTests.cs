@@ -2,7 +2,6 @@ using System.Net;
 using System.Text;
 using DevServer;
 using Newtonsoft.Json.Linq;
-using Shell.Tests.Support;
 
 namespace DevServer.Tests;
 

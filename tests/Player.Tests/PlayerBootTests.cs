@@ -1,5 +1,4 @@
 using DevServer;
-using Shell.Tests.Assets;
 
 namespace Player.Tests;
 
@@ -13,10 +12,10 @@ public sealed class PlayerBootTests
         using var folder = new TempFolder();
         await using var servers = await LocalServers.StartAsync(new DevServerOptions { HotFixPath = HotFixPath });
 
-        var (started, output, error) = PlayerProcess.RunUntil($"--headless --realtime --data-dir \"{folder.Root}\" --cloud-config-url {servers.CloudConfigUrl}", HotFixManager.LOG_GAME_STARTED);
+        var (started, output, error) = PlayerProcess.RunUntil($"--headless --realtime --data-dir \"{folder.Path}\" --cloud-config-url {servers.CloudConfigUrl}", HotFixManager.LOG_GAME_STARTED);
 
         Assert.True(started, output + "\n" + error);
         Assert.Equal(1, servers.CountRequests(LocalServers.HOTFIX_PATH));
-        Assert.True(File.Exists(Path.Combine(folder.Root, "DLL", Utils.MD5Encrypt(File.ReadAllBytes(HotFixPath)))));
+        Assert.True(File.Exists(Path.Combine(folder.Path, "DLL", Utils.MD5Encrypt(File.ReadAllBytes(HotFixPath)))));
     }
 }

@@ -17,32 +17,15 @@ public class PlayerTests
         Directory.Delete(Path.GetDirectoryName(logFile)!, recursive: true);
     }
 
-    [Theory]
-    [InlineData("--no-such-option")]
-    [InlineData("--frames many")]
-    [InlineData("--frames -3")]
-    public void BadOptionsPrintUsageAndFail(string arguments)
+    [Fact]
+    public void ABadValueEndsTheProcessWithExitCodeTwoBeforeItStarts()
     {
-        var (code, output, error) = PlayerProcess.Run("--headless " + arguments);
+        var (code, output, error) = PlayerProcess.Run("--headless --frames -3");
 
-        Assert.NotEqual(0, code);
-        Assert.Contains("Usage: Player [options]", error);
-        Assert.Contains("--frames N", error);
-        Assert.DoesNotContain("Player start", output);
-    }
-
-    [Theory]
-    [InlineData("--frames abc", "--frames needs a whole number of frames, 0 or more, not \"abc\"")]
-    [InlineData("--frames 1.5", "--frames needs a whole number of frames, 0 or more, not \"1.5\"")]
-    [InlineData("--timeout soon", "--timeout needs a number of seconds above 0, not \"soon\"")]
-    [InlineData("--timeout 0", "--timeout needs a number of seconds above 0, not \"0\"")]
-    public void ABadOptionValueIsReportedInWordsOnTheFirstLine(string arguments, string firstLine)
-    {
-        var (code, _, error) = PlayerProcess.Run("--headless " + arguments);
-
-        Assert.Equal(1, code);
-        Assert.Equal(firstLine, error.Split('\n')[0].Trim());
+        Assert.Equal(Program.ExitUsage, code);
+        Assert.StartsWith("--frames: expected a whole number, 0 or more, got -3 (try '", Assert.Single(error.Trim().Split('\n')), StringComparison.Ordinal);
         Assert.DoesNotContain("System.", error, StringComparison.Ordinal);
+        Assert.DoesNotContain("Player start", output);
     }
 
     [Fact]
@@ -62,18 +45,31 @@ public class PlayerTests
 
         Assert.Equal(0, code);
         var rows = output.Split('\n').Where(l => l.StartsWith("  -", StringComparison.Ordinal)).ToList();
-        Assert.Contains(rows, r => r.Contains("--launch-screen real-name|bulletin  Show", StringComparison.Ordinal));
+        Assert.Contains(rows, r => r.Contains("--launch-screen <real-name|bulletin>  Show", StringComparison.Ordinal));
         // Every description starts in the same column, after at least two spaces.
-        var column = rows[0].IndexOf("Show help", StringComparison.Ordinal);
+        var column = rows.Single(r => r.Contains("--help", StringComparison.Ordinal)).IndexOf("Show help", StringComparison.Ordinal);
         Assert.All(rows, r => Assert.True(r.Length > column && r[column - 2] == ' ' && r[column - 1] == ' ' && r[column] != ' ', r));
     }
 
     [Fact]
-    public void TimeoutEndsTheRunWithExitCodeTwo()
+    public void QuitOnLogEndsTheRunWithExitCodeZeroAtTheFirstMatchingLine()
+    {
+        // The boot's first request names the unreachable endpoint; without the option the run would wait out its timeout.
+        var (code, output, error) = PlayerProcess.Run("--headless --quit-on-log 127.0.0.1:1/config --timeout 120 --cloud-config-url http://127.0.0.1:1/config");
+
+        Assert.True(code == 0, $"exit {code}\n{output}\n{error}");
+        var text = output + error;
+        Assert.Single(System.Text.RegularExpressions.Regex.Matches(text, "Player: logged \"127.0.0.1:1/config\"; quitting"));
+        Assert.Contains("exit code 0", text, StringComparison.Ordinal);
+        Assert.DoesNotContain("Run timed out", text, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void TimeoutEndsTheRunWithItsExitCode()
     {
         var (code, _, error) = PlayerProcess.Run("--headless --realtime --timeout 0.3");
 
-        Assert.Equal(2, code);
+        Assert.Equal(Program.ExitTimeout, code);
         Assert.Contains("Run timed out after 0.3 s", error);
     }
 

@@ -24,7 +24,7 @@ public class SamplesTests
         var copy = Path.Combine(Path.GetTempPath(), "player-without-samples-" + Guid.NewGuid().ToString("N"));
         try
         {
-            CopyFolder(PlayerProcess.Folder, copy);
+            FileTree.Copy(PlayerProcess.Folder, copy);
             File.Delete(Path.Combine(copy, Samples.AssemblyName + ".dll"));
 
             var (code, output, error) = PlayerProcess.Run($"--headless {option} --frames 30", player: Path.Combine(copy, "Player.dll"));
@@ -35,16 +35,6 @@ public class SamplesTests
         finally
         {
             Directory.Delete(copy, recursive: true);
-        }
-    }
-
-    private static void CopyFolder(string from, string to)
-    {
-        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
         }
     }
 }

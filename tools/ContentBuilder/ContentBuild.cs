@@ -31,7 +31,12 @@ public static class ContentBuild
     /// <paramref name="previousSets"/> (<see cref="PatchBuild"/>); an earlier set may be this build's own
     /// OUT/server, since every file is read before the output is replaced.
     /// </summary>
-    public static BuildReport Build(string contentDir, string outDir, string? version, IReadOnlyList<string> previousSets, IProgress<(int Done, int Total, string Item)>? progress = null)
+    /// <remarks>
+    /// The server set also gets "ResourcesRelease.sig", the release record naming every file of the set with its
+    /// size and SHA-256: signed with <paramref name="release"/>'s key, unsigned without one. It is the one output
+    /// that differs from build to build (sequence and expiry).
+    /// </remarks>
+    public static BuildReport Build(string contentDir, string outDir, string? version, IReadOnlyList<string> previousSets, IProgress<(int Done, int Total, string Item)>? progress = null, ReleaseOptions? release = null)
     {
         var config = BuildConfig.Load(contentDir);
         var assetsRoot = Path.Combine(contentDir, Common.PROJECT_ASSET_ROOT_NAME);
@@ -139,6 +144,11 @@ public static class ContentBuild
         files.Add((Inside(installDir, Common.RESOURCES_MANIFEST_FILE_NAME), manifestBytes));
         var patches = PatchBuild.Plan(outputs, manifest.Version, previousSets, progress);
         files.AddRange(patches.Files.Select(f => (Inside(serverDir, f.Name), f.Data)));
+        var serverFiles = outputs.Select(o => (o.Name, o.Data))
+            .Append((Common.RESOURCES_MANIFEST_FILE_NAME, manifestBytes))
+            .Concat(patches.Files);
+        var record = ReleaseSigning.RecordFile(ReleaseRecord.KIND_CONTENT, manifest.Version, serverFiles, release ?? new ReleaseOptions());
+        files.Add((Inside(serverDir, ReleaseVerifier.CONTENT_RECORD_FILE_NAME), record));
         PatchBuild.RefuseClashes(files.Select(f => f.Path));
 
         progress?.Report((done, total, "write"));

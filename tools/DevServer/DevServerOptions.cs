@@ -12,6 +12,13 @@ public sealed class DevServerOptions
     /// <summary>The hot-fix assembly named by the cloud configuration; its MD5 is read again whenever it changes.</summary>
     public string? HotFixPath { get; set; }
 
+    /// <summary>
+    /// A private key (base64) that signs the hot-fix assembly's record whenever the assembly is newer than it, so an
+    /// assembly rebuilt while the server runs is served with a record that matches. None: the record file beside
+    /// the assembly is served as it is. Never logged.
+    /// </summary>
+    public string? HotFixSigningKey { get; set; }
+
     /// <summary>The content server's folder (the content builder's server set).</summary>
     public string? ContentPath { get; set; }
 

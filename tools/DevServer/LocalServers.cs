@@ -46,8 +46,18 @@ public sealed class LocalServers : IAsyncDisposable
     /// <summary>Path and query of every request served so far, in arrival order.</summary>
     public IReadOnlyList<string> Requests => requests.ToArray();
 
-    /// <summary>How many requests so far had a path starting with <paramref name="pathPrefix"/>.</summary>
-    public int CountRequests(string pathPrefix) => requests.Count(r => r.StartsWith(pathPrefix, StringComparison.Ordinal));
+    /// <summary>
+    /// How many requests so far had a path starting with <paramref name="pathPrefix"/>. A release record (a path
+    /// ending in ".sig") is counted only when the prefix names one: it is fetched beside its file, not instead.
+    /// </summary>
+    public int CountRequests(string pathPrefix) =>
+        requests.Count(r => r.StartsWith(pathPrefix, StringComparison.Ordinal) && (IsRecord(pathPrefix) || !IsRecord(r)));
+
+    private static bool IsRecord(string pathAndQuery)
+    {
+        var cut = pathAndQuery.IndexOf('?', StringComparison.Ordinal);
+        return (cut < 0 ? pathAndQuery : pathAndQuery[..cut]).EndsWith(AB.ReleaseVerifier.RECORD_SUFFIX, StringComparison.Ordinal);
+    }
 
     public static async Task<LocalServers> StartAsync(DevServerOptions options, CancellationToken cancellationToken = default)
     {
@@ -96,6 +106,7 @@ public sealed class LocalServers : IAsyncDisposable
                     ParallelCount = options.ParallelCount,
                     forceUpdate = false,
                 },
+                gameServerUrl = servers.GameServerUrl,
             };
             return Results.Text(JsonConvert.SerializeObject(reply), "application/json; charset=utf-8");
         });
@@ -105,6 +116,29 @@ public sealed class LocalServers : IAsyncDisposable
             app.MapGet(HOTFIX_PATH, () => File.Exists(hotFix.Path)
                 ? Results.File(hotFix.Path, "application/octet-stream")
                 : Results.NotFound());
+
+            // The assembly's record sits beside it; the query of the assembly's URL stays after ".sig".
+            var recordGate = new object();
+            app.MapGet(HOTFIX_PATH + AB.ReleaseVerifier.RECORD_SUFFIX, () =>
+            {
+                var record = hotFix.Path + AB.ReleaseVerifier.RECORD_SUFFIX;
+                if (options.HotFixSigningKey is { } key && File.Exists(hotFix.Path))
+                {
+                    lock (recordGate)
+                    {
+                        if (!File.Exists(record) || File.GetLastWriteTimeUtc(record) < File.GetLastWriteTimeUtc(hotFix.Path))
+                        {
+                            var bytes = File.ReadAllBytes(hotFix.Path);
+                            var signed = AB.ReleaseEnvelope.Sign(AB.ReleaseRecord.OfFiles(AB.ReleaseRecord.KIND_CODE, hotFix.Md5, [(Path.GetFileName(hotFix.Path), bytes)]), key);
+                            var temp = record + "." + Guid.NewGuid().ToString("N") + ".temp";
+                            File.WriteAllBytes(temp, signed.ToBytes());
+                            File.Move(temp, record, overwrite: true);
+                        }
+                    }
+                }
+
+                return File.Exists(record) ? Results.File(record, "application/json") : Results.NotFound();
+            });
         }
 
         if (content is not null)

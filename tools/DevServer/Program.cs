@@ -1,55 +1,11 @@
-using System.CommandLine;
+using Cli;
 using DevServer;
 
-var port = new Option<int>("--port") { Description = "Loopback port (0 picks a free one)", DefaultValueFactory = _ => 8080 };
-var hotfix = new Option<string?>("--hotfix") { Description = "The hot-fix assembly to serve" };
-var content = new Option<string?>("--content") { Description = "The content server's folder (the builder's server set)" };
-var https = new Option<bool>("--https") { Description = "Serve HTTPS with a self-signed development certificate" };
-var loadType = new Option<int>("--load-type") { Description = "CloudConfig.LoadType (0, 1 or 2)" };
-var stage = new Option<int>("--stage") { Description = "CloudConfig.Stage", DefaultValueFactory = _ => 1 };
-var data = new Option<string?>("--data") { Description = "Folder for the game server's data" };
-var contentRate = new Option<int>("--content-rate") { Description = "Write each content response at most this many KB a second (0: full speed)", HelpName = "KBPS" };
-
-var root = new RootCommand("Local cloud configuration, content and game servers for the game shell")
+var command = new DevServerCommand();
+command.Root.SetAction(async (parse, cancellation) =>
 {
-    port, hotfix, content, https, loadType, stage, data, contentRate,
-};
-
-root.SetAction(async (parse, cancellation) =>
-{
-    var options = new DevServerOptions
-    {
-        Port = parse.GetValue(port),
-        HotFixPath = parse.GetValue(hotfix),
-        ContentPath = parse.GetValue(content),
-        Https = parse.GetValue(https),
-        LoadType = parse.GetValue(loadType),
-        Stage = parse.GetValue(stage),
-        DataPath = parse.GetValue(data),
-        ContentRateKBps = parse.GetValue(contentRate),
-    };
-
-    // Relative paths are the user's: resolved against the folder the command ran in, and checked before serving.
-    if (options.ContentPath is { } contentPath)
-    {
-        options.ContentPath = Path.GetFullPath(contentPath);
-        if (!Directory.Exists(options.ContentPath))
-        {
-            Console.Error.WriteLine("DevServer: the content folder " + options.ContentPath + " does not exist (--content " + contentPath + ")");
-            return 1;
-        }
-    }
-
-    if (options.HotFixPath is { } hotFixPath)
-    {
-        options.HotFixPath = Path.GetFullPath(hotFixPath);
-        if (!File.Exists(options.HotFixPath))
-        {
-            Console.Error.WriteLine("DevServer: the hot-fix assembly " + options.HotFixPath + " does not exist (--hotfix " + hotFixPath + ")");
-            return 1;
-        }
-    }
-
+    // Relative paths are the user's: resolved against the folder the command ran in (the parse checked they exist).
+    var options = command.Read(parse);
     LocalServers servers;
     try
     {
@@ -98,4 +54,4 @@ root.SetAction(async (parse, cancellation) =>
     return 0;
 });
 
-return await root.Parse(args).InvokeAsync();
+return await Commands.InvokeAsync(command.Root, args);

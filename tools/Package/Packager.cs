@@ -6,14 +6,20 @@ using Newtonsoft.Json.Linq;
 
 namespace Package;
 
-/// <summary>What to package and where.</summary>
+/// <summary>
+/// What to package and where. The game's hot-fix project, player project and content folder default to the
+/// repository's sample game; a game of its own names all three, and then needs no repository.
+/// </summary>
 public sealed record PackageRequest(
-    string RepositoryRoot,
+    string? RepositoryRoot,
     IReadOnlyList<PackageTarget> Targets,
     string OutDir,
     string? BuildSettingsFile = null,
     string? ContentDir = null,
-    bool ReadyToRun = true);
+    bool ReadyToRun = true,
+    string? HotFixProject = null,
+    string? PlayerProject = null,
+    string? Name = null);
 
 /// <summary>What a packaging run wrote.</summary>
 public sealed record PackageResult(string Product, string Version, string TopFolder, IReadOnlyDictionary<string, string> Archives, string ServerFolder);
@@ -37,26 +43,47 @@ public static class Packager
     public static PackageResult Run(PackageRequest request, TextWriter log)
     {
         var settings = request.BuildSettingsFile is { } file ? ReadBuildSettings(file) : null;
-        var contentDir = request.ContentDir ?? Path.Combine(request.RepositoryRoot, "content");
+        var contentDir = request.ContentDir ?? InRepository(request, "content", "--content");
         if (!Directory.Exists(contentDir))
         {
             throw new PackageException("no content folder at " + contentDir);
+        }
+
+        var name = request.Name ?? PackageTarget.ExecutableName;
+        if (name.Length == 0 || !name.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_' or '.') || name.StartsWith('.'))
+        {
+            throw new PackageException("the name \"" + name + "\" cannot name the executable: letters, digits, '-', '_' and '.' only");
+        }
+
+        var player = request.PlayerProject ?? InRepository(request, PlayerProject, "--player");
+        var hotFixProject = request.HotFixProject ?? InRepository(request, HotFixProject, "--hotfix");
+        foreach (var project in new[] { player, hotFixProject })
+        {
+            if (!File.Exists(project))
+            {
+                throw new PackageException("no project file at " + project);
+            }
         }
 
         Directory.CreateDirectory(request.OutDir);
         var work = Path.Combine(Path.GetTempPath(), "mysteryshop-package-" + Guid.NewGuid().ToString("N"));
         try
         {
-            var player = Path.Combine(request.RepositoryRoot, PlayerProject);
             var properties = ProjectProperties(player, "Version", "AssemblyName");
             var version = properties["Version"];
-            var top = PackageTarget.ExecutableName + "-" + version;
+            var top = name + "-" + version;
             log.WriteLine("Package: " + top + " for " + string.Join(", ", request.Targets.Select(t => t.Rid)));
 
             log.WriteLine("Package: building the hot-fix assembly (Release)");
             var hotFixOut = Path.Combine(work, "hotfix");
-            Dotnet(["build", Path.Combine(request.RepositoryRoot, HotFixProject), "-c", "Release", "--artifacts-path", Path.Combine(work, "artifacts"), "-o", hotFixOut]);
-            var hotFix = File.ReadAllBytes(Path.Combine(hotFixOut, HotFixAssembly));
+            Dotnet(["build", hotFixProject, "-c", "Release", "--artifacts-path", Path.Combine(work, "artifacts"), "-o", hotFixOut]);
+            var hotFixFile = Path.Combine(hotFixOut, HotFixAssembly);
+            if (!File.Exists(hotFixFile))
+            {
+                throw new PackageException(hotFixProject + " built no " + HotFixAssembly + " (the shell loads the assembly HotFix_Project)");
+            }
+
+            var hotFix = File.ReadAllBytes(hotFixFile);
             var md5 = Convert.ToHexStringLower(MD5.HashData(hotFix));
 
             log.WriteLine("Package: building the content " + contentDir + " (version " + version + ")");
@@ -77,19 +104,19 @@ public static class Packager
                     "-p:PublishReadyToRun=" + (request.ReadyToRun ? "true" : "false"), "-p:DebugType=none",
                     "--artifacts-path", Path.Combine(work, "artifacts"), "-o", publish,
                 ]);
-                Layout(publish, target, properties["AssemblyName"], settings, Path.Combine(contentOut, ContentBuild.InstallFolder), hotFix, md5);
+                Layout(publish, target, name, properties["AssemblyName"], settings, Path.Combine(contentOut, ContentBuild.InstallFolder), hotFix, md5);
                 var deps = Path.Combine(publish, properties["AssemblyName"] + ".deps.json");
                 LeaveOutSamples(publish, deps);
-                Licences.Write(publish, deps, PackageFolders(work, properties["AssemblyName"]));
+                Licences.Write(publish, deps, PackageFolders(work, Path.GetFileNameWithoutExtension(player)));
 
                 var archive = Path.Combine(request.OutDir, top + "-" + target.Rid + target.ArchiveExtension);
-                var executable = top + "/" + target.Executable;
-                ArchiveWriter.Write(publish, top, archive, target.Archive, name => name == executable || IsMarkedExecutable(publish, top, name));
+                var executable = top + "/" + target.ExecutableFor(name);
+                ArchiveWriter.Write(publish, top, archive, target.Archive, entry => entry == executable || IsMarkedExecutable(publish, top, entry));
                 archives[target.Rid] = archive;
                 log.WriteLine("Package: wrote " + archive);
             }
 
-            return new PackageResult(PackageTarget.ExecutableName, version, top, archives, server);
+            return new PackageResult(name, version, top, archives, server);
         }
         finally
         {
@@ -99,6 +126,12 @@ public static class Packager
             }
         }
     }
+
+    /// <summary>A path of the repository's sample game, for a request that does not name its own.</summary>
+    private static string InRepository(PackageRequest request, string relative, string option) =>
+        request.RepositoryRoot is { } root
+            ? Path.Combine(root, relative)
+            : throw new PackageException(option + " not given, and no repository (" + Package.RepositoryRoot.SolutionFile + ") to take the sample game's from");
 
     /// <summary>
     /// Reads a build-settings file the way the shipped game will, but strictly: a misspelt key, a value of the
@@ -149,7 +182,7 @@ public static class Packager
     /// <summary>The assembly of the showcases (the UI and widget galleries), left out of every archive.</summary>
     public const string SamplesAssembly = "Galleries";
 
-    private static void Layout(string publish, PackageTarget target, string assemblyName, string? settings, string installSet, byte[] hotFix, string md5)
+    private static void Layout(string publish, PackageTarget target, string name, string assemblyName, string? settings, string installSet, byte[] hotFix, string md5)
     {
         var host = Path.Combine(publish, target.PublishedHost(assemblyName));
         if (!File.Exists(host))
@@ -157,7 +190,7 @@ public static class Packager
             throw new PackageException("the publish wrote no application host " + host);
         }
 
-        File.Move(host, Path.Combine(publish, target.Executable), overwrite: true);
+        File.Move(host, Path.Combine(publish, target.ExecutableFor(name)), overwrite: true);
         if (!File.Exists(Path.Combine(publish, target.NativeLibrary)))
         {
             throw new PackageException("the publish for " + target.Rid + " holds no " + target.NativeLibrary);
@@ -214,10 +247,10 @@ public static class Packager
         return (File.GetUnixFileMode(path) & UnixFileMode.UserExecute) != 0;
     }
 
-    /// <summary>The package folders the publish restored from (its assets file).</summary>
-    private static IReadOnlyList<string> PackageFolders(string work, string assemblyName)
+    /// <summary>The package folders the publish restored from (its assets file, under the project's name).</summary>
+    private static IReadOnlyList<string> PackageFolders(string work, string projectName)
     {
-        var assets = Path.Combine(work, "artifacts", "obj", assemblyName, "project.assets.json");
+        var assets = Path.Combine(work, "artifacts", "obj", projectName, "project.assets.json");
         var folders = (JObject.Parse(File.ReadAllText(assets))["packageFolders"] as JObject)?.Properties().Select(p => p.Name).ToList() ?? [];
         return folders.Count > 0 ? folders : throw new PackageException("no package folders in " + assets);
     }

@@ -16,6 +16,7 @@ public class ForwarderBench
     private HeadlessHost host = null!;
     private ScriptDomain domain = null!;
     private Action<float> direct = null!;
+    private Forwarder forwarder = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -25,9 +26,13 @@ public class ForwarderBench
         domain = new ScriptDomain();
         domain.LoadAssembly(new MemoryStream(ScriptInvokeBenchmarks.EmitHotFixImage()));
         var update = domain.GetType("HotFix_Project.Core")!.GetMethod("LogicUpdate", 1)!;
+
+        // Without a hot-fix manager the forwarder binds nothing on waking (and logs that); the method is bound here.
+        Log.SetSinks();
+        forwarder = new SceneObject("forwarder").AddComponent<Forwarder>();
         GameMain.method_Update = update;
         direct = update.CreateDelegate<Action<float>>();
-        GameMain.ForwardUpdate();
+        forwarder.Tick();
     }
 
     [GlobalCleanup]
@@ -41,5 +46,11 @@ public class ForwarderBench
     public void Direct() => direct(Time.DeltaTime);
 
     [Benchmark(Description = "GameMain forwarded LogicUpdate")]
-    public void Forwarded() => GameMain.ForwardUpdate();
+    public void Forwarded() => forwarder.Tick();
+
+    /// <summary>The forwarder as the frame loop calls it: its update, outside a frame.</summary>
+    private sealed class Forwarder : GameMain
+    {
+        public void Tick() => Update();
+    }
 }

@@ -3,14 +3,17 @@ using Engine;
 
 namespace Benchmarks.Core;
 
-/// <summary>Update dispatch over 10,000 behaviours whose Update does nothing; the whole frame around it too.</summary>
+/// <summary>
+/// A whole headless frame over 10,000 behaviours whose Update and LateUpdate do nothing (and as many without
+/// callbacks), against the same frame with none: the difference is the dispatch.
+/// </summary>
 [MemoryDiagnoser]
 [SimpleJob(warmupCount: 3, iterationCount: 10)]
 public class BehaviourDispatchBench
 {
     private HeadlessHost host = null!;
 
-    [Params(10_000)]
+    [Params(0, 10_000)]
     public int Behaviours { get; set; }
 
     [GlobalSetup]
@@ -29,10 +32,6 @@ public class BehaviourDispatchBench
 
     [GlobalCleanup]
     public void Cleanup() => host.Dispose();
-
-    /// <summary>The update pass alone.</summary>
-    [Benchmark]
-    public void UpdatePass() => Lifecycle.Updates.Run();
 
     /// <summary>A whole headless frame: clock, input, start pass, fixed steps, update, routines, late update, hooks.</summary>
     [Benchmark]

@@ -4,7 +4,10 @@ using Engine;
 
 namespace Benchmarks.Core;
 
-/// <summary>One routine pass over 10,000 running routines, waiting a frame or a (cached) number of seconds.</summary>
+/// <summary>
+/// A whole headless frame over 10,000 running routines, waiting a frame or a (cached) number of seconds, against the
+/// same frame with none: the difference is the routine pass.
+/// </summary>
 [MemoryDiagnoser]
 [SimpleJob(warmupCount: 3, iterationCount: 10)]
 public class RoutineAdvanceBench
@@ -12,7 +15,7 @@ public class RoutineAdvanceBench
     private static readonly WaitForSeconds LongWait = new(1_000_000f);
     private HeadlessHost host = null!;
 
-    [Params(10_000)]
+    [Params(0, 10_000)]
     public int Routines { get; set; }
 
     [Params("null", "seconds")]
@@ -34,14 +37,6 @@ public class RoutineAdvanceBench
 
     [GlobalCleanup]
     public void Cleanup() => host.Dispose();
-
-    /// <summary>The routine pass alone (the frame counter advances so every routine is due).</summary>
-    [Benchmark]
-    public void RoutinePass()
-    {
-        Time.FrameCount++;
-        RoutineRunner.RunPass();
-    }
 
     /// <summary>A whole headless frame with the routines running.</summary>
     [Benchmark]

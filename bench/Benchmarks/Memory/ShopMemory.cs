@@ -22,7 +22,7 @@ internal static partial class ShopMemory
 
     public static async Task<int> RunAsync()
     {
-        var root = FindRoot();
+        var root = RepositoryRoot.Find();
         var demo = Path.Combine(root, "src", "Demo", "bin", "Release", "net10.0", "Demo.dll");
         if (!File.Exists(demo))
         {
@@ -199,19 +199,6 @@ internal static partial class ShopMemory
         }
 
         return false;
-    }
-
-    internal static string FindRoot()
-    {
-        for (var folder = new DirectoryInfo(AppContext.BaseDirectory); folder is not null; folder = folder.Parent)
-        {
-            if (File.Exists(Path.Combine(folder.FullName, "MysteryShop.slnx")))
-            {
-                return folder.FullName;
-            }
-        }
-
-        throw new InvalidOperationException("no repository around " + AppContext.BaseDirectory);
     }
 
     [GeneratedRegex(@"^[0-9a-f]+-[0-9a-f]+ \S+ \S+ \S+ \S+\s*(.*)$")]

@@ -18,7 +18,7 @@ namespace Benchmarks.Network;
 /// LoadType with the connection settings (keepAlive, useSystemProxy) off and on, then the anchors: one
 /// `curl --parallel --parallel-max 10` process over HTTP/1.1 and over HTTP/2 (connections reused), and
 /// `aria2c -j10`. Prints each run (seconds, connections the relay accepted, relay throughput) and a table of
-/// min/median/max with the ratio of the median to curl's. Run with `-- network [rounds] [rtt,rtt,...]`.
+/// min/median/max with the ratio of the median to curl's. Run with `-- network [rounds] [--round-trips 0,40,150]`.
 /// </summary>
 internal static class NetworkPathBench
 {
@@ -27,7 +27,7 @@ internal static class NetworkPathBench
     private const double RateBits = 400e6;
     private static readonly eDownAssetType[] LoadTypes = [eDownAssetType.ENGINE_WEB_REQUEST, eDownAssetType.HTTP_ASYNC, eDownAssetType.HTTP_SYNC];
 
-    public static int Run(string[] args)
+    public static int Run(int rounds, string roundTrips)
     {
         if (AnchorFetch.Missing() is { } missing)
         {
@@ -35,8 +35,14 @@ internal static class NetworkPathBench
             return 1;
         }
 
-        var rounds = args.Length > 1 && int.TryParse(args[1], NumberStyles.None, CultureInfo.InvariantCulture, out var given) ? given : 3;
-        var trips = args.Length > 2 ? args[2].Split(',').Select(t => int.Parse(t, CultureInfo.InvariantCulture)).ToArray() : [0, 40, 150];
+        var parsed = roundTrips.Split(',').Select(t => int.TryParse(t.Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out var ms) ? ms : (int?)null).ToArray();
+        if (parsed.Length == 0 || parsed.Any(t => t is null))
+        {
+            Console.Error.WriteLine("--round-trips needs whole numbers of milliseconds, comma-separated, not \"" + roundTrips + "\"");
+            return 1;
+        }
+
+        var trips = parsed.Select(t => t!.Value).ToArray();
         var work = Directory.CreateTempSubdirectory("network-path-bench-").FullName;
         var nginx = (Process?)null;
         try

@@ -1,7 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Net;
-using System.Net.Sockets;
 using DevServer;
 using Package;
 
@@ -28,11 +26,11 @@ internal static class PackagedGameBench
 
     public static async Task<int> RunAsync()
     {
-        var root = Benchmarks.Memory.ShopMemory.FindRoot();
+        var root = TestSupport.RepositoryRoot.Find();
         var work = Directory.CreateTempSubdirectory("package-bench-");
         try
         {
-            var port = FreePort();
+            var port = Loopback.FreePort();
             var settings = Path.Combine(work.FullName, "settings.json");
             await File.WriteAllTextAsync(settings, (await File.ReadAllTextAsync(Path.Combine(root, "src", "Player", "Install", "build-settings.json"))).Replace("127.0.0.1:8080", "127.0.0.1:" + port, StringComparison.Ordinal));
             var clock = Stopwatch.StartNew();
@@ -183,13 +181,6 @@ internal static class PackagedGameBench
         {
             throw new InvalidOperationException(file + " failed: " + await errors);
         }
-    }
-
-    private static int FreePort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
     }
 
     /// <summary>The probe line's "peak working set N MB".</summary>

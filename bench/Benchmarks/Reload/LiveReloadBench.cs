@@ -16,7 +16,7 @@ internal static class LiveReloadBench
 
     public static async Task<int> RunAsync()
     {
-        var root = Benchmarks.Memory.ShopMemory.FindRoot();
+        var root = RepositoryRoot.Find();
         var work = Directory.CreateTempSubdirectory("reload-bench-");
         try
         {

@@ -45,7 +45,7 @@ public class SettingsSaveBenchmark
     [GlobalCleanup]
     public void Cleanup()
     {
-        PersistentSettings.DropInMemoryCopy();
+        PersistentSettings.FilePath = null;
         Directory.Delete(folder, recursive: true);
     }
 }

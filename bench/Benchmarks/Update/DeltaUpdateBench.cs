@@ -25,13 +25,13 @@ internal static class DeltaUpdateBench
         var work = Directory.CreateTempSubdirectory("delta-bench-");
         try
         {
-            var sample = FindSampleContent();
+            var sample = Path.Combine(RepositoryRoot.Find(), "content");
             var synthetic = Path.Combine(work.FullName, "synthetic");
             WriteSynthetic(synthetic);
             var large = Path.Combine(work.FullName, "large");
             WriteLarge(large);
             var sampleGrouped = Path.Combine(work.FullName, "sample");
-            CopyTree(sample, sampleGrouped);
+            FileTree.Copy(sample, sampleGrouped);
             // The sample groups only its sound clips; group the street sprites too, as a studio would pack an atlas.
             File.WriteAllText(
                 Path.Combine(sampleGrouped, BuildConfig.FileName),
@@ -60,7 +60,7 @@ internal static class DeltaUpdateBench
             {
                 var root = Path.Combine(work.FullName, "run-" + Guid.NewGuid().ToString("N")[..8]);
                 var next = Path.Combine(root, "next");
-                CopyTree(content, next);
+                FileTree.Copy(content, next);
                 edit(next);
                 var before = Path.Combine(root, "v1");
                 var after = Path.Combine(root, "v2");
@@ -268,27 +268,4 @@ internal static class DeltaUpdateBench
     private static string? FindZstd() =>
         (Environment.GetEnvironmentVariable("PATH") ?? string.Empty).Split(Path.PathSeparator)
             .Select(d => Path.Combine(d, "zstd")).FirstOrDefault(File.Exists);
-
-    private static string FindSampleContent()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-        {
-            if (File.Exists(Path.Combine(d.FullName, "MysteryShop.slnx")))
-            {
-                return Path.Combine(d.FullName, "content");
-            }
-        }
-
-        throw new InvalidOperationException("repository root not found");
-    }
-
-    private static void CopyTree(string source, string target)
-    {
-        foreach (var file in Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories))
-        {
-            var to = Path.Combine(target, Path.GetRelativePath(source, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
-            File.Copy(file, to, overwrite: true);
-        }
-    }
 }

@@ -13,9 +13,8 @@ internal static class InstallCopyAt60Bench
 {
     private const int Files = 1000;
 
-    public static int Run(string[] args)
+    public static int Run(int rounds)
     {
-        var rounds = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 3;
         var work = Directory.CreateTempSubdirectory("install-copy-bench-").FullName;
         try
         {

@@ -47,7 +47,7 @@ public class IntegrityInspectionBenchmark
     {
         var ok = false;
         var start = Time.FrameCount;
-        var run = runner!.StartCoroutine(UpdaterCacheSteps.DoIntegrityInspect(Common.PATH, 1, result => ok = result));
+        var run = runner!.StartCoroutine(AssetBundleManager.DoIntegrityInspect(Common.PATH, 1, result => ok = result));
         host!.RunUntil(() => run.IsDone, 1000);
         FramesUsed = Time.FrameCount - start;
         return ok;

@@ -1,6 +1,5 @@
 using System.Globalization;
 using AB;
-using Shell.Tests.Support;
 
 namespace Benchmarks.Update;
 
@@ -15,9 +14,8 @@ internal static class KillSoakBench
     private const int Files = 200;
     private const long TotalBytes = 100_000_000;
 
-    public static async Task<int> RunAsync(string[] args)
+    public static async Task<int> RunAsync(int kills)
     {
-        var kills = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 10;
         var work = Directory.CreateTempSubdirectory("kill-soak-bench-").FullName;
         var failed = false;
         try

@@ -88,7 +88,7 @@ internal sealed class LaunchSteps : IUpdaterLoadingView, ILogSink
             case Updater.STATUS_UPDATE:
                 MoveTo("download");
                 break;
-            case UpdaterCacheSteps.STATUS_UNPACKING when current >= Array.IndexOf(Order, "download"):
+            case AssetBundleManager.STATUS_UNPACKING when current >= Array.IndexOf(Order, "download"):
                 MoveTo("merge");
                 break;
         }
@@ -116,11 +116,11 @@ internal sealed class LaunchSteps : IUpdaterLoadingView, ILogSink
     {
         lock (gate)
         {
-            if (message.StartsWith(UpdaterCacheSteps.LOG_CACHE_CHECK, StringComparison.Ordinal))
+            if (message.StartsWith(AssetBundleManager.LOG_CACHE_CHECK, StringComparison.Ordinal))
             {
                 MoveTo("cache check");
             }
-            else if (message.StartsWith(UpdaterCacheSteps.LOG_CLEAR_START, StringComparison.Ordinal))
+            else if (message.StartsWith(AssetBundleManager.LOG_CLEAR_START, StringComparison.Ordinal))
             {
                 MoveTo("cleanup");
             }

@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Globalization;
 using AB;
 using Engine;
-using Shell.Tests.Support;
 
 namespace Benchmarks.Update;
 
@@ -23,7 +22,7 @@ internal static class UpdatePathBench
     private const long TotalBytes = 200_068_300; // 190.8 MiB
     private static readonly eDownAssetType[] LoadTypes = [eDownAssetType.ENGINE_WEB_REQUEST, eDownAssetType.HTTP_ASYNC, eDownAssetType.HTTP_SYNC];
 
-    public static int Run(string[] args)
+    public static int Run(int rounds, bool unpaced, bool noHash)
     {
         if (AnchorFetch.Missing() is { } missing)
         {
@@ -31,15 +30,14 @@ internal static class UpdatePathBench
             return 1;
         }
 
-        var rounds = args.Length > 1 && int.TryParse(args[1], NumberStyles.None, CultureInfo.InvariantCulture, out var given) ? given : 3;
         // The launch as the player meets it first; the others only on request.
         var variants = new List<Variant> { new("at 60 fps", Realtime: true, Hashes: true) };
-        if (args.Contains("unpaced"))
+        if (unpaced)
         {
             variants.Add(new("frames back to back", Realtime: false, Hashes: true));
         }
 
-        if (args.Contains("nohash"))
+        if (noHash)
         {
             variants.Add(new("at 60 fps, hash check off", Realtime: true, Hashes: false));
         }
@@ -126,7 +124,7 @@ internal static class UpdatePathBench
 
     /// <summary>Copies a built package (install/AssetBundle) into a new install root.</summary>
     internal static void Install(string packageSet, string installRoot) =>
-        KillSoak.CopyFolder(Path.Combine(packageSet, "install", Common.ROOT_FOLDER_NAME), Path.Combine(installRoot, Common.ROOT_FOLDER_NAME));
+        FileTree.Copy(Path.Combine(packageSet, "install", Common.ROOT_FOLDER_NAME), Path.Combine(installRoot, Common.ROOT_FOLDER_NAME));
 
     /// <summary>
     /// One launch on a fresh device whose package is <paramref name="packageSet"/>'s install set, on the headless host in

@@ -6,7 +6,7 @@ namespace Engine;
 
 /// <summary>
 /// One platform's devices, installed by a host as one object: the window (none headless), its input and clipboard,
-/// the UI renderer, the texture uploader and the sound device. Engine systems take their device from
+/// the UI renderer, the texture uploader, the sound device and the link launcher. Engine systems take their device from
 /// <see cref="GameHost.Platform"/> and never ask which platform it is. Main thread only.
 /// </summary>
 public interface IPlatformBackend
@@ -18,6 +18,9 @@ public interface IPlatformBackend
     IInputBackend Input { get; }
 
     IClipboardBackend Clipboard { get; }
+
+    /// <summary>Opens the links <see cref="Application.OpenURL"/> accepts.</summary>
+    IUrlLauncher UrlLauncher { get; }
 
     /// <summary>Draws the UI's draw list in the render phase.</summary>
     IUIRenderBackend UIRenderer { get; }

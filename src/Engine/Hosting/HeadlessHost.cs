@@ -10,6 +10,7 @@ namespace Engine;
 /// </summary>
 public sealed class HeadlessHost : GameHost
 {
+    private readonly HeadlessPlatformBackend platform;
     private readonly Stopwatch frameClock = new();
     private long nextFrameTicks;
     private long lastFrameTicks;
@@ -25,6 +26,7 @@ public sealed class HeadlessHost : GameHost
         Realtime = realtime;
         FrameTime = frameTime;
         Input = platform.Input;
+        this.platform = platform;
         Application.IsHeadless = true;
     }
 
@@ -36,6 +38,13 @@ public sealed class HeadlessHost : GameHost
 
     /// <summary>The input the next frames report; drive it from tests.</summary>
     public SimulatedInput Input { get; }
+
+    /// <summary>Where <see cref="Application.OpenURL"/> hands links: none by default; replace it to watch or fail them.</summary>
+    public IUrlLauncher UrlLauncher
+    {
+        get => platform.UrlLauncher;
+        set => platform.UrlLauncher = value;
+    }
 
     /// <summary>Reports a focus change as a window would (behaviours get OnApplicationFocus).</summary>
     public void SetFocus(bool focused) => Application.SetFocus(focused);

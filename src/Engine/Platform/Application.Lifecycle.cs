@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Engine;
 
 /// <summary>Quit, focus, pause and URL services of the application.</summary>
@@ -28,15 +26,13 @@ public static partial class Application
     /// <summary>True unless a window host runs; render hooks skip drawing when headless.</summary>
     public static bool IsHeadless { get; internal set; } = true;
 
-    /// <summary>Test seam: replaces the system browser launch. Returns whether the URL was opened.</summary>
-    internal static Func<string, bool>? UrlOpener { get; set; }
-
     /// <summary>Asks the host to end after the current frame; behaviours then get OnApplicationQuit once. Main thread.</summary>
     public static void Quit() => IsQuitting = true;
 
     /// <summary>
-    /// Opens an http, https or mailto URL in the system's browser or mail program. Other URLs are refused.
-    /// Never throws; returns whether the launch was handed to the system. The outcome is logged.
+    /// Opens an http, https or mailto URL through the host's <see cref="IPlatformBackend.UrlLauncher"/> (the system's
+    /// browser or mail program on the desktop; no launch headless). Other URLs are refused. Never throws; returns
+    /// whether the launch was handed over. The outcome is logged.
     /// </summary>
     public static bool OpenURL(string? url)
     {
@@ -50,13 +46,9 @@ public static partial class Application
         Log.Info(OpenUrlLog + uri.AbsoluteUri);
         try
         {
-            if (UrlOpener is { } opener)
-            {
-                return opener(uri.AbsoluteUri);
-            }
-
-            using var process = Process.Start(new ProcessStartInfo(uri.AbsoluteUri) { UseShellExecute = true });
-            return true;
+            // Without a host (a tool, start-up before the first host) the system opens it, as on the desktop.
+            var launcher = GameHost.Current?.Platform.UrlLauncher ?? SystemUrlLauncher.Instance;
+            return launcher.Open(uri.AbsoluteUri);
         }
         catch (Exception exception)
         {
@@ -116,7 +108,6 @@ public static partial class Application
         FocusChanged = null;
         PauseChanged = null;
         Quitting = null;
-        UrlOpener = null;
     }
 
     private static void Raise(Action<bool>? handlers, bool value, string name)

@@ -15,22 +15,33 @@ public static class GameServerClient
     internal const string FailedLog = "[GameServer] - request failed: ";
     private const int RETRIES = 1;
 
-    /// <summary>The game server beside the cloud configuration endpoint ("…/config" → "…/game/").</summary>
-    public static string BaseUrl
+    /// <summary>
+    /// The game server the cloud configuration names ("gameServerUrl"); without one, the old way: beside the
+    /// configuration endpoint ("…/config" → "…/game/").
+    /// </summary>
+    public static string BaseUrl => GameServerFor(HotFixManager.hotFixConfig, HotFixManager.cloudConfigUrl);
+
+    internal static string GameServerFor(HotFixConfig? config, string configUrl)
     {
-        get
+        if (config?.gameServerUrl is { Length: > 0 } named)
         {
-            var config = HotFixManager.cloudConfigUrl;
-            var slash = config.LastIndexOf('/');
-            return (slash > "http://".Length ? config[..slash] : config.TrimEnd('/')) + "/game/";
+            return named.EndsWith('/') ? named : named + "/";
         }
+
+        var slash = configUrl.LastIndexOf('/');
+        return (slash > "http://".Length ? configUrl[..slash] : configUrl.TrimEnd('/')) + "/game/";
     }
 
     public static void FetchBulletin(Action<BulletinReply> done, Action<string>? failed = null) =>
         NetWorkManager.UpdateRequest(BaseUrl + BULLETIN, "?channel=" + Utils.platform, text => Parse(text, done, failed), Failed(failed), RETRIES, false);
 
     /// <summary>The cover picture of a script on the content server ("covers/" beside the bundles).</summary>
-    public static string CoverUrl(string scriptId) => BaseUrl[..^"game/".Length] + "cdn/covers/" + scriptId + ".png";
+    public static string CoverUrl(string scriptId) => CoverUrlFor(HotFixManager.hotFixConfig, HotFixManager.cloudConfigUrl, scriptId);
+
+    // The content root the configuration names; without one, beside the game server as the local servers lay it out.
+    internal static string CoverUrlFor(HotFixConfig? config, string configUrl, string scriptId) =>
+        (AB.CdnRoots.From(config?.cloudConfig).Current is { Length: > 0 } root ? root : GameServerFor(null, configUrl)[..^"game/".Length] + "cdn/")
+        + "covers/" + scriptId + ".png";
 
     public static void SubmitScore(string id, string name, long score, Action<LeaderboardReply> done, Action<string>? failed = null) =>
         NetWorkManager.UpdateRequest(BaseUrl + LEADERBOARD, JsonMapper.ToJson(new ScoreEntry { id = id, name = name, score = score }), text => Parse(text, done, failed), Failed(failed), RETRIES, true);

@@ -135,12 +135,23 @@ public partial class AssetBundleManager : MonoSingleton<AssetBundleManager>, IUp
     /// <summary>A routine: integrity inspection of dir, an update when it fails, then the merge.</summary>
     public IEnumerator PreProcessUpdaterCacheAssets(string dir) => UpdaterCacheSteps.PreProcessUpdaterCacheAssets(this, dir);
 
+    /// <summary>Logged when the launch sequence starts checking the bundle root against the updater cache.</summary>
+    public const string LOG_CACHE_CHECK = UpdaterCacheSteps.LOG_CACHE_CHECK;
+
+    /// <summary>Logged when the launch sequence starts deleting the files the live manifest no longer names.</summary>
+    public const string LOG_CLEAR_START = UpdaterCacheSteps.LOG_CLEAR_START;
+
+    /// <summary>The loading screen's status while the updater cache is merged into the bundle root.</summary>
+    public const string STATUS_UNPACKING = UpdaterCacheSteps.STATUS_UNPACKING;
+
     /// <summary>A routine telling through callback whether every bundle of dir's manifest up to stage is present.</summary>
     public static IEnumerator DoIntegrityInspect(string dir, int stage, Action<bool>? callback) =>
         UpdaterCacheSteps.DoIntegrityInspect(dir, stage, callback);
 
     /// <summary>A routine: deletes the bundle-root files the live manifest no longer names.</summary>
     public IEnumerator ClearCaches(bool silence) => UpdaterCacheSteps.ClearCaches(this, silence);
+
+    Updater IUpdaterCacheHost.CreateUpdater() => Updater.Create();
 
     void IUpdaterCacheHost.SetErrorCode(eErrorCode code) => ErrorCode = code;
 

@@ -28,6 +28,9 @@ internal interface IUpdaterCacheHost
 
     /// <summary>Reports a failed file write: <c>Fail</c> as <c>WriteException</c>, <c>DiskFull</c> as <c>DiskFull</c>.</summary>
     void ErrorWriteException(eIOOperateCode resultCode, string? message);
+
+    /// <summary>A new updater for one update into the updater cache; the caller destroys it.</summary>
+    Updater CreateUpdater();
 }
 
 /// <summary>
@@ -104,7 +107,7 @@ internal static class UpdaterCacheSteps
     /// <summary>One update into the updater cache; a failure is reported as <c>DownloadAssetBundleFailed</c>, then as the updater's code.</summary>
     public static IEnumerator DownloadUpdaterCacheManifest(IUpdaterCacheHost host)
     {
-        var updater = Updater.Create();
+        var updater = host.CreateUpdater();
         yield return updater.StartDownLoad(host.cloudConfig);
         var code = updater.ErrorCode;
         // The updater has nothing more to do once its code is read; keeping it would leave one object per run.
@@ -125,7 +128,7 @@ internal static class UpdaterCacheSteps
             Log.Info(LOG_INCOMPLETE);
             UpdaterLoadingView.SetStatus(STATUS_UPDATING);
             UpdaterLoadingView.ClearProgress();
-            var updater = Updater.Create();
+            var updater = host.CreateUpdater();
             yield return updater.StartDownLoad(host.cloudConfig);
             var code = updater.ErrorCode;
             Updater.Destroy(updater);
@@ -190,6 +193,12 @@ internal static class UpdaterCacheSteps
             ok = false;
         }
 
+        // A cache that does not hold one verified release is incomplete: the update then fetches what differs.
+        if (ok && IsUpdaterCache(dir) && !CachedRelease(manifest, out _))
+        {
+            ok = false;
+        }
+
         Log.Error(LOG_INSPECT + (ok ? "True" : "False"));
         GameCallback.Invoke(callback, ok, "AssetBundleManager.DoIntegrityInspect");
     }
@@ -197,6 +206,23 @@ internal static class UpdaterCacheSteps
     /// <summary>Merges the updater cache into the bundle root (the manifest last); a failed file is reported after the batch.</summary>
     public static IEnumerator StartUpdateBatchCopyInitialFileToNative(IUpdaterCacheHost host, Action<AssetBundleBatchCopy>? callback)
     {
+        // The guard of the merge: a cache whose manifest and dependency tables are not one verified release is
+        // never moved in. Its manifest goes, so the next attempt updates instead of merging it again.
+        var cacheManifestPath = Common.UPDATER_CACHE_PATH + "/" + Common.RESOURCES_MANIFEST_FILE_NAME;
+        ReleaseRecord? release = null;
+        var held = ReleaseVerifier.Enforced || File.Exists(Common.UPDATER_CACHE_PATH + "/" + ReleaseVerifier.CONTENT_RECORD_FILE_NAME);
+        if (held && File.Exists(cacheManifestPath))
+        {
+            var cached = ResourcesManifestBuilder.DeSerialize(cacheManifestPath);
+            if (cached is null || !CachedRelease(cached, out release))
+            {
+                FileHelper.TryDelete(cacheManifestPath);
+                host.SetErrorCode(eErrorCode.DownloadAssetBundleFailed);
+                host.Error(eErrorCode.LoadNewResourcesManiFestFailed, null);
+                yield break;
+            }
+        }
+
         var copier = AssetBundleBatchCopy.Create();
         yield return copier.StartUpdateBatchCopy(callback);
         var result = copier.resultCode;
@@ -205,6 +231,52 @@ internal static class UpdaterCacheSteps
         {
             host.ErrorWriteException(result, null);
         }
+        else if (release is not null)
+        {
+            ReleaseVerifier.Commit(release);
+        }
+    }
+
+    /// <summary>
+    /// Whether the updater cache's manifest (already read) and the dependency tables it names are the files of the
+    /// cache's release record. With trusted keys the record must be there and verify; without them a record
+    /// present is still held to, and a cache without one passes (release is then none).
+    /// </summary>
+    internal static bool CachedRelease(ResourcesManifest cached, out ReleaseRecord? release)
+    {
+        release = null;
+        var recordPath = Common.UPDATER_CACHE_PATH + "/" + ReleaseVerifier.CONTENT_RECORD_FILE_NAME;
+        if (!ReleaseVerifier.Enforced && !File.Exists(recordPath))
+        {
+            return true;
+        }
+
+        release = ReleaseVerifier.CheckFile(recordPath, ReleaseRecord.KIND_CONTENT, ReleaseVerifier.CONTENT_RECORD_FILE_NAME);
+        if (release is null)
+        {
+            return false;
+        }
+
+        foreach (var name in new[] { Common.RESOURCES_MANIFEST_FILE_NAME, cached.BuildTarget, NATIVE_MAIN_MANIFEST_NAME })
+        {
+            if (!Common.IsSafeRelativeName(name))
+            {
+                continue;
+            }
+
+            var path = Common.UPDATER_CACHE_PATH + "/" + name;
+            // A dependency table the cache lacks is the bundle root's, of an earlier release, unless this is a
+            // table the cache step always fetches: then it must be here.
+            if ((File.Exists(path) || name == Common.RESOURCES_MANIFEST_FILE_NAME || release.Find(name) is not null)
+                && ReleaseVerifier.FileProblem(release, name, path) is { } problem)
+            {
+                Log.Error(ReleaseVerifier.LOG_REFUSED + name + ": " + problem);
+                release = null;
+                return false;
+            }
+        }
+
+        return true;
     }
 
     /// <summary>
@@ -297,7 +369,8 @@ internal static class UpdaterCacheSteps
         {
             var path = found.Replace('\\', '/');
             if (path.Contains(UPDATER_CACHE_FOLDER_NAME, StringComparison.Ordinal)
-                || path.Contains(Common.RESOURCES_MANIFEST_FILE_NAME, StringComparison.Ordinal))
+                || path.Contains(Common.RESOURCES_MANIFEST_FILE_NAME, StringComparison.Ordinal)
+                || path.EndsWith("/" + ReleaseVerifier.CONTENT_RECORD_FILE_NAME, StringComparison.Ordinal))
             {
                 continue;
             }

@@ -9,4 +9,10 @@ public class HotFixConfig
     public string apkMD5 = string.Empty;
     public string size = string.Empty;
     public CloudConfig cloudConfig = new();
+
+    /// <summary>
+    /// The game server's base URL (ends with "/"), for the game code; empty when the reply has none. A published
+    /// configuration is a file in a store, so the game server cannot be found beside it.
+    /// </summary>
+    public string gameServerUrl = string.Empty;
 }

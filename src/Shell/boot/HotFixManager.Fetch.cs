@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Security.Cryptography;
+using AB;
 using Engine;
 using Engine.Networking;
 using Engine.Scripting;
@@ -142,6 +143,7 @@ public partial class HotFixManager
         if (request.IsNetworkError || request.IsHttpError)
         {
             Log.Error(label + ": Error: " + request.Error);
+            retryAfter = RetryDelay.ParseRetryAfter(request.GetResponseHeader("Retry-After"));
             yield return new WaitForSeconds(CONFIG_ERROR_WAIT_SECONDS);
             OnHotFixError();
             yield break;
@@ -208,6 +210,7 @@ public partial class HotFixManager
         if (request.IsNetworkError || request.IsHttpError)
         {
             Log.Error(LOG_DOWNLOAD_FAILED + request.Error);
+            retryAfter = RetryDelay.ParseRetryAfter(request.GetResponseHeader("Retry-After"));
             OnHotFixError();
             yield break;
         }
@@ -223,6 +226,16 @@ public partial class HotFixManager
             yield break;
         }
 
+        ReleaseRecord? release = null;
+        var refused = false;
+        yield return FetchCodeRecord(config.url, bytes, (record, refusal) => (release, refused) = (record, refusal));
+        if (refused)
+        {
+            // Nothing is stored and nothing cached is deleted: the record, not the copy, may be what is wrong.
+            OnHotFixError();
+            yield break;
+        }
+
         if (needLoad)
         {
             StoreInCache(bytes, config.md5);
@@ -233,6 +246,10 @@ public partial class HotFixManager
         try
         {
             appDomain.LoadAssembly(fs, p);
+            if (release is not null)
+            {
+                ReleaseVerifier.Commit(release);
+            }
         }
         catch (Exception exception)
         {
@@ -241,6 +258,69 @@ public partial class HotFixManager
 
         InitializeScriptRuntime();
         OnHotFixLoaded();
+    }
+
+    /// <summary>The URL of an assembly's record: ".sig" after the path, the query kept after it.</summary>
+    public static string RecordUrl(string assemblyUrl)
+    {
+        var cut = assemblyUrl.IndexOfAny(['?', '#']);
+        return cut < 0
+            ? assemblyUrl + ReleaseVerifier.RECORD_SUFFIX
+            : assemblyUrl[..cut] + ReleaseVerifier.RECORD_SUFFIX + assemblyUrl[cut..];
+    }
+
+    /// <summary>The last path segment of a URL, unescaped: the name the assembly's record lists it under.</summary>
+    internal static string FileNameOf(string url)
+    {
+        var cut = url.IndexOfAny(['?', '#']);
+        var path = cut < 0 ? url : url[..cut];
+        return Uri.UnescapeDataString(path[(path.LastIndexOf('/') + 1)..]);
+    }
+
+    /// <summary>
+    /// Fetches and checks the assembly's record against its bytes, whatever copy they came from; done gets the
+    /// record (none when there is none to use) and whether the assembly is refused. With trusted keys a missing,
+    /// refused or unmatched record refuses it; without them only a record that is there and does not match does.
+    /// </summary>
+    private static IEnumerator FetchCodeRecord(string assemblyUrl, byte[] bytes, Action<ReleaseRecord?, bool> done)
+    {
+        ReleaseVerifier.NoteUnverified();
+        var url = RecordUrl(assemblyUrl);
+        var name = FileNameOf(assemblyUrl);
+        using var request = WebRequest.Get(url);
+        ConfigureRequest(request);
+        yield return request.SendWebRequest();
+
+        var file = request.IsNetworkError || request.IsHttpError ? null : request.DownloadHandler?.Data;
+        if (file is null || file.Length > ReleaseEnvelope.MAX_FILE_SIZE)
+        {
+            if (ReleaseVerifier.Enforced)
+            {
+                Log.Error(ReleaseVerifier.LOG_REFUSED + name + ": " + ReleaseVerifier.UNREADABLE + " (record " + (request.Error ?? "too large") + ")");
+            }
+
+            done(null, ReleaseVerifier.Enforced);
+            yield break;
+        }
+
+        var record = ReleaseVerifier.Check(file, ReleaseRecord.KIND_CODE, name + ReleaseVerifier.RECORD_SUFFIX);
+        if (record is null)
+        {
+            done(null, ReleaseVerifier.Enforced);
+            yield break;
+        }
+
+        var problem = record.Files.Count != 1
+            ? ReleaseVerifier.NOT_IN_RECORD + " (a code record names one file, this one names " + record.Files.Count + ")"
+            : ReleaseVerifier.FileProblem(record, name, bytes.LongLength, SHA256.HashData(bytes));
+        if (problem is not null)
+        {
+            Log.Error(ReleaseVerifier.LOG_REFUSED + name + ": " + problem);
+            done(null, true);
+            yield break;
+        }
+
+        done(record, false);
     }
 
     /// <summary>A copy that failed its check is never used again: the cache file goes, the packaged copy is skipped.</summary>

@@ -19,6 +19,11 @@ public partial class HotFixManager : Behaviour
     internal const string ALERT_CONTENT = "馆长大大,请检查网络连接";
     internal const string HOTFIX_ENTRY_TYPE = "HotFix_Project.GameEntry";
     internal const int RETRY_TIMES = 3;
+
+    /// <summary>Back-off cap in seconds of the first silent restart; the second one doubles it.</summary>
+    internal const double FIRST_RESTART_PAUSE_SECONDS = 1;
+
+    internal const double MAX_RESTART_PAUSE_SECONDS = 8;
     public const string LOG_GAME_STARTED = "HotFixManager: game code started";
     internal const float SIMULATED_PROGRESS_END = 99f;
     internal const float SIMULATED_PROGRESS_SECONDS = 15f;
@@ -45,6 +50,9 @@ public partial class HotFixManager : Behaviour
     public bool InitDone;
 
     public int retryTimes = RETRY_TIMES;
+
+    // The Retry-After of the failed request that ends in the next OnHotFixError, if it carried one.
+    private TimeSpan? retryAfter;
 
     /// <summary>
     /// The boot driver; created on first access together with the loading screen. None while no
@@ -146,12 +154,25 @@ public partial class HotFixManager : Behaviour
         InitDone = true;
     }
 
+    private IEnumerator RestartAfter(TimeSpan pause)
+    {
+        yield return RetryDelay.Wait(pause);
+        StartUpdate();
+    }
+
     private void OnHotFixError()
     {
         retryTimes--;
+        var after = retryAfter;
+        retryAfter = null;
         if (retryTimes > 0)
         {
-            StartUpdate();
+            // A silent restart waits a random part of a doubling cap (and the server's Retry-After), so that the
+            // players a server outage failed together do not all come back in the same second.
+            var pause = RetryDelay.Next(TimeSpan.FromSeconds(FIRST_RESTART_PAUSE_SECONDS), RETRY_TIMES - 1 - retryTimes,
+                TimeSpan.FromSeconds(MAX_RESTART_PAUSE_SECONDS), after);
+            StopAllCoroutines();
+            StartFixCo = StartCoroutine(RestartAfter(pause));
             return;
         }
 

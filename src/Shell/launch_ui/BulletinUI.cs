@@ -10,10 +10,11 @@ using Engine.UI;
 /// </summary>
 public class BulletinUI : Behaviour
 {
-    internal const string TEMPLATE = "UI/BulletinUI";
+    /// <summary>The launch-screen template this screen is made from (a resource path under BuiltinResources).</summary>
+    public const string TEMPLATE = "UI/BulletinUI";
 
     /// <summary>Space between the scrolled content's edges and the text, in canvas units.</summary>
-    internal const float TEXT_INSET = 20f;
+    public const float TEXT_INSET = 20f;
 
     /// <summary>The most recently created bulletin, or none.</summary>
     public static BulletinUI? Instance;

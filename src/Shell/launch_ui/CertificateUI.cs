@@ -9,7 +9,8 @@ using Engine.UI;
 /// </summary>
 public class CertificateUI : Behaviour
 {
-    internal const string TEMPLATE = "UI/CertificateUI";
+    /// <summary>The launch-screen template this screen is made from (a resource path under BuiltinResources).</summary>
+    public const string TEMPLATE = "UI/CertificateUI";
     internal const string TOAST_INVALID_NAME = "无效姓名";
     internal const string TOAST_INVALID_ID = "身份证号码无效";
     internal const string LOG_CHECK_FAILED = "CheckChinaIDCardNumber 身份证校验失败  号码:";

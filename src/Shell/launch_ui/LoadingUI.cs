@@ -9,7 +9,8 @@ using Engine.UI;
 /// </summary>
 public class LoadingUI : Behaviour
 {
-    internal const string TEMPLATE = "UI/LoadingUI";
+    /// <summary>The launch-screen template this screen is made from (a resource path under BuiltinResources).</summary>
+    public const string TEMPLATE = "UI/LoadingUI";
     internal const string TOAST_AGREE_FIRST = "请先同意用户协议与隐私政策";
 
     /// <summary>The live loading screen, or none.</summary>

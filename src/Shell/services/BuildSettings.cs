@@ -56,6 +56,12 @@ public sealed class BuildSettings
     /// </summary>
     public bool useSystemProxy;
 
+    /// <summary>
+    /// Public keys (base64 of the 32 raw Ed25519 bytes) whose signed release records the player accepts; more than
+    /// one while a key is rotated. Empty: releases are not verified (logged once per run).
+    /// </summary>
+    public List<string> trustedKeys = [];
+
     /// <summary>The connect time-out in force.</summary>
     public TimeSpan ConnectTimeout => TimeSpan.FromSeconds(connectTimeoutSeconds);
 
@@ -139,6 +145,13 @@ public sealed class BuildSettings
         {
             Reject(nameof(connectTimeoutSeconds), "a positive number of seconds needed");
             connectTimeoutSeconds = defaults.connectTimeoutSeconds;
+        }
+
+        var keys = trustedKeys.Where(k => !AB.ReleaseKeys.IsPublicKey(k)).ToList();
+        if (keys.Count > 0)
+        {
+            Reject(nameof(trustedKeys), keys.Count + " entries are not base64 Ed25519 public keys");
+            trustedKeys = trustedKeys.Where(AB.ReleaseKeys.IsPublicKey).ToList();
         }
 
         if (!(stallTimeoutSeconds > 0))

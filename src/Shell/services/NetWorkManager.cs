@@ -13,6 +13,22 @@ public static class NetWorkManager
     internal const string CONTENT_TYPE = "application/json;charset=utf-8";
     internal const string BODY_PREFIX = "data=";
 
+    /// <summary>Back-off cap of a request's first retry; each further one doubles it, up to <see cref="MAX_RETRY_PAUSE_SECONDS"/>.</summary>
+    internal const double FIRST_RETRY_PAUSE_SECONDS = 0.5;
+
+    internal const double MAX_RETRY_PAUSE_SECONDS = 8;
+
+    private static double firstRetryPauseSeconds = FIRST_RETRY_PAUSE_SECONDS;
+
+    static NetWorkManager() => EngineReset.Register(() => firstRetryPauseSeconds = FIRST_RETRY_PAUSE_SECONDS);
+
+    /// <summary>Back-off cap in seconds of a first retry (tests shorten it; 0 retries at once unless the server sent Retry-After).</summary>
+    internal static double FirstRetryPauseSeconds
+    {
+        get => firstRetryPauseSeconds;
+        set => firstRetryPauseSeconds = value;
+    }
+
     /// <summary>The waiting and the running requests, oldest first.</summary>
     public static List<mRequest> reqQueue = [];
 
@@ -22,6 +38,41 @@ public static class NetWorkManager
     /// <summary>Queues a request; nothing is sent until a looper reaches it.</summary>
     public static void UpdateRequest(string baseUrl, string param, Action<string>? success, Action<string>? failed, int retryTimes, bool isPost) =>
         AddRequest(baseUrl, param, success, failed, retryTimes, isPost);
+
+    /// <summary>
+    /// Queues a request with its own HTTP method ("GET", "PUT", "POST", "PATCH", "DELETE"; every method but GET
+    /// carries the body). A POST or PATCH is retried only when safeToRetry says a second copy does no harm.
+    /// </summary>
+    public static void UpdateRequest(string baseUrl, string param, Action<string>? success, Action<string>? failed, int retryTimes, string method, bool safeToRetry)
+    {
+        var upper = (method ?? string.Empty).ToUpperInvariant();
+        var request = new mRequest(baseUrl, param ?? string.Empty, retryTimes, success, failed, upper != WebRequest.MethodGet)
+        {
+            method = upper,
+            safeToRetry = safeToRetry,
+        };
+        reqQueue.Add(request);
+    }
+
+    /// <summary>
+    /// Whether a failed attempt may be sent again: not when no retries are left; not a POST or PATCH unless the
+    /// request is safe to retry (the server may have acted on it); not a 4xx answer, which the same request gets
+    /// again, except 408 (time-out) and 429 (too many requests). No reply at all and 5xx answers are retried.
+    /// </summary>
+    internal static bool ShouldRetry(mRequest request, long status)
+    {
+        if (request.retryTimes <= 0)
+        {
+            return false;
+        }
+
+        if (request.Method is "POST" or "PATCH" && !request.safeToRetry)
+        {
+            return false;
+        }
+
+        return status is < 400 or >= 500 or 408 or 429;
+    }
 
     /// <summary>The endless queue pump; run it as a routine.</summary>
     public static IEnumerator HttpLooper()
@@ -55,9 +106,17 @@ public static class NetWorkManager
 
             if (web.IsNetworkError || web.IsHttpError)
             {
-                if (request.retryTimes > 0)
+                if (ShouldRetry(request, web.IsNetworkError ? 0 : web.ResponseCode))
                 {
+                    // Full jitter, after the Retry-After the server gave: a server that failed for everybody at
+                    // once is not met by everybody again at the same moment.
+                    var retry = request.retriesMade++;
                     request.retryTimes--;
+                    var pause = RetryDelay.Next(TimeSpan.FromSeconds(FirstRetryPauseSeconds), retry, TimeSpan.FromSeconds(MAX_RETRY_PAUSE_SECONDS),
+                        RetryDelay.ParseRetryAfter(web.GetResponseHeader("Retry-After")));
+                    web.Dispose();
+                    yield return RetryDelay.Wait(pause);
+
                     yield return Request(request);
                     yield break;
                 }
@@ -87,15 +146,16 @@ public static class NetWorkManager
     private static WebRequest Build(mRequest request)
     {
         var encoded = Utils.EncodeKeyWords(request.param);
-        var web = request.isPost
-            ? WebRequest.Put(request.baseUrl, Encoding.UTF8.GetBytes(BODY_PREFIX + encoded))
-            : WebRequest.Get(request.baseUrl + encoded);
+        var method = request.Method;
+        var web = method == WebRequest.MethodGet
+            ? WebRequest.Get(request.baseUrl + encoded)
+            : new WebRequest(request.baseUrl, method, new DownloadHandler(), new UploadHandler(Encoding.UTF8.GetBytes(BODY_PREFIX + encoded)));
         try
         {
             web.CertificateHandler = HotFixManager.certHandler;
             web.SetRequestHeader(HotFixManager.HEADER_ALLOW_ORIGIN, "*");
             web.UseHttpContinue = false;
-            if (request.isPost)
+            if (method != WebRequest.MethodGet)
             {
                 web.SetRequestHeader("Content-Type", CONTENT_TYPE);
             }

@@ -51,8 +51,27 @@ public partial class AssetBundleDownloader
             return false;
         }
 
+        // Under a release record the patch is one of its files, and is fetched only when the record names it.
+        var expected = new FileExpectation(patch.PatchSize, null);
+        if (Release is not null)
+        {
+            if (Release.Find(patch.PatchName) is not { } recorded)
+            {
+                Log.Warning(LOG_PATCH_FALLBACK + name + " (" + ReleaseVerifier.NOT_IN_RECORD + ": " + patch.PatchName + ")");
+                patches_.Remove(name);
+                if (resources_manifest_?.FindWithHash(name) is { } item)
+                {
+                    TotalSize += item.Size - patch.PatchSize;
+                }
+
+                return false;
+            }
+
+            expected = FileExpectation.Of(recorded);
+        }
+
         patchTargets_[patch.PatchName] = name;
-        worker.Expected = new FileExpectation(patch.PatchSize, null);
+        worker.Expected = expected;
         BeginAfter(worker, name, patch.PatchName, pause);
         return true;
     }
@@ -68,9 +87,10 @@ public partial class AssetBundleDownloader
         var patchFile = Root + "/" + transferred;
         var oldRoot = patchBase_;
         var root = Root;
+        var recorded = Release?.Find(name);
         _ = Task.Run(() =>
         {
-            var outcome = BundlePatcher.Apply(patch, oldRoot, patchFile, root);
+            var outcome = BundlePatcher.Apply(patch, oldRoot, patchFile, root, default, recorded);
             FileHelper.TryDelete(patchFile);
             AfterPause(TimeSpan.Zero, () => PatchApplied(name, outcome));
         });

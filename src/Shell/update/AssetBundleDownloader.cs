@@ -27,13 +27,22 @@ public partial class AssetBundleDownloader
 
     static AssetBundleDownloader() => EngineReset.Register(() => firstRetryPauseSeconds = FIRST_RETRY_PAUSE_SECONDS);
 
-    /// <summary>Seconds before a file's first retry; each further retry waits twice as long (1, 2, 4, 8, 16 s).</summary>
+    /// <summary>
+    /// Back-off cap of a file's first retry in seconds; each further retry doubles it (1, 2, 4, 8, 16 s). The pause
+    /// itself is a random part of the cap (<see cref="RetryDelay"/>).
+    /// </summary>
     public const double FIRST_RETRY_PAUSE_SECONDS = 1;
 
     protected readonly object lock_obj_ = new();
     protected List<HttpAsyDownload> downloads_ = [];
     protected ResourcesManifest? resources_manifest_;
     protected CloudConfig? cloudConfig;
+
+    // Where every transfer's URL starts; one root (URL) unless the owner gives several.
+    private CdnRoots roots_ = CdnRoots.Single(string.Empty);
+
+    // The wait a failed file's server asked for (Retry-After), by name, for its next attempt.
+    private readonly Dictionary<string, TimeSpan> retryAfter_ = new(StringComparer.Ordinal);
 
     private volatile bool isDone_;
     private volatile eErrorCode errorCode_;
@@ -73,8 +82,8 @@ public partial class AssetBundleDownloader
     }
 
     /// <summary>
-    /// Seconds before a file's first retry (each further one doubles it), so that a short outage does not use up a
-    /// file's attempts at once. Tests shorten it; 0 retries at once.
+    /// Back-off cap in seconds of a file's first retry (each further one doubles it), so that a short outage does not
+    /// use up a file's attempts at once. Tests shorten it; 0 retries at once (unless the server sent Retry-After).
     /// </summary>
     public static double FirstRetryPauseSeconds
     {
@@ -82,9 +91,21 @@ public partial class AssetBundleDownloader
         set => firstRetryPauseSeconds = value;
     }
 
-    /// <summary>The pause before a file's retry when it has this many retries left.</summary>
-    public static TimeSpan RetryPause(int retriesLeft) =>
-        TimeSpan.FromSeconds(FirstRetryPauseSeconds * Math.Pow(2, Math.Max(0, RETRY_TIMES - retriesLeft)));
+    /// <summary>
+    /// The pause before a file's retry when it has this many retries left: full jitter over the doubling cap, after
+    /// the server's Retry-After when it sent one.
+    /// </summary>
+    public static TimeSpan RetryPause(int retriesLeft, TimeSpan? retryAfter = null) =>
+        RetryDelay.Next(TimeSpan.FromSeconds(FirstRetryPauseSeconds), Math.Max(0, RETRY_TIMES - retriesLeft), TimeSpan.FromMinutes(1), retryAfter);
+
+    /// <summary>The content roots files come from: <see cref="URL"/> alone unless <see cref="UseRoots"/> gave several.</summary>
+    public CdnRoots Roots => roots_;
+
+    /// <summary>
+    /// The release record of the run, set after <see cref="Create"/>: every file must then match it, and a name it
+    /// does not list is refused unfetched. None: the manifest rows alone say what a file must be.
+    /// </summary>
+    public ReleaseRecord? Release { get; set; }
 
     /// <summary>Pending names: the very list given to <see cref="Create"/>, emptied from its end.</summary>
     public List<string> UncompleteDownloadList { get; protected set; } = [];
@@ -124,6 +145,8 @@ public partial class AssetBundleDownloader
     {
         cloudConfig = _cloudConfig;
         URL = url ?? string.Empty;
+        roots_ = CdnRoots.Single(URL);
+        retryAfter_.Clear();
         IsDone = false;
         ErrorCode = eErrorCode.None;
         CompletedSize = 0;
@@ -157,6 +180,12 @@ public partial class AssetBundleDownloader
         TotalSize = total;
         return this;
     }
+
+    /// <summary>
+    /// Fetches the files from these roots, failing over between them (call after <see cref="Create"/>, before
+    /// <see cref="Start"/>); the updater gives the run's roots, whose first is <see cref="URL"/>.
+    /// </summary>
+    public void UseRoots(CdnRoots roots) => roots_ = roots;
 
     /// <summary>Starts the workers; always true. An empty list ends the download at once, successfully.</summary>
     public virtual bool Start()
@@ -207,7 +236,7 @@ public partial class AssetBundleDownloader
 
     private protected virtual IDownloadTransport NewWorker()
     {
-        var worker = new HttpAsyDownload(URL);
+        var worker = new HttpAsyDownload(CurrentRoot);
         downloads_.Add(worker);
         return worker;
     }
@@ -234,6 +263,9 @@ public partial class AssetBundleDownloader
     /// <summary>Runs action after the pause, under the lock, on a thread the variant's callbacks may run on.</summary>
     private protected virtual void AfterPause(TimeSpan pause, Action action) =>
         _ = Task.Delay(pause).ContinueWith(_ => RunLocked(action), TaskScheduler.Default);
+
+    /// <summary>The root a new worker starts on.</summary>
+    private protected string CurrentRoot => roots_.Current;
 
     private protected void RunLocked(Action action)
     {
@@ -310,6 +342,15 @@ public partial class AssetBundleDownloader
     {
         lock (lock_obj_)
         {
+            if (worker is DownloadTransportState state)
+            {
+                roots_.Failed(state.URL, CdnRoots.IsRootFault(state));
+                if (RetryDelay.ParseRetryAfter(state.ReplyRetryAfter) is { } after)
+                {
+                    retryAfter_[worker.LocalName] = after;
+                }
+            }
+
             if (!IsDone && TryPatchFailed(worker))
             {
                 return;
@@ -367,7 +408,7 @@ public partial class AssetBundleDownloader
     {
         if (pause <= TimeSpan.Zero)
         {
-            BeginTransfer(worker, file);
+            BeginOnCurrentRoot(worker, file);
             return;
         }
 
@@ -379,8 +420,19 @@ public partial class AssetBundleDownloader
                 return;
             }
 
-            BeginTransfer(worker, file);
+            BeginOnCurrentRoot(worker, file);
         });
+    }
+
+    /// <summary>Every transfer starts on the root in use at that moment, so a failover reaches idle workers too.</summary>
+    private void BeginOnCurrentRoot(IDownloadTransport worker, string file)
+    {
+        if (worker is DownloadTransportState state)
+        {
+            state.URL = roots_.Current;
+        }
+
+        BeginTransfer(worker, file);
     }
 
     /// <summary>Gives the worker the next valid name, skipping invalid ones; ends the download when nothing is left anywhere.</summary>
@@ -404,11 +456,23 @@ public partial class AssetBundleDownloader
             // A name from the server that would leave Root is treated like one the manifest lacks.
             if (Common.IsSafeRelativeName(name) && resources_manifest_!.FindWithHash(name) is { } item)
             {
+                if (Release is not null && Release.Find(name) is null)
+                {
+                    Log.Error(ReleaseVerifier.LOG_REFUSED + name + ": " + ReleaseVerifier.NOT_IN_RECORD);
+                    FailDownload(eErrorCode.DownloadFailed, name);
+                    return;
+                }
+
                 DownloadingList.Add(name);
-                var pause = !fromPending && FailedDownloadList.TryGetValue(name, out var left) ? RetryPause(left) : TimeSpan.Zero;
+                var pause = TimeSpan.Zero;
+                if (!fromPending && FailedDownloadList.TryGetValue(name, out var left))
+                {
+                    pause = RetryPause(left, retryAfter_.Remove(name, out var after) ? after : null);
+                }
+
                 if (!TryBeginPatch(worker, name, pause))
                 {
-                    worker.Expected = FileExpectation.For(item);
+                    worker.Expected = FileExpectation.For(item, Release);
                     BeginAfter(worker, name, name, pause);
                 }
 

@@ -58,7 +58,7 @@ public class AssetBundleEngineDownloader : AssetBundleDownloader
 
     private protected override IDownloadTransport NewWorker()
     {
-        var worker = new EngineWebRequestDownload(URL);
+        var worker = new EngineWebRequestDownload(CurrentRoot);
         workers_.Add(worker);
         return worker;
     }

@@ -23,7 +23,7 @@ public class AssetBundleSyncDownloader : AssetBundleDownloader
 
     private protected override IDownloadTransport NewWorker()
     {
-        var worker = new Worker(new HttpSyncDownload(URL));
+        var worker = new Worker(new HttpSyncDownload(CurrentRoot));
         workers_.Add(worker);
         return worker.Transport;
     }

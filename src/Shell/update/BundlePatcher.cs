@@ -14,10 +14,11 @@ public static class BundlePatcher
     /// <paramref name="patchFile"/> (a path the caller chose, e.g. <see cref="SafePath.Join"/> of its download
     /// folder and <see cref="BundlePatchEntry.PatchName"/>). The patch must have the row's size; the result
     /// is decoded into NewName + <see cref="FileHelper.WRITING_SUFFIX"/> and renamed over NewName only once its
-    /// size and <see cref="BundleContentHash"/> match the row. On any failure the temporary file is deleted and
+    /// size and <see cref="BundleContentHash"/> match the row (and, with <paramref name="recorded"/>, the release
+    /// record's size and SHA-256 for the bundle). On any failure the temporary file is deleted and
     /// NewName is left as it was; the old bundle and the patch are never changed. Never throws.
     /// </summary>
-    public static BundlePatchOutcome Apply(BundlePatchEntry entry, string oldRoot, string patchFile, string targetRoot, CancellationToken cancellation = default)
+    public static BundlePatchOutcome Apply(BundlePatchEntry entry, string oldRoot, string patchFile, string targetRoot, CancellationToken cancellation = default, ReleaseFile? recorded = null)
     {
         ArgumentNullException.ThrowIfNull(entry);
         var oldPath = SafePath.Join(oldRoot, entry.OldName);
@@ -61,10 +62,16 @@ public static class BundlePatcher
                 return Fail(BundlePatchCode.ResultMismatch, $"{entry.NewName}: the patch gives {produced} bytes, {entry.NewSize} expected");
             }
 
-            var actual = BundleContentHash.FromDigest(hash.GetHashAndReset());
+            var digest = hash.GetHashAndReset();
+            var actual = BundleContentHash.FromDigest(digest);
             if (actual != entry.NewHash)
             {
                 return Fail(BundlePatchCode.ResultMismatch, $"{entry.NewName}: the result's hash is {actual}, {entry.NewHash} expected");
+            }
+
+            if (recorded is not null && FileExpectation.Of(recorded).CheckDigest(produced, digest) is { } problem)
+            {
+                return Fail(BundlePatchCode.ResultMismatch, entry.NewName + ": " + problem);
             }
 
             File.Move(temporary, target, overwrite: true);

@@ -12,6 +12,12 @@ public class CloudConfig
     /// <summary>Base URL of the server folder with "ResourcesManifest.cfg" and the bundles; names are appended without a separator, so it ends with "/".</summary>
     public string CDNRoot = string.Empty;
 
+    /// <summary>
+    /// Further roots holding the same files, tried in this order when one fails (each ends with "/", like
+    /// <see cref="CDNRoot"/>, which comes first unless listed here). None or empty: <see cref="CDNRoot"/> alone.
+    /// </summary>
+    public List<string>? CDNRoots;
+
     /// <summary>The device's stage: rows of this stage or lower must be present.</summary>
     public int Stage = 1;
 

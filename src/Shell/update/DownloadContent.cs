@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Runtime.ExceptionServices;
+using System.Security.Cryptography;
 using System.Text;
 using Engine;
 
@@ -29,6 +30,11 @@ public class DownloadContent
     private volatile emState state;
     private ExceptionDispatchInfo? openFailure;
     private DateTime? replyLastModified;
+
+    // SHA-256 of the body bytes 0..hashedLength, fed as they are written, so that a finished file needs no second
+    // read to be checked. Falls behind only when the kept bytes of a resumed file could not be read.
+    private IncrementalHash running = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+    private long hashedLength;
 
     /// <summary>Opens (or creates) target + ".temp"; a valid stamp makes the transfer resume after the kept bytes.</summary>
     public DownloadContent(string file_name)
@@ -143,6 +149,7 @@ public class DownloadContent
         FS!.SetLength(0);
         LastTimeCompletedLength = 0;
         BodyLength = 0;
+        RestartHash();
     }
 
     /// <summary>A reply that continues the kept bytes: cut the old stamp (or anything after the kept bytes) and append.</summary>
@@ -150,6 +157,8 @@ public class DownloadContent
     {
         ThrowIfNotOpen();
         FS!.SetLength(LastTimeCompletedLength);
+        RestartHash();
+        HashKeptBytes();
         FS.Seek(LastTimeCompletedLength, SeekOrigin.Begin);
         BodyLength = LastTimeCompletedLength;
     }
@@ -166,6 +175,12 @@ public class DownloadContent
         ThrowIfNotOpen();
         WriteFault?.Invoke(TempFileFullName);
         FS!.Write(bytes);
+        if (hashedLength == BodyLength)
+        {
+            running.AppendData(bytes);
+            hashedLength += bytes.Length;
+        }
+
         BodyLength += bytes.Length;
         WriteStampAfterBody();
         FS.Flush();
@@ -261,6 +276,7 @@ public class DownloadContent
 
         LastTimeCompletedLength = 0;
         BodyLength = 0;
+        RestartHash();
     }
 
     /// <summary>Ends a broken transfer: stamps or deletes the file; a failing close is only logged.</summary>
@@ -338,9 +354,77 @@ public class DownloadContent
             return new Problem(FormatLength(length, expected.Size, "expected"), length < expected.Size);
         }
 
+        if (!expected.NeedsDigest)
+        {
+            return null;
+        }
+
         FS!.Flush();
-        var hashProblem = expected.CheckContent(FS);
+        var digest = BodyDigest();
+        var hashProblem = expected.ContentHashProblem(digest);
+        if (hashProblem is null && expected.RecordProblem(length, digest) is { } refusal)
+        {
+            // The file is not the release's: said in the release log's words, beside the transport's own line.
+            Log.Error(ReleaseVerifier.LOG_REFUSED + Path.GetFileName(FileFullName) + ": " + refusal);
+            hashProblem = refusal;
+        }
+
         return hashProblem is null ? null : new Problem(hashProblem, Resumable: false);
+    }
+
+    /// <summary>The SHA-256 of the body: the running hash when it covers every byte, else read from the file.</summary>
+    private byte[] BodyDigest()
+    {
+        if (hashedLength == BodyLength)
+        {
+            return running.GetCurrentHash();
+        }
+
+        FS!.Seek(0, SeekOrigin.Begin);
+        var digest = SHA256.HashData(FS);
+        FS.Seek(BodyLength, SeekOrigin.Begin);
+        return digest;
+    }
+
+    private void RestartHash()
+    {
+        running.Dispose();
+        running = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        hashedLength = 0;
+    }
+
+    // A resumed file's kept bytes are hashed once, before the rest arrives; a read failure leaves the hash behind,
+    // and the check then reads the whole file instead.
+    private void HashKeptBytes()
+    {
+        if (LastTimeCompletedLength == 0)
+        {
+            return;
+        }
+
+        try
+        {
+            FS!.Seek(0, SeekOrigin.Begin);
+            var buffer = new byte[BUFFER_SIZE];
+            var left = LastTimeCompletedLength;
+            while (left > 0)
+            {
+                var read = FS.Read(buffer, 0, (int)Math.Min(buffer.Length, left));
+                if (read == 0)
+                {
+                    return;
+                }
+
+                running.AppendData(buffer, 0, read);
+                left -= read;
+            }
+
+            hashedLength = LastTimeCompletedLength;
+        }
+        catch (IOException exception)
+        {
+            Log.Warning(TempFileFullName + " " + exception.Message);
+        }
     }
 
     private static string FormatLength(long length, long wanted, string what) =>
@@ -404,6 +488,8 @@ public class DownloadContent
         }
 
         FS = null;
+        running.Dispose();
+        hashedLength = -1;
     }
 
     private void ThrowIfNotOpen()

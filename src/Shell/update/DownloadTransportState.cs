@@ -11,10 +11,17 @@ public abstract class DownloadTransportState
     private long length_;
     private long completedLength_;
 
+    private volatile int replyStatus_;
+    private volatile string? replyRetryAfter_;
+    private volatile bool contentRefused_;
+
     protected DownloadTransportState(string url) => URL = url;
 
-    /// <summary>Base URL; the request goes to URL + <see cref="LocalName"/> with no separator added.</summary>
-    public string URL { get; }
+    /// <summary>
+    /// Base URL; the request goes to URL + <see cref="LocalName"/> with no separator added. A bundle downloader moves
+    /// an idle worker to another content root (<see cref="CdnRoots"/>) before its next transfer.
+    /// </summary>
+    public string URL { get; internal set; }
 
     public string Root { get; private set; } = string.Empty;
 
@@ -60,6 +67,31 @@ public abstract class DownloadTransportState
     /// </summary>
     public FileExpectation? Expected { get; set; }
 
+    /// <summary>The status of the last transfer's reply; 0 when no reply came (no connection, a time-out before it).</summary>
+    public int ReplyStatus => replyStatus_;
+
+    /// <summary>The Retry-After header of the last transfer's reply, as sent; none without one.</summary>
+    public string? ReplyRetryAfter => replyRetryAfter_;
+
+    /// <summary>The last transfer's body came whole but was refused by its expected size or content hash.</summary>
+    public bool ContentRefused => contentRefused_;
+
+    /// <summary>Records the reply a transfer got, for the owner's retry and failover decisions.</summary>
+    protected void NoteReply(int status, string? retryAfter)
+    {
+        replyStatus_ = status;
+        replyRetryAfter_ = retryAfter;
+    }
+
+    /// <summary>Records why a transfer's file could not land: refused content is the server's fault, not the disk's.</summary>
+    protected void NoteLandingFailure(Exception? failure)
+    {
+        if (failure is InvalidDataException)
+        {
+            contentRefused_ = true;
+        }
+    }
+
     /// <summary>Names the next transfer's target and clears what the last one left.</summary>
     protected void BeginTransfer(string? root, string? localName)
     {
@@ -69,5 +101,8 @@ public abstract class DownloadTransportState
         IsDone = false;
         Length = 0;
         CompletedLength = 0;
+        replyStatus_ = 0;
+        replyRetryAfter_ = null;
+        contentRefused_ = false;
     }
 }

@@ -120,6 +120,7 @@ public class EngineWebRequestDownload : DownloadTransportState, IDownloadTranspo
                 yield break;
             }
 
+            NoteReply((int)request.ResponseCode, request.GetResponseHeader("Retry-After"));
             if (request.IsNetworkError || request.IsHttpError)
             {
                 Log.Error(string.Format(CultureInfo.InvariantCulture, LOG_FAILED, LocalName, request.Error ?? ("HTTP " + request.ResponseCode.ToString(CultureInfo.InvariantCulture))));
@@ -144,6 +145,7 @@ public class EngineWebRequestDownload : DownloadTransportState, IDownloadTranspo
         if (outcome.Value.Code != HttpAsyDownload.eErrorCode.None)
         {
             Log.Error(string.Format(CultureInfo.InvariantCulture, LOG_FAILED, LocalName, outcome.Value.Failure?.Message));
+            NoteLandingFailure(outcome.Value.Failure);
             Fail(content, outcome.Value.Code, fromRoutine: true);
             yield break;
         }

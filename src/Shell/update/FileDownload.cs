@@ -20,6 +20,9 @@ public class FileDownload
 
     public string FileName { get; private set; } = string.Empty;
 
+    /// <summary>What the file must be before it replaces its target (set before <see cref="Start"/>); none: any whole reply.</summary>
+    public FileExpectation? Expected { get; set; }
+
     /// <summary>The transfer has ended; read <see cref="ErrorCode"/> for how.</summary>
     public bool IsDone
     {
@@ -47,6 +50,9 @@ public class FileDownload
         private set => Interlocked.Exchange(ref totalSize_, value);
     }
 
+    /// <summary>The transfer failed the way a dead or lying server makes it fail (<see cref="CdnRoots.IsRootFault"/>).</summary>
+    public bool RootFault { get; private set; }
+
     public void Reset(string url, string root, string file_name)
     {
         URL = url;
@@ -54,6 +60,7 @@ public class FileDownload
         FileName = file_name;
         IsDone = false;
         ErrorCode = HttpAsyDownload.eErrorCode.None;
+        RootFault = false;
         CompletedSize = 0;
         TotalSize = 0;
     }
@@ -65,7 +72,7 @@ public class FileDownload
         TotalSize = 0;
         IsDone = download_?.IsDone ?? false;
         download_?.Abort();
-        download_ = new HttpAsyDownload(URL);
+        download_ = new HttpAsyDownload(URL) { Expected = Expected };
         download_.Start(RootPath, FileName, OnProgress, OnFailed);
     }
 
@@ -82,6 +89,7 @@ public class FileDownload
 
     private void OnFailed(HttpAsyDownload download)
     {
+        RootFault = CdnRoots.IsRootFault(download);
         ErrorCode = download.ErrorCode;
         IsDone = true;
     }

@@ -114,6 +114,7 @@ public class HttpAsyDownload : DownloadTransportState, IDownloadTransport
             return;
         }
 
+        NoteReply((int)response.StatusCode, response.Headers.RetryAfter?.ToString());
         var kept = content.LastTimeCompletedLength;
         var (step, code) = ResumeProtocol.Take((int)response.StatusCode, kept, DownloadHttp.RangeStart(response), eErrorCode.NoResponse);
         if (slot_.Refuse(transfer, response, step))
@@ -249,6 +250,7 @@ public class HttpAsyDownload : DownloadTransportState, IDownloadTransport
         {
             // The body is complete but could not replace the target: nothing is reported as done.
             Log.Error(DownloadHttp.FailureLine(LocalName, failure));
+            NoteLandingFailure(failure);
             ErrorCode = DownloadHttp.WriteFailureCode(failure);
             IsDone = true;
             error_callback_?.Invoke(this);

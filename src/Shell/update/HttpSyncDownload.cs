@@ -118,6 +118,7 @@ public class HttpSyncDownload : DownloadTransportState, IDownloadTransport
             return;
         }
 
+        NoteReply((int)response.StatusCode, response.Headers.RetryAfter?.ToString());
         var kept = content.LastTimeCompletedLength;
         var (step, code) = ResumeProtocol.Take((int)response.StatusCode, kept, DownloadHttp.RangeStart(response), HttpAsyDownload.eErrorCode.NoResponse);
         if (slot_.Refuse(transfer, response, step))
@@ -253,6 +254,7 @@ public class HttpSyncDownload : DownloadTransportState, IDownloadTransport
         if (failure is not null)
         {
             Log.Error(DownloadHttp.FailureLine(LocalName, failure));
+            NoteLandingFailure(failure);
             ErrorCode = DownloadHttp.WriteFailureCode(failure);
             IsDone = true;
             error_callback_?.Invoke(this);

@@ -41,10 +41,16 @@ public class Updater : Behaviour
     /// <summary>Seconds (scaled time) between progress redraws of the bundle step.</summary>
     public const float PROGRESS_INTERVAL = 0.5f;
 
-    /// <summary>Test seam: makes the bundle downloader instead of the transport table. Never set in the shipped game.</summary>
-    internal static Func<eDownAssetType, AssetBundleDownloader>? DownloaderFactory;
+    /// <summary>
+    /// Makes this updater's bundle downloader for a transport: the transport table unless whoever made the updater
+    /// gives another (the update tests hand theirs a scripted one).
+    /// </summary>
+    internal Func<eDownAssetType, AssetBundleDownloader> Transports { get; set; } = AssetBundleDownloader.ForLoadType;
 
     protected string cdn_root_ = string.Empty;
+
+    /// <summary>The run's content roots; every file URL of the run is built on their <see cref="CdnRoots.Current"/>.</summary>
+    protected CdnRoots cdn_roots_ = CdnRoots.Single(string.Empty);
     protected CloudConfig? cloudConfig;
     protected FileDownload? file_download_;
 
@@ -55,6 +61,9 @@ public class Updater : Behaviour
     protected ResourcesManifest? manifest;
     protected bool confirmed;
     protected List<string> download_files = [];
+
+    // The release record this run verified, none without one (a server that publishes none, with no trusted keys).
+    private ReleaseRecord? release_;
 
     // True when this run's manifest came from the updater cache: the cache's files then belong to this version.
     private bool manifestFromCache;
@@ -93,6 +102,9 @@ public class Updater : Behaviour
     public emState CurrentState { get; private set; } = emState.None;
 
     public bool Success => ErrorCode == eErrorCode.None;
+
+    /// <summary>The release record of the latest run; none before the record step or when the server has none and no keys are trusted.</summary>
+    public ReleaseRecord? Release => release_;
 
     /// <summary>A new scene object named "Updater" carrying a new updater.</summary>
     public static Updater Create() => new SceneObject(nameof(Updater)).AddComponent<Updater>();
@@ -179,7 +191,8 @@ public class Updater : Behaviour
     private protected int BeginRun(CloudConfig config)
     {
         cloudConfig = config;
-        cdn_root_ = config.CDNRoot ?? string.Empty;
+        cdn_roots_ = CdnRoots.From(config);
+        cdn_root_ = cdn_roots_.Current;
         return ++run_;
     }
 
@@ -237,8 +250,14 @@ public class Updater : Behaviour
         var config = cloudConfig!;
         UpdaterLoadingView.SetStatus(STATUS_MAIN_CONFIG_CHECK);
         UpdaterLoadingView.ClearProgress();
+        yield return FetchRelease(run);
+        if (Stale(run) || ErrorCode != eErrorCode.None)
+        {
+            yield break;
+        }
+
         var path = Common.UPDATER_CACHE_PATH + "/" + Common.RESOURCES_MANIFEST_FILE_NAME;
-        if (File.Exists(path))
+        if (File.Exists(path) && (release_ is null || ReleaseVerifier.FileProblem(release_, Common.RESOURCES_MANIFEST_FILE_NAME, path) is null))
         {
             var cached = ResourcesManifestBuilder.DeSerialize(path);
             if (cached is not null && ComparisonUtils.CompareVersion(config.Version, cached.Version) == 0)
@@ -252,25 +271,49 @@ public class Updater : Behaviour
 
         UpdaterLoadingView.SetStatus(STATUS_MAIN_CONFIG_UPDATE);
         UpdaterLoadingView.ClearProgress();
-        // The transfer requests its URL + file name: cdn_root_ + "ResourcesManifest.cfg".
-        var transfer = new FileDownload(cdn_root_, Common.UPDATER_CACHE_PATH, Common.RESOURCES_MANIFEST_FILE_NAME);
-        file_download_ = transfer;
-        transfer.Start();
-        while (!transfer.IsDone)
+        FileExpectation? expected = null;
+        if (release_ is not null && !RecordNames(Common.RESOURCES_MANIFEST_FILE_NAME, out expected))
         {
-            ShowPercent(transfer.CompletedSize, transfer.TotalSize);
-            yield return null;
-            if (Stale(run))
-            {
-                yield break;
-            }
+            Fail(eErrorCode.DownloadMainConfigFileFailed);
+            yield break;
         }
 
-        file_download_ = null;
-        if (transfer.ErrorCode != HttpAsyDownload.eErrorCode.None)
+        // Each root is asked once at most: the transfer requests root + "ResourcesManifest.cfg", and a root that
+        // fails as a dead server does hands over to the next one.
+        for (var attempt = 0; ; attempt++)
         {
-            Fail(transfer.ErrorCode == HttpAsyDownload.eErrorCode.DiskFull ? eErrorCode.DiskFull : eErrorCode.DownloadMainConfigFileFailed);
-            yield break;
+            var root = cdn_roots_.Current;
+            var transfer = new FileDownload(root, Common.UPDATER_CACHE_PATH, Common.RESOURCES_MANIFEST_FILE_NAME);
+            if (expected is not null)
+            {
+                transfer.Expected = expected;
+            }
+
+            file_download_ = transfer;
+            transfer.Start();
+            while (!transfer.IsDone)
+            {
+                ShowPercent(transfer.CompletedSize, transfer.TotalSize);
+                yield return null;
+                if (Stale(run))
+                {
+                    yield break;
+                }
+            }
+
+            file_download_ = null;
+            if (transfer.ErrorCode == HttpAsyDownload.eErrorCode.None)
+            {
+                break;
+            }
+
+            if (transfer.ErrorCode == HttpAsyDownload.eErrorCode.DiskFull
+                || attempt + 1 >= cdn_roots_.All.Count
+                || !cdn_roots_.Failed(root, transfer.RootFault))
+            {
+                Fail(transfer.ErrorCode == HttpAsyDownload.eErrorCode.DiskFull ? eErrorCode.DiskFull : eErrorCode.DownloadMainConfigFileFailed);
+                yield break;
+            }
         }
 
         manifest = ResourcesManifestBuilder.DeSerialize(path);
@@ -337,14 +380,15 @@ public class Updater : Behaviour
         // fetched once: a row naming it already listed it, and two transfers of one name would share a temporary file.
         foreach (var pair in new[] { serverManifest.BuildTarget, NATIVE_MAIN_MANIFEST_NAME })
         {
-            if (Common.IsSafeRelativeName(pair) && !download_files.Contains(pair)
-                && !(manifestFromCache && BundlePresence.IsWholeInCache(serverManifest, pair)))
+            if (Common.IsSafeRelativeName(pair) && !download_files.Contains(pair) && !PairInCache(serverManifest, pair))
             {
                 download_files.Add(pair);
             }
         }
 
-        ab_download_ = MakeDownloader(config).Create(Common.UPDATER_CACHE_PATH, serverManifest, cdn_root_, download_files, SafeConfig(config));
+        ab_download_ = MakeDownloader(config).Create(Common.UPDATER_CACHE_PATH, serverManifest, cdn_roots_.Current, download_files, SafeConfig(config));
+        ab_download_.UseRoots(cdn_roots_);
+        ab_download_.Release = release_;
         yield return PlanPatches(run, serverManifest, ab_download_);
         GameCallback.Invoke(completed, true, "Updater.CheckList");
     }
@@ -381,7 +425,18 @@ public class Updater : Behaviour
             yield break;
         }
 
-        var transfer = new FileDownload(cdn_root_, Common.UPDATER_CACHE_PATH, BundlePatchIndex.FILE_NAME);
+        var transfer = new FileDownload(cdn_roots_.Current, Common.UPDATER_CACHE_PATH, BundlePatchIndex.FILE_NAME);
+        if (release_ is not null)
+        {
+            // A release without an index offers no patches: every bundle is fetched whole.
+            if (release_.Find(BundlePatchIndex.FILE_NAME) is not { } recorded)
+            {
+                yield break;
+            }
+
+            transfer.Expected = FileExpectation.Of(recorded);
+        }
+
         transfer.Start();
         while (!transfer.IsDone)
         {
@@ -399,7 +454,7 @@ public class Updater : Behaviour
         var plan = new Dictionary<string, BundlePatchEntry>(StringComparer.Ordinal);
         foreach (var (wanted, old) in candidates)
         {
-            if (index.Find(old.FullName(), wanted.FullName()) is { } patch)
+            if (index.Find(old.FullName(), wanted.FullName()) is { } patch && (release_ is null || release_.Find(patch.PatchName) is not null))
             {
                 plan[wanted.FullName()] = patch;
             }
@@ -462,6 +517,97 @@ public class Updater : Behaviour
         }
     }
 
+    /// <summary>
+    /// The record step, before the manifest: fetches "ResourcesRelease.sig" into the updater cache and verifies it.
+    /// With trusted keys a missing or refused record fails the run; without them the run goes on with the
+    /// record's hashes, or without a record when the server has none. A refused record never stays in the cache.
+    /// </summary>
+    private IEnumerator FetchRelease(int run)
+    {
+        release_ = null;
+        ReleaseVerifier.NoteUnverified();
+        var name = ReleaseVerifier.CONTENT_RECORD_FILE_NAME;
+        var path = Common.UPDATER_CACHE_PATH + "/" + name;
+        // Like the manifest: each root at most once, a dead or failing root hands over to the next. A missing record
+        // (404) is not the root's fault: without keys a server may have none.
+        FileDownload transfer;
+        for (var attempt = 0; ; attempt++)
+        {
+            var root = cdn_roots_.Current;
+            transfer = new FileDownload(root, Common.UPDATER_CACHE_PATH, name);
+            file_download_ = transfer;
+            transfer.Start();
+            while (!transfer.IsDone)
+            {
+                yield return null;
+                if (Stale(run))
+                {
+                    yield break;
+                }
+            }
+
+            file_download_ = null;
+            if (transfer.ErrorCode == HttpAsyDownload.eErrorCode.None
+                || transfer.ErrorCode == HttpAsyDownload.eErrorCode.DiskFull
+                || attempt + 1 >= cdn_roots_.All.Count
+                || !cdn_roots_.Failed(root, transfer.RootFault))
+            {
+                break;
+            }
+        }
+
+        if (transfer.ErrorCode == HttpAsyDownload.eErrorCode.None)
+        {
+            release_ = ReleaseVerifier.CheckFile(path, ReleaseRecord.KIND_CONTENT, name);
+        }
+        else if (ReleaseVerifier.Enforced)
+        {
+            Log.Error(ReleaseVerifier.LOG_REFUSED + name + ": " + ReleaseVerifier.UNREADABLE + " (download " + transfer.ErrorCode + ")");
+        }
+
+        if (release_ is null)
+        {
+            // An earlier run's record must not stand for files of another release.
+            FileHelper.TryDelete(path);
+            if (transfer.ErrorCode == HttpAsyDownload.eErrorCode.DiskFull)
+            {
+                Fail(eErrorCode.DiskFull);
+            }
+            else if (ReleaseVerifier.Enforced)
+            {
+                Fail(eErrorCode.DownloadMainConfigFileFailed);
+            }
+        }
+    }
+
+    /// <summary>The record's expectation of a file; false, with the refusal logged, when the record does not name it.</summary>
+    private bool RecordNames(string name, out FileExpectation? expected)
+    {
+        expected = release_?.Find(name) is { } recorded ? FileExpectation.Of(recorded) : null;
+        if (release_ is not null && expected is null)
+        {
+            Log.Error(ReleaseVerifier.LOG_REFUSED + name + ": " + ReleaseVerifier.NOT_IN_RECORD);
+            return false;
+        }
+
+        return true;
+    }
+
+    /// <summary>
+    /// Whether the updater cache's copy of a dependency table stands: under a record, when it is the record's
+    /// bytes; without one, when it is whole and came with this very manifest.
+    /// </summary>
+    private bool PairInCache(ResourcesManifest serverManifest, string pair)
+    {
+        if (release_ is null)
+        {
+            return manifestFromCache && BundlePresence.IsWholeInCache(serverManifest, pair);
+        }
+
+        var path = Common.UPDATER_CACHE_PATH + "/" + pair;
+        return File.Exists(path) && ReleaseVerifier.FileProblem(release_, pair, path) is null;
+    }
+
     /// <summary>Fails the run: <see cref="ErrorCode"/> := code, logged as "[Updater] - " + its name (+ line break + message).</summary>
     private protected void Fail(eErrorCode code, string? message = null)
     {
@@ -478,7 +624,7 @@ public class Updater : Behaviour
         UpdaterLoadingView.UpdateProgressPercent(fraction);
     }
 
-    private static AssetBundleDownloader MakeDownloader(CloudConfig config)
+    private AssetBundleDownloader MakeDownloader(CloudConfig config)
     {
         var type = config.LoadType;
         if (type is < eDownAssetType.ENGINE_WEB_REQUEST or > eDownAssetType.HTTP_SYNC)
@@ -488,7 +634,7 @@ public class Updater : Behaviour
             type = eDownAssetType.ENGINE_WEB_REQUEST;
         }
 
-        return DownloaderFactory?.Invoke(type) ?? AssetBundleDownloader.ForLoadType(type);
+        return Transports(type);
     }
 
     /// <summary>The settings as given, or a copy with one parallel transfer when they ask for none (a run that never ends).</summary>
@@ -505,6 +651,7 @@ public class Updater : Behaviour
             LoadType = config.LoadType,
             Version = config.Version,
             CDNRoot = config.CDNRoot,
+            CDNRoots = config.CDNRoots,
             Stage = config.Stage,
             ParallelCount = 1,
             forceUpdate = config.forceUpdate,

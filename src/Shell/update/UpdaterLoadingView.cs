@@ -3,12 +3,15 @@ namespace AB;
 /// <summary>
 /// The loading-screen operations of the asset pipeline: the bundle manager's launch sequence, the updater, the
 /// silent updater, the progress holder and the cache steps. They go to <see cref="LoadingUI"/> (which does
-/// nothing once the screen is gone), or to <see cref="Sink"/> when a test installs one. Main thread.
+/// nothing once the screen is gone), or to <see cref="Sink"/> when one is installed. Main thread.
 /// </summary>
-internal static class UpdaterLoadingView
+public static class UpdaterLoadingView
 {
-    /// <summary>A replacement for the loading screen (tests record with it); none means the loading screen.</summary>
-    internal static IUpdaterLoadingView? Sink { get; set; }
+    /// <summary>
+    /// A replacement for the built-in loading screen (a studio's own loading view, or a recorder that watches the
+    /// launch sequence); none means the built-in one. Set it before the launch sequence starts.
+    /// </summary>
+    public static IUpdaterLoadingView? Sink { get; set; }
 
     internal static void SetStatus(string content)
     {
@@ -72,7 +75,7 @@ internal static class UpdaterLoadingView
 }
 
 /// <summary>The status line, progress bar and one-button alert of the loading screen, as the asset pipeline sees them.</summary>
-internal interface IUpdaterLoadingView
+public interface IUpdaterLoadingView
 {
     void SetStatus(string content);
 

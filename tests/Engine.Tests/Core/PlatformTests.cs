@@ -73,11 +73,11 @@ public class PlatformTests : CoreTest
     public void OpenUrlAcceptsOnlyWebAndMailLinks(string url, bool opened)
     {
         var launched = new List<string>();
-        Application.UrlOpener = u =>
+        Host.UrlLauncher = new Launcher(u =>
         {
             launched.Add(u);
             return true;
-        };
+        });
 
         Assert.Equal(opened, Application.OpenURL(url));
         Assert.Equal(opened ? 1 : 0, launched.Count);
@@ -87,7 +87,7 @@ public class PlatformTests : CoreTest
     [Fact]
     public void OpenUrlNeverThrowsWhenTheLaunchFails()
     {
-        Application.UrlOpener = _ => throw new InvalidOperationException("no browser");
+        Host.UrlLauncher = new Launcher(_ => throw new InvalidOperationException("no browser"));
 
         Assert.False(Application.OpenURL("https://example.invalid/"));
         Assert.True(Logs.Contains(Application.OpenUrlFailedLog + "no browser"));
@@ -132,5 +132,10 @@ public class PlatformTests : CoreTest
         worker.Join();
         Assert.True(Host.HasQuit);
         Assert.False(Host.RunFrame());
+    }
+
+    private sealed class Launcher(Func<string, bool> open) : IUrlLauncher
+    {
+        public bool Open(string url) => open(url);
     }
 }

@@ -118,6 +118,8 @@ public class WindowHostTests
 
         public IClipboardBackend Clipboard { get; } = new FakeClipboard();
 
+        public IUrlLauncher UrlLauncher { get; } = new NoLinks();
+
         public Engine.UI.IUIRenderBackend UIRenderer { get; } = new Engine.UI.HeadlessUIRenderBackend();
 
         public Engine.Rendering.ITextureUploader? TextureUploader { get; init; }
@@ -132,6 +134,11 @@ public class WindowHostTests
         public void Release(Engine.Rendering.Texture texture, object handle)
         {
         }
+    }
+
+    private sealed class NoLinks : IUrlLauncher
+    {
+        public bool Open(string url) => false;
     }
 
     private sealed class FakeClipboard : IClipboardBackend

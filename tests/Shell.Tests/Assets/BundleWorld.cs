@@ -29,7 +29,7 @@ internal sealed class BundleWorld : IDisposable
 
     public FakeLoadingScreen Screen { get; } = new();
 
-    public string Root => temp.Root;
+    public string Root => temp.Path;
 
     public AssetBundleManager Manager => MonoSingleton<AssetBundleManager>.Instance!;
 

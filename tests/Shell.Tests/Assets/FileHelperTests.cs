@@ -14,7 +14,7 @@ public sealed class FileHelperTests : IDisposable
     public void Dispose() => temp.Dispose();
 
     private bool NoTemporaryFilesLeft() =>
-        !Directory.EnumerateFiles(temp.Root, "*" + FileHelper.WRITING_SUFFIX, SearchOption.AllDirectories).Any();
+        !Directory.EnumerateFiles(temp.Path, "*" + FileHelper.WRITING_SUFFIX, SearchOption.AllDirectories).Any();
 
     [Theory]
     [InlineData(new byte[] { 1, 2, 3, 4, 5 }, 5, new byte[] { 1, 2, 3, 4, 5 })]

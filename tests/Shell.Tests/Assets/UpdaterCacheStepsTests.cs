@@ -7,7 +7,14 @@ namespace Shell.Tests.Assets;
 /// <summary>Stands in for the bundle manager: records what the steps report.</summary>
 internal sealed class RecordingCacheHost : IUpdaterCacheHost
 {
-    public RecordingCacheHost(CloudConfig config) => cloudConfig = config;
+    private readonly Func<eDownAssetType, AssetBundleDownloader>? transports;
+
+    /// <summary>A host whose updaters download through <paramref name="transports"/>, or the real transport table when none.</summary>
+    public RecordingCacheHost(CloudConfig config, Func<eDownAssetType, AssetBundleDownloader>? transports = null)
+    {
+        cloudConfig = config;
+        this.transports = transports;
+    }
 
     public CloudConfig cloudConfig { get; }
 
@@ -36,6 +43,17 @@ internal sealed class RecordingCacheHost : IUpdaterCacheHost
 
     public void ErrorWriteException(eIOOperateCode resultCode, string? message) =>
         Error(resultCode == eIOOperateCode.DiskFull ? eErrorCode.DiskFull : eErrorCode.WriteException, null);
+
+    public Updater CreateUpdater()
+    {
+        var updater = Updater.Create();
+        if (transports is not null)
+        {
+            updater.Transports = transports;
+        }
+
+        return updater;
+    }
 }
 
 public sealed class UpdaterCacheStepsTests : IDisposable
@@ -62,7 +80,7 @@ public sealed class UpdaterCacheStepsTests : IDisposable
         UpdateFixture.Publish(UpdateFixture.BundleRoot, "1.0.0", "android", ("assets/a_png_11", 10, 0));
         UpdateFixture.Publish(UpdateFixture.Cache, "2.0.0", "android", V2);
         UpdateFixture.WriteFile(UpdateFixture.Cache + "/assets/d_prefab_22.temp", 5);
-        var host = new RecordingCacheHost(fx.Config());
+        var host = new RecordingCacheHost(fx.Config(), fx.Transport);
         var versions = new List<string>();
         var frames = new List<int>();
 
@@ -91,7 +109,7 @@ public sealed class UpdaterCacheStepsTests : IDisposable
     public void ACacheWithoutItsManifestEndsTheMergeAsAWriteException()
     {
         UpdateFixture.WriteFile(UpdateFixture.Cache + "/assets/a_png_22", 10);
-        var host = new RecordingCacheHost(fx.Config());
+        var host = new RecordingCacheHost(fx.Config(), fx.Transport);
 
         Assert.True(fx.Run(UpdaterCacheSteps.StartUpdateBatchCopyInitialFileToNative(host, null)));
 
@@ -154,7 +172,7 @@ public sealed class UpdaterCacheStepsTests : IDisposable
             UpdateFixture.WriteFile(UpdateFixture.BundleRoot + $"/old/f{i:D2}", 1);
         }
 
-        var host = new RecordingCacheHost(fx.Config());
+        var host = new RecordingCacheHost(fx.Config(), fx.Transport);
         var callbacks = new List<int>();
         var start = Time.FrameCount;
         var runner = new SceneObject("runner").AddComponent<UpdateFixture.RoutineHost>();
@@ -196,7 +214,7 @@ public sealed class UpdaterCacheStepsTests : IDisposable
         UpdateFixture.WriteFile(UpdateFixture.BundleRoot + "/assetbundlemanifest.manifest", 1);
         UpdateFixture.WriteFile(UpdateFixture.BundleRoot + "/assets/old_png_11", 1);
         UpdateFixture.WriteFile(UpdateFixture.Cache + "/assets/stray_png", 1);
-        var host = new RecordingCacheHost(fx.Config(stage: 2))
+        var host = new RecordingCacheHost(fx.Config(stage: 2), fx.Transport)
         {
             resourcesManifest = ResourcesManifestBuilder.DeSerialize(LiveManifest),
         };
@@ -225,7 +243,7 @@ public sealed class UpdaterCacheStepsTests : IDisposable
             UpdateFixture.WriteFile(UpdateFixture.BundleRoot + $"/old/f{i:D2}", 1);
         }
 
-        var host = new RecordingCacheHost(fx.Config()) { resourcesManifest = ResourcesManifestBuilder.DeSerialize(LiveManifest) };
+        var host = new RecordingCacheHost(fx.Config(), fx.Transport) { resourcesManifest = ResourcesManifestBuilder.DeSerialize(LiveManifest) };
         var runner = new SceneObject("runner").AddComponent<UpdateFixture.RoutineHost>();
         var start = Time.FrameCount;
         var run = runner.StartCoroutine(UpdaterCacheSteps.ClearCaches(host, true));
@@ -239,7 +257,7 @@ public sealed class UpdaterCacheStepsTests : IDisposable
     public void WithoutALiveManifestTheCleanupDeletesNothing()
     {
         UpdateFixture.WriteFile(UpdateFixture.BundleRoot + "/assets/a_png_22", 1);
-        var host = new RecordingCacheHost(fx.Config()) { resourcesManifest = null };
+        var host = new RecordingCacheHost(fx.Config(), fx.Transport) { resourcesManifest = null };
 
         Assert.True(fx.Run(UpdaterCacheSteps.ClearCaches(host, false)));
 
@@ -251,7 +269,7 @@ public sealed class UpdaterCacheStepsTests : IDisposable
     public void SecondStartWithTheServersVersionRunsNoUpdateAndMergesNothing()
     {
         UpdateFixture.Publish(UpdateFixture.BundleRoot, "2.0.0", "android", V2);
-        var host = new RecordingCacheHost(fx.Config());
+        var host = new RecordingCacheHost(fx.Config(), fx.Transport);
 
         Assert.True(fx.Run(UpdaterCacheSteps.DoProcessUpdaterCacheAssets(host)));
 
@@ -268,7 +286,7 @@ public sealed class UpdaterCacheStepsTests : IDisposable
         UpdateFixture.Publish(UpdateFixture.BundleRoot, "2.0.0", "android", V2);
         UpdateFixture.Publish(fx.ServerFolder, "2.0.0", "android", V2);
         File.Delete(UpdateFixture.BundleRoot + "/assets/ui/b_prefab_22");
-        var host = new RecordingCacheHost(fx.Config());
+        var host = new RecordingCacheHost(fx.Config(), fx.Transport);
 
         Assert.True(fx.Run(UpdaterCacheSteps.DoProcessUpdaterCacheAssets(host)));
 
@@ -286,7 +304,7 @@ public sealed class UpdaterCacheStepsTests : IDisposable
         UpdateFixture.Publish(UpdateFixture.BundleRoot, "2.0.0", "android", ("assets/a_png_11", 10, 0));
         UpdateFixture.Publish(fx.ServerFolder, version, "android", V2);
 
-        var host = new RecordingCacheHost(fx.Config(version));
+        var host = new RecordingCacheHost(fx.Config(version), fx.Transport);
         Assert.True(fx.Run(UpdaterCacheSteps.DoProcessUpdaterCacheAssets(host)));
 
         Assert.Equal(version, ResourcesManifestBuilder.DeSerialize(LiveManifest)!.Version);
@@ -298,7 +316,7 @@ public sealed class UpdaterCacheStepsTests : IDisposable
     public void AFailedUpdateIsReportedTwiceAndTheLiveManifestStays()
     {
         UpdateFixture.Publish(UpdateFixture.BundleRoot, "1.0.0", "android", ("assets/a_png_11", 10, 0));
-        var host = new RecordingCacheHost(fx.Config());
+        var host = new RecordingCacheHost(fx.Config(), fx.Transport);
 
         Assert.True(fx.Run(UpdaterCacheSteps.DoProcessUpdaterCacheAssets(host)));
 
@@ -322,7 +340,7 @@ public sealed class UpdaterCacheStepsTests : IDisposable
         var half = File.ReadAllBytes(fx.ServerFolder + "/assets/ui/b_prefab_22")[..900];
         Directory.CreateDirectory(UpdateFixture.Cache + "/assets/ui");
         File.WriteAllBytes(UpdateFixture.Cache + "/assets/ui/b_prefab_22.temp", half);
-        var host = new RecordingCacheHost(fx.Config());
+        var host = new RecordingCacheHost(fx.Config(), fx.Transport);
         // The first merge, up to its last bundle (the same-version pass after it merges the cache again).
         var liveDuringMerge = new List<string>();
         var merged = false;
@@ -361,7 +379,6 @@ public sealed class UpdaterCacheStepsTests : IDisposable
     [InlineData(eDownAssetType.HTTP_SYNC)]
     public void AnUpdateOverEachRealTransportBringsTheBundleRootToTheServersVersion(eDownAssetType transport)
     {
-        Updater.DownloaderFactory = null;
         UpdateFixture.Publish(UpdateFixture.BundleRoot, "1.0.0", "android", ("assets/a_png_11", 10, 0));
         UpdateFixture.Publish(fx.ServerFolder, "2.0.0", "android", V2);
         var config = fx.Config();

@@ -159,12 +159,29 @@ public sealed class BootTests
         Assert.Equal(6, failures());
     }
 
+    [Fact]
+    public async Task ASilentRestartWaitsForTheRetryAfterOfTheConfigurationServer()
+    {
+        await using var env = await BootEnvironment.StartAsync(serverUp: false);
+        using var config = new FaultServer();
+        env.Boot(config.BaseUrl + "config");
+        var path = Uri.UnescapeDataString(HotFixManager.BuildConfigUrl()[config.BaseUrl.Length..]);
+        config.Enqueue(path, new Fault.Status(503, "2"), new Fault.Status(503, "2"));
+
+        Assert.True(env.Host.RunUntil(() => LoadingUI.Instance?.loadingAlert?.SceneObject.ActiveSelf == true, realTimeout: TimeSpan.FromSeconds(40)));
+        var times = config.Requests.Select(r => r.At).ToArray();
+        Assert.Equal(3, times.Length);
+        Assert.True(times[1] - times[0] >= TimeSpan.FromSeconds(1.9), $"the first restart came after {(times[1] - times[0]).TotalMilliseconds} ms");
+        Assert.True(times[2] - times[1] >= TimeSpan.FromSeconds(1.9), $"the second restart came after {(times[2] - times[1]).TotalMilliseconds} ms");
+        Assert.Equal(3, env.Logs.Count(": Error: "));
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
     public async Task AServerThatAcceptsAndNeverAnswersEndsInTheRetryPathThenTheAlert(bool configurationHangs)
     {
-        using var silent = new Support.SilentServer();
+        using var silent = new SilentServer();
         var options = configurationHangs
             ? new DevServerOptions()
             : new DevServerOptions { ConfigReplyOverride = "{\"md5\": \"" + BootEnvironment.HotFixMd5 + "\", \"url\": \"" + silent.Url + "HotFix_Project.dll\"}" };

@@ -21,7 +21,7 @@ public sealed class BuildSettingsTests : IDisposable
     [Fact]
     public void ShippedFileHoldsTheCompiledDefaultsWithConnectionsThatLive()
     {
-        var shipped = Path.Combine(Shell.Tests.Support.RepositoryRoot.Find(), "src", "Player", "Install");
+        var shipped = Path.Combine(RepositoryRoot.Find(), "src", "Player", "Install");
         var loaded = BuildSettings.Load(shipped);
 
         // The sample game keeps its connections and honours the system proxy; everything else is the default.
@@ -33,7 +33,7 @@ public sealed class BuildSettingsTests : IDisposable
     public void OverrideFileReplacesOnlyTheValuesItNames()
     {
         folder.Write(BuildSettings.FILE_NAME, "{\"channel\": \"partner-store\"}");
-        var loaded = BuildSettings.Load(folder.Root);
+        var loaded = BuildSettings.Load(folder.Path);
 
         Assert.Equal("partner-store", loaded.channel);
         Assert.Equal(new BuildSettings().cloudConfigUrl, loaded.cloudConfigUrl);
@@ -49,7 +49,7 @@ public sealed class BuildSettingsTests : IDisposable
     public void InvalidFileKeepsTheDefaultsAndLogsWithoutTheSecret(string json)
     {
         folder.Write(BuildSettings.FILE_NAME, json);
-        var loaded = BuildSettings.Load(folder.Root);
+        var loaded = BuildSettings.Load(folder.Path);
 
         Assert.Equal(JsonConvert.SerializeObject(new BuildSettings()), JsonConvert.SerializeObject(loaded));
         Assert.Single(logs.Entries);
@@ -64,6 +64,9 @@ public sealed class BuildSettingsTests : IDisposable
         { BuildSettings.FILE_NAME, "stallTimeoutSeconds", "\"sekrit-value\"" },
         { BuildSettings.FILE_NAME, "connectTimeoutSeconds", "-1" },
         { BuildSettings.FILE_NAME, "verifyBundleHashes", "\"sekrit-value\"" },
+        { BuildSettings.FILE_NAME, "trustedKeys", "null" },
+        { BuildSettings.FILE_NAME, "trustedKeys", "\"sekrit-value\"" },
+        { BuildSettings.FILE_NAME, "trustedKeys", "[\"sekrit-value\"]" },
         { SdkSettings.FILE_NAME, "loginClientToken", "null" },
         { SdkSettings.FILE_NAME, "publicHolidays", "null" },
         { SdkSettings.FILE_NAME, "adFillRate", "\"sekrit-value\"" },
@@ -78,7 +81,7 @@ public sealed class BuildSettingsTests : IDisposable
         var other = file == BuildSettings.FILE_NAME ? "\"channel\": \"partner-store\"" : "\"adVideoSeconds\": 3";
         folder.Write(file, "{" + other + ", \"" + key + "\": " + value + "}");
 
-        object loaded = file == BuildSettings.FILE_NAME ? BuildSettings.Load(folder.Root) : SdkSettings.Load(folder.Root);
+        object loaded = file == BuildSettings.FILE_NAME ? BuildSettings.Load(folder.Path) : SdkSettings.Load(folder.Path);
         object defaults = file == BuildSettings.FILE_NAME ? new BuildSettings() : new SdkSettings();
 
         var field = loaded.GetType().GetField(key)!;
@@ -92,26 +95,26 @@ public sealed class BuildSettingsTests : IDisposable
     }
 
     [Fact]
+    public void TrustedKeysKeepTheEntriesThatArePublicKeysAndAStrictCheckRefusesTheOthers()
+    {
+        var key = AB.ReleaseKeys.Generate().Public;
+        var json = "{\"trustedKeys\": [\"" + key + "\", \"c2hvcnQ=\"]}";
+        folder.Write(BuildSettings.FILE_NAME, json);
+
+        Assert.Equal([key], BuildSettings.Load(folder.Path).trustedKeys);
+        Assert.Contains("\"trustedKeys\"", Assert.Single(logs.Messages), StringComparison.Ordinal);
+        Assert.Throws<InvalidDataException>(() => BuildSettings.Parse(json));
+        Assert.Equal([key], BuildSettings.Parse("{\"trustedKeys\": [\"" + key + "\"]}").trustedKeys);
+    }
+
+    [Fact]
     public void ANullWhereASettingMayBeAbsentIsTaken()
     {
         folder.Write(SdkSettings.FILE_NAME, "{\"adInitFailure\": null, \"picturesFolder\": null}");
-        var loaded = SdkSettings.Load(folder.Root);
+        var loaded = SdkSettings.Load(folder.Path);
 
         Assert.Null(loaded.adInitFailure);
         Assert.Null(loaded.picturesFolder);
         Assert.Empty(logs.Entries);
-    }
-
-    private static string FindRepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "MysteryShop.slnx")))
-            {
-                return dir.FullName;
-            }
-        }
-
-        throw new DirectoryNotFoundException("repository root");
     }
 }

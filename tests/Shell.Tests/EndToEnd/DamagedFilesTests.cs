@@ -12,7 +12,7 @@ namespace Shell.Tests.EndToEnd;
 public sealed class DamagedFilesTests : IDisposable
 {
     private const string Levels = "Assets/Res/Config/Levels.json";
-    private readonly Assets.TempFolder temp = new();
+    private readonly TempFolder temp = new();
 
     public enum Damage
     {

@@ -1,5 +1,4 @@
 using AB;
-using Player.Tests;
 using Shell.Tests.Boot;
 using Shell.Tests.Support;
 using Xunit.Abstractions;
@@ -19,7 +18,7 @@ public sealed class KillSoakTests(ITestOutputHelper output)
     [InlineData(eDownAssetType.HTTP_SYNC)]
     public async Task EveryFileLandsWholeNothingLeavesTheRootsAndLittleIsFetchedTwice(eDownAssetType transport)
     {
-        using var temp = new Assets.TempFolder();
+        using var temp = new TempFolder();
         var set = LaunchAgainstLocalServersTests.ServerSet();
         var random = new Random(14);
         for (var i = 0; i < Large; i++)

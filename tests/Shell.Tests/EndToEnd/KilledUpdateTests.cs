@@ -14,7 +14,7 @@ public sealed class KilledUpdateTests : IDisposable
     private const int Extra = 40;
     private const string Latest = "2.0.0";
 
-    private readonly Assets.TempFolder temp = new();
+    private readonly TempFolder temp = new();
 
     public enum KillPoint
     {

@@ -19,7 +19,7 @@ public sealed class LaunchAgainstLocalServersTests : IDisposable
     private const string Town = "Assets/Res/Scenes/Town";
     private const string Later = "Assets/Res/Later/Extra.json";
 
-    private readonly Assets.TempFolder temp = new();
+    private readonly TempFolder temp = new();
 
     public void Dispose() => temp.Dispose();
 
@@ -136,5 +136,5 @@ public sealed class LaunchAgainstLocalServersTests : IDisposable
     /// <summary>The content server's requests, less the patch index (asked for whenever a bundle changed).</summary>
     internal static List<string> BundleRequests(BootEnvironment env) =>
         env.Servers!.Requests.Where(r => r.StartsWith(LocalServers.CDN_PATH + "/", StringComparison.Ordinal))
-            .Select(r => r[(LocalServers.CDN_PATH.Length + 1)..].Split('?')[0]).Where(r => r != BundlePatchIndex.FILE_NAME).ToList();
+            .Select(r => r[(LocalServers.CDN_PATH.Length + 1)..].Split('?')[0]).Where(r => r is not BundlePatchIndex.FILE_NAME and not ReleaseVerifier.CONTENT_RECORD_FILE_NAME).ToList();
 }

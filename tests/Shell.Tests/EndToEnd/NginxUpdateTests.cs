@@ -27,7 +27,7 @@ public sealed class NginxUpdateTests
         Assert.True(world.Launch(config), string.Join("\n", world.Log_.Messages));
 
         // A changed bundle makes the update ask for the patch index (answered 404 here) before it fetches anything.
-        var fetched = nginx.RequestedPaths().Where(p => p != BundlePatchIndex.FILE_NAME).ToList();
+        var fetched = nginx.RequestedPaths().Where(p => p is not BundlePatchIndex.FILE_NAME and not ReleaseVerifier.CONTENT_RECORD_FILE_NAME).ToList();
         Assert.Equal(
             new[] { server.FullName("Assets/Res/Config/Levels.json"), server.FullName("Assets/Res/Shared/Base.json"), server.FullName("Assets/Res/Scenes/Town"), ContentSet.BuildTarget, Common.RESOURCES_MANIFEST_FILE_NAME }.Order(),
             fetched.Distinct().Order());

@@ -13,7 +13,7 @@ public sealed class PatchedUpdateTests : IDisposable
 {
     private const string Levels = "Assets/Res/Config/Levels.json";
     private const string Fresh = "Assets/Res/Config/Fresh.json";
-    private readonly Assets.TempFolder temp = new();
+    private readonly TempFolder temp = new();
 
     public enum Case
     {
@@ -23,18 +23,33 @@ public sealed class PatchedUpdateTests : IDisposable
         PatchCorrupt,
         OldFileDamaged,
         OldFileAbsent,
+
+        /// <summary>The server's release record was written before the patch was added: it does not name it.</summary>
+        PatchNotInRecord,
     }
 
     public void Dispose() => temp.Dispose();
 
+    /// <summary>Every case without a release record and with one (unsigned: the player has no keys, the hashes still hold).</summary>
+    public static TheoryData<Case, bool> Cases()
+    {
+        var cases = new TheoryData<Case, bool>();
+        foreach (var @case in Enum.GetValues<Case>())
+        {
+            if (@case != Case.PatchNotInRecord)
+            {
+                cases.Add(@case, false);
+            }
+
+            cases.Add(@case, true);
+        }
+
+        return cases;
+    }
+
     [Theory]
-    [InlineData(Case.PatchUsed)]
-    [InlineData(Case.IndexMissing)]
-    [InlineData(Case.PatchMissing)]
-    [InlineData(Case.PatchCorrupt)]
-    [InlineData(Case.OldFileDamaged)]
-    [InlineData(Case.OldFileAbsent)]
-    public async Task A_changed_bundle_costs_its_patch_and_any_failing_patch_falls_back_to_the_whole_bundle(Case @case)
+    [MemberData(nameof(Cases))]
+    public async Task A_changed_bundle_costs_its_patch_and_any_failing_patch_falls_back_to_the_whole_bundle(Case @case, bool withRecord)
     {
         var install = new ContentSet("1.0.0").Text(Levels, LevelText(changed: false), 0);
         var server = new ContentSet("2.0.0").Text(Levels, LevelText(changed: true), 0).Text(Fresh, "new", 1);
@@ -42,9 +57,23 @@ public sealed class PatchedUpdateTests : IDisposable
         server.Write(serverFolder);
         var oldName = install.FullName(Levels);
         var newName = server.FullName(Levels);
-        if (@case != Case.IndexMissing)
+        if (@case == Case.PatchNotInRecord)
         {
-            PublishPatch(serverFolder, install, server, corrupt: @case == Case.PatchCorrupt, withFile: @case != Case.PatchMissing);
+            PublishPatch(serverFolder, install, server, corrupt: false, withFile: false);
+            Support.ReleaseSigner.SignFolder(null, serverFolder, server.Version, 1);
+            PublishPatch(serverFolder, install, server, corrupt: false, withFile: true);
+        }
+        else
+        {
+            if (@case != Case.IndexMissing)
+            {
+                PublishPatch(serverFolder, install, server, corrupt: @case == Case.PatchCorrupt, withFile: @case != Case.PatchMissing);
+            }
+
+            if (withRecord)
+            {
+                Support.ReleaseSigner.SignFolder(null, serverFolder, server.Version, 1);
+            }
         }
 
         await using var env = await BootEnvironment.StartAsync(new DevServerOptions { ContentPath = serverFolder, Stage = 1 });
@@ -76,6 +105,11 @@ public sealed class PatchedUpdateTests : IDisposable
         else
         {
             Assert.Single(fetched, newName);
+        }
+
+        if (@case == Case.PatchNotInRecord)
+        {
+            Assert.DoesNotContain(patchName, fetched);
         }
 
         Assert.Contains(server.FullName(Fresh), fetched);

@@ -58,8 +58,8 @@ public sealed class RealServerUpdateTests
         Assert.True(run.World.Launch(run.Config, maxFrames: 200000), run.Describe());
 
         // Every file the bundle root lacks, each by one whole reply.
-        // The patch index is asked for (and answered 404) when a bundle changed; it is no bundle.
-        var fetched = run.Answered().Where(e => e.Path is not Common.RESOURCES_MANIFEST_FILE_NAME and not BundlePatchIndex.FILE_NAME).ToList();
+        // The patch index is asked for (and answered 404) when a bundle changed, the release record first; neither is a bundle.
+        var fetched = run.Answered().Where(e => e.Path is not Common.RESOURCES_MANIFEST_FILE_NAME and not BundlePatchIndex.FILE_NAME and not ReleaseVerifier.CONTENT_RECORD_FILE_NAME).ToList();
         Assert.True(
             run.Needed().Order().SequenceEqual(fetched.Select(e => e.Path).Order()) && fetched.All(e => e.Status == 200),
             run.Describe());

@@ -22,6 +22,7 @@ public sealed class GameCallbackGuardTests
     {
         ["AB.AssetAsyncLoader.LoadBundles -> Action"] = "the loader's own progress setter",
         ["AB.AssetBundleDownloader.RunLocked -> Action"] = UpdateInternal,
+        ["AB.ReleaseVerifier.Refusal -> Func"] = Seam,
         ["AB.AssetBundleManager.LaunchSequence -> Func"] = Seam,
         ["AB.ContentDownloadHandler.ReceiveData -> Action"] = UpdateInternal,
         ["AB.DiskSpace.Lacks -> Func"] = Seam,
@@ -37,6 +38,7 @@ public sealed class GameCallbackGuardTests
         ["AB.HttpSyncDownload.ReadBody -> Action"] = UpdateInternal,
         ["AB.TransferSlot.Complete -> Action"] = UpdateInternal,
         ["AB.Updater.MakeDownloader -> Func"] = Seam,
+        ["HotFixManager.FetchCodeRecord -> Action"] = "boot: the record check's result handed back to the load routine that started it",
         ["HotFixManager.GameCall -> Action"] = Boot,
         ["HotFixManager.ReloadGameCode -> ScriptDomain"] = Boot,
 
@@ -78,7 +80,6 @@ public sealed class GameCallbackGuardTests
 
         ["Engine.AppEvents.Broadcast -> Action"] = "behaviour messages: each behaviour's failure is logged by the lifecycle's handler and the rest go on",
         ["Engine.FrameHooks.Run -> Action"] = EngineInternal,
-        ["Engine.Application.OpenURL -> Func"] = Seam,
         ["Engine.Audio.AudioDecoder.ReadAll -> Func"] = EngineInternal,
         ["Engine.Audio.AudioSystem.ChooseBackend -> Func"] = EngineInternal,
         ["Engine.Content.AssetBundle.RaiseDamaged -> Action"] = "the shell's own damaged-file handler, inside a catch",

@@ -13,9 +13,9 @@ public sealed class LoadImageManagerTests : IAsyncLifetime
     private HeadlessHost? host;
     private CapturingLogSink logs = new();
 
-    private string Content => folder.File("content");
+    private string Content => folder["content"];
 
-    private string Data => folder.File("data");
+    private string Data => folder["data"];
 
     private HeadlessHost Host => host!;
 

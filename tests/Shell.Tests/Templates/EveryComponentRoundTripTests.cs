@@ -5,7 +5,6 @@ using System.Runtime.CompilerServices;
 using Engine;
 using Engine.Content;
 using Engine.Content.Templates;
-using Engine.Tests.UI;
 using Engine.UI;
 
 namespace Shell.Tests.Templates;

@@ -13,7 +13,7 @@ public sealed class BundleDownloaderTests : IDisposable
 
     public static TheoryData<eDownAssetType> AllTypes => [eDownAssetType.ENGINE_WEB_REQUEST, eDownAssetType.HTTP_ASYNC, eDownAssetType.HTTP_SYNC];
 
-    private string Root => folder.File("AssetBundle/UpdaterCache");
+    private string Root => folder["AssetBundle/UpdaterCache"];
 
     public void Dispose()
     {
@@ -65,23 +65,41 @@ public sealed class BundleDownloaderTests : IDisposable
         Assert.True(logs.Contains("DownloadFailed - bad_2"));
     }
 
+    [Fact]
+    public void Each_retry_waits_a_random_part_of_a_cap_that_doubles()
+    {
+        // Full jitter: clients that failed together come back spread over the whole cap, not all at its end.
+        AssetBundleDownloader.FirstRetryPauseSeconds = AssetBundleDownloader.FIRST_RETRY_PAUSE_SECONDS;
+        RetryDelay.Seed(7);
+        try
+        {
+            for (var left = AssetBundleDownloader.RETRY_TIMES; left >= 1; left--)
+            {
+                var cap = TimeSpan.FromSeconds(Math.Pow(2, AssetBundleDownloader.RETRY_TIMES - left));
+                var pauses = Enumerable.Range(0, 200).Select(_ => AssetBundleDownloader.RetryPause(left)).ToArray();
+                Assert.All(pauses, p => Assert.InRange(p, TimeSpan.Zero, cap));
+                Assert.True(pauses.Min() < cap * 0.1 && pauses.Max() > cap * 0.9, $"pauses for cap {cap} span {pauses.Min()}..{pauses.Max()}");
+            }
+        }
+        finally
+        {
+            RetryDelay.Seed(null);
+        }
+    }
+
     [Theory]
     [MemberData(nameof(AllTypes))]
-    public void Each_retry_waits_twice_as_long_as_the_one_before(eDownAssetType type)
+    public void A_retry_waits_for_the_Retry_After_of_the_answer(eDownAssetType type)
     {
-        // A short outage passes while a file waits, instead of using up its attempts at once.
-        Serve("flaky_1", 500);
-        server.Enqueue("flaky_1", Enumerable.Repeat<Fault>(new Fault.Status(503), 4).ToArray());
+        Serve("busy_1", 500);
+        server.Enqueue("busy_1", new Fault.Status(503, "1"));
 
-        var downloader = Run(type, ["flaky_1"], parallel: 1, retryPause: 0.1);
+        var downloader = Run(type, ["busy_1"], parallel: 1);
 
         Assert.Equal(eErrorCode.None, downloader.ErrorCode);
-        var times = server.RequestsFor("flaky_1").Select(r => r.At).ToArray();
-        Assert.Equal(5, times.Length);
-        for (var i = 1; i < times.Length; i++)
-        {
-            Assert.True(times[i] - times[i - 1] >= TimeSpan.FromSeconds(0.1 * Math.Pow(2, i - 1) * 0.9), $"retry {i} came after {(times[i] - times[i - 1]).TotalMilliseconds} ms");
-        }
+        var times = server.RequestsFor("busy_1").Select(r => r.At).ToArray();
+        Assert.Equal(2, times.Length);
+        Assert.True(times[1] - times[0] >= TimeSpan.FromSeconds(0.9), $"the retry came after {(times[1] - times[0]).TotalMilliseconds} ms");
     }
 
     [Theory]
@@ -146,7 +164,7 @@ public sealed class BundleDownloaderTests : IDisposable
         Assert.Equal(700, downloader.TotalSize);
         Assert.Equal(["good_1"], server.Requests.Select(r => r.Path));
         Assert.Equal(unsafeNames.Length + 1, logs.Count(AssetBundleDownloader.LOG_INVALID_NAME));
-        Assert.False(File.Exists(folder.File("AssetBundle/escape_1")));
+        Assert.False(File.Exists(folder["AssetBundle/escape_1"]));
         Assert.Equal(["good_1"], Directory.EnumerateFiles(folder.Path, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(Root, f)));
     }
 

@@ -145,7 +145,7 @@ public sealed class BundlePatchIndexTests : IDisposable
     public void AMissingIndexMeansNoPatchesWithoutALogLine()
     {
         Assert.Same(BundlePatchIndex.Empty, BundlePatchIndex.Load(temp["none/" + BundlePatchIndex.FILE_NAME]));
-        Assert.Same(BundlePatchIndex.Empty, BundlePatchIndex.Load(temp.Root));
+        Assert.Same(BundlePatchIndex.Empty, BundlePatchIndex.Load(temp.Path));
         Assert.Empty(log.Messages);
     }
 

@@ -185,12 +185,12 @@ public sealed class BundlePatcherTests : IDisposable
     [InlineData(null, false)]
     public void SafePathJoinsOnlyNamesThatStayUnderTheRoot(string? name, bool joined)
     {
-        var path = SafePath.Join(temp.Root, name);
+        var path = SafePath.Join(temp.Path, name);
 
         Assert.Equal(joined, path is not null);
         if (path is not null)
         {
-            Assert.StartsWith(temp.Root + Path.DirectorySeparatorChar, path, StringComparison.Ordinal);
+            Assert.StartsWith(temp.Path + Path.DirectorySeparatorChar, path, StringComparison.Ordinal);
         }
     }
 
@@ -241,5 +241,5 @@ public sealed class BundlePatcherTests : IDisposable
     private static string? Snapshot(string path) => File.Exists(path) ? Convert.ToHexString(File.ReadAllBytes(path)) : null;
 
     private void AssertNoTemporaryFile() =>
-        Assert.Empty(Directory.EnumerateFiles(temp.Root, "*" + FileHelper.WRITING_SUFFIX, SearchOption.AllDirectories));
+        Assert.Empty(Directory.EnumerateFiles(temp.Path, "*" + FileHelper.WRITING_SUFFIX, SearchOption.AllDirectories));
 }

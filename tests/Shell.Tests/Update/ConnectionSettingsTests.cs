@@ -32,7 +32,7 @@ public sealed class ConnectionSettingsTests : IDisposable
     public void Both_settings_are_off_unless_a_build_turns_them_on()
     {
         var defaults = new BuildSettings();
-        File.WriteAllText(root.File(BuildSettings.FILE_NAME), "{\"keepAlive\": true, \"useSystemProxy\": true}");
+        File.WriteAllText(root[BuildSettings.FILE_NAME], "{\"keepAlive\": true, \"useSystemProxy\": true}");
 
         var loaded = BuildSettings.Load(root.Path);
 
@@ -88,7 +88,7 @@ public sealed class ConnectionSettingsTests : IDisposable
 
         Assert.Equal(Code.None, probe.ErrorCode);
         Assert.Equal("update.test", Assert.Single(proxy.Requests).ProxiedHost);
-        Assert.Equal(body, File.ReadAllBytes(root.File(Name)));
+        Assert.Equal(body, File.ReadAllBytes(root[Name]));
     }
 
     [Theory]
@@ -105,6 +105,6 @@ public sealed class ConnectionSettingsTests : IDisposable
 
         Assert.Equal(Code.None, probe.ErrorCode);
         Assert.Empty(proxy.Requests);
-        Assert.Equal([2], File.ReadAllBytes(root.File(Name)));
+        Assert.Equal([2], File.ReadAllBytes(root[Name]));
     }
 }

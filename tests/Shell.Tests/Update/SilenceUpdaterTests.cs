@@ -21,7 +21,7 @@ public sealed class SilenceUpdaterTests : IDisposable
             : [("assets/a_png", 100, 0)];
         UpdateFixture.Publish(fx.ServerFolder, "2.0.0", "android", rows);
         UpdateFixture.Publish(UpdateFixture.BundleRoot, "2.0.0", "android", rows);
-        var updater = SilenceUpdater.Create();
+        var updater = fx.NewSilenceUpdater();
         var calls = 0;
 
         updater.GetUpdateSummary(fx.Config(), () => calls++);
@@ -39,7 +39,7 @@ public sealed class SilenceUpdaterTests : IDisposable
     [Fact]
     public void AFailedSummaryCallsBackWithoutADownloaderOrTheFailureStatus()
     {
-        var updater = SilenceUpdater.Create();
+        var updater = fx.NewSilenceUpdater();
         var calls = 0;
 
         updater.GetUpdateSummary(fx.Config(), () => calls++);
@@ -55,7 +55,7 @@ public sealed class SilenceUpdaterTests : IDisposable
     public void ASecondSummaryAbandonsTheFirstAndOnlyItCallsBack()
     {
         UpdateFixture.Publish(fx.ServerFolder, "2.0.0", "android", ("assets/a_png", 100, 0));
-        var updater = SilenceUpdater.Create();
+        var updater = fx.NewSilenceUpdater();
         var first = 0;
         var second = 0;
 
@@ -73,7 +73,7 @@ public sealed class SilenceUpdaterTests : IDisposable
     public void AfterTheSummaryStartDownLoadRunsTheWholeUpdateWithANewDownloader()
     {
         UpdateFixture.Publish(fx.ServerFolder, "2.0.0", "android", ("assets/a_png", 100, 0));
-        var updater = SilenceUpdater.Create();
+        var updater = fx.NewSilenceUpdater();
         var calls = 0;
         updater.GetUpdateSummary(fx.Config(), () => calls++);
         Assert.True(fx.Host.RunUntil(() => calls > 0));

@@ -19,7 +19,7 @@ public sealed class TransportTests : IDisposable
 
     public static TheoryData<TransportKind> HttpKinds => [TransportKind.Async, TransportKind.Sync];
 
-    private string Target => root.File(Name);
+    private string Target => root[Name];
 
     private string Temp => Target + DownloadContent.TEMP_EXTENSION_NAME;
 
@@ -445,6 +445,35 @@ public sealed class TransportTests : IDisposable
     }
 
     internal static string Stamp(DateTime time) => time.Ticks.ToString("D32", CultureInfo.InvariantCulture);
+
+    [Theory]
+    [MemberData(nameof(AllKinds))]
+    public void Under_a_release_record_a_resumed_file_lands_with_its_hash_and_other_bytes_of_its_size_are_refused(TransportKind kind)
+    {
+        var recorded = FileExpectation.Of(new ReleaseFile(body.Length, Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(body))));
+        Directory.CreateDirectory(Path.GetDirectoryName(Target)!);
+        File.WriteAllText(Target, "installed");
+        server.Enqueue(Name, new Fault.DropAfter(40_000));
+        Assert.Equal(Code.DownloadError, RunExpecting(kind, recorded).ErrorCode);
+
+        // The kept 40,000 bytes are hashed once as the transfer continues them; the rest as it is written.
+        var resumed = RunExpecting(kind, recorded);
+        Assert.Equal(Code.None, resumed.ErrorCode);
+        Assert.Equal(body, File.ReadAllBytes(Target));
+
+        var other = (byte[])body.Clone();
+        other[^1] ^= 1;
+        server.Put(Name, other);
+        File.WriteAllText(Target, "installed");
+        var refused = RunExpecting(kind, recorded);
+        Assert.NotEqual(Code.None, refused.ErrorCode);
+        Assert.Equal("installed", File.ReadAllText(Target));
+        Assert.False(File.Exists(Temp), "the refused bytes were kept to resume");
+        Assert.Contains(refused.Logs.Messages, m => m.StartsWith(ReleaseVerifier.LOG_REFUSED + Path.GetFileName(Name) + ": " + ReleaseVerifier.HASH + " (", StringComparison.Ordinal));
+    }
+
+    private TransferProbe RunExpecting(TransportKind kind, FileExpectation expected) =>
+        new TransferProbe(kind, server.BaseUrl) { Expected = expected }.Run(root.Path, Name);
 
     private TransferProbe Run(TransportKind kind) => new TransferProbe(kind, server.BaseUrl).Run(root.Path, Name);
 

@@ -23,13 +23,31 @@ internal sealed class UpdateFixture : IDisposable
         Log.SetSinks(LogSink);
         UpdaterLoadingView.Sink = View;
         Server = new LoopbackServer(ServerFolder);
-        Updater.DownloaderFactory = type =>
-        {
-            RequestedTypes.Add(type);
-            var downloader = new FakeDownloader(ServerFolder, Behaviour);
-            Downloaders.Add(downloader);
-            return downloader;
-        };
+    }
+
+    /// <summary>The scripted transport table the fixture's updaters use: each downloader is recorded.</summary>
+    public AssetBundleDownloader Transport(eDownAssetType type)
+    {
+        RequestedTypes.Add(type);
+        var downloader = new FakeDownloader(ServerFolder, Behaviour);
+        Downloaders.Add(downloader);
+        return downloader;
+    }
+
+    /// <summary>An updater that downloads through the scripted transport table.</summary>
+    public Updater NewUpdater()
+    {
+        var updater = Updater.Create();
+        updater.Transports = Transport;
+        return updater;
+    }
+
+    /// <summary>A silent updater that downloads through the scripted transport table.</summary>
+    public SilenceUpdater NewSilenceUpdater()
+    {
+        var updater = SilenceUpdater.Create();
+        updater.Transports = Transport;
+        return updater;
     }
 
     public string Root { get; }
@@ -96,7 +114,6 @@ internal sealed class UpdateFixture : IDisposable
 
     public void Dispose()
     {
-        Updater.DownloaderFactory = null;
         UpdaterLoadingView.Sink = null;
         Server.Dispose();
         Host.Dispose();

@@ -23,7 +23,7 @@ public sealed class UpdaterTests : IDisposable
     {
         UpdateFixture.Publish(fx.ServerFolder, "2.0.0", "android", Rows);
         UpdateFixture.WriteFile(UpdateFixture.BundleRoot + "/assets/a_png", 100);
-        var updater = Updater.Create();
+        var updater = fx.NewUpdater();
         var states = new List<Updater.emState>();
         var done = 0;
         updater.OnUpdate += u => states.Add(u.CurrentState);
@@ -64,7 +64,7 @@ public sealed class UpdaterTests : IDisposable
         };
         var folder = where.EndsWith("updater cache", StringComparison.Ordinal) ? UpdateFixture.Cache : UpdateFixture.BundleRoot;
         UpdateFixture.WriteFile(folder + "/assets/ui/b_prefab", size);
-        var updater = Updater.Create();
+        var updater = fx.NewUpdater();
 
         Assert.True(fx.Run(updater.StartDownLoad(fx.Config())));
 
@@ -77,7 +77,7 @@ public sealed class UpdaterTests : IDisposable
     {
         UpdateFixture.Publish(fx.ServerFolder, "2.0.0", "android", Rows);
         DiskSpace.FreeBytes = _ => 1000;
-        var updater = Updater.Create();
+        var updater = fx.NewUpdater();
 
         Assert.True(fx.Run(updater.StartDownLoad(fx.Config())));
 
@@ -90,7 +90,7 @@ public sealed class UpdaterTests : IDisposable
     public void A_listener_that_throws_is_logged_and_the_run_goes_on_to_its_end()
     {
         UpdateFixture.Publish(fx.ServerFolder, "2.0.0", "android", Rows);
-        var updater = Updater.Create();
+        var updater = fx.NewUpdater();
         updater.OnUpdate += _ => throw new InvalidOperationException("game listener broke");
         updater.OnDone += _ => throw new InvalidOperationException("game listener broke again");
 
@@ -112,7 +112,7 @@ public sealed class UpdaterTests : IDisposable
             UpdateFixture.WriteFile(UpdateFixture.BundleRoot + "/" + name, size);
         }
 
-        var updater = Updater.Create();
+        var updater = fx.NewUpdater();
         Assert.True(fx.Run(updater.StartDownLoad(fx.Config())));
 
         Assert.Equal(0, fx.Server.Count(Common.RESOURCES_MANIFEST_FILE_NAME));
@@ -130,7 +130,7 @@ public sealed class UpdaterTests : IDisposable
         UpdateFixture.Publish(fx.ServerFolder, "1.5.7.0", "android", Rows);
         File.WriteAllText(CreateCacheManifestPath(), UpdateFixture.ManifestText("1.5.7", "android"));
 
-        Assert.True(fx.Run(Updater.Create().StartDownLoad(fx.Config("1.5.7.0"))));
+        Assert.True(fx.Run(fx.NewUpdater().StartDownLoad(fx.Config("1.5.7.0"))));
 
         Assert.Equal(1, fx.Server.Count(Common.RESOURCES_MANIFEST_FILE_NAME));
         Assert.Equal("1.5.7.0", ResourcesManifestBuilder.DeSerialize(CreateCacheManifestPath())!.Version);
@@ -141,7 +141,7 @@ public sealed class UpdaterTests : IDisposable
     {
         UpdateFixture.Publish(fx.ServerFolder, "1.9.0", "android", Rows);
 
-        var updater = Updater.Create();
+        var updater = fx.NewUpdater();
         Assert.True(fx.Run(updater.StartDownLoad(fx.Config("2.0.0"))));
 
         Assert.True(fx.LogSink.Contains(Updater.LOG_MAIN_CONFIG_MISMATCH + "1.9.0" + Updater.LOG_MAIN_CONFIG_MISMATCH_SERVER + "2.0.0"));
@@ -165,7 +165,7 @@ public sealed class UpdaterTests : IDisposable
             File.WriteAllText(Path.Combine(fx.ServerFolder, Common.RESOURCES_MANIFEST_FILE_NAME), served);
         }
 
-        var updater = Updater.Create();
+        var updater = fx.NewUpdater();
         var done = 0;
         updater.OnDone += _ => done++;
 
@@ -189,7 +189,7 @@ public sealed class UpdaterTests : IDisposable
     {
         UpdateFixture.Publish(fx.ServerFolder, "2.0.0", "android", Rows);
         fx.Behaviour = FakeDownloader.Mode.Manual;
-        var updater = Updater.Create();
+        var updater = fx.NewUpdater();
         var runner = new SceneObject("runner").AddComponent<UpdateFixture.RoutineHost>();
         var run = runner.StartCoroutine(updater.StartDownLoad(fx.Config()));
         Assert.True(fx.Host.RunUntil(() => fx.Downloaders.Count == 1 && fx.Downloaders[0].Started));
@@ -209,7 +209,7 @@ public sealed class UpdaterTests : IDisposable
     {
         UpdateFixture.Publish(fx.ServerFolder, "2.0.0", "android", Rows);
         fx.Behaviour = FakeDownloader.Mode.Manual;
-        var updater = Updater.Create();
+        var updater = fx.NewUpdater();
         var runner = new SceneObject("runner").AddComponent<UpdateFixture.RoutineHost>();
         var run = runner.StartCoroutine(updater.StartDownLoad(fx.Config()));
         Assert.True(fx.Host.RunUntil(() => fx.Downloaders.Count == 1 && fx.Downloaders[0].Started));
@@ -239,7 +239,7 @@ public sealed class UpdaterTests : IDisposable
         var rows = Enumerable.Range(0, names).Select(i => ($"assets/n{i:D4}", 1, 0)).ToArray();
         UpdateFixture.Publish(fx.ServerFolder, "2.0.0", "android", rows);
 
-        Assert.True(fx.Run(Updater.Create().StartDownLoad(fx.Config())));
+        Assert.True(fx.Run(fx.NewUpdater().StartDownLoad(fx.Config())));
 
         var check = fx.View.Statuses.Single(s => s.Text == Updater.STATUS_CHECK_LIST).Frame;
         var update = fx.View.Statuses.Single(s => s.Text == Updater.STATUS_UPDATE).Frame;
@@ -255,7 +255,7 @@ public sealed class UpdaterTests : IDisposable
         var rows = Enumerable.Range(0, 250).Select(i => ($"assets/n{i:D4}", 1, 0)).ToArray();
         UpdateFixture.Publish(fx.ServerFolder, "2.0.0", "android", rows);
 
-        Assert.True(fx.Run(Updater.Create().StartDownLoad(fx.Config())));
+        Assert.True(fx.Run(fx.NewUpdater().StartDownLoad(fx.Config())));
 
         var check = fx.View.Statuses.Single(s => s.Text == Updater.STATUS_CHECK_LIST).Frame;
         var update = fx.View.Statuses.Single(s => s.Text == Updater.STATUS_UPDATE).Frame;
@@ -267,7 +267,7 @@ public sealed class UpdaterTests : IDisposable
     {
         UpdateFixture.Publish(fx.ServerFolder, "2.0.0", "android", Rows);
 
-        Assert.True(fx.Run(Updater.Create().StartDownLoad(fx.Config())));
+        Assert.True(fx.Run(fx.NewUpdater().StartDownLoad(fx.Config())));
 
         Assert.Equal("当前进度0%", fx.View.Descriptions[0]);
         Assert.Equal(0f, fx.View.Percents[0]);
@@ -279,7 +279,7 @@ public sealed class UpdaterTests : IDisposable
     {
         UpdateFixture.Publish(fx.ServerFolder, "2.0.0", "android", Rows);
         fx.Behaviour = FakeDownloader.Mode.Manual;
-        var updater = Updater.Create();
+        var updater = fx.NewUpdater();
         var states = new List<Updater.emState>();
         var done = 0;
         updater.OnUpdate += u => states.Add(u.CurrentState);
@@ -303,7 +303,7 @@ public sealed class UpdaterTests : IDisposable
     {
         UpdateFixture.Publish(fx.ServerFolder, "2.0.0", "android", Rows);
         fx.Behaviour = FakeDownloader.Mode.Manual;
-        var updater = Updater.Create();
+        var updater = fx.NewUpdater();
         var runner = new SceneObject("runner").AddComponent<UpdateFixture.RoutineHost>();
         var run = runner.StartCoroutine(updater.StartDownLoad(fx.Config()));
         Assert.True(fx.Host.RunUntil(() => fx.Downloaders.Count == 1 && fx.Downloaders[0].Started));
@@ -327,7 +327,7 @@ public sealed class UpdaterTests : IDisposable
         var config = fx.Config();
         config.LoadType = (eDownAssetType)loadType;
         config.ParallelCount = parallel;
-        var updater = Updater.Create();
+        var updater = fx.NewUpdater();
 
         Assert.True(fx.Run(updater.StartDownLoad(config)));
 

@@ -1,6 +1,4 @@
 using System.Collections;
-using System.Net;
-using System.Net.Sockets;
 using DevServer;
 using Engine;
 
@@ -9,6 +7,7 @@ namespace Shell.Tests.Utilities;
 public sealed class NetWorkManagerTests : IAsyncLifetime
 {
     private readonly List<string> events = [];
+    private readonly FaultServer faults = new();
     private HeadlessHost host = null!;
     private LocalServers servers = null!;
     private SceneObject runner = null!;
@@ -16,6 +15,7 @@ public sealed class NetWorkManagerTests : IAsyncLifetime
     public async Task InitializeAsync()
     {
         host = new HeadlessHost();
+        NetWorkManager.FirstRetryPauseSeconds = 0;
         servers = await LocalServers.StartAsync(new DevServerOptions());
         runner = new SceneObject("runner");
         runner.AddComponent<LooperHost>();
@@ -23,6 +23,7 @@ public sealed class NetWorkManagerTests : IAsyncLifetime
 
     public async Task DisposeAsync()
     {
+        faults.Dispose();
         host.Dispose();
         await servers.DisposeAsync();
     }
@@ -71,10 +72,16 @@ public sealed class NetWorkManagerTests : IAsyncLifetime
     }
 
     [Theory]
-    [InlineData(404)]
-    [InlineData(500)]
-    public void HttpErrorsAreRetriedThenFailOnce(int status)
+    [InlineData(500, 3)]
+    [InlineData(503, 3)]
+    [InlineData(408, 3)]
+    [InlineData(429, 3)]
+    [InlineData(404, 1)]
+    [InlineData(400, 1)]
+    [InlineData(403, 1)]
+    public void ServerErrorsAreRetriedAndOtherClientErrorsAreNotThenFailOnce(int status, int attempts)
     {
+        // The same request gets the same 4xx again; only a time-out (408) or a "too many" (429) may pass later.
         var failures = new List<string>();
         NetWorkManager.UpdateRequest(servers.GameServerUrl + "status/" + status, string.Empty, events.Add, failures.Add, 2, false);
         Assert.True(host.RunUntil(() => failures.Count == 1, realTimeout: TimeSpan.FromSeconds(10)));
@@ -82,15 +89,65 @@ public sealed class NetWorkManagerTests : IAsyncLifetime
 
         Assert.Empty(events);
         Assert.Single(failures);
-        Assert.Equal(3, servers.CountRequests("/game/status/" + status));
+        Assert.Equal(attempts, servers.CountRequests("/game/status/" + status));
         Assert.Empty(NetWorkManager.reqQueue);
+    }
+
+    [Theory]
+    [InlineData("GET", false, 3)]
+    [InlineData("PUT", false, 3)]
+    [InlineData("DELETE", false, 3)]
+    [InlineData("POST", false, 1)]
+    [InlineData("PATCH", false, 1)]
+    [InlineData("POST", true, 3)]
+    [InlineData("PATCH", true, 3)]
+    public void APostOrPatchIsRetriedOnlyWhenTheRequestSaysItIsSafe(string method, bool safe, int attempts)
+    {
+        // A server that failed after acting on a POST would act on the retry a second time.
+        faults.Put("act", "{}"u8.ToArray());
+        faults.Enqueue("act", new Fault.Status(500), new Fault.Status(502));
+        var failures = new List<string>();
+        NetWorkManager.UpdateRequest(faults.BaseUrl + "act", string.Empty, events.Add, failures.Add, 2, method, safe);
+        Assert.True(host.RunUntil(() => failures.Count + events.Count == 1, realTimeout: TimeSpan.FromSeconds(10)));
+
+        Assert.Equal(attempts, faults.RequestsFor("act").Length);
+        Assert.All(faults.RequestsFor("act"), r => Assert.Equal(method, r.Method));
+        Assert.Equal(attempts == 3 ? ["{}"] : [], events);
+        Assert.Equal(attempts == 3 ? 0 : 1, failures.Count);
+    }
+
+    [Fact]
+    public void TheIsPostFlagStillSendsAPutThatIsRetried()
+    {
+        faults.Put("save", "{}"u8.ToArray());
+        faults.Enqueue("save", new Fault.Status(503));
+        NetWorkManager.UpdateRequest(faults.BaseUrl + "save", "{}", events.Add, Fail, 1, true);
+        Assert.True(host.RunUntil(() => events.Count == 1, realTimeout: TimeSpan.FromSeconds(10)));
+
+        Assert.Equal(["{}"], events);
+        Assert.Equal(["PUT", "PUT"], faults.RequestsFor("save").Select(r => r.Method));
+    }
+
+    [Theory]
+    [InlineData(429)]
+    [InlineData(503)]
+    public void ARetryWaitsForTheRetryAfterOfTheAnswer(int status)
+    {
+        faults.Put("busy", "{}"u8.ToArray());
+        faults.Enqueue("busy", new Fault.Status(status, "1"));
+        NetWorkManager.UpdateRequest(faults.BaseUrl + "busy", string.Empty, events.Add, Fail, 1, false);
+        Assert.True(host.RunUntil(() => events.Count == 1, realTimeout: TimeSpan.FromSeconds(20)));
+
+        var times = faults.RequestsFor("busy").Select(r => r.At).ToArray();
+        Assert.Equal(2, times.Length);
+        Assert.True(times[1] - times[0] >= TimeSpan.FromSeconds(0.9), $"the retry came after {(times[1] - times[0]).TotalMilliseconds} ms");
     }
 
     [Fact]
     public void UnreachableServerMakesOnePlusRetriesAttemptsAndTheQueueMovesOn()
     {
         var failures = new List<string>();
-        var url = "http://127.0.0.1:" + FreePort() + "/game/";
+        var url = "http://127.0.0.1:" + Loopback.FreePort() + "/game/";
         NetWorkManager.UpdateRequest(url, "?a=1", events.Add, failures.Add, 2, false);
         NetWorkManager.UpdateRequest(servers.GameServerUrl + "echo", "?after", events.Add, Fail, 0, false);
         Assert.True(host.RunUntil(() => events.Count == 1, realTimeout: TimeSpan.FromSeconds(10)));
@@ -158,15 +215,6 @@ public sealed class NetWorkManagerTests : IAsyncLifetime
         Assert.Single(failures);
         Assert.False(string.IsNullOrEmpty(failures[0]));
         Assert.Empty(NetWorkManager.reqQueue);
-    }
-
-    private static int FreePort()
-    {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
     }
 
     private void Fail(string error) => events.Add("failed: " + error);

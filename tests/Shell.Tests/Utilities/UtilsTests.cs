@@ -116,8 +116,8 @@ public sealed class UtilsTests : IDisposable
     [Fact]
     public void FreshStorageHasNoPlayerIdentifierAndNeutralDefaults()
     {
-        using var folder = new Assets.TempFolder();
-        PersistentSettings.FilePath = Path.Combine(folder.Root, "settings.json");
+        using var folder = new TempFolder();
+        PersistentSettings.FilePath = Path.Combine(folder.Path, "settings.json");
         try
         {
             Assert.Null(Utils.Unicode);

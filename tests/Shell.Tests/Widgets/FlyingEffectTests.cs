@@ -1,6 +1,5 @@
 using System.Numerics;
 using Engine;
-using Engine.Tests.UI;
 using Engine.Tweening;
 
 namespace Shell.Tests.Widgets;

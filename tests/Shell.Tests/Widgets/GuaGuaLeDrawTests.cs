@@ -1,7 +1,6 @@
 using System.Numerics;
 using Engine;
 using Engine.Rendering;
-using Engine.Tests.UI;
 using Engine.UI;
 
 namespace Shell.Tests.Widgets;

@@ -3,7 +3,6 @@ using System.Text;
 using Engine;
 using Engine.Content;
 using Engine.Rendering;
-using Engine.Tests.UI;
 using Engine.Text;
 using Engine.UI;
 using Shell.Tests.Support;
@@ -201,7 +200,7 @@ public sealed class WidgetTemplateTests : UIFixture, IDisposable
         SceneObject.DestroyImmediate(root);
         var writer = new BundleWriter();
         writer.Add(path, AssetKinds.Template, typeof(SceneObject).FullName!, Encoding.UTF8.GetBytes(json));
-        var file = folder.File(Path.GetFileNameWithoutExtension(path).ToLowerInvariant() + ".bundle");
+        var file = folder[Path.GetFileNameWithoutExtension(path).ToLowerInvariant() + ".bundle"];
         File.WriteAllBytes(file, writer.ToArray());
         template = AssetBundle.LoadFromFile(file)!.LoadAsset<SceneObject>(path)!;
         Assert.NotNull(template);
@@ -217,7 +216,7 @@ public sealed class WidgetTemplateTests : UIFixture, IDisposable
         writer.Add(BrushPath, AssetKinds.Shader, typeof(Shader).FullName!, Encoding.UTF8.GetBytes(Shader.ScratchBrushName));
         const string icon = """{"objects": [{"name": "DiamondIcon", "children": [{"name": "Visual"}]}]}""";
         writer.Add(IconPath, AssetKinds.Template, typeof(SceneObject).FullName!, Encoding.UTF8.GetBytes(icon));
-        var file = folder.File("art.bundle");
+        var file = folder["art.bundle"];
         File.WriteAllBytes(file, writer.ToArray());
         return AssetBundle.LoadFromFile(file)!;
     }

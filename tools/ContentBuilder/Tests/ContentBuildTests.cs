@@ -25,13 +25,19 @@ public class ContentBuildTests : IDisposable
     [Fact]
     public void TheRepositoryContentBuildsToTheSameBytesTwice()
     {
-        var content = Path.Combine(RepositoryRoot(), "content");
+        var content = Path.Combine(RepositoryRoot.Find(), "content");
 
         ContentBuild.Run(content, Path.Combine(dir, "a"), "1.0.3");
         ContentBuild.Run(content, Path.Combine(dir, "b"), "1.0.3");
 
+        // The release record alone carries the build's time (its sequence and expiry); the files it names do not.
+        const string record = "server/" + ReleaseVerifier.CONTENT_RECORD_FILE_NAME;
         var first = Snapshot(Path.Combine(dir, "a"));
-        Assert.Equal(first, Snapshot(Path.Combine(dir, "b")));
+        var second = Snapshot(Path.Combine(dir, "b"));
+        Assert.Equal(RecordFiles(Path.Combine(dir, "a", record)), RecordFiles(Path.Combine(dir, "b", record)));
+        first.Remove(record);
+        second.Remove(record);
+        Assert.Equal(first, second);
         Assert.Contains(first.Keys, k => k.StartsWith("server/assets/res/ui/loadingpanel_prefab_", StringComparison.Ordinal));
         Assert.Contains("install/AssetBundle/ResourcesManifest.cfg", first.Keys);
     }
@@ -127,23 +133,13 @@ public class ContentBuildTests : IDisposable
         Assert.Equal(before, Snapshot(output));
     }
 
+    private static IReadOnlyDictionary<string, ReleaseFile> RecordFiles(string path) =>
+        ReleaseRecord.Parse(ReleaseEnvelope.Parse(File.ReadAllBytes(path)).RecordBytes).Files;
+
     private static Dictionary<string, string> Snapshot(string root) =>
         Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories).ToDictionary(
             f => Path.GetRelativePath(root, f).Replace('\\', '/'),
             f => Convert.ToHexString(File.ReadAllBytes(f)));
-
-    private static string RepositoryRoot()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-        {
-            if (File.Exists(Path.Combine(d.FullName, "MysteryShop.slnx")))
-            {
-                return d.FullName;
-            }
-        }
-
-        throw new InvalidOperationException("repository root not found");
-    }
 
     /// <summary>A real 2 × 2 PNG of one grey.</summary>
     private static byte[] Png(byte grey) =>

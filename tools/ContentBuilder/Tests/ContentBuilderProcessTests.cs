@@ -15,27 +15,48 @@ public sealed class ContentBuilderProcessTests : IDisposable
 
     public void Dispose() => Directory.Delete(dir, recursive: true);
 
-    public static TheoryData<string, int, string> Cases => new()
+    // {dir} is the test's folder, {file} a file in it; the tool runs in {dir}.
+    public static TheoryData<string, string> BadValues => new()
     {
-        { "--help", 0, "usage: ContentBuilder --content DIR --out DIR [--version V]" },
-        { "-h", 0, "usage: ContentBuilder --content DIR --out DIR [--version V]" },
-        { "--content content --out out --version banana", 2, "--version must be numbers joined by dots (for example 1.0.4), not \"banana\"" },
-        { "--content content --out out --version 1..2", 2, "--version must be numbers joined by dots (for example 1.0.4), not \"1..2\"" },
-        { "--content content --out out --frobnicate", 2, "unknown argument: --frobnicate" },
-        { "--content content", 2, "usage: ContentBuilder --content DIR --out DIR [--version V]" },
-        { "--content content --out out --version 2.0.1", 0, "built 2 files into " },
+        { "--content {dir}/content --out {dir}/out --version banana", "--version: expected numbers joined by dots (for example 1.0.4), got banana" },
+        { "--content {dir}/content --out {dir}/out --version 1..2", "--version: expected numbers joined by dots (for example 1.0.4), got 1..2" },
+        { "--content {dir}/missing --out {dir}/out", "--content: expected an existing folder, got {dir}/missing" },
+        { "--content {file} --out {dir}/out", "--content: expected an existing folder, got {file}" },
+        { "--content {dir}/content --out {file}", "--out: expected a folder or a path that does not exist yet, got {file}" },
+        { "--content {dir}/content --out {dir}/out --previous {dir}/content --previous {dir}/old", "--previous: expected an existing folder, got {dir}/old" },
+        { "--content {dir}/content --out {dir}/out --previous", "Required argument missing for option: '--previous'." },
+        { "--content {dir}/content", "Option '--out' is required." },
+        { "--out {dir}/out", "Option '--content' is required." },
+        { "--content {dir}/content --out {dir}/out --frobnicate", "Unrecognized command or argument '--frobnicate'." },
     };
 
     [Theory]
-    [MemberData(nameof(Cases))]
-    public void ArgumentsAreCheckedAndAnsweredInWords(string arguments, int code, string firstLine)
+    [MemberData(nameof(BadValues))]
+    public void ABadValueIsOneLineAndAHintWithExitCodeTwo(string arguments, string message)
+    {
+        using var output = new StringWriter();
+        using var error = new StringWriter();
+
+        var code = Cli.Commands.Invoke(new ContentBuilderCommand().Root, Fill(arguments).Split(' '), output, error);
+
+        Assert.Equal(Cli.Commands.ExitUsage, code);
+        Assert.Empty(output.ToString());
+        Assert.Equal([Fill(message) + " (try \'" + System.CommandLine.RootCommand.ExecutableName + " --help\')"], Lines(error.ToString()));
+        Assert.False(Directory.Exists(Path.Combine(dir, "out")));
+    }
+
+    [Theory]
+    [InlineData("--help", 0, "Usage:")]
+    [InlineData("-h", 0, "Usage:")]
+    [InlineData("--content content --out out --version banana", 2, "--version: expected numbers joined by dots (for example 1.0.4), got banana")]
+    [InlineData("--content content --out out --version 2.0.1", 0, "built 2 files into ")]
+    public void TheProcessEndsWithTheExitCodeAndTheLineAUserSees(string arguments, int code, string line)
     {
         var (exit, output, error) = Run(arguments);
 
         Assert.Equal(code, exit);
-        // A build's progress comes first; its result is the last line.
-        var answer = exit != 0 ? FirstLine(error) : arguments.StartsWith("--content", StringComparison.Ordinal) ? output.Trim().Split('\n')[^1] : FirstLine(output);
-        Assert.StartsWith(firstLine, answer, StringComparison.Ordinal);
+        Assert.Contains(Lines(exit == 0 ? output : error), l => l.StartsWith(line, StringComparison.Ordinal));
+        Assert.False(Directory.Exists(Path.Combine(dir, arguments)), "a folder named after the arguments was made");
     }
 
     [Fact]
@@ -49,6 +70,10 @@ public sealed class ContentBuilderProcessTests : IDisposable
         Assert.StartsWith("build failed: Assets/Res/logo.png: not a readable image", FirstLine(error), StringComparison.Ordinal);
         Assert.False(Directory.Exists(Path.Combine(dir, "out")));
     }
+
+    private static string[] Lines(string text) => text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+
+    private string Fill(string text) => text.Replace("{file}", Path.Combine(dir, "content", "content.json"), StringComparison.Ordinal).Replace("{dir}", dir, StringComparison.Ordinal);
 
     private static string FirstLine(string text) => text.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault()?.Trim() ?? string.Empty;
 

@@ -6,7 +6,7 @@ namespace Engine;
 
 /// <summary>
 /// No window and no devices: input driven by code, a clipboard kept in memory, a UI renderer that only counts,
-/// no GPU copies of textures and silent sound.
+/// no GPU copies of textures, silent sound and no browser.
 /// </summary>
 public sealed class HeadlessPlatformBackend : IPlatformBackend
 {
@@ -18,6 +18,9 @@ public sealed class HeadlessPlatformBackend : IPlatformBackend
     IInputBackend IPlatformBackend.Input => Input;
 
     public IClipboardBackend Clipboard { get; } = new MemoryClipboard();
+
+    /// <summary>Opens no link by default; replace it to watch or fail the links a run opens.</summary>
+    public IUrlLauncher UrlLauncher { get; set; } = new NoUrlLauncher();
 
     public IUIRenderBackend UIRenderer { get; } = new HeadlessUIRenderBackend();
 

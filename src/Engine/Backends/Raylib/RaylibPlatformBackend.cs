@@ -4,7 +4,10 @@ using Engine.UI;
 
 namespace Engine.Backends;
 
-/// <summary>The desktop platform: a Raylib window with its input, clipboard, UI renderer, textures and sound.</summary>
+/// <summary>
+/// The desktop platform: a Raylib window with its input, clipboard, UI renderer, textures and sound; links open in
+/// the system's browser or mail program.
+/// </summary>
 public sealed class RaylibPlatformBackend : IPlatformBackend
 {
     public IWindowBackend Window { get; } = new RaylibWindowBackend();
@@ -14,6 +17,8 @@ public sealed class RaylibPlatformBackend : IPlatformBackend
     public IInputBackend Input { get; } = new RaylibInput();
 
     public IClipboardBackend Clipboard { get; } = new RaylibClipboard();
+
+    public IUrlLauncher UrlLauncher => SystemUrlLauncher.Instance;
 
     public IUIRenderBackend UIRenderer { get; } = new RaylibUIRenderBackend();
 
