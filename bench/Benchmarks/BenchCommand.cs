@@ -52,6 +52,16 @@ public static class BenchCommand
         });
         root.Subcommands.Add(update);
 
+        var networkRounds = Count("rounds", "Rounds (default 3).", 3);
+        var trips = new Option<string>("--round-trips")
+        {
+            Description = "Round trips of the relay in milliseconds, comma-separated (default 0,40,150).",
+            DefaultValueFactory = _ => "0,40,150",
+        };
+        var network = new Command("network", "The whole update over HTTPS through a latency relay, beside curl and aria2c.") { networkRounds, trips };
+        network.SetAction(parse => Network.NetworkPathBench.Run(parse.GetValue(networkRounds), parse.GetValue(trips)!));
+        root.Subcommands.Add(network);
+
         var installRounds = Count("rounds", "Rounds (default 3).", 3);
         var install = new Command("install", "A first start's install copy at 60 fps beside cp -r.") { installRounds };
         install.SetAction(parse => InstallCopyAt60Bench.Run(parse.GetValue(installRounds)));

@@ -151,7 +151,11 @@ public static class DemoSetup
         }
     }
 
-    /// <summary>Copies the install set into the install root (bundles and manifest under "AssetBundle"), replacing an older copy.</summary>
+    /// <summary>
+    /// Copies the install set into the install root (bundles and manifest under "AssetBundle"), replacing an older
+    /// copy, and gives the root the sample game's connection settings (kept connections, the system proxy) when it
+    /// has no build settings of its own.
+    /// </summary>
     public static void InstallPackage(string installSet, string installRoot)
     {
         var target = Path.Combine(installRoot, AB.Common.ROOT_FOLDER_NAME);
@@ -161,6 +165,13 @@ public static class DemoSetup
         }
 
         CopyTree(installSet, installRoot);
+
+        // The sample game's connection settings, as its shipped build settings have them; a file already there is the user's.
+        var settings = Path.Combine(installRoot, BuildSettings.FILE_NAME);
+        if (!File.Exists(settings))
+        {
+            File.WriteAllText(settings, "{\n  \"keepAlive\": true,\n  \"useSystemProxy\": true\n}\n");
+        }
     }
 
     /// <summary>

@@ -9,7 +9,9 @@ namespace TestSupport;
 /// <summary>
 /// A small HTTP/1.1 file server on 127.0.0.1 for transfer tests. It serves files put into it with
 /// Last-Modified, If-Modified-Since (304), Range (206) and Content-Length, closes every connection after one
-/// reply, records every request, and plays queued faults per path (one fault per request, in order).
+/// reply (or, made with keepAlive, keeps it for the next request unless the request or a fault ends it), counts the
+/// connections it accepts, records every request, and plays queued faults per path (one fault per request, in order).
+/// As a proxy, it serves a request for an absolute http:// URL from its own files and records the URL's host.
 /// </summary>
 public sealed class FaultServer : IDisposable
 {
@@ -19,9 +21,12 @@ public sealed class FaultServer : IDisposable
     private readonly ConcurrentDictionary<string, ConcurrentQueue<Fault>> faults = new(StringComparer.Ordinal);
     private readonly ConcurrentQueue<RecordedRequest> requests = new();
     private readonly Task acceptLoop;
+    private readonly bool keepAlive;
+    private int connections;
 
-    public FaultServer()
+    public FaultServer(bool keepAlive = false)
     {
+        this.keepAlive = keepAlive;
         listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();
         BaseUrl = "http://127.0.0.1:" + ((IPEndPoint)listener.LocalEndpoint).Port.ToString(CultureInfo.InvariantCulture) + "/";
@@ -35,6 +40,9 @@ public sealed class FaultServer : IDisposable
     public static DateTime DefaultLastModified { get; } = new(2024, 5, 1, 12, 0, 0, DateTimeKind.Utc);
 
     public IReadOnlyList<RecordedRequest> Requests => [.. requests];
+
+    /// <summary>The connections accepted so far.</summary>
+    public int Connections => Volatile.Read(ref connections);
 
     /// <summary>Serves body at path (relative, without leading "/").</summary>
     public void Put(string path, byte[] body, DateTime? lastModified = null) =>
@@ -132,11 +140,20 @@ public sealed class FaultServer : IDisposable
             }
         }
 
-        var path = Uri.UnescapeDataString(parts[1].TrimStart('/'));
-        return new RecordedRequest(parts[0], path, headers);
+        // A proxy's client names the whole URL.
+        var target = parts[1];
+        string? proxiedHost = null;
+        if (target.StartsWith("http://", StringComparison.Ordinal) && Uri.TryCreate(target, UriKind.Absolute, out var absolute))
+        {
+            proxiedHost = absolute.Authority;
+            target = absolute.PathAndQuery;
+        }
+
+        var path = Uri.UnescapeDataString(target.TrimStart('/'));
+        return new RecordedRequest(parts[0], path, headers) { ProxiedHost = proxiedHost };
     }
 
-    private static async Task WriteHead(NetworkStream stream, int code, IEnumerable<string> headers, CancellationToken token)
+    private static async Task WriteHead(NetworkStream stream, int code, IEnumerable<string> headers, CancellationToken token, bool close = true)
     {
         var head = new StringBuilder();
         head.Append("HTTP/1.1 ").Append(code.ToString(CultureInfo.InvariantCulture)).Append(' ').Append(StatusText(code)).Append("\r\n");
@@ -145,7 +162,7 @@ public sealed class FaultServer : IDisposable
             head.Append(header).Append("\r\n");
         }
 
-        head.Append("Connection: close\r\n\r\n");
+        head.Append(close ? "Connection: close\r\n\r\n" : "Connection: keep-alive\r\n\r\n");
         await stream.WriteAsync(Encoding.ASCII.GetBytes(head.ToString()), token).ConfigureAwait(false);
     }
 
@@ -163,6 +180,7 @@ public sealed class FaultServer : IDisposable
                 return;
             }
 
+            Interlocked.Increment(ref connections);
             _ = Task.Run(() => Serve(client));
         }
     }
@@ -174,20 +192,20 @@ public sealed class FaultServer : IDisposable
             try
             {
                 var stream = client.GetStream();
-                var request = await ReadRequest(stream, stop.Token).ConfigureAwait(false);
-                if (request is null)
+                var open = true;
+                while (open && await ReadRequest(stream, stop.Token).ConfigureAwait(false) is { } request)
                 {
-                    return;
-                }
+                    requests.Enqueue(request);
+                    Fault? fault = null;
+                    if (faults.TryGetValue(request.Path, out var queue))
+                    {
+                        queue.TryDequeue(out fault);
+                    }
 
-                requests.Enqueue(request);
-                Fault? fault = null;
-                if (faults.TryGetValue(request.Path, out var queue))
-                {
-                    queue.TryDequeue(out fault);
+                    // A fault ends its connection: the client cannot tell where a broken reply would end.
+                    open = keepAlive && fault is null && !string.Equals(request.Header("Connection"), "close", StringComparison.OrdinalIgnoreCase);
+                    await Answer(stream, request, fault, close: !open).ConfigureAwait(false);
                 }
-
-                await Answer(stream, request, fault).ConfigureAwait(false);
             }
             catch (Exception)
             {
@@ -196,16 +214,16 @@ public sealed class FaultServer : IDisposable
         }
     }
 
-    private async Task Answer(NetworkStream stream, RecordedRequest request, Fault? fault)
+    private async Task Answer(NetworkStream stream, RecordedRequest request, Fault? fault, bool close)
     {
         var token = stop.Token;
         switch (fault)
         {
             case Fault.Status status:
-                await WriteHead(stream, status.Code, status.RetryAfter is null ? ["Content-Length: 0"] : ["Content-Length: 0", "Retry-After: " + status.RetryAfter], token).ConfigureAwait(false);
+                await WriteHead(stream, status.Code, status.RetryAfter is null ? ["Content-Length: 0"] : ["Content-Length: 0", "Retry-After: " + status.RetryAfter], token, close).ConfigureAwait(false);
                 return;
             case Fault.NotModified:
-                await WriteHead(stream, 304, [], token).ConfigureAwait(false);
+                await WriteHead(stream, 304, [], token, close).ConfigureAwait(false);
                 return;
             case Fault.StallBeforeReply:
                 await Task.Delay(Timeout.Infinite, token).ConfigureAwait(false);
@@ -214,7 +232,7 @@ public sealed class FaultServer : IDisposable
 
         if (!files.TryGetValue(request.Path, out var file))
         {
-            await WriteHead(stream, 404, ["Content-Length: 0"], token).ConfigureAwait(false);
+            await WriteHead(stream, 404, ["Content-Length: 0"], token, close).ConfigureAwait(false);
             return;
         }
 
@@ -223,7 +241,7 @@ public sealed class FaultServer : IDisposable
             && DateTime.TryParse(since, CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var sinceTime)
             && file.LastModified <= sinceTime)
         {
-            await WriteHead(stream, 304, [lastModified], token).ConfigureAwait(false);
+            await WriteHead(stream, 304, [lastModified], token, close).ConfigureAwait(false);
             return;
         }
 
@@ -245,7 +263,7 @@ public sealed class FaultServer : IDisposable
             from = long.Parse(range["bytes=".Length..^1], CultureInfo.InvariantCulture);
             if (from >= body.Length)
             {
-                await WriteHead(stream, 416, ["Content-Length: 0"], token).ConfigureAwait(false);
+                await WriteHead(stream, 416, ["Content-Length: 0"], token, close).ConfigureAwait(false);
                 return;
             }
 
@@ -259,7 +277,7 @@ public sealed class FaultServer : IDisposable
             headers.Add("Content-Length: " + length.ToString(CultureInfo.InvariantCulture));
         }
 
-        await WriteHead(stream, code, headers, token).ConfigureAwait(false);
+        await WriteHead(stream, code, headers, token, close).ConfigureAwait(false);
         switch (fault)
         {
             case Fault.CutUnannounced cut:
@@ -287,6 +305,9 @@ public sealed class FaultServer : IDisposable
 /// <summary>One request as the server saw it.</summary>
 public sealed record RecordedRequest(string Method, string Path, IReadOnlyDictionary<string, string> Headers)
 {
+    /// <summary>The host of the absolute URL a proxy's client asked for; none for a request made to the server itself.</summary>
+    public string? ProxiedHost { get; init; }
+
     private static readonly System.Diagnostics.Stopwatch Clock = System.Diagnostics.Stopwatch.StartNew();
 
     /// <summary>When the server read the request, on a clock shared by all requests.</summary>

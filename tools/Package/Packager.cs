@@ -173,7 +173,7 @@ public static class Packager
         {
             BuildSettings.Parse(text, strict: true);
         }
-        catch (Exception exception) when (exception is JsonException or InvalidDataException)
+        catch (Exception exception) when (exception is System.Text.Json.JsonException or InvalidDataException)
         {
             throw new PackageException("the build settings " + file + " are not valid: " + exception.Message);
         }

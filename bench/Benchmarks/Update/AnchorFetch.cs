@@ -42,7 +42,7 @@ internal static class AnchorFetch
     public static Result Copy(string from, string to, string work) =>
         RunUnderBash("cp -r " + Quote(from) + " " + Quote(to), work);
 
-    private static Result RunUnderBash(string command, string work)
+    internal static Result RunUnderBash(string command, string work)
     {
         var target = Path.Combine(work, "anchor-target");
         if (Directory.Exists(target))
@@ -83,5 +83,5 @@ internal static class AnchorFetch
         return (double.Parse(value[..m], CultureInfo.InvariantCulture) * 60) + double.Parse(value[(m + 1)..^1], CultureInfo.InvariantCulture);
     }
 
-    private static string Quote(string text) => "'" + text.Replace("'", "'\\''", StringComparison.Ordinal) + "'";
+    internal static string Quote(string text) => "'" + text.Replace("'", "'\\''", StringComparison.Ordinal) + "'";
 }

@@ -128,10 +128,10 @@ internal static class UpdatePathBench
 
     /// <summary>
     /// One launch on a fresh device whose package is <paramref name="packageSet"/>'s install set, on the headless host in
-    /// real time at 60 fps (or with frames back to back), until its completion action; then every row of <paramref name="expected"/> up to stage 1
+    /// real time at 60 fps (or with frames back to back), with <paramref name="settings"/> in force when given, until its completion action; then every row of <paramref name="expected"/> up to stage 1
     /// must be in the bundle root at its size.
     /// </summary>
-    internal static UpdateRun RunLaunch(CloudConfig config, string packageSet, string work, ResourcesManifest expected, bool realtime = true)
+    internal static UpdateRun RunLaunch(CloudConfig config, string packageSet, string work, ResourcesManifest expected, bool realtime = true, BuildSettings? settings = null)
     {
         var device = Path.Combine(work, "device");
         if (Directory.Exists(device))
@@ -142,6 +142,12 @@ internal static class UpdatePathBench
         GC.Collect();
         GC.WaitForPendingFinalizers();
         var host = new HeadlessHost(realtime);
+        if (settings is not null)
+        {
+            // After the host: its reset puts the compiled defaults back.
+            BuildSettings.Current = settings;
+        }
+
         Application.TargetFrameRate = 60;
         Application.InstallRoot = Path.Combine(device, "install");
         Application.PersistentRoot = Path.Combine(device, "data");

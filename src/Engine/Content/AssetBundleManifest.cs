@@ -1,5 +1,6 @@
-using Newtonsoft.Json;
-using Newtonsoft.Json.Linq;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Engine.Content.Templates;
 
 namespace Engine.Content;
 
@@ -56,25 +57,25 @@ public sealed class AssetBundleManifest
     /// <summary>The stored form: JSON {"bundles": [{"name", "dependencies": [...]}]} sorted by name.</summary>
     public string ToJson()
     {
-        var bundles = new JArray();
+        var bundles = new JsonArray();
         foreach (var (name, deps) in direct)
         {
-            bundles.Add(new JObject { ["name"] = name, ["dependencies"] = new JArray(deps) });
+            bundles.Add(new JsonObject { ["name"] = name, ["dependencies"] = new JsonArray([.. deps.Select(d => (JsonNode?)d)]) });
         }
 
-        return new JObject { ["bundles"] = bundles }.ToString(Formatting.Indented);
+        return JsonNodes.ToText(new JsonObject { ["bundles"] = bundles });
     }
 
     /// <summary>Reads the stored form; throws <see cref="JsonException"/> when it is not one.</summary>
     public static AssetBundleManifest FromJson(string json)
     {
-        var root = JObject.Parse(json);
-        var bundles = root["bundles"] as JArray ?? throw new JsonException("no bundles list");
+        var root = JsonNodes.ParseObject(json);
+        var bundles = root["bundles"] as JsonArray ?? throw new JsonException("no bundles list");
         var pairs = new List<KeyValuePair<string, IEnumerable<string>>>();
         foreach (var item in bundles)
         {
-            var name = (string?)item["name"] ?? throw new JsonException("a bundle without name");
-            var deps = (item["dependencies"] as JArray)?.Select(d => (string?)d ?? string.Empty) ?? [];
+            var name = JsonNodes.OptionalString((item as JsonObject)?["name"]) ?? throw new JsonException("a bundle without name");
+            var deps = (item!["dependencies"] as JsonArray)?.Select(d => JsonNodes.OptionalString(d) ?? string.Empty) ?? [];
             pairs.Add(new(name, deps.ToArray()));
         }
 

@@ -1,28 +1,65 @@
-using Newtonsoft.Json;
-using Newtonsoft.Json.Linq;
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+using StjException = System.Text.Json.JsonException;
 
 namespace Engine.Json;
 
 /// <summary>Lets <see cref="JsonData"/> appear anywhere in mapped objects, in both directions.</summary>
 internal sealed class JsonDataConverter : JsonConverter<JsonData>
 {
-    internal static readonly JsonLoadSettings LoadSettings = new()
+    public override bool HandleNull => true;
+
+    public override JsonData? Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options) => ReadData(ref reader);
+
+    public override void Write(Utf8JsonWriter writer, JsonData? value, JsonSerializerOptions options) => WriteData(writer, value);
+
+    /// <summary>The value the reader stands on (and reads to its end) as a tree; null for JSON null. Later duplicate keys win.</summary>
+    internal static JsonData? ReadData(ref Utf8JsonReader reader)
     {
-        CommentHandling = CommentHandling.Ignore,
-        DuplicatePropertyNameHandling = DuplicatePropertyNameHandling.Replace,
-        LineInfoHandling = LineInfoHandling.Ignore,
-    };
+        switch (reader.TokenType)
+        {
+            case JsonTokenType.StartObject:
+                var obj = new JsonData();
+                obj.SetJsonType(JsonType.Object);
+                while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+                {
+                    var key = reader.GetString()!;
+                    reader.Read();
+                    obj[key] = ReadData(ref reader);
+                }
 
-    public override JsonData? ReadJson(Newtonsoft.Json.JsonReader reader, Type objectType, JsonData? existingValue, bool hasExistingValue, JsonSerializer serializer) =>
-        Engine.Json.JsonReader.ToData(JToken.ReadFrom(reader, LoadSettings));
+                return obj;
+            case JsonTokenType.StartArray:
+                var array = new JsonData();
+                array.SetJsonType(JsonType.Array);
+                while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+                {
+                    array.Add(ReadData(ref reader));
+                }
 
-    public override void WriteJson(JsonWriter writer, JsonData? value, JsonSerializer serializer) => Write(writer, value);
+                return array;
+            case JsonTokenType.Null:
+                return null;
+            default:
+                return JsonReader.Current(ref reader) switch
+                {
+                    (JsonToken.Int, int i) => new JsonData(i),
+                    (JsonToken.Long, long l) => new JsonData(l),
+                    (JsonToken.Double, double d) => new JsonData(d),
+                    (JsonToken.String, string s) => new JsonData(s),
+                    (JsonToken.Boolean, bool b) => new JsonData(b),
+                    var (token, _) => throw new StjException("unexpected JSON token " + token),
+                };
+        }
+    }
 
-    internal static void Write(JsonWriter writer, JsonData? value)
+    internal static void WriteData(Utf8JsonWriter writer, JsonData? value)
     {
         if (value is null)
         {
-            writer.WriteNull();
+            writer.WriteNullValue();
             return;
         }
 
@@ -33,7 +70,7 @@ internal sealed class JsonDataConverter : JsonConverter<JsonData>
                 foreach (var (key, item) in value.Properties)
                 {
                     writer.WritePropertyName(key);
-                    Write(writer, item);
+                    WriteData(writer, item);
                 }
 
                 writer.WriteEndObject();
@@ -42,25 +79,25 @@ internal sealed class JsonDataConverter : JsonConverter<JsonData>
                 writer.WriteStartArray();
                 foreach (var item in value)
                 {
-                    Write(writer, item);
+                    WriteData(writer, item);
                 }
 
                 writer.WriteEndArray();
                 break;
             case JsonType.String:
-                writer.WriteValue(value.Text);
+                writer.WriteStringValue(value.Text);
                 break;
             case JsonType.Int or JsonType.Long:
-                writer.WriteValue(value.Integer);
+                writer.WriteNumberValue(value.Integer);
                 break;
             case JsonType.Double:
-                writer.WriteValue(value.Real);
+                FloatingPointConverter.WriteDouble(writer, value.Real);
                 break;
             case JsonType.Boolean:
-                writer.WriteValue(value.Boolean);
+                writer.WriteBooleanValue(value.Boolean);
                 break;
             default:
-                writer.WriteNull();
+                writer.WriteNullValue();
                 break;
         }
     }

@@ -1,55 +1,39 @@
-using Newtonsoft.Json;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
+
+using StjException = System.Text.Json.JsonException;
 
 namespace Engine.Json;
 
 /// <summary>
 /// Object to JSON text and back, for the hot-fix code. Maps public fields and properties, arrays, lists,
 /// dictionaries with string keys, enums (written as numbers, read from numbers or names), nested objects and
-/// <see cref="JsonData"/> trees. Property names match exactly first, then ignoring case; unknown keys are ignored.
+/// <see cref="JsonData"/> trees. Property names match ignoring case; unknown keys are ignored.
 /// </summary>
 /// <remarks>
 /// Failures (malformed text, a value that does not fit its member, a reference cycle) throw <see cref="JsonException"/>.
-/// Stateless and safe on any thread; a <see cref="JsonReader"/> itself is not.
+/// Stateless and safe on any thread; a <see cref="JsonReader"/> itself is not. What the mapper learns of a type of
+/// an unloadable script domain is kept with that domain and goes when it is unloaded.
 /// </remarks>
 public static class JsonMapper
 {
     internal const int MaxDepth = 64;
 
-    private static readonly JsonSerializer Serializer = JsonSerializer.Create(new JsonSerializerSettings
-    {
-        MissingMemberHandling = MissingMemberHandling.Ignore,
-        ObjectCreationHandling = ObjectCreationHandling.Replace,
-        ReferenceLoopHandling = ReferenceLoopHandling.Error,
-        TypeNameHandling = TypeNameHandling.None,
-        DateParseHandling = DateParseHandling.None,
-        FloatParseHandling = FloatParseHandling.Double,
-        MaxDepth = MaxDepth,
-        Formatting = Formatting.None,
-        Converters = [new JsonDataConverter(), new WholeNumberNewtonsoftConverter()],
-    });
+    private static readonly OptionsByAssembly Options = new(Create);
 
     /// <summary>The compact JSON text of the object; null gives "null".</summary>
     public static string ToJson(object? obj)
     {
-        var text = new StringWriter(System.Globalization.CultureInfo.InvariantCulture);
-        using (var writer = new JsonTextWriter(text) { Formatting = Formatting.None })
+        try
         {
-            Translate(() =>
-            {
-                if (obj is JsonData data)
-                {
-                    JsonDataConverter.Write(writer, data);
-                }
-                else
-                {
-                    Serializer.Serialize(writer, obj);
-                }
-
-                return true;
-            });
+            return obj is JsonData data ? Write(data) : JsonSerializer.Serialize(obj, obj?.GetType() ?? typeof(object), Options.For(obj?.GetType() ?? typeof(object)));
         }
-
-        return text.ToString();
+        catch (Exception e) when (IsMappingFailure(e))
+        {
+            throw Wrap(e);
+        }
     }
 
     /// <summary>The JSON text as a tree; null for the text "null". The text must hold exactly one value.</summary>
@@ -65,27 +49,22 @@ public static class JsonMapper
     public static T? ToObject<T>(string json)
     {
         ArgumentNullException.ThrowIfNull(json);
-        using var reader = new StringReader(json);
-        return ToObject<T>(reader);
+        try
+        {
+            // The serializer itself refuses no value, more than one, and anything after it.
+            return JsonSerializer.Deserialize<T>(json, Options.For(typeof(T)));
+        }
+        catch (Exception e) when (IsMappingFailure(e))
+        {
+            throw Wrap(e);
+        }
     }
 
     /// <summary>A new <typeparamref name="T"/> from all of the reader's text (the reader is not closed).</summary>
     public static T? ToObject<T>(TextReader reader)
     {
         ArgumentNullException.ThrowIfNull(reader);
-        using var json = new JsonReader(reader, ownsSource: false, multipleValues: false);
-        if (!json.Read())
-        {
-            throw new JsonException("the JSON text holds no value");
-        }
-
-        var value = ReadValue<T>(json);
-        if (Translate(json.NextSignificant))
-        {
-            throw new JsonException($"unexpected text after the JSON value at line {json.Inner.LineNumber}, position {json.Inner.LinePosition}");
-        }
-
-        return value;
+        return ToObject<T>(reader.ReadToEnd());
     }
 
     /// <summary>The reader's next value as a <typeparamref name="T"/>; default when the input has no more values.</summary>
@@ -100,20 +79,21 @@ public static class JsonMapper
         return ReadValue<T>(reader);
     }
 
-    internal static T Translate<T>(Func<T> action)
+    internal static JsonException Wrap(Exception e) => new(e.Message, e);
+
+    private static bool IsMappingFailure(Exception e) =>
+        e is StjException or NotSupportedException or InvalidOperationException or FormatException or OverflowException
+            or InvalidCastException or ArgumentException;
+
+    private static string Write(JsonData data)
     {
-        try
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>();
+        using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping, MaxDepth = MaxDepth }))
         {
-            return action();
+            JsonDataConverter.WriteData(writer, data);
         }
-        catch (Newtonsoft.Json.JsonException e)
-        {
-            throw new JsonException(e.Message, e);
-        }
-        catch (Exception e) when (e is FormatException or OverflowException or InvalidCastException or ArgumentException)
-        {
-            throw new JsonException(e.Message, e);
-        }
+
+        return System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
     }
 
     private static T? ReadValue<T>(JsonReader reader)
@@ -123,7 +103,51 @@ public static class JsonMapper
             throw new JsonException($"the reader stands on {reader.Token}, not at the start of a value");
         }
 
-        reader.MarkConsumed();
-        return Translate(() => Serializer.Deserialize<T>(reader.Inner));
+        var options = Options.For(typeof(T));
+        try
+        {
+            return reader.ReadCurrentValue((ref Utf8JsonReader r) => JsonSerializer.Deserialize<T>(ref r, options));
+        }
+        catch (Exception e) when (IsMappingFailure(e))
+        {
+            throw Wrap(e);
+        }
+    }
+
+    // Saved text keeps the order it always had: fields, then properties, each in declaration order.
+    private static void FieldsFirst(JsonTypeInfo info)
+    {
+        if (info.Kind != JsonTypeInfoKind.Object)
+        {
+            return;
+        }
+
+        foreach (var property in info.Properties)
+        {
+            property.Order = property.AttributeProvider is System.Reflection.FieldInfo ? 0 : 1;
+        }
+    }
+
+    private static JsonSerializerOptions Create(IJsonTypeInfoResolver resolver)
+    {
+        var options = new JsonSerializerOptions
+        {
+            IncludeFields = true,
+            PropertyNameCaseInsensitive = true,
+            MaxDepth = MaxDepth,
+            NumberHandling = JsonNumberHandling.AllowReadingFromString,
+            Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+            UnmappedMemberHandling = JsonUnmappedMemberHandling.Skip,
+            ReadCommentHandling = JsonCommentHandling.Skip,
+            ReferenceHandler = null,
+            TypeInfoResolver = resolver.WithAddedModifier(FieldsFirst),
+        };
+        options.Converters.Add(new JsonDataConverter());
+        options.Converters.Add(new LenientStringConverter());
+        options.Converters.Add(new WholeNumberConverterFactory());
+        options.Converters.Add(new FloatingPointConverter());
+        options.Converters.Add(new NumericEnumConverterFactory());
+        options.MakeReadOnly();
+        return options;
     }
 }

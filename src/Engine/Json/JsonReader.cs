@@ -1,5 +1,7 @@
-using Newtonsoft.Json.Linq;
-using NewtonsoftToken = Newtonsoft.Json.JsonToken;
+using System.Text;
+using System.Text.Json;
+
+using StjException = System.Text.Json.JsonException;
 
 namespace Engine.Json;
 
@@ -9,57 +11,55 @@ namespace Engine.Json;
 /// </summary>
 /// <remarks>
 /// Not thread-safe. A reader made from a string owns it; one made from a <see cref="TextReader"/> does not close it.
-/// Malformed text makes <see cref="Read"/> throw <see cref="JsonException"/>.
+/// The text is read whole on the first <see cref="Read"/>. Malformed text makes <see cref="Read"/> throw
+/// <see cref="JsonException"/>.
 /// </remarks>
 public sealed class JsonReader : IDisposable
 {
-    private readonly TextReader source;
+    internal static readonly JsonReaderOptions Options = new()
+    {
+        CommentHandling = JsonCommentHandling.Skip,
+        MaxDepth = JsonMapper.MaxDepth,
+        AllowMultipleValues = true,
+    };
+
+    private TextReader? source;
     private readonly bool ownsSource;
+    private byte[]? text;
+
+    // Where the current token starts (with the reader state before it), and where reading goes on after it.
+    private int tokenStart;
+    private JsonReaderState before = new(Options);
+    private int next;
+    private JsonReaderState after = new(Options);
 
     public JsonReader(string json)
-        : this(new StringReader(json ?? throw new ArgumentNullException(nameof(json))), ownsSource: true, multipleValues: true)
+        : this(new StringReader(json ?? throw new ArgumentNullException(nameof(json))), ownsSource: true)
     {
     }
 
     public JsonReader(TextReader reader)
-        : this(reader ?? throw new ArgumentNullException(nameof(reader)), ownsSource: false, multipleValues: true)
+        : this(reader ?? throw new ArgumentNullException(nameof(reader)), ownsSource: false)
     {
     }
 
-    internal JsonReader(TextReader reader, bool ownsSource, bool multipleValues)
+    internal JsonReader(TextReader reader, bool ownsSource)
     {
         source = reader;
         this.ownsSource = ownsSource;
-        Inner = new Newtonsoft.Json.JsonTextReader(reader)
-        {
-            SupportMultipleContent = multipleValues,
-            DateParseHandling = Newtonsoft.Json.DateParseHandling.None,
-            FloatParseHandling = Newtonsoft.Json.FloatParseHandling.Double,
-            MaxDepth = JsonMapper.MaxDepth,
-            CloseInput = false,
-        };
     }
 
     /// <summary>The current token; <see cref="JsonToken.None"/> before the first <see cref="Read"/> and at the end.</summary>
-    public JsonToken Token => EndOfInput ? JsonToken.None : Map(Inner.TokenType, Inner.Value);
+    public JsonToken Token { get; private set; }
 
     /// <summary>
     /// The current token's value: int, long or double for numbers (the smallest that holds it), string for strings
     /// and property names, bool for booleans; null otherwise.
     /// </summary>
-    public object? Value => Token switch
-    {
-        JsonToken.Int => Convert.ToInt32(Inner.Value, System.Globalization.CultureInfo.InvariantCulture),
-        JsonToken.Long => Inner.Value is long l ? l : Convert.ToInt64(Inner.Value, System.Globalization.CultureInfo.InvariantCulture),
-        JsonToken.Double => Convert.ToDouble(Inner.Value, System.Globalization.CultureInfo.InvariantCulture),
-        JsonToken.String or JsonToken.PropertyName or JsonToken.Boolean => Inner.Value,
-        _ => null,
-    };
+    public object? Value { get; private set; }
 
     /// <summary>True once <see cref="Read"/> has found no more input.</summary>
     public bool EndOfInput { get; private set; }
-
-    internal Newtonsoft.Json.JsonTextReader Inner { get; }
 
     /// <summary>True when the current token was reached by <see cref="Read"/> and no mapper call has consumed it.</summary>
     internal bool AtUnconsumedToken { get; private set; }
@@ -67,93 +67,88 @@ public sealed class JsonReader : IDisposable
     /// <summary>Moves to the next token; false at the end of the input.</summary>
     public bool Read()
     {
-        AtUnconsumedToken = JsonMapper.Translate(NextSignificant);
-        EndOfInput = !AtUnconsumedToken;
-        return AtUnconsumedToken;
+        var bytes = Text();
+        try
+        {
+            var reader = new Utf8JsonReader(bytes.AsSpan(next), isFinalBlock: true, after);
+            if (!reader.Read())
+            {
+                Token = JsonToken.None;
+                Value = null;
+                EndOfInput = true;
+                AtUnconsumedToken = false;
+                return false;
+            }
+
+            tokenStart = next;
+            before = after;
+            (Token, Value) = Current(ref reader);
+            next += (int)reader.BytesConsumed;
+            after = reader.CurrentState;
+            AtUnconsumedToken = true;
+            return true;
+        }
+        catch (StjException e)
+        {
+            throw JsonMapper.Wrap(e);
+        }
     }
 
     public void Close() => Dispose();
 
     public void Dispose()
     {
-        Inner.Close();
         if (ownsSource)
         {
-            source.Dispose();
-        }
-    }
-
-    internal void MarkConsumed() => AtUnconsumedToken = false;
-
-    internal bool NextSignificant()
-    {
-        while (Inner.Read())
-        {
-            if (Inner.TokenType != NewtonsoftToken.Comment)
-            {
-                return true;
-            }
+            source?.Dispose();
         }
 
-        return false;
+        source = null;
     }
 
-    internal static JsonToken Map(NewtonsoftToken token, object? value) => token switch
+    /// <summary>
+    /// Hands a reader standing on the current token to <paramref name="read"/>, which reads the whole value, and
+    /// goes on after that value.
+    /// </summary>
+    internal T ReadCurrentValue<T>(ReadValue<T> read)
     {
-        NewtonsoftToken.StartObject => JsonToken.ObjectStart,
-        NewtonsoftToken.PropertyName => JsonToken.PropertyName,
-        NewtonsoftToken.EndObject => JsonToken.ObjectEnd,
-        NewtonsoftToken.StartArray => JsonToken.ArrayStart,
-        NewtonsoftToken.EndArray => JsonToken.ArrayEnd,
-        NewtonsoftToken.Integer => value switch
-        {
-            long l and >= int.MinValue and <= int.MaxValue => JsonToken.Int,
-            long => JsonToken.Long,
-            int => JsonToken.Int,
-            _ => JsonToken.Double,
-        },
-        NewtonsoftToken.Float => JsonToken.Double,
-        NewtonsoftToken.String => JsonToken.String,
-        NewtonsoftToken.Boolean => JsonToken.Boolean,
-        NewtonsoftToken.Null or NewtonsoftToken.Undefined => JsonToken.Null,
-        _ => JsonToken.None,
+        var reader = new Utf8JsonReader(Text().AsSpan(tokenStart), isFinalBlock: true, before);
+        reader.Read();
+        AtUnconsumedToken = false;
+        var value = read(ref reader);
+        next = tokenStart + (int)reader.BytesConsumed;
+        after = reader.CurrentState;
+        return value;
+    }
+
+    internal delegate T ReadValue<T>(ref Utf8JsonReader reader);
+
+    internal static (JsonToken Token, object? Value) Current(ref Utf8JsonReader reader) => reader.TokenType switch
+    {
+        JsonTokenType.StartObject => (JsonToken.ObjectStart, null),
+        JsonTokenType.PropertyName => (JsonToken.PropertyName, reader.GetString()),
+        JsonTokenType.EndObject => (JsonToken.ObjectEnd, null),
+        JsonTokenType.StartArray => (JsonToken.ArrayStart, null),
+        JsonTokenType.EndArray => (JsonToken.ArrayEnd, null),
+        JsonTokenType.Number when reader.TryGetInt32(out var i) => (JsonToken.Int, i),
+        JsonTokenType.Number when reader.TryGetInt64(out var l) => (JsonToken.Long, l),
+        JsonTokenType.Number when reader.TryGetDouble(out var d) => (JsonToken.Double, d),
+        JsonTokenType.Number => throw new StjException("a number out of the range of double"),
+        JsonTokenType.String => (JsonToken.String, reader.GetString()),
+        JsonTokenType.True => (JsonToken.Boolean, true),
+        JsonTokenType.False => (JsonToken.Boolean, false),
+        JsonTokenType.Null => (JsonToken.Null, null),
+        _ => (JsonToken.None, null),
     };
 
-    internal static JsonData? ToData(JToken token) => token switch
+    private byte[] Text()
     {
-        JObject obj => FromObject(obj),
-        JArray array => FromArray(array),
-        JValue { Type: JTokenType.Null or JTokenType.Undefined } => null,
-        JValue { Type: JTokenType.Integer, Value: long l } => l is >= int.MinValue and <= int.MaxValue ? new JsonData((int)l) : new JsonData(l),
-        JValue { Type: JTokenType.Integer } big => new JsonData((double)big),
-        JValue { Type: JTokenType.Float } f => new JsonData((double)f),
-        JValue { Type: JTokenType.Boolean } b => new JsonData((bool)b),
-        JValue { Type: JTokenType.String } s => new JsonData((string)s!),
-        JValue v => new JsonData(v.ToString(System.Globalization.CultureInfo.InvariantCulture)),
-        _ => throw new JsonException($"unexpected JSON token {token.Type}"),
-    };
-
-    private static JsonData FromObject(JObject obj)
-    {
-        var data = new JsonData();
-        data.SetJsonType(JsonType.Object);
-        foreach (var property in obj.Properties())
+        if (text is null)
         {
-            data[property.Name] = ToData(property.Value);
+            var whole = source?.ReadToEnd() ?? throw new ObjectDisposedException(nameof(JsonReader));
+            text = Encoding.UTF8.GetBytes(whole);
         }
 
-        return data;
-    }
-
-    private static JsonData FromArray(JArray array)
-    {
-        var data = new JsonData();
-        data.SetJsonType(JsonType.Array);
-        foreach (var item in array)
-        {
-            data.Add(ToData(item));
-        }
-
-        return data;
+        return text;
     }
 }

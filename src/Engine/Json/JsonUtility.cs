@@ -25,8 +25,8 @@ public static class JsonUtility
     /// <summary>Logged, followed by the reason, when <see cref="ToJson"/> fails.</summary>
     public const string WriteFailedLog = "[JsonUtility] - cannot write JSON: ";
 
-    private static readonly JsonSerializerOptions Compact = CreateOptions(indented: false);
-    private static readonly JsonSerializerOptions Indented = CreateOptions(indented: true);
+    private static readonly OptionsByAssembly Compact = new(resolver => CreateOptions(indented: false, resolver));
+    private static readonly OptionsByAssembly Indented = new(resolver => CreateOptions(indented: true, resolver));
 
     /// <summary>
     /// A new <typeparamref name="T"/> filled from the JSON object in <paramref name="json"/>; on malformed or
@@ -60,7 +60,7 @@ public static class JsonUtility
 
         try
         {
-            value = JsonSerializer.Deserialize<T>(json, Compact);
+            value = JsonSerializer.Deserialize<T>(json, Compact.For(typeof(T)));
             if (value is null)
             {
                 error = "the JSON text is null";
@@ -112,7 +112,8 @@ public static class JsonUtility
                 return false;
             }
 
-            var members = Compact.GetTypeInfo(target.GetType()).Properties
+            var options = Compact.For(target.GetType());
+            var members = options.GetTypeInfo(target.GetType()).Properties
                 .Where(p => p.Set is not null)
                 .ToDictionary(p => p.Name, StringComparer.Ordinal);
             var updates = new List<(JsonPropertyInfo Member, object? Value)>();
@@ -120,7 +121,7 @@ public static class JsonUtility
             {
                 if (members.TryGetValue(property.Name, out var member))
                 {
-                    updates.Add((member, property.Value.Deserialize(member.PropertyType, Compact)));
+                    updates.Add((member, property.Value.Deserialize(member.PropertyType, options)));
                 }
             }
 
@@ -167,7 +168,7 @@ public static class JsonUtility
 
         try
         {
-            json = JsonSerializer.Serialize(value, value.GetType(), pretty ? Indented : Compact);
+            json = JsonSerializer.Serialize(value, value.GetType(), (pretty ? Indented : Compact).For(value.GetType()));
             return true;
         }
         catch (Exception e) when (e is StjException or NotSupportedException or InvalidOperationException or ArgumentException)
@@ -179,7 +180,7 @@ public static class JsonUtility
 
     private static JsonDocumentOptions DocumentOptions => new() { MaxDepth = 64 };
 
-    private static JsonSerializerOptions CreateOptions(bool indented)
+    private static JsonSerializerOptions CreateOptions(bool indented, IJsonTypeInfoResolver resolver)
     {
         var options = new JsonSerializerOptions
         {
@@ -189,7 +190,7 @@ public static class JsonUtility
             NumberHandling = JsonNumberHandling.AllowReadingFromString | JsonNumberHandling.AllowNamedFloatingPointLiterals,
             Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
             UnmappedMemberHandling = JsonUnmappedMemberHandling.Skip,
-            TypeInfoResolver = new DefaultJsonTypeInfoResolver(),
+            TypeInfoResolver = resolver,
         };
         options.Converters.Add(new LenientStringConverter());
         options.Converters.Add(new WholeNumberConverterFactory());

@@ -6,29 +6,32 @@ namespace Engine.Networking;
 
 /// <summary>
 /// The shared HTTP clients of the web request: one for standard certificate validation and one per
-/// <see cref="CertificateHandler"/> instance. Validation happens once per connection and connections are pooled,
+/// <see cref="CertificateHandler"/> instance, each per route (<see cref="SystemProxy"/>). Validation happens once per connection and connections are pooled,
 /// so a pool must never be shared between requests that validate differently.
 /// </summary>
 internal static class HttpClients
 {
-    private static readonly Lazy<HttpClient> Standard = new(() => Create(null));
-    private static readonly ConditionalWeakTable<CertificateHandler, HttpClient> PerHandler = new();
+    private static readonly ConditionalWeakTable<object, HttpClient> Standard = new();
+    private static readonly ConditionalWeakTable<CertificateHandler, ConditionalWeakTable<object, HttpClient>> PerHandler = new();
 
     public static HttpClient For(CertificateHandler? handler) =>
-        handler is null ? Standard.Value : PerHandler.GetValue(handler, Create);
+        SystemProxy.ClientFor(handler is null ? Standard : PerHandler.GetValue(handler, _ => new()), proxy => Create(handler, proxy));
 
-    private static HttpClient Create(CertificateHandler? handler)
+    private static HttpClient Create(CertificateHandler? handler, System.Net.IWebProxy? proxy)
     {
         var sockets = new SocketsHttpHandler
         {
-            UseProxy = false,
             AllowAutoRedirect = true,
             AutomaticDecompression = System.Net.DecompressionMethods.None,
             PooledConnectionIdleTimeout = TimeSpan.FromSeconds(30),
             ConnectCallback = TransferTimeouts.ConnectAsync,
         };
-
-        if (handler is not null)
+        SystemProxy.ApplyTo(sockets, proxy);
+        if (handler is null)
+        {
+            sockets.SslOptions = TrustedRoots.ClientOptions();
+        }
+        else
         {
             sockets.SslOptions = new SslClientAuthenticationOptions
             {

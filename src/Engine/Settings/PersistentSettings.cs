@@ -1,5 +1,6 @@
 using System.Globalization;
-using Newtonsoft.Json;
+using System.Text.Encodings.Web;
+using System.Text.Json;
 
 namespace Engine;
 
@@ -247,44 +248,36 @@ public static class PersistentSettings
     private static void WriteFile(string path, Dictionary<string, SettingValue> map)
     {
         using var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, 16 * 1024);
-        using (var text = new StreamWriter(stream, new System.Text.UTF8Encoding(false), 8 * 1024, leaveOpen: true))
-        using (var json = new JsonTextWriter(text) { Formatting = Formatting.Indented, CloseOutput = false })
+        using (var json = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
         {
             json.WriteStartObject();
-            json.WritePropertyName("format");
-            json.WriteValue(FormatVersion);
-            json.WritePropertyName("values");
-            json.WriteStartObject();
+            json.WriteNumber("format", FormatVersion);
+            json.WriteStartObject("values");
             foreach (var (key, value) in map)
             {
-                json.WritePropertyName(key);
-                json.WriteStartObject();
-                json.WritePropertyName("type");
+                json.WriteStartObject(key);
                 switch (value.Kind)
                 {
                     case SettingKind.Int:
-                        json.WriteValue("int");
-                        json.WritePropertyName("value");
-                        json.WriteValue(value.Int);
+                        json.WriteString("type", "int");
+                        json.WriteNumber("value", value.Int);
                         break;
                     case SettingKind.Float:
-                        json.WriteValue("float");
-                        json.WritePropertyName("value");
+                        json.WriteString("type", "float");
                         if (float.IsFinite(value.Float))
                         {
                             // Widened to double: its shortest text parses back to the same double, hence the same float.
-                            json.WriteValue((double)value.Float);
+                            json.WriteNumber("value", (double)value.Float);
                         }
                         else
                         {
-                            json.WriteValue(value.Float.ToString(CultureInfo.InvariantCulture));
+                            json.WriteString("value", value.Float.ToString(CultureInfo.InvariantCulture));
                         }
 
                         break;
                     default:
-                        json.WriteValue("string");
-                        json.WritePropertyName("value");
-                        json.WriteValue(value.String);
+                        json.WriteString("type", "string");
+                        json.WriteString("value", value.String);
                         break;
                 }
 
@@ -300,50 +293,51 @@ public static class PersistentSettings
 
     private static void ReadFile(string path, Dictionary<string, SettingValue> map)
     {
-        using var text = new StreamReader(path, System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
-        using var json = new JsonTextReader(text)
+        string text;
+        using (var reader = new StreamReader(path, System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true))
         {
-            DateParseHandling = DateParseHandling.None,
-            FloatParseHandling = FloatParseHandling.Double,
-        };
-        var root = Newtonsoft.Json.Linq.JToken.ReadFrom(json);
-        if (json.Read())
-        {
-            throw new FormatException("unexpected content after the settings object");
+            text = reader.ReadToEnd();
         }
 
-        if (root is not Newtonsoft.Json.Linq.JObject obj)
+        using var document = JsonDocument.Parse(text);
+        var root = document.RootElement;
+        if (root.ValueKind != JsonValueKind.Object)
         {
             throw new FormatException("the settings file does not hold an object");
         }
 
-        if (obj["format"] is not { Type: Newtonsoft.Json.Linq.JTokenType.Integer } format || (int)format != FormatVersion)
+        if (!root.TryGetProperty("format", out var format) || format.ValueKind != JsonValueKind.Number
+            || !format.TryGetInt32(out var version) || version != FormatVersion)
         {
             throw new FormatException("unknown settings file format");
         }
 
-        if (obj["values"] is not Newtonsoft.Json.Linq.JObject entries)
+        if (!root.TryGetProperty("values", out var entries) || entries.ValueKind != JsonValueKind.Object)
         {
             throw new FormatException("the settings file has no \"values\" object");
         }
 
-        foreach (var property in entries.Properties())
+        foreach (var property in entries.EnumerateObject())
         {
-            if (property.Value is not Newtonsoft.Json.Linq.JObject entry)
+            if (property.Value.ValueKind != JsonValueKind.Object)
             {
                 throw new FormatException($"setting \"{property.Name}\" is not an object");
             }
 
-            var type = (string?)entry["type"];
-            var raw = entry["value"] ?? throw new FormatException($"setting \"{property.Name}\" has no value");
+            var entry = property.Value;
+            var type = entry.TryGetProperty("type", out var typeElement) && typeElement.ValueKind == JsonValueKind.String ? typeElement.GetString() : null;
+            if (!entry.TryGetProperty("value", out var raw) || raw.ValueKind == JsonValueKind.Null)
+            {
+                throw new FormatException($"setting \"{property.Name}\" has no value");
+            }
+
             map[property.Name] = type switch
             {
-                "int" when raw.Type == Newtonsoft.Json.Linq.JTokenType.Integer => SettingValue.OfInt(checked((int)(long)raw)),
-                "float" when raw.Type is Newtonsoft.Json.Linq.JTokenType.Float or Newtonsoft.Json.Linq.JTokenType.Integer =>
-                    SettingValue.OfFloat((float)(double)raw),
-                "float" when raw.Type == Newtonsoft.Json.Linq.JTokenType.String =>
-                    SettingValue.OfFloat(float.Parse((string)raw!, NumberStyles.Float, CultureInfo.InvariantCulture)),
-                "string" when raw.Type == Newtonsoft.Json.Linq.JTokenType.String => SettingValue.OfString((string)raw!),
+                "int" when raw.ValueKind == JsonValueKind.Number && raw.TryGetInt64(out var whole) => SettingValue.OfInt(checked((int)whole)),
+                "float" when raw.ValueKind == JsonValueKind.Number => SettingValue.OfFloat((float)raw.GetDouble()),
+                "float" when raw.ValueKind == JsonValueKind.String =>
+                    SettingValue.OfFloat(float.Parse(raw.GetString()!, NumberStyles.Float, CultureInfo.InvariantCulture)),
+                "string" when raw.ValueKind == JsonValueKind.String => SettingValue.OfString(raw.GetString()!),
                 _ => throw new FormatException($"setting \"{property.Name}\" has an invalid type or value"),
             };
         }

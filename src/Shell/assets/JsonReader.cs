@@ -1,10 +1,10 @@
 using System.Text;
 using Engine;
-using Newtonsoft.Json;
+using Engine.Json;
 
 namespace AB;
 
-/// <summary>JSON text to object (Newtonsoft.Json's default mapping). Failures are logged and give false.</summary>
+/// <summary>JSON text to object (the engine's <see cref="JsonMapper"/> mapping). Failures are logged and give false.</summary>
 public static class JsonReader
 {
     public const string LOG_NO_OBJECT = "JSON text holds no object";
@@ -23,7 +23,7 @@ public static class JsonReader
 
         try
         {
-            var parsed = JsonConvert.DeserializeObject<T>(str);
+            var parsed = JsonMapper.ToObject<T>(str);
             if (parsed is null)
             {
                 Log.Error(LOG_NO_OBJECT);

@@ -1,10 +1,10 @@
 using System.Text;
 using Engine;
-using Newtonsoft.Json;
+using Engine.Json;
 
 namespace AB;
 
-/// <summary>Object to JSON text (Newtonsoft.Json's default form: public fields and properties). Failures are logged and give false.</summary>
+/// <summary>Object to JSON text (the engine's <see cref="JsonMapper"/> form: public fields and properties). Failures are logged and give false.</summary>
 public static class JsonWriter
 {
     /// <summary>str := the JSON text of json; true. On failure str := none, the message is logged, false.</summary>
@@ -12,7 +12,7 @@ public static class JsonWriter
     {
         try
         {
-            str = JsonConvert.SerializeObject(json);
+            str = JsonMapper.ToJson(json);
             return true;
         }
         catch (Exception exception)

@@ -4,8 +4,6 @@ using AB;
 using Engine;
 using Engine.Networking;
 using Engine.Scripting;
-using Newtonsoft.Json;
-using Newtonsoft.Json.Linq;
 
 /// <summary>The cloud configuration request and the fetch, cache and load of the hot-fix assembly.</summary>
 public partial class HotFixManager
@@ -104,13 +102,14 @@ public partial class HotFixManager
         problem = string.Empty;
         try
         {
-            if (JToken.Parse(body) is not JObject json)
+            using var document = System.Text.Json.JsonDocument.Parse(body);
+            if (document.RootElement.ValueKind != System.Text.Json.JsonValueKind.Object)
             {
                 problem = "reply is not a JSON object";
                 return null;
             }
 
-            var config = json.ToObject<HotFixConfig>() ?? new HotFixConfig();
+            var config = System.Text.Json.JsonSerializer.Deserialize(document.RootElement, ShellJsonContext.Default.HotFixConfig) ?? new HotFixConfig();
             if (string.IsNullOrEmpty(config.url))
             {
                 problem = "reply has no url";
@@ -125,7 +124,7 @@ public partial class HotFixManager
 
             return config;
         }
-        catch (JsonException exception)
+        catch (System.Text.Json.JsonException exception)
         {
             problem = "reply is not JSON: " + exception.Message;
             return null;

@@ -3,7 +3,6 @@ using Engine;
 using Engine.Networking;
 using Engine.Scripting;
 using Engine.Tweening;
-using Newtonsoft.Json.Linq;
 
 /// <summary>
 /// The boot driver: asks the cloud configuration which hot-fix assembly to run, takes it from the install

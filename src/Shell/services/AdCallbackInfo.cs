@@ -1,5 +1,3 @@
-using Newtonsoft.Json;
-
 /// <summary>What the ad SDK tells about the ad source that served an ad; <see cref="adsource_price"/> is its price.</summary>
 public sealed class AdCallbackInfo
 {
@@ -13,5 +11,5 @@ public sealed class AdCallbackInfo
     public string show_id = string.Empty;
 
     /// <summary>The information as JSON text, as the debug lines print it.</summary>
-    public string ToJson() => JsonConvert.SerializeObject(this);
+    public string ToJson() => System.Text.Json.JsonSerializer.Serialize(this, ShellJsonContext.Readable.AdCallbackInfo);
 }

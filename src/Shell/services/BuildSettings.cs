@@ -1,5 +1,3 @@
-using Newtonsoft.Json;
-
 /// <summary>
 /// Values fixed per build: endpoints, the channel, keys and the keyword table shared with the game server.
 /// Compiled-in defaults can be overridden by "build-settings.json" in the install root. The AES key is a
@@ -12,6 +10,11 @@ public sealed class BuildSettings
 
     /// <summary>Keys of the keyword table, in table order.</summary>
     public const string KEYWORD_KEYS = "abcdefghijklmnopqrstuvwxyzABCDEFGHIJKLMNOPQRSTUVWXYZ0123456789=&:";
+
+    private static readonly ShellJsonContext StrictJson = new(new System.Text.Json.JsonSerializerOptions(ShellJsonContext.Default.Options)
+    {
+        UnmappedMemberHandling = System.Text.Json.Serialization.JsonUnmappedMemberHandling.Disallow,
+    });
 
     private static BuildSettings? current;
 
@@ -40,6 +43,18 @@ public sealed class BuildSettings
     /// that put another kind of hash in the manifest turn this off; sizes are checked either way.
     /// </summary>
     public bool verifyBundleHashes = true;
+
+    /// <summary>
+    /// Whether the update's HTTP transports keep their connections for the next file. Off, every request asks the
+    /// server to close the connection after its reply, so each file pays a new connection (and its TLS handshake).
+    /// </summary>
+    public bool keepAlive;
+
+    /// <summary>
+    /// Whether requests go through the system's proxy (the HTTP_PROXY/HTTPS_PROXY variables, or the system settings
+    /// on Windows). Off, they go straight to the servers, which a player behind a proxy cannot reach.
+    /// </summary>
+    public bool useSystemProxy;
 
     /// <summary>
     /// Public keys (base64 of the 32 raw Ed25519 bytes) whose signed release records the player accepts; more than
@@ -80,6 +95,7 @@ public sealed class BuildSettings
     private static BuildSettings Apply(BuildSettings settings)
     {
         Engine.Networking.TransferTimeouts.Default = new Engine.Networking.TransferTimeouts(settings.ConnectTimeout, settings.StallTimeout);
+        Engine.Networking.SystemProxy.Enabled = settings.useSystemProxy;
         return settings;
     }
 
@@ -87,15 +103,13 @@ public sealed class BuildSettings
     /// The compiled defaults with the values of a build-settings text over them, every value checked. A release
     /// tool checks a studio's file with it: <paramref name="strict"/> also rejects keys the settings do not have.
     /// </summary>
-    /// <exception cref="JsonException">The text is not JSON of the settings' shape.</exception>
+    /// <exception cref="System.Text.Json.JsonException">The text is not JSON of the settings' shape.</exception>
     /// <exception cref="InvalidDataException">A key's value cannot work (the keyword table, the key, a time-out).</exception>
     public static BuildSettings Parse(string json, bool strict = false)
     {
-        var settings = new BuildSettings();
-        JsonConvert.PopulateObject(json, settings, new JsonSerializerSettings
-        {
-            MissingMemberHandling = strict ? MissingMemberHandling.Error : MissingMemberHandling.Ignore,
-        });
+        // Keys the text leaves out keep the compiled defaults a new instance starts with.
+        var settings = System.Text.Json.JsonSerializer.Deserialize(json, (strict ? StrictJson : ShellJsonContext.Default).BuildSettings)
+            ?? throw new System.Text.Json.JsonException("the build settings are null");
         settings.Validate(strict: true);
         return settings;
     }

@@ -1,6 +1,6 @@
 using System.Reflection;
-using Newtonsoft.Json;
-using Newtonsoft.Json.Linq;
+using System.Text.Json;
+using System.Text.Json.Serialization;
 
 /// <summary>
 /// Reads a settings file over compiled defaults, key by key: a key whose value is null (where the setting cannot be
@@ -21,10 +21,10 @@ internal static class SettingsFile
         }
 
         var fileName = Path.GetFileName(path);
-        JObject json;
+        JsonDocument document;
         try
         {
-            json = JToken.Parse(File.ReadAllText(path)) as JObject ?? throw new JsonReaderException("not an object");
+            document = JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip });
         }
         catch (Exception exception) when (exception is JsonException or IOException or UnauthorizedAccessException)
         {
@@ -32,7 +32,14 @@ internal static class SettingsFile
             return;
         }
 
-        foreach (var property in json.Properties())
+        using var owned = document;
+        if (document.RootElement.ValueKind != JsonValueKind.Object)
+        {
+            Engine.Log.Error(Prefix<T>() + fileName + " ignored: not a JSON object");
+            return;
+        }
+
+        foreach (var property in document.RootElement.EnumerateObject())
         {
             var field = typeof(T).GetField(property.Name, BindingFlags.Public | BindingFlags.Instance)
                 ?? typeof(T).GetField(property.Name, BindingFlags.Public | BindingFlags.Instance | BindingFlags.IgnoreCase);
@@ -41,7 +48,7 @@ internal static class SettingsFile
                 continue;
             }
 
-            if (property.Value.Type == JTokenType.Null)
+            if (property.Value.ValueKind == JsonValueKind.Null)
             {
                 if (Nullability.Create(field).WriteState == NullabilityState.Nullable)
                 {
@@ -57,7 +64,7 @@ internal static class SettingsFile
 
             try
             {
-                var value = property.Value.ToObject(field.FieldType);
+                var value = property.Value.Deserialize(ShellJsonContext.Default.Options.GetTypeInfo(field.FieldType));
                 if (value is null && Nullability.Create(field).WriteState != NullabilityState.Nullable)
                 {
                     Reject<T>(fileName, field.Name, "null");
@@ -66,7 +73,7 @@ internal static class SettingsFile
 
                 field.SetValue(target, value);
             }
-            catch (Exception exception) when (exception is JsonException or ArgumentException or FormatException or InvalidCastException or OverflowException)
+            catch (Exception exception) when (exception is JsonException or NotSupportedException or ArgumentException or FormatException or InvalidCastException or OverflowException)
             {
                 Reject<T>(fileName, field.Name, "not " + Describe(field.FieldType));
             }

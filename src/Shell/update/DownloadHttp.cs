@@ -5,14 +5,15 @@ using Engine.Networking;
 namespace AB;
 
 /// <summary>
-/// The HTTP client shared by the two HTTP transports, and the request settings they agree on: no proxy, no
-/// keep-alive, no "100 Continue", Nagle's algorithm off, standard certificate validation.
+/// The HTTP client shared by the two HTTP transports, and the request settings they agree on: the system proxy and
+/// kept connections only when the build settings turn them on (<see cref="BuildSettings.useSystemProxy"/>,
+/// <see cref="BuildSettings.keepAlive"/>), no "100 Continue", Nagle's algorithm off, standard certificate validation.
 /// </summary>
 internal static class DownloadHttp
 {
-    private static readonly Lazy<HttpClient> Shared = new(Create);
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<object, HttpClient> Clients = new();
 
-    public static HttpClient Client => Shared.Value;
+    public static HttpClient Client => SystemProxy.ClientFor(Clients, Create);
 
     /// <summary>The connect and stall limits of every transfer, from the build settings in force when it starts.</summary>
     public static TransferTimeouts Timeouts => new(BuildSettings.Current.ConnectTimeout, BuildSettings.Current.StallTimeout);
@@ -25,7 +26,7 @@ internal static class DownloadHttp
             Version = HttpVersion.Version11,
             VersionPolicy = HttpVersionPolicy.RequestVersionOrLower,
         };
-        request.Headers.ConnectionClose = true;
+        request.Headers.ConnectionClose = !BuildSettings.Current.keepAlive;
         request.Headers.ExpectContinue = false;
         Timeouts.ApplyTo(request);
         return request;
@@ -69,16 +70,17 @@ internal static class DownloadHttp
     public static HttpAsyDownload.eErrorCode WriteFailureCode(Exception exception) =>
         DiskErrors.IsDiskFull(exception) ? HttpAsyDownload.eErrorCode.DiskFull : HttpAsyDownload.eErrorCode.DownloadError;
 
-    private static HttpClient Create()
+    private static HttpClient Create(IWebProxy? proxy)
     {
         var handler = new SocketsHttpHandler
         {
-            UseProxy = false,
             AllowAutoRedirect = true,
             AutomaticDecompression = DecompressionMethods.None,
             MaxConnectionsPerServer = Common.CONCURRENCE_DOWNLOAD_NUMBER,
             ConnectCallback = TransferTimeouts.ConnectAsync,
         };
+        SystemProxy.ApplyTo(handler, proxy);
+        handler.SslOptions = TrustedRoots.ClientOptions();
         return new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
     }
 }

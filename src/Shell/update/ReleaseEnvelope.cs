@@ -1,6 +1,6 @@
 using System.Text;
-using Newtonsoft.Json;
-using Newtonsoft.Json.Linq;
+using System.Text.Encodings.Web;
+using System.Text.Json;
 using NSec.Cryptography;
 
 namespace AB;
@@ -50,37 +50,48 @@ public sealed class ReleaseEnvelope
     /// <summary>Reads a record file; throws <see cref="InvalidDataException"/> naming what is wrong.</summary>
     public static ReleaseEnvelope Parse(byte[] file)
     {
-        JObject json;
+        JsonDocument document;
         try
         {
-            json = JObject.Parse(new UTF8Encoding(false, true).GetString(file));
+            document = JsonDocument.Parse(new UTF8Encoding(false, true).GetString(file));
         }
         catch (Exception exception) when (exception is JsonException or DecoderFallbackException)
         {
             throw new InvalidDataException("record file is not JSON: " + exception.Message);
         }
 
-        var record = Base64(json, "record");
-        if (record.Length == 0)
+        using (document)
         {
-            throw new InvalidDataException("record file has no record");
-        }
+            var json = document.RootElement;
+            if (json.ValueKind != JsonValueKind.Object)
+            {
+                throw new InvalidDataException("record file is not JSON: not an object");
+            }
 
-        var key = (string?)json["key"] ?? string.Empty;
-        var signature = (string?)json["signature"] ?? string.Empty;
-        return new ReleaseEnvelope(record, key, signature);
+            var record = Base64(json, "record");
+            if (record.Length == 0)
+            {
+                throw new InvalidDataException("record file has no record");
+            }
+
+            return new ReleaseEnvelope(record, Text(json, "key"), Text(json, "signature"));
+        }
     }
 
     /// <summary>The file's bytes.</summary>
     public byte[] ToBytes()
     {
-        var json = new JObject
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>();
+        using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
         {
-            ["record"] = Convert.ToBase64String(RecordBytes),
-            ["key"] = Key,
-            ["signature"] = Signature,
-        };
-        return Encoding.UTF8.GetBytes(json.ToString(Formatting.Indented) + "\n");
+            json.WriteStartObject();
+            json.WriteString("record", Convert.ToBase64String(RecordBytes));
+            json.WriteString("key", Key);
+            json.WriteString("signature", Signature);
+            json.WriteEndObject();
+        }
+
+        return [.. buffer.WrittenSpan, (byte)'\n'];
     }
 
     /// <summary>True when the signature is a valid Ed25519 signature over the record by <see cref="Key"/>.</summary>
@@ -104,11 +115,15 @@ public sealed class ReleaseEnvelope
         return Algorithm.Verify(publicKey!, RecordBytes, signature);
     }
 
-    private static byte[] Base64(JObject json, string name)
+    // A missing key, or one that is not text, reads as empty.
+    private static string Text(JsonElement json, string name) =>
+        json.TryGetProperty(name, out var value) && value.ValueKind == JsonValueKind.String ? value.GetString()! : string.Empty;
+
+    private static byte[] Base64(JsonElement json, string name)
     {
         try
         {
-            return Convert.FromBase64String((string?)json[name] ?? string.Empty);
+            return Convert.FromBase64String(Text(json, name));
         }
         catch (Exception exception) when (exception is FormatException or ArgumentException)
         {

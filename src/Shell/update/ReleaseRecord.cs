@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
-using Newtonsoft.Json;
-using Newtonsoft.Json.Linq;
+using System.Text.Encodings.Web;
+using System.Text.Json;
 
 namespace AB;
 
@@ -67,21 +67,28 @@ public sealed class ReleaseRecord
     /// <summary>The record's JSON as UTF-8 bytes: what is signed.</summary>
     public byte[] ToBytes()
     {
-        var files = new JObject();
-        foreach (var (name, file) in Files)
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>();
+        using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
         {
-            files[name] = new JObject { ["size"] = file.Size, ["sha256"] = file.Sha256 };
+            json.WriteStartObject();
+            json.WriteString("kind", Kind);
+            json.WriteString("version", Version);
+            json.WriteNumber("sequence", Sequence);
+            json.WriteString("expires", Expires.UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture));
+            json.WriteStartObject("files");
+            foreach (var (name, file) in Files)
+            {
+                json.WriteStartObject(name);
+                json.WriteNumber("size", file.Size);
+                json.WriteString("sha256", file.Sha256);
+                json.WriteEndObject();
+            }
+
+            json.WriteEndObject();
+            json.WriteEndObject();
         }
 
-        var json = new JObject
-        {
-            ["kind"] = Kind,
-            ["version"] = Version,
-            ["sequence"] = Sequence,
-            ["expires"] = Expires.UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture),
-            ["files"] = files,
-        };
-        return Encoding.UTF8.GetBytes(json.ToString(Formatting.None));
+        return buffer.WrittenSpan.ToArray();
     }
 
     /// <summary>Reads record bytes; throws <see cref="InvalidDataException"/> naming what is wrong.</summary>
@@ -100,60 +107,78 @@ public sealed class ReleaseRecord
 
     private static ReleaseRecord ParseChecked(byte[] bytes)
     {
-        JObject json;
+        JsonDocument document;
         try
         {
-            using var reader = new JsonTextReader(new StringReader(new UTF8Encoding(false, true).GetString(bytes)))
-            {
-                DateParseHandling = DateParseHandling.None,
-            };
-            json = JObject.Load(reader);
+            document = JsonDocument.Parse(new UTF8Encoding(false, true).GetString(bytes));
         }
         catch (Exception exception) when (exception is JsonException or DecoderFallbackException)
         {
             throw new InvalidDataException("record is not JSON: " + exception.Message);
         }
 
-        var kind = Text(json, "kind");
-        if (kind is not (KIND_CONTENT or KIND_CODE))
+        using (document)
         {
-            throw new InvalidDataException("record kind is neither content nor code");
-        }
-
-        var version = Text(json, "version");
-        if (json["sequence"] is not { Type: JTokenType.Integer } sequenceToken || (long)sequenceToken < 0)
-        {
-            throw new InvalidDataException("record has no sequence");
-        }
-
-        if (!DateTimeOffset.TryParse(Text(json, "expires"), CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal, out var expires))
-        {
-            throw new InvalidDataException("record has no expiry");
-        }
-
-        if (json["files"] is not JObject filesJson || filesJson.Count == 0)
-        {
-            throw new InvalidDataException("record names no file");
-        }
-
-        var files = new Dictionary<string, ReleaseFile>(StringComparer.Ordinal);
-        foreach (var (name, value) in filesJson)
-        {
-            if (!Common.IsSafeRelativeName(name) || value is not JObject row
-                || row["size"] is not { Type: JTokenType.Integer } size || (long)size < 0
-                || row["sha256"] is not { Type: JTokenType.String } sha || !ReleaseFile.IsSha256((string?)sha))
+            var json = document.RootElement;
+            if (json.ValueKind != JsonValueKind.Object)
             {
-                throw new InvalidDataException("record row is not a safe name with a size and a SHA-256: " + name);
+                throw new InvalidDataException("record is not JSON: not an object");
             }
 
-            files[name] = new ReleaseFile((long)size, (string)sha!);
-        }
+            var kind = Text(json, "kind");
+            if (kind is not (KIND_CONTENT or KIND_CODE))
+            {
+                throw new InvalidDataException("record kind is neither content nor code");
+            }
 
-        return new ReleaseRecord(kind, version, (long)sequenceToken, expires, files);
+            var version = Text(json, "version");
+            if (Whole(json, "sequence") is not { } sequence || sequence < 0)
+            {
+                throw new InvalidDataException("record has no sequence");
+            }
+
+            if (!DateTimeOffset.TryParse(Text(json, "expires"), CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal, out var expires))
+            {
+                throw new InvalidDataException("record has no expiry");
+            }
+
+            if (!json.TryGetProperty("files", out var filesJson) || filesJson.ValueKind != JsonValueKind.Object || !filesJson.EnumerateObject().Any())
+            {
+                throw new InvalidDataException("record names no file");
+            }
+
+            var files = new Dictionary<string, ReleaseFile>(StringComparer.Ordinal);
+            foreach (var property in filesJson.EnumerateObject())
+            {
+                var name = property.Name;
+                var row = property.Value;
+                if (!Common.IsSafeRelativeName(name) || row.ValueKind != JsonValueKind.Object
+                    || Whole(row, "size") is not { } size || size < 0
+                    || !row.TryGetProperty("sha256", out var sha) || sha.ValueKind != JsonValueKind.String || !ReleaseFile.IsSha256(sha.GetString()))
+                {
+                    throw new InvalidDataException("record row is not a safe name with a size and a SHA-256: " + name);
+                }
+
+                files[name] = new ReleaseFile(size, sha.GetString()!);
+            }
+
+            return new ReleaseRecord(kind, version, sequence, expires, files);
+        }
     }
 
-    private static string Text(JObject json, string key) =>
-        json[key] is { Type: JTokenType.String } token && (string?)token is { Length: > 0 } text
+    // An integer literal; one beyond a long is out of range (a fraction or another kind of value is no number here).
+    private static long? Whole(JsonElement json, string key)
+    {
+        if (!json.TryGetProperty(key, out var value) || value.ValueKind != JsonValueKind.Number || value.GetRawText().AsSpan().IndexOfAny('.', 'e', 'E') >= 0)
+        {
+            return null;
+        }
+
+        return value.TryGetInt64(out var whole) ? whole : throw new OverflowException(key + " is beyond the range of a long");
+    }
+
+    private static string Text(JsonElement json, string key) =>
+        json.TryGetProperty(key, out var token) && token.ValueKind == JsonValueKind.String && token.GetString() is { Length: > 0 } text
             ? text
             : throw new InvalidDataException("record has no " + key);
 }

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Runtime.CompilerServices;
+using System.Runtime.Loader;
 using System.Text;
 using Engine.Scripting;
 
@@ -156,6 +157,33 @@ public sealed class ScriptLoadTests
         }
 
         Assert.False(context.IsAlive);
+    }
+
+    [Fact]
+    public void UnloadLetsTheAssembliesBeCollectedAfterTheirTypesWentThroughJson()
+    {
+        // No static state is cleared here: what the JSON layer learnt of the code's types must go with the code.
+        var context = LoadMapAndUnload();
+
+        for (var i = 0; context.IsAlive && i < 50; i++)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+        }
+
+        Assert.False(context.IsAlive, context.Target is AssemblyLoadContext alive
+            ? "held by: " + string.Join(", ", new ScriptReferences(alive).HeldBy(AppDomain.CurrentDomain.GetAssemblies().Where(a => !a.IsCollectible && !a.IsDynamic)))
+            : null);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static WeakReference LoadMapAndUnload()
+    {
+        var domain = ScriptFixtureImage.NewDomain();
+        Assert.Equal("馆长大大,2,1,again", domain.Invoke("HotFix_Project.JsonUser", "RoundTrip", null));
+        var context = new WeakReference(domain.LoadContext);
+        domain.Unload();
+        return context;
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]

@@ -19,12 +19,13 @@ public sealed class BuildSettingsTests : IDisposable
     }
 
     [Fact]
-    public void ShippedFileHoldsTheCompiledDefaults()
+    public void ShippedFileHoldsTheCompiledDefaultsWithConnectionsThatLive()
     {
         var shipped = Path.Combine(RepositoryRoot.Find(), "src", "Player", "Install");
         var loaded = BuildSettings.Load(shipped);
 
-        Assert.Equal(JsonConvert.SerializeObject(new BuildSettings()), JsonConvert.SerializeObject(loaded));
+        // The sample game keeps its connections and honours the system proxy; everything else is the default.
+        Assert.Equal(JsonConvert.SerializeObject(new BuildSettings { keepAlive = true, useSystemProxy = true }), JsonConvert.SerializeObject(loaded));
         Assert.Empty(logs.Entries);
     }
 

@@ -1,7 +1,6 @@
 using System.Text;
+using System.Text.Json;
 using Engine.Content.Templates;
-using Newtonsoft.Json;
-using Newtonsoft.Json.Linq;
 
 namespace Engine.Content.Codecs;
 
@@ -25,9 +24,9 @@ internal class DataAssetCodec : IAssetCodec
     {
         try
         {
-            var json = JObject.Parse(Encoding.UTF8.GetString(context.Data));
+            var json = JsonNodes.ParseObject(Encoding.UTF8.GetString(context.Data));
             var type = AssetType;
-            if ((string?)json[TypeKey] is { } typeName)
+            if (JsonNodes.OptionalString(json[TypeKey]) is { } typeName)
             {
                 type = TypeResolver.Find(typeName) ?? throw new JsonException("unknown type " + typeName);
             }

@@ -1,7 +1,7 @@
 using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
 using Engine.Content.Templates;
-using Newtonsoft.Json;
-using Newtonsoft.Json.Linq;
 
 namespace Engine.Content.Codecs;
 
@@ -20,7 +20,7 @@ internal abstract class JsonAssetCodec : IAssetCodec
     {
         try
         {
-            var json = JObject.Parse(Encoding.UTF8.GetString(context.Data));
+            var json = JsonNodes.ParseObject(Encoding.UTF8.GetString(context.Data));
             var read = new ReadContext(context.Name, (reference, type) => AssetResolver.Resolve(reference, type, context.Bundle, context.Name));
             return Build(json, Path.GetFileNameWithoutExtension(context.Name), read);
         }
@@ -31,8 +31,8 @@ internal abstract class JsonAssetCodec : IAssetCodec
         }
     }
 
-    protected abstract object? Build(JObject json, string name, ReadContext read);
+    protected abstract object? Build(JsonObject json, string name, ReadContext read);
 
-    protected static T? Value<T>(JToken? token, ReadContext read)
+    protected static T? Value<T>(JsonNode? token, ReadContext read)
         where T : class => token is null ? null : ValueCodec.FromJson(token, typeof(T), read) as T;
 }

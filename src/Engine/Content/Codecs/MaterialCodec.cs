@@ -1,7 +1,7 @@
 using System.Numerics;
+using System.Text.Json.Nodes;
 using Engine.Content.Templates;
 using Engine.Rendering;
-using Newtonsoft.Json.Linq;
 
 namespace Engine.Content.Codecs;
 
@@ -15,9 +15,9 @@ internal sealed class MaterialCodec : JsonAssetCodec
 
     public override Type AssetType => typeof(Material);
 
-    protected override object? Build(JObject json, string name, ReadContext read)
+    protected override object? Build(JsonObject json, string name, ReadContext read)
     {
-        var shaderName = (string?)json["shader"];
+        var shaderName = JsonNodes.OptionalString(json["shader"]);
         var shader = shaderName is null ? null : Shader.Find(shaderName);
         if (shaderName is not null && shader is null)
         {
@@ -27,7 +27,7 @@ internal sealed class MaterialCodec : JsonAssetCodec
         var material = new Material(shader);
         foreach (var (key, value) in Properties(json, "floats"))
         {
-            material.SetFloat(key, (float)value);
+            material.SetFloat(key, JsonNodes.Float(value));
         }
 
         foreach (var (key, value) in Properties(json, "colors"))
@@ -49,6 +49,6 @@ internal sealed class MaterialCodec : JsonAssetCodec
         return material;
     }
 
-    private static IEnumerable<(string, JToken)> Properties(JObject json, string group) =>
-        json[group] is JObject obj ? obj.Properties().Select(p => (p.Name, p.Value)) : [];
+    private static IEnumerable<(string, JsonNode?)> Properties(JsonObject json, string group) =>
+        json[group] is JsonObject obj ? obj.Select(p => (p.Key, p.Value)) : [];
 }

@@ -1,6 +1,6 @@
+using System.Text.Json.Nodes;
 using Engine.Content.Templates;
 using Engine.Rendering;
-using Newtonsoft.Json.Linq;
 
 namespace Engine.Content.Codecs;
 
@@ -11,10 +11,10 @@ internal sealed class SpriteAtlasCodec : JsonAssetCodec
 
     public override Type AssetType => typeof(SpriteAtlas);
 
-    protected override object? Build(JObject json, string name, ReadContext read)
+    protected override object? Build(JsonObject json, string name, ReadContext read)
     {
         var atlas = new SpriteAtlas(name);
-        foreach (var item in json["sprites"] as JArray ?? [])
+        foreach (var item in json["sprites"] as JsonArray ?? [])
         {
             if (Value<Sprite>(item, read) is { } sprite)
             {

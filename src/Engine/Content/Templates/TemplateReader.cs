@@ -1,6 +1,6 @@
 using System.Numerics;
-using Newtonsoft.Json;
-using Newtonsoft.Json.Linq;
+using System.Text.Json;
+using System.Text.Json.Nodes;
 
 namespace Engine.Content.Templates;
 
@@ -14,12 +14,11 @@ internal static class TemplateReader
     public const string FormatScene = "scene";
 
     /// <summary>Parses document text; null (after one error line) when it is not JSON or not a document of this engine.</summary>
-    public static JObject? Parse(string json, string name)
+    public static JsonObject? Parse(string json, string name)
     {
         try
         {
-            using var reader = new JsonTextReader(new StringReader(json)) { DateParseHandling = DateParseHandling.None };
-            if (JToken.ReadFrom(reader) is JObject doc && doc["objects"] is JArray)
+            if (JsonNodes.Parse(json) is JsonObject doc && doc["objects"] is JsonArray)
             {
                 return doc;
             }
@@ -33,16 +32,16 @@ internal static class TemplateReader
     }
 
     /// <summary>Builds every root of <paramref name="document"/> with references and fields set.</summary>
-    public static BuiltTree Build(JObject document, string name, Func<AssetReference, Type, object?> resolveAsset)
+    public static BuiltTree Build(JsonObject document, string name, Func<AssetReference, Type, object?> resolveAsset)
     {
         var context = new ReadContext(name, resolveAsset);
         var tree = new BuiltTree();
-        var pending = new List<(object Target, JObject Fields)>();
-        foreach (var node in ((JArray)document["objects"]!).OfType<JObject>())
+        var pending = new List<(object Target, JsonObject Fields)>();
+        foreach (var node in ((JsonArray)document["objects"]!).OfType<JsonObject>())
         {
             var root = CreateObject(node, null, context, pending);
             tree.Roots.Add(root);
-            tree.ActiveFlags.Add((bool?)node["active"] ?? true);
+            tree.ActiveFlags.Add(JsonNodes.OptionalBool(node["active"]) ?? true);
         }
 
         foreach (var (target, fields) in pending)
@@ -53,11 +52,11 @@ internal static class TemplateReader
         return tree;
     }
 
-    private static SceneObject CreateObject(JObject node, Transform? parent, ReadContext context, List<(object, JObject)> pending)
+    private static SceneObject CreateObject(JsonObject node, Transform? parent, ReadContext context, List<(object, JsonObject)> pending)
     {
-        var transformNode = node["transform"] as JObject;
+        var transformNode = node["transform"] as JsonObject;
         var transformType = typeof(Transform);
-        if ((string?)transformNode?["type"] is { } transformName)
+        if (JsonNodes.OptionalString(transformNode?["type"]) is { } transformName)
         {
             var found = TypeResolver.Find(transformName);
             if (found is not null && typeof(Transform).IsAssignableFrom(found) && !found.IsAbstract)
@@ -70,8 +69,8 @@ internal static class TemplateReader
             }
         }
 
-        var obj = new SceneObject((string?)node["name"] ?? "SceneObject", transformType);
-        var active = (bool?)node["active"] ?? true;
+        var obj = new SceneObject(JsonNodes.OptionalString(node["name"]) ?? "SceneObject", transformType);
+        var active = JsonNodes.OptionalBool(node["active"]) ?? true;
         if (parent is null)
         {
             obj.SetActive(false);
@@ -82,31 +81,31 @@ internal static class TemplateReader
             obj.SetActive(active);
         }
 
-        obj.Layer = (int?)node["layer"] ?? 0;
-        obj.Tag = (string?)node["tag"] ?? obj.Tag;
-        obj.IsStatic = (bool?)node["static"] ?? false;
+        obj.Layer = JsonNodes.OptionalLong(node["layer"]) is { } layer and >= int.MinValue and <= int.MaxValue ? (int)layer : 0;
+        obj.Tag = JsonNodes.OptionalString(node["tag"]) ?? obj.Tag;
+        obj.IsStatic = JsonNodes.OptionalBool(node["static"]) ?? false;
         Register(node, obj, context);
         if (transformNode is not null)
         {
             ApplyPose(obj.Transform, transformNode, context);
             Register(transformNode, obj.Transform, context);
-            if (transformNode["fields"] is JObject transformFields)
+            if (transformNode["fields"] is JsonObject transformFields)
             {
                 pending.Add((obj.Transform, transformFields));
             }
         }
 
-        if (node["components"] is JArray components)
+        if (node["components"] is JsonArray components)
         {
-            foreach (var componentNode in components.OfType<JObject>())
+            foreach (var componentNode in components.OfType<JsonObject>())
             {
                 AddComponent(obj, componentNode, context, pending);
             }
         }
 
-        if (node["children"] is JArray children)
+        if (node["children"] is JsonArray children)
         {
-            foreach (var child in children.OfType<JObject>())
+            foreach (var child in children.OfType<JsonObject>())
             {
                 CreateObject(child, obj.Transform, context, pending);
             }
@@ -115,9 +114,9 @@ internal static class TemplateReader
         return obj;
     }
 
-    private static void AddComponent(SceneObject obj, JObject node, ReadContext context, List<(object, JObject)> pending)
+    private static void AddComponent(SceneObject obj, JsonObject node, ReadContext context, List<(object, JsonObject)> pending)
     {
-        var typeName = (string?)node["type"] ?? string.Empty;
+        var typeName = JsonNodes.OptionalString(node["type"]) ?? string.Empty;
         var type = TypeResolver.Find(typeName);
         if (type is null || !typeof(Component).IsAssignableFrom(type) || type.IsAbstract || typeof(Transform).IsAssignableFrom(type))
         {
@@ -136,45 +135,45 @@ internal static class TemplateReader
             return;
         }
 
-        if (component is Behaviour behaviour && (bool?)node["enabled"] == false)
+        if (component is Behaviour behaviour && JsonNodes.OptionalBool(node["enabled"]) == false)
         {
             behaviour.Enabled = false;
         }
 
         Register(node, component, context);
-        if (node["fields"] is JObject fields)
+        if (node["fields"] is JsonObject fields)
         {
             pending.Add((component, fields));
         }
     }
 
-    private static void Register(JObject node, object target, ReadContext context)
+    private static void Register(JsonObject node, object target, ReadContext context)
     {
-        if (node["id"] is { Type: JTokenType.Integer } id && !context.Ids.TryAdd((long)id, target))
+        if (JsonNodes.OptionalLong(node["id"]) is { } id && !context.Ids.TryAdd(id, target))
         {
-            context.Warn("repeated id " + (long)id + "; the first keeps it");
+            context.Warn("repeated id " + id + "; the first keeps it");
         }
     }
 
-    private static void ApplyPose(Transform transform, JObject node, ReadContext context)
+    private static void ApplyPose(Transform transform, JsonObject node, ReadContext context)
     {
         try
         {
-            if (node["position"] is JArray position)
+            if (node["position"] is JsonArray position)
             {
                 transform.LocalPosition = (Vector3)ValueCodec.FromJson(position, typeof(Vector3), context)!;
             }
 
-            if (node["rotation"] is JArray rotation)
+            if (node["rotation"] is JsonArray rotation)
             {
                 transform.LocalRotation = (Quaternion)ValueCodec.FromJson(rotation, typeof(Quaternion), context)!;
             }
-            else if (node["euler"] is JArray euler)
+            else if (node["euler"] is JsonArray euler)
             {
                 transform.LocalEulerAngles = (Vector3)ValueCodec.FromJson(euler, typeof(Vector3), context)!;
             }
 
-            if (node["scale"] is JArray scale)
+            if (node["scale"] is JsonArray scale)
             {
                 transform.LocalScale = (Vector3)ValueCodec.FromJson(scale, typeof(Vector3), context)!;
             }

@@ -1,5 +1,4 @@
-using Newtonsoft.Json;
-using Newtonsoft.Json.Linq;
+using System.Text.Json.Nodes;
 
 namespace Engine.Content.Templates;
 
@@ -25,19 +24,19 @@ internal static class TemplateWriter
             throw new TemplateWriteException(TemplateLogs.Prefix + name + ": " + TemplateLogs.CannotStore + string.Join("; ", problems));
         }
 
-        var objects = new JArray();
+        var objects = new JsonArray();
         foreach (var root in roots)
         {
             objects.Add(WriteObject(root, context));
         }
 
-        var document = new JObject
+        var document = new JsonObject
         {
             ["format"] = format,
             ["version"] = 1,
             ["objects"] = objects,
         };
-        return document.ToString(Formatting.Indented);
+        return JsonNodes.ToText(document);
     }
 
     private static void AssignIds(SceneObject obj, WriteContext context, ref long next)
@@ -54,10 +53,10 @@ internal static class TemplateWriter
         }
     }
 
-    private static JObject WriteObject(SceneObject obj, WriteContext context)
+    private static JsonObject WriteObject(SceneObject obj, WriteContext context)
     {
         var transform = obj.Transform;
-        var transformNode = new JObject
+        var transformNode = new JsonObject
         {
             ["id"] = context.Ids[transform],
             ["type"] = TypeResolver.NameOf(transform.GetType()),
@@ -70,7 +69,7 @@ internal static class TemplateWriter
             transformNode["fields"] = transformFields;
         }
 
-        var components = new JArray();
+        var components = new JsonArray();
         foreach (var component in obj.GetAllComponents())
         {
             if (component is Transform)
@@ -78,7 +77,7 @@ internal static class TemplateWriter
                 continue;
             }
 
-            var node = new JObject
+            var node = new JsonObject
             {
                 ["id"] = context.Ids[component],
                 ["type"] = TypeResolver.NameOf(component.GetType()),
@@ -92,13 +91,13 @@ internal static class TemplateWriter
             components.Add(node);
         }
 
-        var children = new JArray();
+        var children = new JsonArray();
         foreach (var child in obj.Transform.GetChildren())
         {
             children.Add(WriteObject(child.SceneObject, context));
         }
 
-        return new JObject
+        return new JsonObject
         {
             ["id"] = context.Ids[obj],
             ["name"] = obj.Name,
@@ -112,9 +111,9 @@ internal static class TemplateWriter
         };
     }
 
-    private static JObject WriteFields(Component component, WriteContext context)
+    private static JsonObject WriteFields(Component component, WriteContext context)
     {
-        var fields = new JObject();
+        var fields = new JsonObject();
         foreach (var member in SerializedMember.For(component.GetType()))
         {
             fields[member.Name] = ValueCodec.ToJson(member.Get(component), member.Type, context);

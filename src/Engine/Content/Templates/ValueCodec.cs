@@ -1,7 +1,8 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
-using Newtonsoft.Json.Linq;
+using System.Text.Json;
+using System.Text.Json.Nodes;
 
 namespace Engine.Content.Templates;
 
@@ -20,13 +21,13 @@ internal static class ValueCodec
 
     private const int MaxDepth = 32;
 
-    public static JToken ToJson(object? value, Type type, WriteContext context) => ToJson(value, type, context, 0);
+    public static JsonNode? ToJson(object? value, Type type, WriteContext context) => ToJson(value, type, context, 0);
 
-    private static JToken ToJson(object? value, Type type, WriteContext context, int depth)
+    private static JsonNode? ToJson(object? value, Type type, WriteContext context, int depth)
     {
         if (value is null)
         {
-            return JValue.CreateNull();
+            return null;
         }
 
         if (depth > MaxDepth)
@@ -38,16 +39,16 @@ internal static class ValueCodec
         switch (shape.Kind)
         {
             case ValueKind.Enum:
-                return new JValue(value.ToString());
+                return JsonValue.Create(value.ToString());
             case ValueKind.Scalar:
-                return value is char c ? new JValue(c.ToString()) : new JValue(value);
+                return JsonNodes.ScalarNode(value);
             case ValueKind.Vector:
                 return value switch
                 {
-                    Vector2 v2 => new JArray(v2.X, v2.Y),
-                    Vector3 v3 => new JArray(v3.X, v3.Y, v3.Z),
-                    Vector4 v4 => new JArray(v4.X, v4.Y, v4.Z, v4.W),
-                    Quaternion q => new JArray(q.X, q.Y, q.Z, q.W),
+                    Vector2 v2 => Floats(v2.X, v2.Y),
+                    Vector3 v3 => Floats(v3.X, v3.Y, v3.Z),
+                    Vector4 v4 => Floats(v4.X, v4.Y, v4.Z, v4.W),
+                    Quaternion q => Floats(q.X, q.Y, q.Z, q.W),
                     _ => throw new TemplateWriteException("not a vector: " + type.Name),
                 };
             case ValueKind.Nullable:
@@ -55,7 +56,7 @@ internal static class ValueCodec
             case ValueKind.SceneReference:
                 if (context.Ids.TryGetValue(value, out var id))
                 {
-                    return new JObject { [RefKey] = id };
+                    return new JsonObject { [RefKey] = id };
                 }
 
                 if (AssetReferences.TryGet(value is Component component ? component.SceneObject : value, out var template))
@@ -64,9 +65,9 @@ internal static class ValueCodec
                 }
 
                 context.Warn("a reference outside the stored tree is stored as none");
-                return JValue.CreateNull();
+                return null;
             case ValueKind.Sequence:
-                var array = new JArray();
+                var array = new JsonArray();
                 foreach (var item in (IEnumerable)value)
                 {
                     array.Add(ToJson(item, shape.Element!, context, depth + 1));
@@ -74,7 +75,7 @@ internal static class ValueCodec
 
                 return array;
             case ValueKind.Composite:
-                var obj = new JObject();
+                var obj = new JsonObject();
                 foreach (var member in shape.Members(type))
                 {
                     obj[member.Name] = ToJson(member.Get(value), member.Type, context, depth + 1);
@@ -88,16 +89,16 @@ internal static class ValueCodec
                 }
 
                 context.Warn("an asset that was not loaded from a bundle or built-in resources is stored as none");
-                return JValue.CreateNull();
+                return null;
             default:
                 throw new TemplateWriteException(type.Name + " cannot be stored: " + shape.Problem);
         }
     }
 
-    public static object? FromJson(JToken token, Type type, ReadContext context)
+    public static object? FromJson(JsonNode? token, Type type, ReadContext context)
     {
         var shape = ValueShape.Of(type);
-        if (token.Type == JTokenType.Null)
+        if (token is null)
         {
             return type.IsValueType && shape.Kind != ValueKind.Nullable ? Activator.CreateInstance(type) : null;
         }
@@ -105,18 +106,18 @@ internal static class ValueCodec
         switch (shape.Kind)
         {
             case ValueKind.Enum:
-                return token.Type == JTokenType.String
-                    ? Enum.Parse(type, (string)token!, ignoreCase: true)
-                    : Enum.ToObject(type, (long)token);
+                return JsonNodes.Kind(token) == JsonValueKind.String
+                    ? Enum.Parse(type, token.GetValue<string>(), ignoreCase: true)
+                    : Enum.ToObject(type, JsonNodes.OptionalLong(token) ?? throw new FormatException("expected a whole number or a name"));
             case ValueKind.Scalar when type == typeof(char):
-                var text = (string?)token ?? string.Empty;
+                var text = JsonNodes.OptionalString(token) ?? string.Empty;
                 return text.Length == 1 ? text[0] : throw new FormatException("expected one character");
             case ValueKind.Scalar when type == typeof(string):
-                return token.Type == JTokenType.String ? (string?)token : throw new FormatException("expected text");
+                return JsonNodes.OptionalString(token) ?? throw new FormatException("expected text");
             case ValueKind.Scalar:
-                return Convert.ChangeType(((JValue)token).Value, type, CultureInfo.InvariantCulture);
+                return JsonNodes.Scalar(token, type);
             case ValueKind.Vector:
-                var f = token is JArray a ? a.Select(t => (float)t).ToArray() : throw new FormatException("expected an array of numbers");
+                var f = token is JsonArray a ? a.Select(JsonNodes.Float).ToArray() : throw new FormatException("expected an array of numbers");
                 return type == typeof(Vector2) ? new Vector2(f[0], f[1])
                     : type == typeof(Vector3) ? new Vector3(f[0], f[1], f[2])
                     : type == typeof(Vector4) ? new Vector4(f[0], f[1], f[2], f[3])
@@ -124,16 +125,16 @@ internal static class ValueCodec
             case ValueKind.Nullable:
                 return FromJson(token, shape.Element!, context);
             case ValueKind.SceneReference:
-                if (token is JObject r && r[RefKey] is { } idToken)
+                if (token is JsonObject r && r[RefKey] is { } idToken)
                 {
-                    var id = (long)idToken;
+                    var id = JsonNodes.OptionalLong(idToken) ?? throw new FormatException("expected a whole number id");
                     return context.Ids.TryGetValue(id, out var target) ? ConvertReference(target, type, context) : context.Missing(id);
                 }
 
                 return AssetFromJson(token, typeof(SceneObject), context) is { } template ? ConvertReference(template, type, context) : null;
             case ValueKind.Sequence:
                 var element = shape.Element!;
-                var items = token is JArray array ? array : throw new FormatException("expected an array");
+                var items = token is JsonArray array ? array : throw new FormatException("expected an array");
                 var list = (IList)Activator.CreateInstance(typeof(List<>).MakeGenericType(element))!;
                 foreach (var item in items)
                 {
@@ -149,11 +150,11 @@ internal static class ValueCodec
                 list.CopyTo(result, 0);
                 return result;
             case ValueKind.Composite:
-                var obj = token as JObject ?? throw new FormatException("expected an object");
+                var obj = token as JsonObject ?? throw new FormatException("expected an object");
                 if (shape.PositionalConstructor is { } constructor)
                 {
                     var arguments = shape.PositionalMembers
-                        .Select(m => obj[m.Name] is { } value ? FromJson(value, m.Type, context) : DefaultOf(m.Type))
+                        .Select(m => obj.TryGetPropertyValue(m.Name, out var value) ? FromJson(value, m.Type, context) : DefaultOf(m.Type))
                         .ToArray();
                     return constructor.Invoke(arguments);
                 }
@@ -172,20 +173,20 @@ internal static class ValueCodec
     /// Sets the members of <paramref name="target"/> named in <paramref name="values"/>; a bad value is logged and
     /// skipped, and so is a name that is no stored member (a misspelt field would otherwise keep its default unseen).
     /// </summary>
-    public static void FillMembers(object target, JObject values, ReadContext context)
+    public static void FillMembers(object target, JsonObject values, ReadContext context)
     {
         var members = SerializedMember.For(target.GetType());
-        foreach (var property in values.Properties())
+        foreach (var (name, _) in values)
         {
-            if (!property.Name.StartsWith('$') && !members.Any(m => string.Equals(m.Name, property.Name, StringComparison.Ordinal)))
+            if (!name.StartsWith('$') && !members.Any(m => string.Equals(m.Name, name, StringComparison.Ordinal)))
             {
-                context.Warn(TemplateLogs.UnknownField + target.GetType().Name + "." + property.Name);
+                context.Warn(TemplateLogs.UnknownField + target.GetType().Name + "." + name);
             }
         }
 
         foreach (var member in members)
         {
-            if (values[member.Name] is not { } token)
+            if (!values.TryGetPropertyValue(member.Name, out var token))
             {
                 continue;
             }
@@ -274,23 +275,25 @@ internal static class ValueCodec
         return null;
     }
 
+    private static JsonArray Floats(params float[] values) => new([.. values.Select(JsonNodes.Float)]);
+
     private static object? DefaultOf(Type type) => type.IsValueType ? Activator.CreateInstance(type) : null;
 
-    private static JObject AssetToken(AssetReference reference) =>
-        reference.IsBuiltin ? new JObject { [BuiltinKey] = reference.Path } : new JObject { [AssetKey] = reference.Path };
+    private static JsonObject AssetToken(AssetReference reference) =>
+        reference.IsBuiltin ? new JsonObject { [BuiltinKey] = reference.Path } : new JsonObject { [AssetKey] = reference.Path };
 
-    private static object? AssetFromJson(JToken token, Type type, ReadContext context)
+    private static object? AssetFromJson(JsonNode token, Type type, ReadContext context)
     {
-        if (token is JObject assetObj)
+        if (token is JsonObject assetObj)
         {
-            if (assetObj[AssetKey] is { Type: JTokenType.String } asset)
+            if (JsonNodes.OptionalString(assetObj[AssetKey]) is { } asset)
             {
-                return context.ResolveAsset(new AssetReference((string)asset!, false, (string?)assetObj[BundleKey]), type);
+                return context.ResolveAsset(new AssetReference(asset, false, JsonNodes.OptionalString(assetObj[BundleKey])), type);
             }
 
-            if (assetObj[BuiltinKey] is { Type: JTokenType.String } builtin)
+            if (JsonNodes.OptionalString(assetObj[BuiltinKey]) is { } builtin)
             {
-                return context.ResolveAsset(new AssetReference((string)builtin!, true, null), type);
+                return context.ResolveAsset(new AssetReference(builtin, true, null), type);
             }
         }
 

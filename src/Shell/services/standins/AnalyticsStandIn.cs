@@ -1,9 +1,9 @@
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
+using System.Text.Json;
+using System.Text.Json.Nodes;
 using Engine;
-using Newtonsoft.Json;
-using Newtonsoft.Json.Linq;
 
 /// <summary>
 /// Desktop stand-in of the analytics SDK. Events become JSON lines in "analytics/events.jsonl" under the persistent
@@ -25,6 +25,8 @@ public sealed class AnalyticsStandIn : IAnalyticsSdk, IDisposable
     public const string UserSetEvent = "user_set";
     internal const string WriteFailedLog = "AnalyticsStandIn: event not recorded: ";
     internal const long NtpEpochOffsetSeconds = 2208988800L;
+
+    private static readonly JsonSerializerOptions LineOptions = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     private readonly Lock gate = new();
     private readonly string folder;
@@ -141,9 +143,9 @@ public sealed class AnalyticsStandIn : IAnalyticsSdk, IDisposable
     public void Track(string eventName, Dictionary<string, object>? properties = null) => Write(eventName, properties);
 
     /// <summary>Reads back every recorded line as JSON objects (a damaged line is skipped).</summary>
-    public List<JObject> ReadEvents()
+    public List<JsonObject> ReadEvents()
     {
-        var result = new List<JObject>();
+        var result = new List<JsonObject>();
         lock (gate)
         {
             if (!File.Exists(EventsPath))
@@ -155,9 +157,12 @@ public sealed class AnalyticsStandIn : IAnalyticsSdk, IDisposable
             {
                 try
                 {
-                    result.Add(JObject.Parse(line));
+                    if (JsonNode.Parse(line) is JsonObject item)
+                    {
+                        result.Add(item);
+                    }
                 }
-                catch (JsonReaderException)
+                catch (JsonException)
                 {
                     // A line cut short by a crash is not an event.
                 }
@@ -252,12 +257,12 @@ public sealed class AnalyticsStandIn : IAnalyticsSdk, IDisposable
     {
         lock (gate)
         {
-            var line = new JObject
+            var line = new JsonObject
             {
                 ["event"] = eventName,
                 ["time"] = (DateTime.UtcNow + ClockOffset).ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture),
-                ["properties"] = properties is null ? new JObject() : JObject.FromObject(properties),
-                ["common"] = JObject.FromObject(superProperties),
+                ["properties"] = ToNode(properties),
+                ["common"] = ToNode(superProperties),
                 ["account_id"] = accountId,
                 ["device_id"] = deviceId,
             };
@@ -266,12 +271,33 @@ public sealed class AnalyticsStandIn : IAnalyticsSdk, IDisposable
                 Directory.CreateDirectory(folder);
                 using var stream = new FileStream(EventsPath, FileMode.Append, FileAccess.Write, FileShare.Read);
                 using var writer = new StreamWriter(stream);
-                writer.Write(line.ToString(Formatting.None) + "\n");
+                writer.Write(line.ToJsonString(LineOptions) + "\n");
             }
             catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
             {
                 Log.Error(WriteFailedLog + eventName + " (" + exception.Message + ")");
             }
         }
+    }
+
+    // Event values are what the game passes: numbers, text and flags as they are, anything else as the engine maps it.
+    private static JsonObject ToNode(Dictionary<string, object>? values)
+    {
+        var obj = new JsonObject();
+        foreach (var (key, value) in values ?? [])
+        {
+            obj[key] = value switch
+            {
+                null => null,
+                string text => JsonValue.Create(text),
+                bool flag => JsonValue.Create(flag),
+                ulong whole => JsonValue.Create(whole),
+                int or long or short or byte or sbyte or ushort or uint => JsonValue.Create(Convert.ToInt64(value, CultureInfo.InvariantCulture)),
+                float or double or decimal => JsonValue.Create(Convert.ToDouble(value, CultureInfo.InvariantCulture)),
+                _ => JsonNode.Parse(Engine.Json.JsonMapper.ToJson(value)),
+            };
+        }
+
+        return obj;
     }
 }

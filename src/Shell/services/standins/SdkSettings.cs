@@ -1,4 +1,4 @@
-using Newtonsoft.Json;
+using System.Text.Json.Serialization;
 
 /// <summary>
 /// Build settings of the SDK services (login identifiers, the time server) and the knobs of the desktop stand-ins

@@ -1,6 +1,7 @@
 using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
 using Engine;
-using Newtonsoft.Json;
 
 /// <summary>
 /// Desktop stand-in of the store login SDK: the store account is remembered in the persistent root ("sdk/
@@ -123,7 +124,7 @@ public sealed class StoreLoginStandIn : IStoreLoginSdk
 
         var records = ReadRealNames();
         records[userId] = birth.ToString(DateFormat, CultureInfo.InvariantCulture);
-        WriteJson(RealNamePath, records);
+        WriteJson(RealNamePath, records, ShellJsonContext.Readable.DictionaryStringString);
         Report(message, userId);
     }
 
@@ -157,7 +158,7 @@ public sealed class StoreLoginStandIn : IStoreLoginSdk
         try
         {
             return File.Exists(RealNamePath)
-                ? JsonConvert.DeserializeObject<Dictionary<string, string>>(File.ReadAllText(RealNamePath)) ?? []
+                ? JsonSerializer.Deserialize(File.ReadAllText(RealNamePath), ShellJsonContext.Readable.DictionaryStringString) ?? []
                 : [];
         }
         catch (Exception exception) when (exception is JsonException or IOException or UnauthorizedAccessException)
@@ -185,7 +186,7 @@ public sealed class StoreLoginStandIn : IStoreLoginSdk
 
         try
         {
-            var user = JsonConvert.DeserializeObject<StoreUser>(File.ReadAllText(AccountPath));
+            var user = JsonSerializer.Deserialize(File.ReadAllText(AccountPath), ShellJsonContext.Readable.StoreUser);
             return user is { objectId.Length: > 0 } ? user : null;
         }
         catch (Exception exception) when (exception is JsonException or IOException or UnauthorizedAccessException)
@@ -195,13 +196,13 @@ public sealed class StoreLoginStandIn : IStoreLoginSdk
         }
     }
 
-    private static void WriteAccount(StoreUser user) => WriteJson(AccountPath, user);
+    private static void WriteAccount(StoreUser user) => WriteJson(AccountPath, user, ShellJsonContext.Readable.StoreUser);
 
-    private static void WriteJson(string path, object value)
+    private static void WriteJson<T>(string path, T value, JsonTypeInfo<T> type)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         var temp = path + ".temp";
-        File.WriteAllText(temp, JsonConvert.SerializeObject(value));
+        File.WriteAllText(temp, JsonSerializer.Serialize(value, type));
         File.Move(temp, path, true);
     }
 }
