@@ -36,6 +36,7 @@ public sealed class RaylibWindowBackend : IWindowBackend
 
         // Escape belongs to the game, not to closing the window.
         Raylib.SetExitKey(KeyboardKey.Null);
+        ButtonPressHook.Install();
         open = true;
     }
 
@@ -121,6 +122,7 @@ public sealed class RaylibWindowBackend : IWindowBackend
         if (open)
         {
             open = false;
+            ButtonPressHook.Uninstall();
             Raylib.CloseWindow();
         }
     }
