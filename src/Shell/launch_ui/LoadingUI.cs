@@ -175,6 +175,9 @@ public class LoadingUI : Behaviour
         Instance = this;
         loginBtn?.OnClick.AddListener(OnLoginClicked);
         ageAlertButton?.OnClick.AddListener(() => ageAlertGo?.SetActive(true));
+
+        // Under its dialogs, the screen itself answers Enter with the login button while that is shown.
+        Engine.UI.DialogKeys.Attach(SceneObject, loginBtn, null);
         contentGo?.SetActive(false);
         loadingAlert?.SceneObject.SetActive(false);
     }
