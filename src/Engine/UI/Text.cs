@@ -24,6 +24,9 @@ public class Text : Graphic
     private int resizeTextMinSize = 10;
     private int resizeTextMaxSize = 40;
     private float builtScale = 1f;
+    private bool paragraphs;
+    private string? paragraphsOf;
+    private string paragraphsText = string.Empty;
 
     /// <summary>The font; none means <see cref="Font.Default"/>.</summary>
     [SerializeField]
@@ -117,6 +120,17 @@ public class Text : Graphic
     [SerializeField]
     public bool SupportRichText { get; set; }
 
+    /// <summary>
+    /// Sets each line of the text as a paragraph, the way Chinese prose is set: the run of ideographic spaces that
+    /// opens a line becomes a two-character indent, and an empty line follows each paragraph. <see cref="Value"/>
+    /// keeps the text as given; only its layout changes.
+    /// </summary>
+    public bool Paragraphs
+    {
+        get => paragraphs;
+        set => SetField(ref paragraphs, value);
+    }
+
     /// <summary>The layout of the last mesh build (empty before the first).</summary>
     public TextGenerator CachedTextGenerator { get; } = new();
 
@@ -128,11 +142,11 @@ public class Text : Graphic
 
     /// <inheritdoc/>
     public override float PreferredWidth =>
-        CachedTextGeneratorForLayout.GetPreferredWidth(text, GetGenerationSettings(Vector2.Zero));
+        CachedTextGeneratorForLayout.GetPreferredWidth(LaidOut(), GetGenerationSettings(Vector2.Zero));
 
     /// <inheritdoc/>
     public override float PreferredHeight =>
-        CachedTextGeneratorForLayout.GetPreferredHeight(text, GetGenerationSettings(new Vector2(RectTransform.Size.X, 0f)));
+        CachedTextGeneratorForLayout.GetPreferredHeight(LaidOut(), GetGenerationSettings(new Vector2(RectTransform.Size.X, 0f)));
 
     /// <inheritdoc/>
     private protected override bool NeedsRebuild =>
@@ -167,11 +181,46 @@ public class Text : Graphic
         ArgumentNullException.ThrowIfNull(vertices);
         var settings = GetGenerationSettings(RectTransform.Size);
         builtScale = settings.ScaleFactor;
-        CachedTextGenerator.Populate(text, settings);
+        CachedTextGenerator.Populate(LaidOut(), settings);
         for (var i = 0; i < CachedTextGenerator.Vertices.Count; i++)
         {
             vertices.Add(CachedTextGenerator.Vertices[i]);
         }
+    }
+
+    /// <summary>The text as <see cref="Paragraphs"/> sets it out.</summary>
+    internal static string AsParagraphs(string value)
+    {
+        const char IdeographicSpace = '\u3000';
+        var set = new List<string>();
+        foreach (var line in value.Split('\n'))
+        {
+            var body = line.TrimStart(IdeographicSpace);
+            if (body.Trim().Length == 0)
+            {
+                continue;
+            }
+
+            set.Add(body.Length < line.Length ? new string(IdeographicSpace, 2) + body : body);
+        }
+
+        return string.Join("\n\n", set);
+    }
+
+    private string LaidOut()
+    {
+        if (!paragraphs)
+        {
+            return text;
+        }
+
+        if (!ReferenceEquals(paragraphsOf, text))
+        {
+            paragraphsOf = text;
+            paragraphsText = AsParagraphs(text);
+        }
+
+        return paragraphsText;
     }
 
     private void SetField<T>(ref T field, T value)

@@ -32,6 +32,9 @@ public class AgeAlert : Behaviour
         if (content is not null)
         {
             content.Value = NOTICE;
+
+            // Its lines are paragraphs, each opened by a long run of ideographic spaces: set out as such.
+            content.Paragraphs = true;
         }
     }
 

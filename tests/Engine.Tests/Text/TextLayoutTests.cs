@@ -18,6 +18,17 @@ public class TextLayoutTests
 
     private static float Em => Font.Default.GetAdvance('馆', Size);
 
+    // A long run of ideographic spaces opening a line becomes the two-character indent; blank lines collapse.
+    [Theory]
+    [InlineData("\u3000\u3000\u3000\u3000\u3000\u3000甲\n\u3000乙", "\u3000\u3000甲\n\n\u3000\u3000乙")]
+    [InlineData("甲\n\n\n乙\n", "甲\n\n乙")]
+    [InlineData("\u3000\u3000\n \n甲 乙", "甲 乙")]
+    [InlineData("", "")]
+    public void ParagraphsSetEachLineApartWithATwoCharacterIndent(string value, string laidOut)
+    {
+        Assert.Equal(laidOut, Engine.UI.Text.AsParagraphs(value));
+    }
+
     [Theory]
     [InlineData("馆长大大", 4)]
     [InlineData("Hello world", 10)]

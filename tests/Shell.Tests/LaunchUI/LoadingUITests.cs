@@ -159,6 +159,11 @@ public sealed class LoadingUITests : IAsyncLifetime
         Assert.All(lines, line => Assert.StartsWith(new string('\u3000', 16), line, StringComparison.Ordinal));
         Assert.EndsWith("其他时段将不能进入游戏。", lines[4], StringComparison.Ordinal);
 
+        // Shown as five paragraphs: a blank line between them, each opened by a two-character indent.
+        Assert.True(age.content.Paragraphs);
+        var paragraphs = Engine.UI.Text.AsParagraphs(age.content.Value).Split("\n\n");
+        Assert.Equal(lines.Select(l => "\u3000\u3000" + l.TrimStart('\u3000')), paragraphs);
+
         age.confirmBtn!.OnClick.Invoke();
         Assert.False(Ui.ageAlertGo.ActiveSelf);
         Ui.ageAlertButton.OnClick.Invoke();
