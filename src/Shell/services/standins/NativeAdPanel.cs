@@ -3,15 +3,24 @@ using Engine;
 using Engine.Rendering;
 using Engine.UI;
 
-/// <summary>The in-window native ad of the ad stand-in, placed in the view's pixel rectangle (from the top-left).</summary>
+/// <summary>
+/// The in-window native ad of the ad stand-in, placed in the view's pixel rectangle (from the top-left). As a real
+/// ad's view does, its body opens the advertiser's page (here a toast says so) and its close button takes it away.
+/// </summary>
 public sealed class NativeAdPanel : Behaviour
 {
+    internal const string LANDING_TOAST = "正在打开广告详情（桌面演示）";
+
+    // The headline's height in screen pixels: the view's text size, or more in a tall view, never over half its height.
+    private const float HeadlineShare = 0.28f;
+
     public Button ClickArea { get; private set; } = null!;
 
     public Button CloseButton { get; private set; } = null!;
 
     private NativeItemProperty pixels = null!;
     private RectTransform rect = null!;
+    private Text headline = null!;
     private float appliedScale = float.NaN;
 
     /// <summary>The panel's rectangle in canvas units: top-left corner (y down from the top) and size.</summary>
@@ -30,14 +39,17 @@ public sealed class NativeAdPanel : Behaviour
         var panel = rect.SceneObject.AddComponent<NativeAdPanel>();
         panel.pixels = parentProperty;
         panel.rect = rect;
+        var image = StandInUi.Panel(rect, "MainImage", StandInUi.Rgb(0x1E5E4A), new Vector2(0.03f, 0.08f), new Vector2(0.97f, 0.92f), raycast: false);
+        panel.headline = StandInUi.Label(image, "Text", "原生广告 · 剧本杀新店开业福利", 14, Color.White);
         panel.Place();
         var size = new Vector2(panel.CanvasRect.Z, panel.CanvasRect.W);
-
-        var image = StandInUi.Panel(rect, "MainImage", StandInUi.Rgb(0x1E5E4A), new Vector2(0.03f, 0.08f), new Vector2(0.97f, 0.92f), raycast: false);
-        StandInUi.Label(image, "Text", "原生广告 · 剧本杀新店开业福利", Math.Max(14, (int)(size.Y * 0.22f)), Color.White);
         panel.ClickArea = rect.SceneObject.AddComponent<Button>();
         panel.ClickArea.TargetGraphic = rect.SceneObject.GetComponent<Image>();
-        panel.ClickArea.OnClick.AddListener(onClick);
+        panel.ClickArea.OnClick.AddListener(() =>
+        {
+            onClick();
+            AndroidToastView.Show(LANDING_TOAST, 2f);
+        });
         var closeSize = Math.Clamp(size.Y * 0.3f, 24f, 64f);
         panel.CloseButton = StandInUi.Button(rect, "Close", "✕", (int)(closeSize * 0.6f), StandInUi.Rgb(0x000000, 0.5f), Color.White,
             new Vector2(1f, 1f), new Vector2(-closeSize * 0.6f, -closeSize * 0.6f), new Vector2(closeSize, closeSize), onClose);
@@ -62,5 +74,7 @@ public sealed class NativeAdPanel : Behaviour
         rect.AnchoredPosition = new Vector2(topLeft.X, -topLeft.Y);
         rect.SizeDelta = size;
         CanvasRect = new Vector4(topLeft.X, topLeft.Y, size.X, size.Y);
+        var headlinePixels = Math.Min(Math.Max(pixels.textSize, pixels.height * HeadlineShare), pixels.height * 0.5f);
+        headline.FontSize = Math.Max(1, (int)MathF.Round(headlinePixels / scale));
     }
 }
