@@ -175,6 +175,10 @@ public class LoadingUI : Behaviour
         Instance = this;
         loginBtn?.OnClick.AddListener(OnLoginClicked);
         ageAlertButton?.OnClick.AddListener(() => ageAlertGo?.SetActive(true));
+        if (toggle is not null)
+        {
+            (toggle.SceneObject.GetComponent<ConsentLine>() ?? toggle.SceneObject.AddComponent<ConsentLine>()).Apply();
+        }
 
         // Under its dialogs, the screen itself answers Enter with the login button while that is shown.
         Engine.UI.DialogKeys.Attach(SceneObject, loginBtn, null);

@@ -181,6 +181,13 @@ public sealed class LoadingUITests : IAsyncLifetime
         Assert.False(Ui.loginBtn!.SceneObject.ActiveSelf);
         Assert.False(Ui.toggle!.SceneObject.ActiveSelf);
         Assert.False(Ui.message!.ActiveSelf);
+
+        // The consent line's text and policy link go with its checkbox, and come back with it.
+        var line = Ui.toggle.Transform.Parent!;
+        Assert.Equal(["Label", "Policy"], Enumerable.Range(0, line.ChildCount).Select(line.GetChild).Where(c => c != Ui.toggle.Transform).Select(c => c.SceneObject.Name));
+        Assert.All(Enumerable.Range(0, line.ChildCount), i => Assert.False(line.GetChild(i).SceneObject.ActiveInHierarchy));
+        Ui.toggle.SceneObject.SetActive(true);
+        Assert.All(Enumerable.Range(0, line.ChildCount), i => Assert.True(line.GetChild(i).SceneObject.ActiveInHierarchy));
     }
 
     [Fact]
