@@ -257,6 +257,14 @@ public sealed class AdsPluginTests : IDisposable
         var headline = panel.Transform.Find("MainImage/Text")!.SceneObject.GetComponent<Engine.UI.Text>()!;
         Assert.True(headline.FontSize * StandInUi.TopCanvas().ScaleFactor >= 16.5f, "headline " + headline.FontSize);
 
+        // Its close button is a tap target of its own (at least 28 pixels square), in the view's top-right corner.
+        var corners = new System.Numerics.Vector3[4];
+        var view = new System.Numerics.Vector3[4];
+        ((Engine.UI.RectTransform)panel.CloseButton.Transform).GetWorldCorners(corners);
+        ((Engine.UI.RectTransform)panel.Transform).GetWorldCorners(view);
+        Assert.True(corners[2].X - corners[0].X >= 27.5f && corners[2].Y - corners[0].Y >= 27.5f, "close " + (corners[2].X - corners[0].X));
+        Assert.Equal((view[2].X, view[2].Y), (corners[2].X, corners[2].Y));
+
         panel.CloseButton.OnClick.Invoke();
         context.Frames(1);
 
