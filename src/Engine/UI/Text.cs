@@ -125,6 +125,7 @@ public class Text : Graphic
     /// opens a line becomes a two-character indent, and an empty line follows each paragraph. <see cref="Value"/>
     /// keeps the text as given; only its layout changes.
     /// </summary>
+    [SerializeField]
     public bool Paragraphs
     {
         get => paragraphs;
