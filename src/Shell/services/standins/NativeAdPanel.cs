@@ -48,12 +48,9 @@ public sealed class NativeAdPanel : Behaviour
         panel.headline = StandInUi.Label(image, "Text", "原生广告 · 剧本杀新店开业福利", 14, Color.White);
         panel.ClickArea = rect.SceneObject.AddComponent<Button>();
         panel.ClickArea.TargetGraphic = rect.SceneObject.GetComponent<Image>();
-        panel.ClickArea.OnClick.AddListener(() =>
-        {
-            onClick();
-            AndroidToastView.Show(LANDING_TOAST, 2f);
-        });
-        panel.CloseButton = StandInUi.Button(rect, "Close", "✕", 14, StandInUi.Rgb(0x000000, 0.5f), Color.White,
+        panel.ClickArea.OnClick.AddListener(onClick);
+        panel.ClickArea.OnClick.AddListener(() => AndroidToastView.Show(LANDING_TOAST, 2f));
+        panel.CloseButton = StandInUi.Button(rect, "Close", "✕", 14, StandInUi.Rgb(0x444444, 0.9f), Color.White,
             new Vector2(1f, 1f), Vector2.Zero, new Vector2(24f, 24f), onClose);
         ((RectTransform)panel.CloseButton.Transform).Pivot = new Vector2(1f, 1f);
         panel.Place();
