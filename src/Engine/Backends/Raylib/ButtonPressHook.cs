@@ -10,8 +10,9 @@ namespace Engine.Backends;
 /// </summary>
 /// <remarks>
 /// The window library inside Raylib's native build is not exported; on Linux its functions are found through the
-/// library's symbol table (the build keeps it). Where that is not possible the hook stays off and presses come from
-/// Raylib's state alone, as before.
+/// library's symbol table (the build keeps it); on Windows the window's message procedure is subclassed instead (the
+/// presses are counted as the messages arrive, then handed to the window library's procedure). Elsewhere (macOS) the
+/// hook stays off and presses come from Raylib's state alone.
 /// </remarks>
 internal sealed class ButtonPressHook
 {
@@ -26,12 +27,26 @@ internal sealed class ButtonPressHook
     private readonly ButtonCallback callback;
     private readonly ButtonCallback? previous;
 
+    // Windows: the window's message procedure, subclassed; the window library's own runs after ours.
+    private readonly WindowProcedure? procedure;
+    private readonly IntPtr previousProcedure;
+
     private ButtonPressHook(Func<ButtonCallback, IntPtr> install)
     {
         callback = OnButton;
         var previousPointer = install(callback);
         previous = previousPointer == IntPtr.Zero ? null : Marshal.GetDelegateForFunctionPointer<ButtonCallback>(previousPointer);
     }
+
+    private ButtonPressHook(IntPtr window)
+    {
+        callback = OnButton;
+        procedure = OnMessage;
+        previousProcedure = SetWindowLongPtrW(window, WindowProcedureIndex, Marshal.GetFunctionPointerForDelegate(procedure));
+    }
+
+    [UnmanagedFunctionPointer(CallingConvention.Winapi)]
+    private delegate IntPtr WindowProcedure(IntPtr window, uint message, IntPtr wParam, IntPtr lParam);
 
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
     private delegate void ButtonCallback(IntPtr window, int button, int action, int mods);
@@ -76,6 +91,11 @@ internal sealed class ButtonPressHook
     private static string? TryInstall(out ButtonPressHook? hook)
     {
         hook = null;
+        if (OperatingSystem.IsWindows())
+        {
+            return TryInstallOnWindows(out hook);
+        }
+
         if (!OperatingSystem.IsLinux())
         {
             return "no symbol table to find the window library in";
@@ -115,6 +135,32 @@ internal sealed class ButtonPressHook
         }
     }
 
+    private static string? TryInstallOnWindows(out ButtonPressHook? hook)
+    {
+        hook = null;
+        try
+        {
+            var window = GetWindowHandle();
+            if (window == IntPtr.Zero)
+            {
+                return "no window handle";
+            }
+
+            var installing = new ButtonPressHook(window);
+            if (installing.previousProcedure == IntPtr.Zero)
+            {
+                return "the window's message procedure could not be replaced";
+            }
+
+            hook = installing;
+            return null;
+        }
+        catch (Exception exception) when (exception is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return exception.Message;
+        }
+    }
+
     private static string? LoadedLibraryPath(string fileName)
     {
         foreach (var line in File.ReadLines("/proc/self/maps"))
@@ -129,6 +175,23 @@ internal sealed class ButtonPressHook
         return null;
     }
 
+    private IntPtr OnMessage(IntPtr window, uint message, IntPtr wParam, IntPtr lParam)
+    {
+        var button = message switch
+        {
+            LeftButtonDown or LeftButtonDoubleClick => 0,
+            RightButtonDown or RightButtonDoubleClick => 1,
+            MiddleButtonDown or MiddleButtonDoubleClick => 2,
+            _ => -1,
+        };
+        if (button >= 0)
+        {
+            presses[button]++;
+        }
+
+        return CallWindowProcW(previousProcedure, window, message, wParam, lParam);
+    }
+
     private void OnButton(IntPtr window, int button, int action, int mods)
     {
         if (action == PressAction && (uint)button < ButtonCount)
@@ -138,4 +201,22 @@ internal sealed class ButtonPressHook
 
         previous?.Invoke(window, button, action, mods);
     }
+
+    private const int WindowProcedureIndex = -4;
+    private const uint LeftButtonDown = 0x0201;
+    private const uint LeftButtonDoubleClick = 0x0203;
+    private const uint RightButtonDown = 0x0204;
+    private const uint RightButtonDoubleClick = 0x0206;
+    private const uint MiddleButtonDown = 0x0207;
+    private const uint MiddleButtonDoubleClick = 0x0209;
+
+    // Raylib's own export: the native window (HWND on Windows).
+    [DllImport("raylib", EntryPoint = "GetWindowHandle", CallingConvention = CallingConvention.Cdecl)]
+    private static extern IntPtr GetWindowHandle();
+
+    [DllImport("user32.dll", EntryPoint = "SetWindowLongPtrW")]
+    private static extern IntPtr SetWindowLongPtrW(IntPtr window, int index, IntPtr value);
+
+    [DllImport("user32.dll", EntryPoint = "CallWindowProcW")]
+    private static extern IntPtr CallWindowProcW(IntPtr previous, IntPtr window, uint message, IntPtr wParam, IntPtr lParam);
 }

@@ -122,8 +122,10 @@ public sealed class RaylibWindowBackend : IWindowBackend
         if (open)
         {
             open = false;
-            ButtonPressHook.Uninstall();
+
+            // The hook goes after the window: its last messages still pass through it.
             Raylib.CloseWindow();
+            ButtonPressHook.Uninstall();
         }
     }
 }
