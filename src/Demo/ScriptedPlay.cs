@@ -36,6 +36,12 @@ public sealed class ScriptedPlay : Behaviour
     /// <summary>The identity number the scripted player enters (tests give a minor's).</summary>
     public static string IdNumber { get; set; } = DemoIdNumber;
 
+    /// <summary>
+    /// Window sizes the headless walk checks the shop at: a landscape 800x600 and 1200x1000, the windows that open on
+    /// 1280x800 and 1920x1080 screens, and a tall phone-like one.
+    /// </summary>
+    public static readonly (int Width, int Height)[] LayoutSizes = [(800, 600), (1200, 1000), (427, 760), (585, 1040), (450, 1000)];
+
     /// <summary>Frames between two steps, as a person pauses between clicks.</summary>
     private const int PauseFrames = 10;
 

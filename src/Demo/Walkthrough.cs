@@ -120,8 +120,14 @@ internal sealed class Walkthrough(ScriptedPlay play, ShowcaseStops.Stop? stop)
         if (PlaysEverything && GameHost.Current is HeadlessHost)
         {
             play.Add("see the native ad in its slot", AdInSlot);
-            play.Add("narrow the window", () => Resize(1000, 700));
-            play.Add("see the native ad follow its slot", AdInSlot);
+            foreach (var (width, height) in ScriptedPlay.LayoutSizes)
+            {
+                var size = width + "x" + height;
+                play.Add("resize the window to " + size, () => Resize(width, height));
+                play.Add("see the native ad follow its slot at " + size, AdInSlot);
+                play.Add("reach every button of the shop at " + size, EveryShopButtonReachable);
+            }
+
             play.Add("restore the window", () => Resize(540, 960));
             play.Add("see the native ad back in its slot", AdInSlot);
         }
@@ -202,6 +208,55 @@ internal sealed class Walkthrough(ScriptedPlay play, ShowcaseStops.Stop? stop)
         ((RectTransform)panels[0].Transform).GetWorldCorners(ad);
         slot.GetWorldCorners(place);
         return Vector3.Distance(ad[0], place[0]) <= 2f && Vector3.Distance(ad[2], place[2]) <= 2f;
+    }
+
+    /// <summary>
+    /// Every active button of the shop lies wholly on the screen and takes the pointer at its centre, and the native
+    /// ad lies on the screen too; whatever does not is logged as covered. Done once checked.
+    /// </summary>
+    private static bool EveryShopButtonReachable()
+    {
+        if (SceneQuery.FindUnder("ShopScreen", string.Empty) is not { } shop || EventSystem.Current is not { } events)
+        {
+            return false;
+        }
+
+        var screen = new Vector4(0f, 0f, Screen.Width, Screen.Height);
+        var size = Screen.Width + "x" + Screen.Height;
+        var hits = new List<RaycastResult>();
+        foreach (var button in shop.SceneObject.GetComponentsInChildren<Button>())
+        {
+            if (!button.SceneObject.ActiveInHierarchy || button.Transform is not RectTransform rect)
+            {
+                continue;
+            }
+
+            var box = SceneQuery.ScreenBox(rect);
+            hits.Clear();
+            events.RaycastAll(new PointerEventData(events) { Position = new Vector2((box.X + box.Z) / 2f, (box.Y + box.W) / 2f) }, hits);
+            var top = hits.Count > 0 ? hits[0].Target : null;
+            if (!Inside(box, screen))
+            {
+                Log.Warning(ScriptedPlay.CoveredLog + button.SceneObject.Name + " (off the screen at " + size + ")");
+            }
+            else if (top is null || (top != button.SceneObject && !top.Transform.IsChildOf(rect)))
+            {
+                Log.Warning(ScriptedPlay.CoveredLog + button.SceneObject.Name + " by " + (top?.Name ?? "nothing") + " at " + size);
+            }
+        }
+
+        foreach (var panel in SceneObject.FindObjectsOfType<NativeAdPanel>().Where(p => p.SceneObject.ActiveInHierarchy))
+        {
+            if (!Inside(SceneQuery.ScreenBox((RectTransform)panel.Transform), screen))
+            {
+                Log.Warning(ScriptedPlay.CoveredLog + "the native ad (off the screen at " + size + ")");
+            }
+        }
+
+        return true;
+
+        static bool Inside(Vector4 box, Vector4 screen) =>
+            box.X >= screen.X - 1f && box.Y >= screen.Y - 1f && box.Z <= screen.Z + 1f && box.W <= screen.W + 1f;
     }
 
     private static bool Resize(int width, int height)

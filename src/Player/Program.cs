@@ -21,6 +21,8 @@ public static class Program
     internal const string StartLog = "Player start: {0} {1}, {2}";
     internal const string EndLog = "Player end after {0} frames, exit code {1}";
     internal const string HeadlessScreenshotLog = "--screenshot needs the window; ignored with --headless";
+    /// <summary>The window size the player chose, in the data folder.</summary>
+    internal const string WindowSizeFile = "window.json";
     internal const string WindowFailedLog = "Window host could not start: ";
     internal const string StartSceneFailedLog = "Start scene could not be built";
     internal const string MissingInstallDirLog = "--install-dir: the folder {0} does not exist; the game starts without its shipped files";
@@ -95,7 +97,7 @@ public static class Program
         {
             host = options.Headless
                 ? new HeadlessHost(options.Realtime)
-                : new WindowHost { ScreenshotPath = options.Screenshot };
+                : new WindowHost(sizeFile: Path.Combine(Application.PersistentRoot, WindowSizeFile)) { ScreenshotPath = options.Screenshot };
         }
         catch (Exception exception)
         {

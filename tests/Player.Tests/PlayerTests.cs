@@ -74,22 +74,34 @@ public class PlayerTests
     }
 
     [WindowFact]
-    public void WindowPlayerWritesTheLastFrameAsPng()
+    public void WindowPlayerWritesTheLastFrameAsPngAtTheSizeTheWindowOpenedAt()
     {
         var folder = Path.Combine(Path.GetTempPath(), "player-shot-" + Guid.NewGuid().ToString("N"));
+        var data = Path.Combine(folder, "data");
         var shot = Path.Combine(folder, "last.png");
-        var (code, output, error) = PlayerProcess.Run($"--frames 30 --screenshot \"{shot}\"", underXvfb: true);
 
-        Assert.True(code == 0, $"exit {code}\n{output}\n{error}");
-        var bytes = File.ReadAllBytes(shot);
-        Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A }, bytes[..8]);
-        var image = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
-        Assert.Equal((540, 960), (image.Width, image.Height));
+        // A 1280x800 screen: the largest 9:16 window under the room kept for the title bar.
+        var image = Shoot();
+        Assert.Equal((427, 760), (image.Width, image.Height));
 
         // The frame was captured inside drawing: the start scene's background, opaque, not an undefined black buffer.
         Assert.Equal(255, image.Data[3]);
         Assert.NotEqual(new byte[] { 0, 0, 0 }, image.Data[..3]);
         Assert.Equal(["last.png"], Directory.GetFiles(folder).Select(Path.GetFileName));
+
+        // A size the player gave the window earlier wins while it fits the screen.
+        File.WriteAllText(Path.Combine(data, "window.json"), "{\"width\":800,\"height\":600}");
+        image = Shoot();
+        Assert.Equal((800, 600), (image.Width, image.Height));
         Directory.Delete(folder, recursive: true);
+
+        ImageResult Shoot()
+        {
+            var (code, output, error) = PlayerProcess.Run($"--frames 30 --data-dir \"{data}\" --screenshot \"{shot}\"", underXvfb: true, xvfbScreen: "1280x800");
+            Assert.True(code == 0, $"exit {code}\n{output}\n{error}");
+            var bytes = File.ReadAllBytes(shot);
+            Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A }, bytes[..8]);
+            return ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
+        }
     }
 }

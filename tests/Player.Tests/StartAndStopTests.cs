@@ -52,7 +52,7 @@ public partial class StartAndStopTests
 
             // In the window the reason goes up in the loading screen's alert (no console for a player who clicked an
             // icon), and nothing boots behind it.
-            if (WindowFactAttribute.XvfbFound)
+            if (WindowFactAttribute.Missing([]) is null)
             {
                 var shot = folder["refused.png"];
                 var window = PlayerProcess.Run($"--frames 30 --screenshot \"{shot}\" --data-dir \"{data}\" {Offline}", underXvfb: true);

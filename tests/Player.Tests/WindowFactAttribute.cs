@@ -1,18 +1,41 @@
 namespace Player.Tests;
 
-/// <summary>A fact that needs a virtual X server; skipped with the reason when xvfb-run is not installed.</summary>
+/// <summary>
+/// A fact that needs a virtual X server (and the named X tools); skipped with the reason when one of them is not
+/// installed.
+/// </summary>
 public sealed class WindowFactAttribute : FactAttribute
 {
-    /// <summary>True when xvfb-run is on the PATH.</summary>
-    public static bool XvfbFound => (Environment.GetEnvironmentVariable("PATH") ?? string.Empty)
-        .Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
-        .Any(dir => File.Exists(Path.Combine(dir, "xvfb-run")));
-
-    public WindowFactAttribute()
+    private static readonly Dictionary<string, string> Packages = new()
     {
-        if (!XvfbFound)
+        ["xvfb-run"] = "xvfb xauth libgl1-mesa-dri libglx-mesa0",
+        ["xdotool"] = "xdotool",
+        ["import"] = "imagemagick",
+    };
+
+    public WindowFactAttribute(params string[] tools) => Skip = Missing(tools);
+
+    /// <summary>Why a window test cannot run here (a tool that is not installed), or null when it can.</summary>
+    internal static string? Missing(string[] tools)
+    {
+        foreach (var tool in tools.Prepend("xvfb-run"))
         {
-            Skip = "xvfb-run is not installed (apt-get install xvfb xauth libgl1-mesa-dri libglx-mesa0)";
+            if (!Found(tool))
+            {
+                return $"{tool} is not installed (apt-get install {Packages.GetValueOrDefault(tool, tool)})";
+            }
         }
+
+        return null;
     }
+
+    private static bool Found(string tool) => (Environment.GetEnvironmentVariable("PATH") ?? string.Empty)
+        .Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
+        .Any(dir => File.Exists(Path.Combine(dir, tool)));
+}
+
+/// <summary>A theory that needs a virtual X server and the named X tools, as <see cref="WindowFactAttribute"/>.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute(params string[] tools) => Skip = WindowFactAttribute.Missing(tools);
 }

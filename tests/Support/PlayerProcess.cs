@@ -14,9 +14,9 @@ public static class PlayerProcess
     public static string Folder => Path.GetDirectoryName(PlayerDll.Value)!;
 
     /// <summary>Runs the built player, or the <paramref name="player"/> DLL given (a copy of it elsewhere).</summary>
-    public static (int ExitCode, string Output, string Error) Run(string arguments, bool underXvfb = false, int timeoutSeconds = 120, string? player = null)
+    public static (int ExitCode, string Output, string Error) Run(string arguments, bool underXvfb = false, int timeoutSeconds = 120, string? player = null, string? xvfbScreen = null)
     {
-        using var process = Start(arguments, underXvfb, player: player);
+        using var process = Start(arguments, underXvfb, player: player, xvfbScreen: xvfbScreen);
         var output = process.StandardOutput.ReadToEndAsync();
         var error = process.StandardError.ReadToEndAsync();
         if (!process.WaitForExit(TimeSpan.FromSeconds(timeoutSeconds)))
@@ -58,10 +58,14 @@ public static class PlayerProcess
         return (found, output.ToString(), error.Result);
     }
 
-    /// <summary>Starts the player with its output and error redirected (read them, or it may block); the caller waits or kills.</summary>
-    public static Process Start(string arguments, bool underXvfb = false, IReadOnlyDictionary<string, string>? environment = null, string? player = null)
+    /// <summary>
+    /// Starts the player with its output and error redirected (read them, or it may block); the caller waits or kills.
+    /// Under Xvfb the virtual screen is <paramref name="xvfbScreen"/> ("1280x800"; xvfb-run's 1280x1024 when null).
+    /// </summary>
+    public static Process Start(string arguments, bool underXvfb = false, IReadOnlyDictionary<string, string>? environment = null, string? player = null, string? xvfbScreen = null)
     {
         var dll = player ?? PlayerDll.Value;
+        var screen = xvfbScreen is null ? string.Empty : $"-s \"-screen 0 {xvfbScreen}x24\" ";
 
         // One game per data folder: runs that name none get a folder of their own rather than the user's.
         if (!arguments.Contains("--data-dir", StringComparison.Ordinal))
@@ -70,7 +74,7 @@ public static class PlayerProcess
         }
 
         var start = underXvfb
-            ? new ProcessStartInfo("xvfb-run", $"-a dotnet \"{dll}\" {arguments}")
+            ? new ProcessStartInfo("xvfb-run", $"-a {screen}dotnet \"{dll}\" {arguments}")
             : new ProcessStartInfo("dotnet", $"\"{dll}\" {arguments}");
         start.RedirectStandardOutput = true;
         start.RedirectStandardError = true;

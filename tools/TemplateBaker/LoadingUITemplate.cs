@@ -20,6 +20,10 @@ internal static class LoadingUITemplate
         var root = rootRect.SceneObject;
         var ui = root.AddComponent<LoadingUI>();
 
+        // Behind the picture, which keeps the design's width: the same picture stretched over the whole window and
+        // dimmed, so a window wider than the design shows its colours at the sides instead of the bare window.
+        Image(Stretch("Backdrop", rootRect), sprite("UI/Images/loading_bg"), new Color(0.55f, 0.55f, 0.55f, 1f), raycast: false);
+
         var bgRect = Rect("Background", rootRect, Centre, Vector2.Zero, new Vector2(1080, 1920));
         var sizer = bgRect.SceneObject.AddComponent<LoadingBgSizer>();
         sizer.bg = Image(bgRect, sprite("UI/Images/loading_bg"), raycast: true);

@@ -7,8 +7,17 @@ namespace Engine;
 /// </summary>
 public interface IWindowBackend
 {
-    /// <summary>Opens the window; throws when no display is available.</summary>
+    /// <summary>Opens the window, hidden until <see cref="Place"/>; throws when no display is available.</summary>
     void Open(int width, int height, string title, bool resizable);
+
+    /// <summary>The usable area of the window's screen in pixels (without panels where the system says so); zero when unknown.</summary>
+    (int Width, int Height) WorkArea { get; }
+
+    /// <summary>Gives the drawing surface this size, centres the window on its screen and shows it.</summary>
+    void Place(int width, int height);
+
+    /// <summary>True while the window fills the screen at the window manager's request (its size is not the player's).</summary>
+    bool IsMaximized { get; }
 
     /// <summary>True once the user asked to close the window.</summary>
     bool ShouldClose { get; }

@@ -3,9 +3,11 @@ using System.Diagnostics;
 namespace Engine;
 
 /// <summary>
-/// Runs frames in a native window (the desktop platform of <see cref="PlatformBackends"/> by default; 540x960
-/// portrait and resizable unless told otherwise). Closing the window quits the application; focus and minimise
-/// changes reach behaviours as focus and pause. The render phase runs inside the window's frame.
+/// Runs frames in a native window (the desktop platform of <see cref="PlatformBackends"/> by default; resizable, of
+/// the design's aspect, 540x960 portrait unless told otherwise). The window opens at the size the player gave it last
+/// time (kept in <c>sizeFile</c>) or at the largest size of the design's aspect that fits the screen's work area
+/// (<see cref="WindowSizing"/>). Closing the window quits the application; focus and minimise changes reach behaviours
+/// as focus and pause. The render phase runs inside the window's frame.
 /// </summary>
 public sealed class WindowHost : GameHost
 {
@@ -13,13 +15,19 @@ public sealed class WindowHost : GameHost
     private readonly Stopwatch frameClock = new();
     private long lastFrameTicks;
     private int appliedFrameRate = -1;
+    private readonly string? sizeFile;
+    private readonly (int Width, int Height) placedSize;
     private bool wasMinimized;
 
-    public WindowHost(int width = Screen.DefaultWidth, int height = Screen.DefaultHeight, string? title = null, bool resizable = true, IPlatformBackend? backend = null)
+    public WindowHost(int width = Screen.DefaultWidth, int height = Screen.DefaultHeight, string? title = null, bool resizable = true, IPlatformBackend? backend = null, string? sizeFile = null)
         : base(backend ?? PlatformBackends.Window())
     {
         window = Platform.Window ?? throw new ArgumentException("The window host needs a platform with a window.", nameof(backend));
+        this.sizeFile = sizeFile;
         window.Open(width, height, title ?? Application.ProductName, resizable);
+        var remembered = resizable && sizeFile is not null ? WindowSizing.Load(sizeFile) : null;
+        placedSize = WindowSizing.Choose((width, height), window.WorkArea, remembered);
+        window.Place(placedSize.Width, placedSize.Height);
         Application.IsHeadless = false;
         Screen.SetSize(window.Width, window.Height);
         Screen.SetDpi(window.Dpi);
@@ -90,8 +98,24 @@ public sealed class WindowHost : GameHost
         window.EndFrame();
     }
 
+    // Only a size the player chose is kept: a window left as it opened fits itself again to the next screen.
+    private void RememberSize()
+    {
+        if (sizeFile is null || window.IsMinimized || window.IsMaximized || window.Width <= 0 || window.Height <= 0)
+        {
+            return;
+        }
+
+        var size = (window.Width, window.Height);
+        if (size != placedSize || File.Exists(sizeFile))
+        {
+            WindowSizing.Save(sizeFile, size);
+        }
+    }
+
     protected override void ReleaseResources()
     {
+        RememberSize();
         UninstallPlatform();
 
         // Pixels that live only on the GPU would go with the context.

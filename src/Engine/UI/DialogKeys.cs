@@ -7,9 +7,14 @@ namespace Engine.UI;
 /// keys; a button that is inactive or not interactable is not pressed, and a button that has focus takes Enter
 /// itself. Main thread only.
 /// </summary>
+/// <remarks>
+/// The dialog holds the keys alone: a control left selected under it (the button that opened it) is deselected when it
+/// opens and takes neither Enter nor Tab, which walks the dialog's own controls (<see cref="KeyboardFocus"/>).
+/// </remarks>
 public sealed class DialogKeys : Behaviour
 {
     private static readonly List<DialogKeys> Open = [];
+    private int openedInFrame = -1;
 
     static DialogKeys() => EngineReset.Register(Open.Clear);
 
@@ -31,13 +36,33 @@ public sealed class DialogKeys : Behaviour
         return keys;
     }
 
-    protected override void OnEnable() => Open.Add(this);
+    /// <summary>The dialog that answers the keys now, or none.</summary>
+    public static DialogKeys? Top => Open.Count > 0 ? Open[^1] : null;
+
+    /// <summary>Whether <paramref name="target"/> may take keys: no dialog holds them, or it lies inside the one that does.</summary>
+    public static bool Holds(SceneObject target)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        return Top is not { } top || target.Transform.IsChildOf(top.Transform);
+    }
+
+    protected override void OnEnable()
+    {
+        Open.Add(this);
+
+        // The key that opened the dialog (Enter on the button below) is not an answer to it.
+        openedInFrame = Time.FrameCount;
+        if (EventSystem.Current is { CurrentSelected: { } selected } system && !Holds(selected))
+        {
+            system.SetSelected(null);
+        }
+    }
 
     protected override void OnDisable() => Open.Remove(this);
 
     protected override void Update()
     {
-        if (Open.Count == 0 || !ReferenceEquals(Open[^1], this))
+        if (Open.Count == 0 || !ReferenceEquals(Open[^1], this) || openedInFrame == Time.FrameCount)
         {
             return;
         }
@@ -52,9 +77,10 @@ public sealed class DialogKeys : Behaviour
         }
     }
 
-    /// <summary>A selected button takes Enter itself (the event system submits it).</summary>
-    private static bool ButtonHasFocus() =>
-        EventSystem.Current?.CurrentSelected?.GetComponent<Button>() is { IsActiveAndEnabled: true };
+    /// <summary>A selected control of this dialog takes Enter itself (the event system submits it).</summary>
+    private bool ButtonHasFocus() =>
+        EventSystem.Current?.CurrentSelected is { } selected && selected.Transform.IsChildOf(Transform)
+        && selected.GetComponent<Selectable>() is { IsActiveAndEnabled: true } and not InputField;
 
     private static bool EditingMultiLine() =>
         EventSystem.Current?.CurrentSelected?.GetComponent<InputField>() is { IsFocused: true, LineType: InputField.LineKind.MultiLineNewline };

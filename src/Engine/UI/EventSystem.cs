@@ -77,7 +77,8 @@ public sealed class EventSystem : Behaviour
         selecting = true;
         try
         {
-            var data = GetBaseEventData();
+            // An event data of its own: a selection changed from inside another handler must not reset that one's.
+            var data = new BaseEventData(this);
             ExecuteEvents.Execute(CurrentSelected, data, ExecuteEvents.DeselectHandler);
             selected = target;
             ExecuteEvents.Execute(target, data, ExecuteEvents.SelectHandler);
@@ -208,17 +209,21 @@ public sealed class EventSystem : Behaviour
     private void SendUpdateSelected()
     {
         var target = CurrentSelected;
-        if (target is null)
+        var used = false;
+        if (target is not null)
         {
-            return;
+            var data = GetBaseEventData();
+            ExecuteEvents.Execute(target, data, ExecuteEvents.UpdateSelectedHandler);
+            used = data.Used;
+
+            // A control left selected under a dialog that holds the keys does not take Enter from it.
+            if (!used && Input.GetKeyDown(KeyCode.Enter) && DialogKeys.Holds(target))
+            {
+                ExecuteEvents.Execute(target, GetBaseEventData(), ExecuteEvents.SubmitHandler);
+            }
         }
 
-        var data = GetBaseEventData();
-        ExecuteEvents.Execute(target, data, ExecuteEvents.UpdateSelectedHandler);
-        if (!data.Used && Input.GetKeyDown(KeyCode.Enter))
-        {
-            ExecuteEvents.Execute(target, GetBaseEventData(), ExecuteEvents.SubmitHandler);
-        }
+        KeyboardFocus.Process(used);
     }
 
     private void ProcessMouse()

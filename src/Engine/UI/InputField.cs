@@ -258,7 +258,7 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
 
         if (Input.GetKeyDown(KeyCode.Tab) && !ctrl)
         {
-            FocusNeighbour(shift ? -1 : 1);
+            KeyboardFocus.Move(shift ? -1 : 1);
             eventData.Use();
             return;
         }
@@ -558,28 +558,6 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
 
         path.Reverse();
         return path;
-    }
-
-    /// <summary>Tab and Shift+Tab: focus passes to the next or previous field of the form, wrapping round.</summary>
-    private void FocusNeighbour(int step)
-    {
-        var fields = FormFields();
-        var index = fields.ToList().IndexOf(this);
-        if (fields.Count < 2 || index < 0)
-        {
-            return;
-        }
-
-        var next = fields[(index + step + fields.Count) % fields.Count];
-        if (EventSystem.Current is { } system)
-        {
-            system.SetSelected(next.SceneObject);
-        }
-        else
-        {
-            DeactivateInputField();
-            next.ActivateInputField();
-        }
     }
 
     private void EndEditing()

@@ -380,8 +380,11 @@ public static class StartupFlow
         overlay.SetAsLastSibling();
         UiKit.Label(UiKit.Rect("Title", window, UiKit.Top, UiKit.V(0, -90), UiKit.V(820, 90)), POLICY_TITLE, 50, UiKit.Ink, style: Engine.Text.FontStyle.Bold);
         UiKit.Label(UiKit.Rect("Body", window, UiKit.Centre, UiKit.V(0, -20), UiKit.V(800, 1000)), POLICY_TEXT, 32, UiKit.Ink, TextAnchor.UpperLeft);
-        UiKit.Button("Close", window, UiKit.V(1f, 1f), UiKit.V(-60, -60), UiKit.V(88, 88), UiKit.Builtin("close_round"), "✕", 40, Engine.Rendering.Color.White,
+        var close = UiKit.Button("Close", window, UiKit.V(1f, 1f), UiKit.V(-60, -60), UiKit.V(88, 88), UiKit.Builtin("close_round"), "✕", 40, Engine.Rendering.Color.White,
             () => SceneObject.Destroy(overlay.SceneObject));
+
+        // A page to read: Enter and Escape both close it.
+        Engine.UI.DialogKeys.Attach(overlay.SceneObject, close, close);
     }
 
     private static void ShowLoginButtonAgain()

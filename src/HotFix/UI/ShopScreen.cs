@@ -215,9 +215,11 @@ public sealed class ShopScreen
             street.Crowd.Depart(customer, customer.GaveUp);
         }
 
-        queueLabel.Value = "门口排队 " + Game.Shop.Queue.Count + "/" + Game.State.QueueCapacity;
+        queueLabel.Value = QueueText();
         Panels?.Refresh();
     }
+
+    private static string QueueText() => "门口排队 " + Game.Shop.Queue.Count + "/" + Game.State.QueueCapacity;
 
     private void RefreshCounters()
     {
@@ -302,7 +304,8 @@ public sealed class ShopScreen
         var view = new StreetView(area, crowd);
         var plate = Rect("QueuePlate", area, V(0f, 1f), V(150, -30), V(260, 44));
         Panel(plate, Glass, 22);
-        queueLabel = Label(Stretch("Queue", plate), "门口排队 0/0", 28, Cream);
+        // The queue as it is when the shop opens, not a placeholder that the first arrival corrects.
+        queueLabel = Label(Stretch("Queue", plate), QueueText(), 28, Cream);
         return view;
     }
 

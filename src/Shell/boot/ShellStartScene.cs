@@ -13,6 +13,20 @@ public static class ShellStartScene
     public const string ANDROID_BRIDGE_NAME = "ZTAndroidBridge";
     public static readonly Vector2 ReferenceResolution = new(1080f, 1920f);
 
+    /// <summary>
+    /// Scales a root canvas of the shell or the stand-ins so that the whole design area (<see cref="ReferenceResolution"/>)
+    /// is on screen at any window size: the smaller of the width and height ratios, the rest of the window is extra
+    /// room around it for stretched backgrounds. Every canvas the player sees is scaled here, so they all agree.
+    /// </summary>
+    public static CanvasScaler AddDesignScaler(SceneObject canvasRoot)
+    {
+        ArgumentNullException.ThrowIfNull(canvasRoot);
+        var scaler = canvasRoot.GetComponent<CanvasScaler>() ?? canvasRoot.AddComponent<CanvasScaler>();
+        scaler.ReferenceResolution = ReferenceResolution;
+        scaler.MatchMode = CanvasScaler.ScreenMatchMode.Expand;
+        return scaler;
+    }
+
     /// <summary>Reads the build settings from the install root, applies an endpoint override and builds the scene.</summary>
     public static GameEntry Build(string? cloudConfigUrl = null)
     {
@@ -50,9 +64,7 @@ public static class ShellStartScene
     {
         var uiRoot = SceneObject.Create<RectTransform>(UI_ROOT_NAME);
         uiRoot.AddComponent<Canvas>();
-        var scaler = uiRoot.AddComponent<CanvasScaler>();
-        scaler.ReferenceResolution = ReferenceResolution;
-        scaler.MatchWidthOrHeight = 0.5f;
+        AddDesignScaler(uiRoot);
         var root = uiRoot.AddComponent<UIRoot>();
 
         var content = SceneObject.Create<RectTransform>(LaunchScreens.CONTENT_ROOT);

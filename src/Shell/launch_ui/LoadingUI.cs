@@ -91,13 +91,6 @@ public class LoadingUI : Behaviour
         ui.contentGo?.SetActive(false);
         ui.loginBtn?.SceneObject.SetActive(false);
         ui.toggle?.SceneObject.SetActive(false);
-
-        // The toggle's own line (its label and the policy link) goes with it: a consent text without its box reads as a fault.
-        if (ui.toggle?.Transform.Parent is { } line && !ReferenceEquals(line, ui.Transform))
-        {
-            line.SceneObject.SetActive(false);
-        }
-
         ui.message?.SetActive(false);
     }
 
@@ -183,6 +176,13 @@ public class LoadingUI : Behaviour
         Instance = this;
         loginBtn?.OnClick.AddListener(OnLoginClicked);
         ageAlertButton?.OnClick.AddListener(() => ageAlertGo?.SetActive(true));
+        if (toggle is not null)
+        {
+            (toggle.SceneObject.GetComponent<ConsentLine>() ?? toggle.SceneObject.AddComponent<ConsentLine>()).Apply();
+        }
+
+        // Under its dialogs, the screen itself answers Enter with the login button while that is shown.
+        Engine.UI.DialogKeys.Attach(SceneObject, loginBtn, null);
         contentGo?.SetActive(false);
         loadingAlert?.SceneObject.SetActive(false);
     }

@@ -30,6 +30,9 @@ public class PrivatePolicyUI : Behaviour
             SceneObject.SetActive(false);
         });
         refuseBtn?.OnClick.AddListener(Application.Quit);
+
+        // Enter agrees; Escape is the refusal, which the game may turn into a question first.
+        Engine.UI.DialogKeys.Attach(SceneObject, agreeBtn, refuseBtn);
     }
 
     private void OpenDocument() => Application.OpenURL(url);

@@ -63,7 +63,12 @@ public class GuaGuaLeDraw : Behaviour, IBeginDragHandler, IDragHandler, IEndDrag
 
         var panel = paintPanel.RectTransform;
         var p = panel.Position - (screenCenter - new Vector3(Screen.Width / 2f, Screen.Height / 2f, 0f));
-        var q = eventData.Position - new Vector2(p.X, p.Y) - offset + (panel.Rect.Size * 0.5f);
+
+        // Screen pixels are the panel's own units only on an unscaled canvas; a window of any other size scales the
+        // canvas, so the pointer's distance from the panel is taken back into the panel's units first.
+        var scale = panel.LossyScale;
+        var fromPanel = (eventData.Position - new Vector2(p.X, p.Y)) / new Vector2(scale.X > 0f ? scale.X : 1f, scale.Y > 0f ? scale.Y : 1f);
+        var q = fromPanel - offset + (panel.Rect.Size * 0.5f);
         uv = new Vector2(q.X / sourceTexture.Width, q.Y / sourceTexture.Height);
         paintMat.SetVector("_UV", new Vector4(uv.X, uv.Y, 0f, 0f));
         Graphics.Blit(paintBuffer, paintBuffer, paintMat);

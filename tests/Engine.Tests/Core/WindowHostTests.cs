@@ -15,8 +15,10 @@ public class WindowHostTests
         try
         {
             Assert.False(Application.IsHeadless);
-            Assert.Equal((300, 400), (Screen.Width, Screen.Height));
+            Assert.Equal(["place 540x960"], window.Calls);
+            Assert.Equal((540, 960), (Screen.Width, Screen.Height));
 
+            window.Calls.Clear();
             host.RunFrame();
             Assert.Equal(["begin", "clear", "render hook", "end"], window.Calls);
 
@@ -69,6 +71,70 @@ public class WindowHostTests
         Assert.NotSame(platform.UIRenderer, Engine.UI.UISystem.Backend);
     }
 
+    // Work areas of common screens (the decoration reserve comes off the height) and sizes the player gave earlier.
+    [Theory]
+    [InlineData(1280, 800, 0, 0, 427, 760)]
+    [InlineData(1920, 1080, 0, 0, 585, 1040)]
+    [InlineData(800, 600, 0, 0, 315, 560)]
+    [InlineData(1080, 2400, 0, 0, 1080, 1920)]
+    [InlineData(0, 0, 0, 0, 540, 960)]
+    [InlineData(1280, 800, 800, 600, 800, 600)]
+    [InlineData(1280, 800, 1200, 1000, 912, 760)]
+    [InlineData(1280, 800, 100, 50, 427, 760)]
+    [InlineData(0, 0, 800, 600, 800, 600)]
+    public void TheWindowFitsTheDesignAspectIntoTheWorkAreaOrKeepsThePlayersSize(int areaWidth, int areaHeight, int givenWidth, int givenHeight, int width, int height)
+    {
+        (int, int)? given = givenWidth > 0 ? (givenWidth, givenHeight) : null;
+        Assert.Equal((width, height), WindowSizing.Choose((540, 960), (areaWidth, areaHeight), given));
+    }
+
+    [Fact]
+    public void ASizeThePlayerGaveIsKeptForTheNextStartAndAnUntouchedOneIsNot()
+    {
+        Log.SetSinks(new CapturingLogSink());
+        var folder = Directory.CreateTempSubdirectory("window-size-");
+        var file = Path.Combine(folder.FullName, "window.json");
+        try
+        {
+            var window = new FakeWindow { WorkArea = (1280, 800) };
+            using (new WindowHost(backend: new FakePlatform(window), sizeFile: file))
+            {
+                Assert.Equal(["place 427x760"], window.Calls);
+            }
+
+            Assert.False(File.Exists(file));
+
+            window = new FakeWindow { WorkArea = (1280, 800) };
+            using (var host = new WindowHost(backend: new FakePlatform(window), sizeFile: file))
+            {
+                (window.Width, window.Height) = (800, 600);
+                host.RunFrame();
+                Assert.Equal((800, 600), (Screen.Width, Screen.Height));
+            }
+
+            // A maximised window's size belongs to the window manager: the player's own size stays.
+            window = new FakeWindow { WorkArea = (1280, 800) };
+            using (new WindowHost(backend: new FakePlatform(window), sizeFile: file))
+            {
+                Assert.Equal(["place 800x600"], window.Calls);
+                (window.Width, window.Height, window.IsMaximized) = (1280, 760, true);
+            }
+
+            Assert.Equal((800, 600), WindowSizing.Load(file));
+
+            File.WriteAllText(file, "{\"width\": \"wide\", \"height\": 600}");
+            window = new FakeWindow { WorkArea = (1280, 800) };
+            using (new WindowHost(backend: new FakePlatform(window), sizeFile: file))
+            {
+                Assert.Equal(["place 427x760"], window.Calls);
+            }
+        }
+        finally
+        {
+            folder.Delete(recursive: true);
+        }
+    }
+
     private sealed class FakeWindow : IWindowBackend
     {
         public List<string> Calls { get; } = [];
@@ -91,7 +157,17 @@ public class WindowHostTests
 
         public bool Closed { get; private set; }
 
+        public (int Width, int Height) WorkArea { get; set; }
+
+        public bool IsMaximized { get; set; }
+
         public void Open(int width, int height, string title, bool resizable) => Assert.Equal((540, 960, true), (width, height, resizable));
+
+        public void Place(int width, int height)
+        {
+            Calls.Add($"place {width}x{height}");
+            (Width, Height) = (width, height);
+        }
 
         public void SetTargetFrameRate(int fps) => Assert.Equal(60, fps);
 

@@ -84,6 +84,90 @@ public class DesktopKeysTests : UIFixture
     }
 
     [Fact]
+    public void TabWalksTheTopDialogsControlsInReadingOrderAndARingShowsTheOneItReached()
+    {
+        var below = Control(Canvas.RectTransform, "Below", 20, 880);
+        var (dialog, _, _) = Dialog("Dialog");
+        var dialogRect = (RectTransform)dialog.Transform;
+        var title = Control(dialogRect, "Title", 300, 700);
+        var link = Control(dialogRect, "Link", 20, 700);
+        var hidden = Control(dialogRect, "Hidden", 20, 400);
+        hidden.SceneObject.SetActive(false);
+        var off = Control(dialogRect, "Off", 20, 300);
+        off.Interactable = false;
+        Control(dialogRect, "Last", 20, 0);
+        Host.RunFrame();
+
+        var reached = new List<string?>();
+        foreach (var backwards in new[] { false, false, false, false, false, false, true })
+        {
+            Host.Input.SetKey(KeyCode.LeftShift, backwards);
+            Host.Input.TapKey(KeyCode.Tab);
+            Host.RunFrame();
+            reached.Add(EventSystem.Current!.CurrentSelected?.Name);
+        }
+
+        // Left to right on a line, lines top down, the close button last; the dialog's own controls only, round and back.
+        Assert.Equal(["Link", "Title", "Ok", "Last", "Close", "Link", "Close"], reached);
+        Assert.DoesNotContain(below.SceneObject.Name, reached);
+
+        // The ring lies round the control Tab reached, in front of everything.
+        Host.RunFrame();
+        Assert.Equal("Close", KeyboardFocus.Shown?.Name);
+        var ring = UISystem.ActiveCanvases.Single(c => c.SceneObject.Name == KeyboardFocus.RingName);
+        var drawn = ring.DrawList.Where(g => g.IsActiveAndEnabled).Select(g => Bounds(g.RectTransform)).ToList();
+        Assert.Equal(8, drawn.Count);
+        var closeBounds = Bounds((RectTransform)dialogRect.Find("Close")!);
+        Assert.All(drawn, b => Assert.True(b.Min.X < closeBounds.Max.X + 8 && b.Max.X > closeBounds.Min.X - 8 && b.Min.Y < closeBounds.Max.Y + 8 && b.Max.Y > closeBounds.Min.Y - 8));
+        Assert.Equal(closeBounds.Min.X - KeyboardFocus.RingGap - KeyboardFocus.RingWidth, drawn.Min(b => b.Min.X) + 1f, 3);
+        Assert.Equal(closeBounds.Max.Y + KeyboardFocus.RingGap + KeyboardFocus.RingWidth, drawn.Max(b => b.Max.Y) - 1f, 3);
+
+        // The pointer takes over: no ring.
+        Click(new Vector2(270, 600));
+        Host.RunFrame();
+        Assert.Null(KeyboardFocus.Shown);
+        Assert.False(ring.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void TheButtonThatOpenedADialogTakesNoEnterFromIt()
+    {
+        var opened = 0;
+        var opener = Control(Canvas.RectTransform, "Opener", 20, 880);
+        opener.OnClick.AddListener(() => opened++);
+        Click(new Vector2(60, 900));
+        Assert.Equal((1, "Opener"), (opened, EventSystem.Current!.CurrentSelected?.Name));
+
+        var (_, submits, _) = Dialog("Notice");
+        Host.Input.TapKey(KeyCode.Enter);
+        Host.RunFrame();
+
+        Assert.Equal((1, 1), (opened, submits.Count));
+        Assert.Null(EventSystem.Current.CurrentSelected);
+    }
+
+    [Fact]
+    public void TheEnterThatOpensADialogDoesNotAlsoAnswerIt()
+    {
+        var (dialog, submits, _) = Dialog("Page");
+        dialog.SceneObject.SetActive(false);
+        var opener = Control(Canvas.RectTransform, "Opener", 20, 880);
+        opener.OnClick.AddListener(() => dialog.SceneObject.SetActive(true));
+        Host.Input.TapKey(KeyCode.Tab);
+        Host.RunFrame();
+        Assert.Equal("Opener", EventSystem.Current!.CurrentSelected?.Name);
+
+        Host.Input.TapKey(KeyCode.Enter);
+        Host.RunFrames(3);
+        Assert.True(dialog.IsActiveAndEnabled);
+        Assert.Empty(submits);
+
+        Host.Input.TapKey(KeyCode.Enter);
+        Host.RunFrame();
+        Assert.Single(submits);
+    }
+
+    [Fact]
     public void EnterInAMultiLineFieldBreaksTheLineAndDoesNotSubmit()
     {
         var (dialog, submits, _) = Dialog("Notes");
@@ -119,6 +203,21 @@ public class DesktopKeysTests : UIFixture
         Host.RunFrame();
 
         Assert.True(content.AnchoredPosition.Y > before, "wheel down did not move the content up");
+    }
+
+    private static Button Control(RectTransform parent, string name, float x, float y)
+    {
+        var rect = Rect(name, parent, x, y, 200, 60);
+        var button = rect.SceneObject.AddComponent<Button>();
+        button.TargetGraphic = AddImage(rect);
+        return button;
+    }
+
+    private static (Vector2 Min, Vector2 Max) Bounds(RectTransform rect)
+    {
+        var corners = new Vector3[4];
+        rect.GetWorldCorners(corners);
+        return (new Vector2(corners[0].X, corners[0].Y), new Vector2(corners[2].X, corners[2].Y));
     }
 
     private static InputField Field(RectTransform parent, string name, float y)

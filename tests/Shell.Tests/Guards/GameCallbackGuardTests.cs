@@ -80,6 +80,10 @@ public sealed class GameCallbackGuardTests
         ["BindingCollectors.RegisterJsonRedirections -> MethodBase"] = "game code calling into the engine's JSON methods, not the other way",
 
         ["Engine.AppEvents.Broadcast -> Action"] = "behaviour messages: each behaviour's failure is logged by the lifecycle's handler and the rest go on",
+        ["Engine.Backends.ButtonPressHook..ctor -> Func"] = EngineInternal,
+        ["Engine.Backends.ButtonPressHook.OnButton -> ButtonCallback"] = "engine internal: the window library's own button callback, passed the event on",
+        ["Engine.Backends.ButtonPressHook.TryInstall -> GetCurrentContext"] = "engine internal: a function of the window library",
+        ["Engine.Backends.ButtonPressHook.TryInstall -> SetButtonCallback"] = "engine internal: a function of the window library",
         ["Engine.FrameHooks.Run -> Action"] = EngineInternal,
         ["Engine.Audio.AudioDecoder.ReadAll -> Func"] = EngineInternal,
         ["Engine.Audio.AudioSystem.ChooseBackend -> Func"] = EngineInternal,

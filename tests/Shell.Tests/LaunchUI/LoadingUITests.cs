@@ -190,10 +190,13 @@ public sealed class LoadingUITests : IAsyncLifetime
         Assert.False(Ui.toggle!.SceneObject.ActiveSelf);
         Assert.False(Ui.message!.ActiveSelf);
 
-        // No consent text or policy link left on screen without its box.
-        Assert.False(Ui.toggle.SceneObject.ActiveInHierarchy);
-        Assert.False(Ui.policy!.SceneObject.ActiveInHierarchy);
+        // The consent line's text and policy link go with its checkbox, and come back with it.
+        var line = Ui.toggle.Transform.Parent!;
+        Assert.Equal(["Label", "Policy"], Enumerable.Range(0, line.ChildCount).Select(line.GetChild).Where(c => c != Ui.toggle.Transform).Select(c => c.SceneObject.Name));
+        Assert.All(Enumerable.Range(0, line.ChildCount), i => Assert.False(line.GetChild(i).SceneObject.ActiveInHierarchy));
         Assert.DoesNotContain(Ui.SceneObject.GetComponentsInChildren<Engine.UI.Text>(), t => t.SceneObject.ActiveInHierarchy && t.Value.Contains("我已阅读并同意", StringComparison.Ordinal));
+        Ui.toggle.SceneObject.SetActive(true);
+        Assert.All(Enumerable.Range(0, line.ChildCount), i => Assert.True(line.GetChild(i).SceneObject.ActiveInHierarchy));
     }
 
     [Fact]

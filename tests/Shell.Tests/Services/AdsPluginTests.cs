@@ -229,8 +229,10 @@ public sealed class AdsPluginTests : IDisposable
         Assert.Equal([("ForceDestroyNativeAd", (string?)null)], BridgeRecorder.Calls);
         Assert.True(context.Logs.Contains(AdsPlugin.NativeImpressedLog + "N"));
 
+        // The body opens the advertiser's page (a toast on the desktop).
         panel.ClickArea.OnClick.Invoke();
         Assert.True(context.Logs.Contains(AdsPlugin.NativeClickedLog + "N"));
+        Assert.Equal(NativeAdPanel.LANDING_TOAST, AndroidToastView.Current?.Label.Value);
 
         AdsPlugin.Instance.ShowNativeAd();
         Assert.True(context.Logs.Contains(AdsPlugin.NativeNotFilledLog));
@@ -239,6 +241,36 @@ public sealed class AdsPluginTests : IDisposable
         context.Frames(1);
         Assert.False(SceneObject.IsAlive(panel));
         Assert.Equal(1, context.Logs.Count(AdsPlugin.CleanViewLog));
+    }
+
+    [Fact]
+    public void AShortNativeAdKeepsItsTextSizeAndItsCloseButtonTakesItOffTheScreen()
+    {
+        SdkHost.DomainOverride = HotFixBridgeFixture.CreateDomain();
+        AdsPlugin.Instance.InitSdk("app", "key", true, [], "N");
+        AdsPlugin.Instance.LoadNativeAd();
+        AdsPlugin.Instance.SetAdViewPosAndHw(40, 800, 500, 60);
+        AdsPlugin.Instance.ShowNativeAd();
+        var panel = Sdk.NativePanelOf(AdsPlugin.Instance.NativeView!)!;
+
+        // The headline is at least the view's text size (17 pixels) on the screen, whatever the canvas's scale.
+        var headline = panel.Transform.Find("MainImage/Text")!.SceneObject.GetComponent<Engine.UI.Text>()!;
+        Assert.True(headline.FontSize * StandInUi.TopCanvas().ScaleFactor >= 16.5f, "headline " + headline.FontSize);
+
+        // Its close button is a tap target of its own (at least 28 pixels square), in the view's top-right corner.
+        var corners = new System.Numerics.Vector3[4];
+        var view = new System.Numerics.Vector3[4];
+        ((Engine.UI.RectTransform)panel.CloseButton.Transform).GetWorldCorners(corners);
+        ((Engine.UI.RectTransform)panel.Transform).GetWorldCorners(view);
+        Assert.True(corners[2].X - corners[0].X >= 27.5f && corners[2].Y - corners[0].Y >= 27.5f, "close " + (corners[2].X - corners[0].X));
+        Assert.Equal((view[2].X, view[2].Y), (corners[2].X, corners[2].Y));
+
+        panel.CloseButton.OnClick.Invoke();
+        context.Frames(1);
+
+        Assert.False(SceneObject.IsAlive(panel));
+        Assert.Null(Sdk.NativePanelOf(AdsPlugin.Instance.NativeView!));
+        Assert.True(context.Logs.Contains(AdsPlugin.NativeCloseClickedLog + "N"));
     }
 
     [Fact]

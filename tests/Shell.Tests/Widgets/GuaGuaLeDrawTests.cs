@@ -71,6 +71,23 @@ public sealed class GuaGuaLeDrawTests : UIFixture
     }
 
     [Fact]
+    public void OnAScaledCanvasTheBrushFollowsThePointerAcrossTheWholeCard()
+    {
+        // A window of another size than the design scales the canvas: here half a pixel per unit, the card 50 pixels wide.
+        Canvas.ScaleFactor = 0.5f;
+        var card = Build(Cover(0), brush: 8f);
+        card.SetScratchable(true);
+
+        // From the middle to 30 pixels right of it, past the card's right edge (a drag goes on outside it).
+        Drag(new Vector2(135, 240), new Vector2(165, 240), steps: 15);
+
+        var pixels = card.paintBuffer!.GetPixels32();
+        Assert.Equal(0, pixels[(50 * 100) + 75].A);
+        Assert.Equal(0, pixels[(50 * 100) + 95].A);
+        Assert.Equal(255, pixels[(10 * 100) + 50].A);
+    }
+
+    [Fact]
     public void DestroyingTheCardReleasesItsBuffer()
     {
         var card = Build(Cover(0));

@@ -2,7 +2,7 @@ using Raylib_cs;
 
 namespace Engine.Backends;
 
-/// <summary>The Raylib window: resizable, VSync off, no audio device. Main thread only.</summary>
+/// <summary>The Raylib window: resizable, VSync off, no audio device; it opens hidden and shows once placed. Main thread only.</summary>
 public sealed class RaylibWindowBackend : IWindowBackend
 {
     internal const string ScreenshotFailedLog = "Screenshot failed: ";
@@ -30,16 +30,52 @@ public sealed class RaylibWindowBackend : IWindowBackend
 
         NativeHeap.KeepLargeBlocksMapped();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(resizable ? ConfigFlags.ResizableWindow : 0);
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow | (resizable ? ConfigFlags.ResizableWindow : 0));
         Raylib.InitWindow(width, height, title);
         if (!Raylib.IsWindowReady())
         {
             throw new InvalidOperationException("The window could not be opened (no display?).");
         }
 
+        Raylib.SetWindowMinSize(WindowSizing.MinimumSide, WindowSizing.MinimumSide);
+
         // Escape belongs to the game, not to closing the window.
         Raylib.SetExitKey(KeyboardKey.Null);
+        ButtonPressHook.Install();
         open = true;
+    }
+
+    public (int Width, int Height) WorkArea
+    {
+        get
+        {
+            if (!open)
+            {
+                return (0, 0);
+            }
+
+            var monitor = Raylib.GetCurrentMonitor();
+            var screen = (Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+            return DesktopWorkArea.Within(screen);
+        }
+    }
+
+    public bool IsMaximized => open && Raylib.IsWindowMaximized();
+
+    public void Place(int width, int height)
+    {
+        if (!open)
+        {
+            return;
+        }
+
+        var monitor = Raylib.GetCurrentMonitor();
+        var origin = Raylib.GetMonitorPosition(monitor);
+        Raylib.SetWindowSize(width, height);
+        var x = (int)origin.X + Math.Max(0, (Raylib.GetMonitorWidth(monitor) - width) / 2);
+        var y = (int)origin.Y + Math.Max(0, (Raylib.GetMonitorHeight(monitor) - height - WindowSizing.DecorationReserve) / 2);
+        Raylib.SetWindowPosition(x, y);
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
     }
 
     public void SetTargetFrameRate(int fps) => Raylib.SetTargetFPS(Math.Max(0, fps));
@@ -91,7 +127,10 @@ public sealed class RaylibWindowBackend : IWindowBackend
         if (open)
         {
             open = false;
+
+            // The hook goes after the window: its last messages still pass through it.
             Raylib.CloseWindow();
+            ButtonPressHook.Uninstall();
         }
     }
 }

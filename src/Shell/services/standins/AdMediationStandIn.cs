@@ -155,7 +155,12 @@ public sealed class AdMediationStandIn : IAdMediationSdk
         var info = NewInfo(placementId, "Native");
         nativePanels[view] = NativeAdPanel.Create(view,
             () => NativeClicked?.Invoke(placementId, info),
-            () => NativeCloseButtonClicked?.Invoke(placementId, info));
+            () =>
+            {
+                // A real ad's view goes when its close button is pressed; the app only hears of it.
+                CleanNativeView(placementId, view);
+                NativeCloseButtonClicked?.Invoke(placementId, info);
+            });
         StandIns.Run(Delayed(0f, () => NativeImpressed?.Invoke(placementId, info)));
     }
 

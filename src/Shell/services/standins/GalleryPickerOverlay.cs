@@ -45,6 +45,7 @@ public sealed class GalleryPickerOverlay : Behaviour
         picker.ConfirmButton = StandInUi.Button(header, "Confirm", ConfirmText, 38, StandInUi.Rgb(0, 0f), StandInUi.Rgb(0x3C8CFF),
             new Vector2(1f, 0.5f), new Vector2(-100f, 0f), new Vector2(180f, 100f), () => picker.Finish([.. picker.selection]));
         picker.ConfirmButton.SceneObject.SetActive(multiple);
+        DialogKeys.Attach(shade.SceneObject, picker.ConfirmButton, picker.CancelButton);
         if (files.Count == 0)
         {
             StandInUi.Label(StandInUi.Panel(sheet, "Empty", StandInUi.Rgb(0, 0f), new Vector2(0f, 0.4f), new Vector2(1f, 0.6f), raycast: false),

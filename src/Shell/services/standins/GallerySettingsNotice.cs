@@ -27,6 +27,7 @@ public sealed class GallerySettingsNotice : Behaviour
                 Engine.SceneObject.Destroy(shade.SceneObject);
                 closed();
             });
+        DialogKeys.Attach(shade.SceneObject, notice.CloseButton, notice.CloseButton);
         return notice;
     }
 }

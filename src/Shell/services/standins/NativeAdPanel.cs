@@ -3,15 +3,29 @@ using Engine;
 using Engine.Rendering;
 using Engine.UI;
 
-/// <summary>The in-window native ad of the ad stand-in, placed in the view's pixel rectangle (from the top-left).</summary>
+/// <summary>
+/// The in-window native ad of the ad stand-in, placed in the view's pixel rectangle (from the top-left). As a real
+/// ad's view does, its body opens the advertiser's page (here a toast says so) and its close button takes it away.
+/// </summary>
 public sealed class NativeAdPanel : Behaviour
 {
+    internal const string LANDING_TOAST = "正在打开广告详情（桌面演示）";
+
+    // The headline's height in screen pixels: the view's text size, or more in a tall view, never over half its height.
+    private const float HeadlineShare = 0.28f;
+
+    // The close button's side in screen pixels: a share of the view's height, within what a pointer or finger hits.
+    private const float CloseShare = 0.4f;
+    private const float MinClosePixels = 28f;
+    private const float MaxClosePixels = 48f;
+
     public Button ClickArea { get; private set; } = null!;
 
     public Button CloseButton { get; private set; } = null!;
 
     private NativeItemProperty pixels = null!;
     private RectTransform rect = null!;
+    private Text headline = null!;
     private float appliedScale = float.NaN;
 
     /// <summary>The panel's rectangle in canvas units: top-left corner (y down from the top) and size.</summary>
@@ -30,17 +44,16 @@ public sealed class NativeAdPanel : Behaviour
         var panel = rect.SceneObject.AddComponent<NativeAdPanel>();
         panel.pixels = parentProperty;
         panel.rect = rect;
-        panel.Place();
-        var size = new Vector2(panel.CanvasRect.Z, panel.CanvasRect.W);
-
         var image = StandInUi.Panel(rect, "MainImage", StandInUi.Rgb(0x1E5E4A), new Vector2(0.03f, 0.08f), new Vector2(0.97f, 0.92f), raycast: false);
-        StandInUi.Label(image, "Text", "原生广告 · 剧本杀新店开业福利", Math.Max(14, (int)(size.Y * 0.22f)), Color.White);
+        panel.headline = StandInUi.Label(image, "Text", "原生广告 · 剧本杀新店开业福利", 14, Color.White);
         panel.ClickArea = rect.SceneObject.AddComponent<Button>();
         panel.ClickArea.TargetGraphic = rect.SceneObject.GetComponent<Image>();
         panel.ClickArea.OnClick.AddListener(onClick);
-        var closeSize = Math.Clamp(size.Y * 0.3f, 24f, 64f);
-        panel.CloseButton = StandInUi.Button(rect, "Close", "✕", (int)(closeSize * 0.6f), StandInUi.Rgb(0x000000, 0.5f), Color.White,
-            new Vector2(1f, 1f), new Vector2(-closeSize * 0.6f, -closeSize * 0.6f), new Vector2(closeSize, closeSize), onClose);
+        panel.ClickArea.OnClick.AddListener(() => AndroidToastView.Show(LANDING_TOAST, 2f));
+        panel.CloseButton = StandInUi.Button(rect, "Close", "✕", 14, StandInUi.Rgb(0x444444, 0.9f), Color.White,
+            new Vector2(1f, 1f), Vector2.Zero, new Vector2(24f, 24f), onClose);
+        ((RectTransform)panel.CloseButton.Transform).Pivot = new Vector2(1f, 1f);
+        panel.Place();
         return panel;
     }
 
@@ -62,5 +75,19 @@ public sealed class NativeAdPanel : Behaviour
         rect.AnchoredPosition = new Vector2(topLeft.X, -topLeft.Y);
         rect.SizeDelta = size;
         CanvasRect = new Vector4(topLeft.X, topLeft.Y, size.X, size.Y);
+        var headlinePixels = Math.Min(Math.Max(pixels.textSize, pixels.height * HeadlineShare), pixels.height * 0.5f);
+        headline.FontSize = Math.Max(1, (int)MathF.Round(headlinePixels / scale));
+
+        // The close button in the top-right corner, a tap target of its own whatever the view's height.
+        if (CloseButton is { } close)
+        {
+            var side = Math.Clamp(pixels.height * CloseShare, MinClosePixels, MaxClosePixels) / scale;
+            var closeRect = (RectTransform)close.Transform;
+            closeRect.SizeDelta = new Vector2(side, side);
+            if (close.Transform.Find("Text")?.SceneObject.GetComponent<Text>() is { } mark)
+            {
+                mark.FontSize = Math.Max(1, (int)MathF.Round(side * 0.6f));
+            }
+        }
     }
 }

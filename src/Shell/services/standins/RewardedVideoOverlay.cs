@@ -131,6 +131,7 @@ public sealed class RewardedVideoOverlay : Behaviour
         var countdownBox = StandInUi.Panel(bar, "Countdown", StandInUi.Rgb(0x000000, 0f), new Vector2(0.04f, 0f), new Vector2(0.8f, 1f), raycast: false);
         CountdownText = StandInUi.Label(countdownBox, "Text", string.Format(CultureInfo.InvariantCulture, CountdownFormat, (int)MathF.Ceiling(Remaining)), 44, gold, TextAnchor.MiddleLeft);
         CloseButton = StandInUi.Button(bar, "Close", "✕", 56, StandInUi.Rgb(0x444444, 0.9f), white, new Vector2(1f, 0.5f), new Vector2(-90f, 0f), new Vector2(110f, 110f), Close);
+        DialogKeys.Attach(root.SceneObject, null, CloseButton);
         StandInUi.Box(bar, "AdTag", StandInUi.Rgb(0xFFFFFF, 0.25f), new Vector2(1f, 0.5f), new Vector2(-230f, 0f), new Vector2(100f, 56f));
         StandInUi.Label(bar.Find("AdTag")!, "Text", "广告", 32, white);
 

@@ -29,9 +29,7 @@ public static class SdkDemo
     {
         var root = SceneObject.Create<RectTransform>("DemoCanvas");
         root.AddComponent<Canvas>();
-        var scaler = root.AddComponent<CanvasScaler>();
-        scaler.ReferenceResolution = new Vector2(1080f, 1920f);
-        scaler.MatchWidthOrHeight = 0.5f;
+        ShellStartScene.AddDesignScaler(root);
         var background = StandInUi.Fill(root.Transform, "Background", StandInUi.Rgb(0x5B3A29));
         var header = StandInUi.Panel(background, "Header", StandInUi.Rgb(0x3A2418), new Vector2(0f, 0.9f), Vector2.One);
         StandInUi.Label(header, "Title", "剧本杀馆长 · 我的店铺", 56, StandInUi.Rgb(0xFFE2A8));

@@ -23,7 +23,8 @@ internal static class StandInUi
             return canvas!;
         }
 
-        canvas = UIBuilder.CanvasRoot(CANVAS_NAME, new Vector2(1080f, 1920f), 0.5f);
+        canvas = UIBuilder.CanvasRoot(CANVAS_NAME);
+        ShellStartScene.AddDesignScaler(canvas.SceneObject);
         SceneObject.DontDestroyOnLoad(canvas.SceneObject);
         canvas.SortingOrder = SORTING_ORDER;
         return canvas;

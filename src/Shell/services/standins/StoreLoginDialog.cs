@@ -32,6 +32,7 @@ public sealed class StoreLoginDialog : Behaviour
             new Vector2(0.5f, 0.16f), Vector2.Zero, new Vector2(600f, 120f), () => dialog.Finish(dialog.confirmed));
         dialog.CloseButton = StandInUi.Button(header, "Close", "✕", 48, StandInUi.Rgb(0, 0f), Color.White,
             new Vector2(1f, 0.5f), new Vector2(-70f, 0f), new Vector2(100f, 100f), () => dialog.Finish(dialog.closed));
+        DialogKeys.Attach(shade.SceneObject, dialog.ConfirmButton, dialog.CloseButton);
         return dialog;
     }
 
