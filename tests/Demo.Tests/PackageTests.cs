@@ -105,10 +105,10 @@ public sealed class PackageTests(PackagedGame packaged, ITestOutputHelper output
 
         // No --cloud-config-url: the game finds the servers through the build settings in its install root.
         var watch = Stopwatch.StartNew();
-        var (code, printed) = Run("xvfb-run", ["-a", executable, "--data-dir", packaged.NewFolder("data"), "--log-file", log, "--timeout", "150"], TimeSpan.FromMinutes(4), new()
-        {
-            ["DOTNET_STARTUP_HOOKS"] = Path.Combine(AppContext.BaseDirectory, "PackagedPlay.dll"),
-        });
+        using var display = VirtualDisplay.Start();
+        var environment = display.Environment();
+        environment["DOTNET_STARTUP_HOOKS"] = Path.Combine(AppContext.BaseDirectory, "PackagedPlay.dll");
+        var (code, printed) = Run(executable, ["--data-dir", packaged.NewFolder("data"), "--log-file", log, "--timeout", "150"], TimeSpan.FromMinutes(4), environment);
         output.WriteLine("unpacked game to the shop and out: " + watch.Elapsed.TotalSeconds.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + " s");
 
         var text = File.Exists(log) ? File.ReadAllText(log) : string.Empty;
@@ -174,10 +174,14 @@ public sealed class PackageTests(PackagedGame packaged, ITestOutputHelper output
             var window = Path.Combine(logs, "window.log");
             var shot = Path.Combine(logs, "shop.png");
             watch.Restart();
-            (code, printed) = wine.Run([
-                "xvfb-run", "-a", "-s", "-screen 0 1280x1024x24", "wine", "MysteryShop.exe", "--timeout", "150",
-                "--data-dir", WineWorkarounds.WindowsPath(packaged.NewFolder("data")), "--log-file", WineWorkarounds.WindowsPath(window), "--screenshot", WineWorkarounds.WindowsPath(shot),
-            ], throughXvfb: true);
+            using (var display = VirtualDisplay.Start())
+            {
+                (code, printed) = wine.Run([
+                    "MysteryShop.exe", "--timeout", "150",
+                    "--data-dir", WineWorkarounds.WindowsPath(packaged.NewFolder("data")), "--log-file", WineWorkarounds.WindowsPath(window), "--screenshot", WineWorkarounds.WindowsPath(shot),
+                ], display);
+            }
+
             output.WriteLine("window to the shop and out: " + Seconds(watch) + "; screenshot " + shot);
             ShopReached(code, printed, window);
             var png = File.ReadAllBytes(shot);

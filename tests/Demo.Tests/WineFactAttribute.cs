@@ -13,9 +13,9 @@ public sealed class WineFactAttribute : FactAttribute
         {
             Skip = "wine is not installed (apt-get install wine wine64)";
         }
-        else if (!XvfbFactAttribute.Found("xvfb-run"))
+        else
         {
-            Skip = "xvfb-run is not installed (apt-get install xvfb xauth libgl1-mesa-dri libglx-mesa0)";
+            Skip = VirtualDisplay.Missing;
         }
     }
 }

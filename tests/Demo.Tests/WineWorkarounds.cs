@@ -39,13 +39,14 @@ internal sealed class WineWorkarounds(string prefix, string game)
         WaitForServer();
     }
 
-    /// <summary>Runs <paramref name="command"/> (the game's executable under wine, or xvfb-run with wine inside) in the game's folder.</summary>
-    public (int Code, string Output) Run(IReadOnlyList<string> command, bool throughXvfb = false) =>
-        Execute(throughXvfb ? command : ["wine", .. command], new()
-        {
-            ["DOTNET_EnableWriteXorExecute"] = "0",
-            ["DOTNET_STARTUP_HOOKS"] = WindowsPath(Path.Combine(AppContext.BaseDirectory, "PackagedPlay.dll")),
-        });
+    /// <summary>Runs the game's <paramref name="command"/> under wine in the game's folder, in a window on <paramref name="display"/> when given.</summary>
+    public (int Code, string Output) Run(IReadOnlyList<string> command, VirtualDisplay? display = null)
+    {
+        var environment = display?.Environment() ?? [];
+        environment["DOTNET_EnableWriteXorExecute"] = "0";
+        environment["DOTNET_STARTUP_HOOKS"] = WindowsPath(Path.Combine(AppContext.BaseDirectory, "PackagedPlay.dll"));
+        return Execute(["wine", .. command], environment);
+    }
 
     /// <summary>Waits until the prefix's server (and the Wine desktop of the last run) has gone.</summary>
     public void WaitForServer() => Execute(["wineserver", "-w"]);

@@ -11,21 +11,17 @@ namespace Player.Tests;
 /// </summary>
 internal sealed partial class VirtualDesktop : IDisposable
 {
-    private const string DisplayMark = "display=";
-
+    private readonly VirtualDisplay display;
     private readonly Process process;
     private readonly Task<string> error;
     private readonly System.Text.StringBuilder output = new();
-    private readonly string display;
-    private readonly string authority;
     private readonly string data;
 
-    private VirtualDesktop(Process process, string display, string authority, string data)
+    private VirtualDesktop(VirtualDisplay display, Process process, string data)
     {
+        this.display = display;
         this.process = process;
         this.data = data;
-        this.display = display;
-        this.authority = authority;
         error = process.StandardError.ReadToEndAsync();
         _ = Task.Run(() =>
         {
@@ -66,28 +62,20 @@ internal sealed partial class VirtualDesktop : IDisposable
             File.WriteAllText(Path.Combine(data, "window.json"), $"{{\"width\":{size.Width},\"height\":{size.Height}}}");
         }
 
-        var start = new ProcessStartInfo("xvfb-run")
+        VirtualDisplay? display = null;
+        VirtualDesktop desktop;
+        try
         {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var argument in new[] { "-a", "-s", $"-screen 0 {screen}x24", "sh", "-c", $"echo {DisplayMark}$DISPLAY $XAUTHORITY; exec dotnet \"$0\" --data-dir \"$1\" {arguments}", PlayerProcess.Dll, data })
-        {
-            start.ArgumentList.Add(argument);
+            display = VirtualDisplay.Start(screen);
+            desktop = new VirtualDesktop(display, PlayerProcess.Start($"--data-dir \"{data}\" {arguments}", display), data);
         }
-
-        var process = Process.Start(start)!;
-        var first = process.StandardOutput.ReadLine() ?? string.Empty;
-        if (!first.StartsWith(DisplayMark, StringComparison.Ordinal))
+        catch
         {
-            process.Kill(entireProcessTree: true);
+            display?.Dispose();
             Directory.Delete(data, recursive: true);
-            throw new InvalidOperationException("xvfb-run did not start the player: " + first + process.StandardError.ReadToEnd());
+            throw;
         }
 
-        var parts = first[DisplayMark.Length..].Split(' ', 2);
-        var desktop = new VirtualDesktop(process, parts[0], parts.Length > 1 ? parts[1] : string.Empty, data);
         try
         {
             desktop.WaitForWindow();
@@ -145,6 +133,7 @@ internal sealed partial class VirtualDesktop : IDisposable
 
         process.WaitForExit();
         process.Dispose();
+        display.Dispose();
         Directory.Delete(data, recursive: true);
     }
 
@@ -193,8 +182,7 @@ internal sealed partial class VirtualDesktop : IDisposable
             start.ArgumentList.Add(argument);
         }
 
-        start.Environment["DISPLAY"] = display;
-        start.Environment["XAUTHORITY"] = authority;
+        display.Apply(start);
         using var tool = Process.Start(start)!;
         var text = tool.StandardOutput.ReadToEndAsync();
         var failure = tool.StandardError.ReadToEndAsync();

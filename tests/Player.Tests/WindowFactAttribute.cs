@@ -8,7 +8,6 @@ public sealed class WindowFactAttribute : FactAttribute
 {
     private static readonly Dictionary<string, string> Packages = new()
     {
-        ["xvfb-run"] = "xvfb xauth libgl1-mesa-dri libglx-mesa0",
         ["xdotool"] = "xdotool",
         ["import"] = "imagemagick",
     };
@@ -18,7 +17,12 @@ public sealed class WindowFactAttribute : FactAttribute
     /// <summary>Why a window test cannot run here (a tool that is not installed), or null when it can.</summary>
     internal static string? Missing(string[] tools)
     {
-        foreach (var tool in tools.Prepend("xvfb-run"))
+        if (VirtualDisplay.Missing is { } missing)
+        {
+            return missing;
+        }
+
+        foreach (var tool in tools)
         {
             if (!Found(tool))
             {

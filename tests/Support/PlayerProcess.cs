@@ -13,10 +13,14 @@ public static class PlayerProcess
     /// <summary>The built player's folder.</summary>
     public static string Folder => Path.GetDirectoryName(PlayerDll.Value)!;
 
-    /// <summary>Runs the built player, or the <paramref name="player"/> DLL given (a copy of it elsewhere).</summary>
+    /// <summary>
+    /// Runs the built player, or the <paramref name="player"/> DLL given (a copy of it elsewhere); under Xvfb on a
+    /// virtual display of its own with a screen of <paramref name="xvfbScreen"/> pixels ("1280x800"; 1280x1024 when null).
+    /// </summary>
     public static (int ExitCode, string Output, string Error) Run(string arguments, bool underXvfb = false, int timeoutSeconds = 120, string? player = null, string? xvfbScreen = null)
     {
-        using var process = Start(arguments, underXvfb, player: player, xvfbScreen: xvfbScreen);
+        using var display = underXvfb ? VirtualDisplay.Start(xvfbScreen ?? "1280x1024") : null;
+        using var process = Start(arguments, display, player: player);
         var output = process.StandardOutput.ReadToEndAsync();
         var error = process.StandardError.ReadToEndAsync();
         if (!process.WaitForExit(TimeSpan.FromSeconds(timeoutSeconds)))
@@ -59,13 +63,12 @@ public static class PlayerProcess
     }
 
     /// <summary>
-    /// Starts the player with its output and error redirected (read them, or it may block); the caller waits or kills.
-    /// Under Xvfb the virtual screen is <paramref name="xvfbScreen"/> ("1280x800"; xvfb-run's 1280x1024 when null).
+    /// Starts the player with its output and error redirected (read them, or it may block); the caller waits or kills,
+    /// and stops the <paramref name="display"/> the window opens on (none: whatever DISPLAY the tests have) after.
     /// </summary>
-    public static Process Start(string arguments, bool underXvfb = false, IReadOnlyDictionary<string, string>? environment = null, string? player = null, string? xvfbScreen = null)
+    public static Process Start(string arguments, VirtualDisplay? display = null, IReadOnlyDictionary<string, string>? environment = null, string? player = null)
     {
         var dll = player ?? PlayerDll.Value;
-        var screen = xvfbScreen is null ? string.Empty : $"-s \"-screen 0 {xvfbScreen}x24\" ";
 
         // One game per data folder: runs that name none get a folder of their own rather than the user's.
         if (!arguments.Contains("--data-dir", StringComparison.Ordinal))
@@ -73,12 +76,13 @@ public static class PlayerProcess
             arguments += " --data-dir \"" + Path.Combine(Path.GetTempPath(), "player-test-data-" + Guid.NewGuid().ToString("N")) + "\"";
         }
 
-        var start = underXvfb
-            ? new ProcessStartInfo("xvfb-run", $"-a {screen}dotnet \"{dll}\" {arguments}")
-            : new ProcessStartInfo("dotnet", $"\"{dll}\" {arguments}");
-        start.RedirectStandardOutput = true;
-        start.RedirectStandardError = true;
-        start.UseShellExecute = false;
+        var start = new ProcessStartInfo("dotnet", $"\"{dll}\" {arguments}")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        display?.Apply(start);
         foreach (var (name, value) in environment ?? new Dictionary<string, string>())
         {
             start.Environment[name] = value;

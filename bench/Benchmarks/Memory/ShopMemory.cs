@@ -78,9 +78,11 @@ internal static partial class ShopMemory
 
     private static async Task<bool> MeasureAsync(string demo, string title, string[] extra)
     {
-        var start = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        using var display = VirtualDisplay.Start();
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         start.Environment["DOTNET_STARTUP_HOOKS"] = ProbeHook;
-        foreach (var argument in new[] { "-a", "dotnet", demo, "--showcase", "perf" }.Concat(extra))
+        display.Apply(start);
+        foreach (var argument in new[] { demo, "--showcase", "perf" }.Concat(extra))
         {
             start.ArgumentList.Add(argument);
         }
@@ -95,7 +97,7 @@ internal static partial class ShopMemory
             {
                 // Half way through the measured frames: the shop is up and idle.
                 await Task.Delay(TimeSpan.FromSeconds(5));
-                breakdown = FindDemo(process.Id, demo) is { } pid ? Breakdown(pid) : "the demo process was not found";
+                breakdown = Breakdown(process.Id);
             }
             else if (line.Contains(ShopFrameProbe.PerfLog, StringComparison.Ordinal))
             {
@@ -153,53 +155,6 @@ internal static partial class ShopMemory
         _ when path.Contains("SYSV", StringComparison.Ordinal) => "X shared memory",
         _ => "other native libraries",
     };
-
-    /// <summary>The demo under xvfb-run: the descendant of <paramref name="root"/> whose command line runs the demo's assembly.</summary>
-    private static int? FindDemo(int root, string demo)
-    {
-        foreach (var entry in Directory.EnumerateDirectories("/proc"))
-        {
-            if (!int.TryParse(Path.GetFileName(entry), out var pid))
-            {
-                continue;
-            }
-
-            try
-            {
-                // The runtime itself, not xvfb-run's shell that carries the same arguments.
-                var command = File.ReadAllText(Path.Combine(entry, "cmdline"));
-                var isRuntime = new FileInfo(Path.Combine(entry, "exe")).LinkTarget?.EndsWith("/dotnet", StringComparison.Ordinal) == true;
-                if (isRuntime && command.Contains(demo, StringComparison.Ordinal) && DescendsFrom(pid, root))
-                {
-                    return pid;
-                }
-            }
-            catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
-            {
-            }
-        }
-
-        return null;
-    }
-
-    private static bool DescendsFrom(int pid, int root)
-    {
-        for (var current = pid; current > 1;)
-        {
-            if (current == root)
-            {
-                return true;
-            }
-
-            var parent = File.ReadLines($"/proc/{current}/status").FirstOrDefault(l => l.StartsWith("PPid:", StringComparison.Ordinal));
-            if (parent is null || !int.TryParse(parent[5..].Trim(), out current))
-            {
-                return false;
-            }
-        }
-
-        return false;
-    }
 
     [GeneratedRegex(@"^[0-9a-f]+-[0-9a-f]+ \S+ \S+ \S+ \S+\s*(.*)$")]
     private static partial Regex MappingLine();

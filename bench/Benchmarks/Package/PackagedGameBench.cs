@@ -146,7 +146,13 @@ internal static class PackagedGameBench
             environment["MYSTERYSHOP_SCRIPTED_PLAY"] = showcase;
         }
 
-        using var process = Start("xvfb-run", ["-a", executable, "--data-dir", data, "--timeout", "120"], environment);
+        using var display = VirtualDisplay.Start();
+        foreach (var (name, value) in display.Environment())
+        {
+            environment[name] = value;
+        }
+
+        using var process = Start(executable, ["--data-dir", data, "--timeout", "120"], environment);
         _ = process.StandardError.ReadToEndAsync();
         string? found = null;
         while (await process.StandardOutput.ReadLineAsync() is { } line)

@@ -23,13 +23,15 @@ internal static class LiveReloadBench
             var project = HotFixProjectCopy.CopySampleGame(Path.Combine(work.FullName, "game"), root);
             var edited = Path.Combine(work.FullName, "game", "Game.cs");
             var demo = Path.Combine(AppContext.BaseDirectory, "Demo.dll");
-            var start = new ProcessStartInfo("xvfb-run", ["-a", "dotnet", demo, "--autoplay", "--watch", "--watch-project", project, "--data-dir", Path.Combine(work.FullName, "data"),
+            using var display = VirtualDisplay.Start();
+            var start = new ProcessStartInfo("dotnet", [demo, "--autoplay", "--watch", "--watch-project", project, "--data-dir", Path.Combine(work.FullName, "data"),
                 "--server-data", Path.Combine(work.FullName, "server"), "--timeout", "240"])
             {
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
                 UseShellExecute = false,
             };
+            display.Apply(start);
             using var process = Process.Start(start)!;
             _ = process.StandardError.ReadToEndAsync();
             await WaitFor(process, ShopLine);
