@@ -1,8 +1,10 @@
+using System.Buffers.Binary;
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 
 namespace Player.Tests;
 
-public sealed class VirtualDisplayTests
+public sealed partial class VirtualDisplayTests
 {
     [WindowFact("xdotool")]
     public void DisplaysStartedAtOnceGetNumbersOfTheirOwnAndAdmitOnlyTheirOwnClients()
@@ -55,6 +57,29 @@ public sealed class VirtualDisplayTests
         }
     }
 
+    [WindowFact]
+    public unsafe void AClientThatLeavesAndComesBackAtOnceIsAdmittedEveryTime()
+    {
+        // As the player does: a probe's connection closes and the window's opens straight after. A server that
+        // resets when its last client leaves refuses some of these (about one in five here).
+        using var display = VirtualDisplay.Start("640x480");
+        var (name, cookie) = Cookie(File.ReadAllBytes(display.AuthorityFile));
+        var refused = 0;
+        fixed (byte* protocol = name)
+        fixed (byte* data = cookie)
+        {
+            var auth = new XcbAuthInfo { NameLength = name.Length, Name = protocol, DataLength = cookie.Length, Data = data };
+            for (var i = 0; i < 300; i++)
+            {
+                var connection = XcbConnect(display.Name, &auth, IntPtr.Zero);
+                refused += XcbConnectionHasError(connection) != 0 ? 1 : 0;
+                XcbDisconnect(connection);
+            }
+        }
+
+        Assert.Equal(0, refused);
+    }
+
     [Theory]
     [InlineData("big")]
     [InlineData("1280x")]
@@ -66,6 +91,39 @@ public sealed class VirtualDisplayTests
         var error = Assert.Throws<ArgumentException>(() => VirtualDisplay.Start(screen));
         Assert.Contains(screen, error.Message, StringComparison.Ordinal);
     }
+
+    /// <summary>The protocol name and cookie of an authority file's first entry (family, then four counted fields).</summary>
+    private static (byte[] Name, byte[] Data) Cookie(byte[] file)
+    {
+        var at = 2;
+        var fields = new byte[4][];
+        for (var i = 0; i < fields.Length; i++)
+        {
+            var length = BinaryPrimitives.ReadUInt16BigEndian(file.AsSpan(at));
+            fields[i] = file.AsSpan(at + 2, length).ToArray();
+            at += 2 + length;
+        }
+
+        return (fields[2], fields[3]);
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private unsafe struct XcbAuthInfo
+    {
+        public int NameLength;
+        public byte* Name;
+        public int DataLength;
+        public byte* Data;
+    }
+
+    [LibraryImport("libxcb.so.1", EntryPoint = "xcb_connect_to_display_with_auth_info", StringMarshalling = StringMarshalling.Utf8)]
+    private static unsafe partial IntPtr XcbConnect(string display, XcbAuthInfo* auth, IntPtr screen);
+
+    [LibraryImport("libxcb.so.1", EntryPoint = "xcb_connection_has_error")]
+    private static partial int XcbConnectionHasError(IntPtr connection);
+
+    [LibraryImport("libxcb.so.1", EntryPoint = "xcb_disconnect")]
+    private static partial void XcbDisconnect(IntPtr connection);
 
     private static (int Code, string Output) Geometry(string display, string authority)
     {

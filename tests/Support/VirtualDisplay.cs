@@ -10,7 +10,7 @@ namespace TestSupport;
 /// <summary>
 /// A virtual X server of its own for a window run: Xvfb picks a free display number itself (-displayfd, so runs
 /// started at the same moment never pick the same one, as xvfb-run's search for a free number can), listens on no
-/// TCP port and admits only clients holding the cookie of its own authority file. <see cref="Apply"/> hands the
+/// TCP port, admits only clients holding the cookie of its own authority file and never resets between clients. <see cref="Apply"/> hands the
 /// display to a child process; disposing stops the server and removes the file.
 /// </summary>
 public sealed partial class VirtualDisplay : IDisposable
@@ -68,13 +68,15 @@ public sealed partial class VirtualDisplay : IDisposable
         File.WriteAllBytes(authority, WildcardCookie(RandomNumberGenerator.GetBytes(16)));
 
         // -displayfd 1: the chosen number comes on standard output, the server's own messages on standard error.
+        // -noreset: by default the server resets when its last client leaves, and a client connecting during the
+        // reset is refused; a player that probes the display and then opens its window is such a client.
         var start = new ProcessStartInfo("Xvfb")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var argument in new[] { "-displayfd", "1", "-nolisten", "tcp", "-auth", authority, "-screen", "0", screen + "x24" })
+        foreach (var argument in new[] { "-displayfd", "1", "-nolisten", "tcp", "-noreset", "-auth", authority, "-screen", "0", screen + "x24" })
         {
             start.ArgumentList.Add(argument);
         }
