@@ -116,24 +116,5 @@ public sealed class ToolCommandsTests : IDisposable
         _ => throw new ArgumentException(tool),
     };
 
-    private (int Code, string Output, string Error) Run(string tool, string arguments)
-    {
-        var dll = Path.Combine(AppContext.BaseDirectory, tool + ".dll");
-        using var process = Process.Start(new ProcessStartInfo("dotnet", $"\"{dll}\" {arguments}")
-        {
-            WorkingDirectory = fixture.Folder,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        })!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var error = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromSeconds(120)))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException(tool + " did not exit: " + arguments);
-        }
-
-        return (process.ExitCode, output.Result, error.Result);
-    }
+    private (int Code, string Output, string Error) Run(string tool, string arguments) => ToolProcess.Run(tool, arguments, fixture.Folder);
 }

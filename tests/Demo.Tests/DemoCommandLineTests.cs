@@ -77,33 +77,12 @@ public sealed class DemoCommandLineTests : IDisposable
     [Theory]
     [InlineData("--help", 0, "Usage:")]
     [InlineData("--showcase lobby", 2, "--showcase: expected one of ")]
-    public async Task TheProcessEndsWithTheCodeBeforeBuildingAnything(string arguments, int code, string line)
+    public void TheProcessEndsWithTheCodeBeforeBuildingAnything(string arguments, int code, string line)
     {
-        var dll = Path.Combine(AppContext.BaseDirectory, "Demo.dll");
-        using var process = Process.Start(new ProcessStartInfo("dotnet", $"\"{dll}\" {arguments}")
-        {
-            WorkingDirectory = folder.Path,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        })!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var error = process.StandardError.ReadToEndAsync();
-        using (var limit = new CancellationTokenSource(TimeSpan.FromSeconds(120)))
-        {
-            try
-            {
-                await process.WaitForExitAsync(limit.Token);
-            }
-            catch (OperationCanceledException)
-            {
-                process.Kill(entireProcessTree: true);
-                throw new TimeoutException("the demo did not exit: " + arguments);
-            }
-        }
+        var (exit, output, error) = ToolProcess.Run("Demo", arguments, folder.Path);
 
-        Assert.Equal(code, process.ExitCode);
-        Assert.Contains(Lines(code == 0 ? await output : await error), l => l.StartsWith(line, StringComparison.Ordinal));
+        Assert.Equal(code, exit);
+        Assert.Contains(Lines(code == 0 ? output : error), l => l.StartsWith(line, StringComparison.Ordinal));
         Assert.Equal([FilePath], Directory.GetFileSystemEntries(folder.Path));
     }
 

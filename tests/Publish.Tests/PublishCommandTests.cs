@@ -85,19 +85,13 @@ public sealed class PublishCommandTests : IDisposable
     }
 
     [Fact]
-    public async Task TheExecutableKeepsTheExitCodes()
+    public void TheExecutableKeepsTheExitCodes()
     {
-        var tool = Path.Combine(AppContext.BaseDirectory, "Publish.dll");
-        foreach (var (args, expected) in new[] { (new[] { "--bogus" }, PublishCommand.ExitUsage), (["--help"], PublishCommand.ExitOk) })
+        foreach (var (args, expected) in new[] { ("--bogus", PublishCommand.ExitUsage), ("--help", PublishCommand.ExitOk) })
         {
-            var start = new ProcessStartInfo("dotnet", [tool, .. args]) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            using var process = Process.Start(start)!;
-            var output = process.StandardOutput.ReadToEndAsync();
-            var error = await process.StandardError.ReadToEndAsync();
-            await process.WaitForExitAsync();
-            Assert.True(expected == process.ExitCode, string.Join(' ', args) + " exited " + process.ExitCode + ": " + error);
+            var (code, _, error) = ToolProcess.Run("Publish", args, folder.Path);
+            Assert.True(expected == code, args + " exited " + code + ": " + error);
             Assert.True(expected == PublishCommand.ExitOk ? error.Length == 0 : error.TrimEnd().Split('\n').Length == 1, error);
-            await output;
         }
     }
 
@@ -111,8 +105,8 @@ public sealed class PublishCommandTests : IDisposable
 
         var cases = new (string[] Args, string Says)[]
         {
-            (Publish("--server-set", missing, "--hotfix", ReleaseFixture.HotFix, "--cloud-config", config), "does not exist"),
-            (Publish("--server-set", Path.Combine(ReleaseFixture.Repository, "content"), "--hotfix", ReleaseFixture.HotFix, "--cloud-config", config), "ResourcesManifest.cfg"),
+            (Publish("--server-set", missing, "--hotfix", ReleaseFixture.BuiltHotFix, "--cloud-config", config), "does not exist"),
+            (Publish("--server-set", Path.Combine(ReleaseFixture.Repository, "content"), "--hotfix", ReleaseFixture.BuiltHotFix, "--cloud-config", config), "ResourcesManifest.cfg"),
             (["fetch", "--from", "s3://game/shop", "--out", Path.Combine(folder.Path, "fetched"), "--endpoint", "http://127.0.0.1:" + ClosedPort(), .. Credentials], "cannot be reached"),
         };
         foreach (var (args, says) in cases)

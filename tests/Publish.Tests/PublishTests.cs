@@ -154,10 +154,10 @@ public sealed class PublishTests : IAsyncLifetime, IDisposable
         Assert.Equal("shop/cloud-config.json", order[^1]);
 
         var reply = Newtonsoft.Json.Linq.JObject.Parse(System.Text.Encoding.UTF8.GetString(await release.GetAsync("shop/cloud-config.json")));
-        var md5 = Convert.ToHexStringLower(MD5.HashData(File.ReadAllBytes(ReleaseFixture.HotFix)));
+        var md5 = Convert.ToHexStringLower(MD5.HashData(File.ReadAllBytes(ReleaseFixture.BuiltHotFix)));
         Assert.Equal(md5, reply.Value<string>("md5"));
         Assert.Equal(release.S3.Endpoint + "/game/shop/hotfix/" + md5 + "/HotFix_Project.dll", reply.Value<string>("url"));
-        Assert.Equal(new FileInfo(ReleaseFixture.HotFix).Length.ToString(System.Globalization.CultureInfo.InvariantCulture), reply.Value<string>("size"));
+        Assert.Equal(new FileInfo(ReleaseFixture.BuiltHotFix).Length.ToString(System.Globalization.CultureInfo.InvariantCulture), reply.Value<string>("size"));
         Assert.Equal("1.0.7", reply["cloudConfig"]!.Value<string>("Version"));
         Assert.Equal(release.S3.Endpoint + "/game/shop/server/", reply["cloudConfig"]!.Value<string>("CDNRoot"));
         Assert.Equal("kept", reply.Value<string>("apkMD5"));
@@ -179,11 +179,11 @@ public sealed class PublishTests : IAsyncLifetime, IDisposable
         var keyFile = Path.Combine(folder.Path, "keys", "release.key");
         ContentBuilder.ReleaseSigning.GenerateKeyFiles(keyFile, Path.Combine(folder.Path, "keys", "release.pub"));
         var key = ContentBuilder.ReleaseSigning.ReadPrivateKey(keyFile);
-        var hotFix = Path.Combine(folder.Path, "signed", Path.GetFileName(ReleaseFixture.HotFix));
+        var hotFix = Path.Combine(folder.Path, "signed", Path.GetFileName(ReleaseFixture.BuiltHotFix));
         Directory.CreateDirectory(Path.GetDirectoryName(hotFix)!);
-        File.Copy(ReleaseFixture.HotFix, hotFix);
+        File.Copy(ReleaseFixture.BuiltHotFix, hotFix);
         ContentBuilder.ReleaseSigning.SignFile(hotFix, null, new ContentBuilder.ReleaseOptions(key, Sequence: 1));
-        string[] Args() => release.PublishArgs(set.Server, release.CloudConfig("http://127.0.0.1:9/game/")).Select(a => a == ReleaseFixture.HotFix ? hotFix : a).ToArray();
+        string[] Args() => release.PublishArgs(set.Server, release.CloudConfig("http://127.0.0.1:9/game/")).Select(a => a == release.HotFix ? hotFix : a).ToArray();
 
         var published = await ReleaseFixture.RunAsync(Args());
         Assert.True(published.Code == 0, published.Err);
@@ -208,6 +208,22 @@ public sealed class PublishTests : IAsyncLifetime, IDisposable
         Assert.Contains(recordKey, uploaded);
         Assert.DoesNotContain("shop/hotfix/" + md5 + "/HotFix_Project.dll", uploaded);
         Assert.Equal(File.ReadAllBytes(hotFix + ".sig"), await release.GetAsync(recordKey));
+    }
+
+    [S3Fact]
+    public async Task AnAssemblyBuiltAgainAfterItWasSignedIsRefusedBeforeAnyUpload()
+    {
+        var set = release.Build(release.CopyContent("content"), "build", "1.0.9");
+        var keyFile = Path.Combine(folder.Path, "keys", "release.key");
+        ContentBuilder.ReleaseSigning.GenerateKeyFiles(keyFile, Path.Combine(folder.Path, "keys", "release.pub"));
+        ContentBuilder.ReleaseSigning.SignFile(release.HotFix, null, new ContentBuilder.ReleaseOptions(ContentBuilder.ReleaseSigning.ReadPrivateKey(keyFile), Sequence: 1));
+        File.AppendAllText(release.HotFix, " ");
+
+        var published = await ReleaseFixture.RunAsync(release.PublishArgs(set.Server, release.CloudConfig("http://127.0.0.1:9/game/")));
+
+        Assert.Equal(PublishCommand.ExitFailed, published.Code);
+        Assert.Contains("sign it again", Assert.Single(published.Err.TrimEnd().Split('\n')), StringComparison.Ordinal);
+        Assert.Empty(ReleaseFixture.Uploaded(published.Out));
     }
 
     [S3Fact]

@@ -32,7 +32,8 @@ public sealed class PublishedGameTests : IDisposable
         var data = Path.Combine(folder.Path, "data");
         var code = await DemoProgram.RunAsync(["--headless", "--servers", configUrl, "--install-dir", installRoot, "--data-dir", data, "--timeout", "120"]);
 
-        Assert.Equal(0, code);
+        // On a failure the last log lines say where the boot stood.
+        Assert.True(code == 0, "exit " + code + "; the log ended:\n" + string.Join("\n", logs.Messages.TakeLast(40)));
         Assert.True(ScriptedPlay.Finished, "stopped at " + ScriptedPlay.CurrentStep);
         Assert.True(logs.Contains(HotFix_Project.Game.SHOP_OPEN_LOG));
         Assert.False(logs.Contains(HotFix_Project.GameServerClient.FailedLog), "a game-server request failed");

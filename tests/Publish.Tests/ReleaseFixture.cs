@@ -11,7 +11,13 @@ internal sealed class ReleaseFixture(S3TestServer s3, string folder)
 
     public static string Repository { get; } = DemoPaths.FindRepositoryRoot()!;
 
-    public static string HotFix { get; } = DemoPaths.HotFixOutput(Repository);
+    /// <summary>The sample game's built assembly; the demo signs it in place, so publish <see cref="HotFix"/> instead.</summary>
+    public static string BuiltHotFix { get; } = DemoPaths.HotFixOutput(Repository);
+
+    /// <summary>This fixture's copy of the built assembly, with no record beside it that another test run could sign.</summary>
+    public string HotFix => hotFix ??= CopyHotFix();
+
+    private string? hotFix;
 
     public S3TestServer S3 => s3;
 
@@ -38,6 +44,14 @@ internal sealed class ReleaseFixture(S3TestServer s3, string folder)
         var server = Path.Combine(output, ContentBuild.ServerFolder);
         DemoSetup.CopyCovers(content, server);
         return (server, Path.Combine(output, ContentBuild.InstallFolder));
+    }
+
+    private string CopyHotFix()
+    {
+        var copy = Path.Combine(folder, "hotfix", Path.GetFileName(BuiltHotFix));
+        Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
+        File.Copy(BuiltHotFix, copy);
+        return copy;
     }
 
     public string CloudConfig(string gameServerUrl)

@@ -10,7 +10,7 @@ public sealed class S3FactAttribute : FactAttribute
     {
         if (S3TestServer.Node is null)
         {
-            Skip = "node is not installed (apt-get install nodejs npm; then npm ci in tools/Publish/s3-test-server): the publishing tests need its S3-compatible server";
+            Skip = "node is not installed (apt-get install nodejs npm): the publishing tests need its S3-compatible server";
         }
     }
 }
@@ -39,15 +39,46 @@ internal sealed class S3TestServer : IAsyncDisposable
 
     public string Endpoint { get; }
 
+    // The server's packages come from its lock file the first time a test needs them, so `dotnet test` alone is enough
+    // on a fresh machine (with node and npm); .ci/run installs them ahead.
+    private static readonly Lazy<string> Installed = new(Install, LazyThreadSafetyMode.ExecutionAndPublication);
+
+    private static string Install()
+    {
+        var folder = Path.Combine(Demo.DemoPaths.FindRepositoryRoot()!, "tools", "Publish", "s3-test-server");
+        if (File.Exists(Path.Combine(folder, "node_modules", "s3rver", "package.json")))
+        {
+            return folder;
+        }
+
+        using var npm = Process.Start(new ProcessStartInfo("npm", ["ci", "--no-audit", "--no-fund", "--loglevel=error"])
+        {
+            WorkingDirectory = folder,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        }) ?? throw new InvalidOperationException("npm did not start");
+        var output = npm.StandardOutput.ReadToEndAsync();
+        var error = npm.StandardError.ReadToEndAsync();
+        if (!npm.WaitForExit(TimeSpan.FromMinutes(5)))
+        {
+            npm.Kill(entireProcessTree: true);
+            throw new InvalidOperationException("npm ci in " + folder + " did not end within 5 minutes");
+        }
+
+        if (npm.ExitCode != 0)
+        {
+            throw new InvalidOperationException("npm ci in " + folder + " failed (" + npm.ExitCode + "): " + output.Result + error.Result);
+        }
+
+        return folder;
+    }
+
     public Publish.StoreSettings Settings(string? secret = null) => new(Endpoint, "us-east-1", true, AccessKey, secret ?? SecretKey);
 
     public static async Task<S3TestServer> StartAsync(string dataFolder, params string[] buckets)
     {
-        var folder = Path.Combine(Demo.DemoPaths.FindRepositoryRoot()!, "tools", "Publish", "s3-test-server");
-        if (!File.Exists(Path.Combine(folder, "node_modules", "s3rver", "package.json")))
-        {
-            throw new InvalidOperationException("the S3-compatible test server is not installed: run npm ci in " + folder + " (.ci/run does)");
-        }
+        var folder = Installed.Value;
 
         Directory.CreateDirectory(dataFolder);
         var start = new ProcessStartInfo(Node!, [Path.Combine(folder, "serve.js"), dataFolder, .. buckets])

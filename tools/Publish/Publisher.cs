@@ -117,6 +117,13 @@ public static class Publisher
         var signedHotFix = File.Exists(hotFixRecord);
         if (signedHotFix)
         {
+            // A record left from an earlier build of the assembly would make every player refuse the code.
+            var problems = ServerSet.RecordMismatches(hotFixRecord, new Dictionary<string, string> { [Path.GetFileName(request.HotFix)] = request.HotFix }, out _).ToList();
+            if (problems.Count > 0)
+            {
+                throw new PublishException("the record beside the hot-fix assembly does not name it as it is (sign it again): " + string.Join("; ", problems));
+            }
+
             Mutable(content, hotFixRecordKey, hotFixRecord, null);
         }
         foreach (var file in set.Files)

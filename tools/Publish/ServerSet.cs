@@ -157,31 +157,43 @@ public sealed class ServerSet
 
     private static IEnumerable<string> RecordProblems(string recordPath, IReadOnlyDictionary<string, string> present)
     {
-        ReleaseRecord record;
+        var problems = RecordMismatches(recordPath, present, out var record).ToList();
+        if (record is not null && record.Find(ReleaseFiles.Manifest) is null)
+        {
+            problems.Add(ReleaseFiles.Manifest + " is not named by " + ReleaseFiles.Record);
+        }
+
+        return problems;
+    }
+
+    /// <summary>
+    /// What keeps the record at <paramref name="recordPath"/> from naming <paramref name="present"/> (name to path)
+    /// as they are: an unreadable record, a named file missing, or one of other size or bytes. A player would refuse
+    /// every one of them, so none may be published.
+    /// </summary>
+    internal static IEnumerable<string> RecordMismatches(string recordPath, IReadOnlyDictionary<string, string> present, out ReleaseRecord? record)
+    {
+        var recordName = System.IO.Path.GetFileName(recordPath);
         try
         {
             record = ReleaseRecord.Parse(ReleaseEnvelope.Parse(File.ReadAllBytes(recordPath)).RecordBytes);
         }
         catch (InvalidDataException exception)
         {
-            return [ReleaseFiles.Record + " does not read: " + exception.Message];
+            record = null;
+            return [recordName + " does not read: " + exception.Message];
         }
 
         var problems = new List<string>();
-        if (record.Find(ReleaseFiles.Manifest) is null)
-        {
-            problems.Add(ReleaseFiles.Manifest + " is not named by " + ReleaseFiles.Record);
-        }
-
         foreach (var (name, row) in record.Files)
         {
             if (!present.TryGetValue(name, out var path))
             {
-                problems.Add(name + " is named by " + ReleaseFiles.Record + " and missing");
+                problems.Add(name + " is named by " + recordName + " and missing");
             }
             else if (ReleaseVerifier.FileProblem(record, name, path) is { } problem)
             {
-                problems.Add(name + " is not the file " + ReleaseFiles.Record + " names: " + problem);
+                problems.Add(name + " is not the file " + recordName + " names: " + problem);
             }
         }
 

@@ -77,24 +77,5 @@ public sealed class ContentBuilderProcessTests : IDisposable
 
     private static string FirstLine(string text) => text.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault()?.Trim() ?? string.Empty;
 
-    private (int Code, string Output, string Error) Run(string arguments)
-    {
-        var dll = Path.Combine(AppContext.BaseDirectory, "ContentBuilder.dll");
-        using var process = Process.Start(new ProcessStartInfo("dotnet", $"\"{dll}\" {arguments}")
-        {
-            WorkingDirectory = dir,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        })!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var error = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromSeconds(60)))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException("ContentBuilder did not exit: " + arguments);
-        }
-
-        return (process.ExitCode, output.Result, error.Result);
-    }
+    private (int Code, string Output, string Error) Run(string arguments) => ToolProcess.Run("ContentBuilder", arguments, dir);
 }

@@ -113,24 +113,5 @@ public sealed class ReleaseSigningTests : IDisposable
                 && !f.Name.StartsWith("content/", StringComparison.Ordinal))
             .ToDictionary(f => f.Name, f => new ReleaseFile(new FileInfo(f.Path).Length, Convert.ToHexStringLower(SHA256.HashData(File.ReadAllBytes(f.Path)))), StringComparer.Ordinal);
 
-    private (int Code, string Output, string Error) Run(string arguments)
-    {
-        var dll = Path.Combine(AppContext.BaseDirectory, "ContentBuilder.dll");
-        using var process = Process.Start(new ProcessStartInfo("dotnet", $"\"{dll}\" {arguments}")
-        {
-            WorkingDirectory = dir,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        })!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var error = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromSeconds(120)))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException("ContentBuilder did not exit: " + arguments);
-        }
-
-        return (process.ExitCode, output.Result, error.Result);
-    }
+    private (int Code, string Output, string Error) Run(string arguments) => ToolProcess.Run("ContentBuilder", arguments, dir);
 }
