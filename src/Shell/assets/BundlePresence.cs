@@ -1,8 +1,9 @@
 namespace AB;
 
 /// <summary>
-/// Whether the device holds a manifest row's file whole: present with the row's size in the bundle root or in the
-/// updater cache. A stat, no read: a truncated or grown file counts as missing and is fetched again.
+/// Whether the device holds a manifest row's file whole: a readable file with the row's size in the bundle root or
+/// in the updater cache. A stat and an open, no read: a truncated or grown file counts as missing and is fetched
+/// again. A row of size 0 (size unknown) whose name carries a content hash is read and hashed instead.
 /// </summary>
 public static class BundlePresence
 {
@@ -16,7 +17,41 @@ public static class BundlePresence
 
     private static bool IsWholeAt(string path, ResourcesManifest manifest, string name)
     {
-        var size = manifest.assetHashMap.TryGetValue(name, out var item) ? item.Size : 0;
-        return new FileExpectation(size, null).SizeMatches(path);
+        manifest.assetHashMap.TryGetValue(name, out var item);
+        var expected = FileExpectation.For(item) ?? new FileExpectation(0, null);
+        if (!expected.SizeMatches(path) || !CanRead(path))
+        {
+            return false;
+        }
+
+        // A row without a size says nothing about a truncated file; its content hash, where it has one, does.
+        return expected.Size > 0 || expected.ContentHash is null || HashMatches(path, expected);
+    }
+
+    // An entry that cannot be opened (no read permission, a special file) cannot be loaded either: fetched again.
+    private static bool CanRead(string path)
+    {
+        try
+        {
+            using var handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            return true;
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    private static bool HashMatches(string path, FileExpectation expected)
+    {
+        try
+        {
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            return expected.CheckContent(stream) is null;
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 }

@@ -67,6 +67,7 @@ public static class BundlePatcher
                 return Fail(BundlePatchCode.ResultMismatch, $"{entry.NewName}: the result's hash is {actual}, {entry.NewHash} expected");
             }
 
+            FileHelper.ClearFolderInPlaceOf(target);
             File.Move(temporary, target, overwrite: true);
             landed = true;
             return BundlePatchOutcome.Success;

@@ -190,7 +190,7 @@ public class DownloadContent
                 CloseFile();
                 if (State == emState.Completed && File.Exists(TempFileFullName))
                 {
-                    File.Move(TempFileFullName, FileFullName, overwrite: true);
+                    Land();
                 }
             }
             else
@@ -200,7 +200,7 @@ public class DownloadContent
                 {
                     if (State == emState.Completed)
                     {
-                        File.Move(TempFileFullName, FileFullName, overwrite: true);
+                        Land();
                     }
                     else if (LastTimeCompletedLength == 0)
                     {
@@ -217,6 +217,12 @@ public class DownloadContent
             WebResponse?.Dispose();
             WebResponse = null;
         }
+    }
+
+    private void Land()
+    {
+        FileHelper.ClearFolderInPlaceOf(FileFullName);
+        File.Move(TempFileFullName, FileFullName, overwrite: true);
     }
 
     /// <summary>Marks a transfer still downloading for cancelling; false when it is past that.</summary>
