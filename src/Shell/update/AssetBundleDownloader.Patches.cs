@@ -68,9 +68,10 @@ public partial class AssetBundleDownloader
         var patchFile = Root + "/" + transferred;
         var oldRoot = patchBase_;
         var root = Root;
+        var bundle = FileExpectation.For(resources_manifest_?.FindWithHash(name));
         _ = Task.Run(() =>
         {
-            var outcome = BundlePatcher.Apply(patch, oldRoot, patchFile, root);
+            var outcome = BundlePatcher.Apply(patch, oldRoot, patchFile, root, bundle: bundle);
             FileHelper.TryDelete(patchFile);
             AfterPause(TimeSpan.Zero, () => PatchApplied(name, outcome));
         });

@@ -14,10 +14,13 @@ public static class BundlePatcher
     /// <paramref name="patchFile"/> (a path the caller chose, e.g. <see cref="SafePath.Join"/> of its download
     /// folder and <see cref="BundlePatchEntry.PatchName"/>). The patch must have the row's size; the result
     /// is decoded into NewName + <see cref="FileHelper.WRITING_SUFFIX"/> and renamed over NewName only once its
-    /// size and <see cref="BundleContentHash"/> match the row. On any failure the temporary file is deleted and
-    /// NewName is left as it was; the old bundle and the patch are never changed. Never throws.
+    /// size and <see cref="BundleContentHash"/> match the row and, when given, what the bundle itself must be
+    /// (<paramref name="bundle"/>: its manifest row's size and the content hash its full name carries), so that a row
+    /// whose hash matches its own output but not the bundle's name cannot put foreign bytes under that name. On any
+    /// failure the temporary file is deleted and NewName is left as it was; the old bundle and the patch are never
+    /// changed. Never throws.
     /// </summary>
-    public static BundlePatchOutcome Apply(BundlePatchEntry entry, string oldRoot, string patchFile, string targetRoot, CancellationToken cancellation = default)
+    public static BundlePatchOutcome Apply(BundlePatchEntry entry, string oldRoot, string patchFile, string targetRoot, CancellationToken cancellation = default, FileExpectation? bundle = null)
     {
         ArgumentNullException.ThrowIfNull(entry);
         var oldPath = SafePath.Join(oldRoot, entry.OldName);
@@ -65,6 +68,11 @@ public static class BundlePatcher
             if (actual != entry.NewHash)
             {
                 return Fail(BundlePatchCode.ResultMismatch, $"{entry.NewName}: the result's hash is {actual}, {entry.NewHash} expected");
+            }
+
+            if (bundle is not null && ((bundle.Size > 0 && produced != bundle.Size) || (bundle.ContentHash is { } named && actual != named)))
+            {
+                return Fail(BundlePatchCode.ResultMismatch, $"{entry.NewName}: the result ({produced} bytes, hash {actual}) is not the bundle its manifest row names");
             }
 
             FileHelper.ClearFolderInPlaceOf(target);

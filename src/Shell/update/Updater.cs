@@ -409,25 +409,51 @@ public class Updater : Behaviour
             yield break;
         }
 
+        var cap = BundlePatchIndex.MaxBytesFor(serverManifest.assetItems.Count);
         var transfer = new FileDownload(cdn_root_, Common.UPDATER_CACHE_PATH, BundlePatchIndex.FILE_NAME);
         transfer.Start();
+        var tooBig = false;
         while (!transfer.IsDone)
         {
+            if (!tooBig && (transfer.TotalSize > cap || transfer.CompletedSize > cap))
+            {
+                // Announced or received beyond the cap: no need to fetch the rest.
+                tooBig = true;
+                transfer.Abort();
+                break;
+            }
+
             yield return null;
             if (Stale(run))
             {
+                transfer.Abort();
                 yield break;
             }
         }
 
         var indexPath = Common.UPDATER_CACHE_PATH + "/" + BundlePatchIndex.FILE_NAME;
-        var index = transfer.ErrorCode == HttpAsyDownload.eErrorCode.None ? BundlePatchIndex.Load(indexPath) : BundlePatchIndex.Empty;
+        var index = BundlePatchIndex.Empty;
+        if (!tooBig && transfer.ErrorCode == HttpAsyDownload.eErrorCode.None)
+        {
+            tooBig = FileHelper.GetFileSize(indexPath) > cap;
+            index = tooBig ? BundlePatchIndex.Empty : BundlePatchIndex.Load(indexPath);
+        }
+
+        if (tooBig)
+        {
+            Log.Warning(LOG_PATCH_INDEX_TOO_BIG + cap.ToString(CultureInfo.InvariantCulture) + " bytes");
+        }
+
         FileHelper.TryDelete(indexPath);
+        FileHelper.TryDelete(indexPath + DownloadContent.TEMP_EXTENSION_NAME);
 
         var plan = new Dictionary<string, BundlePatchEntry>(StringComparer.Ordinal);
         foreach (var (wanted, old) in candidates)
         {
-            if (index.Find(old.FullName(), wanted.FullName()) is { } patch)
+            // A row that promises another bundle than the manifest's is no patch for it.
+            if (index.Find(old.FullName(), wanted.FullName()) is { } patch
+                && (wanted.Size <= 0 || patch.NewSize == wanted.Size)
+                && (FileExpectation.For(wanted)?.ContentHash is not { } named || named == patch.NewHash))
             {
                 plan[wanted.FullName()] = patch;
             }

@@ -23,6 +23,8 @@ public sealed class PatchedUpdateTests : IDisposable
         PatchCorrupt,
         OldFileDamaged,
         OldFileAbsent,
+        ForeignTarget,
+        IndexTooBig,
     }
 
     public void Dispose() => temp.Dispose();
@@ -34,6 +36,8 @@ public sealed class PatchedUpdateTests : IDisposable
     [InlineData(Case.PatchCorrupt)]
     [InlineData(Case.OldFileDamaged)]
     [InlineData(Case.OldFileAbsent)]
+    [InlineData(Case.ForeignTarget)]
+    [InlineData(Case.IndexTooBig)]
     public async Task A_changed_bundle_costs_its_patch_and_any_failing_patch_falls_back_to_the_whole_bundle(Case @case)
     {
         var install = new ContentSet("1.0.0").Text(Levels, LevelText(changed: false), 0);
@@ -44,7 +48,14 @@ public sealed class PatchedUpdateTests : IDisposable
         var newName = server.FullName(Levels);
         if (@case != Case.IndexMissing)
         {
-            PublishPatch(serverFolder, install, server, corrupt: @case == Case.PatchCorrupt, withFile: @case != Case.PatchMissing);
+            PublishPatch(serverFolder, install, server, corrupt: @case == Case.PatchCorrupt, withFile: @case != Case.PatchMissing, foreign: @case == Case.ForeignTarget);
+        }
+
+        if (@case == Case.IndexTooBig)
+        {
+            // Blank lines the reader would skip: only the size tells this index apart from a good one.
+            var path = Path.Combine(serverFolder, BundlePatchIndex.FILE_NAME);
+            File.AppendAllText(path, new string('\n', (int)BundlePatchIndex.MaxBytesFor(server.Bundles.Count + 2)));
         }
 
         await using var env = await BootEnvironment.StartAsync(new DevServerOptions { ContentPath = serverFolder, Stage = 1 });
@@ -67,6 +78,7 @@ public sealed class PatchedUpdateTests : IDisposable
         Assert.True(LaunchAgainstLocalServersTests.BootAndLaunch(env), string.Join("\n", env.Logs.Messages));
 
         var fetched = LaunchAgainstLocalServersTests.BundleRequests(env);
+        Assert.Equal(@case == Case.IndexTooBig ? 1 : 0, env.Logs.Messages.Count(m => m.Contains(Updater.LOG_PATCH_INDEX_TOO_BIG, StringComparison.Ordinal)));
         var patchName = BundlePatchIndex.PatchNameFor(oldName, newName[(newName.LastIndexOf('_') + 1)..]);
         if (@case == Case.PatchUsed)
         {
@@ -102,14 +114,16 @@ public sealed class PatchedUpdateTests : IDisposable
         return text.Append("0]").ToString();
     }
 
-    private static void PublishPatch(string serverFolder, ContentSet install, ContentSet server, bool corrupt, bool withFile)
+    private static void PublishPatch(string serverFolder, ContentSet install, ContentSet server, bool corrupt, bool withFile, bool foreign)
     {
         var oldName = install.FullName(Levels);
         var newName = server.FullName(Levels);
         var oldBytes = install.Bundles.Single(b => b.FullName == oldName).Bytes;
         var newBytes = server.Bundles.Single(b => b.FullName == newName).Bytes;
         var newHash = newName[(newName.LastIndexOf('_') + 1)..];
-        var patch = BundlePatchCodec.Create(oldBytes, newBytes);
+        // A foreign target: other bytes under the bundle's name, with a row that tells the truth about its own output.
+        var target = foreign ? [.. newBytes[..^1], (byte)(newBytes[^1] ^ 1)] : newBytes;
+        var patch = BundlePatchCodec.Create(oldBytes, target);
         if (corrupt)
         {
             patch[patch.Length / 2] ^= 0xFF;
@@ -124,7 +138,7 @@ public sealed class PatchedUpdateTests : IDisposable
             File.WriteAllBytes(path, patch);
         }
 
-        var index = new BundlePatchIndex(server.Version, [new BundlePatchEntry(oldName, newName, patchName, patch.Length, newBytes.Length, newHash)]);
+        var index = new BundlePatchIndex(server.Version, [new BundlePatchEntry(oldName, newName, patchName, patch.Length, target.Length, BundleContentHash.Of(target))]);
         File.WriteAllText(Path.Combine(serverFolder, BundlePatchIndex.FILE_NAME), index.Serialize());
     }
 
