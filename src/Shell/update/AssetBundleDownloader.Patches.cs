@@ -109,8 +109,8 @@ public partial class AssetBundleDownloader
         if (!outcome.Succeeded)
         {
             FallBackToWhole(name, outcome.Code + " " + outcome.Message);
-            // A fresh worker takes it: the others may all have gone idle meanwhile.
-            StartNext(NewWorker());
+            // The worker that fetched the patch has moved on; an idle one takes the bundle, else the next to finish.
+            WakeIdleWorker();
             return;
         }
 

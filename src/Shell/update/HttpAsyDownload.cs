@@ -103,8 +103,12 @@ public class HttpAsyDownload : DownloadTransportState, IDownloadTransport
         }
         catch (Exception exception)
         {
-            Log.Error(DownloadHttp.FailureLine(LocalName, exception));
-            Fail(transfer, eErrorCode.NoResponse);
+            if (IsCurrent(transfer))
+            {
+                Log.Error(DownloadHttp.FailureLine(LocalName, exception));
+                Fail(transfer, eErrorCode.NoResponse);
+            }
+
             return;
         }
 
