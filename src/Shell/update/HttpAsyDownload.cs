@@ -119,7 +119,7 @@ public class HttpAsyDownload : DownloadTransportState, IDownloadTransport
         }
 
         var kept = content.LastTimeCompletedLength;
-        var (step, code) = ResumeProtocol.Take((int)response.StatusCode, kept, DownloadHttp.RangeStart(response), eErrorCode.NoResponse);
+        var (step, code) = ResumeProtocol.Take((int)response.StatusCode, kept, DownloadHttp.RangeStart(response), eErrorCode.NoResponse, DownloadHttp.ContinuesKeptFile(response, content, Expected));
         if (slot_.Refuse(transfer, response, step))
         {
             Fail(transfer, code);
