@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Reflection;
 using System.Security.Cryptography;
 using Engine;
 using Engine.Networking;
@@ -109,6 +110,13 @@ public partial class HotFixManager
                 return null;
             }
 
+            if (NullField(json) is { } field)
+            {
+                // A null reads as a missing object or text, and later steps would trip on it.
+                problem = "reply has a null " + field;
+                return null;
+            }
+
             var config = json.ToObject<HotFixConfig>() ?? new HotFixConfig();
             if (string.IsNullOrEmpty(config.url))
             {
@@ -129,6 +137,33 @@ public partial class HotFixManager
             problem = "reply is not JSON: " + exception.Message;
             return null;
         }
+    }
+
+    /// <summary>The first field of the reply, or of its cloudConfig, that is given as null; none when there is none.</summary>
+    private static string? NullField(JObject json)
+    {
+        if (NullField(json, typeof(HotFixConfig)) is { } field)
+        {
+            return field;
+        }
+
+        var inner = json.Properties().FirstOrDefault(p => string.Equals(p.Name, nameof(HotFixConfig.cloudConfig), StringComparison.OrdinalIgnoreCase));
+        return inner?.Value is JObject cloud && NullField(cloud, typeof(AB.CloudConfig)) is { } nested ? inner.Name + "." + nested : null;
+    }
+
+    // Names match as the reader matches them (ignoring case); keys the record does not have are ignored as it ignores them.
+    private static string? NullField(JObject json, Type record)
+    {
+        foreach (var property in json.Properties())
+        {
+            if (property.Value.Type == JTokenType.Null
+                && record.GetField(property.Name, BindingFlags.Public | BindingFlags.Instance | BindingFlags.IgnoreCase) is not null)
+            {
+                return property.Name;
+            }
+        }
+
+        return null;
     }
 
     private IEnumerator FetchCloudConfig()
@@ -224,20 +259,32 @@ public partial class HotFixManager
             yield break;
         }
 
-        if (needLoad)
-        {
-            StoreInCache(bytes, config.md5);
-        }
-
         fs = new MemoryStream(bytes, writable: false);
         p = new MemoryStream();
         try
         {
             appDomain.LoadAssembly(fs, p);
+            if (appDomain.GetType(HOTFIX_ENTRY_TYPE)?.GetMethod("GameStart", 0) is null)
+            {
+                throw new BadImageFormatException("the assembly has no " + HOTFIX_ENTRY_TYPE + ".GameStart()");
+            }
         }
         catch (Exception exception)
         {
+            // Bytes with the configured MD5 that do not load are as bad as bytes without it: not cached, not kept,
+            // and the boot takes its error path (retries, then the alert) with a fresh domain.
             Log.Error(LOG_LOAD_HINT + ": " + exception.Message);
+            DistrustSource(source, config.md5);
+            appDomain.Unload();
+            appDomain = null;
+            OnHotFixError();
+            yield break;
+        }
+
+        // Only an assembly that loaded is cached: a bad one would stop every later start the same way.
+        if (needLoad)
+        {
+            StoreInCache(bytes, config.md5);
         }
 
         InitializeScriptRuntime();
