@@ -124,23 +124,33 @@ public partial class AssetBundleBatchCopy : Behaviour
     }
 
     /// <summary>
-    /// Syncs what was moved and the manifest on a worker, then moves the manifest and syncs the bundle root. A
-    /// failed sync keeps the old manifest live.
+    /// On a worker, as one batch: syncs what was moved and the manifest, then moves the manifest and syncs the bundle
+    /// root. A failed sync keeps the old manifest live. The rename runs there too: behind the syncs it can wait for
+    /// the file system's journal, which would stall a frame.
     /// </summary>
     private IEnumerator Commit(string manifest, List<string> moved)
     {
-        // The manifest's own bytes go with the files it names; the rename is what makes them live.
-        var sync = Task.Run(() => DurableDisk.SyncFiles([.. moved, manifest]));
-        yield return WaitFor(sync);
-        if (!sync.Result)
+        var commit = Task.Run(() =>
         {
-            MarkFailed(eIOOperateCode.Fail);
-            yield break;
-        }
+            // The manifest's own bytes go with the files it names; the rename is what makes them live.
+            if (!DurableDisk.SyncFiles([.. moved, manifest]))
+            {
+                return eIOOperateCode.Fail;
+            }
 
-        if (CopyToRootPath(manifest))
+            var result = FileHelper.MoveFile(manifest, RootPathOf(manifest));
+            if (result == eIOOperateCode.Succeed)
+            {
+                DurableDisk.SyncFolder(Common.PATH);
+            }
+
+            return result;
+        });
+        yield return WaitFor(commit);
+        if (commit.Result != eIOOperateCode.Succeed)
         {
-            yield return WaitFor(Task.Run(() => DurableDisk.SyncFolder(Common.PATH)));
+            isDone = false;
+            MarkFailed(commit.Result);
         }
     }
 
