@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace AB;
 
 /// <summary>
@@ -5,8 +7,13 @@ namespace AB;
 /// in the updater cache. A stat and an open, no read: a truncated or grown file counts as missing and is fetched
 /// again. A row of size 0 (size unknown) whose name carries a content hash is read and hashed instead.
 /// </summary>
-public static class BundlePresence
+public static partial class BundlePresence
 {
+    // O_RDONLY | O_NONBLOCK.
+    private static readonly int ReadOnlyNonBlocking = OperatingSystem.IsMacOS() ? 0x0004 : 0x0800;
+
+    private const int SeekEnd = 2;
+
     /// <summary>True when the bundle root or the updater cache holds name with its row's size (any size when the manifest lacks the row).</summary>
     public static bool IsWhole(ResourcesManifest manifest, string name) =>
         IsWholeAt(Common.PATH + "/" + name, manifest, name) || IsWholeInCache(manifest, name);
@@ -28,9 +35,24 @@ public static class BundlePresence
         return expected.Size > 0 || expected.ContentHash is null || HashMatches(path, expected);
     }
 
-    // An entry that cannot be opened (no read permission, a special file) cannot be loaded either: fetched again.
+    // An entry that cannot be opened (no read permission) or is no file one can seek in (a named pipe, a socket)
+    // cannot be loaded either: fetched again.
     private static bool CanRead(string path)
     {
+        if (!OperatingSystem.IsWindows())
+        {
+            // Without O_NONBLOCK, opening a named pipe would wait for a writer that never comes.
+            var descriptor = open(path, ReadOnlyNonBlocking);
+            if (descriptor < 0)
+            {
+                return false;
+            }
+
+            var seekable = lseek(descriptor, 0, SeekEnd) >= 0;
+            _ = close(descriptor);
+            return seekable;
+        }
+
         try
         {
             using var handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
@@ -41,6 +63,15 @@ public static class BundlePresence
             return false;
         }
     }
+
+    [LibraryImport("libc", EntryPoint = "open", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int open(string path, int flags);
+
+    [LibraryImport("libc", EntryPoint = "close", SetLastError = true)]
+    private static partial int close(int descriptor);
+
+    [LibraryImport("libc", EntryPoint = "lseek", SetLastError = true)]
+    private static partial long lseek(int descriptor, long offset, int whence);
 
     private static bool HashMatches(string path, FileExpectation expected)
     {

@@ -533,6 +533,7 @@ public class Updater : Behaviour
         var folder = Platform.PERSISTENT_DATA_PATH + "/" + RELEASE_CHECK_FOLDER;
         var again = folder + "/" + Common.RESOURCES_MANIFEST_FILE_NAME;
         FileHelper.TryDelete(again);
+        FileHelper.TryDelete(again + DownloadContent.TEMP_EXTENSION_NAME);
         var transfer = new FileDownload(cdn_root_, folder, Common.RESOURCES_MANIFEST_FILE_NAME);
         file_download_ = transfer;
         transfer.Start();

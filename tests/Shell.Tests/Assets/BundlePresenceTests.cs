@@ -12,7 +12,7 @@ public sealed class BundlePresenceTests : IDisposable
 
     public void Dispose() => fx.Dispose();
 
-    public static TheoryData<string, long, bool, string, bool> Cases => new()
+    public static TheoryData<string, long, bool, string, bool> Cases => WithPipes(new()
     {
         // what, row size, hash in the name, what lies in the bundle root, whole
         { "the bundle at its row's size", 300, true, "bundle", true },
@@ -21,7 +21,19 @@ public sealed class BundlePresenceTests : IDisposable
         { "a truncated file at a row of unknown size and no hash", 0, false, "truncated", true },
         { "a folder in the bundle's place", 300, true, "folder", false },
         { "a folder in the place of a row of unknown size", 0, false, "folder", false },
-    };
+    });
+
+    // Named pipes exist where the player runs on a Unix file system.
+    private static TheoryData<string, long, bool, string, bool> WithPipes(TheoryData<string, long, bool, string, bool> cases)
+    {
+        if (!OperatingSystem.IsWindows())
+        {
+            cases.Add("a named pipe in the place of a row of unknown size", 0, false, "pipe", false);
+            cases.Add("a named pipe in the place of a row of unknown size, named by its hash", 0, true, "pipe", false);
+        }
+
+        return cases;
+    }
 
     [Theory]
     [MemberData(nameof(Cases))]
@@ -39,6 +51,13 @@ public sealed class BundlePresenceTests : IDisposable
                 break;
             case "truncated":
                 File.WriteAllBytes(path, Bundle[..200]);
+                break;
+            case "pipe":
+                using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [path]))
+                {
+                    mkfifo.WaitForExit();
+                }
+
                 break;
             default:
                 Directory.CreateDirectory(path);
