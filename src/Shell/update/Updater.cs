@@ -547,11 +547,18 @@ public class Updater : Behaviour
         }
 
         file_download_ = null;
+        if (transfer.ErrorCode != HttpAsyDownload.eErrorCode.None)
+        {
+            FileHelper.TryDelete(again + DownloadContent.TEMP_EXTENSION_NAME);
+            Log.Error(LOG_MAIN_CONFIG_FAILED);
+            Fail(transfer.ErrorCode == HttpAsyDownload.eErrorCode.DiskFull ? eErrorCode.DiskFull : eErrorCode.DownloadFailed);
+            yield break;
+        }
+
         bool same;
         try
         {
-            same = transfer.ErrorCode == HttpAsyDownload.eErrorCode.None && File.Exists(again)
-                && File.ReadAllBytes(again).AsSpan().SequenceEqual(File.ReadAllBytes(started));
+            same = File.Exists(again) && File.ReadAllBytes(again).AsSpan().SequenceEqual(File.ReadAllBytes(started));
         }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
         {

@@ -272,6 +272,21 @@ public sealed class UpdaterTests : IDisposable
     }
 
     [Fact]
+    public void A_manifest_that_cannot_be_fetched_again_after_the_bundles_fails_the_run_as_a_failed_download()
+    {
+        UpdateFixture.Publish(fx.ServerFolder, "2.0.0", "android", Rows);
+        fx.OnDownloaderStart = () => File.Delete(Path.Combine(fx.ServerFolder, Common.RESOURCES_MANIFEST_FILE_NAME));
+        var updater = Updater.Create();
+
+        Assert.True(fx.Run(updater.StartDownLoad(fx.Config())));
+
+        Assert.Equal(eErrorCode.DownloadFailed, updater.ErrorCode);
+        Assert.True(fx.LogSink.Contains(Updater.LOG_MAIN_CONFIG_FAILED));
+        Assert.False(fx.LogSink.Contains(Updater.LOG_RELEASE_CHANGED));
+        Assert.False(File.Exists(UpdateFixture.Cache + "/android"));
+    }
+
+    [Fact]
     public void A_failed_run_drops_the_files_without_a_content_hash_and_keeps_the_hashed_bundles()
     {
         var hashed = new string('a', 32);
