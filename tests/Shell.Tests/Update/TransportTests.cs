@@ -222,6 +222,20 @@ public sealed class TransportTests : IDisposable
 
     [Theory]
     [MemberData(nameof(AllKinds))]
+    public void A_folder_standing_where_the_file_lands_is_replaced_by_the_file(TransportKind kind)
+    {
+        Directory.CreateDirectory(Target + "/left/behind");
+        File.WriteAllText(Target + "/left/behind/stray", "x");
+
+        var probe = Run(kind);
+
+        Assert.Equal(Code.None, probe.ErrorCode);
+        Assert.Equal(body, File.ReadAllBytes(Target));
+        Assert.False(File.Exists(Temp));
+    }
+
+    [Theory]
+    [MemberData(nameof(AllKinds))]
     public void A_server_that_ignores_If_Range_for_a_changed_file_never_gets_its_rest_spliced_onto_the_old_bytes(TransportKind kind)
     {
         // Same size, new bytes, new date: the range reply says so by its Last-Modified.
