@@ -146,25 +146,11 @@ public partial class AssetBundleBatchCopy : Behaviour
 
             return result;
         });
-        yield return WaitFor(commit);
+        yield return FrameWorkBudget.WaitFor(commit);
         if (commit.Result != eIOOperateCode.Succeed)
         {
             isDone = false;
             MarkFailed(commit.Result);
-        }
-    }
-
-    /// <summary>Waits for a worker: within the frame's budget when it is quick, over frames when it is not.</summary>
-    private static IEnumerator WaitFor(Task task)
-    {
-        if (task.Wait(TimeSpan.FromMilliseconds(FrameWorkBudget.Milliseconds)))
-        {
-            yield break;
-        }
-
-        while (!task.IsCompleted)
-        {
-            yield return null;
         }
     }
 
