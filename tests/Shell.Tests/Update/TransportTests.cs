@@ -222,6 +222,82 @@ public sealed class TransportTests : IDisposable
 
     [Theory]
     [MemberData(nameof(AllKinds))]
+    public void A_folder_standing_where_the_file_lands_is_replaced_by_the_file(TransportKind kind)
+    {
+        Directory.CreateDirectory(Target + "/left/behind");
+        File.WriteAllText(Target + "/left/behind/stray", "x");
+
+        var probe = Run(kind);
+
+        Assert.Equal(Code.None, probe.ErrorCode);
+        Assert.Equal(body, File.ReadAllBytes(Target));
+        Assert.False(File.Exists(Temp));
+    }
+
+    [Theory]
+    [MemberData(nameof(AllKinds))]
+    public void A_server_that_ignores_If_Range_for_a_changed_file_never_gets_its_rest_spliced_onto_the_old_bytes(TransportKind kind)
+    {
+        // Same size, new bytes, new date: the range reply says so by its Last-Modified.
+        var changed = Body(body.Length, seed: 3);
+        server.Put(Name, changed, FaultServer.DefaultLastModified.AddDays(1));
+        WriteTemp(body.AsSpan(0, 30_000).ToArray(), Stamp(FaultServer.DefaultLastModified));
+        server.Enqueue(Name, new Fault.IgnoreIfRange());
+
+        var refused = Run(kind);
+
+        Assert.Equal(Code.DownloadError, refused.ErrorCode);
+        Assert.False(File.Exists(Target));
+        Assert.Equal("bytes=30000-", server.RequestsFor(Name)[^1].Header("Range"));
+
+        var again = Run(kind);
+
+        Assert.Equal(Code.None, again.ErrorCode);
+        Assert.Equal(changed, File.ReadAllBytes(Target));
+        Assert.Null(server.RequestsFor(Name)[^1].Header("Range"));
+    }
+
+    public static TheoryData<TransportKind, bool> NoValidatorCases => new()
+    {
+        { TransportKind.Async, false },
+        { TransportKind.Async, true },
+        { TransportKind.Sync, false },
+        { TransportKind.Sync, true },
+        { TransportKind.Engine, false },
+        { TransportKind.Engine, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(NoValidatorCases))]
+    public void A_range_reply_without_Last_Modified_continues_only_a_file_whose_hash_is_checked(TransportKind kind, bool hashed)
+    {
+        WriteTemp(body.AsSpan(0, 30_000).ToArray(), Stamp(FaultServer.DefaultLastModified));
+        server.Enqueue(Name, new Fault.NoLastModified());
+        using var stream = new MemoryStream(body);
+        var expected = new FileExpectation(body.Length, hashed ? FileExpectation.HashOf(stream) : null);
+
+        var probe = new TransferProbe(kind, server.BaseUrl) { Expected = expected }.Run(root.Path, Name);
+
+        if (hashed)
+        {
+            Assert.Equal(Code.None, probe.ErrorCode);
+            Assert.Equal(body, File.ReadAllBytes(Target));
+            Assert.Equal(body.Length - 30_000, probe.NotifiedBytes);
+        }
+        else
+        {
+            Assert.Equal(Code.DownloadError, probe.ErrorCode);
+            Assert.False(File.Exists(Target));
+            // The kept bytes were dropped: the next attempt fetches the whole file.
+            var again = new TransferProbe(kind, server.BaseUrl) { Expected = expected }.Run(root.Path, Name);
+            Assert.Equal(Code.None, again.ErrorCode);
+            Assert.Equal(body, File.ReadAllBytes(Target));
+            Assert.Null(server.RequestsFor(Name)[^1].Header("Range"));
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(AllKinds))]
     public void A_kept_temp_file_with_a_valid_stamp_is_resumed(TransportKind kind)
     {
         WriteTemp(body.AsSpan(0, 30_000).ToArray(), Stamp(FaultServer.DefaultLastModified));
