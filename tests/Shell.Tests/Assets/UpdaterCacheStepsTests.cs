@@ -127,7 +127,7 @@ public sealed class UpdaterCacheStepsTests : IDisposable
     {
         UpdateFixture.Publish(UpdateFixture.BundleRoot, "1.0.0", "android", ("assets/a_png_11", 10, 0), ("android", 7, 0), ("assetbundlemanifest.manifest", 3, 0));
         UpdateFixture.Publish(UpdateFixture.Cache, "2.0.0", "android", V2);
-        var host = new RecordingCacheHost(fx.Config());
+        var host = new RecordingCacheHost(fx.Config(), fx.Transport);
         FileHelper.MoveFault = source =>
         {
             if (source.EndsWith("/assets/ui/b_prefab_22", StringComparison.Ordinal))
@@ -150,7 +150,7 @@ public sealed class UpdaterCacheStepsTests : IDisposable
         Assert.Equal(3, new FileInfo(UpdateFixture.BundleRoot + "/assetbundlemanifest.manifest").Length);
 
         // The next start's merge finds the rest where it was and commits it.
-        var again = new RecordingCacheHost(fx.Config());
+        var again = new RecordingCacheHost(fx.Config(), fx.Transport);
         Assert.True(fx.Run(UpdaterCacheSteps.StartUpdateBatchCopyInitialFileToNative(again, null)));
 
         Assert.Empty(again.Reports);
@@ -169,7 +169,7 @@ public sealed class UpdaterCacheStepsTests : IDisposable
         FileHelper.MoveFault = source => events.Add("move " + source);
         try
         {
-            Assert.True(fx.Run(UpdaterCacheSteps.StartUpdateBatchCopyInitialFileToNative(new RecordingCacheHost(fx.Config()), null)));
+            Assert.True(fx.Run(UpdaterCacheSteps.StartUpdateBatchCopyInitialFileToNative(new RecordingCacheHost(fx.Config(), fx.Transport), null)));
         }
         finally
         {
@@ -198,7 +198,7 @@ public sealed class UpdaterCacheStepsTests : IDisposable
         UpdateFixture.Publish(UpdateFixture.BundleRoot, "2.0.0", "android", V2);
         File.Delete(UpdateFixture.BundleRoot + "/assets/ui/b_prefab_22");
         UpdateFixture.WriteFile(UpdateFixture.BundleRoot + "/assets/ui/b_prefab_22/stray", 4);
-        var host = new RecordingCacheHost(fx.Config());
+        var host = new RecordingCacheHost(fx.Config(), fx.Transport);
 
         Assert.True(fx.Run(UpdaterCacheSteps.DoProcessUpdaterCacheAssets(host)));
 

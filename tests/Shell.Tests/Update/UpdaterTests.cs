@@ -222,7 +222,7 @@ public sealed class UpdaterTests : IDisposable
     {
         Assert.NotNull(what);
         File.WriteAllText(Path.Combine(fx.ServerFolder, Common.RESOURCES_MANIFEST_FILE_NAME), reply);
-        var updater = Updater.Create();
+        var updater = fx.NewUpdater();
 
         Assert.True(fx.Run(updater.StartDownLoad(fx.Config())));
 
@@ -239,7 +239,7 @@ public sealed class UpdaterTests : IDisposable
         UpdateFixture.Publish(fx.ServerFolder, "2.0.0", "android", Rows);
         Directory.CreateDirectory(UpdateFixture.Cache);
         File.WriteAllText(UpdateFixture.Cache + "/" + Common.RESOURCES_MANIFEST_FILE_NAME, "2.0.0|android\n");
-        var updater = Updater.Create();
+        var updater = fx.NewUpdater();
 
         Assert.True(fx.Run(updater.StartDownLoad(fx.Config())));
 
@@ -259,7 +259,7 @@ public sealed class UpdaterTests : IDisposable
             UpdateFixture.Publish(fx.ServerFolder, "3.0.0", "android", Rows);
             File.WriteAllBytes(Path.Combine(fx.ServerFolder, "android"), Enumerable.Repeat((byte)3, 50).ToArray());
         };
-        var updater = Updater.Create();
+        var updater = fx.NewUpdater();
 
         Assert.True(fx.Run(updater.StartDownLoad(fx.Config())));
 
@@ -276,7 +276,7 @@ public sealed class UpdaterTests : IDisposable
     {
         UpdateFixture.Publish(fx.ServerFolder, "2.0.0", "android", Rows);
         fx.OnDownloaderStart = () => File.Delete(Path.Combine(fx.ServerFolder, Common.RESOURCES_MANIFEST_FILE_NAME));
-        var updater = Updater.Create();
+        var updater = fx.NewUpdater();
 
         Assert.True(fx.Run(updater.StartDownLoad(fx.Config())));
 
@@ -294,7 +294,7 @@ public sealed class UpdaterTests : IDisposable
             Path.Combine(fx.ServerFolder, Common.RESOURCES_MANIFEST_FILE_NAME),
             "2.0.0|android\nassets/a_png|" + hashed + "|5|0\nandroid||50|0\nassetbundlemanifest.manifest||20|0\n");
         fx.Behaviour = FakeDownloader.Mode.Manual;
-        var updater = Updater.Create();
+        var updater = fx.NewUpdater();
         var runner = new SceneObject("runner").AddComponent<UpdateFixture.RoutineHost>();
         var run = runner.StartCoroutine(updater.StartDownLoad(fx.Config()));
         Assert.True(fx.Host.RunUntil(() => fx.Downloaders.Count == 1 && fx.Downloaders[0].Started));
