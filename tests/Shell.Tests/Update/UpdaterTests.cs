@@ -287,6 +287,24 @@ public sealed class UpdaterTests : IDisposable
     }
 
     [Fact]
+    public void Under_a_release_record_the_manifest_is_fetched_once_since_the_record_checks_every_file()
+    {
+        UpdateFixture.Publish(fx.ServerFolder, "2.0.0", "android", Rows);
+        // Unsigned (no keys here): its sizes and SHA-256 still bind the manifest and both tables to one release.
+        Support.ReleaseSigner.SignFolder(null, fx.ServerFolder, "2.0.0", 1);
+        var updater = fx.NewUpdater();
+
+        Assert.True(fx.Run(updater.StartDownLoad(fx.Config())));
+
+        Assert.True(updater.Success);
+        Assert.NotNull(updater.Release);
+        Assert.Contains("android", Assert.Single(fx.Downloaders).Fetched);
+        Assert.Equal(1, fx.Server.Count(ReleaseVerifier.CONTENT_RECORD_FILE_NAME));
+        Assert.Equal(1, fx.Server.Count(Common.RESOURCES_MANIFEST_FILE_NAME));
+        Assert.False(fx.LogSink.Contains(Updater.LOG_RELEASE_CHANGED));
+    }
+
+    [Fact]
     public void A_failed_run_drops_the_files_without_a_content_hash_and_keeps_the_hashed_bundles()
     {
         var hashed = new string('a', 32);
