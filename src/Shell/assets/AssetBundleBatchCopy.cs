@@ -82,12 +82,14 @@ public partial class AssetBundleBatchCopy : Behaviour
         {
             if (name.Length > 0 && Common.IsSafeRelativeName(name))
             {
-                tables.Add(Common.UPDATER_CACHE_PATH + "/" + name);
+                tables.Add(ListedForm(Common.UPDATER_CACHE_PATH + "/" + name));
             }
         }
 
-        // Bundles first, the tables after them, the manifest's turn last: the callbacks count every file.
-        var order = files.Where(f => f != manifestPath && !tables.Contains(f))
+        // Bundles first, the tables after them, the manifest's turn last: the callbacks count every file. The list
+        // spells paths with "/" only; the cache's path may hold "\" (Windows), so both sides are compared so spelt.
+        var listedManifest = ListedForm(manifestPath);
+        var order = files.Where(f => f != listedManifest && !tables.Contains(f))
             .Concat(files.Where(tables.Contains)).Append(manifestPath).ToList();
         BeginBatch(order.Count);
         var moved = new List<string>();
@@ -221,7 +223,7 @@ public partial class AssetBundleBatchCopy : Behaviour
         var files = new List<string>();
         foreach (var path in Directory.EnumerateFiles(root, "*", options))
         {
-            var file = path.Replace('\\', '/');
+            var file = ListedForm(path);
             if (!file.EndsWith(DOWNLOAD_TEMP_SUFFIX, StringComparison.Ordinal) && !file.EndsWith(FileHelper.WRITING_SUFFIX, StringComparison.Ordinal))
             {
                 files.Add(file);
@@ -231,6 +233,9 @@ public partial class AssetBundleBatchCopy : Behaviour
         files.Sort(StringComparer.Ordinal);
         return files;
     }
+
+    /// <summary>A path as <see cref="ListUpdaterCache"/> spells it: "/" between its parts.</summary>
+    private static string ListedForm(string path) => path.Replace('\\', '/');
 
     private static bool IsInsideUpdaterCache(string fullLocalName, string relative)
     {
