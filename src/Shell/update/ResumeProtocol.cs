@@ -53,9 +53,10 @@ internal static class ResumeProtocol
 
     /// <summary>
     /// Whether a range reply may be appended to the kept bytes: its Last-Modified time is the one the kept bytes were
-    /// stamped with. A reply without one may continue only a file whose content hash is checked before it lands
-    /// (a name that carries no hash is never resumed on trust).
+    /// stamped with. A reply without one may continue only a file whose whole bytes are checked before it lands, by
+    /// the content hash in its name or by the release record's SHA-256 (a file checked by neither is never resumed
+    /// on trust).
     /// </summary>
     public static bool ContinuesKeptFile(DateTime stamp, DateTime? replyLastModified, FileExpectation? expected) =>
-        replyLastModified is { } modified ? modified.ToUniversalTime() == stamp : expected?.ContentHash is not null;
+        replyLastModified is { } modified ? modified.ToUniversalTime() == stamp : expected is { NeedsDigest: true };
 }

@@ -257,24 +257,43 @@ public sealed class TransportTests : IDisposable
         Assert.Null(server.RequestsFor(Name)[^1].Header("Range"));
     }
 
-    public static TheoryData<TransportKind, bool> NoValidatorCases => new()
+    /// <summary>How a file resumed without a validator is checked before it lands: not at all, by the content hash in its name, or by a release record.</summary>
+    public enum Check
     {
-        { TransportKind.Async, false },
-        { TransportKind.Async, true },
-        { TransportKind.Sync, false },
-        { TransportKind.Sync, true },
-        { TransportKind.Engine, false },
-        { TransportKind.Engine, true },
-    };
+        None,
+        NameHash,
+        Record,
+    }
+
+    public static TheoryData<TransportKind, Check> NoValidatorCases()
+    {
+        var cases = new TheoryData<TransportKind, Check>();
+        foreach (var kind in new[] { TransportKind.Async, TransportKind.Sync, TransportKind.Engine })
+        {
+            foreach (var check in Enum.GetValues<Check>())
+            {
+                cases.Add(kind, check);
+            }
+        }
+
+        return cases;
+    }
 
     [Theory]
     [MemberData(nameof(NoValidatorCases))]
-    public void A_range_reply_without_Last_Modified_continues_only_a_file_whose_hash_is_checked(TransportKind kind, bool hashed)
+    public void A_range_reply_without_Last_Modified_continues_only_a_file_whose_hash_is_checked(TransportKind kind, Check check)
     {
         WriteTemp(body.AsSpan(0, 30_000).ToArray(), Stamp(FaultServer.DefaultLastModified));
         server.Enqueue(Name, new Fault.NoLastModified());
         using var stream = new MemoryStream(body);
-        var expected = new FileExpectation(body.Length, hashed ? FileExpectation.HashOf(stream) : null);
+        var expected = check switch
+        {
+            Check.NameHash => new FileExpectation(body.Length, FileExpectation.HashOf(stream)),
+            // The record's SHA-256 covers the whole file, so spliced bytes of two versions cannot land either.
+            Check.Record => FileExpectation.Of(new ReleaseFile(body.Length, Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(body)))),
+            _ => new FileExpectation(body.Length, null),
+        };
+        var hashed = check != Check.None;
 
         var probe = new TransferProbe(kind, server.BaseUrl) { Expected = expected }.Run(root.Path, Name);
 
