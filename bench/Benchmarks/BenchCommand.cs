@@ -17,6 +17,7 @@ public static class BenchCommand
 {
     private const string Unpaced = "unpaced";
     private const string NoHash = "nohash";
+    private const string NoSync = "nosync";
 
     /// <summary>Whether the runner parses <paramref name="args"/> itself (one of its commands, or its help), rather than BenchmarkDotNet.</summary>
     public static bool Handles(IReadOnlyList<string> args, RootCommand root) =>
@@ -40,15 +41,16 @@ public static class BenchCommand
 
         var settings = new Argument<string[]>("settings")
         {
-            Description = "A number of rounds (default 3), " + Unpaced + " (add frames back to back), " + NoHash + " (add the launch with the bundle hash check off).",
+            Description = "A number of rounds (default 3), " + Unpaced + " (add frames back to back), " + NoHash + " (add the launch with the bundle hash check off), "
+                + NoSync + " (add the launch with the merge's syncs to disk off).",
             Arity = ArgumentArity.ZeroOrMore,
-        }.Checked("a number of rounds (1 or more), " + Unpaced + " or " + NoHash, text => text is Unpaced or NoHash || Whole(text) is > 0);
+        }.Checked("a number of rounds (1 or more), " + Unpaced + ", " + NoHash + " or " + NoSync, text => text is Unpaced or NoHash or NoSync || Whole(text) is > 0);
         var update = new Command("update", "The whole update against nginx, curl and aria2c.") { settings };
         update.SetAction(parse =>
         {
             var given = parse.GetValue(settings) ?? [];
             var rounds = given.Select(Whole).LastOrDefault(number => number is not null) ?? 3;
-            return UpdatePathBench.Run(rounds, given.Contains(Unpaced), given.Contains(NoHash));
+            return UpdatePathBench.Run(rounds, given.Contains(Unpaced), given.Contains(NoHash), given.Contains(NoSync));
         });
         root.Subcommands.Add(update);
 

@@ -21,8 +21,8 @@ public sealed class ToolCommandsTests : IDisposable
         { "ArtGenerator", "--content {dir}/missing", "--content: expected an existing folder, got {dir}/missing", "" },
         { "ArtGenerator", "{dir}/missing", "<folder>: expected an existing folder, got {dir}/missing", "" },
         { "ArtGenerator", "--out {dir}", "<folder>: expected a value, not an option (this command has no such option), got --out", "" },
-        { "Benchmarks", "update banana", "<settings>: expected a number of rounds (1 or more), unpaced or nohash, got banana", "update" },
-        { "Benchmarks", "update 0 unpaced", "<settings>: expected a number of rounds (1 or more), unpaced or nohash, got 0", "update" },
+        { "Benchmarks", "update banana", "<settings>: expected a number of rounds (1 or more), unpaced, nohash or nosync, got banana", "update" },
+        { "Benchmarks", "update 0 unpaced", "<settings>: expected a number of rounds (1 or more), unpaced, nohash or nosync, got 0", "update" },
         { "Benchmarks", "install 0", "<rounds>: expected a whole number, 1 or more, got 0", "install" },
         { "Benchmarks", "install 2 3", "Unrecognized command or argument '3'.", "install" },
         { "Benchmarks", "kill many", "<kills>: expected a whole number, 1 or more, got many", "kill" },
@@ -46,6 +46,7 @@ public sealed class ToolCommandsTests : IDisposable
     [InlineData("ArtGenerator", "--content {dir}")]
     [InlineData("ArtGenerator", "{dir}")]
     [InlineData("Benchmarks", "update 5 unpaced nohash")]
+    [InlineData("Benchmarks", "update 3 nosync")]
     [InlineData("Benchmarks", "update nohash")]
     [InlineData("Benchmarks", "kill 3")]
     public void GoodValuesParseQuietly(string tool, string arguments)

@@ -79,6 +79,9 @@ public sealed class UpdateQuestionTests : IDisposable
         Assert.True(logs.Contains(ScriptedPlay.QuestionLog + "馆长大大，本次更新需要下载 " + megabytes + "MB 资源，是否立即下载？"),
             string.Join('\n', logs.Messages.Where(m => m.StartsWith(ScriptedPlay.QuestionLog, StringComparison.Ordinal))));
         Assert.True(logs.Contains(ScriptedPlay.AnswerLog + "立即下载"));
+        // Once for the update only: the demo's content is signed, every file it fetched was checked against the
+        // release record the manifest was checked against, so the run needs no second look at the manifest.
+        Assert.True(Served(requests, AB.ReleaseVerifier.CONTENT_RECORD_FILE_NAME) > 0, "the demo served no release record");
         Assert.Equal(1, Served(requests, AB.Common.RESOURCES_MANIFEST_FILE_NAME));
         // What the package holds comes from the package, not from the server.
         Assert.All(PackageBundles(), name => Assert.True(Served(requests, name) == 0, name + " was served"));

@@ -257,6 +257,15 @@ public sealed class FaultServer : IDisposable
         {
             rangeAllowed = false;
         }
+        else if (fault is Fault.IgnoreIfRange)
+        {
+            rangeAllowed = true;
+        }
+
+        if (fault is Fault.NoLastModified)
+        {
+            headers.Remove(lastModified);
+        }
 
         if (rangeAllowed && request.Headers.TryGetValue("Range", out var range) && range.StartsWith("bytes=", StringComparison.Ordinal) && range.EndsWith('-'))
         {
@@ -339,4 +348,10 @@ public abstract record Fault
 
     /// <summary>Serves the whole file whatever range was asked, as a server without range support does.</summary>
     public sealed record IgnoreRange : Fault;
+
+    /// <summary>Serves the range asked for even when If-Range names another version of the file.</summary>
+    public sealed record IgnoreIfRange : Fault;
+
+    /// <summary>Serves normally, without a Last-Modified header.</summary>
+    public sealed record NoLastModified : Fault;
 }

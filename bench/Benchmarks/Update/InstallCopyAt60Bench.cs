@@ -7,7 +7,8 @@ namespace Benchmarks.Update;
 /// A first start from a package of 1,000 stage-0 bundles of 4 KiB (no update: the server's version is the
 /// package's): <see cref="AssetBundleManager.Launch"/> on the headless host in real time at 60 fps, its install
 /// copy timed beside `cp -r` of the same package folder, alternating; medians, ratio and the longest frame of each
-/// step. Run with `-- install [rounds]` (Release).
+/// step. Each round also runs the launch without the syncs to disk before the manifest (what the durable install
+/// costs; min, median and max of both). Run with `-- install [rounds]` (Release).
 /// </summary>
 internal static class InstallCopyAt60Bench
 {
@@ -28,8 +29,19 @@ internal static class InstallCopyAt60Bench
             var launches = new List<double>();
             var longest = new Dictionary<string, double>();
             var cp = new List<double>();
+            var unsynced = new List<double>();
             for (var round = 0; round < rounds; round++)
             {
+                DurableDisk.Enabled = false;
+                try
+                {
+                    unsynced.Add(UpdatePathBench.RunLaunch(config, set, work, manifest).StepSeconds["install copy"]);
+                }
+                finally
+                {
+                    DurableDisk.Enabled = true;
+                }
+
                 var run = UpdatePathBench.RunLaunch(config, set, work, manifest);
                 copies.Add(run.StepSeconds["install copy"]);
                 launches.Add(run.Seconds);
@@ -49,6 +61,8 @@ internal static class InstallCopyAt60Bench
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"install copy of {Files} bundles of 4 KiB at 60 fps: {copy:0.00} s (whole launch {UpdatePathBench.Median(launches):0.00} s), cp -r {cpMedian:0.000} s, ratio {copy / cpMedian:0}x (medians of {rounds})"));
             Console.WriteLine("longest frame per step (ms): " + string.Join(", ", LaunchSteps.Order.Where(longest.ContainsKey).Select(s => s + " " + longest[s].ToString("0.0", CultureInfo.InvariantCulture))));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"install copy min / median / max: with syncs {copies.Min():0.000} / {copy:0.000} / {copies.Max():0.000} s, without {unsynced.Min():0.000} / {UpdatePathBench.Median(unsynced):0.000} / {unsynced.Max():0.000} s"));
             return 0;
         }
         finally

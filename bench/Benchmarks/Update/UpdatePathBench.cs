@@ -11,10 +11,11 @@ namespace Benchmarks.Update;
 /// (started here), on the headless host in real time at 60 fps: install copy, server manifest, compare, 10
 /// parallel downloads, integrity inspection, merge and cleanup. Each LoadType is timed beside `xargs -P10 curl`
 /// and `aria2c -j10` fetching the same files from the same nginx, alternating, several rounds; medians, ratios,
-/// CPU time and the longest frame of each step are printed. Run with `-- update [rounds] [unpaced] [nohash]`
+/// CPU time and the longest frame of each step are printed. Run with `-- update [rounds] [unpaced] [nohash] [nosync]`
 /// (Release); "unpaced" adds, per LoadType and round, the same launch with frames back to back (what the path
 /// costs apart from waiting for frames), "nohash" the launch at 60 fps with the bundle hash check turned off
-/// (what verifying the downloads costs).
+/// (what verifying the downloads costs), "nosync" the launch at 60 fps without the merge's syncs to disk (what the
+/// durable commit costs; min, median and max of the whole path and of the merge are printed for each variant).
 /// </summary>
 internal static class UpdatePathBench
 {
@@ -22,7 +23,7 @@ internal static class UpdatePathBench
     private const long TotalBytes = 200_068_300; // 190.8 MiB
     private static readonly eDownAssetType[] LoadTypes = [eDownAssetType.ENGINE_WEB_REQUEST, eDownAssetType.HTTP_ASYNC, eDownAssetType.HTTP_SYNC];
 
-    public static int Run(int rounds, bool unpaced, bool noHash)
+    public static int Run(int rounds, bool unpaced, bool noHash, bool noSync = false)
     {
         if (AnchorFetch.Missing() is { } missing)
         {
@@ -31,15 +32,20 @@ internal static class UpdatePathBench
         }
 
         // The launch as the player meets it first; the others only on request.
-        var variants = new List<Variant> { new("at 60 fps", Realtime: true, Hashes: true) };
+        var variants = new List<Variant> { new("at 60 fps", Realtime: true, Hashes: true, Syncs: true) };
         if (unpaced)
         {
-            variants.Add(new("frames back to back", Realtime: false, Hashes: true));
+            variants.Add(new("frames back to back", Realtime: false, Hashes: true, Syncs: true));
         }
 
         if (noHash)
         {
-            variants.Add(new("at 60 fps, hash check off", Realtime: true, Hashes: false));
+            variants.Add(new("at 60 fps, hash check off", Realtime: true, Hashes: false, Syncs: true));
+        }
+
+        if (noSync)
+        {
+            variants.Add(new("at 60 fps, syncs off", Realtime: true, Hashes: true, Syncs: false));
         }
 
         var work = Directory.CreateTempSubdirectory("update-path-bench-").FullName;
@@ -67,6 +73,7 @@ internal static class UpdatePathBench
                     {
                         var hashes = BuildSettings.Current.verifyBundleHashes;
                         BuildSettings.Current.verifyBundleHashes = variant.Hashes;
+                        DurableDisk.Enabled = variant.Syncs;
                         try
                         {
                             var run = RunLaunch(config, Path.Combine(work, "v1"), work, manifest, variant.Realtime);
@@ -76,6 +83,7 @@ internal static class UpdatePathBench
                         finally
                         {
                             BuildSettings.Current.verifyBundleHashes = hashes;
+                            DurableDisk.Enabled = true;
                         }
                     }
 
@@ -108,12 +116,31 @@ internal static class UpdatePathBench
                 }
             }
 
+            Console.WriteLine();
+            Console.WriteLine("| LoadType | variant | path min / median / max | merge min / median / max |");
+            Console.WriteLine("|---|---|---|---|");
+            foreach (var type in LoadTypes)
+            {
+                foreach (var variant in variants)
+                {
+                    var these = runs[variant][type];
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                        $"| {(int)type} ({type}) | {variant.Name} | {Spread(these.Select(r => r.Seconds))} | {Spread(these.Select(r => r.StepSeconds.GetValueOrDefault("merge")))} |"));
+                }
+            }
+
             return 0;
         }
         finally
         {
             Directory.Delete(work, true);
         }
+    }
+
+    private static string Spread(IEnumerable<double> values)
+    {
+        var all = values.ToArray();
+        return all.Length == 0 ? "-" : string.Create(CultureInfo.InvariantCulture, $"{all.Min():0.000} / {Median(all):0.000} / {all.Max():0.000} s");
     }
 
     internal static double Median(IEnumerable<double> values)
@@ -189,7 +216,7 @@ internal static class UpdatePathBench
         }
     }
 
-    private sealed record Variant(string Name, bool Realtime, bool Hashes);
+    private sealed record Variant(string Name, bool Realtime, bool Hashes, bool Syncs);
 
     internal sealed record UpdateRun(double Seconds, double CpuSeconds, string Steps, Dictionary<string, double> Longest, Dictionary<string, double> StepSeconds);
 }

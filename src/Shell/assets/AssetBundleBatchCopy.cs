@@ -17,6 +17,7 @@ public partial class AssetBundleBatchCopy : Behaviour
     /// <summary>Suffix of a transfer's partial file; such a file is never merged into the bundle root.</summary>
     public const string DOWNLOAD_TEMP_SUFFIX = ".temp";
 
+    public const string LOG_NO_MANIFEST = "AssetBundleBatchCopy - the updater cache has no readable manifest, nothing is merged";
     public const string LOG_OUTSIDE_CACHE = "AssetBundleBatchCopy.CopyToRootPath - path is outside the updater cache: ";
 
     /// <summary>Names of the entries whose copy is in flight.</summary>
@@ -48,13 +49,16 @@ public partial class AssetBundleBatchCopy : Behaviour
 
     /// <summary>
     /// A routine that moves every file of the updater cache to the same relative place under the bundle root,
-    /// overwriting, at least one per frame and more while the frame's budget lasts (callback once per frame), the
-    /// updater cache's "ResourcesManifest.cfg" last, so the live manifest is
-    /// replaced only after the bundles it names. Moving renames within one file system (no second copy, each file
-    /// lands in one step) and copies only across file systems; a merge that stopped midway goes on where it was. Partial files of interrupted transfers (".temp") and of
-    /// interrupted writes are left where they are. A failed file makes the batch end with
-    /// <see cref="eIOOperateCode.Fail"/> after the others were copied. callback receives the copier once per frame.
-    /// A missing or empty updater cache ends the routine at once.
+    /// overwriting, at least one per frame and more while the frame's budget lasts (callback once per frame). The
+    /// updater cache's "ResourcesManifest.cfg" is the commit point and moves last: before it the bundles, then the
+    /// two dependency tables it names (its build target and "assetbundlemanifest.manifest"), then every moved file
+    /// and its folder are synced to the disk on a worker thread, and after it the bundle root is synced. A file
+    /// that fails to move (or to sync) ends the batch with <see cref="eIOOperateCode.Fail"/> once the other bundles
+    /// were moved, and then neither the dependency tables nor the manifest move: the live release stays whole. Moving
+    /// renames within one file system (no second copy, each file lands in one step) and copies only across file
+    /// systems; a merge that stopped midway goes on where it was. Partial files of interrupted transfers (".temp")
+    /// and of interrupted writes are left where they are. A missing or empty updater cache, or one without a
+    /// readable manifest (nothing to commit), ends the routine at once.
     /// </summary>
     public IEnumerator StartUpdateBatchCopy(Action<AssetBundleBatchCopy>? callback)
     {
@@ -64,30 +68,48 @@ public partial class AssetBundleBatchCopy : Behaviour
             yield break;
         }
 
-        BeginBatch(files.Count);
-        var next = 0;
-        var manifestPath = string.Empty;
+        var manifestPath = Common.UPDATER_CACHE_PATH + "/" + Common.RESOURCES_MANIFEST_FILE_NAME;
+        var manifest = File.Exists(manifestPath) ? ResourcesManifestBuilder.DeSerialize(manifestPath) : null;
+        if (manifest is null)
+        {
+            // Files without the manifest that names them would replace the live dependency tables with strangers.
+            Log.Error(LOG_NO_MANIFEST);
+            yield break;
+        }
+
+        var tables = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var name in new[] { manifest.BuildTarget, UpdaterCacheSteps.NATIVE_MAIN_MANIFEST_NAME })
+        {
+            if (name.Length > 0 && Common.IsSafeRelativeName(name))
+            {
+                tables.Add(ListedForm(Common.UPDATER_CACHE_PATH + "/" + name));
+            }
+        }
+
+        // Bundles first, the tables after them, the manifest's turn last: the callbacks count every file. The list
+        // spells paths with "/" only; the cache's path may hold "\" (Windows), so both sides are compared so spelt.
+        var listedManifest = ListedForm(manifestPath);
+        var order = files.Where(f => f != listedManifest && !tables.Contains(f))
+            .Concat(files.Where(tables.Contains)).Append(manifestPath).ToList();
+        BeginBatch(order.Count);
+        var moved = new List<string>();
         var budget = FrameWorkBudget.Begin(1);
-        while (next < total)
+        foreach (var file in order)
         {
             if (isDone)
             {
                 StopAllCoroutines();
-                break;
+                yield break;
             }
 
-            var file = files[next++];
-            if (file.Contains(Common.RESOURCES_MANIFEST_FILE_NAME, StringComparison.Ordinal))
+            // A table moves only while every file before it did: after a failure the live tables stay with the live manifest.
+            if (file != manifestPath && (!tables.Contains(file) || resultCode == eIOOperateCode.Succeed) && CopyToRootPath(file))
             {
-                manifestPath = file;
-            }
-            else
-            {
-                CopyToRootPath(file);
+                moved.Add(RootPathOf(file));
             }
 
-            progress = next;
-            if (budget.Spend() || next == total)
+            progress++;
+            if (budget.Spend() || progress == total)
             {
                 GameCallback.Invoke(callback, this, "AssetBundleBatchCopy.StartUpdateBatchCopy");
                 yield return null;
@@ -95,9 +117,47 @@ public partial class AssetBundleBatchCopy : Behaviour
             }
         }
 
-        CopyToRootPath(manifestPath);
+        if (resultCode == eIOOperateCode.Succeed)
+        {
+            yield return Commit(manifestPath, moved);
+        }
+
         isDone = true;
     }
+
+    /// <summary>
+    /// On a worker, as one batch: syncs what was moved and the manifest, then moves the manifest and syncs the bundle
+    /// root. A failed sync keeps the old manifest live. The rename runs there too: behind the syncs it can wait for
+    /// the file system's journal, which would stall a frame.
+    /// </summary>
+    private IEnumerator Commit(string manifest, List<string> moved)
+    {
+        var commit = Task.Run(() =>
+        {
+            // The manifest's own bytes go with the files it names; the rename is what makes them live.
+            if (!DurableDisk.SyncFiles([.. moved, manifest]))
+            {
+                return eIOOperateCode.Fail;
+            }
+
+            var result = FileHelper.MoveFile(manifest, RootPathOf(manifest));
+            if (result == eIOOperateCode.Succeed)
+            {
+                DurableDisk.SyncFolder(Common.PATH);
+            }
+
+            return result;
+        });
+        yield return FrameWorkBudget.WaitFor(commit);
+        if (commit.Result != eIOOperateCode.Succeed)
+        {
+            isDone = false;
+            MarkFailed(commit.Result);
+        }
+    }
+
+    private static string RootPathOf(string cacheFile) =>
+        Common.PATH + "/" + FileHelper.AbsoluteToRelativePath(Common.UPDATER_CACHE_PATH, cacheFile);
 
     /// <summary>A new batch of count files: not done, nothing failed, nothing finished yet.</summary>
     private void BeginBatch(int count)
@@ -130,14 +190,19 @@ public partial class AssetBundleBatchCopy : Behaviour
         if (result != eIOOperateCode.Succeed)
         {
             isDone = false;
-            // A full disk outranks any other failure of the batch: it is what the player must be told.
-            if (resultCode != eIOOperateCode.DiskFull)
-            {
-                resultCode = result;
-            }
+            MarkFailed(result);
         }
 
         return result == eIOOperateCode.Succeed;
+    }
+
+    private void MarkFailed(eIOOperateCode result)
+    {
+        // A full disk outranks any other failure of the batch: it is what the player must be told.
+        if (resultCode != eIOOperateCode.DiskFull)
+        {
+            resultCode = result;
+        }
     }
 
     /// <summary>Every whole file under the updater cache, in ordinal order (none when the folder is missing).</summary>
@@ -158,7 +223,7 @@ public partial class AssetBundleBatchCopy : Behaviour
         var files = new List<string>();
         foreach (var path in Directory.EnumerateFiles(root, "*", options))
         {
-            var file = path.Replace('\\', '/');
+            var file = ListedForm(path);
             if (!file.EndsWith(DOWNLOAD_TEMP_SUFFIX, StringComparison.Ordinal) && !file.EndsWith(FileHelper.WRITING_SUFFIX, StringComparison.Ordinal))
             {
                 files.Add(file);
@@ -168,6 +233,9 @@ public partial class AssetBundleBatchCopy : Behaviour
         files.Sort(StringComparer.Ordinal);
         return files;
     }
+
+    /// <summary>A path as <see cref="ListUpdaterCache"/> spells it: "/" between its parts.</summary>
+    private static string ListedForm(string path) => path.Replace('\\', '/');
 
     private static bool IsInsideUpdaterCache(string fullLocalName, string relative)
     {

@@ -292,8 +292,21 @@ public partial class AssetBundleManager : MonoSingleton<AssetBundleManager>, IUp
             yield break;
         }
 
+        // The bundles reach the disk before the manifest that names them is written, as in the update's merge.
+        yield return SyncToDisk(copyList.Where(Common.IsSafeRelativeName).Select(Common.ConvertFileFullName).Where(File.Exists).ToList());
+        if (!Success)
+        {
+            yield break;
+        }
+
         Log.Info(LOG_COPY_MANIFEST);
         yield return StartBatchCopyInitialFileToNative([Common.RESOURCES_MANIFEST_FILE_NAME], ShowCopyProgress);
+        if (!Success)
+        {
+            yield break;
+        }
+
+        yield return SyncToDisk([Common.ConvertFileFullName(Common.RESOURCES_MANIFEST_FILE_NAME)]);
         if (!Success)
         {
             yield break;
@@ -311,6 +324,16 @@ public partial class AssetBundleManager : MonoSingleton<AssetBundleManager>, IUp
         AssetBundleBatchCopy.Destroy(copy);
         current_copy_ = null;
         ErrorWriteException(result, null);
+    }
+
+    private IEnumerator SyncToDisk(List<string> files)
+    {
+        var sync = Task.Run(() => DurableDisk.SyncFiles(files));
+        yield return FrameWorkBudget.WaitFor(sync);
+        if (!sync.Result)
+        {
+            ErrorWriteException(eIOOperateCode.Fail, DurableDisk.LOG_SYNC_FAILED.TrimEnd(' ', ':'));
+        }
     }
 
     /// <summary>The package-copy and merge progress: "当前进度" + done + "/" + total, and the bar at done / total.</summary>

@@ -1,11 +1,19 @@
+using System.Runtime.InteropServices;
+
 namespace AB;
 
 /// <summary>
-/// Whether the device holds a manifest row's file whole: present with the row's size in the bundle root or in the
-/// updater cache. A stat, no read: a truncated or grown file counts as missing and is fetched again.
+/// Whether the device holds a manifest row's file whole: a readable file with the row's size in the bundle root or
+/// in the updater cache. A stat and an open, no read: a truncated or grown file counts as missing and is fetched
+/// again. A row of size 0 (size unknown) whose name carries a content hash is read and hashed instead.
 /// </summary>
-public static class BundlePresence
+public static partial class BundlePresence
 {
+    // O_RDONLY | O_NONBLOCK.
+    private static readonly int ReadOnlyNonBlocking = OperatingSystem.IsMacOS() ? 0x0004 : 0x0800;
+
+    private const int SeekEnd = 2;
+
     /// <summary>True when the bundle root or the updater cache holds name with its row's size (any size when the manifest lacks the row).</summary>
     public static bool IsWhole(ResourcesManifest manifest, string name) =>
         IsWholeAt(Common.PATH + "/" + name, manifest, name) || IsWholeInCache(manifest, name);
@@ -16,7 +24,65 @@ public static class BundlePresence
 
     private static bool IsWholeAt(string path, ResourcesManifest manifest, string name)
     {
-        var size = manifest.assetHashMap.TryGetValue(name, out var item) ? item.Size : 0;
-        return new FileExpectation(size, null).SizeMatches(path);
+        manifest.assetHashMap.TryGetValue(name, out var item);
+        var expected = FileExpectation.For(item) ?? new FileExpectation(0, null);
+        if (!expected.SizeMatches(path) || !CanRead(path))
+        {
+            return false;
+        }
+
+        // A row without a size says nothing about a truncated file; its content hash, where it has one, does.
+        return expected.Size > 0 || expected.ContentHash is null || HashMatches(path, expected);
+    }
+
+    // An entry that cannot be opened (no read permission) or is no file one can seek in (a named pipe, a socket)
+    // cannot be loaded either: fetched again.
+    private static bool CanRead(string path)
+    {
+        if (!OperatingSystem.IsWindows())
+        {
+            // Without O_NONBLOCK, opening a named pipe would wait for a writer that never comes.
+            var descriptor = open(path, ReadOnlyNonBlocking);
+            if (descriptor < 0)
+            {
+                return false;
+            }
+
+            var seekable = lseek(descriptor, 0, SeekEnd) >= 0;
+            _ = close(descriptor);
+            return seekable;
+        }
+
+        try
+        {
+            using var handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            return true;
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    [LibraryImport("libc", EntryPoint = "open", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int open(string path, int flags);
+
+    [LibraryImport("libc", EntryPoint = "close", SetLastError = true)]
+    private static partial int close(int descriptor);
+
+    [LibraryImport("libc", EntryPoint = "lseek", SetLastError = true)]
+    private static partial long lseek(int descriptor, long offset, int whence);
+
+    private static bool HashMatches(string path, FileExpectation expected)
+    {
+        try
+        {
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            return expected.CheckContent(stream) is null;
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 }

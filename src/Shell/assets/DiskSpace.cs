@@ -16,7 +16,8 @@ public static class DiskSpace
     {
         message = string.Empty;
         var free = FreeBytes(folder);
-        if (free is null || free.Value >= bytes + MARGIN_BYTES)
+        // Compared without a sum: a hostile size near the top of the range must not wrap round to "fits".
+        if (free is null || (free.Value >= bytes && free.Value - bytes >= MARGIN_BYTES))
         {
             return false;
         }

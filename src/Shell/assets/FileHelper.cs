@@ -14,6 +14,7 @@ namespace AB;
 public static class FileHelper
 {
     public const string LOG_COPY_FAILED = "文件拷贝失败";
+    public const string LOG_FOLDER_IN_PLACE = "FileHelper - a folder stands where a file goes, removed: ";
     public const string LOG_WRITE_FAILED = "WriteBytesToFile() = FAILED! Msg:{0}, Type:{1}";
 
     /// <summary>Suffix of the temporary file a write goes through before it replaces its target.</summary>
@@ -82,6 +83,7 @@ public static class FileHelper
         {
             MoveFault?.Invoke(src);
             CreateParentFolder(dest);
+            ClearFolderInPlaceOf(dest);
             try
             {
                 File.Move(src, dest, overwrite: true);
@@ -348,7 +350,8 @@ public static class FileHelper
     /// copies and the merge replace the live manifest only after every bundle it names, so the next start finds
     /// either the old manifest (and repeats the copy) or the new one with all its bundles. The merge's copies and
     /// the downloads never flushed either, so a flush here alone could not make a power cut safe; that would
-    /// need one file-system barrier before the manifest is replaced.
+    /// need one file-system barrier before the manifest is replaced: the merge syncs what it moved, as one batch on
+    /// a worker, before it moves the manifest (<see cref="AB.DurableDisk"/>).
     /// </remarks>
     internal static void WriteReplacing(string path, byte[]? bytes, int length, byte[]? preamble = null)
     {
@@ -425,6 +428,29 @@ public static class FileHelper
         {
             CopyTree(folder, dest + Path.GetFileName(folder), isCover, notify);
         }
+    }
+
+    /// <summary>
+    /// Removes a folder that stands where a file is to land (a damaged disk or a hand left it), with a log line;
+    /// without this every start would fail on the same rename. Nothing for a file or nothing at path.
+    /// </summary>
+    internal static void ClearFolderInPlaceOf(string path)
+    {
+        if (!Directory.Exists(path))
+        {
+            return;
+        }
+
+        Log.Error(LOG_FOLDER_IN_PLACE + path);
+        var info = new DirectoryInfo(path);
+        if (info.LinkTarget is not null)
+        {
+            // A link to a folder goes, never what it points to.
+            info.Delete();
+            return;
+        }
+
+        Directory.Delete(path, recursive: true);
     }
 
     /// <summary>Deletes a file if it can; a file that cannot go (in use, no access) is left, without an error.</summary>

@@ -35,6 +35,23 @@ public struct FrameWorkBudget
         set => milliseconds = Math.Max(0, value);
     }
 
+    /// <summary>
+    /// A routine that waits for work running on a worker thread: within this frame while the work takes no longer
+    /// than the budget (so a quick batch costs no frame), then over frames.
+    /// </summary>
+    public static System.Collections.IEnumerator WaitFor(Task work)
+    {
+        if (work.Wait(TimeSpan.FromMilliseconds(Milliseconds)))
+        {
+            yield break;
+        }
+
+        while (!work.IsCompleted)
+        {
+            yield return null;
+        }
+    }
+
     /// <summary>A budget for this frame of a step whose fixed count is minimumPerFrame.</summary>
     public static FrameWorkBudget Begin(int minimumPerFrame) => new(minimumPerFrame);
 

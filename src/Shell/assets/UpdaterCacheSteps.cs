@@ -283,7 +283,7 @@ internal static class UpdaterCacheSteps
     /// The cleanup: deletes every file of the bundle root (outside the updater cache) that no row of stage 0 or
     /// 1 of the live manifest names by file name without extension, waiting a frame after every tenth deletion.
     /// The live manifest, the main dependency manifest and "assetbundlemanifest.manifest" always stay; without a
-    /// live manifest nothing is deleted. Never touches the loading screen.
+    /// live manifest (or with one of no rows) nothing is deleted. Never touches the loading screen.
     /// </summary>
     public static IEnumerator ClearCaches(IUpdaterCacheHost host, bool silence)
     {
@@ -295,7 +295,7 @@ internal static class UpdaterCacheSteps
 
         Log.Info(LOG_CLEAR_START);
         var live = host.resourcesManifest;
-        if (live is null)
+        if (live is null || live.assetItems.Count == 0)
         {
             // Deleting by an empty keep set would wipe every bundle the device has.
             Log.Error(LOG_CLEAR_NO_MANIFEST);

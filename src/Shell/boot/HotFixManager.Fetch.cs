@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Reflection;
 using System.Security.Cryptography;
 using AB;
 using Engine;
@@ -109,6 +110,13 @@ public partial class HotFixManager
                 return null;
             }
 
+            if (NullField(document.RootElement) is { } field)
+            {
+                // A null reads as a missing object or text, and later steps would trip on it.
+                problem = "reply has a null " + field;
+                return null;
+            }
+
             var config = System.Text.Json.JsonSerializer.Deserialize(document.RootElement, ShellJsonContext.Default.HotFixConfig) ?? new HotFixConfig();
             if (string.IsNullOrEmpty(config.url))
             {
@@ -129,6 +137,44 @@ public partial class HotFixManager
             problem = "reply is not JSON: " + exception.Message;
             return null;
         }
+    }
+
+    /// <summary>The first field of the reply, or of its cloudConfig, that is given as null; none when there is none.</summary>
+    private static string? NullField(System.Text.Json.JsonElement json)
+    {
+        if (NullField(json, typeof(HotFixConfig)) is { } field)
+        {
+            return field;
+        }
+
+        foreach (var property in json.EnumerateObject())
+        {
+            if (string.Equals(property.Name, nameof(HotFixConfig.cloudConfig), StringComparison.Ordinal))
+            {
+                return property.Value.ValueKind == System.Text.Json.JsonValueKind.Object && NullField(property.Value, typeof(AB.CloudConfig)) is { } nested
+                    ? property.Name + "." + nested
+                    : null;
+            }
+        }
+
+        return null;
+    }
+
+    // Names match as the reader matches them (exact case); keys the record does not have are ignored as it ignores
+    // them, and so is a null for a field that may be null.
+    private static string? NullField(System.Text.Json.JsonElement json, Type record)
+    {
+        foreach (var property in json.EnumerateObject())
+        {
+            if (property.Value.ValueKind == System.Text.Json.JsonValueKind.Null
+                && record.GetField(property.Name, BindingFlags.Public | BindingFlags.Instance) is { } field
+                && new NullabilityInfoContext().Create(field).WriteState != NullabilityState.Nullable)
+            {
+                return property.Name;
+            }
+        }
+
+        return null;
     }
 
     private IEnumerator FetchCloudConfig()
@@ -226,6 +272,7 @@ public partial class HotFixManager
             yield break;
         }
 
+        // The record is checked before anything is cached; the copy is cached only once it also loaded (below).
         ReleaseRecord? release = null;
         var refused = false;
         yield return FetchCodeRecord(config.url, bytes, (record, refusal) => (release, refused) = (record, refusal));
@@ -236,24 +283,38 @@ public partial class HotFixManager
             yield break;
         }
 
-        if (needLoad)
-        {
-            StoreInCache(bytes, config.md5);
-        }
-
         fs = new MemoryStream(bytes, writable: false);
         p = new MemoryStream();
         try
         {
             appDomain.LoadAssembly(fs, p);
-            if (release is not null)
+            if (appDomain.GetType(HOTFIX_ENTRY_TYPE)?.GetMethod("GameStart", 0) is null)
             {
-                ReleaseVerifier.Commit(release);
+                throw new BadImageFormatException("the assembly has no " + HOTFIX_ENTRY_TYPE + ".GameStart()");
             }
         }
         catch (Exception exception)
         {
+            // Bytes with the configured MD5 that do not load are as bad as bytes without it: not cached, not kept,
+            // and the boot takes its error path (retries, then the alert) with a fresh domain.
             Log.Error(LOG_LOAD_HINT + ": " + exception.Message);
+            DistrustSource(source, config.md5);
+            appDomain.Unload();
+            appDomain = null;
+            OnHotFixError();
+            yield break;
+        }
+
+        // The code release counts as installed once its assembly loaded.
+        if (release is not null)
+        {
+            ReleaseVerifier.Commit(release);
+        }
+
+        // Only an assembly that loaded is cached: a bad one would stop every later start the same way.
+        if (needLoad)
+        {
+            StoreInCache(bytes, config.md5);
         }
 
         InitializeScriptRuntime();

@@ -87,10 +87,11 @@ public partial class AssetBundleDownloader
         var patchFile = Root + "/" + transferred;
         var oldRoot = patchBase_;
         var root = Root;
-        var recorded = Release?.Find(name);
+        // What the bundle itself must be: its row's size and named hash, and the record's size and SHA-256 under a record.
+        var bundle = FileExpectation.For(resources_manifest_?.FindWithHash(name), Release);
         _ = Task.Run(() =>
         {
-            var outcome = BundlePatcher.Apply(patch, oldRoot, patchFile, root, default, recorded);
+            var outcome = BundlePatcher.Apply(patch, oldRoot, patchFile, root, bundle: bundle);
             FileHelper.TryDelete(patchFile);
             AfterPause(TimeSpan.Zero, () => PatchApplied(name, outcome));
         });
@@ -128,8 +129,8 @@ public partial class AssetBundleDownloader
         if (!outcome.Succeeded)
         {
             FallBackToWhole(name, outcome.Code + " " + outcome.Message);
-            // A fresh worker takes it: the others may all have gone idle meanwhile.
-            StartNext(NewWorker());
+            // The worker that fetched the patch has moved on; an idle one takes the bundle, else the next to finish.
+            WakeIdleWorker();
             return;
         }
 

@@ -49,6 +49,10 @@ public partial class AssetBundleDownloader
     private long completedSize_;
     private long totalSize_;
 
+    // Workers that found nothing to take; a name queued again later goes to one of them, so the run never holds
+    // more workers than ParallelCount.
+    private readonly List<IDownloadTransport> idle_ = [];
+
     public string URL { get; protected set; } = string.Empty;
 
     public string Root { get; protected set; } = string.Empty;
@@ -155,6 +159,7 @@ public partial class AssetBundleDownloader
         FailedDownloadList = [];
         DownloadingList = [];
         ClearWorkers();
+        idle_.Clear();
         UncompleteDownloadList = assetbundles ?? [];
         Root = root ?? string.Empty;
         resources_manifest_ = resources_manifest;
@@ -197,6 +202,7 @@ public partial class AssetBundleDownloader
     /// <summary>Asks every worker to cancel, then lets them go; the download does not end by itself afterwards.</summary>
     public virtual void Cancel()
     {
+        ForgetIdleWorkers();
         foreach (var worker in TakeWorkers())
         {
             worker.Cancel();
@@ -206,6 +212,7 @@ public partial class AssetBundleDownloader
     /// <summary>Aborts every worker, then lets them go; the download does not end by itself afterwards.</summary>
     public virtual void Abort()
     {
+        ForgetIdleWorkers();
         foreach (var worker in TakeWorkers())
         {
             worker.Abort();
@@ -449,6 +456,10 @@ public partial class AssetBundleDownloader
                 {
                     IsDone = true;
                 }
+                else if (!idle_.Contains(worker))
+                {
+                    idle_.Add(worker);
+                }
 
                 return;
             }
@@ -481,6 +492,29 @@ public partial class AssetBundleDownloader
 
             Log.Error(LOG_INVALID_NAME + name);
             FailedDownloadList.Remove(name);
+        }
+    }
+
+    /// <summary>A name was queued again (under the lock): an idle worker of this run takes it; with none idle, the next worker to finish does.</summary>
+    private protected void WakeIdleWorker()
+    {
+        while (idle_.Count > 0 && !IsDone)
+        {
+            var worker = idle_[^1];
+            idle_.RemoveAt(idle_.Count - 1);
+            if (HasWorker(worker))
+            {
+                StartNext(worker);
+                return;
+            }
+        }
+    }
+
+    private void ForgetIdleWorkers()
+    {
+        lock (lock_obj_)
+        {
+            idle_.Clear();
         }
     }
 

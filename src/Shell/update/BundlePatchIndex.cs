@@ -30,6 +30,12 @@ public sealed class BundlePatchIndex
 
     private const int FieldCount = 6;
 
+    /// <summary>Bytes any index may have, however small its manifest.</summary>
+    public const long BASE_MAX_BYTES = 1024 * 1024;
+
+    /// <summary>Further bytes an index may have per manifest row (a row of the index is a few hundred bytes).</summary>
+    public const long MAX_BYTES_PER_ROW = 1024;
+
     private readonly Dictionary<(string Old, string New), BundlePatchEntry> byPair = [];
 
     public BundlePatchIndex(string version, IEnumerable<BundlePatchEntry> entries)
@@ -59,6 +65,12 @@ public sealed class BundlePatchIndex
     /// <summary>The server-relative name of the patch from <paramref name="oldFullName"/> to a bundle of hash <paramref name="newHash"/>.</summary>
     public static string PatchNameFor(string oldFullName, string newHash) =>
         PATCH_FOLDER + "/" + oldFullName + "_" + newHash + PATCH_EXTENSION;
+
+    /// <summary>
+    /// The largest index a release of manifestRows rows may offer: a few patches per bundle. A bigger one is not
+    /// read at all (it would sit in memory whole); the update then goes on without patches.
+    /// </summary>
+    public static long MaxBytesFor(int manifestRows) => BASE_MAX_BYTES + (Math.Max(0, manifestRows) * MAX_BYTES_PER_ROW);
 
     /// <summary>Reads the index file at path; <see cref="Empty"/> when it is missing (no log) or unreadable (logged).</summary>
     public static BundlePatchIndex Load(string path)

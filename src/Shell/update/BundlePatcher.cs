@@ -14,11 +14,13 @@ public static class BundlePatcher
     /// <paramref name="patchFile"/> (a path the caller chose, e.g. <see cref="SafePath.Join"/> of its download
     /// folder and <see cref="BundlePatchEntry.PatchName"/>). The patch must have the row's size; the result
     /// is decoded into NewName + <see cref="FileHelper.WRITING_SUFFIX"/> and renamed over NewName only once its
-    /// size and <see cref="BundleContentHash"/> match the row (and, with <paramref name="recorded"/>, the release
-    /// record's size and SHA-256 for the bundle). On any failure the temporary file is deleted and
+    /// size and <see cref="BundleContentHash"/> match the row and, when given, what the bundle itself must be
+    /// (<paramref name="bundle"/>: its manifest row's size and the content hash its full name carries, and under a
+    /// release record the record's size and SHA-256), so that a row whose hash matches its own output but not the
+    /// bundle's name cannot put foreign bytes under that name. On any failure the temporary file is deleted and
     /// NewName is left as it was; the old bundle and the patch are never changed. Never throws.
     /// </summary>
-    public static BundlePatchOutcome Apply(BundlePatchEntry entry, string oldRoot, string patchFile, string targetRoot, CancellationToken cancellation = default, ReleaseFile? recorded = null)
+    public static BundlePatchOutcome Apply(BundlePatchEntry entry, string oldRoot, string patchFile, string targetRoot, CancellationToken cancellation = default, FileExpectation? bundle = null)
     {
         ArgumentNullException.ThrowIfNull(entry);
         var oldPath = SafePath.Join(oldRoot, entry.OldName);
@@ -69,11 +71,17 @@ public static class BundlePatcher
                 return Fail(BundlePatchCode.ResultMismatch, $"{entry.NewName}: the result's hash is {actual}, {entry.NewHash} expected");
             }
 
-            if (recorded is not null && FileExpectation.Of(recorded).CheckDigest(produced, digest) is { } problem)
+            if (bundle is not null && ((bundle.Size > 0 && produced != bundle.Size) || (bundle.ContentHash is { } named && actual != named)))
+            {
+                return Fail(BundlePatchCode.ResultMismatch, $"{entry.NewName}: the result ({produced} bytes, hash {actual}) is not the bundle its manifest row names");
+            }
+
+            if (bundle?.RecordProblem(produced, digest) is { } problem)
             {
                 return Fail(BundlePatchCode.ResultMismatch, entry.NewName + ": " + problem);
             }
 
+            FileHelper.ClearFolderInPlaceOf(target);
             File.Move(temporary, target, overwrite: true);
             landed = true;
             return BundlePatchOutcome.Success;

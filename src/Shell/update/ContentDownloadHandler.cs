@@ -24,7 +24,8 @@ internal sealed class ContentDownloadHandler(DownloadContent content, FileExpect
     protected override bool BeginBody(long status, IReadOnlyDictionary<string, string> headers, long contentLength)
     {
         var kept = content.LastTimeCompletedLength;
-        var decision = ResumeProtocol.Take(status, kept, RangeStart(headers), HttpAsyDownload.eErrorCode.DownloadError);
+        var continues = ResumeProtocol.ContinuesKeptFile(content.LastModified, LastModified(headers), expected);
+        var decision = ResumeProtocol.Take(status, kept, RangeStart(headers), HttpAsyDownload.eErrorCode.DownloadError, continues);
         if (decision.Step is ResumeProtocol.Step.Fail or ResumeProtocol.Step.FailAndDiscard)
         {
             Refusal = decision;
@@ -46,12 +47,15 @@ internal sealed class ContentDownloadHandler(DownloadContent content, FileExpect
 
     private void StartBody(IReadOnlyDictionary<string, string> headers, bool wholeFile, long contentLength)
     {
-        content.SetReplyTime(headers.TryGetValue("Last-Modified", out var text)
-            && DateTimeOffset.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal, out var modified)
-                ? modified.UtcDateTime
-                : null);
+        content.SetReplyTime(LastModified(headers));
         content.PrepareForBody(wholeFile, contentLength);
     }
+
+    private static DateTime? LastModified(IReadOnlyDictionary<string, string> headers) =>
+        headers.TryGetValue("Last-Modified", out var text)
+            && DateTimeOffset.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal, out var modified)
+                ? modified.UtcDateTime
+                : null;
 
     protected override void ReceiveData(ReadOnlySpan<byte> chunk)
     {

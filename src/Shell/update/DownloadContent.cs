@@ -205,7 +205,7 @@ public class DownloadContent
                 CloseFile();
                 if (State == emState.Completed && File.Exists(TempFileFullName))
                 {
-                    File.Move(TempFileFullName, FileFullName, overwrite: true);
+                    Land();
                 }
             }
             else
@@ -215,7 +215,7 @@ public class DownloadContent
                 {
                     if (State == emState.Completed)
                     {
-                        File.Move(TempFileFullName, FileFullName, overwrite: true);
+                        Land();
                     }
                     else if (LastTimeCompletedLength == 0)
                     {
@@ -232,6 +232,12 @@ public class DownloadContent
             WebResponse?.Dispose();
             WebResponse = null;
         }
+    }
+
+    private void Land()
+    {
+        FileHelper.ClearFolderInPlaceOf(FileFullName);
+        File.Move(TempFileFullName, FileFullName, overwrite: true);
     }
 
     /// <summary>Marks a transfer still downloading for cancelling; false when it is past that.</summary>

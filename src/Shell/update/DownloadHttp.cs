@@ -61,6 +61,10 @@ internal static class DownloadHttp
     public static string FailureLine(string localName, Exception exception) =>
         "HttpAsyDownload - \"" + localName + "\" download failed!\nMessage:" + exception.Message + "\nStrace:" + exception.StackTrace;
 
+    /// <summary><see cref="ResumeProtocol.ContinuesKeptFile"/> for an HTTP reply.</summary>
+    public static bool ContinuesKeptFile(HttpResponseMessage response, DownloadContent content, FileExpectation? expected) =>
+        ResumeProtocol.ContinuesKeptFile(content.LastModified, response.Content.Headers.LastModified?.UtcDateTime, expected);
+
     public static long ContentLength(HttpResponseMessage response) => response.Content.Headers.ContentLength ?? -1;
 
     /// <summary>Where a range reply's body starts; none when the reply does not say.</summary>

@@ -103,8 +103,12 @@ public class HttpAsyDownload : DownloadTransportState, IDownloadTransport
         }
         catch (Exception exception)
         {
-            Log.Error(DownloadHttp.FailureLine(LocalName, exception));
-            Fail(transfer, eErrorCode.NoResponse);
+            if (IsCurrent(transfer))
+            {
+                Log.Error(DownloadHttp.FailureLine(LocalName, exception));
+                Fail(transfer, eErrorCode.NoResponse);
+            }
+
             return;
         }
 
@@ -116,7 +120,7 @@ public class HttpAsyDownload : DownloadTransportState, IDownloadTransport
 
         NoteReply((int)response.StatusCode, response.Headers.RetryAfter?.ToString());
         var kept = content.LastTimeCompletedLength;
-        var (step, code) = ResumeProtocol.Take((int)response.StatusCode, kept, DownloadHttp.RangeStart(response), eErrorCode.NoResponse);
+        var (step, code) = ResumeProtocol.Take((int)response.StatusCode, kept, DownloadHttp.RangeStart(response), eErrorCode.NoResponse, DownloadHttp.ContinuesKeptFile(response, content, Expected));
         if (slot_.Refuse(transfer, response, step))
         {
             Fail(transfer, code);

@@ -120,7 +120,7 @@ public class HttpSyncDownload : DownloadTransportState, IDownloadTransport
 
         NoteReply((int)response.StatusCode, response.Headers.RetryAfter?.ToString());
         var kept = content.LastTimeCompletedLength;
-        var (step, code) = ResumeProtocol.Take((int)response.StatusCode, kept, DownloadHttp.RangeStart(response), HttpAsyDownload.eErrorCode.NoResponse);
+        var (step, code) = ResumeProtocol.Take((int)response.StatusCode, kept, DownloadHttp.RangeStart(response), HttpAsyDownload.eErrorCode.NoResponse, DownloadHttp.ContinuesKeptFile(response, content, Expected));
         if (slot_.Refuse(transfer, response, step))
         {
             Fail(transfer, code);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using Engine;
 
@@ -9,6 +10,10 @@ public static class ResourcesManifestBuilder
     public const string LOG_FILE_MISSING = " 资源配置文件不存在";
     public const string LOG_PARSE_FAILED = " 解析失败 ";
     public const string LOG_UNSAFE_SKIPPED = "ResourcesManifest - a name that would leave its folder is skipped, line ";
+    public const string LOG_SIZE_SKIPPED = "ResourcesManifest - a row whose size is below 0 or beyond the cap is skipped, line ";
+
+    /// <summary>The largest size a row may give (4 GiB): a bigger one is a damaged or hostile manifest, not a bundle.</summary>
+    public const long MAX_ROW_SIZE = 4L * 1024 * 1024 * 1024;
 
     /// <summary>
     /// Reads and parses the file at path (a file under the persistent root). None when the file is missing
@@ -36,10 +41,12 @@ public static class ResourcesManifestBuilder
     /// <summary>
     /// Parses the bytes of a manifest file. Honours a UTF-8, UTF-16 or UTF-32 byte-order mark, otherwise reads
     /// UTF-8; lines end with LF, CR LF or CR. Throws <see cref="FormatException"/> (and writes no log) for text
-    /// that does not decode, a header of fewer than two fields, a row of fewer than four (a blank line included),
-    /// A row whose key or full name is not a safe relative name (<see cref="Common.IsSafeRelativeName"/>; the names
-    /// become file paths, and a manifest comes from a server) is skipped with a log line, and so is an unsafe build
-    /// target (it reads as empty): one bad row costs that row only.
+    /// that does not decode, a header of fewer than two fields or a row of fewer than four (a blank line included);
+    /// an empty text is an empty manifest (<see cref="ReleaseProblem"/> tells such texts apart from a release). A row
+    /// whose key or full name is not a safe relative name (<see cref="Common.IsSafeRelativeName"/>; the names
+    /// become file paths, and a manifest comes from a server) is skipped with a log line, and so is a row whose
+    /// size is below 0 or beyond <see cref="MAX_ROW_SIZE"/> and an unsafe build target (it reads as empty): one
+    /// bad row costs that row only.
     /// </summary>
     public static ResourcesManifest DeSerializeContent(byte[] content)
     {
@@ -89,12 +96,61 @@ public static class ResourcesManifestBuilder
                 continue;
             }
 
+            if (item.Size is < 0 or > MAX_ROW_SIZE)
+            {
+                // Such a size would overflow the sums of the download and make every start fail the free-space check.
+                Log.Error(LOG_SIZE_SKIPPED + number + ": \"" + item.FullName() + "\" " + item.Size.ToString(CultureInfo.InvariantCulture));
+                continue;
+            }
+
             manifest.assetItems.Add(item);
         }
 
         manifest.CreateAssetMap();
         return manifest;
     }
+
+    /// <summary>
+    /// Why a manifest that read cannot be a release a server publishes; none when it can. A release names its
+    /// version as dot-separated decimal numbers, has a build target and at least one row: an empty reply, an error
+    /// page or a one-line text that happens to hold "|" reads as a manifest, yet installing it would drop every
+    /// bundle the device has.
+    /// </summary>
+    public static string? ReleaseProblem(ResourcesManifest manifest)
+    {
+        ArgumentNullException.ThrowIfNull(manifest);
+        if (!IsVersion(manifest.Version))
+        {
+            return "version \"" + Shorten(manifest.Version) + "\" is not dot-separated numbers";
+        }
+
+        if (manifest.BuildTarget.Length == 0)
+        {
+            return "no build target";
+        }
+
+        return manifest.assetItems.Count == 0 ? "no rows" : null;
+    }
+
+    private static bool IsVersion(string version)
+    {
+        if (version.Length == 0)
+        {
+            return false;
+        }
+
+        foreach (var part in version.Split('.'))
+        {
+            if (part.Length == 0 || part.Length > 9 || !part.All(char.IsAsciiDigit))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    private static string Shorten(string text) => text.Length <= 40 ? text : text[..40] + "...";
 
     private static string Decode(byte[] bytes)
     {

@@ -25,7 +25,8 @@ internal static class ResumeProtocol
     /// <param name="kept">Bytes kept from an earlier transfer (0: the request asked for the whole file).</param>
     /// <param name="rangeStart">Where a range reply says its body starts; none when it does not say.</param>
     /// <param name="otherStatus">The code a status that carries no file fails with (it differs between transports).</param>
-    public static (Step Step, HttpAsyDownload.eErrorCode Code) Take(long status, long kept, long? rangeStart, HttpAsyDownload.eErrorCode otherStatus)
+    /// <param name="continuesKept">For a range reply: whether it shows it continues the file the kept bytes came from (<see cref="ContinuesKeptFile"/>).</param>
+    public static (Step Step, HttpAsyDownload.eErrorCode Code) Take(long status, long kept, long? rangeStart, HttpAsyDownload.eErrorCode otherStatus, bool continuesKept)
     {
         switch (status)
         {
@@ -33,6 +34,9 @@ internal static class ResumeProtocol
                 return (Step.WholeFile, HttpAsyDownload.eErrorCode.None);
             case 206 when (rangeStart ?? 0) == 0 && kept == 0:
                 return (Step.WholeFile, HttpAsyDownload.eErrorCode.None);
+            case 206 when rangeStart == kept && !continuesKept:
+                // A server that ignores If-Range would splice the kept bytes of one version with the rest of another.
+                return (Step.FailAndDiscard, HttpAsyDownload.eErrorCode.DownloadError);
             case 206 when rangeStart == kept:
                 return (Step.Append, HttpAsyDownload.eErrorCode.None);
             case 206:
@@ -46,4 +50,13 @@ internal static class ResumeProtocol
                 return (Step.Fail, otherStatus);
         }
     }
+
+    /// <summary>
+    /// Whether a range reply may be appended to the kept bytes: its Last-Modified time is the one the kept bytes were
+    /// stamped with. A reply without one may continue only a file whose whole bytes are checked before it lands, by
+    /// the content hash in its name or by the release record's SHA-256 (a file checked by neither is never resumed
+    /// on trust).
+    /// </summary>
+    public static bool ContinuesKeptFile(DateTime stamp, DateTime? replyLastModified, FileExpectation? expected) =>
+        replyLastModified is { } modified ? modified.ToUniversalTime() == stamp : expected is { NeedsDigest: true };
 }

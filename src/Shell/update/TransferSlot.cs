@@ -2,7 +2,8 @@ namespace AB;
 
 /// <summary>
 /// The running transfer of an HTTP transport and its temporary file, behind one lock: whichever of finishing,
-/// failing and aborting reaches a transfer first ends it, and the others then find it no longer current.
+/// failing and aborting reaches a transfer first ends it (its file closed, its timers disposed), and the others then
+/// find it no longer current.
 /// </summary>
 /// <remarks>Any thread. A transfer's file is written, given its reply and closed only while the transfer is current.</remarks>
 internal sealed class TransferSlot
@@ -19,10 +20,12 @@ internal sealed class TransferSlot
 
     public bool IsCurrent(DownloadTransfer transfer) => ReferenceEquals(Volatile.Read(ref current), transfer);
 
+    /// <summary>Makes transfer the running one; one still running is ended first, as by <see cref="Drop()"/>.</summary>
     public void Begin(DownloadTransfer transfer)
     {
         lock (gate)
         {
+            DropLocked();
             content = transfer.Content;
             current = transfer;
         }
@@ -71,6 +74,7 @@ internal sealed class TransferSlot
             failure = content!.CloseAsCompleted(expected);
             content = null;
             current = null;
+            transfer.End();
             if (failure is null)
             {
                 onCompleted?.Invoke();
@@ -149,8 +153,10 @@ internal sealed class TransferSlot
     private void DropLocked()
     {
         var dropped = content;
+        var transfer = current;
         content = null;
         current = null;
         dropped?.CloseAsFailed();
+        transfer?.End();
     }
 }

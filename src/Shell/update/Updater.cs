@@ -24,6 +24,9 @@ public class Updater : Behaviour
     public const string LOG_INVALID_NAME = "AssetBundleDownloader.Download - AssetBundleName is invalid.";
     public const string LOG_UNKNOWN_LOAD_TYPE = "[Updater] - unknown LoadType, using ENGINE_WEB_REQUEST: ";
     public const string LOG_PARALLEL_COUNT = "[Updater] - ParallelCount below 1, using 1: ";
+    public const string LOG_NOT_A_RELEASE = "[Updater] - the server's manifest is not a release: ";
+    public const string LOG_RELEASE_CHANGED = "[Updater] - the server's release changed during the update; files without a content hash are fetched again";
+    public const string LOG_PATCH_INDEX_TOO_BIG = "[Updater] - patch index beyond its cap, updating without patches: ";
 
     public const string STATUS_MAIN_CONFIG_CHECK = "清单文件校验中(不消耗流量)";
     public const string STATUS_MAIN_CONFIG_UPDATE = "清单更新中";
@@ -37,6 +40,9 @@ public class Updater : Behaviour
 
     /// <summary>File-existence tests of the check list per frame at least (more while the frame's budget lasts).</summary>
     public const int CHECK_NAMES_PER_FRAME = 100;
+
+    /// <summary>Folder of the persistent root (outside the bundle root) where the manifest is fetched again to compare.</summary>
+    public const string RELEASE_CHECK_FOLDER = "UpdaterReleaseCheck";
 
     /// <summary>Seconds (scaled time) between progress redraws of the bundle step.</summary>
     public const float PROGRESS_INTERVAL = 0.5f;
@@ -67,6 +73,9 @@ public class Updater : Behaviour
 
     // True when this run's manifest came from the updater cache: the cache's files then belong to this version.
     private bool manifestFromCache;
+
+    // The names this run's check list gave the downloader (which empties download_files as it goes).
+    private List<string> listed_ = [];
 
     // Bumped by every start, abort and cancel: a routine whose number is stale does nothing more.
     private int run_;
@@ -147,8 +156,15 @@ public class Updater : Behaviour
             yield break;
         }
 
+        yield return ConfirmSameRelease(run);
+        if (Stale(run))
+        {
+            yield break;
+        }
+
         if (ErrorCode != eErrorCode.None)
         {
+            DropUnverifiedFiles();
             SetState(emState.Failed);
             UpdaterLoadingView.SetStatus(STATUS_FAILED);
             UpdaterLoadingView.ClearProgress();
@@ -260,7 +276,8 @@ public class Updater : Behaviour
         if (File.Exists(path) && (release_ is null || ReleaseVerifier.FileProblem(release_, Common.RESOURCES_MANIFEST_FILE_NAME, path) is null))
         {
             var cached = ResourcesManifestBuilder.DeSerialize(path);
-            if (cached is not null && ComparisonUtils.CompareVersion(config.Version, cached.Version) == 0)
+            if (cached is not null && ResourcesManifestBuilder.ReleaseProblem(cached) is null
+                && ComparisonUtils.CompareVersion(config.Version, cached.Version) == 0)
             {
                 manifest = cached;
                 manifestFromCache = true;
@@ -318,10 +335,19 @@ public class Updater : Behaviour
 
         manifest = ResourcesManifestBuilder.DeSerialize(path);
         manifestFromCache = false;
-        if (manifest is null)
+        var problem = manifest is null ? null : ResourcesManifestBuilder.ReleaseProblem(manifest);
+        if (manifest is null || problem is not null)
         {
+            // Left in the cache, a reply that is no release would be merged as the live manifest by this start or the next.
+            FileHelper.TryDelete(path);
+            manifest = null;
             ErrorCode = eErrorCode.DownloadMainConfigFileFailed;
             Log.Error(LOG_MAIN_CONFIG_FAILED);
+            if (problem is not null)
+            {
+                Log.Error(LOG_NOT_A_RELEASE + problem);
+            }
+
             yield break;
         }
 
@@ -341,6 +367,7 @@ public class Updater : Behaviour
     /// </summary>
     private protected IEnumerator CheckList(int run, Action<bool>? completed)
     {
+        listed_ = [];
         if (ErrorCode != eErrorCode.None)
         {
             yield break;
@@ -386,6 +413,7 @@ public class Updater : Behaviour
             }
         }
 
+        listed_ = [.. download_files];
         ab_download_ = MakeDownloader(config).Create(Common.UPDATER_CACHE_PATH, serverManifest, cdn_roots_.Current, download_files, SafeConfig(config));
         ab_download_.UseRoots(cdn_roots_);
         ab_download_.Release = release_;
@@ -425,6 +453,7 @@ public class Updater : Behaviour
             yield break;
         }
 
+        var cap = BundlePatchIndex.MaxBytesFor(serverManifest.assetItems.Count);
         var transfer = new FileDownload(cdn_roots_.Current, Common.UPDATER_CACHE_PATH, BundlePatchIndex.FILE_NAME);
         if (release_ is not null)
         {
@@ -438,23 +467,50 @@ public class Updater : Behaviour
         }
 
         transfer.Start();
+        var tooBig = false;
         while (!transfer.IsDone)
         {
+            if (!tooBig && (transfer.TotalSize > cap || transfer.CompletedSize > cap))
+            {
+                // Announced or received beyond the cap: no need to fetch the rest.
+                tooBig = true;
+                transfer.Abort();
+                break;
+            }
+
             yield return null;
             if (Stale(run))
             {
+                transfer.Abort();
                 yield break;
             }
         }
 
         var indexPath = Common.UPDATER_CACHE_PATH + "/" + BundlePatchIndex.FILE_NAME;
-        var index = transfer.ErrorCode == HttpAsyDownload.eErrorCode.None ? BundlePatchIndex.Load(indexPath) : BundlePatchIndex.Empty;
+        var index = BundlePatchIndex.Empty;
+        if (!tooBig && transfer.ErrorCode == HttpAsyDownload.eErrorCode.None)
+        {
+            tooBig = FileHelper.GetFileSize(indexPath) > cap;
+            index = tooBig ? BundlePatchIndex.Empty : BundlePatchIndex.Load(indexPath);
+        }
+
+        if (tooBig)
+        {
+            Log.Warning(LOG_PATCH_INDEX_TOO_BIG + cap.ToString(CultureInfo.InvariantCulture) + " bytes");
+        }
+
         FileHelper.TryDelete(indexPath);
+        FileHelper.TryDelete(indexPath + DownloadContent.TEMP_EXTENSION_NAME);
 
         var plan = new Dictionary<string, BundlePatchEntry>(StringComparer.Ordinal);
         foreach (var (wanted, old) in candidates)
         {
-            if (index.Find(old.FullName(), wanted.FullName()) is { } patch && (release_ is null || release_.Find(patch.PatchName) is not null))
+            // A row that promises another bundle than the manifest's is no patch for it; under a record, neither is
+            // a patch the record does not name.
+            if (index.Find(old.FullName(), wanted.FullName()) is { } patch
+                && (release_ is null || release_.Find(patch.PatchName) is not null)
+                && (wanted.Size <= 0 || patch.NewSize == wanted.Size)
+                && (FileExpectation.For(wanted)?.ContentHash is not { } named || named == patch.NewHash))
             {
                 plan[wanted.FullName()] = patch;
             }
@@ -607,6 +663,90 @@ public class Updater : Behaviour
         var path = Common.UPDATER_CACHE_PATH + "/" + pair;
         return File.Exists(path) && ReleaseVerifier.FileProblem(release_, pair, path) is null;
     }
+
+    /// <summary>
+    /// After the bundles landed, the server's manifest is fetched once more and must be byte for byte the one the
+    /// run started from. A file without a content hash in its name (the dependency tables above all) cannot tell
+    /// which release it came from; only a manifest that stayed the same over the run shows that such files were
+    /// fetched from one release. Nothing is asked when every fetched file checks itself: by the content hash in its
+    /// name, or by the release record the manifest was checked against, whose size and SHA-256 bind every file it
+    /// names to the record's one release.
+    /// </summary>
+    private IEnumerator ConfirmSameRelease(int run)
+    {
+        if (ErrorCode != eErrorCode.None || listed_.TrueForAll(IsSelfChecking))
+        {
+            yield break;
+        }
+
+        var started = Common.UPDATER_CACHE_PATH + "/" + Common.RESOURCES_MANIFEST_FILE_NAME;
+        var folder = Platform.PERSISTENT_DATA_PATH + "/" + RELEASE_CHECK_FOLDER;
+        var again = folder + "/" + Common.RESOURCES_MANIFEST_FILE_NAME;
+        FileHelper.TryDelete(again);
+        FileHelper.TryDelete(again + DownloadContent.TEMP_EXTENSION_NAME);
+        // The root the bundles came from last: it may have taken over from the one the manifest came from.
+        var transfer = new FileDownload(cdn_roots_.Current, folder, Common.RESOURCES_MANIFEST_FILE_NAME);
+        file_download_ = transfer;
+        transfer.Start();
+        while (!transfer.IsDone)
+        {
+            yield return null;
+            if (Stale(run))
+            {
+                yield break;
+            }
+        }
+
+        file_download_ = null;
+        if (transfer.ErrorCode != HttpAsyDownload.eErrorCode.None)
+        {
+            FileHelper.TryDelete(again + DownloadContent.TEMP_EXTENSION_NAME);
+            Log.Error(LOG_MAIN_CONFIG_FAILED);
+            Fail(transfer.ErrorCode == HttpAsyDownload.eErrorCode.DiskFull ? eErrorCode.DiskFull : eErrorCode.DownloadFailed);
+            yield break;
+        }
+
+        bool same;
+        try
+        {
+            same = File.Exists(again) && File.ReadAllBytes(again).AsSpan().SequenceEqual(File.ReadAllBytes(started));
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning(again + " " + exception.Message);
+            same = false;
+        }
+
+        FileHelper.TryDelete(again);
+        if (!same)
+        {
+            Log.Error(LOG_RELEASE_CHANGED);
+            Fail(eErrorCode.DownloadFailed);
+        }
+    }
+
+    /// <summary>
+    /// After a failed run: the listed files that cannot check themselves leave the updater cache, so the next start
+    /// fetches them again instead of pairing them with a manifest of another release.
+    /// </summary>
+    private void DropUnverifiedFiles()
+    {
+        foreach (var name in listed_)
+        {
+            if (!IsSelfChecking(name) && Common.IsSafeRelativeName(name))
+            {
+                FileHelper.TryDelete(Common.UPDATER_CACHE_PATH + "/" + name);
+            }
+        }
+    }
+
+    /// <summary>
+    /// True when the file of a listed name is accepted only with the content hash its name carries, or only as the
+    /// bytes this run's release record names (the manifest was checked against the same record).
+    /// </summary>
+    private bool IsSelfChecking(string name) =>
+        release_?.Find(name) is not null
+        || (manifest?.assetHashMap.TryGetValue(name, out var item) == true && FileExpectation.For(item)?.ContentHash is not null);
 
     /// <summary>Fails the run: <see cref="ErrorCode"/> := code, logged as "[Updater] - " + its name (+ line break + message).</summary>
     private protected void Fail(eErrorCode code, string? message = null)

@@ -190,20 +190,22 @@ public sealed class BatchCopyTests : IDisposable
     }
 
     [Fact]
-    public void UpdateBatchWithoutAManifestCopiesEverythingAndEndsInFail()
+    public void UpdateBatchWithoutAReadableManifestMovesNothing()
     {
         var path = Common.ConvertUpdaterCacheFileFullName("assets/x_h");
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         File.WriteAllText(path, "x");
+        File.WriteAllText(Common.ConvertUpdaterCacheFileFullName(Common.RESOURCES_MANIFEST_FILE_NAME), "2.0|android\n\n");
         var copy = AssetBundleBatchCopy.Create();
         var runner = new SceneObject("runner").AddComponent<Runner>();
 
         var routine = runner.StartCoroutine(copy.StartUpdateBatchCopy(null));
         world.Host.RunUntil(() => routine.IsDone, 1000);
 
-        Assert.True(File.Exists(world.Installed("assets/x_h")));
-        Assert.Equal(eIOOperateCode.Fail, copy.resultCode);
-        Assert.Contains(FileHelper.LOG_COPY_FAILED, world.Log_.Messages);
+        Assert.False(File.Exists(world.Installed("assets/x_h")));
+        Assert.False(File.Exists(world.Installed(Common.RESOURCES_MANIFEST_FILE_NAME)));
+        Assert.Equal(eIOOperateCode.Succeed, copy.resultCode);
+        Assert.Contains(AssetBundleBatchCopy.LOG_NO_MANIFEST, world.Log_.Messages);
     }
 
     private sealed class Runner : Behaviour

@@ -39,6 +39,32 @@ public sealed class LaunchSequenceTests : IDisposable
         Assert.Equal(1f, world.Screen.Percents[^1]);
     }
 
+    [Fact]
+    public void A_fresh_install_puts_the_bundles_on_the_disk_before_it_writes_the_manifest_that_names_them()
+    {
+        world.WritePackage("1.0", A, B, Later);
+        var manifest = world.Installed(Common.RESOURCES_MANIFEST_FILE_NAME);
+        var synced = new List<(string Path, bool ManifestThere)>();
+        DurableDisk.Observer = path => synced.Add((path, File.Exists(manifest)));
+        try
+        {
+            Assert.True(world.Launch());
+        }
+        finally
+        {
+            DurableDisk.Observer = null;
+        }
+
+        Assert.True(world.Manager.Success);
+        foreach (var name in new[] { A.FullName, B.FullName, BuildTarget })
+        {
+            Assert.Contains((world.Installed(name), false), synced);
+        }
+
+        Assert.Contains((manifest, true), synced);
+        Assert.Equal((Common.PATH, true), synced[^1]);
+    }
+
     [Theory]
     [InlineData("1.0", "1.1", true)]
     [InlineData("1.9", "1.10", true)]

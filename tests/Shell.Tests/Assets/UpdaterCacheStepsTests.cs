@@ -106,16 +106,106 @@ public sealed class UpdaterCacheStepsTests : IDisposable
     }
 
     [Fact]
-    public void ACacheWithoutItsManifestEndsTheMergeAsAWriteException()
+    public void ACacheWithoutItsManifestMergesNothingAndKeepsTheLiveTables()
     {
+        // Left by a run whose manifest was no release: nothing there says which release these files belong to.
+        UpdateFixture.Publish(UpdateFixture.BundleRoot, "1.0.0", "android", ("assets/a_png_11", 10, 0), ("android", 7, 0));
         UpdateFixture.WriteFile(UpdateFixture.Cache + "/assets/a_png_22", 10);
+        UpdateFixture.WriteFile(UpdateFixture.Cache + "/android", 9);
         var host = new RecordingCacheHost(fx.Config(), fx.Transport);
 
         Assert.True(fx.Run(UpdaterCacheSteps.StartUpdateBatchCopyInitialFileToNative(host, null)));
 
-        Assert.True(File.Exists(UpdateFixture.BundleRoot + "/assets/a_png_22"));
+        Assert.False(File.Exists(UpdateFixture.BundleRoot + "/assets/a_png_22"));
+        Assert.Equal(7, new FileInfo(UpdateFixture.BundleRoot + "/android").Length);
+        Assert.Empty(host.Reports);
+        Assert.True(fx.LogSink.Contains(AssetBundleBatchCopy.LOG_NO_MANIFEST));
+    }
+
+    [Fact]
+    public void A_bundle_that_fails_to_move_keeps_the_old_manifest_and_both_dependency_tables_live()
+    {
+        UpdateFixture.Publish(UpdateFixture.BundleRoot, "1.0.0", "android", ("assets/a_png_11", 10, 0), ("android", 7, 0), ("assetbundlemanifest.manifest", 3, 0));
+        UpdateFixture.Publish(UpdateFixture.Cache, "2.0.0", "android", V2);
+        var host = new RecordingCacheHost(fx.Config(), fx.Transport);
+        FileHelper.MoveFault = source =>
+        {
+            if (source.EndsWith("/assets/ui/b_prefab_22", StringComparison.Ordinal))
+            {
+                throw new UnauthorizedAccessException("folder not writable");
+            }
+        };
+        try
+        {
+            Assert.True(fx.Run(UpdaterCacheSteps.StartUpdateBatchCopyInitialFileToNative(host, null)));
+        }
+        finally
+        {
+            FileHelper.MoveFault = null;
+        }
+
         Assert.Equal(["WriteException"], host.Reports);
-        Assert.True(fx.LogSink.Contains(FileHelper.LOG_COPY_FAILED));
+        Assert.Equal("1.0.0", ResourcesManifestBuilder.DeSerialize(LiveManifest)!.Version);
+        Assert.Equal(7, new FileInfo(UpdateFixture.BundleRoot + "/android").Length);
+        Assert.Equal(3, new FileInfo(UpdateFixture.BundleRoot + "/assetbundlemanifest.manifest").Length);
+
+        // The next start's merge finds the rest where it was and commits it.
+        var again = new RecordingCacheHost(fx.Config(), fx.Transport);
+        Assert.True(fx.Run(UpdaterCacheSteps.StartUpdateBatchCopyInitialFileToNative(again, null)));
+
+        Assert.Empty(again.Reports);
+        var live = ResourcesManifestBuilder.DeSerialize(LiveManifest)!;
+        Assert.Equal("2.0.0", live.Version);
+        Assert.All(live.assetItems, item => Assert.Equal(item.Size, new FileInfo(UpdateFixture.BundleRoot + "/" + item.FullName()).Length));
+    }
+
+    [Fact]
+    public void Every_merged_file_reaches_the_disk_before_the_manifest_moves_and_the_root_is_synced_after()
+    {
+        UpdateFixture.Publish(UpdateFixture.BundleRoot, "1.0.0", "android", ("assets/a_png_11", 10, 0));
+        UpdateFixture.Publish(UpdateFixture.Cache, "2.0.0", "android", V2);
+        var events = new List<string>();
+        DurableDisk.Observer = path => events.Add("sync " + path);
+        FileHelper.MoveFault = source => events.Add("move " + source);
+        try
+        {
+            Assert.True(fx.Run(UpdaterCacheSteps.StartUpdateBatchCopyInitialFileToNative(new RecordingCacheHost(fx.Config(), fx.Transport), null)));
+        }
+        finally
+        {
+            DurableDisk.Observer = null;
+            FileHelper.MoveFault = null;
+        }
+
+        var manifestMove = events.IndexOf("move " + UpdateFixture.Cache + "/" + Common.RESOURCES_MANIFEST_FILE_NAME);
+        Assert.True(manifestMove > 0);
+        foreach (var (name, _, _) in V2)
+        {
+            var synced = events.IndexOf("sync " + UpdateFixture.BundleRoot + "/" + name);
+            Assert.InRange(synced, events.IndexOf("move " + UpdateFixture.Cache + "/" + name) + 1, manifestMove - 1);
+        }
+
+        Assert.InRange(events.IndexOf("sync " + UpdateFixture.Cache + "/" + Common.RESOURCES_MANIFEST_FILE_NAME), 0, manifestMove - 1);
+        Assert.InRange(events.IndexOf("sync " + UpdateFixture.BundleRoot + "/assets/ui"), 0, manifestMove - 1);
+        Assert.Equal("sync " + UpdateFixture.BundleRoot, events[^1]);
+        Assert.Equal(manifestMove + 1, events.Count - 1);
+    }
+
+    [Fact]
+    public void A_folder_where_a_bundle_should_be_is_replaced_by_the_bundle_on_the_next_update()
+    {
+        UpdateFixture.Publish(fx.ServerFolder, "2.0.0", "android", V2);
+        UpdateFixture.Publish(UpdateFixture.BundleRoot, "2.0.0", "android", V2);
+        File.Delete(UpdateFixture.BundleRoot + "/assets/ui/b_prefab_22");
+        UpdateFixture.WriteFile(UpdateFixture.BundleRoot + "/assets/ui/b_prefab_22/stray", 4);
+        var host = new RecordingCacheHost(fx.Config(), fx.Transport);
+
+        Assert.True(fx.Run(UpdaterCacheSteps.DoProcessUpdaterCacheAssets(host)));
+
+        Assert.Empty(host.Reports);
+        Assert.Equal(["assets/ui/b_prefab_22"], fx.Downloaders.Single().Fetched.Where(n => n.StartsWith("assets/", StringComparison.Ordinal)));
+        Assert.Equal(2000, new FileInfo(UpdateFixture.BundleRoot + "/assets/ui/b_prefab_22").Length);
+        Assert.True(fx.LogSink.Contains(FileHelper.LOG_FOLDER_IN_PLACE));
     }
 
     [Theory]
@@ -237,7 +327,7 @@ public sealed class UpdaterCacheStepsTests : IDisposable
     public void TheCleanupWaitsAFrameAfterTheNinthDeletionAndEveryTenthAfter(int files, int frames)
     {
         FrameWorkBudget.Milliseconds = 0;
-        UpdateFixture.Publish(UpdateFixture.BundleRoot, "2.0.0", "android");
+        UpdateFixture.Publish(UpdateFixture.BundleRoot, "2.0.0", "android", ("assets/kept_png", 1, 0));
         for (var i = 0; i < files; i++)
         {
             UpdateFixture.WriteFile(UpdateFixture.BundleRoot + $"/old/f{i:D2}", 1);
@@ -253,11 +343,14 @@ public sealed class UpdaterCacheStepsTests : IDisposable
         Assert.Equal(frames, Time.FrameCount - start);
     }
 
-    [Fact]
-    public void WithoutALiveManifestTheCleanupDeletesNothing()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void WithoutALiveManifestOrWithOneOfNoRowsTheCleanupDeletesNothing(bool noRows)
     {
         UpdateFixture.WriteFile(UpdateFixture.BundleRoot + "/assets/a_png_22", 1);
-        var host = new RecordingCacheHost(fx.Config(), fx.Transport) { resourcesManifest = null };
+        var live = noRows ? ResourcesManifestBuilder.DeSerializeContent(System.Text.Encoding.UTF8.GetBytes("2.0.0|android\n")) : null;
+        var host = new RecordingCacheHost(fx.Config(), fx.Transport) { resourcesManifest = live };
 
         Assert.True(fx.Run(UpdaterCacheSteps.ClearCaches(host, false)));
 
@@ -358,7 +451,8 @@ public sealed class UpdaterCacheStepsTests : IDisposable
 
         Assert.True(fx.LogSink.Contains(UpdaterCacheSteps.LOG_CACHE_HAS_CFG));
         Assert.Empty(host.Reports);
-        Assert.Equal(0, fx.Server.Count(Common.RESOURCES_MANIFEST_FILE_NAME));
+        // One more after the bundles: the run confirms the release did not change under it.
+        Assert.Equal(1, fx.Server.Count(Common.RESOURCES_MANIFEST_FILE_NAME));
         Assert.Contains("android", fx.Downloaders.Single().Fetched);
         Assert.NotEmpty(liveDuringMerge);
         Assert.All(liveDuringMerge, v => Assert.Equal("1.0.0", v));
@@ -395,6 +489,7 @@ public sealed class UpdaterCacheStepsTests : IDisposable
             Assert.Equal(File.ReadAllBytes(fx.ServerFolder + "/" + item.FullName()), File.ReadAllBytes(UpdateFixture.BundleRoot + "/" + item.FullName()));
         }
 
-        Assert.Equal(1, fx.Server.Count(Common.RESOURCES_MANIFEST_FILE_NAME));
+        // One more after the bundles: the run confirms the release did not change under it.
+        Assert.Equal(2, fx.Server.Count(Common.RESOURCES_MANIFEST_FILE_NAME));
     }
 }

@@ -1,3 +1,4 @@
+using System.Text;
 using DevServer;
 using Engine;
 
@@ -232,6 +233,9 @@ public sealed class BootTests
     [InlineData("{\"md5\": \"../../../../etc/passwd\", \"url\": \"http://127.0.0.1/x\"}")]
     [InlineData("{\"md5\": \"0123456789abcdef0123456789abcdef\"}")]
     [InlineData("not json {")]
+    [InlineData("{\"md5\": \"0123456789abcdef0123456789abcdef\", \"url\": \"http://127.0.0.1/x\", \"cloudConfig\": null}")]
+    [InlineData("{\"md5\": \"0123456789abcdef0123456789abcdef\", \"url\": \"http://127.0.0.1/x\", \"cloudConfig\": {\"CDNRoot\": null}}")]
+    [InlineData("{\"md5\": null, \"url\": \"http://127.0.0.1/x\"}")]
     public async Task MalformedConfigurationRepliesEndInTheRetryPath(string reply)
     {
         await using var env = await BootEnvironment.StartAsync(new DevServerOptions { ConfigReplyOverride = reply });
@@ -241,6 +245,36 @@ public sealed class BootTests
         Assert.Equal(3, env.Logs.Count(": Error: "));
         Assert.False(HotFixManager.instance!.InitDone);
         Assert.Equal(0, env.Servers!.CountRequests(LocalServers.HOTFIX_PATH));
+    }
+
+    public static TheoryData<string, byte[]> NotLoadableCases => new()
+    {
+        { "not a .NET assembly", Encoding.ASCII.GetBytes("MZ this is no assembly at all") },
+        { "an assembly without the game's entry", File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Isolation.dll")) },
+    };
+
+    [Theory]
+    [MemberData(nameof(NotLoadableCases))]
+    public async Task A_hot_fix_file_with_the_configured_MD5_that_does_not_load_takes_the_error_path_and_is_not_cached(string what, byte[] bytes)
+    {
+        var served = Path.Combine(Path.GetTempPath(), "hotfix-" + Guid.NewGuid().ToString("N") + ".dll");
+        File.WriteAllBytes(served, bytes);
+        try
+        {
+            await using var env = await BootEnvironment.StartAsync(new DevServerOptions { HotFixPath = served });
+            env.Boot();
+
+            Assert.True(env.Host.RunUntil(() => LoadingUI.Instance?.loadingAlert?.SceneObject.ActiveSelf == true, realTimeout: TimeSpan.FromSeconds(20)), what);
+            Assert.Equal(3, env.Logs.Count(HotFixManager.LOG_LOAD_HINT));
+            Assert.Equal(0, env.Logs.Count(HotFixManager.LOG_GAME_STARTED));
+            Assert.Equal(3, env.Servers!.CountRequests(LocalServers.HOTFIX_PATH));
+            Assert.False(HotFixManager.instance!.InitDone);
+            Assert.Empty(Directory.Exists(Path.Combine(env.DataRoot, "DLL")) ? Directory.GetFiles(Path.Combine(env.DataRoot, "DLL")) : []);
+        }
+        finally
+        {
+            File.Delete(served);
+        }
     }
 
     [Fact]

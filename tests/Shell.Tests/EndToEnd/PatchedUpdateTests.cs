@@ -23,6 +23,8 @@ public sealed class PatchedUpdateTests : IDisposable
         PatchCorrupt,
         OldFileDamaged,
         OldFileAbsent,
+        ForeignTarget,
+        IndexTooBig,
 
         /// <summary>The server's release record was written before the patch was added: it does not name it.</summary>
         PatchNotInRecord,
@@ -59,15 +61,23 @@ public sealed class PatchedUpdateTests : IDisposable
         var newName = server.FullName(Levels);
         if (@case == Case.PatchNotInRecord)
         {
-            PublishPatch(serverFolder, install, server, corrupt: false, withFile: false);
+            PublishPatch(serverFolder, install, server, corrupt: false, withFile: false, foreign: false);
             Support.ReleaseSigner.SignFolder(null, serverFolder, server.Version, 1);
-            PublishPatch(serverFolder, install, server, corrupt: false, withFile: true);
+            PublishPatch(serverFolder, install, server, corrupt: false, withFile: true, foreign: false);
         }
         else
         {
             if (@case != Case.IndexMissing)
             {
-                PublishPatch(serverFolder, install, server, corrupt: @case == Case.PatchCorrupt, withFile: @case != Case.PatchMissing);
+                PublishPatch(serverFolder, install, server, corrupt: @case == Case.PatchCorrupt, withFile: @case != Case.PatchMissing, foreign: @case == Case.ForeignTarget);
+            }
+
+            if (@case == Case.IndexTooBig)
+            {
+                // Blank lines the reader would skip: only the size tells this index apart from a good one (the
+                // record, when there is one, names the big index with its true size and hash).
+                var path = Path.Combine(serverFolder, BundlePatchIndex.FILE_NAME);
+                File.AppendAllText(path, new string('\n', (int)BundlePatchIndex.MaxBytesFor(server.Bundles.Count + 2)));
             }
 
             if (withRecord)
@@ -96,6 +106,7 @@ public sealed class PatchedUpdateTests : IDisposable
         Assert.True(LaunchAgainstLocalServersTests.BootAndLaunch(env), string.Join("\n", env.Logs.Messages));
 
         var fetched = LaunchAgainstLocalServersTests.BundleRequests(env);
+        Assert.Equal(@case == Case.IndexTooBig ? 1 : 0, env.Logs.Messages.Count(m => m.Contains(Updater.LOG_PATCH_INDEX_TOO_BIG, StringComparison.Ordinal)));
         var patchName = BundlePatchIndex.PatchNameFor(oldName, newName[(newName.LastIndexOf('_') + 1)..]);
         if (@case == Case.PatchUsed)
         {
@@ -136,14 +147,16 @@ public sealed class PatchedUpdateTests : IDisposable
         return text.Append("0]").ToString();
     }
 
-    private static void PublishPatch(string serverFolder, ContentSet install, ContentSet server, bool corrupt, bool withFile)
+    private static void PublishPatch(string serverFolder, ContentSet install, ContentSet server, bool corrupt, bool withFile, bool foreign)
     {
         var oldName = install.FullName(Levels);
         var newName = server.FullName(Levels);
         var oldBytes = install.Bundles.Single(b => b.FullName == oldName).Bytes;
         var newBytes = server.Bundles.Single(b => b.FullName == newName).Bytes;
         var newHash = newName[(newName.LastIndexOf('_') + 1)..];
-        var patch = BundlePatchCodec.Create(oldBytes, newBytes);
+        // A foreign target: other bytes under the bundle's name, with a row that tells the truth about its own output.
+        var target = foreign ? [.. newBytes[..^1], (byte)(newBytes[^1] ^ 1)] : newBytes;
+        var patch = BundlePatchCodec.Create(oldBytes, target);
         if (corrupt)
         {
             patch[patch.Length / 2] ^= 0xFF;
@@ -158,7 +171,7 @@ public sealed class PatchedUpdateTests : IDisposable
             File.WriteAllBytes(path, patch);
         }
 
-        var index = new BundlePatchIndex(server.Version, [new BundlePatchEntry(oldName, newName, patchName, patch.Length, newBytes.Length, newHash)]);
+        var index = new BundlePatchIndex(server.Version, [new BundlePatchEntry(oldName, newName, patchName, patch.Length, target.Length, BundleContentHash.Of(target))]);
         File.WriteAllText(Path.Combine(serverFolder, BundlePatchIndex.FILE_NAME), index.Serialize());
     }
 

@@ -27,6 +27,7 @@ public sealed class GameCallbackGuardTests
         ["AB.ContentDownloadHandler.ReceiveData -> Action"] = UpdateInternal,
         ["AB.DiskSpace.Lacks -> Func"] = Seam,
         ["AB.DownloadContent.Write -> Action"] = Seam,
+        ["AB.DurableDisk.Sync -> Action"] = Seam,
         ["AB.EngineWebRequestDownload.Fail -> Action"] = UpdateInternal,
         ["AB.EngineWebRequestDownload.Succeed -> Action"] = UpdateInternal,
         ["AB.FileHelper.MoveFile -> Action"] = Seam,

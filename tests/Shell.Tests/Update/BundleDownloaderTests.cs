@@ -13,6 +13,9 @@ public sealed class BundleDownloaderTests : IDisposable
 
     public static TheoryData<eDownAssetType> AllTypes => [eDownAssetType.ENGINE_WEB_REQUEST, eDownAssetType.HTTP_ASYNC, eDownAssetType.HTTP_SYNC];
 
+    /// <summary>The types whose transports run on <c>DownloadTransfer</c> (the engine's request has its own lifetime).</summary>
+    public static TheoryData<eDownAssetType> HttpTypes => [eDownAssetType.HTTP_ASYNC, eDownAssetType.HTTP_SYNC];
+
     private string Root => folder["AssetBundle/UpdaterCache"];
 
     public void Dispose()
@@ -269,6 +272,74 @@ public sealed class BundleDownloaderTests : IDisposable
 
     private static CloudConfig Config(eDownAssetType type, int parallel) => new() { LoadType = type, ParallelCount = parallel };
 
+    [Theory]
+    [MemberData(nameof(AllTypes))]
+    public void A_patch_that_fails_falls_back_on_a_worker_of_the_run_never_one_beyond_the_parallel_count(eDownAssetType type)
+    {
+        Serve("a_1", 4000);
+        Serve("b_2", 3000);
+        Serve("c_3", 2000);
+        // The old copy the patch was made from is not on the device: the patch lands, then cannot be applied.
+        var patch = new BundlePatchEntry("b_0", "b_2", "patches/b_0_2.patch", 300, 3000, new string('0', 32));
+        server.Put(patch.PatchName, TransportTests.Body(300, 7));
+        using var host = new HeadlessHost();
+        Log.SetSinks(logs);
+        AssetBundleDownloader.FirstRetryPauseSeconds = 0;
+        var (downloader, workers) = Counting(type);
+        downloader.Create(Root, manifest, server.BaseUrl, ["a_1", "b_2", "c_3"], Config(type, 2));
+        downloader.UsePatches(new Dictionary<string, BundlePatchEntry> { ["b_2"] = patch }, folder["AssetBundle"]);
+
+        Assert.True(downloader.Start());
+        Assert.True(host.RunUntil(() => downloader.IsDone, 1_000_000, TimeSpan.FromSeconds(30)), "the download did not end");
+
+        Assert.Equal(eErrorCode.None, downloader.ErrorCode);
+        Assert.Equal(2, workers());
+        Assert.Equal(3000, new FileInfo(Root + "/b_2").Length);
+        Assert.Single(server.RequestsFor(patch.PatchName));
+        Assert.Single(server.RequestsFor("b_2"));
+        Assert.True(logs.Contains(AssetBundleDownloader.LOG_PATCH_FALLBACK + "b_2"));
+    }
+
+    [Theory]
+    [MemberData(nameof(HttpTypes))]
+    public void Every_transfer_of_a_run_ends_its_timers_whichever_way_it_ended(eDownAssetType type)
+    {
+        Serve("a_1", 1000);
+        Serve("b_2", 1000);
+        Serve("c_3", 1000);
+        server.Enqueue("b_2", new Fault.Status(500), new Fault.DropAfter(300));
+        server.Enqueue("c_3", new Fault.Status(404));
+        var open = DownloadTransfer.Open;
+
+        var downloader = Run(type, ["a_1", "b_2", "c_3"], parallel: 3);
+
+        Assert.Equal(eErrorCode.None, downloader.ErrorCode);
+        // The last callbacks may still be unwinding on their threads when the run reports its end.
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (DownloadTransfer.Open > open && DateTime.UtcNow < deadline)
+        {
+            Thread.Sleep(10);
+        }
+
+        Assert.Equal(open, DownloadTransfer.Open);
+    }
+
+    private static (AssetBundleDownloader Downloader, Func<int> Workers) Counting(eDownAssetType type)
+    {
+        switch (type)
+        {
+            case eDownAssetType.HTTP_ASYNC:
+                var async = new CountingAsync();
+                return (async, () => async.Made);
+            case eDownAssetType.HTTP_SYNC:
+                var sync = new CountingSync();
+                return (sync, () => sync.Made);
+            default:
+                var engine = new CountingEngine();
+                return (engine, () => engine.Made);
+        }
+    }
+
     private void Serve(string fullName, int size)
     {
         var split = fullName.LastIndexOf('_');
@@ -288,5 +359,38 @@ public sealed class BundleDownloaderTests : IDisposable
         Assert.True(downloader.Start());
         Assert.True(host.RunUntil(() => downloader.IsDone, 1_000_000, TimeSpan.FromSeconds(30)), "the download did not end");
         return downloader;
+    }
+
+    private sealed class CountingAsync : AssetBundleDownloader
+    {
+        public int Made { get; private set; }
+
+        private protected override IDownloadTransport NewWorker()
+        {
+            Made++;
+            return base.NewWorker();
+        }
+    }
+
+    private sealed class CountingSync : AssetBundleSyncDownloader
+    {
+        public int Made { get; private set; }
+
+        private protected override IDownloadTransport NewWorker()
+        {
+            Made++;
+            return base.NewWorker();
+        }
+    }
+
+    private sealed class CountingEngine : AssetBundleEngineDownloader
+    {
+        public int Made { get; private set; }
+
+        private protected override IDownloadTransport NewWorker()
+        {
+            Made++;
+            return base.NewWorker();
+        }
     }
 }

@@ -59,7 +59,7 @@ public sealed class BundlePatcherTests : IDisposable
         var (entry, old, next, patch) = Arrange(Noise(length, length), Edit(Noise(length, length)));
         temp.Write("AssetBundle/UpdaterCache/" + NewName, Stale);
 
-        var outcome = BundlePatcher.Apply(entry, BundleRoot, PatchFile, CacheRoot);
+        var outcome = BundlePatcher.Apply(entry, BundleRoot, PatchFile, CacheRoot, bundle: new FileExpectation(next.Length, BundleContentHash.Of(next)));
 
         Assert.True(outcome.Succeeded, name + ": " + outcome.Message);
         Assert.Equal(next, File.ReadAllBytes(Path.Combine(CacheRoot, NewName)));
@@ -84,6 +84,8 @@ public sealed class BundlePatcherTests : IDisposable
         { "the old bundle absent", BundlePatchCode.OldMissing },
         { "the patch absent", BundlePatchCode.PatchMissing },
         { "a row hash that does not match", BundlePatchCode.ResultMismatch },
+        { "a row that matches its output but not the hash in the bundle's name", BundlePatchCode.ResultMismatch },
+        { "a row that matches its output but not the size of the bundle's row", BundlePatchCode.ResultMismatch },
         { "a row size above the result", BundlePatchCode.ResultMismatch },
         { "a row size below the result", BundlePatchCode.PatchCorrupt },
         { "an old name that climbs out", BundlePatchCode.UnsafeName },
@@ -103,6 +105,7 @@ public sealed class BundlePatcherTests : IDisposable
         var oldPath = Path.Combine(BundleRoot, OldName);
         var targetRoot = CacheRoot;
         using var cancelled = new CancellationTokenSource();
+        FileExpectation? bundle = null;
         byte[] Flip(byte[] bytes, int at) => [.. bytes[..at], (byte)(bytes[at] ^ 0x40), .. bytes[(at + 1)..]];
         BundlePatchEntry WithPatch(byte[] bytes)
         {
@@ -126,6 +129,8 @@ public sealed class BundlePatcherTests : IDisposable
             "the old bundle absent" => Delete(oldPath, entry),
             "the patch absent" => Delete(PatchFile, entry),
             "a row hash that does not match" => entry with { NewHash = new string('0', 32) },
+            "a row that matches its output but not the hash in the bundle's name" => Expect(out bundle, new FileExpectation(next.Length, new string('1', 32)), entry),
+            "a row that matches its output but not the size of the bundle's row" => Expect(out bundle, new FileExpectation(next.Length + 5, null), entry),
             "a row size above the result" => entry with { NewSize = next.Length + 1 },
             "a row size below the result" => entry with { NewSize = next.Length - 1 },
             "an old name that climbs out" => entry with { OldName = "../" + OldName },
@@ -139,7 +144,7 @@ public sealed class BundlePatcherTests : IDisposable
         var oldBefore = Snapshot(oldPath);
         var patchBefore = Snapshot(PatchFile);
 
-        var outcome = BundlePatcher.Apply(entry, BundleRoot, PatchFile, targetRoot, cancelled.Token);
+        var outcome = BundlePatcher.Apply(entry, BundleRoot, PatchFile, targetRoot, cancelled.Token, bundle);
 
         Assert.Equal(expected, outcome.Code);
         Assert.False(string.IsNullOrEmpty(outcome.Message));
@@ -223,6 +228,12 @@ public sealed class BundlePatcherTests : IDisposable
     private static BundlePatchEntry Retarget(ref string targetRoot, string root, BundlePatchEntry entry)
     {
         targetRoot = root;
+        return entry;
+    }
+
+    private static BundlePatchEntry Expect(out FileExpectation? bundle, FileExpectation expected, BundlePatchEntry entry)
+    {
+        bundle = expected;
         return entry;
     }
 

@@ -16,6 +16,11 @@ public sealed class CdnFailoverTests
     private static IEnumerable<RecordedRequest> ContentRequests(FaultServer server) =>
         server.Requests.Where(r => r.Path != ReleaseVerifier.CONTENT_RECORD_FILE_NAME);
 
+    // What the root that serves the update is asked after the record: the manifest, every bundle, and the manifest
+    // once more after the bundles, from the root in use then. These roots publish no record, so the dependency
+    // tables check nothing by themselves and the run confirms that the release did not change under it.
+    private static readonly int ServingRootRequests = 1 + Bundles.Length + 1;
+
     public static TheoryData<eDownAssetType> AllTypes => [eDownAssetType.ENGINE_WEB_REQUEST, eDownAssetType.HTTP_ASYNC, eDownAssetType.HTTP_SYNC];
 
     [Theory]
@@ -29,7 +34,7 @@ public sealed class CdnFailoverTests
         var updater = RunUpdate(fx, type, dead, good.BaseUrl);
 
         AssertUpdated(updater);
-        Assert.Equal(Bundles.Length + 1, ContentRequests(good).Count());
+        Assert.Equal(ServingRootRequests, ContentRequests(good).Count());
     }
 
     [Theory]
@@ -49,7 +54,7 @@ public sealed class CdnFailoverTests
 
         AssertUpdated(updater);
         Assert.Equal([Common.RESOURCES_MANIFEST_FILE_NAME], ContentRequests(failing).Select(r => r.Path));
-        Assert.Equal(Bundles.Length + 1, ContentRequests(good).Count());
+        Assert.Equal(ServingRootRequests, ContentRequests(good).Count());
     }
 
     [Theory]

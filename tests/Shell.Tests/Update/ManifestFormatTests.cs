@@ -7,7 +7,7 @@ namespace Shell.Tests.Update;
 
 public sealed class ManifestFormatTests : IDisposable
 {
-    private const string Plain = "1.5.7|android\nassets/res/ui/icon_png|9c1f|512|1\nassetbundlemanifest||2048|0\nassets/big_prefab|ffee|-7|2\n";
+    private const string Plain = "1.5.7|android\nassets/res/ui/icon_png|9c1f|512|1\nassetbundlemanifest||2048|0\nassets/big_prefab|ffee|7|2\n";
 
     private readonly TempFolder temp = new();
     private readonly CapturingLogSink log = new();
@@ -21,7 +21,7 @@ public sealed class ManifestFormatTests : IDisposable
         Assert.Equal("1.5.7", manifest.Version);
         Assert.Equal("android", manifest.BuildTarget);
         Assert.Equal(
-            ["assets/res/ui/icon_png|9c1f|512|1", "assetbundlemanifest||2048|0", "assets/big_prefab|ffee|-7|2"],
+            ["assets/res/ui/icon_png|9c1f|512|1", "assetbundlemanifest||2048|0", "assets/big_prefab|ffee|7|2"],
             manifest.assetItems.Select(i => i.ConverToCSV()));
         Assert.Equal(["assets/res/ui/icon_png_9c1f", "assetbundlemanifest", "assets/big_prefab_ffee"], manifest.assetItems.Select(i => i.FullName()));
         Assert.Same(manifest.assetItems[0], manifest.assetMap["assets/res/ui/icon_png"]);
@@ -57,7 +57,7 @@ public sealed class ManifestFormatTests : IDisposable
         { "LF", Plain },
         { "CRLF", Plain.Replace("\n", "\r\n") },
         { "CR", Plain.Replace("\n", "\r") },
-        { "mixed", "1.5.7|android\r\nassets/res/ui/icon_png|9c1f|512|1\rassetbundlemanifest||2048|0\nassets/big_prefab|ffee|-7|2" },
+        { "mixed", "1.5.7|android\r\nassets/res/ui/icon_png|9c1f|512|1\rassetbundlemanifest||2048|0\nassets/big_prefab|ffee|7|2" },
         { "no final terminator", Plain.TrimEnd('\n') },
     };
 
@@ -124,7 +124,7 @@ public sealed class ManifestFormatTests : IDisposable
     [Theory]
     [InlineData("512", 512L, "1", 1)]
     [InlineData(" +12 ", 12L, "\t-3 ", -3)]
-    [InlineData("9223372036854775807", long.MaxValue, "2147483647", int.MaxValue)]
+    [InlineData("4294967296", ResourcesManifestBuilder.MAX_ROW_SIZE, "2147483647", int.MaxValue)]
     [InlineData("9223372036854775808", 0L, "2147483648", 0)]
     [InlineData("", 0L, "", 0)]
     [InlineData("12kb", 0L, "1.5", 0)]
@@ -136,6 +136,55 @@ public sealed class ManifestFormatTests : IDisposable
         var item = Assert.Single(manifest.assetItems);
         Assert.Equal(expectedSize, item.Size);
         Assert.Equal(expectedStage, item.Stage);
+    }
+
+    [Theory]
+    [InlineData("-1")]
+    [InlineData("-5")]
+    [InlineData("4294967297")]
+    [InlineData("9223372036854775807")]
+    public void A_row_whose_size_is_below_zero_or_beyond_the_cap_is_skipped_and_logged(string size)
+    {
+        var manifest = ResourcesManifestBuilder.DeSerializeContent(Encoding.UTF8.GetBytes($"1|t\nassets/a|h|{size}|1\nassets/b|h|5|1\n"));
+
+        Assert.Equal(["assets/b_h"], manifest.assetItems.Select(i => i.FullName()));
+        Assert.True(log.Contains(ResourcesManifestBuilder.LOG_SIZE_SKIPPED + "2: \"assets/a_h\" " + size));
+    }
+
+    public static TheoryData<string, string?> ReleaseCases => new()
+    {
+        { "1.5.7|android\nassets/a|h|1|1\n", null },
+        { "", "not dot-separated numbers" },
+        { "<html><body>busy</body></html>\n", "header" },
+        { "<p>a|b</p>\n", "not dot-separated numbers" },
+        { "1.5.7|android\n", "no rows" },
+        { "1.5.7|\nassets/a|h|1|1\n", "no build target" },
+        { "1..7|android\nassets/a|h|1|1\n", "not dot-separated numbers" },
+        { "v1.5|android\nassets/a|h|1|1\n", "not dot-separated numbers" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ReleaseCases))]
+    public void Only_a_text_with_a_numbered_version_a_build_target_and_rows_is_a_release(string text, string? problem)
+    {
+        string? found;
+        try
+        {
+            found = ResourcesManifestBuilder.ReleaseProblem(ResourcesManifestBuilder.DeSerializeContent(Encoding.UTF8.GetBytes(text)));
+        }
+        catch (FormatException exception)
+        {
+            found = exception.Message;
+        }
+
+        if (problem is null)
+        {
+            Assert.Null(found);
+        }
+        else
+        {
+            Assert.Contains(problem, found, StringComparison.Ordinal);
+        }
     }
 
     public static TheoryData<string, byte[]> Malformed => new()

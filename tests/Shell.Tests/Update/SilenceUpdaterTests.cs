@@ -86,7 +86,8 @@ public sealed class SilenceUpdaterTests : IDisposable
         Assert.Equal(2, fx.Downloaders.Count);
         Assert.Same(fx.Downloaders[1], updater.ab_download_);
         // The second run found the server's manifest in the cache.
-        Assert.Equal(1, fx.Server.Count(Common.RESOURCES_MANIFEST_FILE_NAME));
+        // One more after the bundles: the run confirms the release did not change under it.
+        Assert.Equal(2, fx.Server.Count(Common.RESOURCES_MANIFEST_FILE_NAME));
         Assert.True(File.Exists(UpdateFixture.Cache + "/assets/a_png"));
     }
 }

@@ -222,6 +222,101 @@ public sealed class TransportTests : IDisposable
 
     [Theory]
     [MemberData(nameof(AllKinds))]
+    public void A_folder_standing_where_the_file_lands_is_replaced_by_the_file(TransportKind kind)
+    {
+        Directory.CreateDirectory(Target + "/left/behind");
+        File.WriteAllText(Target + "/left/behind/stray", "x");
+
+        var probe = Run(kind);
+
+        Assert.Equal(Code.None, probe.ErrorCode);
+        Assert.Equal(body, File.ReadAllBytes(Target));
+        Assert.False(File.Exists(Temp));
+    }
+
+    [Theory]
+    [MemberData(nameof(AllKinds))]
+    public void A_server_that_ignores_If_Range_for_a_changed_file_never_gets_its_rest_spliced_onto_the_old_bytes(TransportKind kind)
+    {
+        // Same size, new bytes, new date: the range reply says so by its Last-Modified.
+        var changed = Body(body.Length, seed: 3);
+        server.Put(Name, changed, FaultServer.DefaultLastModified.AddDays(1));
+        WriteTemp(body.AsSpan(0, 30_000).ToArray(), Stamp(FaultServer.DefaultLastModified));
+        server.Enqueue(Name, new Fault.IgnoreIfRange());
+
+        var refused = Run(kind);
+
+        Assert.Equal(Code.DownloadError, refused.ErrorCode);
+        Assert.False(File.Exists(Target));
+        Assert.Equal("bytes=30000-", server.RequestsFor(Name)[^1].Header("Range"));
+
+        var again = Run(kind);
+
+        Assert.Equal(Code.None, again.ErrorCode);
+        Assert.Equal(changed, File.ReadAllBytes(Target));
+        Assert.Null(server.RequestsFor(Name)[^1].Header("Range"));
+    }
+
+    /// <summary>How a file resumed without a validator is checked before it lands: not at all, by the content hash in its name, or by a release record.</summary>
+    public enum Check
+    {
+        None,
+        NameHash,
+        Record,
+    }
+
+    public static TheoryData<TransportKind, Check> NoValidatorCases()
+    {
+        var cases = new TheoryData<TransportKind, Check>();
+        foreach (var kind in new[] { TransportKind.Async, TransportKind.Sync, TransportKind.Engine })
+        {
+            foreach (var check in Enum.GetValues<Check>())
+            {
+                cases.Add(kind, check);
+            }
+        }
+
+        return cases;
+    }
+
+    [Theory]
+    [MemberData(nameof(NoValidatorCases))]
+    public void A_range_reply_without_Last_Modified_continues_only_a_file_whose_hash_is_checked(TransportKind kind, Check check)
+    {
+        WriteTemp(body.AsSpan(0, 30_000).ToArray(), Stamp(FaultServer.DefaultLastModified));
+        server.Enqueue(Name, new Fault.NoLastModified());
+        using var stream = new MemoryStream(body);
+        var expected = check switch
+        {
+            Check.NameHash => new FileExpectation(body.Length, FileExpectation.HashOf(stream)),
+            // The record's SHA-256 covers the whole file, so spliced bytes of two versions cannot land either.
+            Check.Record => FileExpectation.Of(new ReleaseFile(body.Length, Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(body)))),
+            _ => new FileExpectation(body.Length, null),
+        };
+        var hashed = check != Check.None;
+
+        var probe = new TransferProbe(kind, server.BaseUrl) { Expected = expected }.Run(root.Path, Name);
+
+        if (hashed)
+        {
+            Assert.Equal(Code.None, probe.ErrorCode);
+            Assert.Equal(body, File.ReadAllBytes(Target));
+            Assert.Equal(body.Length - 30_000, probe.NotifiedBytes);
+        }
+        else
+        {
+            Assert.Equal(Code.DownloadError, probe.ErrorCode);
+            Assert.False(File.Exists(Target));
+            // The kept bytes were dropped: the next attempt fetches the whole file.
+            var again = new TransferProbe(kind, server.BaseUrl) { Expected = expected }.Run(root.Path, Name);
+            Assert.Equal(Code.None, again.ErrorCode);
+            Assert.Equal(body, File.ReadAllBytes(Target));
+            Assert.Null(server.RequestsFor(Name)[^1].Header("Range"));
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(AllKinds))]
     public void A_kept_temp_file_with_a_valid_stamp_is_resumed(TransportKind kind)
     {
         WriteTemp(body.AsSpan(0, 30_000).ToArray(), Stamp(FaultServer.DefaultLastModified));

@@ -29,7 +29,7 @@ internal sealed class UpdateFixture : IDisposable
     public AssetBundleDownloader Transport(eDownAssetType type)
     {
         RequestedTypes.Add(type);
-        var downloader = new FakeDownloader(ServerFolder, Behaviour);
+        var downloader = new FakeDownloader(ServerFolder, Behaviour) { OnStart = OnDownloaderStart };
         Downloaders.Add(downloader);
         return downloader;
     }
@@ -63,6 +63,9 @@ internal sealed class UpdateFixture : IDisposable
     public LoopbackServer Server { get; }
 
     public FakeDownloader.Mode Behaviour { get; set; } = FakeDownloader.Mode.CopyAll;
+
+    /// <summary>Given to every downloader made from now on.</summary>
+    public Action? OnDownloaderStart { get; set; }
 
     public List<FakeDownloader> Downloaders { get; } = [];
 
@@ -297,10 +300,14 @@ internal sealed class FakeDownloader : AssetBundleDownloader
 
     public CloudConfig? Config => cloudConfig;
 
+    /// <summary>Runs when the downloader starts, before it fetches anything (e.g. the server switches releases).</summary>
+    public Action? OnStart { get; set; }
+
     public override bool Start()
     {
         Started = true;
         ListedAtStart.AddRange(UncompleteDownloadList);
+        OnStart?.Invoke();
         if (mode == Mode.CopyAll)
         {
             while (UncompleteDownloadList.Count > 0)

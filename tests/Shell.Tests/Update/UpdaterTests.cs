@@ -31,7 +31,8 @@ public sealed class UpdaterTests : IDisposable
 
         Assert.True(fx.Run(updater.StartDownLoad(fx.Config())));
 
-        Assert.Equal(1, fx.Server.Count(Common.RESOURCES_MANIFEST_FILE_NAME));
+        // One more after the bundles: the run confirms the release did not change under it.
+        Assert.Equal(2, fx.Server.Count(Common.RESOURCES_MANIFEST_FILE_NAME));
         var downloader = Assert.Single(fx.Downloaders);
         // Stage 2 is beyond the device's stage 1; the two dependency files always go last, so they are fetched first.
         Assert.Equal(["assets/ui/b_prefab", "android", "assetbundlemanifest.manifest"], downloader.ListedAtStart);
@@ -115,7 +116,8 @@ public sealed class UpdaterTests : IDisposable
         var updater = fx.NewUpdater();
         Assert.True(fx.Run(updater.StartDownLoad(fx.Config())));
 
-        Assert.Equal(0, fx.Server.Count(Common.RESOURCES_MANIFEST_FILE_NAME));
+        // One more after the bundles: the run confirms the release did not change under it.
+        Assert.Equal(1, fx.Server.Count(Common.RESOURCES_MANIFEST_FILE_NAME));
         Assert.Equal(
             [Updater.STATUS_MAIN_CONFIG_CHECK, Updater.STATUS_CHECK_LIST, Updater.STATUS_UPDATE],
             fx.View.Statuses.Select(s => s.Text));
@@ -132,7 +134,8 @@ public sealed class UpdaterTests : IDisposable
 
         Assert.True(fx.Run(fx.NewUpdater().StartDownLoad(fx.Config("1.5.7.0"))));
 
-        Assert.Equal(1, fx.Server.Count(Common.RESOURCES_MANIFEST_FILE_NAME));
+        // One more after the bundles: the run confirms the release did not change under it.
+        Assert.Equal(2, fx.Server.Count(Common.RESOURCES_MANIFEST_FILE_NAME));
         Assert.Equal("1.5.7.0", ResourcesManifestBuilder.DeSerialize(CreateCacheManifestPath())!.Version);
     }
 
@@ -204,6 +207,130 @@ public sealed class UpdaterTests : IDisposable
         Assert.Equal(Updater.STATUS_FAILED, fx.View.Statuses[^1].Text);
     }
 
+    public static TheoryData<string, string> NotAReleaseCases => new()
+    {
+        { "an empty 200", string.Empty },
+        { "an error page", "<html><body>请稍候</body></html>\n" },
+        { "a one-line page holding |", "<p>a|b</p>" },
+        { "a header without rows", "2.0.0|android\n" },
+        { "a header that does not parse", "2.0.0\n" },
+    };
+
+    [Theory]
+    [MemberData(nameof(NotAReleaseCases))]
+    public void A_manifest_reply_that_is_no_release_fails_the_run_and_leaves_nothing_to_merge(string what, string reply)
+    {
+        Assert.NotNull(what);
+        File.WriteAllText(Path.Combine(fx.ServerFolder, Common.RESOURCES_MANIFEST_FILE_NAME), reply);
+        var updater = fx.NewUpdater();
+
+        Assert.True(fx.Run(updater.StartDownLoad(fx.Config())));
+
+        Assert.Equal(eErrorCode.DownloadMainConfigFileFailed, updater.ErrorCode);
+        Assert.Empty(fx.Downloaders);
+        Assert.False(File.Exists(UpdateFixture.Cache + "/" + Common.RESOURCES_MANIFEST_FILE_NAME));
+        Assert.True(fx.LogSink.Contains(Updater.LOG_MAIN_CONFIG_FAILED));
+        Assert.False(fx.LogSink.Contains(Updater.LOG_MAIN_CONFIG_SUCCEEDED));
+    }
+
+    [Fact]
+    public void A_cached_manifest_that_is_no_release_is_fetched_again()
+    {
+        UpdateFixture.Publish(fx.ServerFolder, "2.0.0", "android", Rows);
+        Directory.CreateDirectory(UpdateFixture.Cache);
+        File.WriteAllText(UpdateFixture.Cache + "/" + Common.RESOURCES_MANIFEST_FILE_NAME, "2.0.0|android\n");
+        var updater = fx.NewUpdater();
+
+        Assert.True(fx.Run(updater.StartDownLoad(fx.Config())));
+
+        Assert.True(updater.Success);
+        // Fetched for the run, then once more after the bundles.
+        Assert.Equal(2, fx.Server.Count(Common.RESOURCES_MANIFEST_FILE_NAME));
+        Assert.Contains("assets/ui/b_prefab", Assert.Single(fx.Downloaders).Fetched);
+    }
+
+    [Fact]
+    public void A_release_that_changes_on_the_server_during_the_update_fails_the_run_and_keeps_none_of_its_tables()
+    {
+        // Same names and sizes, new bytes: only the manifest fetched again after the bundles can tell.
+        UpdateFixture.Publish(fx.ServerFolder, "2.0.0", "android", Rows);
+        fx.OnDownloaderStart = () =>
+        {
+            UpdateFixture.Publish(fx.ServerFolder, "3.0.0", "android", Rows);
+            File.WriteAllBytes(Path.Combine(fx.ServerFolder, "android"), Enumerable.Repeat((byte)3, 50).ToArray());
+        };
+        var updater = fx.NewUpdater();
+
+        Assert.True(fx.Run(updater.StartDownLoad(fx.Config())));
+
+        Assert.Equal(eErrorCode.DownloadFailed, updater.ErrorCode);
+        Assert.Contains("android", Assert.Single(fx.Downloaders).Fetched);
+        Assert.True(fx.LogSink.Contains(Updater.LOG_RELEASE_CHANGED));
+        Assert.False(File.Exists(UpdateFixture.Cache + "/android"));
+        Assert.False(File.Exists(UpdateFixture.Cache + "/assetbundlemanifest.manifest"));
+        Assert.DoesNotContain(Directory.EnumerateFiles(fx.Root, "*", SearchOption.AllDirectories), f => f.Contains(Updater.RELEASE_CHECK_FOLDER, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_manifest_that_cannot_be_fetched_again_after_the_bundles_fails_the_run_as_a_failed_download()
+    {
+        UpdateFixture.Publish(fx.ServerFolder, "2.0.0", "android", Rows);
+        fx.OnDownloaderStart = () => File.Delete(Path.Combine(fx.ServerFolder, Common.RESOURCES_MANIFEST_FILE_NAME));
+        var updater = fx.NewUpdater();
+
+        Assert.True(fx.Run(updater.StartDownLoad(fx.Config())));
+
+        Assert.Equal(eErrorCode.DownloadFailed, updater.ErrorCode);
+        Assert.True(fx.LogSink.Contains(Updater.LOG_MAIN_CONFIG_FAILED));
+        Assert.False(fx.LogSink.Contains(Updater.LOG_RELEASE_CHANGED));
+        Assert.False(File.Exists(UpdateFixture.Cache + "/android"));
+    }
+
+    [Fact]
+    public void Under_a_release_record_the_manifest_is_fetched_once_since_the_record_checks_every_file()
+    {
+        UpdateFixture.Publish(fx.ServerFolder, "2.0.0", "android", Rows);
+        // Unsigned (no keys here): its sizes and SHA-256 still bind the manifest and both tables to one release.
+        Support.ReleaseSigner.SignFolder(null, fx.ServerFolder, "2.0.0", 1);
+        var updater = fx.NewUpdater();
+
+        Assert.True(fx.Run(updater.StartDownLoad(fx.Config())));
+
+        Assert.True(updater.Success);
+        Assert.NotNull(updater.Release);
+        Assert.Contains("android", Assert.Single(fx.Downloaders).Fetched);
+        Assert.Equal(1, fx.Server.Count(ReleaseVerifier.CONTENT_RECORD_FILE_NAME));
+        Assert.Equal(1, fx.Server.Count(Common.RESOURCES_MANIFEST_FILE_NAME));
+        Assert.False(fx.LogSink.Contains(Updater.LOG_RELEASE_CHANGED));
+    }
+
+    [Fact]
+    public void A_failed_run_drops_the_files_without_a_content_hash_and_keeps_the_hashed_bundles()
+    {
+        var hashed = new string('a', 32);
+        File.WriteAllText(
+            Path.Combine(fx.ServerFolder, Common.RESOURCES_MANIFEST_FILE_NAME),
+            "2.0.0|android\nassets/a_png|" + hashed + "|5|0\nandroid||50|0\nassetbundlemanifest.manifest||20|0\n");
+        fx.Behaviour = FakeDownloader.Mode.Manual;
+        var updater = fx.NewUpdater();
+        var runner = new SceneObject("runner").AddComponent<UpdateFixture.RoutineHost>();
+        var run = runner.StartCoroutine(updater.StartDownLoad(fx.Config()));
+        Assert.True(fx.Host.RunUntil(() => fx.Downloaders.Count == 1 && fx.Downloaders[0].Started));
+        // What the transfers had landed when the last bundle used up its retries.
+        UpdateFixture.WriteFile(UpdateFixture.Cache + "/assets/a_png_" + hashed, 5);
+        UpdateFixture.WriteFile(UpdateFixture.Cache + "/android", 50);
+        UpdateFixture.WriteFile(UpdateFixture.Cache + "/assetbundlemanifest.manifest", 20);
+
+        fx.Downloaders[0].Finish(eErrorCode.DownloadFailed);
+
+        Assert.True(fx.Host.RunUntil(() => run.IsDone));
+        Assert.Equal(eErrorCode.DownloadFailed, updater.ErrorCode);
+        Assert.False(File.Exists(UpdateFixture.Cache + "/android"));
+        Assert.False(File.Exists(UpdateFixture.Cache + "/assetbundlemanifest.manifest"));
+        Assert.True(File.Exists(UpdateFixture.Cache + "/assets/a_png_" + hashed));
+        Assert.True(File.Exists(UpdateFixture.Cache + "/" + Common.RESOURCES_MANIFEST_FILE_NAME));
+    }
+
     [Fact]
     public void TheBundleStepShowsMegabytesEveryHalfSecond()
     {
@@ -225,7 +352,8 @@ public sealed class UpdaterTests : IDisposable
         Assert.Equal("当前进度1.25MB/0.00MB", fx.View.Descriptions[^1]);
         Assert.Equal(0.125f, fx.View.Percents[^1]);
         downloader.Finish(eErrorCode.None);
-        Assert.True(fx.Host.RunUntil(() => run.IsDone, 100));
+        // The run then asks the server for its manifest once more (the dependency tables carry no hash).
+        Assert.True(fx.Host.RunUntil(() => run.IsDone));
         Assert.True(updater.IsDone);
     }
 

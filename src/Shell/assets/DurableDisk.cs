@@ -1,0 +1,125 @@
+using System.Runtime.InteropServices;
+using Engine;
+
+namespace AB;
+
+/// <summary>
+/// Puts files and the folder entries that name them on the disk itself, not only in the system's write cache, so
+/// that a power cut right after a commit finds what the commit named. Renames within one file system keep a file's
+/// bytes, so a file may be synced where it was moved to. Blocking: run batches on a worker thread. Any thread.
+/// </summary>
+public static partial class DurableDisk
+{
+    public const string LOG_SYNC_FAILED = "DurableDisk - sync failed: ";
+
+    private const int ReadOnly = 0;
+
+    /// <summary>
+    /// Measurement switch: false skips the syncs, so that the update bench can give their cost through public names.
+    /// A game never sets it (a power cut could then leave a manifest naming files not on the disk).
+    /// </summary>
+    public static bool Enabled { get; set; } = true;
+
+    /// <summary>Test seam: called with every path synced, in order.</summary>
+    internal static Action<string>? Observer { get; set; }
+
+    static DurableDisk() => EngineReset.Register(() =>
+    {
+        Enabled = true;
+        Observer = null;
+    });
+
+    /// <summary>
+    /// Syncs every file, then every folder that holds one of them (each once). False, logged, when one cannot be
+    /// synced; a file that does not exist counts as a failure, since the commit would name it.
+    /// </summary>
+    public static bool SyncFiles(IReadOnlyCollection<string> files)
+    {
+        var folders = new SortedSet<string>(StringComparer.Ordinal);
+        foreach (var file in files)
+        {
+            if (!Sync(file, folder: false))
+            {
+                return false;
+            }
+
+            if (Path.GetDirectoryName(file) is { Length: > 0 } folder)
+            {
+                folders.Add(folder);
+            }
+        }
+
+        foreach (var folder in folders)
+        {
+            if (!Sync(folder, folder: true))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>Syncs a folder's entries (after a rename into it); false, logged, when it cannot be synced.</summary>
+    public static bool SyncFolder(string folder) => Sync(folder, folder: true);
+
+    private static bool Sync(string path, bool folder)
+    {
+        if (!Enabled)
+        {
+            return true;
+        }
+
+        Observer?.Invoke(path);
+        try
+        {
+            if (!OperatingSystem.IsWindows())
+            {
+                SyncUnix(path);
+            }
+            else if (!folder)
+            {
+                // Windows keeps folder entries itself; a file's buffers are flushed through a writable handle.
+                using var stream = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite);
+                stream.Flush(flushToDisk: true);
+            }
+
+            return true;
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            Log.Error(LOG_SYNC_FAILED + path + " " + exception.Message);
+            return false;
+        }
+    }
+
+    private static void SyncUnix(string path)
+    {
+        var descriptor = open(path, ReadOnly);
+        if (descriptor < 0)
+        {
+            throw new IOException("open: errno " + Marshal.GetLastPInvokeError());
+        }
+
+        try
+        {
+            if (fsync(descriptor) != 0)
+            {
+                throw new IOException("fsync: errno " + Marshal.GetLastPInvokeError());
+            }
+        }
+        finally
+        {
+            _ = close(descriptor);
+        }
+    }
+
+    [LibraryImport("libc", EntryPoint = "open", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int open(string path, int flags);
+
+    [LibraryImport("libc", EntryPoint = "fsync", SetLastError = true)]
+    private static partial int fsync(int descriptor);
+
+    [LibraryImport("libc", EntryPoint = "close", SetLastError = true)]
+    private static partial int close(int descriptor);
+}
