@@ -105,10 +105,16 @@ public sealed class TemplateGameTests(ITestOutputHelper output) : IDisposable
         Assert.False(Directory.Exists(Path.Combine(game, "out", "refused")));
 
         var port = FreeLoopbackPort();
+        // The studio's key signs what the package ships and serves; the packaged player trusts only its public half.
+        var privateKey = Path.Combine(root, "keys", "studio.key");
+        var publicKey = Path.Combine(root, "keys", "studio.pub");
+        Run("dotnet", game, studio, "mysteryshop-content", "keygen", "--private", privateKey, "--public", publicKey);
         var settings = Path.Combine(root, "studio-settings.json");
-        File.WriteAllText(settings, File.ReadAllText(Path.Combine(game, "Player", "Install", "build-settings.json")).Replace("127.0.0.1:8080", "127.0.0.1:" + port, StringComparison.Ordinal));
-        Step("package it for linux-x64", () => Run("dotnet", game, studio,
-            "mysteryshop-package", "--rid", "linux-x64", "--out", "out/release", "--name", GameName, "--hotfix", hotFixProject, "--player", playerProject, "--content", "content", "--build-settings", settings));
+        var settingsJson = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(game, "Player", "Install", "build-settings.json")).Replace("127.0.0.1:8080", "127.0.0.1:" + port, StringComparison.Ordinal))!;
+        settingsJson["trustedKeys"] = new System.Text.Json.Nodes.JsonArray(File.ReadAllText(publicKey).Trim());
+        File.WriteAllText(settings, settingsJson.ToJsonString());
+        Step("package it for linux-x64, signed", () => Run("dotnet", game, studio,
+            "mysteryshop-package", "--rid", "linux-x64", "--out", "out/release", "--name", GameName, "--hotfix", hotFixProject, "--player", playerProject, "--content", "content", "--build-settings", settings, "--sign", privateKey));
         var archive = Path.Combine(game, "out", "release", GameName + "-1.0.0-linux-x64.tar.gz");
         var server = Path.Combine(game, "out", "release", GameName + "-1.0.0-server");
         Assert.True(File.Exists(archive), "no archive at " + archive);
@@ -140,6 +146,11 @@ public sealed class TemplateGameTests(ITestOutputHelper output) : IDisposable
 
         // The install root's copy of the code runs: the game downloads none.
         Assert.Contains("本地代码可用", shipped, StringComparison.Ordinal);
+
+        // The code's record verified by the studio's key, and nothing refused.
+        Assert.Contains("[Release] - accepted code", shipped, StringComparison.Ordinal);
+        Assert.DoesNotContain("[Release] - refused", shipped, StringComparison.Ordinal);
+        Assert.DoesNotContain("[Release] - no trusted keys", shipped, StringComparison.Ordinal);
         servers.Stop();
     }
 

@@ -19,7 +19,8 @@ public sealed record PackageRequest(
     bool ReadyToRun = true,
     string? HotFixProject = null,
     string? PlayerProject = null,
-    string? Name = null);
+    string? Name = null,
+    string? SigningKeyFile = null);
 
 /// <summary>What a packaging run wrote.</summary>
 public sealed record PackageResult(string Product, string Version, string TopFolder, IReadOnlyDictionary<string, string> Archives, string ServerFolder);
@@ -80,10 +81,17 @@ public static class Packager
 
             log.WriteLine("Package: building the content " + contentDir + " (version " + version + ")");
             var contentOut = Path.Combine(work, "content");
-            ContentBuild.Run(contentDir, contentOut, version);
+            // With the studio's key the release records are signed: players with its public key take only these files.
+            var release = ReleaseOptions.From(request.SigningKeyFile, null, null);
+            ContentBuild.Build(contentDir, contentOut, version, [], release: release);
 
             var server = Path.Combine(request.OutDir, top + "-server");
             WriteServerSet(server, hotFix, Path.Combine(contentOut, ContentBuild.ServerFolder), Path.Combine(contentDir, CoversFolder));
+            if (request.SigningKeyFile is not null)
+            {
+                log.WriteLine("Package: signing the release records");
+                ReleaseSigning.SignFile(Path.Combine(server, HotFixAssembly), null, release);
+            }
             log.WriteLine("Package: server set in " + server);
 
             var archives = new Dictionary<string, string>();

@@ -33,11 +33,16 @@ var name = new Option<string?>("--name")
     Description = "The game's name: the executable and the archives' top folder (default: " + PackageTarget.ExecutableName + ").",
     HelpName = "NAME",
 };
+var sign = new Option<string?>("--sign")
+{
+    Description = "The studio's private key file (from the content builder's keygen): signs the content's release record and the hot-fix assembly's.",
+    HelpName = "FILE",
+}.ExistingFile();
 var noReadyToRun = new Option<bool>("--no-ready-to-run") { Description = "Publish without ReadyToRun code (faster to build, slower to start)." };
 
 var root = new RootCommand("Builds the game's release archives: the player self-contained with its install root, one archive a platform.")
 {
-    rids, output, buildSettings, content, hotFix, player, name, noReadyToRun,
+    rids, output, buildSettings, content, hotFix, player, name, sign, noReadyToRun,
 };
 
 root.SetAction(parse =>
@@ -84,7 +89,8 @@ root.SetAction(parse =>
                 !parse.GetValue(noReadyToRun),
                 game.HotFix,
                 game.Player,
-                parse.GetValue(name)),
+                parse.GetValue(name),
+                FullPath(parse.GetValue(sign))),
             Console.Out);
         Console.WriteLine("Package: done; serve " + result.ServerFolder + " (the hot-fix assembly and the content) from the servers the build settings name");
         return 0;
