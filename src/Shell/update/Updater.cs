@@ -55,6 +55,9 @@ public class Updater : Behaviour
 
     protected string cdn_root_ = string.Empty;
 
+    // The transfer FetchFromRoots ended with, for the step that awaited it.
+    private FileDownload? fetched_;
+
     /// <summary>The run's content roots; every file URL of the run is built on their <see cref="CdnRoots.Current"/>.</summary>
     protected CdnRoots cdn_roots_ = CdnRoots.Single(string.Empty);
     protected CloudConfig? cloudConfig;
@@ -295,42 +298,16 @@ public class Updater : Behaviour
             yield break;
         }
 
-        // Each root is asked once at most: the transfer requests root + "ResourcesManifest.cfg", and a root that
-        // fails as a dead server does hands over to the next one.
-        for (var attempt = 0; ; attempt++)
+        yield return FetchFromRoots(Common.RESOURCES_MANIFEST_FILE_NAME, expected, run, showProgress: true);
+        if (Stale(run))
         {
-            var root = cdn_roots_.Current;
-            var transfer = new FileDownload(root, Common.UPDATER_CACHE_PATH, Common.RESOURCES_MANIFEST_FILE_NAME);
-            if (expected is not null)
-            {
-                transfer.Expected = expected;
-            }
+            yield break;
+        }
 
-            file_download_ = transfer;
-            transfer.Start();
-            while (!transfer.IsDone)
-            {
-                ShowPercent(transfer.CompletedSize, transfer.TotalSize);
-                yield return null;
-                if (Stale(run))
-                {
-                    yield break;
-                }
-            }
-
-            file_download_ = null;
-            if (transfer.ErrorCode == HttpAsyDownload.eErrorCode.None)
-            {
-                break;
-            }
-
-            if (transfer.ErrorCode == HttpAsyDownload.eErrorCode.DiskFull
-                || attempt + 1 >= cdn_roots_.All.Count
-                || !cdn_roots_.Failed(root, transfer.RootFault))
-            {
-                Fail(transfer.ErrorCode == HttpAsyDownload.eErrorCode.DiskFull ? eErrorCode.DiskFull : eErrorCode.DownloadMainConfigFileFailed);
-                yield break;
-            }
+        if (fetched_!.ErrorCode != HttpAsyDownload.eErrorCode.None)
+        {
+            Fail(fetched_.ErrorCode == HttpAsyDownload.eErrorCode.DiskFull ? eErrorCode.DiskFull : eErrorCode.DownloadMainConfigFileFailed);
+            yield break;
         }
 
         manifest = ResourcesManifestBuilder.DeSerialize(path);
@@ -584,34 +561,14 @@ public class Updater : Behaviour
         ReleaseVerifier.NoteUnverified();
         var name = ReleaseVerifier.CONTENT_RECORD_FILE_NAME;
         var path = Common.UPDATER_CACHE_PATH + "/" + name;
-        // Like the manifest: each root at most once, a dead or failing root hands over to the next. A missing record
-        // (404) is not the root's fault: without keys a server may have none.
-        FileDownload transfer;
-        for (var attempt = 0; ; attempt++)
+        // A missing record (404) is not the root's fault: without keys a server may have none.
+        yield return FetchFromRoots(name, null, run, showProgress: false);
+        if (Stale(run))
         {
-            var root = cdn_roots_.Current;
-            transfer = new FileDownload(root, Common.UPDATER_CACHE_PATH, name);
-            file_download_ = transfer;
-            transfer.Start();
-            while (!transfer.IsDone)
-            {
-                yield return null;
-                if (Stale(run))
-                {
-                    yield break;
-                }
-            }
-
-            file_download_ = null;
-            if (transfer.ErrorCode == HttpAsyDownload.eErrorCode.None
-                || transfer.ErrorCode == HttpAsyDownload.eErrorCode.DiskFull
-                || attempt + 1 >= cdn_roots_.All.Count
-                || !cdn_roots_.Failed(root, transfer.RootFault))
-            {
-                break;
-            }
+            yield break;
         }
 
+        var transfer = fetched_!;
         if (transfer.ErrorCode == HttpAsyDownload.eErrorCode.None)
         {
             release_ = ReleaseVerifier.CheckFile(path, ReleaseRecord.KIND_CONTENT, name);
@@ -634,6 +591,61 @@ public class Updater : Behaviour
                 Fail(eErrorCode.DownloadMainConfigFileFailed);
             }
         }
+    }
+
+    /// <summary>
+    /// Fetches <paramref name="name"/> into the updater cache, asking each content root at most once: a root that fails
+    /// as a dead server does (<see cref="CdnRoots.IsRootFault"/>) hands over to the next. The last transfer is left in
+    /// <see cref="fetched_"/>; nothing is left there when the run went stale.
+    /// </summary>
+    private IEnumerator FetchFromRoots(string name, FileExpectation? expected, int run, bool showProgress)
+    {
+        fetched_ = null;
+        for (var attempt = 0; ; attempt++)
+        {
+            var root = cdn_roots_.Current;
+            var transfer = new FileDownload(root, Common.UPDATER_CACHE_PATH, name);
+            if (expected is not null)
+            {
+                transfer.Expected = expected;
+            }
+
+            yield return Await(transfer, run, showProgress);
+            if (Stale(run))
+            {
+                yield break;
+            }
+
+            if (transfer.ErrorCode is HttpAsyDownload.eErrorCode.None or HttpAsyDownload.eErrorCode.DiskFull
+                || attempt + 1 >= cdn_roots_.All.Count
+                || !cdn_roots_.Failed(root, transfer.RootFault))
+            {
+                fetched_ = transfer;
+                yield break;
+            }
+        }
+    }
+
+    /// <summary>Starts <paramref name="transfer"/> and waits for it a frame at a time, until it ends or the run goes stale.</summary>
+    private IEnumerator Await(FileDownload transfer, int run, bool showProgress)
+    {
+        file_download_ = transfer;
+        transfer.Start();
+        while (!transfer.IsDone)
+        {
+            if (showProgress)
+            {
+                ShowPercent(transfer.CompletedSize, transfer.TotalSize);
+            }
+
+            yield return null;
+            if (Stale(run))
+            {
+                yield break;
+            }
+        }
+
+        file_download_ = null;
     }
 
     /// <summary>The record's expectation of a file; false, with the refusal logged, when the record does not name it.</summary>
@@ -686,18 +698,12 @@ public class Updater : Behaviour
         FileHelper.TryDelete(again + DownloadContent.TEMP_EXTENSION_NAME);
         // The root the bundles came from last: it may have taken over from the one the manifest came from.
         var transfer = new FileDownload(cdn_roots_.Current, folder, Common.RESOURCES_MANIFEST_FILE_NAME);
-        file_download_ = transfer;
-        transfer.Start();
-        while (!transfer.IsDone)
+        yield return Await(transfer, run, showProgress: false);
+        if (Stale(run))
         {
-            yield return null;
-            if (Stale(run))
-            {
-                yield break;
-            }
+            yield break;
         }
 
-        file_download_ = null;
         if (transfer.ErrorCode != HttpAsyDownload.eErrorCode.None)
         {
             FileHelper.TryDelete(again + DownloadContent.TEMP_EXTENSION_NAME);
