@@ -114,7 +114,7 @@ public sealed class RealContentServer : IDisposable
         process.BeginErrorReadLine();
         var server = new RealContentServer(kind, process, port, work);
         // A server that lost the port to another process exits within moments of the port answering.
-        if (!WaitForPort(port, process) || process.WaitForExit(200))
+        if (!Loopback.WaitForListener(port, process, TimeSpan.FromSeconds(20)) || process.WaitForExit(200))
         {
             server.Dispose();
             var log = Path.Combine(work, "error.log");
@@ -240,25 +240,5 @@ public sealed class RealContentServer : IDisposable
             default:
                 return ["-m", "http.server", port.ToString(CultureInfo.InvariantCulture), "--bind", "127.0.0.1", "--directory", root];
         }
-    }
-
-    private static bool WaitForPort(int port, Process process)
-    {
-        var deadline = Stopwatch.StartNew();
-        while (deadline.Elapsed < TimeSpan.FromSeconds(20) && !process.HasExited)
-        {
-            try
-            {
-                using var client = new TcpClient();
-                client.Connect(IPAddress.Loopback, port);
-                return true;
-            }
-            catch (SocketException)
-            {
-                process.WaitForExit(50);
-            }
-        }
-
-        return false;
     }
 }

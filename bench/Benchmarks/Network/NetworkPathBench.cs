@@ -22,8 +22,6 @@ namespace Benchmarks.Network;
 /// </summary>
 internal static class NetworkPathBench
 {
-    private const int Files = 500;
-    private const long TotalBytes = 200_068_300; // 190.8 MiB
     private const double RateBits = 400e6;
     private static readonly eDownAssetType[] LoadTypes = [eDownAssetType.ENGINE_WEB_REQUEST, eDownAssetType.HTTP_ASYNC, eDownAssetType.HTTP_SYNC];
 
@@ -48,14 +46,9 @@ internal static class NetworkPathBench
         try
         {
             Console.WriteLine("building the content sets in " + work + " ...");
-            SyntheticContent.Build(Path.Combine(work, "v1"), "1.0.0", [4096], stage: 0, seed: 1);
-            SyntheticContent.Build(Path.Combine(work, "v2"), "2.0.0", SyntheticContent.Sizes(Files, 4 * 1024, 8 * 1024 * 1024, TotalBytes), stage: 1, seed: 2);
-            var serverFolder = Path.Combine(work, "v2", "server");
-            var manifest = ResourcesManifestBuilder.DeSerialize(Path.Combine(serverFolder, Common.RESOURCES_MANIFEST_FILE_NAME))!;
-            var names = manifest.GetAssetBundles(1).Append(Common.RESOURCES_MANIFEST_FILE_NAME).ToList();
-            var setBytes = SyntheticContent.FolderBytes(serverFolder);
+            var (serverFolder, manifest, names, setBytes) = SyntheticContent.BuildUpdate(work);
             var ca = MakeCertificates(work);
-            var port = FreePort();
+            var port = Loopback.FreePort();
             nginx = StartNginx(serverFolder, Path.Combine(work, "nginx"), port);
             TrustedRoots.Extra = [ca];
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{names.Count} files, {setBytes / 1048576.0:0.0} MiB, nginx (HTTPS, HTTP/1.1 and HTTP/2) on {port}, relay cap {RateBits / 1e6:0} Mbit/s, {rounds} rounds, round trips {string.Join(", ", trips)} ms"));
@@ -211,28 +204,13 @@ internal static class NetworkPathBench
             """));
         var executable = new[] { "/usr/sbin/nginx", "/usr/bin/nginx", "/usr/local/sbin/nginx" }.First(File.Exists);
         var process = Process.Start(new ProcessStartInfo(executable, ["-p", work, "-e", Path.Combine(work, "error.log"), "-c", config]) { UseShellExecute = false })!;
-        for (var i = 0; i < 200; i++)
+        if (Loopback.WaitForListener(port, process, TimeSpan.FromSeconds(10)))
         {
-            try
-            {
-                using var probe = new TcpClient();
-                probe.Connect(IPAddress.Loopback, port);
-                return process;
-            }
-            catch (SocketException)
-            {
-                Thread.Sleep(50);
-            }
+            return process;
         }
 
         process.Kill();
         throw new InvalidOperationException("nginx did not start: " + File.ReadAllText(Path.Combine(work, "error.log")));
     }
 
-    private static int FreePort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
-    }
 }

@@ -11,6 +11,26 @@ internal static class SyntheticContent
 {
     public const string BuildTarget = "android";
 
+    /// <summary>The whole update the update benchmarks fetch: 500 files, 190.8 MiB.</summary>
+    public const int UpdateFiles = 500;
+
+    /// <inheritdoc cref="UpdateFiles"/>
+    public const long UpdateBytes = 200_068_300;
+
+    /// <summary>The 500-file update's sets under <paramref name="work"/>: "v1" installed, "v2" on the server.</summary>
+    public sealed record UpdateSet(string ServerFolder, AB.ResourcesManifest Manifest, List<string> Names, long Bytes);
+
+    /// <inheritdoc cref="UpdateSet"/>
+    public static UpdateSet BuildUpdate(string work)
+    {
+        Build(Path.Combine(work, "v1"), "1.0.0", [4096], stage: 0, seed: 1);
+        Build(Path.Combine(work, "v2"), "2.0.0", Sizes(UpdateFiles, 4 * 1024, 8 * 1024 * 1024, UpdateBytes), stage: 1, seed: 2);
+        var serverFolder = Path.Combine(work, "v2", "server");
+        var manifest = AB.ResourcesManifestBuilder.DeSerialize(Path.Combine(serverFolder, AB.Common.RESOURCES_MANIFEST_FILE_NAME))!;
+        var names = manifest.GetAssetBundles(1).Append(AB.Common.RESOURCES_MANIFEST_FILE_NAME).ToList();
+        return new UpdateSet(serverFolder, manifest, names, FolderBytes(serverFolder));
+    }
+
     /// <summary>
     /// Builds a set of <paramref name="sizes"/>.Length ".bytes" assets (one bundle each) of the given sizes at
     /// <paramref name="stage"/> into <paramref name="outDir"/> ("server/" and "install/AssetBundle/").

@@ -19,8 +19,6 @@ namespace Benchmarks.Update;
 /// </summary>
 internal static class UpdatePathBench
 {
-    private const int Files = 500;
-    private const long TotalBytes = 200_068_300; // 190.8 MiB
     private static readonly eDownAssetType[] LoadTypes = [eDownAssetType.ENGINE_WEB_REQUEST, eDownAssetType.HTTP_ASYNC, eDownAssetType.HTTP_SYNC];
 
     public static int Run(int rounds, bool unpaced, bool noHash, bool noSync = false)
@@ -52,12 +50,7 @@ internal static class UpdatePathBench
         try
         {
             Console.WriteLine("building the content sets in " + work + " ...");
-            SyntheticContent.Build(Path.Combine(work, "v1"), "1.0.0", [4096], stage: 0, seed: 1);
-            SyntheticContent.Build(Path.Combine(work, "v2"), "2.0.0", SyntheticContent.Sizes(Files, 4 * 1024, 8 * 1024 * 1024, TotalBytes), stage: 1, seed: 2);
-            var serverFolder = Path.Combine(work, "v2", "server");
-            var manifest = ResourcesManifestBuilder.DeSerialize(Path.Combine(serverFolder, Common.RESOURCES_MANIFEST_FILE_NAME))!;
-            var names = manifest.GetAssetBundles(1).Append(Common.RESOURCES_MANIFEST_FILE_NAME).ToList();
-            var setBytes = SyntheticContent.FolderBytes(serverFolder);
+            var (serverFolder, manifest, names, setBytes) = SyntheticContent.BuildUpdate(work);
             using var nginx = RealContentServer.Start(ServerKind.Nginx, serverFolder, Path.Combine(work, "nginx"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{manifest.assetItems.Count} rows, {names.Count} files, {setBytes / 1048576.0:0.0} MiB, nginx at {nginx.Url}, {rounds} rounds"));
 
