@@ -20,7 +20,9 @@ public sealed class ResetGuardTests : IDisposable
         ["Engine.Log.sinks"] = "process configuration",
         ["Engine.Audio.AudioSystem.IsInitialized"] = "the sound device is chosen once per process",
         ["Engine.Audio.AudioSystem.backend"] = "the sound device is chosen once per process",
-        ["Engine.MainThread.mainThreadId"] = "every host binds the thread that creates it",
+
+        // Each kind of a host's state gets its slot on first use, the same for every host after.
+        ["Engine.EngineContext.stateKinds"] = "registrations",
 
         // Registrations made once per type (closed generic types register on first use).
         ["Engine.EngineReset.Resets"] = "registrations",
@@ -29,7 +31,7 @@ public sealed class ResetGuardTests : IDisposable
 
         // Identifiers stay unique across resets, so a stale handle never matches a new object.
         ["Engine.Rendering.Texture.nextId"] = "identifier",
-        ["Engine.SceneManager.nextHandle"] = "identifier",
+        ["Engine.SceneManager.lastHandle"] = "identifier",
 
         // Caches of what never changes within a process: types, fonts, shared connections.
         ["Engine.Content.Templates.SerializedMember.CandidateCache"] = "cache",

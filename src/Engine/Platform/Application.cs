@@ -40,7 +40,11 @@ public static partial class Application
     public static string ProductName { get; set; } = "剧本杀馆长";
 
     /// <summary>Whether frames keep running while the window has no focus.</summary>
-    public static bool RunInBackground { get; set; }
+    public static bool RunInBackground
+    {
+        get => State.RunInBackground;
+        set => State.RunInBackground = value;
+    }
 
     /// <summary>Frames per second the host aims for; 0 or less means the host's default (60).</summary>
     public static int TargetFrameRate { get; set; } = 60;

@@ -10,7 +10,7 @@ public sealed class SharedStateSweepTests
         { typeof(LogsThroughALambda), "the static Engine.Log.sinks" },
         { typeof(LogsAfterAnAwait), "the static Engine.Log.sinks" },
         { typeof(LogsThroughAHelper), "the static Engine.Log.sinks" },
-        { typeof(StartsAHost), "the static Engine.Application.<IsHeadless>k__BackingField" },
+        { typeof(StartsAHost), "the static Engine.EngineReset.Resets" },
         { typeof(FillsATestJournal), "the static Engine.Tests.Core.Recorder.Journal" },
         { typeof(WritesTheConsole), "the console" },
         { typeof(SetsAnEnvironmentVariable), "the process-wide setting System.Environment.SetEnvironmentVariable" },

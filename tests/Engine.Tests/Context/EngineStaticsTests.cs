@@ -1,0 +1,194 @@
+namespace Engine.Tests.Context;
+
+/// <summary>Engine state lives in the host's context: a static that can change is either a fact of the whole process or named here as not moved yet.</summary>
+public sealed class EngineStaticsTests
+{
+    private const string NotMovedYet = "not moved yet";
+
+    /// <summary>Statics that may hold what can change, by "Type.member", and why.</summary>
+    private static readonly Dictionary<string, string> Allowed = new(StringComparer.Ordinal)
+    {
+        // Facts of the whole process, or what holds none.
+        ["Engine.Backends.ButtonPressHook.installed"] = "process-wide: a hook into the native library, installed once per process",
+        ["Engine.Backends.SoundSystemMessages.quieted"] = "process-wide: a hook into the native library, installed once per process",
+        ["Engine.Content.AssetKinds.ByExtension"] = "a fixed table, filled by its initializer and only read",
+        ["Engine.Content.BundleSceneLoader.Instance"] = "holds no state: one stateless instance or fixed options",
+        ["Engine.Content.Templates.JsonNodes.DoubleInfo"] = "holds no state: one stateless instance or fixed options",
+        ["Engine.Content.Templates.JsonNodes.FloatInfo"] = "holds no state: one stateless instance or fixed options",
+        ["Engine.Content.Templates.JsonNodes.Floating"] = "holds no state: one stateless instance or fixed options",
+        ["Engine.Content.Templates.SerializedMember.CandidateCache"] = "cache of what types declare: the same for every host",
+        ["Engine.Content.Templates.SerializedMember.StopTypes"] = "a fixed table, filled by its initializer and only read",
+        ["Engine.Content.Templates.SerializedMember.StoredCache"] = "cache of what types declare: the same for every host",
+        ["Engine.Content.Templates.StorageCheck.Cache"] = "cache of what types declare: the same for every host",
+        ["Engine.Content.Templates.TypeResolver.Cache"] = "cache of what types declare: the same for every host",
+        ["Engine.Content.Templates.ValueShape.Cache"] = "cache of what types declare: the same for every host",
+        ["Engine.Diagnostics.ProcessFigures.ProcessStatm"] = "process-wide: the handle the process reads its own figures through",
+        ["Engine.EngineContext.Flow"] = "process-wide: resolves the current context",
+        ["Engine.EngineContext.Live"] = "process-wide: resolves the current context",
+        ["Engine.EngineContext.detached"] = "process-wide: resolves the current context",
+        ["Engine.EngineContext.onlyLive"] = "process-wide: resolves the current context",
+        ["Engine.EngineContext.stateKinds"] = "process-wide: numbers the kinds of state, the same for every context",
+        ["Engine.EngineReset.Resets"] = "process-wide: the resets systems registered once, per type",
+        ["Engine.Json.JsonMapper.Options"] = "cache of what types declare: the same for every host",
+        ["Engine.Json.JsonUtility.Compact"] = "holds no state: one stateless instance or fixed options",
+        ["Engine.Json.JsonUtility.Indented"] = "holds no state: one stateless instance or fixed options",
+        ["Engine.LifecycleOverrides.Cache"] = "cache of what types declare: the same for every host",
+        ["Engine.MappedFilePages.Ranges"] = "process-wide: the process's mapped files whose read pages a memory release drops",
+        ["Engine.MemoryRelease.MainThreadBytesAtRelease"] = "process-wide: the process's heap as of its last release to the system",
+        ["Engine.Networking.HttpClients.PerHandler"] = "process-wide: the process's shared connections",
+        ["Engine.Networking.HttpClients.Standard"] = "process-wide: the process's shared connections",
+        ["Engine.Rendering.ShaderContext.NoParameters"] = "holds no state: one stateless instance or fixed options",
+        ["Engine.Scripting.InvokerCompiler.CoerceArgumentMethod"] = "cache of what types declare: the same for every host",
+        ["Engine.Scripting.InvokerCompiler.RejectInstanceMethod"] = "cache of what types declare: the same for every host",
+        ["Engine.Scripting.ScriptReferences.FieldsOfType"] = "cache of what types declare: the same for every host",
+        ["Engine.SystemUrlLauncher.Instance"] = "holds no state: one stateless instance or fixed options",
+        ["Engine.Text.Font.DefaultFont"] = "cache of the built-in font file, the same for every host",
+        ["Engine.UI.PathComparer.Instance"] = "holds no state: one stateless instance or fixed options",
+        ["Engine.SceneManager.lastHandle"] = "process-wide: scene handles stay unique across hosts, so a stale one never matches",
+        ["Engine.SceneManager.Loader"] = "process-wide: the content system's scene loader, registered once",
+
+        // State still outside the context.
+        ["Engine.Application.ProductName"] = NotMovedYet,
+        ["Engine.Application.TargetFrameRate"] = NotMovedYet,
+        ["Engine.Application.Version"] = NotMovedYet,
+        ["Engine.Application.installRoot"] = NotMovedYet,
+        ["Engine.Application.persistentRoot"] = NotMovedYet,
+        ["Engine.Audio.AudioSystem.IsInitialized"] = NotMovedYet,
+        ["Engine.Audio.AudioSystem.Playbacks"] = NotMovedYet,
+        ["Engine.Audio.AudioSystem.backend"] = NotMovedYet,
+        ["Engine.Audio.AudioSystem.ticking"] = NotMovedYet,
+        ["Engine.Audio.AudioSystem.tickingStale"] = NotMovedYet,
+        ["Engine.Camera.EnabledCameras"] = NotMovedYet,
+        ["Engine.Camera.explicitMain"] = NotMovedYet,
+        ["Engine.ConsoleLogSink.ShowDebug"] = NotMovedYet,
+        ["Engine.Content.AssetBundle.FileDamaged"] = NotMovedYet,
+        ["Engine.Content.AssetBundle.Loaded"] = NotMovedYet,
+        ["Engine.Content.AssetCodecs.Codecs"] = NotMovedYet,
+        ["Engine.Content.AssetReferences.table"] = NotMovedYet,
+        ["Engine.Content.Resources.Cache"] = NotMovedYet,
+        ["Engine.Content.Resources.index"] = NotMovedYet,
+        ["Engine.Content.Resources.rootPath"] = NotMovedYet,
+        ["Engine.Content.Templates.JsonNodes.Numbers"] = NotMovedYet,
+        ["Engine.Content.Templates.TemplateStore.holder"] = NotMovedYet,
+        ["Engine.GarbagePacing.PacedCollections"] = NotMovedYet,
+        ["Engine.GarbagePacing.QuietReleaseSeconds"] = NotMovedYet,
+        ["Engine.GarbagePacing.QuietReleases"] = NotMovedYet,
+        ["Engine.GarbagePacing.YoungBudgetBytes"] = NotMovedYet,
+        ["Engine.GarbagePacing.lastAllocatedBytes"] = NotMovedYet,
+        ["Engine.GarbagePacing.lastCollectionCount"] = NotMovedYet,
+        ["Engine.GarbagePacing.quietSince"] = NotMovedYet,
+        ["Engine.GarbagePacing.windowBytes"] = NotMovedYet,
+        ["Engine.GarbagePacing.windowStart"] = NotMovedYet,
+        ["Engine.Log.sinks"] = NotMovedYet,
+        ["Engine.Networking.SystemProxy.Enabled"] = NotMovedYet,
+        ["Engine.Networking.TransferTimeouts.current"] = NotMovedYet,
+        ["Engine.Networking.TrustedRoots.extra"] = NotMovedYet,
+        ["Engine.Networking.WebRequest.InFlight"] = NotMovedYet,
+        ["Engine.Networking.WebRequest.hooksRegistered"] = NotMovedYet,
+        ["Engine.PersistentSettings.BeforeReplace"] = NotMovedYet,
+        ["Engine.PersistentSettings.dirty"] = NotMovedYet,
+        ["Engine.PersistentSettings.filePathOverride"] = NotMovedYet,
+        ["Engine.PersistentSettings.loadedFileWasCorrupt"] = NotMovedYet,
+        ["Engine.PersistentSettings.values"] = NotMovedYet,
+        ["Engine.Physics.Gravity"] = NotMovedYet,
+        ["Engine.Physics2D.Colliders"] = NotMovedYet,
+        ["Engine.Physics2D.Events"] = NotMovedYet,
+        ["Engine.Physics2D.Gravity"] = NotMovedYet,
+        ["Engine.Physics2D.contacts"] = NotMovedYet,
+        ["Engine.Physics2D.lastStep"] = NotMovedYet,
+        ["Engine.Physics2D.nextId"] = NotMovedYet,
+        ["Engine.Rendering.RenderTexture.Active"] = NotMovedYet,
+        ["Engine.Rendering.RenderTexture.FreeTemporaries"] = NotMovedYet,
+        ["Engine.Rendering.ScreenCapture.Headless"] = NotMovedYet,
+        ["Engine.Rendering.ScreenCapture.Source"] = NotMovedYet,
+        ["Engine.Rendering.Shader.Registry"] = NotMovedYet,
+        ["Engine.Rendering.Texture.Dropped"] = NotMovedYet,
+        ["Engine.Rendering.Texture.Orphans"] = NotMovedYet,
+        ["Engine.Rendering.Texture.Uploader"] = NotMovedYet,
+        ["Engine.Rendering.Texture.nextId"] = NotMovedYet,
+        ["Engine.Scripting.PortablePdbReaderProvider.Instance"] = NotMovedYet,
+        ["Engine.SpriteRenderer.EnabledRenderers"] = NotMovedYet,
+        ["Engine.Text.Font.TextureRebuilt"] = NotMovedYet,
+        ["Engine.UI.DialogKeys.Open"] = NotMovedYet,
+        ["Engine.UI.EventSystem.Current"] = NotMovedYet,
+        ["Engine.UI.ExecuteEvents.Scratch"] = NotMovedYet,
+        ["Engine.UI.Graphic.Modifiers"] = NotMovedYet,
+        ["Engine.UI.KeyboardFocus.ring"] = NotMovedYet,
+        ["Engine.UI.KeyboardFocus.shownFor"] = NotMovedYet,
+        ["Engine.UI.KeyboardFocus.sides"] = NotMovedYet,
+        ["Engine.UI.LayoutRebuilder.Batch"] = NotMovedYet,
+        ["Engine.UI.LayoutRebuilder.Controllers"] = NotMovedYet,
+        ["Engine.UI.UIInput.TouchBuffer"] = NotMovedYet,
+        ["Engine.UI.UISprites.Cache"] = NotMovedYet,
+        ["Engine.UI.UISystem.Canvases"] = NotMovedYet,
+        ["Engine.UI.UISystem.LastFrameDrawCalls"] = NotMovedYet,
+        ["Engine.UI.UISystem.LayoutPasses"] = NotMovedYet,
+        ["Engine.UI.UISystem.Sorted"] = NotMovedYet,
+        ["Engine.UI.UISystem.backend"] = NotMovedYet,
+        ["Engine.UI.UISystem.backendChosen"] = NotMovedYet,
+        ["Engine.UI.UISystem.backendSet"] = NotMovedYet,
+        ["Engine.UI.UISystem.dirty"] = NotMovedYet,
+        ["Engine.UI.UISystem.enableCounter"] = NotMovedYet,
+        ["Engine.UI.UISystem.installedUploader"] = NotMovedYet,
+        ["Engine.UI.UISystem.lastLayoutFrame"] = NotMovedYet,
+        ["Engine.UI.UISystem.orderDirty"] = NotMovedYet,
+    };
+
+    [Fact]
+    public void EveryChangeableStaticIsAProcessWideFactOrNamedAsNotMovedYet()
+    {
+        var found = EngineStaticsSweep.MutableStatics(typeof(GameHost).Assembly);
+        var unlisted = found.Where(name => !Allowed.ContainsKey(name)).ToList();
+        var gone = Allowed.Keys.Where(name => !found.Contains(name)).Order(StringComparer.Ordinal).ToList();
+
+        Assert.True(unlisted.Count == 0, "Keep these in the host's context (or name them, with the reason, in the allow-list):\n" + string.Join("\n", unlisted));
+        Assert.True(gone.Count == 0, "No longer statics; take them off the allow-list:\n" + string.Join("\n", gone));
+    }
+
+    [Theory]
+    [InlineData(typeof(Changeable), "Names,Raised,Settable,counter")]
+    [InlineData(typeof(Unchangeable), "")]
+    public void TheSweepFindsWhatCanChangeAndOnlyThat(Type type, string expected)
+    {
+        var prefix = type.FullName!.Replace('+', '.') + ".";
+        var found = EngineStaticsSweep.MutableStatics(type.Assembly)
+            .Where(name => name.StartsWith(prefix, StringComparison.Ordinal))
+            .Select(name => name[prefix.Length..]);
+        Assert.Equal(expected.Split(',', StringSplitOptions.RemoveEmptyEntries), found);
+    }
+
+    private static class Changeable
+    {
+        public static readonly List<string> Names = [];
+        private static int counter;
+
+        public static event Action? Raised;
+
+        public static string? Settable { get; set; }
+
+        // A forwarder holds nothing of its own.
+        public static int Forwarded
+        {
+            get => counter;
+            set => counter = value;
+        }
+
+        public static void Touch() => Raised?.Invoke();
+    }
+
+    private static class Unchangeable
+    {
+        public const int Limit = 3;
+        public static readonly string Name = "fixed";
+        public static readonly int[] Table = [1, 2];
+        public static readonly System.Collections.Frozen.FrozenSet<string> Set = System.Collections.Frozen.FrozenSet.ToFrozenSet(["a"]);
+        public static readonly Func<int, int> Twice = x => x * 2;
+
+        [ThreadStatic]
+        private static int perThread;
+
+        public static string Only { get; } = "once";
+
+        public static int Touch() => perThread++;
+    }
+}
