@@ -17,9 +17,7 @@ public sealed class ResetGuardTests : IDisposable
         // Set by the program before it creates a host, for the whole process.
         ["Engine.Application.installRoot"] = "process configuration",
         ["Engine.Application.persistentRoot"] = "process configuration",
-        ["Engine.Log.sinks"] = "process configuration",
-        ["Engine.Audio.AudioSystem.IsInitialized"] = "the sound device is chosen once per process",
-        ["Engine.Audio.AudioSystem.backend"] = "the sound device is chosen once per process",
+        ["Engine.EngineContext.detached"] = "process configuration: what serves while no host runs starts afresh, keeping where the log and the settings go",
 
         // Each kind of a host's state gets its slot on first use, the same for every host after.
         ["Engine.EngineContext.stateKinds"] = "registrations",

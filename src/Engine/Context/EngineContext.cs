@@ -105,6 +105,7 @@ public sealed class EngineContext : IDisposable
     internal static EngineContext ForHost(GameHost host)
     {
         var context = new EngineContext(host);
+        context.InheritFrom(Current);
         lock (LiveGate)
         {
             Live.Add(context);
@@ -119,7 +120,9 @@ public sealed class EngineContext : IDisposable
     internal static void ResetDetached()
     {
         var old = detached;
-        detached = new EngineContext(null);
+        var fresh = new EngineContext(null);
+        fresh.InheritFrom(old);
+        detached = fresh;
         old.Dispose();
     }
 
@@ -135,6 +138,24 @@ public sealed class EngineContext : IDisposable
         }
 
         return CreateState<T>(index);
+    }
+
+    private void InheritFrom(EngineContext parent)
+    {
+        object?[] held;
+        lock (parent.gate)
+        {
+            held = [.. parent.states];
+        }
+
+        lock (gate)
+        {
+            states = new object?[Math.Max(states.Length, held.Length)];
+            for (var i = 0; i < held.Length; i++)
+            {
+                states[i] = (held[i] as IInheritedState)?.CopyForNewContext();
+            }
+        }
     }
 
     private T CreateState<T>(int index)

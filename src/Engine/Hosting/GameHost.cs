@@ -24,6 +24,9 @@ public abstract class GameHost : IDisposable, IFrameRender
         Platform = platform;
         Input.Backend = platform.Input;
         Clipboard.Backend = platform.Clipboard;
+        UI.UISystem.Backend = platform.UIRenderer;
+        Rendering.Texture.Uploader = platform.TextureUploader;
+        Audio.AudioSystem.Install(platform.CreateAudio);
     }
 
     /// <summary>The host of <see cref="EngineContext.Current"/>: the one this flow runs in, or the only one alive; else null.</summary>

@@ -127,6 +127,38 @@ public sealed class EngineContextTests
     }
 
     [Fact]
+    public void AHostStartsWithACopyOfTheLogSinksAndSettingsFileOfWhereItIsCreated()
+    {
+        using var folder = new TempFolder("engctx-inherit");
+        var file = Path.Combine(folder.Path, "settings.json");
+        EngineReset.ResetAll();
+        var before = new CapturingLogSink();
+        Log.SetSinks(before);
+        PersistentSettings.FilePath = file;
+        PersistentSettings.SetInt("unsaved", 1);
+
+        using var first = new HeadlessHost();
+        Log.Info("line of the first host");
+        Assert.Equal(1, before.Count("line of the first host"));
+        Assert.Equal(file, PersistentSettings.FilePath);
+        Assert.False(PersistentSettings.HasKey("unsaved"));
+
+        using var second = OnUnboundFlow(() => new HeadlessHost());
+        var onlyFirst = new CapturingLogSink();
+        Log.AddSink(onlyFirst);
+        PersistentSettings.SetInt("first's", 2);
+        using (second.Context.Enter())
+        {
+            Log.Info("line of the second host");
+            Assert.Equal(file, PersistentSettings.FilePath);
+            Assert.False(PersistentSettings.HasKey("first's"));
+        }
+
+        Assert.Equal(1, before.Count("line of the second host"));
+        Assert.Equal(0, onlyFirst.Count("line of the second host"));
+    }
+
+    [Fact]
     public void ServicesAreKeptByTypeAndDisposedWithTheHostInReverseOrder()
     {
         var disposed = new List<string>();
