@@ -15,9 +15,7 @@ public sealed class ResetGuardTests : IDisposable
     private static readonly Dictionary<string, string> Kept = new(StringComparer.Ordinal)
     {
         // Set by the program before it creates a host, for the whole process.
-        ["Engine.Application.installRoot"] = "process configuration",
-        ["Engine.Application.persistentRoot"] = "process configuration",
-        ["Engine.EngineContext.detached"] = "process configuration: what serves while no host runs starts afresh, keeping where the log and the settings go",
+        ["Engine.EngineContext.detached"] = "process configuration: what serves while no host runs starts afresh, keeping where the log, the settings and the folders are",
 
         // Each kind of a host's state gets its slot on first use, the same for every host after.
         ["Engine.EngineContext.stateKinds"] = "registrations",

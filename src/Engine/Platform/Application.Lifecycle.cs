@@ -138,6 +138,7 @@ public static partial class Application
         public bool IsPaused;
         public bool IsHeadless = true;
         public bool RunInBackground;
+        public int TargetFrameRate = 60;
         public Action<bool>? FocusChanged;
         public Action<bool>? PauseChanged;
         public Action? Quitting;

@@ -33,10 +33,14 @@ public static class SceneManager
     }
 
     /// <summary>
-    /// Loads scenes by name; set once by the content system (kept across engine resets). Null means scene loads
+    /// Loads scenes by name; the content system sets its own when the host loads a bundle. Null means scene loads
     /// fail with an error log.
     /// </summary>
-    public static ISceneLoader? Loader { get; set; }
+    public static ISceneLoader? Loader
+    {
+        get => State.Loader;
+        set => State.Loader = value;
+    }
 
     /// <summary>The scene new objects go into.</summary>
     public static Scene ActiveScene
@@ -291,6 +295,7 @@ public static class SceneManager
         public Scene? Persistent;
         public Action<Scene, LoadSceneMode>? SceneLoaded;
         public Action<Scene>? SceneUnloaded;
+        public ISceneLoader? Loader;
 
         public void Dispose()
         {
@@ -309,6 +314,7 @@ public static class SceneManager
             Persistent = null;
             SceneLoaded = null;
             SceneUnloaded = null;
+            Loader = null;
         }
     }
 }
