@@ -2,7 +2,7 @@ namespace Engine;
 
 /// <summary>
 /// The engine state of one host: its clock, main-thread queue, scenes, routines, tweens and the other systems'
-/// state, plus <see cref="Services"/> for what the layers above hang on it. Each <see cref="GameHost"/> creates one
+/// state, plus <see cref="Services"/> for what the layers above hang on it. Each host creates one
 /// and disposes it with itself, so a new host starts from nothing and two hosts never share state.
 /// <para>
 /// The static APIs (<see cref="Time"/>, <see cref="MainThread"/>...) forward to <see cref="Current"/>, resolved in
@@ -26,9 +26,9 @@ public sealed class EngineContext : IDisposable
     private object?[] states = new object?[16];
     private volatile bool disposed;
 
-    private EngineContext(GameHost? host)
+    private EngineContext(object? owner)
     {
-        Host = host;
+        Owner = owner;
         Services = new ServiceRegistry();
     }
 
@@ -42,7 +42,7 @@ public sealed class EngineContext : IDisposable
     }
 
     /// <summary>The host that owns this context; null for the detached one.</summary>
-    public GameHost? Host { get; }
+    internal object? Owner { get; }
 
     /// <summary>What the layers above the engine keep per host, by type; disposed with the context.</summary>
     public ServiceRegistry Services { get; }
@@ -102,7 +102,7 @@ public sealed class EngineContext : IDisposable
     }
 
     /// <summary>Creates a host's context, live (resolvable without a flow binding) until disposed, and binds the calling flow to it.</summary>
-    internal static EngineContext ForHost(GameHost host)
+    internal static EngineContext ForHost(object host)
     {
         var context = new EngineContext(host);
         context.InheritFrom(Current);

@@ -27,10 +27,11 @@ public abstract class GameHost : IDisposable, IFrameRender
         UI.UISystem.Backend = platform.UIRenderer;
         Rendering.Texture.Uploader = platform.TextureUploader;
         Audio.AudioSystem.Install(platform.CreateAudio);
+        Application.InstallLinks(() => platform.UrlLauncher);
     }
 
     /// <summary>The host of <see cref="EngineContext.Current"/>: the one this flow runs in, or the only one alive; else null.</summary>
-    public static GameHost? Current => EngineContext.Current.Host;
+    public static GameHost? Current => EngineContext.Current.Owner as GameHost;
 
     /// <summary>This host's engine state; disposed with the host.</summary>
     public EngineContext Context { get; }

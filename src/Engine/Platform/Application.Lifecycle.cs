@@ -65,7 +65,7 @@ public static partial class Application
         try
         {
             // Without a host (a tool, start-up before the first host) the system opens it, as on the desktop.
-            var launcher = GameHost.Current?.Platform.UrlLauncher ?? SystemUrlLauncher.Instance;
+            var launcher = State.Links?.Invoke() ?? SystemUrlLauncher.Instance;
             return launcher.Open(uri.AbsoluteUri);
         }
         catch (Exception exception)
@@ -74,6 +74,9 @@ public static partial class Application
             return false;
         }
     }
+
+    /// <summary>Where the host's links go: its platform's launcher, read at each open (a test may replace it).</summary>
+    internal static void InstallLinks(Func<IUrlLauncher> launcher) => State.Links = launcher;
 
     /// <summary>Hosts report focus changes here; behaviours and <see cref="FocusChanged"/> hear each change once.</summary>
     internal static void SetFocus(bool focused)
@@ -139,6 +142,7 @@ public static partial class Application
         public bool IsHeadless = true;
         public bool RunInBackground;
         public int TargetFrameRate = 60;
+        public Func<IUrlLauncher>? Links;
         public Action<bool>? FocusChanged;
         public Action<bool>? PauseChanged;
         public Action? Quitting;
