@@ -15,6 +15,8 @@ public sealed class ResetGuardTests : IDisposable
     private static readonly Dictionary<string, string> Kept = new(StringComparer.Ordinal)
     {
         // Set by the program before it creates a host, for the whole process.
+        ["Engine.EngineContext.Live"] = "the hosts alive: one a test leaves undisposed stays alive, its state its own",
+        ["Engine.EngineContext.onlyLive"] = "the hosts alive: one a test leaves undisposed stays alive, its state its own",
         ["Engine.EngineContext.detached"] = "process configuration: what serves while no host runs starts afresh, keeping where the log, the settings and the folders are",
 
         // Each kind of a host's state gets its slot on first use, the same for every host after.

@@ -157,6 +157,12 @@ public static class SharedStateSweep
             return false;
         }
 
+        // A value per flow of execution, as a thread-static one is per thread: each test's flow sees its own.
+        if (field.IsInitOnly && field.FieldType is GenericInstanceType { ElementType.FullName: "System.Threading.AsyncLocal`1" })
+        {
+            return false;
+        }
+
         if (!field.IsInitOnly)
         {
             return true;

@@ -10,7 +10,7 @@ namespace Engine.Tests.Context;
 /// named after their property or event when they back one. A static property or event with a body of its own
 /// (a forwarder) holds nothing and is not listed; the field it reaches is. Read-only fields of types that cannot
 /// change (strings, value types, delegates, immutable and frozen collections, tables held in read-only arrays),
-/// thread-static fields and what the compiler generates (lambda caches, state machines) are not state.
+/// thread-static and flow-local fields and what the compiler generates (lambda caches, state machines) are not state.
 /// </summary>
 internal static class EngineStaticsSweep
 {
@@ -40,6 +40,12 @@ internal static class EngineStaticsSweep
     private static bool CanChange(FieldInfo field)
     {
         if (field.IsLiteral || field.IsDefined(typeof(ThreadStaticAttribute)))
+        {
+            return false;
+        }
+
+        // A value per flow of execution, as a thread-static one is per thread.
+        if (field.IsInitOnly && field.FieldType.IsGenericType && field.FieldType.GetGenericTypeDefinition() == typeof(AsyncLocal<>))
         {
             return false;
         }

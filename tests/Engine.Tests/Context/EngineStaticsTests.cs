@@ -9,13 +9,18 @@ public sealed class EngineStaticsTests
     private static readonly Dictionary<string, string> Allowed = new(StringComparer.Ordinal)
     {
         // Facts of the whole process, or what holds none.
+        ["Engine.Application.ProductName"] = "process-wide: the product's name, from the build",
+        ["Engine.Application.Version"] = "process-wide: the product's version, from the build",
         ["Engine.Backends.ButtonPressHook.installed"] = "process-wide: a hook into the native library, installed once per process",
         ["Engine.Backends.SoundSystemMessages.quieted"] = "process-wide: a hook into the native library, installed once per process",
+        ["Engine.ConsoleLogSink.ShowDebug"] = "process-wide: the process has one console",
+        ["Engine.Content.AssetCodecs.Codecs"] = "process-wide: codecs registered by kind, the same for every host",
         ["Engine.Content.AssetKinds.ByExtension"] = "a fixed table, filled by its initializer and only read",
         ["Engine.Content.BundleSceneLoader.Instance"] = "holds no state: one stateless instance or fixed options",
         ["Engine.Content.Templates.JsonNodes.DoubleInfo"] = "holds no state: one stateless instance or fixed options",
         ["Engine.Content.Templates.JsonNodes.FloatInfo"] = "holds no state: one stateless instance or fixed options",
         ["Engine.Content.Templates.JsonNodes.Floating"] = "holds no state: one stateless instance or fixed options",
+        ["Engine.Content.Templates.JsonNodes.Numbers"] = "holds no state: one stateless instance or fixed options",
         ["Engine.Content.Templates.SerializedMember.CandidateCache"] = "cache of what types declare: the same for every host",
         ["Engine.Content.Templates.SerializedMember.StopTypes"] = "a fixed table, filled by its initializer and only read",
         ["Engine.Content.Templates.SerializedMember.StoredCache"] = "cache of what types declare: the same for every host",
@@ -23,29 +28,11 @@ public sealed class EngineStaticsTests
         ["Engine.Content.Templates.TypeResolver.Cache"] = "cache of what types declare: the same for every host",
         ["Engine.Content.Templates.ValueShape.Cache"] = "cache of what types declare: the same for every host",
         ["Engine.Diagnostics.ProcessFigures.ProcessStatm"] = "process-wide: the handle the process reads its own figures through",
-        ["Engine.EngineContext.Flow"] = "process-wide: resolves the current context",
         ["Engine.EngineContext.Live"] = "process-wide: resolves the current context",
         ["Engine.EngineContext.detached"] = "process-wide: resolves the current context",
         ["Engine.EngineContext.onlyLive"] = "process-wide: resolves the current context",
         ["Engine.EngineContext.stateKinds"] = "process-wide: numbers the kinds of state, the same for every context",
         ["Engine.EngineReset.Resets"] = "process-wide: the resets systems registered once, per type",
-        ["Engine.Json.JsonMapper.Options"] = "cache of what types declare: the same for every host",
-        ["Engine.Json.JsonUtility.Compact"] = "holds no state: one stateless instance or fixed options",
-        ["Engine.Json.JsonUtility.Indented"] = "holds no state: one stateless instance or fixed options",
-        ["Engine.LifecycleOverrides.Cache"] = "cache of what types declare: the same for every host",
-        ["Engine.MappedFilePages.Ranges"] = "process-wide: the process's mapped files whose read pages a memory release drops",
-        ["Engine.MemoryRelease.MainThreadBytesAtRelease"] = "process-wide: the process's heap as of its last release to the system",
-        ["Engine.Networking.HttpClients.PerHandler"] = "process-wide: the process's shared connections",
-        ["Engine.Networking.HttpClients.Standard"] = "process-wide: the process's shared connections",
-        ["Engine.Rendering.ShaderContext.NoParameters"] = "holds no state: one stateless instance or fixed options",
-        ["Engine.Scripting.InvokerCompiler.CoerceArgumentMethod"] = "cache of what types declare: the same for every host",
-        ["Engine.Scripting.InvokerCompiler.RejectInstanceMethod"] = "cache of what types declare: the same for every host",
-        ["Engine.Scripting.ScriptReferences.FieldsOfType"] = "cache of what types declare: the same for every host",
-        ["Engine.SystemUrlLauncher.Instance"] = "holds no state: one stateless instance or fixed options",
-        ["Engine.Text.Font.DefaultFont"] = "cache of the built-in font file, the same for every host",
-        ["Engine.UI.PathComparer.Instance"] = "holds no state: one stateless instance or fixed options",
-        ["Engine.SceneManager.lastHandle"] = "process-wide: scene handles stay unique across hosts, so a stale one never matches",
-
         ["Engine.GarbagePacing.PacedCollections"] = "process-wide: the process has one garbage collector, paced for all hosts",
         ["Engine.GarbagePacing.QuietReleaseSeconds"] = "process-wide: the process has one garbage collector, paced for all hosts",
         ["Engine.GarbagePacing.QuietReleases"] = "process-wide: the process has one garbage collector, paced for all hosts",
@@ -55,18 +42,29 @@ public sealed class EngineStaticsTests
         ["Engine.GarbagePacing.quietSince"] = "process-wide: the process has one garbage collector, paced for all hosts",
         ["Engine.GarbagePacing.windowBytes"] = "process-wide: the process has one garbage collector, paced for all hosts",
         ["Engine.GarbagePacing.windowStart"] = "process-wide: the process has one garbage collector, paced for all hosts",
-        ["Engine.Application.ProductName"] = "process-wide: the product's name, from the build",
-        ["Engine.Application.Version"] = "process-wide: the product's version, from the build",
-        ["Engine.ConsoleLogSink.ShowDebug"] = "process-wide: the process has one console",
+        ["Engine.Json.JsonMapper.Options"] = "cache of what types declare: the same for every host",
+        ["Engine.Json.JsonUtility.Compact"] = "holds no state: one stateless instance or fixed options",
+        ["Engine.Json.JsonUtility.Indented"] = "holds no state: one stateless instance or fixed options",
+        ["Engine.LifecycleOverrides.Cache"] = "cache of what types declare: the same for every host",
+        ["Engine.MappedFilePages.Ranges"] = "process-wide: the process's mapped files whose read pages a memory release drops",
+        ["Engine.MemoryRelease.MainThreadBytesAtRelease"] = "process-wide: the process's heap as of its last release to the system",
+        ["Engine.Networking.HttpClients.PerHandler"] = "process-wide: the process's shared connections",
+        ["Engine.Networking.HttpClients.Standard"] = "process-wide: the process's shared connections",
+        ["Engine.Rendering.ShaderContext.NoParameters"] = "holds no state: one stateless instance or fixed options",
         ["Engine.Rendering.Texture.Dropped"] = "process-wide: GPU copies of collected textures, found on the finalizer thread, which runs for no host",
         ["Engine.Rendering.Texture.Orphans"] = "process-wide: GPU copies of collected textures, found on the finalizer thread, which runs for no host",
         ["Engine.Rendering.Texture.nextId"] = "process-wide: texture identifiers stay unique across hosts",
-        ["Engine.Text.Font.TextureRebuilt"] = "process-wide: the built-in font is one for all hosts, so all its users hear when its atlas changes",
-        ["Engine.Content.AssetCodecs.Codecs"] = "process-wide: codecs registered by kind, the same for every host",
+        ["Engine.SceneManager.lastHandle"] = "process-wide: scene handles stay unique across hosts, so a stale one never matches",
+        ["Engine.Scripting.InvokerCompiler.CoerceArgumentMethod"] = "cache of what types declare: the same for every host",
+        ["Engine.Scripting.InvokerCompiler.RejectInstanceMethod"] = "cache of what types declare: the same for every host",
         ["Engine.Scripting.PortablePdbReaderProvider.Instance"] = "holds no state: one stateless instance or fixed options",
-        ["Engine.Content.Templates.JsonNodes.Numbers"] = "holds no state: one stateless instance or fixed options",
+        ["Engine.Scripting.ScriptReferences.FieldsOfType"] = "cache of what types declare: the same for every host",
+        ["Engine.SystemUrlLauncher.Instance"] = "holds no state: one stateless instance or fixed options",
+        ["Engine.Text.Font.DefaultFont"] = "cache of the built-in font file, the same for every host",
+        ["Engine.Text.Font.TextureRebuilt"] = "process-wide: the built-in font is one for all hosts, so all its users hear when its atlas changes",
+        ["Engine.UI.PathComparer.Instance"] = "holds no state: one stateless instance or fixed options",
 
-        // State still outside the context.
+        // State still outside the context: the transport's, left to its own change.
         ["Engine.Networking.SystemProxy.Enabled"] = NotMovedYet,
         ["Engine.Networking.TransferTimeouts.current"] = NotMovedYet,
         ["Engine.Networking.TrustedRoots.extra"] = NotMovedYet,
@@ -123,6 +121,8 @@ public sealed class EngineStaticsTests
         public static readonly int[] Table = [1, 2];
         public static readonly System.Collections.Frozen.FrozenSet<string> Set = System.Collections.Frozen.FrozenSet.ToFrozenSet(["a"]);
         public static readonly Func<int, int> Twice = x => x * 2;
+
+        public static readonly AsyncLocal<string> PerFlow = new();
 
         [ThreadStatic]
         private static int perThread;
