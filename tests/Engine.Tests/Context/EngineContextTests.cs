@@ -59,6 +59,45 @@ public sealed class EngineContextTests
     }
 
     [Fact]
+    public void TicksRegisteredFromAnotherThreadNeverBreakAHostsPass()
+    {
+        var logs = new CapturingLogSink();
+        Log.SetSinks(logs);
+        using var host = new HeadlessHost();
+        var ran = 0;
+        void Counted() => ran++;
+        FrameHooks.Add(FramePhase.Update, Counted);
+        using var stop = new CancellationTokenSource();
+        var churn = new Thread(() =>
+        {
+            static void Idle()
+            {
+            }
+
+            while (!stop.IsCancellationRequested)
+            {
+                FrameHooks.Add(FramePhase.Update, Idle, order: -1);
+                FrameHooks.Remove(FramePhase.Update, Idle);
+            }
+        });
+        churn.Start();
+
+        try
+        {
+            host.RunFrames(2000);
+        }
+        finally
+        {
+            stop.Cancel();
+            Assert.True(churn.Join(Ceiling));
+            FrameHooks.Remove(FramePhase.Update, Counted);
+        }
+
+        Assert.Equal(2000, ran);
+        Assert.Equal(0, logs.Count("FrameHooks."));
+    }
+
+    [Fact]
     public void WithoutABoundFlowTheOnlyLiveHostIsCurrentElseNone()
     {
         using var first = new HeadlessHost();

@@ -33,6 +33,7 @@ public sealed class EngineStaticsTests
         ["Engine.EngineContext.onlyLive"] = "process-wide: resolves the current context",
         ["Engine.EngineContext.stateKinds"] = "process-wide: numbers the kinds of state, the same for every context",
         ["Engine.EngineReset.Resets"] = "process-wide: the resets systems registered once, per type",
+        ["Engine.FrameHooks.hooks"] = "process-wide: the systems' per-frame ticks, registered once per type",
         ["Engine.GarbagePacing.PacedCollections"] = "process-wide: the process has one garbage collector, paced for all hosts",
         ["Engine.GarbagePacing.QuietReleaseSeconds"] = "process-wide: the process has one garbage collector, paced for all hosts",
         ["Engine.GarbagePacing.QuietReleases"] = "process-wide: the process has one garbage collector, paced for all hosts",
