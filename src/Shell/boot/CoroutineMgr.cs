@@ -4,7 +4,11 @@ using Engine;
 /// <summary>The global routine runner for services that are not behaviours themselves.</summary>
 public class CoroutineMgr : Behaviour
 {
-    public static CoroutineMgr? Instance { get; private set; }
+    public static CoroutineMgr? Instance
+    {
+        get => ShellContext.Current.State<BootState>().Routines;
+        private set => ShellContext.Current.State<BootState>().Routines = value;
+    }
 
     /// <summary>Adds the runner to <paramref name="root"/> and makes it the instance.</summary>
     public static void Initialize(SceneObject root) => Instance = root.AddComponent<CoroutineMgr>();
