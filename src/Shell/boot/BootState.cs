@@ -9,9 +9,6 @@ internal sealed class BootState
     /// <summary>The UI root, while it lives.</summary>
     public UIRoot? UIRoot { get; set; }
 
-    /// <summary>The global routine runner, while it lives.</summary>
-    public CoroutineMgr? Routines { get; set; }
-
     /// <summary>The boot driver, once made; a destroyed one is dropped on the next look.</summary>
     public HotFixManager? Driver { get; set; }
 

@@ -6,8 +6,8 @@ public class CoroutineMgr : Behaviour
 {
     public static CoroutineMgr? Instance
     {
-        get => ShellContext.Current.State<BootState>().Routines;
-        private set => ShellContext.Current.State<BootState>().Routines = value;
+        get => ShellContext.Current.State<RoutineRunnerSlot>().Runner;
+        private set => ShellContext.Current.State<RoutineRunnerSlot>().Runner = value;
     }
 
     /// <summary>Adds the runner to <paramref name="root"/> and makes it the instance.</summary>
@@ -28,4 +28,10 @@ public class CoroutineMgr : Behaviour
             Instance = null;
         }
     }
+}
+
+/// <summary>The global routine runner of a run's <see cref="ShellContext"/>, while it lives.</summary>
+internal sealed class RoutineRunnerSlot
+{
+    public CoroutineMgr? Runner { get; set; }
 }
