@@ -20,7 +20,7 @@ public partial class HotFixManager
     public static int reloadCount
     {
         get => Boot.ReloadCount;
-        private set => Boot.ReloadCount = value;
+        set => Boot.ReloadCount = value;
     }
 
     /// <summary>

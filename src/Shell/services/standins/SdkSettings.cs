@@ -68,9 +68,6 @@ public sealed class SdkSettings
         set => ShellContext.Current.State<SdkSettingsSlot>().Settings = value;
     }
 
-    /// <summary>Back to the compiled defaults until the next <see cref="Load"/> (an engine reset).</summary>
-    internal static void Forget() => ShellContext.Current.State<SdkSettingsSlot>().Settings = null;
-
     /// <summary>The pictures folder in force.</summary>
     [JsonIgnore]
     public string PicturesFolder =>
