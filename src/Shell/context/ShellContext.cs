@@ -5,7 +5,8 @@
 /// </summary>
 /// <remarks>
 /// The current context is found in one place, <see cref="Current"/>. An engine reset (a new host) ends the run and
-/// disposes its context; the first use after it (normally the boot building its start scene) begins the next one.
+/// disposes its context; the reset itself begins the next one as it puts the compiled build settings in force, and
+/// any use after an <see cref="End"/> without a reset begins one too.
 /// Any thread may read it; each owner's state keeps the threading rules its owner documents.
 /// </remarks>
 public sealed class ShellContext : IDisposable
@@ -21,7 +22,7 @@ public sealed class ShellContext : IDisposable
     {
     }
 
-    /// <summary>The current run's context, begun on first use after the last engine reset.</summary>
+    /// <summary>The current run's context; one is begun when none is current.</summary>
     public static ShellContext Current
     {
         get
