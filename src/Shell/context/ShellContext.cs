@@ -11,12 +11,14 @@
 /// </remarks>
 public sealed class ShellContext : IDisposable
 {
-    // The single slot of the current run's context; only Current, Begin and End touch it.
+    // The single slot of the current run's context; only Current and Dispose touch it.
     private static ShellContext? current;
 
-    private readonly Dictionary<Type, object> states = [];
     private readonly Lock gate = new();
-    private bool disposed;
+
+    // Copied on write (owners are few and made once), so that reading an owner's state takes no lock.
+    private Dictionary<Type, object> states = [];
+    private volatile bool disposed;
 
     private ShellContext()
     {
@@ -41,16 +43,7 @@ public sealed class ShellContext : IDisposable
     public ShellSettings Settings { get; } = new();
 
     /// <summary>Whether the run this context belongs to is over.</summary>
-    public bool IsDisposed
-    {
-        get
-        {
-            lock (gate)
-            {
-                return disposed;
-            }
-        }
-    }
+    public bool IsDisposed => disposed;
 
     /// <summary>Ends the run: its owners' disposable state is disposed, and the next use of <see cref="Current"/> begins a new one.</summary>
     public void Dispose()
@@ -65,7 +58,7 @@ public sealed class ShellContext : IDisposable
 
             disposed = true;
             ending = [.. states.Values];
-            states.Clear();
+            states = [];
         }
 
         Interlocked.CompareExchange(ref current, null, this);
@@ -82,13 +75,19 @@ public sealed class ShellContext : IDisposable
     internal T State<T>()
         where T : class, new()
     {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        if (Volatile.Read(ref states).TryGetValue(typeof(T), out var state))
+        {
+            return (T)state;
+        }
+
         lock (gate)
         {
             ObjectDisposedException.ThrowIf(disposed, this);
-            if (!states.TryGetValue(typeof(T), out var state))
+            if (!states.TryGetValue(typeof(T), out state))
             {
                 state = new T();
-                states.Add(typeof(T), state);
+                Volatile.Write(ref states, new Dictionary<Type, object>(states) { [typeof(T)] = state });
             }
 
             return (T)state;
@@ -101,13 +100,7 @@ public sealed class ShellContext : IDisposable
     /// </summary>
     internal void ForgetGameCode()
     {
-        object[] all;
-        lock (gate)
-        {
-            all = [.. states.Values];
-        }
-
-        foreach (var state in all.OfType<IGameCodeBindings>())
+        foreach (var state in Volatile.Read(ref states).Values.OfType<IGameCodeBindings>())
         {
             state.Forget();
         }
