@@ -221,7 +221,7 @@ public partial class AssetBundleManager : MonoSingleton<AssetBundleManager>, IUp
     {
         using var request = WebRequest.Get(Common.INITIAL_PATH + "/" + Common.RESOURCES_MANIFEST_FILE_NAME);
         request.SetRequestHeader("Access-Control-Allow-Origin", "*");
-        request.CertificateHandler = HotFixManager.certHandler;
+        request.CertificateHandler = ShellContext.Current.Settings.CertificateHandler;
         yield return request.SendWebRequest();
         if (request.IsNetworkError || request.IsHttpError)
         {
