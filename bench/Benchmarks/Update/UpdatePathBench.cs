@@ -198,7 +198,7 @@ internal static class UpdatePathBench
                 }
             }
 
-            return new UpdateRun(seconds, cpuSeconds, steps.Describe(), steps.Steps.ToDictionary(s => s.Key, s => s.Value.LongestMs), steps.Steps.ToDictionary(s => s.Key, s => s.Value.Seconds));
+            return new UpdateRun(seconds, cpuSeconds, steps.Describe(), steps.Steps.ToDictionary(s => s.Key, s => s.Value.LongestMs), steps.Steps.ToDictionary(s => s.Key, s => s.Value.Seconds), steps.Steps.ToDictionary(s => s.Key, s => s.Value.Over25));
         }
         finally
         {
@@ -211,5 +211,9 @@ internal static class UpdatePathBench
 
     private sealed record Variant(string Name, bool Realtime, bool Hashes, bool Syncs);
 
-    internal sealed record UpdateRun(double Seconds, double CpuSeconds, string Steps, Dictionary<string, double> Longest, Dictionary<string, double> StepSeconds);
+    internal sealed record UpdateRun(double Seconds, double CpuSeconds, string Steps, Dictionary<string, double> Longest, Dictionary<string, double> StepSeconds, Dictionary<string, int>? Over = null)
+    {
+        /// <summary>Frames over 25 ms per step.</summary>
+        public Dictionary<string, int> Over { get; init; } = Over ?? [];
+    }
 }

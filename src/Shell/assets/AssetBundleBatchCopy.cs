@@ -69,7 +69,9 @@ public partial class AssetBundleBatchCopy : Behaviour
         }
 
         var manifestPath = Common.UPDATER_CACHE_PATH + "/" + Common.RESOURCES_MANIFEST_FILE_NAME;
-        var manifest = File.Exists(manifestPath) ? ResourcesManifestBuilder.DeSerialize(manifestPath) : null;
+        var read = ResourcesManifestBuilder.OffFrame(manifestPath, () => File.Exists(manifestPath) ? ResourcesManifestBuilder.DeSerialize(manifestPath) : null);
+        yield return FrameWorkBudget.WaitFor(read);
+        var manifest = read.Result;
         if (manifest is null)
         {
             // Files without the manifest that names them would replace the live dependency tables with strangers.

@@ -85,9 +85,10 @@ internal static class UpdaterCacheSteps
         }
 
         Log.Info(LOG_NEED_DOWNLOAD);
-        var live = File.Exists(Common.PATH + "/" + Common.RESOURCES_MANIFEST_FILE_NAME)
-            ? ResourcesManifestBuilder.DeSerialize(Common.PATH + "/" + Common.RESOURCES_MANIFEST_FILE_NAME)
-            : null;
+        var livePath = Common.PATH + "/" + Common.RESOURCES_MANIFEST_FILE_NAME;
+        var read = ResourcesManifestBuilder.OffFrame(livePath, () => File.Exists(livePath) ? ResourcesManifestBuilder.DeSerialize(livePath) : null);
+        yield return FrameWorkBudget.WaitFor(read);
+        var live = read.Result;
         if (live is not null && ComparisonUtils.CompareVersion(host.cloudConfig.Version, live.Version) == 0)
         {
             yield return PreProcessUpdaterCacheAssets(host, Common.PATH);
@@ -155,7 +156,9 @@ internal static class UpdaterCacheSteps
     /// </summary>
     public static IEnumerator DoIntegrityInspect(string dir, int stage, Action<bool>? callback)
     {
-        var manifest = ResourcesManifestBuilder.DeSerialize(dir + "/" + Common.RESOURCES_MANIFEST_FILE_NAME);
+        var read = ResourcesManifestBuilder.DeSerializeInBackground(dir + "/" + Common.RESOURCES_MANIFEST_FILE_NAME);
+        yield return FrameWorkBudget.WaitFor(read);
+        var manifest = read.Result;
         if (manifest is null)
         {
             GameCallback.Invoke(callback, false, "AssetBundleManager.DoIntegrityInspect");
@@ -163,29 +166,23 @@ internal static class UpdaterCacheSteps
         }
 
         var names = manifest.GetAssetBundles(stage);
-        var ok = true;
+        // An unsafe name can never be fetched, so it cannot make the folder incomplete.
+        var incomplete = 0;
         var budget = FrameWorkBudget.Begin(INSPECT_NAMES_PER_FRAME);
-        for (var i = 0; i < names.Count; i++)
+        for (var next = 0; next < names.Count;)
         {
-            var name = names[i];
-            // An unsafe name can never be fetched, so it cannot make the folder incomplete.
-            if (Common.IsSafeRelativeName(name) && !BundlePresence.IsWhole(manifest, name))
+            next = budget.DoInParallel(next, names.Count, i =>
             {
-                ok = false;
-            }
-
-            if (budget.Spend() && i + 1 < names.Count)
-            {
-                yield return null;
-                budget.NextFrame();
-            }
-        }
-
-        if (names.Count > 0)
-        {
+                if (Common.IsSafeRelativeName(names[i]) && !BundlePresence.IsWhole(manifest, names[i]))
+                {
+                    Interlocked.Increment(ref incomplete);
+                }
+            });
             yield return null;
+            budget.NextFrame();
         }
 
+        var ok = incomplete == 0;
         if (ok && IsUpdaterCache(dir) && manifest.assetHashMap.ContainsKey(manifest.BuildTarget)
             && Common.IsSafeRelativeName(manifest.BuildTarget)
             && !BundlePresence.IsWholeInCache(manifest, manifest.BuildTarget))
@@ -213,8 +210,16 @@ internal static class UpdaterCacheSteps
         var held = ReleaseVerifier.Enforced || File.Exists(Common.UPDATER_CACHE_PATH + "/" + ReleaseVerifier.CONTENT_RECORD_FILE_NAME);
         if (held && File.Exists(cacheManifestPath))
         {
-            var cached = ResourcesManifestBuilder.DeSerialize(cacheManifestPath);
-            if (cached is null || !CachedRelease(cached, out release))
+            // A big manifest and its record's hashes take longer than a frame: read and checked on a worker thread.
+            var check = ResourcesManifestBuilder.OffFrame(cacheManifestPath, () =>
+            {
+                var cached = ResourcesManifestBuilder.DeSerialize(cacheManifestPath);
+                ReleaseRecord? verified = null;
+                return (Ok: cached is not null && CachedRelease(cached, out verified), Release: verified);
+            });
+            yield return FrameWorkBudget.WaitFor(check);
+            release = check.Result.Release;
+            if (!check.Result.Ok)
             {
                 FileHelper.TryDelete(cacheManifestPath);
                 host.SetErrorCode(eErrorCode.DownloadAssetBundleFailed);

@@ -276,17 +276,31 @@ public class Updater : Behaviour
         }
 
         var path = Common.UPDATER_CACHE_PATH + "/" + Common.RESOURCES_MANIFEST_FILE_NAME;
-        if (File.Exists(path) && (release_ is null || ReleaseVerifier.FileProblem(release_, Common.RESOURCES_MANIFEST_FILE_NAME, path) is null))
+        var release = release_;
+        // Hashing and reading a big manifest takes longer than a frame: both run on a worker thread.
+        var reuse = ResourcesManifestBuilder.OffFrame(path, () =>
         {
-            var cached = ResourcesManifestBuilder.DeSerialize(path);
-            if (cached is not null && ResourcesManifestBuilder.ReleaseProblem(cached) is null
-                && ComparisonUtils.CompareVersion(config.Version, cached.Version) == 0)
+            if (!File.Exists(path) || (release is not null && ReleaseVerifier.FileProblem(release, Common.RESOURCES_MANIFEST_FILE_NAME, path) is not null))
             {
-                manifest = cached;
-                manifestFromCache = true;
-                yield return null;
-                yield break;
+                return null;
             }
+
+            var cached = ResourcesManifestBuilder.DeSerialize(path);
+            return cached is not null && ResourcesManifestBuilder.ReleaseProblem(cached) is null
+                && ComparisonUtils.CompareVersion(config.Version, cached.Version) == 0 ? cached : null;
+        });
+        yield return FrameWorkBudget.WaitFor(reuse);
+        if (Stale(run))
+        {
+            yield break;
+        }
+
+        if (reuse.Result is { } reused)
+        {
+            manifest = reused;
+            manifestFromCache = true;
+            yield return null;
+            yield break;
         }
 
         UpdaterLoadingView.SetStatus(STATUS_MAIN_CONFIG_UPDATE);
@@ -310,7 +324,14 @@ public class Updater : Behaviour
             yield break;
         }
 
-        manifest = ResourcesManifestBuilder.DeSerialize(path);
+        var read = ResourcesManifestBuilder.DeSerializeInBackground(path);
+        yield return FrameWorkBudget.WaitFor(read);
+        if (Stale(run))
+        {
+            yield break;
+        }
+
+        manifest = read.Result;
         manifestFromCache = false;
         var problem = manifest is null ? null : ResourcesManifestBuilder.ReleaseProblem(manifest);
         if (manifest is null || problem is not null)
@@ -356,27 +377,30 @@ public class Updater : Behaviour
         UpdaterLoadingView.ClearProgress();
         download_files.Clear();
         var names = serverManifest.GetAssetBundles(config.Stage);
+        // The tests of a slice run on worker threads; what they found is taken in list order on this thread.
+        var missing = new bool[names.Count];
         var budget = FrameWorkBudget.Begin(CHECK_NAMES_PER_FRAME);
-        for (var i = 0; i < names.Count; i++)
+        for (var next = 0; next < names.Count;)
         {
-            var name = names[i];
-            if (!Common.IsSafeRelativeName(name))
+            var from = next;
+            next = budget.DoInParallel(next, names.Count, i => missing[i] = Common.IsSafeRelativeName(names[i]) && !BundlePresence.IsWhole(serverManifest, names[i]));
+            for (var i = from; i < next; i++)
             {
-                Log.Error(LOG_INVALID_NAME + name);
-            }
-            else if (!BundlePresence.IsWhole(serverManifest, name))
-            {
-                download_files.Add(name);
+                if (!Common.IsSafeRelativeName(names[i]))
+                {
+                    Log.Error(LOG_INVALID_NAME + names[i]);
+                }
+                else if (missing[i])
+                {
+                    download_files.Add(names[i]);
+                }
             }
 
-            if (budget.Spend() || i + 1 == names.Count)
+            yield return null;
+            budget.NextFrame();
+            if (Stale(run))
             {
-                yield return null;
-                budget.NextFrame();
-                if (Stale(run))
-                {
-                    yield break;
-                }
+                yield break;
             }
         }
 
@@ -406,7 +430,14 @@ public class Updater : Behaviour
     private IEnumerator PlanPatches(int run, ResourcesManifest serverManifest, AssetBundleDownloader downloader)
     {
         var livePath = Common.PATH + "/" + Common.RESOURCES_MANIFEST_FILE_NAME;
-        var installed = File.Exists(livePath) ? ResourcesManifestBuilder.DeSerialize(livePath) : null;
+        var read = ResourcesManifestBuilder.OffFrame(livePath, () => File.Exists(livePath) ? ResourcesManifestBuilder.DeSerialize(livePath) : null);
+        yield return FrameWorkBudget.WaitFor(read);
+        if (Stale(run))
+        {
+            yield break;
+        }
+
+        var installed = read.Result;
         if (installed is null)
         {
             yield break;
