@@ -210,7 +210,7 @@ internal static class ScaleBench
         var runs = new List<UpdatePathBench.UpdateRun>();
         for (var round = 0; round < rounds; round++)
         {
-            var run = UpdatePathBench.RunLaunch(config, Path.Combine(work, "v1"), work, manifest, realtime: true);
+            var run = UpdatePathBench.RunLaunch(config, Path.Combine(work, "v1"), work, manifest, realtime: true, installed: true);
             runs.Add(run);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"round {round + 1} at 60 fps: {run.Seconds:0.00} s, CPU {run.CpuSeconds:0.00} s; {run.Steps}"));
         }

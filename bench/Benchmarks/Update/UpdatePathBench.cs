@@ -149,9 +149,9 @@ internal static class UpdatePathBench
     /// <summary>
     /// One launch on a fresh device whose package is <paramref name="packageSet"/>'s install set, on the headless host in
     /// real time at 60 fps (or with frames back to back), with <paramref name="settings"/> in force when given, until its completion action; then every row of <paramref name="expected"/> up to stage 1
-    /// must be in the bundle root at its size.
+    /// must be in the bundle root at its size. With <paramref name="installed"/> the device already holds its package's bundles.
     /// </summary>
-    internal static UpdateRun RunLaunch(CloudConfig config, string packageSet, string work, ResourcesManifest expected, bool realtime = true, BuildSettings? settings = null)
+    internal static UpdateRun RunLaunch(CloudConfig config, string packageSet, string work, ResourcesManifest expected, bool realtime = true, BuildSettings? settings = null, bool installed = false)
     {
         var device = Path.Combine(work, "device");
         if (Directory.Exists(device))
@@ -172,6 +172,12 @@ internal static class UpdatePathBench
         Application.InstallRoot = Path.Combine(device, "install");
         Application.PersistentRoot = Path.Combine(device, "data");
         Install(packageSet, Application.InstallRoot);
+        if (installed)
+        {
+            // A device that copied its package on an earlier start.
+            Install(packageSet, Application.PersistentRoot);
+        }
+
         var steps = new LaunchSteps();
         Log.SetSinks(steps);
         UpdaterLoadingView.Sink = steps;

@@ -228,6 +228,8 @@ public sealed class UpdaterCacheStepsTests : IDisposable
     [InlineData(250, 3, true)]
     [InlineData(200, 2, true)]
     [InlineData(1, 1, false)]
+    [InlineData(700, 7, true)]
+    [InlineData(700, 7, false)]
     public void TheInspectionChecksAHundredNamesPerFrame(int names, int frames, bool complete)
     {
         FrameWorkBudget.Milliseconds = 0;
