@@ -228,15 +228,24 @@ public partial class AssetBundleManager : MonoSingleton<AssetBundleManager>, IUp
             yield break;
         }
 
-        ResourcesManifest? package = null;
-        try
+        var data = request.DownloadHandler?.Data ?? [];
+        ResourcesManifest? ReadPackage()
         {
-            package = ResourcesManifestBuilder.DeSerializeContent(request.DownloadHandler?.Data ?? []);
+            try
+            {
+                return ResourcesManifestBuilder.DeSerializeContent(data);
+            }
+            catch (Exception)
+            {
+                // Reported by the package copy as ParseResourcesManifestError.
+                return null;
+            }
         }
-        catch (Exception)
-        {
-            // Reported by the package copy as ParseResourcesManifestError.
-        }
+
+        // A big package manifest takes longer than a frame to read: a worker thread reads it.
+        var parse = data.Length > ResourcesManifestBuilder.READ_IN_FRAME_BYTES ? Task.Run(ReadPackage) : Task.FromResult(ReadPackage());
+        yield return FrameWorkBudget.WaitFor(parse);
+        var package = parse.Result;
 
         var localPath = Common.ConvertFileFullName(Common.RESOURCES_MANIFEST_FILE_NAME);
         if (File.Exists(localPath))
@@ -248,7 +257,9 @@ public partial class AssetBundleManager : MonoSingleton<AssetBundleManager>, IUp
                 yield break;
             }
 
-            var local = ResourcesManifestBuilder.DeSerialize(localPath);
+            var read = ResourcesManifestBuilder.DeSerializeInBackground(localPath);
+            yield return FrameWorkBudget.WaitFor(read);
+            var local = read.Result;
             if (local is null)
             {
                 // What is installed cannot be trusted: the package is the one known-good state to start from.

@@ -65,6 +65,9 @@ public struct FrameWorkBudget
         return done >= minimum && Stopwatch.GetElapsedTime(started).TotalMilliseconds >= milliseconds;
     }
 
+    /// <summary>True when this frame's fixed count is done and its budget time used up: the step should wait for the next frame.</summary>
+    public readonly bool Exhausted => done >= minimum && TimeSpent;
+
     /// <summary>True when this frame's budget time is used up, whatever the count.</summary>
     public readonly bool TimeSpent => Stopwatch.GetElapsedTime(started).TotalMilliseconds >= milliseconds;
 
@@ -90,7 +93,7 @@ public struct FrameWorkBudget
 
             next += batch;
             done += batch;
-            if (done >= minimum && TimeSpent)
+            if (Exhausted)
             {
                 break;
             }
