@@ -67,6 +67,9 @@ internal static class UpdaterCacheSteps
     /// <summary>Kept by the cleanup whatever the live manifest's rows say: without it the next start has no dependency table.</summary>
     public const string NATIVE_MAIN_MANIFEST_NAME = "assetbundlemanifest.manifest";
 
+    /// <summary>The cleanup lists the bundle root within the frame for live manifests up to this many rows.</summary>
+    public const int CLEANUP_LIST_IN_FRAME = 2000;
+
     private const string UPDATER_CACHE_FOLDER_NAME = "UpdaterCache";
 
     /// <summary>The cache step: finish an earlier update left in the cache, then update when the version differs.</summary>
@@ -307,7 +310,10 @@ internal static class UpdaterCacheSteps
             yield break;
         }
 
-        var deletes = DeleteList(live);
+        // Listing a big bundle root takes longer than a frame: the list is made on a worker thread.
+        var listing = live.assetItems.Count > CLEANUP_LIST_IN_FRAME ? Task.Run(() => DeleteList(live)) : Task.FromResult(DeleteList(live));
+        yield return FrameWorkBudget.WaitFor(listing);
+        var deletes = listing.Result;
         if (deletes.Count == 0)
         {
             Log.Info(LOG_CLEAR_DONE);
