@@ -171,12 +171,13 @@ internal static class UpdaterCacheSteps
         var names = manifest.GetAssetBundles(stage);
         // An unsafe name can never be fetched, so it cannot make the folder incomplete.
         var incomplete = 0;
+        var roots = BundlePresence.Roots.Now;
         var budget = FrameWorkBudget.Begin(INSPECT_NAMES_PER_FRAME);
         for (var next = 0; next < names.Count;)
         {
             next = budget.DoInParallel(next, names.Count, i =>
             {
-                if (Common.IsSafeRelativeName(names[i]) && !BundlePresence.IsWhole(manifest, names[i]))
+                if (Common.IsSafeRelativeName(names[i]) && !roots.IsWhole(manifest, names[i]))
                 {
                     Interlocked.Increment(ref incomplete);
                 }
@@ -193,10 +194,13 @@ internal static class UpdaterCacheSteps
             ok = false;
         }
 
-        // A cache that does not hold one verified release is incomplete: the update then fetches what differs.
-        if (ok && IsUpdaterCache(dir) && !CachedRelease(manifest, out _))
+        // A cache that does not hold one verified release is incomplete: the update then fetches what differs. A big
+        // game's record and tables take longer than a frame to check.
+        if (ok && IsUpdaterCache(dir))
         {
-            ok = false;
+            var check = ResourcesManifestBuilder.OffFrame(Common.UPDATER_CACHE_PATH + "/" + ReleaseVerifier.CONTENT_RECORD_FILE_NAME, () => CachedRelease(manifest, out _));
+            yield return FrameWorkBudget.WaitFor(check);
+            ok = check.Result;
         }
 
         Log.Error(LOG_INSPECT + (ok ? "True" : "False"));

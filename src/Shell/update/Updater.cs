@@ -379,11 +379,12 @@ public class Updater : Behaviour
         var names = serverManifest.GetAssetBundles(config.Stage);
         // The tests of a slice run on worker threads; what they found is taken in list order on this thread.
         var missing = new bool[names.Count];
+        var roots = BundlePresence.Roots.Now;
         var budget = FrameWorkBudget.Begin(CHECK_NAMES_PER_FRAME);
         for (var next = 0; next < names.Count;)
         {
             var from = next;
-            next = budget.DoInParallel(next, names.Count, i => missing[i] = Common.IsSafeRelativeName(names[i]) && !BundlePresence.IsWhole(serverManifest, names[i]));
+            next = budget.DoInParallel(next, names.Count, i => missing[i] = Common.IsSafeRelativeName(names[i]) && !roots.IsWhole(serverManifest, names[i]));
             for (var i = from; i < next; i++)
             {
                 if (!Common.IsSafeRelativeName(names[i]))
@@ -406,11 +407,21 @@ public class Updater : Behaviour
 
         // The pair carries no hash in its names, so only a copy fetched for this very version may stand; it is
         // fetched once: a row naming it already listed it, and two transfers of one name would share a temporary file.
-        foreach (var pair in new[] { serverManifest.BuildTarget, NATIVE_MAIN_MANIFEST_NAME })
+        var pairs = new[] { serverManifest.BuildTarget, NATIVE_MAIN_MANIFEST_NAME }
+            .Where(pair => Common.IsSafeRelativeName(pair) && !download_files.Contains(pair)).Distinct(StringComparer.Ordinal).ToArray();
+        // Checking a cached dependency table against the record hashes it: a big game's takes longer than a frame.
+        var cached = ResourcesManifestBuilder.OffFrame(Common.UPDATER_CACHE_PATH + "/" + serverManifest.BuildTarget, () => pairs.Select(pair => PairInCache(serverManifest, pair)).ToArray());
+        yield return FrameWorkBudget.WaitFor(cached);
+        if (Stale(run))
         {
-            if (Common.IsSafeRelativeName(pair) && !download_files.Contains(pair) && !PairInCache(serverManifest, pair))
+            yield break;
+        }
+
+        for (var i = 0; i < pairs.Length; i++)
+        {
+            if (!cached.Result[i])
             {
-                download_files.Add(pair);
+                download_files.Add(pairs[i]);
             }
         }
 
@@ -602,7 +613,15 @@ public class Updater : Behaviour
         var transfer = fetched_!;
         if (transfer.ErrorCode == HttpAsyDownload.eErrorCode.None)
         {
-            release_ = ReleaseVerifier.CheckFile(path, ReleaseRecord.KIND_CONTENT, name);
+            // A big game's record names every file: reading and checking it takes longer than a frame.
+            var check = ResourcesManifestBuilder.OffFrame(path, () => ReleaseVerifier.CheckFile(path, ReleaseRecord.KIND_CONTENT, name));
+            yield return FrameWorkBudget.WaitFor(check);
+            if (Stale(run))
+            {
+                yield break;
+            }
+
+            release_ = check.Result;
         }
         else if (ReleaseVerifier.Enforced)
         {
