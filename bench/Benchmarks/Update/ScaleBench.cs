@@ -86,6 +86,7 @@ internal static class ScaleBench
         var config = new CloudConfig { Version = manifest.Version, CDNRoot = nginx.Url, Stage = 1, ParallelCount = 10 };
         var paced = new List<UpdatePathBench.UpdateRun>();
         var unpaced = new List<UpdatePathBench.UpdateRun>();
+        var overHttp = new List<UpdatePathBench.UpdateRun>();
         var anchors = new List<AnchorFetch.Result>();
         for (var round = 0; round < rounds; round++)
         {
@@ -97,6 +98,15 @@ internal static class ScaleBench
                 var fast = UpdatePathBench.RunLaunch(config, Path.Combine(work, "v1"), work, manifest, realtime: false);
                 unpaced.Add(fast);
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"round {round + 1} back to back: {fast.Seconds:0.00} s, CPU {fast.CpuSeconds:0.00} s; {fast.Steps}"));
+            }
+
+            if (backToBack)
+            {
+                // The transport that does not wait for frames: what the shell's steps cost apart from the engine's.
+                var http = new CloudConfig { Version = manifest.Version, CDNRoot = nginx.Url, Stage = 1, ParallelCount = 10, LoadType = eDownAssetType.HTTP_ASYNC };
+                var async = UpdatePathBench.RunLaunch(http, Path.Combine(work, "v1"), work, manifest, realtime: true);
+                overHttp.Add(async);
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"round {round + 1} at 60 fps, LoadType 1: {async.Seconds:0.00} s, CPU {async.CpuSeconds:0.00} s; {async.Steps}"));
             }
 
             var anchor = CurlParallel(nginx.Url, names, work, hashAnchor);
@@ -113,6 +123,10 @@ internal static class ScaleBench
         Console.WriteLine("frames: " + FrameFigures(paced));
         if (backToBack)
         {
+            var http = UpdatePathBench.Median(overHttp.Select(r => r.Seconds));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"| ({label}) {title}, LoadType 1 (HTTP_ASYNC) | launch {Spread(overHttp.Select(r => r.Seconds))} | {http / anchorWall:0.00}x wall | CPU {UpdatePathBench.Median(overHttp.Select(r => r.CpuSeconds)):0.00} s |"));
+            Console.WriteLine("frames, LoadType 1: " + FrameFigures(overHttp));
             Console.WriteLine("| step | at 60 fps min / median / max | back to back min / median / max | ratio of medians |");
             Console.WriteLine("|---|---|---|---|");
             foreach (var step in LaunchSteps.Order)
@@ -363,7 +377,10 @@ internal static class ScaleBench
 
                     Thread.Sleep(2);
                 }
-            }) { IsBackground = true };
+            })
+            {
+                IsBackground = true,
+            };
             thread.Start();
         }
 

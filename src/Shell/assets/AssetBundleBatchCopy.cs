@@ -62,13 +62,16 @@ public partial class AssetBundleBatchCopy : Behaviour
     /// </summary>
     public IEnumerator StartUpdateBatchCopy(Action<AssetBundleBatchCopy>? callback)
     {
-        var files = ListUpdaterCache();
+        // A cache of a big game holds many files: listing them takes longer than a frame.
+        var manifestPath = Common.UPDATER_CACHE_PATH + "/" + Common.RESOURCES_MANIFEST_FILE_NAME;
+        var listing = ResourcesManifestBuilder.OffFrame(manifestPath, ListUpdaterCache);
+        yield return FrameWorkBudget.WaitFor(listing);
+        var files = listing.Result;
         if (files.Count == 0)
         {
             yield break;
         }
 
-        var manifestPath = Common.UPDATER_CACHE_PATH + "/" + Common.RESOURCES_MANIFEST_FILE_NAME;
         var read = ResourcesManifestBuilder.OffFrame(manifestPath, () => File.Exists(manifestPath) ? ResourcesManifestBuilder.DeSerialize(manifestPath) : null);
         yield return FrameWorkBudget.WaitFor(read);
         var manifest = read.Result;
