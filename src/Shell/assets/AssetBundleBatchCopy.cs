@@ -72,7 +72,7 @@ public partial class AssetBundleBatchCopy : Behaviour
             yield break;
         }
 
-        var read = ResourcesManifestBuilder.OffFrame(manifestPath, () => File.Exists(manifestPath) ? ResourcesManifestBuilder.DeSerialize(manifestPath) : null);
+        var read = ResourcesManifestBuilder.OffFrame(manifestPath, () => File.Exists(manifestPath) ? ResourcesManifestBuilder.DeSerializeShared(manifestPath) : null);
         yield return FrameWorkBudget.WaitFor(read);
         var manifest = read.Result;
         if (manifest is null)

@@ -280,7 +280,7 @@ public partial class AssetBundleManager : MonoSingleton<AssetBundleManager>, IUp
                 yield break;
             }
 
-            var read = ResourcesManifestBuilder.DeSerializeInBackground(localPath);
+            var read = ResourcesManifestBuilder.DeSerializeSharedInBackground(localPath);
             yield return FrameWorkBudget.WaitFor(read);
             var local = read.Result;
             if (local is null)

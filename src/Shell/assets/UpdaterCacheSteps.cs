@@ -89,7 +89,7 @@ internal static class UpdaterCacheSteps
 
         Log.Info(LOG_NEED_DOWNLOAD);
         var livePath = Common.PATH + "/" + Common.RESOURCES_MANIFEST_FILE_NAME;
-        var read = ResourcesManifestBuilder.OffFrame(livePath, () => File.Exists(livePath) ? ResourcesManifestBuilder.DeSerialize(livePath) : null);
+        var read = ResourcesManifestBuilder.OffFrame(livePath, () => File.Exists(livePath) ? ResourcesManifestBuilder.DeSerializeShared(livePath) : null);
         yield return FrameWorkBudget.WaitFor(read);
         var live = read.Result;
         if (live is not null && ComparisonUtils.CompareVersion(host.cloudConfig.Version, live.Version) == 0)
@@ -159,7 +159,7 @@ internal static class UpdaterCacheSteps
     /// </summary>
     public static IEnumerator DoIntegrityInspect(string dir, int stage, Action<bool>? callback)
     {
-        var read = ResourcesManifestBuilder.DeSerializeInBackground(dir + "/" + Common.RESOURCES_MANIFEST_FILE_NAME);
+        var read = ResourcesManifestBuilder.DeSerializeSharedInBackground(dir + "/" + Common.RESOURCES_MANIFEST_FILE_NAME);
         yield return FrameWorkBudget.WaitFor(read);
         var manifest = read.Result;
         if (manifest is null)
@@ -220,7 +220,7 @@ internal static class UpdaterCacheSteps
             // A big manifest and its record's hashes take longer than a frame: read and checked on a worker thread.
             var check = ResourcesManifestBuilder.OffFrame(cacheManifestPath, () =>
             {
-                var cached = ResourcesManifestBuilder.DeSerialize(cacheManifestPath);
+                var cached = ResourcesManifestBuilder.DeSerializeShared(cacheManifestPath);
                 ReleaseRecord? verified = null;
                 return (Ok: cached is not null && CachedRelease(cached, out verified), Release: verified);
             });

@@ -15,6 +15,22 @@ public static class ResourcesManifestBuilder
     /// <summary>Manifests up to this many bytes (some 3,000 rows) are read within the frame.</summary>
     public const long READ_IN_FRAME_BYTES = 256 * 1024;
 
+    /// <summary>Manifests a shared read keeps track of (the live one and the server's).</summary>
+    internal const int SHARED_MANIFESTS = 2;
+
+    private static readonly object SharedGate = new();
+
+    // Weak: a shared manifest lives only as long as a step holds it.
+    private static readonly List<(byte[] Digest, WeakReference<ResourcesManifest> Manifest)> Shared = [];
+
+    static ResourcesManifestBuilder() => EngineReset.Register(() =>
+    {
+        lock (SharedGate)
+        {
+            Shared.Clear();
+        }
+    });
+
     /// <summary>The largest size a row may give (4 GiB): a bigger one is a damaged or hostile manifest, not a bundle.</summary>
     public const long MAX_ROW_SIZE = 4L * 1024 * 1024 * 1024;
 
@@ -76,6 +92,7 @@ public static class ResourcesManifestBuilder
             // Without a usable build target there is no dependency table; the load reports that, the rows still serve.
             Log.Error(LOG_UNSAFE_SKIPPED + "1: build target \"" + manifest.BuildTarget + "\"");
             manifest.BuildTarget = string.Empty;
+            manifest.ReadWithLogs = true;
         }
 
         // One row per line: the count of line feeds sizes the list (CR-only text only grows it as it goes).
@@ -89,6 +106,7 @@ public static class ResourcesManifestBuilder
             {
                 // One row that would leave its folder costs that row, not the whole update.
                 Log.Error(LOG_UNSAFE_SKIPPED + number + ": \"" + item.FullName() + "\"");
+                manifest.ReadWithLogs = true;
                 continue;
             }
 
@@ -96,6 +114,7 @@ public static class ResourcesManifestBuilder
             {
                 // Such a size would overflow the sums of the download and make every start fail the free-space check.
                 Log.Error(LOG_SIZE_SKIPPED + number + ": \"" + item.FullName() + "\" " + item.Size.ToString(CultureInfo.InvariantCulture));
+                manifest.ReadWithLogs = true;
                 continue;
             }
 
@@ -105,6 +124,75 @@ public static class ResourcesManifestBuilder
         manifest.CreateAssetMap();
         return manifest;
     }
+
+    /// <summary>
+    /// For the update's own steps, which only read a manifest: the file at path as <see cref="DeSerialize"/> reads it,
+    /// but the very object an earlier shared read of the same bytes gave while that object is still in use. A big
+    /// manifest is read by several steps of one launch (the live one, the server's in the cache and then merged);
+    /// each parse costs a frame's worth of work and garbage. A manifest whose reading logged (skipped rows, repeated
+    /// keys) is never shared, so its lines are logged at every read as before. Any thread.
+    /// </summary>
+    internal static ResourcesManifest? DeSerializeShared(string path)
+    {
+        if (!File.Exists(path))
+        {
+            Log.Error(path + LOG_FILE_MISSING);
+            return null;
+        }
+
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception exception)
+        {
+            Log.Error(path + LOG_PARSE_FAILED + exception.Message);
+            return null;
+        }
+
+        var digest = System.Security.Cryptography.SHA256.HashData(bytes);
+        lock (SharedGate)
+        {
+            foreach (var (key, held) in Shared)
+            {
+                if (key.AsSpan().SequenceEqual(digest) && held.TryGetTarget(out var manifest))
+                {
+                    return manifest;
+                }
+            }
+        }
+
+        ResourcesManifest read;
+        try
+        {
+            read = DeSerializeContent(bytes);
+        }
+        catch (Exception exception)
+        {
+            Log.Error(path + LOG_PARSE_FAILED + exception.Message);
+            return null;
+        }
+
+        if (!read.ReadWithLogs && read.assetHashMap.Count == read.assetItems.Count && read.assetMap.Count == read.assetItems.Count)
+        {
+            lock (SharedGate)
+            {
+                Shared.RemoveAll(entry => !entry.Manifest.TryGetTarget(out _));
+                if (Shared.Count >= SHARED_MANIFESTS)
+                {
+                    Shared.RemoveAt(0);
+                }
+
+                Shared.Add((digest, new WeakReference<ResourcesManifest>(read)));
+            }
+        }
+
+        return read;
+    }
+
+    /// <summary>As <see cref="DeSerializeInBackground"/>, through <see cref="DeSerializeShared"/>.</summary>
+    internal static Task<ResourcesManifest?> DeSerializeSharedInBackground(string path) => OffFrame(path, () => DeSerializeShared(path));
 
     /// <summary>
     /// A task reading the file at path on a worker thread, as <see cref="DeSerialize"/> does (its log lines

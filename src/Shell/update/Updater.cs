@@ -285,7 +285,7 @@ public class Updater : Behaviour
                 return null;
             }
 
-            var cached = ResourcesManifestBuilder.DeSerialize(path);
+            var cached = ResourcesManifestBuilder.DeSerializeShared(path);
             return cached is not null && ResourcesManifestBuilder.ReleaseProblem(cached) is null
                 && ComparisonUtils.CompareVersion(config.Version, cached.Version) == 0 ? cached : null;
         });
@@ -324,7 +324,7 @@ public class Updater : Behaviour
             yield break;
         }
 
-        var read = ResourcesManifestBuilder.DeSerializeInBackground(path);
+        var read = ResourcesManifestBuilder.DeSerializeSharedInBackground(path);
         yield return FrameWorkBudget.WaitFor(read);
         if (Stale(run))
         {
@@ -441,7 +441,7 @@ public class Updater : Behaviour
     private IEnumerator PlanPatches(int run, ResourcesManifest serverManifest, AssetBundleDownloader downloader)
     {
         var livePath = Common.PATH + "/" + Common.RESOURCES_MANIFEST_FILE_NAME;
-        var read = ResourcesManifestBuilder.OffFrame(livePath, () => File.Exists(livePath) ? ResourcesManifestBuilder.DeSerialize(livePath) : null);
+        var read = ResourcesManifestBuilder.OffFrame(livePath, () => File.Exists(livePath) ? ResourcesManifestBuilder.DeSerializeShared(livePath) : null);
         yield return FrameWorkBudget.WaitFor(read);
         if (Stale(run))
         {

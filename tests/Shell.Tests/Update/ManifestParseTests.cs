@@ -104,6 +104,38 @@ public sealed class ManifestParseTests : IDisposable
         Assert.Equal(rows, read!.assetHashMap.Count);
     }
 
+    [Fact]
+    public void A_shared_read_gives_the_object_in_use_for_the_same_bytes_only_and_never_for_a_manifest_that_logged()
+    {
+        const string text = "2.0.0|android\nassets/a_png|0123|10|0\n";
+        var live = temp["live/" + Common.RESOURCES_MANIFEST_FILE_NAME];
+        var cache = temp["cache/" + Common.RESOURCES_MANIFEST_FILE_NAME];
+        foreach (var path in new[] { live, cache })
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllText(path, text);
+        }
+
+        var first = ResourcesManifestBuilder.DeSerializeShared(live);
+        Assert.Same(first, ResourcesManifestBuilder.DeSerializeShared(cache));
+        // The public read always gives a manifest of its own.
+        Assert.NotSame(first, ResourcesManifestBuilder.DeSerialize(live));
+
+        File.WriteAllText(cache, text.Replace("10|0", "11|0", StringComparison.Ordinal));
+        var changed = ResourcesManifestBuilder.DeSerializeShared(cache);
+        Assert.NotSame(first, changed);
+        Assert.Equal(11, changed!.assetItems[0].Size);
+
+        File.WriteAllText(live, text + "../out_png|h|1|0\n");
+        var logs = new CapturingLogSink();
+        Log.SetSinks(logs);
+        var once = ResourcesManifestBuilder.DeSerializeShared(live);
+        var twice = ResourcesManifestBuilder.DeSerializeShared(live);
+        Assert.NotSame(once, twice);
+        Assert.Equal(2, logs.Messages.Count(m => m.StartsWith(ResourcesManifestBuilder.LOG_UNSAFE_SKIPPED, StringComparison.Ordinal)));
+        GC.KeepAlive(first);
+    }
+
     /// <summary>What a reading gives, as one comparable text: the header, the rows, both lookups, or the error.</summary>
     private static string Outcome(Func<ResourcesManifest> read)
     {
