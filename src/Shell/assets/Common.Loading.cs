@@ -39,7 +39,7 @@ public static partial class Common
     /// A routine giving what <see cref="LoadMainManifest"/> gives, with the bundle opened and the table read on
     /// worker threads: a big game's table takes longer than a frame. A small one is read at once.
     /// </summary>
-    public static System.Collections.IEnumerator LoadMainManifestOffFrame(string BuildTarget, Action<AssetBundleManifest?> done)
+    internal static System.Collections.IEnumerator LoadMainManifestOffFrame(string BuildTarget, Action<AssetBundleManifest?> done)
     {
         var path = PATH + "/" + BuildTarget;
         if (!IsSafeRelativeName(BuildTarget) || !File.Exists(path))
