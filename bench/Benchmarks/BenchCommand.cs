@@ -54,6 +54,12 @@ public static class BenchCommand
         });
         root.Subcommands.Add(update);
 
+        var scaleRounds = Count("rounds", "Rounds (default 3).", 3);
+        var scaleCases = new Argument<string>("cases") { Description = "Cases by letter (default abcde).", DefaultValueFactory = _ => "abcde" };
+        var scale = new Command("scale", "The update at scale: 500, 20,000 files and 50,000 rows, beside curl.") { scaleRounds, scaleCases };
+        scale.SetAction(parse => ScaleBench.Run(parse.GetValue(scaleRounds), parse.GetValue(scaleCases)!));
+        root.Subcommands.Add(scale);
+
         var networkRounds = Count("rounds", "Rounds (default 3).", 3);
         var trips = new Option<string>("--round-trips")
         {

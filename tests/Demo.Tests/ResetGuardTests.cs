@@ -48,11 +48,10 @@ public sealed class ResetGuardTests : IDisposable
         ["AB.DownloadHttp.Clients"] = "cache",
         ["AnalyticsStandIn.LineOptions"] = "cache",
         ["ShellJsonContext.Default"] = "cache",
-        ["ShellJsonContext.readable"] = "cache",
+        ["ShellJsonContext.ReadableHolder.Context"] = "cache",
         ["Engine.Diagnostics.ProcessFigures.ProcessStatm"] = "cache",
         ["Engine.MappedFilePages.Ranges"] = "process-wide: the mapped files whose read pages a memory release drops",
-        ["Main.ButtonClickSound.looked"] = "cache",
-        ["Main.ButtonClickSound.resolved"] = "cache",
+        ["Main.ButtonClickSound.Resolved"] = "cache",
     };
 
     private readonly TempFolder folder = new("reset-guard");

@@ -156,6 +156,11 @@ internal sealed class LaunchSteps : IUpdaterLoadingView, ILogSink
         frames.Frames++;
         frames.Seconds += ms / 1000;
         frames.LongestMs = Math.Max(frames.LongestMs, ms);
+        if (ms > 25)
+        {
+            frames.Over25++;
+        }
+
         if (workMs > frames.LongestWorkMs)
         {
             frames.LongestWorkMs = workMs;
@@ -171,6 +176,9 @@ internal sealed class LaunchSteps : IUpdaterLoadingView, ILogSink
         public double Seconds { get; set; }
 
         public double LongestMs { get; set; }
+
+        /// <summary>Frames whose interval was over 25 ms.</summary>
+        public int Over25 { get; set; }
 
         /// <summary>The most work one frame did (interval less the pacing wait).</summary>
         public double LongestWorkMs { get; set; }

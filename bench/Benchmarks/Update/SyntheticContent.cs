@@ -33,9 +33,10 @@ internal static class SyntheticContent
 
     /// <summary>
     /// Builds a set of <paramref name="sizes"/>.Length ".bytes" assets (one bundle each) of the given sizes at
-    /// <paramref name="stage"/> into <paramref name="outDir"/> ("server/" and "install/AssetBundle/").
+    /// <paramref name="stage"/> into <paramref name="outDir"/> ("server/" and "install/AssetBundle/"). The last
+    /// <paramref name="changed"/> assets take other bytes than the same seed gives them otherwise.
     /// </summary>
-    public static void Build(string outDir, string version, long[] sizes, int stage, int seed)
+    public static void Build(string outDir, string version, long[] sizes, int stage, int seed, int changed = 0)
     {
         var content = Path.Combine(outDir, "content");
         if (Directory.Exists(content))
@@ -57,6 +58,11 @@ internal static class SyntheticContent
             using var file = File.Create(path);
             // A different offset into the block per file, so no two bundles are alike.
             var offset = random.Next(block.Length);
+            if (i >= sizes.Length - changed)
+            {
+                offset = (offset + 1) % block.Length;
+            }
+
             for (long left = sizes[i]; left > 0;)
             {
                 var count = (int)Math.Min(left, block.Length - offset);

@@ -149,9 +149,9 @@ internal static class UpdatePathBench
     /// <summary>
     /// One launch on a fresh device whose package is <paramref name="packageSet"/>'s install set, on the headless host in
     /// real time at 60 fps (or with frames back to back), with <paramref name="settings"/> in force when given, until its completion action; then every row of <paramref name="expected"/> up to stage 1
-    /// must be in the bundle root at its size.
+    /// must be in the bundle root at its size. With <paramref name="installed"/> the device already holds its package's bundles.
     /// </summary>
-    internal static UpdateRun RunLaunch(CloudConfig config, string packageSet, string work, ResourcesManifest expected, bool realtime = true, BuildSettings? settings = null)
+    internal static UpdateRun RunLaunch(CloudConfig config, string packageSet, string work, ResourcesManifest expected, bool realtime = true, BuildSettings? settings = null, bool installed = false)
     {
         var device = Path.Combine(work, "device");
         if (Directory.Exists(device))
@@ -172,6 +172,12 @@ internal static class UpdatePathBench
         Application.InstallRoot = Path.Combine(device, "install");
         Application.PersistentRoot = Path.Combine(device, "data");
         Install(packageSet, Application.InstallRoot);
+        if (installed)
+        {
+            // A device that copied its package on an earlier start.
+            Install(packageSet, Application.PersistentRoot);
+        }
+
         var steps = new LaunchSteps();
         Log.SetSinks(steps);
         UpdaterLoadingView.Sink = steps;
@@ -198,7 +204,7 @@ internal static class UpdatePathBench
                 }
             }
 
-            return new UpdateRun(seconds, cpuSeconds, steps.Describe(), steps.Steps.ToDictionary(s => s.Key, s => s.Value.LongestMs), steps.Steps.ToDictionary(s => s.Key, s => s.Value.Seconds));
+            return new UpdateRun(seconds, cpuSeconds, steps.Describe(), steps.Steps.ToDictionary(s => s.Key, s => s.Value.LongestMs), steps.Steps.ToDictionary(s => s.Key, s => s.Value.Seconds), steps.Steps.ToDictionary(s => s.Key, s => s.Value.Over25));
         }
         finally
         {
@@ -211,5 +217,9 @@ internal static class UpdatePathBench
 
     private sealed record Variant(string Name, bool Realtime, bool Hashes, bool Syncs);
 
-    internal sealed record UpdateRun(double Seconds, double CpuSeconds, string Steps, Dictionary<string, double> Longest, Dictionary<string, double> StepSeconds);
+    internal sealed record UpdateRun(double Seconds, double CpuSeconds, string Steps, Dictionary<string, double> Longest, Dictionary<string, double> StepSeconds, Dictionary<string, int>? Over = null)
+    {
+        /// <summary>Frames over 25 ms per step.</summary>
+        public Dictionary<string, int> Over { get; init; } = Over ?? [];
+    }
 }

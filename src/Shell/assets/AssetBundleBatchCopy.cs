@@ -62,14 +62,19 @@ public partial class AssetBundleBatchCopy : Behaviour
     /// </summary>
     public IEnumerator StartUpdateBatchCopy(Action<AssetBundleBatchCopy>? callback)
     {
-        var files = ListUpdaterCache();
+        // A cache of a big game holds many files: listing them takes longer than a frame.
+        var manifestPath = Common.UPDATER_CACHE_PATH + "/" + Common.RESOURCES_MANIFEST_FILE_NAME;
+        var listing = ResourcesManifestBuilder.OffFrame(manifestPath, ListUpdaterCache);
+        yield return FrameWorkBudget.WaitFor(listing);
+        var files = listing.Result;
         if (files.Count == 0)
         {
             yield break;
         }
 
-        var manifestPath = Common.UPDATER_CACHE_PATH + "/" + Common.RESOURCES_MANIFEST_FILE_NAME;
-        var manifest = File.Exists(manifestPath) ? ResourcesManifestBuilder.DeSerialize(manifestPath) : null;
+        var read = ResourcesManifestBuilder.OffFrame(manifestPath, () => File.Exists(manifestPath) ? ResourcesManifestBuilder.DeSerializeShared(manifestPath) : null);
+        yield return FrameWorkBudget.WaitFor(read);
+        var manifest = read.Result;
         if (manifest is null)
         {
             // Files without the manifest that names them would replace the live dependency tables with strangers.
@@ -89,12 +94,45 @@ public partial class AssetBundleBatchCopy : Behaviour
         // Bundles first, the tables after them, the manifest's turn last: the callbacks count every file. The list
         // spells paths with "/" only; the cache's path may hold "\" (Windows), so both sides are compared so spelt.
         var listedManifest = ListedForm(manifestPath);
-        var order = files.Where(f => f != listedManifest && !tables.Contains(f))
-            .Concat(files.Where(tables.Contains)).Append(manifestPath).ToList();
-        BeginBatch(order.Count);
+        var bundles = files.Where(f => f != listedManifest && !tables.Contains(f)).ToList();
+        var last = files.Where(tables.Contains).Append(manifestPath).ToList();
+        BeginBatch(bundles.Count + last.Count);
         var moved = new List<string>();
         var budget = FrameWorkBudget.Begin(1);
-        foreach (var file in order)
+
+        // The bundles of a slice move at once on worker threads (each rename waits on the file system, not on
+        // the others); what each move gave is taken in order on this thread.
+        var results = new eIOOperateCode[bundles.Count];
+        for (var next = 0; next < bundles.Count;)
+        {
+            if (isDone)
+            {
+                StopAllCoroutines();
+                yield break;
+            }
+
+            var from = next;
+            next = budget.DoInParallel(next, bundles.Count, i => results[i] = MoveToRoot(bundles[i]));
+            for (var i = from; i < next; i++)
+            {
+                if (Took(results[i]))
+                {
+                    moved.Add(RootPathOf(bundles[i]));
+                }
+
+                progress++;
+            }
+
+            // A frame with budget left goes on to the tables, as it would past any other file.
+            if (next < bundles.Count || budget.Exhausted)
+            {
+                GameCallback.Invoke(callback, this, "AssetBundleBatchCopy.StartUpdateBatchCopy");
+                yield return null;
+                budget.NextFrame();
+            }
+        }
+
+        foreach (var file in last)
         {
             if (isDone)
             {
@@ -103,7 +141,7 @@ public partial class AssetBundleBatchCopy : Behaviour
             }
 
             // A table moves only while every file before it did: after a failure the live tables stay with the live manifest.
-            if (file != manifestPath && (!tables.Contains(file) || resultCode == eIOOperateCode.Succeed) && CopyToRootPath(file))
+            if (file != manifestPath && resultCode == eIOOperateCode.Succeed && CopyToRootPath(file))
             {
                 moved.Add(RootPathOf(file));
             }
@@ -174,19 +212,24 @@ public partial class AssetBundleBatchCopy : Behaviour
     /// (<see cref="eIOOperateCode.DiskFull"/> for a full disk), when the source is missing, lies outside the
     /// updater cache, or the move fails.
     /// </summary>
-    public bool CopyToRootPath(string fullLocalName)
+    public bool CopyToRootPath(string fullLocalName) => Took(MoveToRoot(fullLocalName));
+
+    /// <summary>The move of <see cref="CopyToRootPath"/> without touching the batch; any thread.</summary>
+    private static eIOOperateCode MoveToRoot(string fullLocalName)
     {
         var relative = FileHelper.AbsoluteToRelativePath(Common.UPDATER_CACHE_PATH, fullLocalName ?? string.Empty);
-        var result = eIOOperateCode.Fail;
         if (!string.IsNullOrEmpty(fullLocalName) && !IsInsideUpdaterCache(fullLocalName, relative))
         {
             Log.Error(LOG_OUTSIDE_CACHE + fullLocalName);
-        }
-        else
-        {
-            result = FileHelper.MoveFile(fullLocalName ?? string.Empty, Common.PATH + "/" + relative);
+            return eIOOperateCode.Fail;
         }
 
+        return FileHelper.MoveFile(fullLocalName ?? string.Empty, Common.PATH + "/" + relative);
+    }
+
+    /// <summary>Takes a move's result into the batch: true for a moved file; otherwise the batch is marked failed.</summary>
+    private bool Took(eIOOperateCode result)
+    {
         if (result != eIOOperateCode.Succeed)
         {
             isDone = false;

@@ -109,6 +109,29 @@ public partial class AssetBundleManager : MonoSingleton<AssetBundleManager>, IUp
         GameCallback.Invoke(cb, "AssetBundleManager.LoadFinished");
     }
 
+    /// <summary>What <see cref="LoadFinished"/> does (without a callback), with the reads on worker threads.</summary>
+    private IEnumerator LoadFinishedOffFrame()
+    {
+        if (ResourcesManager.LoadPattern.ResourcesLoadPattern != eLoadPattern.AssetBundle)
+        {
+            yield break;
+        }
+
+        var path = Common.ConvertFileFullName(Common.RESOURCES_MANIFEST_FILE_NAME);
+        var read = ResourcesManifestBuilder.OffFrame(path, () =>
+        {
+            FileHelper.DeleteDirctory(Common.UPDATER_CACHE_PATH);
+            return ResourcesManifestBuilder.DeSerialize(path);
+        });
+        yield return FrameWorkBudget.WaitFor(read);
+        resourcesManifest = read.Result;
+        AssetBundleManifest = null;
+        if (resourcesManifest is not null)
+        {
+            yield return Common.LoadMainManifestOffFrame(resourcesManifest.BuildTarget, table => AssetBundleManifest = table);
+        }
+    }
+
     /// <summary>
     /// Reports an error: sets the code, logs "[AssetBundleManager] - " + the code's name (+ "\n" + message),
     /// stops the launch and its loads, empties the caches, and shows the single retry alert whose confirm
@@ -194,10 +217,10 @@ public partial class AssetBundleManager : MonoSingleton<AssetBundleManager>, IUp
             yield break;
         }
 
-        // The merge's last frame has spent its budget: reading the whole live manifest and the dependency table in it
-        // held that frame past its length.
+        // The merge's last frame has spent its budget, and a big game's live manifest and dependency table take
+        // longer than a frame to read: both are read on worker threads.
         yield return null;
-        LoadFinished(null);
+        yield return LoadFinishedOffFrame();
         if (resourcesManifest is null)
         {
             Error(eErrorCode.LoadResourcesManifestFailed, MESSAGE_LIVE_MANIFEST_MISSING);
@@ -221,22 +244,31 @@ public partial class AssetBundleManager : MonoSingleton<AssetBundleManager>, IUp
     {
         using var request = WebRequest.Get(Common.INITIAL_PATH + "/" + Common.RESOURCES_MANIFEST_FILE_NAME);
         request.SetRequestHeader("Access-Control-Allow-Origin", "*");
-        request.CertificateHandler = HotFixManager.certHandler;
+        request.CertificateHandler = ShellContext.Current.Settings.CertificateHandler;
         yield return request.SendWebRequest();
         if (request.IsNetworkError || request.IsHttpError)
         {
             yield break;
         }
 
-        ResourcesManifest? package = null;
-        try
+        var data = request.DownloadHandler?.Data ?? [];
+        ResourcesManifest? ReadPackage()
         {
-            package = ResourcesManifestBuilder.DeSerializeContent(request.DownloadHandler?.Data ?? []);
+            try
+            {
+                return ResourcesManifestBuilder.DeSerializeContent(data);
+            }
+            catch (Exception)
+            {
+                // Reported by the package copy as ParseResourcesManifestError.
+                return null;
+            }
         }
-        catch (Exception)
-        {
-            // Reported by the package copy as ParseResourcesManifestError.
-        }
+
+        // A big package manifest takes longer than a frame to read: a worker thread reads it.
+        var parse = data.Length > ResourcesManifestBuilder.READ_IN_FRAME_BYTES ? Task.Run(ReadPackage) : Task.FromResult(ReadPackage());
+        yield return FrameWorkBudget.WaitFor(parse);
+        var package = parse.Result;
 
         var localPath = Common.ConvertFileFullName(Common.RESOURCES_MANIFEST_FILE_NAME);
         if (File.Exists(localPath))
@@ -248,7 +280,9 @@ public partial class AssetBundleManager : MonoSingleton<AssetBundleManager>, IUp
                 yield break;
             }
 
-            var local = ResourcesManifestBuilder.DeSerialize(localPath);
+            var read = ResourcesManifestBuilder.DeSerializeSharedInBackground(localPath);
+            yield return FrameWorkBudget.WaitFor(read);
+            var local = read.Result;
             if (local is null)
             {
                 // What is installed cannot be trusted: the package is the one known-good state to start from.

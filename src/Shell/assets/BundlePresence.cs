@@ -15,12 +15,24 @@ public static partial class BundlePresence
     private const int SeekEnd = 2;
 
     /// <summary>True when the bundle root or the updater cache holds name with its row's size (any size when the manifest lacks the row).</summary>
-    public static bool IsWhole(ResourcesManifest manifest, string name) =>
-        IsWholeAt(Common.PATH + "/" + name, manifest, name) || IsWholeInCache(manifest, name);
+    public static bool IsWhole(ResourcesManifest manifest, string name) => Roots.Now.IsWhole(manifest, name);
 
     /// <summary>True when the updater cache holds name with its row's size.</summary>
     public static bool IsWholeInCache(ResourcesManifest manifest, string name) =>
         IsWholeAt(Common.UPDATER_CACHE_PATH + "/" + name, manifest, name);
+
+    /// <summary>
+    /// The bundle root and the updater cache as they are now, for a pass over many names: the roots are worked
+    /// out once, not per name. Any thread.
+    /// </summary>
+    public readonly record struct Roots(string BundleRoot, string Cache)
+    {
+        public static Roots Now => new(Common.PATH, Common.UPDATER_CACHE_PATH);
+
+        /// <inheritdoc cref="BundlePresence.IsWhole"/>
+        public bool IsWhole(ResourcesManifest manifest, string name) =>
+            IsWholeAt(BundleRoot + "/" + name, manifest, name) || IsWholeAt(Cache + "/" + name, manifest, name);
+    }
 
     private static bool IsWholeAt(string path, ResourcesManifest manifest, string name)
     {

@@ -36,6 +36,39 @@ public static partial class Common
         IsSafeRelativeName(BuildTarget) ? LoadMainManifestByPath(PATH + "/" + BuildTarget) : null;
 
     /// <summary>
+    /// A routine giving what <see cref="LoadMainManifest"/> gives, with the bundle opened and the table read on
+    /// worker threads: a big game's table takes longer than a frame. A small one is read at once.
+    /// </summary>
+    internal static System.Collections.IEnumerator LoadMainManifestOffFrame(string BuildTarget, Action<AssetBundleManifest?> done)
+    {
+        var path = PATH + "/" + BuildTarget;
+        if (!IsSafeRelativeName(BuildTarget) || !File.Exists(path))
+        {
+            done(null);
+            yield break;
+        }
+
+        if (new FileInfo(path).Length <= ResourcesManifestBuilder.READ_IN_FRAME_BYTES)
+        {
+            done(LoadMainManifestByPath(path));
+            yield break;
+        }
+
+        var open = AssetBundle.LoadFromFileAsync(path);
+        yield return open;
+        if (open.AssetBundle is not { } bundle)
+        {
+            done(null);
+            yield break;
+        }
+
+        var read = bundle.LoadAssetAsync<AssetBundleManifest>(MAIN_MANIFEST_ASSET_NAME);
+        yield return read;
+        bundle.Unload(false);
+        done(read.Asset as AssetBundleManifest);
+    }
+
+    /// <summary>
     /// The dependency table read from the bundle file at full_name: none when the file is missing, does not load
     /// or holds no "assetbundlemanifest". The bundle is unloaded again; the table stays usable.
     /// </summary>

@@ -14,6 +14,9 @@ public static partial class DurableDisk
 
     private const int ReadOnly = 0;
 
+    /// <summary>Syncs in flight at once.</summary>
+    private const int PARALLEL_SYNCS = 8;
+
     /// <summary>
     /// Measurement switch: false skips the syncs, so that the update bench can give their cost through public names.
     /// A game never sets it (a power cut could then leave a manifest naming files not on the disk).
@@ -35,42 +38,56 @@ public static partial class DurableDisk
     /// </summary>
     public static bool SyncFiles(IReadOnlyCollection<string> files)
     {
+        ArgumentNullException.ThrowIfNull(files);
         var folders = new SortedSet<string>(StringComparer.Ordinal);
         foreach (var file in files)
         {
-            if (!Sync(file, folder: false))
-            {
-                return false;
-            }
-
             if (Path.GetDirectoryName(file) is { Length: > 0 } folder)
             {
                 folders.Add(folder);
             }
         }
 
-        foreach (var folder in folders)
-        {
-            if (!Sync(folder, folder: true))
-            {
-                return false;
-            }
-        }
-
-        return true;
+        return SyncAll([.. files], folder: false) && SyncAll([.. folders], folder: true);
     }
 
-    /// <summary>Syncs a folder's entries (after a rename into it); false, logged, when it cannot be synced.</summary>
-    public static bool SyncFolder(string folder) => Sync(folder, folder: true);
-
-    private static bool Sync(string path, bool folder)
+    /// <summary>
+    /// Syncs the paths several at once: a sync mostly waits for the disk, and the file system commits waiting
+    /// syncs together. The observer still sees them one by one, in order. False once one fails.
+    /// </summary>
+    private static bool SyncAll(string[] paths, bool folder)
     {
-        if (!Enabled)
+        if (!Enabled || paths.Length == 0)
         {
             return true;
         }
 
-        Observer?.Invoke(path);
+        if (Observer is { } observer)
+        {
+            foreach (var path in paths)
+            {
+                observer(path);
+            }
+        }
+
+        var failed = false;
+        var options = new ParallelOptions { MaxDegreeOfParallelism = PARALLEL_SYNCS };
+        Parallel.ForEach(paths, options, (path, loop) =>
+        {
+            if (!SyncOne(path, folder))
+            {
+                Volatile.Write(ref failed, true);
+                loop.Stop();
+            }
+        });
+        return !Volatile.Read(ref failed);
+    }
+
+    /// <summary>Syncs a folder's entries (after a rename into it); false, logged, when it cannot be synced.</summary>
+    public static bool SyncFolder(string folder) => SyncAll([folder], folder: true);
+
+    private static bool SyncOne(string path, bool folder)
+    {
         try
         {
             if (!OperatingSystem.IsWindows())

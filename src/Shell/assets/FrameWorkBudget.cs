@@ -13,6 +13,9 @@ public struct FrameWorkBudget
     /// <summary>Milliseconds of a 16.7 ms frame a batch step may use beyond its fixed count.</summary>
     public const double BUDGET_MILLISECONDS = 4;
 
+    /// <summary>Units one parallel batch does past the fixed count before the budget is looked at again.</summary>
+    public const int PARALLEL_BATCH = 256;
+
     private static double milliseconds = BUDGET_MILLISECONDS;
 
     private readonly int minimum;
@@ -62,8 +65,42 @@ public struct FrameWorkBudget
         return done >= minimum && Stopwatch.GetElapsedTime(started).TotalMilliseconds >= milliseconds;
     }
 
+    /// <summary>True when this frame's fixed count is done and its budget time used up: the step should wait for the next frame.</summary>
+    public readonly bool Exhausted => done >= minimum && TimeSpent;
+
     /// <summary>True when this frame's budget time is used up, whatever the count.</summary>
     public readonly bool TimeSpent => Stopwatch.GetElapsedTime(started).TotalMilliseconds >= milliseconds;
+
+    /// <summary>
+    /// Does work(i) for the indices from next up to count, a batch at a time spread over worker threads, until this
+    /// frame's share is done: the fixed count at least, then more while the budget lasts. Returns the index after the
+    /// last one done. work may run on any thread and must write only its own index's results.
+    /// </summary>
+    public int DoInParallel(int next, int count, Action<int> work)
+    {
+        while (next < count)
+        {
+            var batch = Math.Min(done < minimum ? minimum - done : PARALLEL_BATCH, count - next);
+            if (batch <= 1)
+            {
+                work(next);
+                batch = 1;
+            }
+            else
+            {
+                Parallel.For(next, next + batch, work);
+            }
+
+            next += batch;
+            done += batch;
+            if (Exhausted)
+            {
+                break;
+            }
+        }
+
+        return next;
+    }
 
     /// <summary>A new frame has begun: the count and the time start again.</summary>
     public void NextFrame()

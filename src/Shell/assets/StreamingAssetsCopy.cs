@@ -63,7 +63,7 @@ public class StreamingAssetsCopy
         writer = new FileWriteHandler(dest);
         request = new WebRequest(Common.INITIAL_PATH + "/" + src, WebRequest.MethodGet, writer, null)
         {
-            CertificateHandler = HotFixManager.certHandler,
+            CertificateHandler = ShellContext.Current.Settings.CertificateHandler,
         };
         request.SendWebRequest();
     }

@@ -67,6 +67,9 @@ internal static class UpdaterCacheSteps
     /// <summary>Kept by the cleanup whatever the live manifest's rows say: without it the next start has no dependency table.</summary>
     public const string NATIVE_MAIN_MANIFEST_NAME = "assetbundlemanifest.manifest";
 
+    /// <summary>The cleanup lists the bundle root within the frame for live manifests up to this many rows.</summary>
+    public const int CLEANUP_LIST_IN_FRAME = 2000;
+
     private const string UPDATER_CACHE_FOLDER_NAME = "UpdaterCache";
 
     /// <summary>The cache step: finish an earlier update left in the cache, then update when the version differs.</summary>
@@ -85,9 +88,10 @@ internal static class UpdaterCacheSteps
         }
 
         Log.Info(LOG_NEED_DOWNLOAD);
-        var live = File.Exists(Common.PATH + "/" + Common.RESOURCES_MANIFEST_FILE_NAME)
-            ? ResourcesManifestBuilder.DeSerialize(Common.PATH + "/" + Common.RESOURCES_MANIFEST_FILE_NAME)
-            : null;
+        var livePath = Common.PATH + "/" + Common.RESOURCES_MANIFEST_FILE_NAME;
+        var read = ResourcesManifestBuilder.OffFrame(livePath, () => File.Exists(livePath) ? ResourcesManifestBuilder.DeSerializeShared(livePath) : null);
+        yield return FrameWorkBudget.WaitFor(read);
+        var live = read.Result;
         if (live is not null && ComparisonUtils.CompareVersion(host.cloudConfig.Version, live.Version) == 0)
         {
             yield return PreProcessUpdaterCacheAssets(host, Common.PATH);
@@ -155,7 +159,9 @@ internal static class UpdaterCacheSteps
     /// </summary>
     public static IEnumerator DoIntegrityInspect(string dir, int stage, Action<bool>? callback)
     {
-        var manifest = ResourcesManifestBuilder.DeSerialize(dir + "/" + Common.RESOURCES_MANIFEST_FILE_NAME);
+        var read = ResourcesManifestBuilder.DeSerializeSharedInBackground(dir + "/" + Common.RESOURCES_MANIFEST_FILE_NAME);
+        yield return FrameWorkBudget.WaitFor(read);
+        var manifest = read.Result;
         if (manifest is null)
         {
             GameCallback.Invoke(callback, false, "AssetBundleManager.DoIntegrityInspect");
@@ -163,29 +169,24 @@ internal static class UpdaterCacheSteps
         }
 
         var names = manifest.GetAssetBundles(stage);
-        var ok = true;
+        // An unsafe name can never be fetched, so it cannot make the folder incomplete.
+        var incomplete = 0;
+        var roots = BundlePresence.Roots.Now;
         var budget = FrameWorkBudget.Begin(INSPECT_NAMES_PER_FRAME);
-        for (var i = 0; i < names.Count; i++)
+        for (var next = 0; next < names.Count;)
         {
-            var name = names[i];
-            // An unsafe name can never be fetched, so it cannot make the folder incomplete.
-            if (Common.IsSafeRelativeName(name) && !BundlePresence.IsWhole(manifest, name))
+            next = budget.DoInParallel(next, names.Count, i =>
             {
-                ok = false;
-            }
-
-            if (budget.Spend() && i + 1 < names.Count)
-            {
-                yield return null;
-                budget.NextFrame();
-            }
-        }
-
-        if (names.Count > 0)
-        {
+                if (Common.IsSafeRelativeName(names[i]) && !roots.IsWhole(manifest, names[i]))
+                {
+                    Interlocked.Increment(ref incomplete);
+                }
+            });
             yield return null;
+            budget.NextFrame();
         }
 
+        var ok = incomplete == 0;
         if (ok && IsUpdaterCache(dir) && manifest.assetHashMap.ContainsKey(manifest.BuildTarget)
             && Common.IsSafeRelativeName(manifest.BuildTarget)
             && !BundlePresence.IsWholeInCache(manifest, manifest.BuildTarget))
@@ -193,10 +194,13 @@ internal static class UpdaterCacheSteps
             ok = false;
         }
 
-        // A cache that does not hold one verified release is incomplete: the update then fetches what differs.
-        if (ok && IsUpdaterCache(dir) && !CachedRelease(manifest, out _))
+        // A cache that does not hold one verified release is incomplete: the update then fetches what differs. A big
+        // game's record and tables take longer than a frame to check.
+        if (ok && IsUpdaterCache(dir))
         {
-            ok = false;
+            var check = ResourcesManifestBuilder.OffFrame(Common.UPDATER_CACHE_PATH + "/" + ReleaseVerifier.CONTENT_RECORD_FILE_NAME, () => CachedRelease(manifest, out _));
+            yield return FrameWorkBudget.WaitFor(check);
+            ok = check.Result;
         }
 
         Log.Error(LOG_INSPECT + (ok ? "True" : "False"));
@@ -213,8 +217,16 @@ internal static class UpdaterCacheSteps
         var held = ReleaseVerifier.Enforced || File.Exists(Common.UPDATER_CACHE_PATH + "/" + ReleaseVerifier.CONTENT_RECORD_FILE_NAME);
         if (held && File.Exists(cacheManifestPath))
         {
-            var cached = ResourcesManifestBuilder.DeSerialize(cacheManifestPath);
-            if (cached is null || !CachedRelease(cached, out release))
+            // A big manifest and its record's hashes take longer than a frame: read and checked on a worker thread.
+            var check = ResourcesManifestBuilder.OffFrame(cacheManifestPath, () =>
+            {
+                var cached = ResourcesManifestBuilder.DeSerializeShared(cacheManifestPath);
+                ReleaseRecord? verified = null;
+                return (Ok: cached is not null && CachedRelease(cached, out verified), Release: verified);
+            });
+            yield return FrameWorkBudget.WaitFor(check);
+            release = check.Result.Release;
+            if (!check.Result.Ok)
             {
                 FileHelper.TryDelete(cacheManifestPath);
                 host.SetErrorCode(eErrorCode.DownloadAssetBundleFailed);
@@ -302,7 +314,10 @@ internal static class UpdaterCacheSteps
             yield break;
         }
 
-        var deletes = DeleteList(live);
+        // Listing a big bundle root takes longer than a frame: the list is made on a worker thread.
+        var listing = live.assetItems.Count > CLEANUP_LIST_IN_FRAME ? Task.Run(() => DeleteList(live)) : Task.FromResult(DeleteList(live));
+        yield return FrameWorkBudget.WaitFor(listing);
+        var deletes = listing.Result;
         if (deletes.Count == 0)
         {
             Log.Info(LOG_CLEAR_DONE);

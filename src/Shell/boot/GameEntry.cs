@@ -3,7 +3,11 @@ using Engine;
 /// <summary>The entry behaviour of the start scene: creates the process-wide objects and starts the boot.</summary>
 public class GameEntry : Behaviour
 {
-    public static GameEntry? Instance { get; private set; }
+    public static GameEntry? Instance
+    {
+        get => ShellContext.Current.State<BootState>().Entry;
+        private set => ShellContext.Current.State<BootState>().Entry = value;
+    }
 
     /// <summary>The UI root, set in the scene.</summary>
     public UIRoot? uiRoot;

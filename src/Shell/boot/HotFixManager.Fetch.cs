@@ -18,20 +18,26 @@ public partial class HotFixManager
     internal const string HEADER_ALLOW_ORIGIN = "Access-Control-Allow-Origin";
     internal const float CONFIG_ERROR_WAIT_SECONDS = 0.5f;
 
-    private static string? dllPathValue;
-    private static string? swdllPathValue;
-
     /// <summary>The last configuration received; the game code reads its <c>cloudConfig</c>.</summary>
-    public static HotFixConfig? hotFixConfig;
+    public static HotFixConfig? hotFixConfig
+    {
+        get => Boot.Config;
+        set => Boot.Config = value;
+    }
 
     /// <summary>True when the assembly must be downloaded and cached.</summary>
-    public static bool needLoad;
+    public static bool needLoad
+    {
+        get => ShellContext.Current.Settings.NeedLoad;
+        set => ShellContext.Current.Settings.NeedLoad = value;
+    }
 
     /// <summary>Certificate handler of the configuration and assembly requests.</summary>
-    public static ZTCertHandler certHandler = new();
-
-    /// <summary>MD5 of a packaged copy that failed its check this run; it is not offered again.</summary>
-    private static string? rejectedPackagedMd5;
+    public static ZTCertHandler certHandler
+    {
+        get => ShellContext.Current.Settings.CertificateHandler;
+        set => ShellContext.Current.Settings.CertificateHandler = value;
+    }
 
     /// <summary>The cloud configuration endpoint (a build setting; the player's --cloud-config-url overrides it).</summary>
     public static string cloudConfigUrl
@@ -43,15 +49,15 @@ public partial class HotFixManager
     /// <summary>The URL that the assembly load reads; rewritten by every configuration fetch.</summary>
     public static string dllPath
     {
-        get => dllPathValue ?? BuildSettings.Current.dllPath;
-        set => dllPathValue = value;
+        get => ShellContext.Current.Settings.AssemblyUrl ?? BuildSettings.Current.dllPath;
+        set => ShellContext.Current.Settings.AssemblyUrl = value;
     }
 
     /// <summary>Folder of the assembly copies inside the install package.</summary>
     public static string swdllPath
     {
-        get => swdllPathValue ?? AB.Platform.STREAMING_ASSETS_PATH + "/DLL/";
-        set => swdllPathValue = value;
+        get => ShellContext.Current.Settings.PackagedAssemblyFolder ?? AB.Platform.STREAMING_ASSETS_PATH + "/DLL/";
+        set => ShellContext.Current.Settings.PackagedAssemblyFolder = value;
     }
 
     public static string dllSaveFolderPath => Application.PersistentRoot + "/DLL/";
@@ -60,19 +66,6 @@ public partial class HotFixManager
 
     /// <summary>The file-name part of <see cref="dllSavePath"/> that the configured MD5 replaces.</summary>
     internal const string MD5_PLACEHOLDER = "md5";
-
-    internal static void ResetStatics()
-    {
-        _instance = null;
-        hotFixConfig = null;
-        needLoad = false;
-        dllPathValue = null;
-        swdllPathValue = null;
-        rejectedPackagedMd5 = null;
-        certHandler = new ZTCertHandler();
-        reloadCount = 0;
-        lastRelease = null;
-    }
 
     // Only the file name is a template: an "md5" in the folder names is part of the path.
     private static string CacheFilePath(string md5)
@@ -210,7 +203,7 @@ public partial class HotFixManager
         needLoad = false;
 
         var packagedUsable = false;
-        if (!string.Equals(rejectedPackagedMd5, config.md5, StringComparison.OrdinalIgnoreCase))
+        if (!string.Equals(Boot.RejectedPackagedMd5, config.md5, StringComparison.OrdinalIgnoreCase))
         {
             var probeUrl = swdllPath + config.md5;
             using var probe = WebRequest.Get(probeUrl);
@@ -406,7 +399,7 @@ public partial class HotFixManager
         }
         else
         {
-            rejectedPackagedMd5 = md5;
+            Boot.RejectedPackagedMd5 = md5;
         }
     }
 

@@ -17,7 +17,11 @@ public partial class HotFixManager
     /// How many times the game code was swapped in this run. The game's start reads it to skip the launch screens and
     /// the login the player already passed.
     /// </summary>
-    public static int reloadCount;
+    public static int reloadCount
+    {
+        get => Boot.ReloadCount;
+        set => Boot.ReloadCount = value;
+    }
 
     /// <summary>
     /// The scene objects that were alive when the game code first started: the shell's own, kept by a swap. Held
@@ -26,7 +30,11 @@ public partial class HotFixManager
     private List<WeakReference<SceneObject>>? shellObjects;
 
     /// <summary>What the last swap let go of; none before one.</summary>
-    internal static ScriptDomainRelease? lastRelease;
+    internal static ScriptDomainRelease? lastRelease
+    {
+        get => Boot.LastRelease;
+        private set => Boot.LastRelease = value;
+    }
 
     /// <summary>
     /// Swaps a new build of the game code in (main thread, between frames): loads it into a new script domain; only
@@ -64,6 +72,7 @@ public partial class HotFixManager
 
         GameCall(() => old.Invoke(HOTFIX_ENTRY_TYPE, "OnApplicationQuit", null));
         GameMain.Detach();
+        ShellContext.Current.ForgetGameCode();
         tweener?.Kill(false);
         tweener = null;
         appDomain = next;

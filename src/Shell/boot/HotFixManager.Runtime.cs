@@ -1,10 +1,11 @@
+using System.Collections.Immutable;
 using Engine.Scripting;
 
 /// <summary>Set-up of the script domain after a load, before any game code runs.</summary>
 public partial class HotFixManager
 {
     /// <summary>Shell types the game code calls; recorded as fast-call bindings on the domain.</summary>
-    internal static readonly Type[] ServiceSurface =
+    internal static readonly ImmutableArray<Type> ServiceSurface =
     [
         typeof(HotFixManager), typeof(HotFixConfig), typeof(AB.CloudConfig), typeof(CoroutineMgr), typeof(UIRoot),
         typeof(MonoBase), typeof(DayNightFadeAdapter), typeof(LoadingUI), typeof(LoadingAlert), typeof(LocalStorage),

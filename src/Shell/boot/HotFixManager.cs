@@ -28,7 +28,8 @@ public partial class HotFixManager : Behaviour
     internal const float SIMULATED_PROGRESS_END = 99f;
     internal const float SIMULATED_PROGRESS_SECONDS = 15f;
 
-    private static HotFixManager? _instance;
+    /// <summary>The run's boot state: the driver, the last configuration, the swaps.</summary>
+    private static BootState Boot => ShellContext.Current.State<BootState>();
 
     /// <summary>The script domain holding the hot-fix assembly; created on the first load attempt, kept across retries.</summary>
     [NonSerialized]
@@ -62,20 +63,21 @@ public partial class HotFixManager : Behaviour
     {
         get
         {
-            if (SceneObject.IsAlive(_instance))
+            var boot = Boot;
+            if (SceneObject.IsAlive(boot.Driver))
             {
-                return _instance;
+                return boot.Driver;
             }
 
-            _instance = null;
+            boot.Driver = null;
             if (GameEntry.Instance is not { } entry)
             {
                 return null;
             }
 
-            _instance = entry.SceneObject.AddComponent<HotFixManager>();
+            boot.Driver = entry.SceneObject.AddComponent<HotFixManager>();
             LoadingUI.Create();
-            return _instance;
+            return boot.Driver;
         }
     }
 
@@ -102,9 +104,9 @@ public partial class HotFixManager : Behaviour
         p?.Dispose();
         fs = null;
         p = null;
-        if (ReferenceEquals(_instance, this))
+        if (ReferenceEquals(Boot.Driver, this))
         {
-            _instance = null;
+            Boot.Driver = null;
         }
     }
 

@@ -1,7 +1,10 @@
 using System.Runtime.CompilerServices;
 using Engine;
 
-/// <summary>Returns the shell's process-wide state to that of a fresh start whenever the engine is reset.</summary>
+/// <summary>
+/// Ends the shell's run whenever the engine is reset (a new host): the run's <see cref="ShellContext"/> goes, and the
+/// next run starts from the compiled build settings. State not yet held by the context is reset here too.
+/// </summary>
 internal static class ShellState
 {
 #pragma warning disable CA2255 // The shell is loaded by hosts and tests alike; its reset must be registered before either resets the engine.
@@ -11,15 +14,9 @@ internal static class ShellState
 
     internal static void Reset()
     {
-        HotFixManager.ResetStatics();
-        GameMain.ResetStatics();
-        NetWorkManager.reqQueue = [];
-        NetWorkManager.processingReq = null;
-        LoadingUI.Instance = null;
-        Utils.ResetStatics();
-        LanguageAdapter.ResetStatics();
-        BuildinLanguageAdapter.ResetStatics();
+        ShellContext.End();
+
+        // The engine's request limits and proxy choice follow the build settings: back to the compiled ones.
         BuildSettings.Current = new BuildSettings();
-        FlyBurst.Random = new();
     }
 }

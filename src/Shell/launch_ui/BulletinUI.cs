@@ -17,7 +17,11 @@ public class BulletinUI : Behaviour
     public const float TEXT_INSET = 20f;
 
     /// <summary>The most recently created bulletin, or none.</summary>
-    public static BulletinUI? Instance;
+    public static BulletinUI? Instance
+    {
+        get => ShellContext.Current.State<LaunchScreenState>().Bulletin;
+        set => ShellContext.Current.State<LaunchScreenState>().Bulletin = value;
+    }
 
     public Button? closeBtn;
     public Button? confirmBtn;

@@ -1,3 +1,5 @@
+using System.Collections.Frozen;
+using System.Collections.Immutable;
 using System.Globalization;
 using Engine;
 using Engine.Scripting;
@@ -15,17 +17,21 @@ public class CertificateUI : Behaviour
     internal const string TOAST_INVALID_ID = "身份证号码无效";
     internal const string LOG_CHECK_FAILED = "CheckChinaIDCardNumber 身份证校验失败  号码:";
 
-    private static readonly HashSet<string> ProvinceCodes =
-    [
+    private static readonly FrozenSet<string> ProvinceCodes = new[]
+    {
         "11", "12", "13", "14", "15", "21", "22", "23", "31", "32", "33", "34", "35", "36", "37", "41", "42", "43",
         "44", "45", "46", "50", "51", "52", "53", "54", "61", "62", "63", "64", "65", "71", "81", "82", "91",
-    ];
+    }.ToFrozenSet(StringComparer.Ordinal);
 
-    private static readonly int[] Weights = [7, 9, 10, 5, 8, 4, 2, 1, 6, 3, 7, 9, 10, 5, 8, 4, 2];
-    private static readonly char[] CheckCharacters = ['1', '0', 'x', '9', '8', '7', '6', '5', '4', '3', '2'];
+    private static readonly ImmutableArray<int> Weights = [7, 9, 10, 5, 8, 4, 2, 1, 6, 3, 7, 9, 10, 5, 8, 4, 2];
+    private static readonly ImmutableArray<char> CheckCharacters = ['1', '0', 'x', '9', '8', '7', '6', '5', '4', '3', '2'];
 
     /// <summary>The most recently created form, or none.</summary>
-    public static CertificateUI? Instance;
+    public static CertificateUI? Instance
+    {
+        get => ShellContext.Current.State<LaunchScreenState>().Certificate;
+        set => ShellContext.Current.State<LaunchScreenState>().Certificate = value;
+    }
 
     public Button? SubmitButton;
     public Button? closeBtn;

@@ -14,7 +14,11 @@ public class LoadingUI : Behaviour
     internal const string TOAST_AGREE_FIRST = "请先同意用户协议与隐私政策";
 
     /// <summary>The live loading screen, or none.</summary>
-    public static LoadingUI? Instance;
+    public static LoadingUI? Instance
+    {
+        get => ShellContext.Current.State<LaunchScreenState>().Loading;
+        set => ShellContext.Current.State<LaunchScreenState>().Loading = value;
+    }
 
     public Text? text_status;
     public SceneObject? progressGo;

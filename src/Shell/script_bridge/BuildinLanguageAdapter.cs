@@ -3,22 +3,37 @@ using Engine.Scripting;
 /// <summary>A language adapter for texts of the built-in screens; off unless the game switches it on.</summary>
 public class BuildinLanguageAdapter : LanguageAdapter
 {
-    public static new bool enable;
-    public static new IType? classType;
-    public static new IMethod? ConvertLanguage;
-
-    internal static new void ResetStatics()
+    public static new bool enable
     {
-        enable = false;
-        classType = null;
-        ConvertLanguage = null;
+        get => Bindings.Enable;
+        set => Bindings.Enable = value;
     }
+
+    public static new IType? classType
+    {
+        get => Bindings.Type;
+        set => Bindings.Type = value;
+    }
+
+    public static new IMethod? ConvertLanguage
+    {
+        get => Bindings.Convert;
+        set => Bindings.Convert = value;
+    }
+
+    private static BuiltinLanguageBindings Bindings => ShellContext.Current.State<BuiltinLanguageBindings>();
 
     protected override void Awake()
     {
-        if (enable)
+        if (Bindings is { Enable: true } bindings)
         {
-            Translate(ref classType, ref ConvertLanguage);
+            Translate(bindings);
         }
     }
+}
+
+/// <summary>The built-in screens' adapter keeps its own converter and is off by default.</summary>
+internal sealed class BuiltinLanguageBindings : LanguageBindings
+{
+    public BuiltinLanguageBindings() => Enable = false;
 }

@@ -11,28 +11,57 @@ public class GameMain : Behaviour
     internal const string CORE_TYPE = "HotFix_Project.Core";
     internal const string LOG_NO_CORE = "GameMain: " + CORE_TYPE + " is not loaded; nothing is forwarded";
 
-    public static bool hasInited;
-    public static IType? classType;
-    public static IMethod? method_Update;
-    public static IMethod? late_Update;
-    public static IMethod? method_SecondUpdate;
-    public static IMethod? method_OnApplicationFocus;
-    public static IMethod? method_OnApplicationPause;
-    public static IMethod? method_OnApplicationQuit;
-
     private static readonly WaitForSeconds OneSecond = new(1f);
-    private static ScriptDomain? domain;
-    private static object? boxedDelta;
 
-    internal static void ResetStatics()
+    public static bool hasInited
     {
-        hasInited = false;
-        classType = null;
-        method_Update = late_Update = method_SecondUpdate = null;
-        method_OnApplicationFocus = method_OnApplicationPause = method_OnApplicationQuit = null;
-        domain = null;
-        boxedDelta = null;
+        get => Bound.Inited;
+        set => Bound.Inited = value;
     }
+
+    public static IType? classType
+    {
+        get => Bound.CoreType;
+        set => Bound.CoreType = value;
+    }
+
+    public static IMethod? method_Update
+    {
+        get => Bound.Update;
+        set => Bound.Update = value;
+    }
+
+    public static IMethod? late_Update
+    {
+        get => Bound.LateUpdate;
+        set => Bound.LateUpdate = value;
+    }
+
+    public static IMethod? method_SecondUpdate
+    {
+        get => Bound.SecondUpdate;
+        set => Bound.SecondUpdate = value;
+    }
+
+    public static IMethod? method_OnApplicationFocus
+    {
+        get => Bound.Focus;
+        set => Bound.Focus = value;
+    }
+
+    public static IMethod? method_OnApplicationPause
+    {
+        get => Bound.Pause;
+        set => Bound.Pause = value;
+    }
+
+    public static IMethod? method_OnApplicationQuit
+    {
+        get => Bound.Quit;
+        set => Bound.Quit = value;
+    }
+
+    private static GameMainState Bound => ShellContext.Current.State<GameMainState>();
 
     /// <summary>Removes the forwarder and forgets the game code's methods, so a later <see cref="Run"/> binds a new domain.</summary>
     internal static void Detach()
@@ -42,7 +71,8 @@ public class GameMain : Behaviour
             SceneObject.DestroyImmediate(forwarder);
         }
 
-        ResetStatics();
+        Bound.Forget();
+        Bound.Inited = false;
     }
 
     /// <summary>Creates the forwarder once; later calls do nothing.</summary>
@@ -59,8 +89,9 @@ public class GameMain : Behaviour
 
     protected override void Awake()
     {
-        domain = HotFixManager.instance?.appDomain;
-        classType = domain?.GetType(CORE_TYPE);
+        var bound = Bound;
+        bound.Domain = HotFixManager.instance?.appDomain;
+        classType = bound.Domain?.GetType(CORE_TYPE);
         if (classType is null)
         {
             Log.Error(LOG_NO_CORE);
@@ -89,13 +120,14 @@ public class GameMain : Behaviour
     // The frame time rarely changes (never on the simulated clock), so its box is reused instead of made per call.
     private static object BoxedDelta()
     {
+        var bound = Bound;
         var delta = Time.DeltaTime;
-        if (boxedDelta is not float last || BitConverter.SingleToInt32Bits(last) != BitConverter.SingleToInt32Bits(delta))
+        if (bound.BoxedDelta is not float last || BitConverter.SingleToInt32Bits(last) != BitConverter.SingleToInt32Bits(delta))
         {
-            boxedDelta = delta;
+            bound.BoxedDelta = delta;
         }
 
-        return boxedDelta;
+        return bound.BoxedDelta;
     }
 
     protected override void OnApplicationFocus(bool focus) => Forward(method_OnApplicationFocus, focus);
@@ -115,5 +147,37 @@ public class GameMain : Behaviour
             Forward(method_SecondUpdate);
             yield return OneSecond;
         }
+    }
+}
+
+/// <summary>The forwarder's part of a run's <see cref="ShellContext"/>: the game loop's methods in the game code.</summary>
+internal sealed class GameMainState : IGameCodeBindings
+{
+    public bool Inited { get; set; }
+
+    public ScriptDomain? Domain { get; set; }
+
+    public IType? CoreType { get; set; }
+
+    public IMethod? Update { get; set; }
+
+    public IMethod? LateUpdate { get; set; }
+
+    public IMethod? SecondUpdate { get; set; }
+
+    public IMethod? Focus { get; set; }
+
+    public IMethod? Pause { get; set; }
+
+    public IMethod? Quit { get; set; }
+
+    public object? BoxedDelta { get; set; }
+
+    public void Forget()
+    {
+        Domain = null;
+        CoreType = null;
+        Update = LateUpdate = SecondUpdate = Focus = Pause = Quit = null;
+        BoxedDelta = null;
     }
 }

@@ -7,39 +7,50 @@ public class LanguageAdapter : Behaviour
 {
     internal const string HOTFIX_TYPE = "HotFix_Project.LanguageAdapter";
 
-    public static bool enable = true;
-    public static IType? classType;
-    public static IMethod? ConvertLanguage;
+    public static bool enable
+    {
+        get => Bindings.Enable;
+        set => Bindings.Enable = value;
+    }
+
+    public static IType? classType
+    {
+        get => Bindings.Type;
+        set => Bindings.Type = value;
+    }
+
+    public static IMethod? ConvertLanguage
+    {
+        get => Bindings.Convert;
+        set => Bindings.Convert = value;
+    }
 
     public string key = string.Empty;
     public Text? text;
 
-    internal static void ResetStatics()
-    {
-        enable = true;
-        classType = null;
-        ConvertLanguage = null;
-    }
+    private static LanguageBindings Bindings => ShellContext.Current.State<LanguageBindings>();
 
     protected override void Awake()
     {
-        if (enable)
+        if (Bindings is { Enable: true } bindings)
         {
-            Translate(ref classType, ref ConvertLanguage);
+            Translate(bindings);
         }
     }
 
     /// <summary>
-    /// Resolves the game's converter into the given statics on first use (each adapter class keeps its own),
+    /// Resolves the game's converter into the given bindings on first use (each adapter class keeps its own),
     /// then sets the text to the translation of <see cref="key"/> when the game gives a non-empty one.
     /// </summary>
-    protected void Translate(ref IType? type, ref IMethod? convert)
+    private protected void Translate(LanguageBindings bindings)
     {
-        if (convert is null)
+        if (bindings.Convert is null)
         {
-            type = MonoBase.Domain?.GetType(HOTFIX_TYPE);
-            convert = type?.GetMethod("ConvertLanguage", 1);
+            bindings.Type = MonoBase.Domain?.GetType(HOTFIX_TYPE);
+            bindings.Convert = bindings.Type?.GetMethod("ConvertLanguage", 1);
         }
+
+        var convert = bindings.Convert;
 
         text ??= SceneObject.GetComponent<Text>();
         if (convert is null || text is null)
@@ -52,5 +63,21 @@ public class LanguageAdapter : Behaviour
         {
             text.Value = translated;
         }
+    }
+}
+
+/// <summary>A language adapter class's part of a run's <see cref="ShellContext"/>: whether it is on, and the game's converter.</summary>
+internal class LanguageBindings : IGameCodeBindings
+{
+    public bool Enable { get; set; } = true;
+
+    public IType? Type { get; set; }
+
+    public IMethod? Convert { get; set; }
+
+    public void Forget()
+    {
+        Type = null;
+        Convert = null;
     }
 }

@@ -50,12 +50,30 @@ public class AdsPlugin
     internal const string HotFixBridgeType = "HotFix_Project.AndroidBridge";
     internal const string ForceDestroyNativeAdMethod = "ForceDestroyNativeAd";
 
-    private static AdsPlugin? _instance;
-    private static bool _openSdkDebug;
-    private static bool _isInitSuccess;
+    private static AdsPlugin? _instance
+    {
+        get => Ads._instance;
+        set => Ads._instance = value;
+    }
+
+    private static bool _openSdkDebug
+    {
+        get => Ads._openSdkDebug;
+        set => Ads._openSdkDebug = value;
+    }
+
+    private static bool _isInitSuccess
+    {
+        get => Ads._isInitSuccess;
+        set => Ads._isInitSuccess = value;
+    }
 
     /// <summary>The rewarded-ad outcome (finish, price, clicked); absent means nobody listens.</summary>
-    public static Action<bool, double, bool>? AdsCallbackAction;
+    public static Action<bool, double, bool>? AdsCallbackAction
+    {
+        get => Ads.AdsCallbackAction;
+        set => Ads.AdsCallbackAction = value;
+    }
 
     private string[] _rewardAdPlacementIdList = [];
     private string _nativeAdPlacementId = string.Empty;
@@ -69,13 +87,7 @@ public class AdsPlugin
     private bool nativeHandlersAttached;
     private bool sdkStarted;
 
-    static AdsPlugin() => EngineReset.Register(() =>
-    {
-        _instance = null;
-        _openSdkDebug = false;
-        _isInitSuccess = false;
-        AdsCallbackAction = null;
-    });
+    private static AdsState Ads => ShellContext.Current.State<AdsState>();
 
     /// <summary>The single instance, made on first read.</summary>
     public static AdsPlugin Instance => _instance ??= new AdsPlugin();
@@ -316,4 +328,16 @@ public class AdsPlugin
         yield return new WaitForSeconds(MathF.Pow(2f, Math.Min(6, _retryAttempt)));
         LoadNativeAd();
     }
+}
+
+/// <summary>The ad service's part of a run's <see cref=\"ShellContext\"/>.</summary>
+internal sealed class AdsState
+{
+    public AdsPlugin? _instance { get; set; }
+
+    public bool _openSdkDebug { get; set; }
+
+    public bool _isInitSuccess { get; set; }
+
+    public Action<bool, double, bool>? AdsCallbackAction { get; set; }
 }

@@ -12,16 +12,20 @@ public class AnalyticsManager : Behaviour
     internal const string LoadingDesc = "启动";
     internal const string CreateLog = "AnalyticsManager: CreateAnalyticsObject";
 
-    private static AnalyticsManager? _Instance;
+    private static AnalyticsManager? _Instance
+    {
+        get => State._Instance;
+        set => State._Instance = value;
+    }
 
     /// <summary>The analytics SDK's set-up object; none before <see cref="CreateAnalyticsObject"/>.</summary>
-    public static SceneObject? analyticsObject;
-
-    static AnalyticsManager() => EngineReset.Register(() =>
+    public static SceneObject? analyticsObject
     {
-        _Instance = null;
-        analyticsObject = null;
-    });
+        get => State.analyticsObject;
+        set => State.analyticsObject = value;
+    }
+
+    private static AnalyticsState State => ShellContext.Current.State<AnalyticsState>();
 
     /// <summary>The single instance, made on first read on a scene object "AnalyticsManager" that survives scene changes.</summary>
     public static AnalyticsManager Instance
@@ -69,4 +73,12 @@ public class AnalyticsManager : Behaviour
         sdk.CalibrateTimeWithNtp(SdkSettings.Current.timeServer);
         sdk.Track(LoadingEvent, new Dictionary<string, object> { ["step"] = LoadingStep, ["desc"] = LoadingDesc });
     }
+}
+
+/// <summary>The analytics service's part of a run's <see cref=\"ShellContext\"/>.</summary>
+internal sealed class AnalyticsState
+{
+    public AnalyticsManager? _Instance { get; set; }
+
+    public SceneObject? analyticsObject { get; set; }
 }

@@ -15,20 +15,53 @@ public static class AudioManager
     internal const string GUIDE_FOLDER = "res/audios/guide/";
     internal const string LOAD_FAILED = "AudioManager: cannot load the clip ";
 
-    private static SceneObject? root;
-    private static AudioSource? _bgm;
-    private static AudioSource? _vicebgm;
-    private static AudioSource[] _sounds = [];
-    private static bool _enable = true;
-    private static bool _enableSound = true;
+    private static SceneObject? root
+    {
+        get => Audio.root;
+        set => Audio.root = value;
+    }
 
-    static AudioManager() => EngineReset.Register(ResetStatics);
+    private static AudioSource? _bgm
+    {
+        get => Audio._bgm;
+        set => Audio._bgm = value;
+    }
+
+    private static AudioSource? _vicebgm
+    {
+        get => Audio._vicebgm;
+        set => Audio._vicebgm = value;
+    }
+
+    private static AudioSource[] _sounds
+    {
+        get => Audio._sounds;
+        set => Audio._sounds = value;
+    }
+
+    private static bool _enable
+    {
+        get => Audio._enable;
+        set => Audio._enable = value;
+    }
+
+    private static bool _enableSound
+    {
+        get => Audio._enableSound;
+        set => Audio._enableSound = value;
+    }
+
+    private static AudioState Audio => ShellContext.Current.State<AudioState>();
 
     /// <summary>Every clip started on an effect player, under its path; it keeps them in memory for the run.</summary>
-    public static Dictionary<string, AudioClip> clips { get; } = [];
+    public static Dictionary<string, AudioClip> clips => Audio.clips;
 
     /// <summary>The effect player the next effect goes to (0 … 15).</summary>
-    public static int index { get; private set; }
+    public static int index
+    {
+        get => Audio.index;
+        private set => Audio.index = value;
+    }
 
     /// <summary>The background music player (looping).</summary>
     public static AudioSource bgm
@@ -64,10 +97,18 @@ public static class AudioManager
     /// Loads music by resource path (through <see cref="ResourcesManager.Load{T}"/> by default); none when missing.
     /// Replaceable for tests and tools.
     /// </summary>
-    internal static Func<string, AudioClip?> MusicLoader { get; set; } = ResourcesManager.Load<AudioClip>;
+    internal static Func<string, AudioClip?> MusicLoader
+    {
+        get => Audio.MusicLoader;
+        set => Audio.MusicLoader = value;
+    }
 
     /// <summary>Loads an effect from (bundle asset path, clip path, built-in folder); none when missing. Replaceable.</summary>
-    internal static Func<string, string, string, AudioClip?> EffectLoader { get; set; } = LoadEffect;
+    internal static Func<string, string, string, AudioClip?> EffectLoader
+    {
+        get => Audio.EffectLoader;
+        set => Audio.EffectLoader = value;
+    }
 
     /// <summary>
     /// The music switch. Off pauses both music tracks and stops every effect, and makes the music operations do
@@ -210,7 +251,7 @@ public static class AudioManager
         index = (index + 1) % SOUND_COUNT;
     }
 
-    private static AudioClip? LoadEffect(string asset, string path, string folder)
+    internal static AudioClip? LoadEffect(string asset, string path, string folder)
     {
         if (ResourcesManager.LoadPattern.ResourcesLoadPattern == eLoadPattern.Resources)
         {
@@ -254,18 +295,28 @@ public static class AudioManager
             }
         }
     }
+}
 
-    private static void ResetStatics()
-    {
-        root = null;
-        _bgm = null;
-        _vicebgm = null;
-        _sounds = [];
-        _enable = true;
-        _enableSound = true;
-        index = 0;
-        clips.Clear();
-        MusicLoader = ResourcesManager.Load<AudioClip>;
-        EffectLoader = LoadEffect;
-    }
+/// <summary>The audio service's part of a run's <see cref="ShellContext"/>: its players, switches and clips.</summary>
+internal sealed class AudioState
+{
+    public SceneObject? root { get; set; }
+
+    public AudioSource? _bgm { get; set; }
+
+    public AudioSource? _vicebgm { get; set; }
+
+    public AudioSource[] _sounds { get; set; } = [];
+
+    public bool _enable { get; set; } = true;
+
+    public bool _enableSound { get; set; } = true;
+
+    public Dictionary<string, AudioClip> clips { get; } = [];
+
+    public int index { get; set; }
+
+    public Func<string, AudioClip?> MusicLoader { get; set; } = ResourcesManager.Load<AudioClip>;
+
+    public Func<string, string, string, AudioClip?> EffectLoader { get; set; } = AudioManager.LoadEffect;
 }

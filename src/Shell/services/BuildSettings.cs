@@ -16,7 +16,6 @@ public sealed class BuildSettings
         UnmappedMemberHandling = System.Text.Json.Serialization.JsonUnmappedMemberHandling.Disallow,
     });
 
-    private static BuildSettings? current;
 
     // Desktop builds default to the local servers (tools/DevServer on its default port).
     public string cloudConfigUrl = "http://127.0.0.1:8080/config";
@@ -74,8 +73,8 @@ public sealed class BuildSettings
     /// <summary>The settings in force; defaults until <see cref="Load"/> reads an override file.</summary>
     public static BuildSettings Current
     {
-        get => current ??= Apply(new BuildSettings());
-        set => current = Apply(value);
+        get => ShellContext.Current.State<BuildSettingsSlot>().Settings ??= Apply(new BuildSettings());
+        set => ShellContext.Current.State<BuildSettingsSlot>().Settings = Apply(value);
     }
 
     /// <summary>
@@ -160,4 +159,10 @@ public sealed class BuildSettings
             stallTimeoutSeconds = defaults.stallTimeoutSeconds;
         }
     }
+}
+
+/// <summary>The build settings in force in a run's <see cref="ShellContext"/>; none until first read.</summary>
+internal sealed class BuildSettingsSlot
+{
+    public BuildSettings? Settings { get; set; }
 }

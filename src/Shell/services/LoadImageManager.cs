@@ -21,10 +21,15 @@ public sealed class LoadImageManager
     internal const string LOG_NO_RUNNER = "LoadImageManager: no routine runner, image not loaded: ";
     internal const string LOG_UNDECODABLE = "the response is not an image";
 
-    private static LoadImageManager? _instance;
+    private static LoadImageManager? _instance
+    {
+        get => Slot._instance;
+        set => Slot._instance = value;
+    }
+
     private LoadTicket? current;
 
-    static LoadImageManager() => EngineReset.Register(() => _instance = null);
+    private static ImageLoaderSlot Slot => ShellContext.Current.State<ImageLoaderSlot>();
 
     private LoadImageManager()
     {
@@ -255,4 +260,10 @@ public sealed class LoadImageManager
     {
         public bool Cancelled { get; set; }
     }
+}
+
+/// <summary>The image loader's part of a run's <see cref=\"ShellContext\"/>.</summary>
+internal sealed class ImageLoaderSlot
+{
+    public LoadImageManager? _instance { get; set; }
 }

@@ -18,22 +18,28 @@ public static class NetWorkManager
 
     internal const double MAX_RETRY_PAUSE_SECONDS = 8;
 
-    private static double firstRetryPauseSeconds = FIRST_RETRY_PAUSE_SECONDS;
-
-    static NetWorkManager() => EngineReset.Register(() => firstRetryPauseSeconds = FIRST_RETRY_PAUSE_SECONDS);
-
     /// <summary>Back-off cap in seconds of a first retry (tests shorten it; 0 retries at once unless the server sent Retry-After).</summary>
     internal static double FirstRetryPauseSeconds
     {
-        get => firstRetryPauseSeconds;
-        set => firstRetryPauseSeconds = value;
+        get => Queue.FirstRetryPauseSeconds;
+        set => Queue.FirstRetryPauseSeconds = value;
     }
 
     /// <summary>The waiting and the running requests, oldest first.</summary>
-    public static List<mRequest> reqQueue = [];
+    public static List<mRequest> reqQueue
+    {
+        get => Queue.Requests;
+        set => Queue.Requests = value;
+    }
 
     /// <summary>The request most recently started.</summary>
-    public static mRequest? processingReq;
+    public static mRequest? processingReq
+    {
+        get => Queue.Processing;
+        set => Queue.Processing = value;
+    }
+
+    private static RequestQueueState Queue => ShellContext.Current.State<RequestQueueState>();
 
     /// <summary>Queues a request; nothing is sent until a looper reaches it.</summary>
     public static void UpdateRequest(string baseUrl, string param, Action<string>? success, Action<string>? failed, int retryTimes, bool isPost) =>
@@ -182,4 +188,14 @@ public static class NetWorkManager
         processingReq = reqQueue[0];
         yield return Request(processingReq);
     }
+}
+
+/// <summary>The request queue's part of a run's <see cref="ShellContext"/>.</summary>
+internal sealed class RequestQueueState
+{
+    public double FirstRetryPauseSeconds { get; set; } = NetWorkManager.FIRST_RETRY_PAUSE_SECONDS;
+
+    public List<mRequest> Requests { get; set; } = [];
+
+    public mRequest? Processing { get; set; }
 }

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Collections.Immutable;
 using System.Diagnostics;
 using System.Globalization;
 using Engine;
@@ -14,19 +15,17 @@ public static class RetryDelay
     public static readonly TimeSpan MaxRetryAfter = TimeSpan.FromMinutes(1);
 
     // The preferred HTTP date and the two obsolete forms a server may still send.
-    private static readonly string[] HttpDateFormats = ["r", "dddd, dd-MMM-yy HH:mm:ss 'GMT'", "ddd MMM d HH:mm:ss yyyy"];
+    private static readonly ImmutableArray<string> HttpDateFormats = ["r", "dddd, dd-MMM-yy HH:mm:ss 'GMT'", "ddd MMM d HH:mm:ss yyyy"];
 
-    private static readonly object Gate = new();
-    private static Random? seeded;
-
-    static RetryDelay() => EngineReset.Register(() => Seed(null));
+    private static RetryDelayState State => ShellContext.Current.State<RetryDelayState>();
 
     /// <summary>Makes the random part repeatable (tests); none goes back to the shared random source.</summary>
     public static void Seed(int? seed)
     {
-        lock (Gate)
+        var state = State;
+        lock (state.Gate)
         {
-            seeded = seed is { } value ? new Random(value) : null;
+            state.Seeded = seed is { } value ? new Random(value) : null;
         }
     }
 
@@ -82,9 +81,12 @@ public static class RetryDelay
             return seconds >= MaxRetryAfter.TotalSeconds ? MaxRetryAfter : TimeSpan.FromSeconds(seconds);
         }
 
-        if (DateTimeOffset.TryParseExact(text, HttpDateFormats, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal | DateTimeStyles.AllowInnerWhite, out var date))
+        foreach (var format in HttpDateFormats)
         {
-            return Clamp(date - now);
+            if (DateTimeOffset.TryParseExact(text, format, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal | DateTimeStyles.AllowInnerWhite, out var date))
+            {
+                return Clamp(date - now);
+            }
         }
 
         return null;
@@ -97,9 +99,18 @@ public static class RetryDelay
 
     private static double NextDouble()
     {
-        lock (Gate)
+        var state = State;
+        lock (state.Gate)
         {
-            return seeded?.NextDouble() ?? Random.Shared.NextDouble();
+            return state.Seeded?.NextDouble() ?? Random.Shared.NextDouble();
         }
     }
+}
+
+/// <summary>The retry waits' random source in a run's <see cref="ShellContext"/>: seeded (tests) or none (the shared one).</summary>
+internal sealed class RetryDelayState
+{
+    public Lock Gate { get; } = new();
+
+    public Random? Seeded { get; set; }
 }

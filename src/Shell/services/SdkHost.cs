@@ -4,20 +4,24 @@ using Engine.Scripting;
 
 /// <summary>
 /// Where the SDK facades reach the rest of the shell: the script domain of the hot-fix code and the global
-/// routine runner. Tests may set <see cref="DomainOverride"/>; an engine reset clears it.
+/// routine runner. Tests may set <see cref="DomainOverride"/>; a new run starts without one.
 /// </summary>
 internal static class SdkHost
 {
-    private static SdkRoutineRunner? fallbackRunner;
-
-    static SdkHost() => EngineReset.Register(() =>
+    private static SdkRoutineRunner? FallbackRunner
     {
-        DomainOverride = null;
-        fallbackRunner = null;
-    });
+        get => State.FallbackRunner;
+        set => State.FallbackRunner = value;
+    }
 
     /// <summary>A domain that replaces the boot driver's; none means the driver's.</summary>
-    internal static ScriptDomain? DomainOverride { get; set; }
+    internal static ScriptDomain? DomainOverride
+    {
+        get => State.DomainOverride;
+        set => State.DomainOverride = value;
+    }
+
+    private static SdkHostState State => ShellContext.Current.State<SdkHostState>();
 
     /// <summary>The script domain holding the hot-fix code, or none before it is loaded.</summary>
     internal static ScriptDomain? Domain => DomainOverride ?? ScriptDomainOfDriver();
@@ -42,18 +46,26 @@ internal static class SdkHost
 
     private static Behaviour Runner()
     {
-        if (!SceneObject.IsAlive(fallbackRunner))
+        if (!SceneObject.IsAlive(FallbackRunner))
         {
             var holder = new SceneObject("SdkRoutineRunner");
             SceneObject.DontDestroyOnLoad(holder);
-            fallbackRunner = holder.AddComponent<SdkRoutineRunner>();
+            FallbackRunner = holder.AddComponent<SdkRoutineRunner>();
         }
 
-        return fallbackRunner!;
+        return FallbackRunner!;
     }
 }
 
 /// <summary>Runs the facades' routines while no global routine runner exists.</summary>
 internal sealed class SdkRoutineRunner : Behaviour
 {
+}
+
+/// <summary>The SDK facades' part of a run's <see cref=\"ShellContext\"/>.</summary>
+internal sealed class SdkHostState
+{
+    public SdkRoutineRunner? FallbackRunner { get; set; }
+
+    public ScriptDomain? DomainOverride { get; set; }
 }

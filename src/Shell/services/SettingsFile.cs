@@ -9,7 +9,6 @@ using System.Text.Json.Serialization;
 /// </summary>
 internal static class SettingsFile
 {
-    private static readonly NullabilityInfoContext Nullability = new();
 
     /// <summary>Fills <paramref name="target"/> from the file at <paramref name="path"/>; a missing file changes nothing.</summary>
     public static void Populate<T>(string path, T target)
@@ -50,7 +49,7 @@ internal static class SettingsFile
 
             if (property.Value.ValueKind == JsonValueKind.Null)
             {
-                if (Nullability.Create(field).WriteState == NullabilityState.Nullable)
+                if (new NullabilityInfoContext().Create(field).WriteState == NullabilityState.Nullable)
                 {
                     field.SetValue(target, null);
                 }
@@ -65,7 +64,7 @@ internal static class SettingsFile
             try
             {
                 var value = property.Value.Deserialize(ShellJsonContext.Default.Options.GetTypeInfo(field.FieldType));
-                if (value is null && Nullability.Create(field).WriteState != NullabilityState.Nullable)
+                if (value is null && new NullabilityInfoContext().Create(field).WriteState != NullabilityState.Nullable)
                 {
                     Reject<T>(fileName, field.Name, "null");
                     continue;

@@ -20,11 +20,14 @@ using System.Text.Json.Serialization;
 internal sealed partial class ShellJsonContext : JsonSerializerContext
 {
     /// <summary>The context's options with text kept readable: non-ASCII characters are not escaped.</summary>
-    // Made on first use: the generated half of this class sets up Default in its own static initializers.
-    public static ShellJsonContext Readable => readable ??= new(new JsonSerializerOptions(Default!.Options)
-    {
-        Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-    });
+    public static ShellJsonContext Readable => ReadableHolder.Context;
 
-    private static ShellJsonContext? readable;
+    // Made on first use: the generated half of this class sets up Default in its own static initializers.
+    private static class ReadableHolder
+    {
+        internal static readonly ShellJsonContext Context = new(new JsonSerializerOptions(Default.Options)
+        {
+            Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+        });
+    }
 }

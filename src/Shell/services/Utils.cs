@@ -7,16 +7,26 @@ using Engine.Rendering;
 /// <summary>Small device-level services: platform strings, digests, AES, keyword encoding, clipboard, screen tests.</summary>
 public static class Utils
 {
-    private static KeywordCodec? codec;
-
     /// <summary>The persistent-settings key of the player identifier.</summary>
-    public static string unicode = "_unicode";
+    public static string unicode
+    {
+        get => State.UnicodeKey;
+        set => State.UnicodeKey = value;
+    }
 
     /// <summary>Source of <see cref="os"/> and <see cref="platform"/>; replaced by <c>GameEntry</c> at start.</summary>
-    public static GameConfig gameConfig = new();
+    public static GameConfig gameConfig
+    {
+        get => State.GameConfig;
+        set => State.GameConfig = value;
+    }
 
     /// <summary>The routine started by the latest <see cref="UnloadAllAssetBundles"/>.</summary>
-    public static Coroutine? clearCo;
+    public static Coroutine? clearCo
+    {
+        get => State.ClearRoutine;
+        set => State.ClearRoutine = value;
+    }
 
     /// <summary>The AES-128 key (16 ASCII characters), a build setting. Never logged.</summary>
     public static string aesKey => BuildSettings.Current.aesKey;
@@ -49,15 +59,10 @@ public static class Utils
         set => LocalStorage.SetString(unicode, value ?? string.Empty);
     }
 
-    private static KeywordCodec Codec =>
-        codec ??= new KeywordCodec(BuildSettings.KEYWORD_KEYS, BuildSettings.Current.keywordValues);
+    private static UtilsState State => ShellContext.Current.State<UtilsState>();
 
-    internal static void ResetStatics()
-    {
-        codec = null;
-        gameConfig = new GameConfig();
-        clearCo = null;
-    }
+    private static KeywordCodec Codec =>
+        State.Codec ??= new KeywordCodec(BuildSettings.KEYWORD_KEYS, BuildSettings.Current.keywordValues);
 
     public static string EncodeKeyWords(string data) => Codec.Encode(data);
 
@@ -142,4 +147,16 @@ public static class Utils
         aes.Key = Encoding.UTF8.GetBytes(aesKey);
         return aes;
     }
+}
+
+/// <summary>The device services' part of a run's <see cref="ShellContext"/>.</summary>
+internal sealed class UtilsState
+{
+    public KeywordCodec? Codec { get; set; }
+
+    public string UnicodeKey { get; set; } = "_unicode";
+
+    public GameConfig GameConfig { get; set; } = new();
+
+    public Coroutine? ClearRoutine { get; set; }
 }

@@ -9,9 +9,13 @@ public class ZTAndroidBridge : Behaviour
     internal const string HotFixType = "HotFix_Project.AndroidBridge";
 
     /// <summary>The live bridge, or none.</summary>
-    public static ZTAndroidBridge? instance;
+    public static ZTAndroidBridge? instance
+    {
+        get => Slot.instance;
+        set => Slot.instance = value;
+    }
 
-    static ZTAndroidBridge() => EngineReset.Register(() => instance = null);
+    private static AndroidBridgeSlot Slot => ShellContext.Current.State<AndroidBridgeSlot>();
 
     public void ShowMessage(string msg) => SdkHost.InvokeHotFix(HotFixType, nameof(ShowMessage), msg);
 
@@ -28,4 +32,10 @@ public class ZTAndroidBridge : Behaviour
             instance = null;
         }
     }
+}
+
+/// <summary>The Android bridge's part of a run's <see cref=\"ShellContext\"/>.</summary>
+internal sealed class AndroidBridgeSlot
+{
+    public ZTAndroidBridge? instance { get; set; }
 }

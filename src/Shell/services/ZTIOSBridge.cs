@@ -9,16 +9,20 @@ public class ZTIOSBridge : Behaviour
     internal const string NativeLibrary = "__Internal";
 
     /// <summary>The live bridge, or none.</summary>
-    public static ZTIOSBridge? instance;
+    public static ZTIOSBridge? instance
+    {
+        get => State.instance;
+        set => State.instance = value;
+    }
 
     /// <summary>The last event name the iOS side delivered; none until then.</summary>
-    public static string? HomeEnterEventName;
-
-    static ZTIOSBridge() => EngineReset.Register(() =>
+    public static string? HomeEnterEventName
     {
-        instance = null;
-        HomeEnterEventName = null;
-    });
+        get => State.HomeEnterEventName;
+        set => State.HomeEnterEventName = value;
+    }
+
+    private static IosBridgeState State => ShellContext.Current.State<IosBridgeState>();
 
     public void HomeEnterEvent(string eventName) => HomeEnterEventName = eventName;
 
@@ -66,4 +70,12 @@ public class ZTIOSBridge : Behaviour
 
     private static EntryPointNotFoundException Missing(string entryPoint) =>
         new("Unable to find an entry point named '" + entryPoint + "' in DLL '" + NativeLibrary + "'.");
+}
+
+/// <summary>The iOS bridge's part of a run's <see cref=\"ShellContext\"/>.</summary>
+internal sealed class IosBridgeState
+{
+    public ZTIOSBridge? instance { get; set; }
+
+    public string? HomeEnterEventName { get; set; }
 }

@@ -322,14 +322,15 @@ public partial class AssetBundleDownloader
 
     private protected void OnProgress(IDownloadTransport worker, long n)
     {
+        // Bytes are a counter: the many reports of a transfer take no lock, only its end (a list change and the next start) does.
+        Interlocked.Add(ref completedSize_, n);
+        if (!worker.IsDone)
+        {
+            return;
+        }
+
         lock (lock_obj_)
         {
-            CompletedSize += n;
-            if (!worker.IsDone)
-            {
-                return;
-            }
-
             var name = worker.LocalName;
             if (TryPatchLanded(name))
             {

@@ -30,6 +30,9 @@ public class ResourcesManifest
     /// <summary>Rows by <see cref="AssetItem.Name"/> (the first row wins a repeated key).</summary>
     public Dictionary<string, AssetItem> assetMap = new(StringComparer.Ordinal);
 
+    /// <summary>True when reading this manifest from its file logged a skipped row or build target.</summary>
+    internal bool ReadWithLogs;
+
     /// <summary>Fills both maps from <see cref="assetItems"/>; a repeated key is logged ("键值重复" + key) and keeps the earlier row.</summary>
     public void CreateAssetMap()
     {

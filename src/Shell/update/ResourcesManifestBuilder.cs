@@ -12,6 +12,25 @@ public static class ResourcesManifestBuilder
     public const string LOG_UNSAFE_SKIPPED = "ResourcesManifest - a name that would leave its folder is skipped, line ";
     public const string LOG_SIZE_SKIPPED = "ResourcesManifest - a row whose size is below 0 or beyond the cap is skipped, line ";
 
+    /// <summary>Manifests up to this many bytes (some 3,000 rows) are read within the frame.</summary>
+    public const long READ_IN_FRAME_BYTES = 256 * 1024;
+
+    /// <summary>Manifests a shared read keeps track of (the live one and the server's).</summary>
+    internal const int SHARED_MANIFESTS = 2;
+
+    private static readonly object SharedGate = new();
+
+    // Weak: a shared manifest lives only as long as a step holds it.
+    private static readonly List<(byte[] Digest, WeakReference<ResourcesManifest> Manifest)> Shared = [];
+
+    static ResourcesManifestBuilder() => EngineReset.Register(() =>
+    {
+        lock (SharedGate)
+        {
+            Shared.Clear();
+        }
+    });
+
     /// <summary>The largest size a row may give (4 GiB): a bigger one is a damaged or hostile manifest, not a bundle.</summary>
     public const long MAX_ROW_SIZE = 4L * 1024 * 1024 * 1024;
 
@@ -52,47 +71,42 @@ public static class ResourcesManifestBuilder
     {
         ArgumentNullException.ThrowIfNull(content);
         var manifest = new ResourcesManifest();
-        using var reader = new StringReader(Decode(content));
-        var header = reader.ReadLine();
-        if (header is null)
+        var text = Decode(content);
+        var position = 0;
+        if (!NextLine(text, ref position, out var header))
         {
             manifest.CreateAssetMap();
             return manifest;
         }
 
-        var fields = header.Split('|');
-        if (fields.Length < 2)
+        var bar = header.IndexOf('|');
+        if (bar < 0)
         {
-            throw new FormatException($"line 1: header has {fields.Length} field(s), 2 needed");
+            throw new FormatException("line 1: header has 1 field(s), 2 needed");
         }
 
-        manifest.Version = fields[0];
-        manifest.BuildTarget = fields[1];
+        manifest.Version = new string(header[..bar]);
+        manifest.BuildTarget = new string(FirstField(header[(bar + 1)..]));
         if (manifest.BuildTarget.Length > 0 && !Common.IsSafeRelativeName(manifest.BuildTarget))
         {
             // Without a usable build target there is no dependency table; the load reports that, the rows still serve.
             Log.Error(LOG_UNSAFE_SKIPPED + "1: build target \"" + manifest.BuildTarget + "\"");
             manifest.BuildTarget = string.Empty;
+            manifest.ReadWithLogs = true;
         }
 
+        // One row per line: the count of line feeds sizes the list (CR-only text only grows it as it goes).
+        manifest.assetItems.Capacity = text.AsSpan(position).Count('\n') + 1;
         var number = 1;
-        for (var line = reader.ReadLine(); line is not null; line = reader.ReadLine())
+        while (NextLine(text, ref position, out var line))
         {
             number++;
-            AssetItem item;
-            try
-            {
-                item = AssetItem.ConverToAssetItem(line);
-            }
-            catch (FormatException exception)
-            {
-                throw new FormatException($"line {number}: {exception.Message}");
-            }
-
+            var item = ParseRow(line, number);
             if (!Common.IsSafeRelativeName(item.Name) || !Common.IsSafeRelativeName(item.FullName()))
             {
                 // One row that would leave its folder costs that row, not the whole update.
                 Log.Error(LOG_UNSAFE_SKIPPED + number + ": \"" + item.FullName() + "\"");
+                manifest.ReadWithLogs = true;
                 continue;
             }
 
@@ -100,6 +114,7 @@ public static class ResourcesManifestBuilder
             {
                 // Such a size would overflow the sums of the download and make every start fail the free-space check.
                 Log.Error(LOG_SIZE_SKIPPED + number + ": \"" + item.FullName() + "\" " + item.Size.ToString(CultureInfo.InvariantCulture));
+                manifest.ReadWithLogs = true;
                 continue;
             }
 
@@ -108,6 +123,163 @@ public static class ResourcesManifestBuilder
 
         manifest.CreateAssetMap();
         return manifest;
+    }
+
+    /// <summary>
+    /// For the update's own steps, which only read a manifest: the file at path as <see cref="DeSerialize"/> reads it,
+    /// but the very object an earlier shared read of the same bytes gave while that object is still in use. A big
+    /// manifest is read by several steps of one launch (the live one, the server's in the cache and then merged);
+    /// each parse costs a frame's worth of work and garbage. A manifest whose reading logged (skipped rows, repeated
+    /// keys) is never shared, so its lines are logged at every read as before. Any thread.
+    /// </summary>
+    internal static ResourcesManifest? DeSerializeShared(string path)
+    {
+        if (!File.Exists(path))
+        {
+            Log.Error(path + LOG_FILE_MISSING);
+            return null;
+        }
+
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception exception)
+        {
+            Log.Error(path + LOG_PARSE_FAILED + exception.Message);
+            return null;
+        }
+
+        var digest = System.Security.Cryptography.SHA256.HashData(bytes);
+        lock (SharedGate)
+        {
+            foreach (var (key, held) in Shared)
+            {
+                if (key.AsSpan().SequenceEqual(digest) && held.TryGetTarget(out var manifest))
+                {
+                    return manifest;
+                }
+            }
+        }
+
+        ResourcesManifest read;
+        try
+        {
+            read = DeSerializeContent(bytes);
+        }
+        catch (Exception exception)
+        {
+            Log.Error(path + LOG_PARSE_FAILED + exception.Message);
+            return null;
+        }
+
+        if (!read.ReadWithLogs && read.assetHashMap.Count == read.assetItems.Count && read.assetMap.Count == read.assetItems.Count)
+        {
+            lock (SharedGate)
+            {
+                Shared.RemoveAll(entry => !entry.Manifest.TryGetTarget(out _));
+                if (Shared.Count >= SHARED_MANIFESTS)
+                {
+                    Shared.RemoveAt(0);
+                }
+
+                Shared.Add((digest, new WeakReference<ResourcesManifest>(read)));
+            }
+        }
+
+        return read;
+    }
+
+    /// <summary>As <see cref="DeSerializeInBackground"/>, through <see cref="DeSerializeShared"/>.</summary>
+    internal static Task<ResourcesManifest?> DeSerializeSharedInBackground(string path) => OffFrame(path, () => DeSerializeShared(path));
+
+    /// <summary>
+    /// A task reading the file at path on a worker thread, as <see cref="DeSerialize"/> does (its log lines
+    /// included): a big manifest takes longer than a frame to read.
+    /// </summary>
+    public static Task<ResourcesManifest?> DeSerializeInBackground(string path) => OffFrame(path, () => DeSerialize(path));
+
+    /// <summary>
+    /// A task running read, which reads the manifest at path: on a worker thread for a big file, within this call
+    /// for one up to <see cref="READ_IN_FRAME_BYTES"/> (or a missing one), where handing it over costs more than the read.
+    /// </summary>
+    public static Task<T> OffFrame<T>(string path, Func<T> read)
+    {
+        ArgumentNullException.ThrowIfNull(read);
+        var info = new FileInfo(path);
+        return info.Exists && info.Length > READ_IN_FRAME_BYTES ? Task.Run(read) : Task.FromResult(read());
+    }
+
+    /// <summary>
+    /// A row from one line, as <see cref="AssetItem.ConverToAssetItem"/> makes it, with no string for a field
+    /// that is a number and none for the line.
+    /// </summary>
+    private static AssetItem ParseRow(ReadOnlySpan<char> line, int number)
+    {
+        var bars = line.Count('|');
+        if (bars < 3)
+        {
+            throw new FormatException($"line {number}: row has {bars + 1} field(s), 4 needed: \"{line}\"");
+        }
+
+        var rest = line;
+        var name = NextField(ref rest);
+        var hash = NextField(ref rest);
+        var size = NextField(ref rest);
+        var stage = FirstField(rest);
+        return new AssetItem
+        {
+            Name = new string(name),
+            HashCode = new string(hash),
+            Size = long.TryParse(size, NumberStyles.Integer, CultureInfo.InvariantCulture, out var bytes) ? bytes : 0,
+            Stage = int.TryParse(stage, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value) ? value : 0,
+        };
+    }
+
+    /// <summary>The field before the next "|" (all of rest without one); rest moves past the "|".</summary>
+    private static ReadOnlySpan<char> NextField(ref ReadOnlySpan<char> rest)
+    {
+        var bar = rest.IndexOf('|');
+        if (bar < 0)
+        {
+            var all = rest;
+            rest = [];
+            return all;
+        }
+
+        var field = rest[..bar];
+        rest = rest[(bar + 1)..];
+        return field;
+    }
+
+    private static ReadOnlySpan<char> FirstField(ReadOnlySpan<char> text)
+    {
+        var bar = text.IndexOf('|');
+        return bar < 0 ? text : text[..bar];
+    }
+
+    /// <summary>The next line of text from position, without its end (LF, CR LF or CR); false at the end of the text.</summary>
+    private static bool NextLine(string text, ref int position, out ReadOnlySpan<char> line)
+    {
+        if (position >= text.Length)
+        {
+            line = [];
+            return false;
+        }
+
+        var rest = text.AsSpan(position);
+        var end = rest.IndexOfAny('\r', '\n');
+        if (end < 0)
+        {
+            line = rest;
+            position = text.Length;
+            return true;
+        }
+
+        line = rest[..end];
+        position += end + (rest[end] == '\r' && end + 1 < rest.Length && rest[end + 1] == '\n' ? 2 : 1);
+        return true;
     }
 
     /// <summary>

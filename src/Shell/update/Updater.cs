@@ -276,17 +276,31 @@ public class Updater : Behaviour
         }
 
         var path = Common.UPDATER_CACHE_PATH + "/" + Common.RESOURCES_MANIFEST_FILE_NAME;
-        if (File.Exists(path) && (release_ is null || ReleaseVerifier.FileProblem(release_, Common.RESOURCES_MANIFEST_FILE_NAME, path) is null))
+        var release = release_;
+        // Hashing and reading a big manifest takes longer than a frame: both run on a worker thread.
+        var reuse = ResourcesManifestBuilder.OffFrame(path, () =>
         {
-            var cached = ResourcesManifestBuilder.DeSerialize(path);
-            if (cached is not null && ResourcesManifestBuilder.ReleaseProblem(cached) is null
-                && ComparisonUtils.CompareVersion(config.Version, cached.Version) == 0)
+            if (!File.Exists(path) || (release is not null && ReleaseVerifier.FileProblem(release, Common.RESOURCES_MANIFEST_FILE_NAME, path) is not null))
             {
-                manifest = cached;
-                manifestFromCache = true;
-                yield return null;
-                yield break;
+                return null;
             }
+
+            var cached = ResourcesManifestBuilder.DeSerializeShared(path);
+            return cached is not null && ResourcesManifestBuilder.ReleaseProblem(cached) is null
+                && ComparisonUtils.CompareVersion(config.Version, cached.Version) == 0 ? cached : null;
+        });
+        yield return FrameWorkBudget.WaitFor(reuse);
+        if (Stale(run))
+        {
+            yield break;
+        }
+
+        if (reuse.Result is { } reused)
+        {
+            manifest = reused;
+            manifestFromCache = true;
+            yield return null;
+            yield break;
         }
 
         UpdaterLoadingView.SetStatus(STATUS_MAIN_CONFIG_UPDATE);
@@ -310,7 +324,14 @@ public class Updater : Behaviour
             yield break;
         }
 
-        manifest = ResourcesManifestBuilder.DeSerialize(path);
+        var read = ResourcesManifestBuilder.DeSerializeSharedInBackground(path);
+        yield return FrameWorkBudget.WaitFor(read);
+        if (Stale(run))
+        {
+            yield break;
+        }
+
+        manifest = read.Result;
         manifestFromCache = false;
         var problem = manifest is null ? null : ResourcesManifestBuilder.ReleaseProblem(manifest);
         if (manifest is null || problem is not null)
@@ -356,37 +377,51 @@ public class Updater : Behaviour
         UpdaterLoadingView.ClearProgress();
         download_files.Clear();
         var names = serverManifest.GetAssetBundles(config.Stage);
+        // The tests of a slice run on worker threads; what they found is taken in list order on this thread.
+        var missing = new bool[names.Count];
+        var roots = BundlePresence.Roots.Now;
         var budget = FrameWorkBudget.Begin(CHECK_NAMES_PER_FRAME);
-        for (var i = 0; i < names.Count; i++)
+        for (var next = 0; next < names.Count;)
         {
-            var name = names[i];
-            if (!Common.IsSafeRelativeName(name))
+            var from = next;
+            next = budget.DoInParallel(next, names.Count, i => missing[i] = Common.IsSafeRelativeName(names[i]) && !roots.IsWhole(serverManifest, names[i]));
+            for (var i = from; i < next; i++)
             {
-                Log.Error(LOG_INVALID_NAME + name);
-            }
-            else if (!BundlePresence.IsWhole(serverManifest, name))
-            {
-                download_files.Add(name);
+                if (!Common.IsSafeRelativeName(names[i]))
+                {
+                    Log.Error(LOG_INVALID_NAME + names[i]);
+                }
+                else if (missing[i])
+                {
+                    download_files.Add(names[i]);
+                }
             }
 
-            if (budget.Spend() || i + 1 == names.Count)
+            yield return null;
+            budget.NextFrame();
+            if (Stale(run))
             {
-                yield return null;
-                budget.NextFrame();
-                if (Stale(run))
-                {
-                    yield break;
-                }
+                yield break;
             }
         }
 
         // The pair carries no hash in its names, so only a copy fetched for this very version may stand; it is
         // fetched once: a row naming it already listed it, and two transfers of one name would share a temporary file.
-        foreach (var pair in new[] { serverManifest.BuildTarget, NATIVE_MAIN_MANIFEST_NAME })
+        var pairs = new[] { serverManifest.BuildTarget, NATIVE_MAIN_MANIFEST_NAME }
+            .Where(pair => Common.IsSafeRelativeName(pair) && !download_files.Contains(pair)).Distinct(StringComparer.Ordinal).ToArray();
+        // Checking a cached dependency table against the record hashes it: a big game's takes longer than a frame.
+        var cached = ResourcesManifestBuilder.OffFrame(Common.UPDATER_CACHE_PATH + "/" + serverManifest.BuildTarget, () => pairs.Select(pair => PairInCache(serverManifest, pair)).ToArray());
+        yield return FrameWorkBudget.WaitFor(cached);
+        if (Stale(run))
         {
-            if (Common.IsSafeRelativeName(pair) && !download_files.Contains(pair) && !PairInCache(serverManifest, pair))
+            yield break;
+        }
+
+        for (var i = 0; i < pairs.Length; i++)
+        {
+            if (!cached.Result[i])
             {
-                download_files.Add(pair);
+                download_files.Add(pairs[i]);
             }
         }
 
@@ -406,7 +441,14 @@ public class Updater : Behaviour
     private IEnumerator PlanPatches(int run, ResourcesManifest serverManifest, AssetBundleDownloader downloader)
     {
         var livePath = Common.PATH + "/" + Common.RESOURCES_MANIFEST_FILE_NAME;
-        var installed = File.Exists(livePath) ? ResourcesManifestBuilder.DeSerialize(livePath) : null;
+        var read = ResourcesManifestBuilder.OffFrame(livePath, () => File.Exists(livePath) ? ResourcesManifestBuilder.DeSerializeShared(livePath) : null);
+        yield return FrameWorkBudget.WaitFor(read);
+        if (Stale(run))
+        {
+            yield break;
+        }
+
+        var installed = read.Result;
         if (installed is null)
         {
             yield break;
@@ -571,7 +613,15 @@ public class Updater : Behaviour
         var transfer = fetched_!;
         if (transfer.ErrorCode == HttpAsyDownload.eErrorCode.None)
         {
-            release_ = ReleaseVerifier.CheckFile(path, ReleaseRecord.KIND_CONTENT, name);
+            // A big game's record names every file: reading and checking it takes longer than a frame.
+            var check = ResourcesManifestBuilder.OffFrame(path, () => ReleaseVerifier.CheckFile(path, ReleaseRecord.KIND_CONTENT, name));
+            yield return FrameWorkBudget.WaitFor(check);
+            if (Stale(run))
+            {
+                yield break;
+            }
+
+            release_ = check.Result;
         }
         else if (ReleaseVerifier.Enforced)
         {

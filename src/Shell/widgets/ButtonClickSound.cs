@@ -20,7 +20,11 @@ public class ButtonClickSound : Behaviour
     /// resolved on first use so this behaviour does not depend on the audio service's build order; does nothing
     /// while that service is absent. Tests replace it.
     /// </summary>
-    internal static Action<string, string, bool> PlaySound { get; set; } = PlayThroughAudioManager;
+    internal static Action<string, string, bool> PlaySound
+    {
+        get => ShellContext.Current.State<WidgetState>().PlayClickSound ?? PlayThroughAudioManager;
+        set => ShellContext.Current.State<WidgetState>().PlayClickSound = value;
+    }
 
     protected override void Awake()
     {
@@ -28,32 +32,22 @@ public class ButtonClickSound : Behaviour
         button?.OnClick.AddListener(() => PlaySound(CLIP_ASSET, CLIP_PATH, false));
     }
 
-    private static MethodInfo? resolved;
-    private static bool looked;
-    private static bool warned;
-
-    static ButtonClickSound() => EngineReset.Register(() => warned = false);
+    private static readonly MethodInfo? Resolved = typeof(ButtonClickSound).Assembly.GetType("AudioManager")?
+        .GetMethod("PlaySound", BindingFlags.Public | BindingFlags.Static, [typeof(string), typeof(string), typeof(bool)]);
 
     private static void PlayThroughAudioManager(string asset, string path, bool loop)
     {
-        if (!looked)
-        {
-            looked = true;
-            resolved = typeof(ButtonClickSound).Assembly.GetType("AudioManager")?
-                .GetMethod("PlaySound", BindingFlags.Public | BindingFlags.Static, [typeof(string), typeof(string), typeof(bool)]);
-        }
-
         try
         {
-            resolved?.Invoke(null, [asset, path, loop]);
+            Resolved?.Invoke(null, [asset, path, loop]);
         }
         catch (TargetInvocationException exception) when (exception.InnerException is InvalidOperationException missing)
         {
             // On a first start the loading screen's buttons are pressed before the update has fetched the clips'
             // bundle: the click still counts, it is only silent.
-            if (!warned)
+            if (ShellContext.Current.State<WidgetState>() is { ClickSoundWarned: false } state)
             {
-                warned = true;
+                state.ClickSoundWarned = true;
                 Log.Warning(NO_CLICK_SOUND_LOG + missing.Message);
             }
         }

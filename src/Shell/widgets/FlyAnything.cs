@@ -12,10 +12,18 @@ public class FlyAnything : Behaviour
     public const float _spawnRadius = 105.0f;
 
     /// <summary>The live effect; may point at a destroyed one, which <see cref="Fly"/> ignores.</summary>
-    public static FlyAnything? instance;
+    public static FlyAnything? instance
+    {
+        get => ShellContext.Current.State<WidgetState>().FlyAnything;
+        set => ShellContext.Current.State<WidgetState>().FlyAnything = value;
+    }
 
     /// <summary>Templates registered by name (made empty when an effect is created).</summary>
-    public static Dictionary<string, SceneObject> _flyTemplateDic = [];
+    public static Dictionary<string, SceneObject> _flyTemplateDic
+    {
+        get => ShellContext.Current.State<WidgetState>().FlyTemplates;
+        set => ShellContext.Current.State<WidgetState>().FlyTemplates = value;
+    }
 
     public AnimationCurve _spawnCurve = AnimationCurve.Linear(0f, 0f, 1f, 1f);
     public float _totalDuration = 1.4f;

@@ -8,7 +8,11 @@ internal static class FlyBurst
     public const float SCATTER_RADIUS = 250f;
 
     /// <summary>Random source of the scatter directions (tests may replace it for repeatable runs).</summary>
-    internal static Random Random { get; set; } = new();
+    internal static Random Random
+    {
+        get => ShellContext.Current.State<WidgetState>().BurstRandom;
+        set => ShellContext.Current.State<WidgetState>().BurstRandom = value;
+    }
 
     /// <summary>
     /// Starts one delayed spawn per icon (delay = curve(i / n)) and one sequence that only waits for the flight time.

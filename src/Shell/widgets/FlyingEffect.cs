@@ -16,7 +16,11 @@ public abstract class FlyingEffect<TSelf> : Behaviour
     public const float _spawnRadius = 105.0f;
 
     /// <summary>The live effect; may point at a destroyed one, which <see cref="Fly"/> ignores.</summary>
-    public static TSelf? instance;
+    public static TSelf? instance
+    {
+        get => ShellContext.Current.State<FlyingEffectSlot<TSelf>>().Live;
+        set => ShellContext.Current.State<FlyingEffectSlot<TSelf>>().Live = value;
+    }
 
     /// <summary>The icon to fly; its first child is the visual that scatters.</summary>
     public SceneObject? _flyMoneyTemplate;
@@ -97,4 +101,11 @@ public abstract class FlyingEffect<TSelf> : Behaviour
             }
         });
     }
+}
+
+/// <summary>The live effect of one flying-effect member in a run's <see cref="ShellContext"/>.</summary>
+internal sealed class FlyingEffectSlot<TSelf>
+    where TSelf : FlyingEffect<TSelf>
+{
+    public TSelf? Live { get; set; }
 }

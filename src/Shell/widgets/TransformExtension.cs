@@ -8,7 +8,11 @@ using Engine;
 public static class TransformExtension
 {
     /// <summary>Scratch vector every position, rotation and scale operation builds its value in.</summary>
-    public static Vector3 _Cache;
+    public static Vector3 _Cache
+    {
+        get => ShellContext.Current.State<WidgetState>().TransformScratch;
+        set => ShellContext.Current.State<WidgetState>().TransformScratch = value;
+    }
 
     /// <summary>Detaches and destroys every child, last first; the transform has no children afterwards.</summary>
     public static void mRemoveChildren(this Transform transform)

@@ -166,7 +166,14 @@ public sealed class UpdaterCacheStepsTests : IDisposable
         UpdateFixture.Publish(UpdateFixture.Cache, "2.0.0", "android", V2);
         var events = new List<string>();
         DurableDisk.Observer = path => events.Add("sync " + path);
-        FileHelper.MoveFault = source => events.Add("move " + source);
+        // Bundles move on several threads at once.
+        FileHelper.MoveFault = source =>
+        {
+            lock (events)
+            {
+                events.Add("move " + source);
+            }
+        };
         try
         {
             Assert.True(fx.Run(UpdaterCacheSteps.StartUpdateBatchCopyInitialFileToNative(new RecordingCacheHost(fx.Config(), fx.Transport), null)));
@@ -228,6 +235,8 @@ public sealed class UpdaterCacheStepsTests : IDisposable
     [InlineData(250, 3, true)]
     [InlineData(200, 2, true)]
     [InlineData(1, 1, false)]
+    [InlineData(700, 7, true)]
+    [InlineData(700, 7, false)]
     public void TheInspectionChecksAHundredNamesPerFrame(int names, int frames, bool complete)
     {
         FrameWorkBudget.Milliseconds = 0;

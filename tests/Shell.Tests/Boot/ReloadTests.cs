@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using Engine;
 using Engine.Scripting;
+using Engine.UI;
 
 namespace Shell.Tests.Boot;
 
@@ -31,6 +32,7 @@ public sealed class ReloadTests
         Assert.NotNull(CoroutineMgr.Instance);
         Assert.True(HotFixManager.lastRelease!.StillHeld.Count == 0, "still held by " + string.Join(", ", HotFixManager.lastRelease.StillHeld));
         Assert.True(Collected(old), "the old script domain is still loaded");
+        Assert.Equal("你好", Translated("hello"));
     }
 
     [Theory]
@@ -80,12 +82,26 @@ public sealed class ReloadTests
     private static WeakReference BindTheOldCode(BootEnvironment env)
     {
         env.Domain!.Invoke("HotFix_Project.Reloadable", "Bind", null);
+        Assert.Equal("你好", Translated("hello"));
         env.Host.RunFrames(3);
         Assert.True(env.Calls("tick") > 0);
         Assert.Equal(1, env.Calls("json round trip"));
         Assert.NotNull(SceneObject.Find(Holder));
         Assert.NotNull(AdsPlugin.AdsCallbackAction);
         return new WeakReference(env.Domain.LoadContext);
+    }
+
+    /// <summary>The text a language adapter shows for <paramref name="key"/>: the running game code's translation.</summary>
+    private static string Translated(string key)
+    {
+        var label = new SceneObject("Translated " + key);
+        label.SetActive(false);
+        var text = label.AddComponent<Text>();
+        label.AddComponent<LanguageAdapter>().key = key;
+        label.SetActive(true);
+        var shown = text.Value;
+        SceneObject.DestroyImmediate(label);
+        return shown;
     }
 
     private static bool Collected(WeakReference weak)

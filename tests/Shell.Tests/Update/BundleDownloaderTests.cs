@@ -48,6 +48,27 @@ public sealed class BundleDownloaderTests : IDisposable
 
     [Theory]
     [MemberData(nameof(AllTypes))]
+    public void The_byte_count_of_several_workers_adds_up_to_the_whole_download(eDownAssetType type)
+    {
+        // Files of many reads each, fetched by six workers at once: every read's bytes are counted once.
+        var names = new List<string>();
+        for (var i = 0; i < 12; i++)
+        {
+            var name = $"f{i:D2}_{i}";
+            Serve(name, 50_000 + (i * 37_001));
+            names.Add(name);
+        }
+
+        var downloader = Run(type, [.. names], parallel: 6);
+
+        Assert.Equal(eErrorCode.None, downloader.ErrorCode);
+        Assert.Equal(names.Order(StringComparer.Ordinal), downloader.CompleteDownloadList.Order(StringComparer.Ordinal));
+        Assert.Equal(Enumerable.Range(0, 12).Sum(i => 50_000L + (i * 37_001)), downloader.TotalSize);
+        Assert.Equal(downloader.TotalSize, downloader.CompletedSize);
+    }
+
+    [Theory]
+    [MemberData(nameof(AllTypes))]
     public void A_file_failing_five_times_is_still_fetched_and_a_sixth_failure_ends_the_run(eDownAssetType type)
     {
         Serve("ok_1", 500);

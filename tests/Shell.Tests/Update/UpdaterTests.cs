@@ -361,6 +361,7 @@ public sealed class UpdaterTests : IDisposable
     [InlineData(250, 3)]
     [InlineData(200, 2)]
     [InlineData(99, 1)]
+    [InlineData(700, 7)]
     public void TheCheckListTestsAHundredNamesPerFrame(int names, int frames)
     {
         FrameWorkBudget.Milliseconds = 0;
@@ -374,6 +375,36 @@ public sealed class UpdaterTests : IDisposable
         Assert.Equal(frames, update - check);
         // Every name is missing from the bundle root, plus the dependency pair.
         Assert.Equal(names + 2, fx.Downloaders[0].ListedAtStart.Count);
+    }
+
+    [Fact]
+    public void A_check_list_over_many_names_lists_every_missing_short_grown_or_wrong_file_in_manifest_order()
+    {
+        // Beyond one parallel batch, so the slices of the check run on several threads.
+        var rows = Enumerable.Range(0, 700).Select(i => ($"assets/n{i:D4}", 10, 0)).ToArray();
+        UpdateFixture.Publish(UpdateFixture.BundleRoot, "1.0.0", "android", rows);
+        File.Delete(UpdateFixture.BundleRoot + "/assets/n0003");
+        UpdateFixture.WriteFile(UpdateFixture.BundleRoot + "/assets/n0100", 9);
+        UpdateFixture.WriteFile(UpdateFixture.BundleRoot + "/assets/n0400", 11);
+        File.Delete(UpdateFixture.BundleRoot + "/assets/n0699");
+        // One the updater cache holds whole counts as present.
+        File.Delete(UpdateFixture.BundleRoot + "/assets/n0500");
+        UpdateFixture.WriteFile(UpdateFixture.Cache + "/assets/n0500", 10);
+        // Rows of unknown size are checked by the content hash in their names.
+        byte[] good = [1, 2, 3];
+        var goodHash = BundleContentHash.Of(good);
+        var wrongHash = BundleContentHash.Of([9, 9, 9]);
+        File.WriteAllBytes(UpdateFixture.BundleRoot + "/assets/good_" + goodHash, good);
+        File.WriteAllBytes(UpdateFixture.BundleRoot + "/assets/wrong_" + wrongHash, good);
+        File.WriteAllText(
+            Path.Combine(fx.ServerFolder, Common.RESOURCES_MANIFEST_FILE_NAME),
+            UpdateFixture.ManifestText("2.0.0", "android", rows) + $"assets/good|{goodHash}|0|0\nassets/wrong|{wrongHash}|0|0\n");
+
+        Assert.True(fx.Run(fx.NewUpdater().StartDownLoad(fx.Config())));
+
+        Assert.Equal(
+            ["assets/n0003", "assets/n0100", "assets/n0400", "assets/n0699", "assets/wrong_" + wrongHash, "android", "assetbundlemanifest.manifest"],
+            fx.Downloaders[0].ListedAtStart);
     }
 
     [Fact]

@@ -4,7 +4,7 @@ using System.Text.Json;
 namespace Engine.Content.Codecs;
 
 /// <summary>The dependency table of the main manifest bundle.</summary>
-internal sealed class ManifestCodec : IAssetCodec
+internal sealed class ManifestCodec : IAssetCodec, IAssetPreparer
 {
     internal const string BadManifestLog = "[AssetBundleManifest] - cannot read dependency table ";
 
@@ -14,8 +14,26 @@ internal sealed class ManifestCodec : IAssetCodec
 
     public bool CanProduce(Type requested) => requested.IsAssignableFrom(typeof(AssetBundleManifest));
 
+    /// <summary>A big game's table is megabytes of JSON: an asynchronous load reads it on the worker.</summary>
+    public object? Prepare(string name, byte[] data)
+    {
+        try
+        {
+            return AssetBundleManifest.FromJson(Encoding.UTF8.GetString(data));
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
+
     public object? Decode(AssetDecodeContext context, Type requested)
     {
+        if (context.Prepared is AssetBundleManifest prepared)
+        {
+            return prepared;
+        }
+
         try
         {
             return AssetBundleManifest.FromJson(Encoding.UTF8.GetString(context.Data));

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Engine;
 
 /// <summary>
@@ -12,7 +13,7 @@ public static class AndroidMessages
     internal const string ConsoleThreadName = "AndroidMessageConsole";
 
     /// <summary>The message names the bridge handles.</summary>
-    public static readonly string[] Names = ["ShowMessage", "DoWeiXinLogin", "GetPhoneNumber"];
+    public static readonly ImmutableArray<string> Names = ["ShowMessage", "DoWeiXinLogin", "GetPhoneNumber"];
 
     /// <summary>Queues "NAME:TEXT" for the bridge. False (and a warning) when the line is not such a message.</summary>
     public static bool Send(string line)

@@ -20,12 +20,10 @@ public sealed class AndroidToastView : Behaviour
     /// <summary>The toast's bottom edge, as a share of the screen's height from the bottom.</summary>
     internal const float BOTTOM = 0.3f;
 
-    private static AndroidToastView? current;
-
-    static AndroidToastView() => EngineReset.Register(() => current = null);
+    private static AndroidToastSlot Slot => ShellContext.Current.State<AndroidToastSlot>();
 
     /// <summary>The toast on screen, or none.</summary>
-    public static AndroidToastView? Current => SceneObject.IsAlive(current) ? current : null;
+    public static AndroidToastView? Current => SceneObject.IsAlive(Slot.Shown) ? Slot.Shown : null;
 
     public Text Label { get; private set; } = null!;
 
@@ -52,7 +50,7 @@ public sealed class AndroidToastView : Behaviour
         var height = layout.GetPreferredHeight(text, toast.Label.GetGenerationSettings(new Vector2(width, 0f)));
         box.SizeDelta = new Vector2(width + (2f * PADDING), Math.Max(FONT_SIZE * 1.4f, height + 4f) + (2f * PADDING));
         toast.StartCoroutine(toast.Expire(seconds));
-        current = toast;
+        Slot.Shown = toast;
         return toast;
     }
 
@@ -61,4 +59,10 @@ public sealed class AndroidToastView : Behaviour
         yield return new WaitForSecondsRealtime(seconds);
         Engine.SceneObject.Destroy(SceneObject);
     }
+}
+
+/// <summary>The stand-in toast on screen in a run's <see cref="ShellContext"/>.</summary>
+internal sealed class AndroidToastSlot
+{
+    public AndroidToastView? Shown { get; set; }
 }

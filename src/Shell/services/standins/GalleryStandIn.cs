@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Engine;
 using Engine.Rendering;
 
@@ -10,8 +11,8 @@ using Engine.Rendering;
 /// </summary>
 public sealed class GalleryStandIn : IGalleryPlugin
 {
-    internal static readonly string[] ImageExtensions = [".png", ".jpg", ".jpeg", ".bmp", ".gif", ".tga"];
-    internal static readonly string[] VideoExtensions = [".mp4", ".mov", ".webm", ".mkv", ".avi", ".3gp"];
+    internal static readonly ImmutableArray<string> ImageExtensions = [".png", ".jpg", ".jpeg", ".bmp", ".gif", ".tga"];
+    internal static readonly ImmutableArray<string> VideoExtensions = [".mp4", ".mov", ".webm", ".mkv", ".avi", ".3gp"];
     internal const string BadNameMessage = "invalid album or file name";
     internal const string NotAnImageMessage = "不支持的图片格式";
 
@@ -75,7 +76,7 @@ public sealed class GalleryStandIn : IGalleryPlugin
             ?? throw new InvalidDataException(NotAnImageMessage);
     }
 
-    internal static List<string> ListFiles(string folder, string[] extensions)
+    internal static List<string> ListFiles(string folder, ImmutableArray<string> extensions)
     {
         if (!Directory.Exists(folder))
         {

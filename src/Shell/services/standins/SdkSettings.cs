@@ -11,7 +11,6 @@ public sealed class SdkSettings
     /// <summary>File name of the override file in the install root.</summary>
     public const string FILE_NAME = "sdk-settings.json";
 
-    private static SdkSettings? current;
 
     // Store login (secrets).
     public string loginClientId = "mshop0a1b2c3d4e5f6";
@@ -65,12 +64,9 @@ public sealed class SdkSettings
     /// <summary>The settings in force; compiled defaults until <see cref="Load"/> or an assignment.</summary>
     public static SdkSettings Current
     {
-        get => current ??= new SdkSettings();
-        set => current = value;
+        get => ShellContext.Current.State<SdkSettingsSlot>().Settings ??= new SdkSettings();
+        set => ShellContext.Current.State<SdkSettingsSlot>().Settings = value;
     }
-
-    /// <summary>Back to the compiled defaults until the next <see cref="Load"/> (an engine reset).</summary>
-    internal static void Forget() => current = null;
 
     /// <summary>The pictures folder in force.</summary>
     [JsonIgnore]
@@ -96,4 +92,10 @@ public sealed class SdkSettings
     /// <summary>Names the knobs without the login secrets.</summary>
     public override string ToString() =>
         $"SdkSettings(adFillRate={adFillRate}, adVideoSeconds={adVideoSeconds}, nativeFillRate={nativeFillRate}, galleryPermissionDenied={galleryPermissionDenied})";
+}
+
+/// <summary>The SDK settings in force in a run's <see cref="ShellContext"/>; none until first read.</summary>
+internal sealed class SdkSettingsSlot
+{
+    public SdkSettings? Settings { get; set; }
 }

@@ -11,19 +11,16 @@ internal static class StandInUi
     internal const string CANVAS_NAME = "SdkStandInCanvas";
     internal const int SORTING_ORDER = 30000;
 
-    private static Canvas? canvas;
-
-    static StandInUi() => EngineReset.Register(() => canvas = null);
-
     /// <summary>The overlay canvas, made on first use and kept across scene changes.</summary>
     internal static Canvas TopCanvas()
     {
-        if (SceneObject.IsAlive(canvas))
+        var slot = ShellContext.Current.State<StandInCanvasSlot>();
+        if (SceneObject.IsAlive(slot.Overlay))
         {
-            return canvas!;
+            return slot.Overlay!;
         }
 
-        canvas = UIBuilder.CanvasRoot(CANVAS_NAME);
+        var canvas = slot.Overlay = UIBuilder.CanvasRoot(CANVAS_NAME);
         ShellStartScene.AddDesignScaler(canvas.SceneObject);
         SceneObject.DontDestroyOnLoad(canvas.SceneObject);
         canvas.SortingOrder = SORTING_ORDER;
@@ -66,4 +63,10 @@ internal static class StandInUi
 
     internal static Color Rgb(int rgb, float alpha = 1f) =>
         new(((rgb >> 16) & 0xFF) / 255f, ((rgb >> 8) & 0xFF) / 255f, (rgb & 0xFF) / 255f, alpha);
+}
+
+/// <summary>The stand-ins' overlay canvas in a run's <see cref="ShellContext"/>.</summary>
+internal sealed class StandInCanvasSlot
+{
+    public Canvas? Overlay { get; set; }
 }

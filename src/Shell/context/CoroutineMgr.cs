@@ -4,7 +4,11 @@ using Engine;
 /// <summary>The global routine runner for services that are not behaviours themselves.</summary>
 public class CoroutineMgr : Behaviour
 {
-    public static CoroutineMgr? Instance { get; private set; }
+    public static CoroutineMgr? Instance
+    {
+        get => ShellContext.Current.State<RoutineRunnerSlot>().Runner;
+        private set => ShellContext.Current.State<RoutineRunnerSlot>().Runner = value;
+    }
 
     /// <summary>Adds the runner to <paramref name="root"/> and makes it the instance.</summary>
     public static void Initialize(SceneObject root) => Instance = root.AddComponent<CoroutineMgr>();
@@ -24,4 +28,10 @@ public class CoroutineMgr : Behaviour
             Instance = null;
         }
     }
+}
+
+/// <summary>The global routine runner of a run's <see cref="ShellContext"/>, while it lives.</summary>
+internal sealed class RoutineRunnerSlot
+{
+    public CoroutineMgr? Runner { get; set; }
 }
