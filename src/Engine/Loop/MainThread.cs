@@ -1,31 +1,110 @@
 using System.Collections.Concurrent;
+using System.Diagnostics;
 
 namespace Engine;
 
 /// <summary>
-/// The one queue through which other threads reach the main thread, which owns the scene graph.
-/// Posted actions run at the start of the next frame, in posting order.
+/// The one queue through which other threads reach the main thread, which owns the scene graph. Posted actions
+/// run in posting order on the main thread, never inside a frame's phases: while the host waits for the next
+/// frame's time they run as soon as they arrive, and what is still queued runs at the start of the next frame.
+/// Objects destroyed by work run between frames are gone before the next frame starts.
 /// </summary>
 public static class MainThread
 {
     private static readonly ConcurrentQueue<Action> Pending = new();
+    private static readonly ManualResetEventSlim Posted = new(false);
     private static int mainThreadId = Environment.CurrentManagedThreadId;
 
     /// <summary>True when called on the thread that runs the frames.</summary>
     public static bool IsCurrent => Environment.CurrentManagedThreadId == mainThreadId;
 
+    /// <summary>
+    /// True while the host runs posted work between two frames: an operation finished then resumes the routines
+    /// waiting on it at once instead of at the next frame's routine pass.
+    /// </summary>
+    internal static bool BetweenFrames { get; private set; }
+
+    /// <summary>Actions posted and not yet run.</summary>
+    internal static int PendingCount => Pending.Count;
+
     /// <summary>Queues an action for the main thread. Safe from any thread.</summary>
-    public static void Post(Action action) => Pending.Enqueue(action);
+    public static void Post(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        Pending.Enqueue(action);
+        Posted.Set();
+    }
 
     /// <summary>Declares the calling thread the main thread; hosts call this before the first frame.</summary>
     internal static void BindToCurrentThread() => mainThreadId = Environment.CurrentManagedThreadId;
 
-    /// <summary>Runs what was posted so far; actions posted while draining wait for the next drain.</summary>
-    internal static void Drain()
+    /// <summary>Runs what is posted now as between frames, without waiting (a host whose frames are not paced).</summary>
+    internal static void RunBetweenFrames() => RunUntil(0, static () => 0, static _ => { });
+
+    /// <summary>
+    /// Runs posted work between frames until <paramref name="deadline"/> on the clock <paramref name="now"/>: what
+    /// is queued at once, then each action as it arrives. Runs the queue at least once, so a deadline already
+    /// passed drains it without waiting. <paramref name="wait"/> blocks for at most the given ticks of that clock,
+    /// or less once something is posted.
+    /// </summary>
+    internal static void RunUntil(long deadline, Func<long> now, Action<long> wait)
+    {
+        BetweenFrames = true;
+        try
+        {
+            while (true)
+            {
+                // Between frames there is no frame end to wait for: what that work destroyed goes now, so a release
+                // it asked for (posted, hence after this) finds those objects gone, as it would after a frame.
+                if (Drain() > 0)
+                {
+                    Lifecycle.RunDeferredDestroys();
+                }
+
+                var remaining = deadline - now();
+                if (remaining <= 0)
+                {
+                    return;
+                }
+
+                // Reset before looking, so a post after the look still wakes the wait.
+                Posted.Reset();
+                if (Pending.IsEmpty)
+                {
+                    wait(remaining);
+                }
+            }
+        }
+        finally
+        {
+            BetweenFrames = false;
+        }
+    }
+
+    /// <summary>Blocks for at most <paramref name="ticks"/> (of <see cref="Stopwatch"/>), or less once something is posted.</summary>
+    internal static void WaitForPost(long ticks)
+    {
+        // Timed waits oversleep by a fraction of a millisecond, so the last millisecond before a frame is yielded
+        // away rather than slept: frames start on time, posts still run at once.
+        var milliseconds = (ticks * 1000 / Stopwatch.Frequency) - 1;
+        if (milliseconds >= 1)
+        {
+            Posted.Wait((int)Math.Min(milliseconds, int.MaxValue));
+        }
+        else
+        {
+            Thread.Yield();
+        }
+    }
+
+    /// <summary>Runs what was posted so far and returns how many; actions posted while draining wait for the next drain.</summary>
+    internal static int Drain()
     {
         var count = Pending.Count;
+        var ran = 0;
         while (count-- > 0 && Pending.TryDequeue(out var action))
         {
+            ran++;
             try
             {
                 action();
@@ -35,6 +114,8 @@ public static class MainThread
                 Scripting.GameCallback.Report(exception, "MainThread");
             }
         }
+
+        return ran;
     }
 
     internal static void Clear() => Pending.Clear();
