@@ -62,6 +62,12 @@ public partial class WebRequest : IDisposable
         this.uploadHandler = uploadHandler;
     }
 
+    /// <summary>
+    /// The pooled client of requests with standard certificate validation on the route in force. Other transports
+    /// send through it to share the web request's kept connections, so a server they both reach is connected once.
+    /// </summary>
+    public static HttpClient SharedClient => HttpClients.For(null);
+
     public static WebRequest Get(string url) => new(url, MethodGet);
 
     /// <summary>A PUT of the given bytes (not copied).</summary>
