@@ -118,5 +118,9 @@ public static class MainThread
         return ran;
     }
 
-    internal static void Clear() => Pending.Clear();
+    internal static void Clear()
+    {
+        Pending.Clear();
+        Posted.Reset();
+    }
 }
