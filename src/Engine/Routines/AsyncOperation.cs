@@ -2,9 +2,9 @@ namespace Engine;
 
 /// <summary>
 /// A long-running engine operation (web request, bundle or scene load). A routine that yields it resumes at the
-/// routine pass of the first frame after it is done, or at once when it is done between frames (its completion was
-/// posted to <see cref="MainThread"/> and ran while the host waited for the next frame), so a routine that chains
-/// operations starts the next as soon as one ends. <see cref="Completed"/> fires on the main thread.
+/// first routine pass after it is done, or at once when it is done between frames (its completion was posted to
+/// <see cref="MainThread"/> and ran while the host waited for the next frame), so a routine that chains operations
+/// starts the next as soon as one ends. <see cref="Completed"/> fires on the main thread.
 /// </summary>
 public class AsyncOperation : CustomYieldInstruction
 {
