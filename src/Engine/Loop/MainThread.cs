@@ -84,17 +84,10 @@ public static class MainThread
     /// <summary>Blocks for at most <paramref name="ticks"/> (of <see cref="Stopwatch"/>), or less once something is posted.</summary>
     internal static void WaitForPost(long ticks)
     {
-        // Timed waits oversleep by a fraction of a millisecond, so the last millisecond before a frame is yielded
-        // away rather than slept: frames start on time, posts still run at once.
-        var milliseconds = (ticks * 1000 / Stopwatch.Frequency) - 1;
-        if (milliseconds >= 1)
-        {
-            Posted.Wait((int)Math.Min(milliseconds, int.MaxValue));
-        }
-        else
-        {
-            Thread.Yield();
-        }
+        // To the nearest millisecond, never spinning: a frame starts up to half a millisecond early or late, and the
+        // pacer's cadence, counted from the deadlines, does not drift by it.
+        var milliseconds = Math.Round(ticks * 1000.0 / Stopwatch.Frequency);
+        Posted.Wait((int)Math.Clamp(milliseconds, 1, int.MaxValue));
     }
 
     /// <summary>Runs what was posted so far and returns how many; actions posted while draining wait for the next drain.</summary>
