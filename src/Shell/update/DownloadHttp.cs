@@ -12,10 +12,10 @@ namespace AB;
 internal static class DownloadHttp
 {
     /// <summary>
-    /// The run's client for the route in force: a run reuses its connections from file to file and from one download
-    /// to the next, and its end closes them, so no run inherits another's connections.
+    /// The engine web request's pool: the manifest and the other files fetched before the bundles leave their kept
+    /// connections to the bundle transfers of every transport.
     /// </summary>
-    public static HttpClient Client => ShellContext.Current.State<DownloadClients>().ForRouteInForce();
+    public static HttpClient Client => Engine.Networking.WebRequest.SharedClient;
 
     /// <summary>The connect and stall limits of every transfer, from the build settings in force when it starts.</summary>
     public static TransferTimeouts Timeouts => new(BuildSettings.Current.ConnectTimeout, BuildSettings.Current.StallTimeout);
@@ -75,62 +75,4 @@ internal static class DownloadHttp
     /// <summary>How a failing write or rename ends a transfer: a full disk ends the download, anything else is a failed attempt.</summary>
     public static HttpAsyDownload.eErrorCode WriteFailureCode(Exception exception) =>
         DiskErrors.IsDiskFull(exception) ? HttpAsyDownload.eErrorCode.DiskFull : HttpAsyDownload.eErrorCode.DownloadError;
-
-    internal static HttpClient Create(IWebProxy? proxy)
-    {
-        var handler = new SocketsHttpHandler
-        {
-            AllowAutoRedirect = true,
-            AutomaticDecompression = DecompressionMethods.None,
-            MaxConnectionsPerServer = Common.CONCURRENCE_DOWNLOAD_NUMBER,
-            ConnectCallback = TransferTimeouts.ConnectAsync,
-        };
-        SystemProxy.ApplyTo(handler, proxy);
-        handler.SslOptions = TrustedRoots.ClientOptions();
-        return new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
-    }
-}
-
-/// <summary>A run's download clients, one per route (<see cref="SystemProxy"/>); disposed, with their connections, at the run's end.</summary>
-internal sealed class DownloadClients : IDisposable
-{
-    private readonly Lock gate = new();
-    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<object, HttpClient> clients = new();
-    private readonly List<HttpClient> made = [];
-    private bool disposed;
-
-    public HttpClient ForRouteInForce() => SystemProxy.ClientFor(clients, proxy =>
-    {
-        var client = DownloadHttp.Create(proxy);
-        lock (gate)
-        {
-            if (disposed)
-            {
-                // A late worker of an ended run: its request fails as a stopped one would.
-                client.Dispose();
-            }
-            else
-            {
-                made.Add(client);
-            }
-        }
-
-        return client;
-    });
-
-    public void Dispose()
-    {
-        HttpClient[] ending;
-        lock (gate)
-        {
-            disposed = true;
-            ending = [.. made];
-            made.Clear();
-        }
-
-        foreach (var client in ending)
-        {
-            client.Dispose();
-        }
-    }
 }

@@ -5,7 +5,7 @@ using Engine;
 namespace Shell.Tests.Guards;
 
 /// <summary>
-/// The asset and update code keep their seams, counters, clients and runners in the run's context: a run's end takes
+/// The asset and update code keep their seams, counters and runners in the run's context: a run's end takes
 /// them all, and what a run made it alone sees.
 /// </summary>
 public sealed class AssetRunStateTests : IDisposable
@@ -56,18 +56,6 @@ public sealed class AssetRunStateTests : IDisposable
         NextRun();
         var survived = Seams.Where(s => !s.IsDefault()).Select(s => s.Name).ToList();
         Assert.True(survived.Count == 0, "survived the run's end: " + string.Join(", ", survived));
-    }
-
-    [Fact]
-    public void ARunReusesItsDownloadClientAndItsEndClosesIt()
-    {
-        var first = DownloadHttp.Client;
-        Assert.Same(first, DownloadHttp.Client);
-
-        NextRun();
-
-        Assert.NotSame(first, DownloadHttp.Client);
-        Assert.Throws<ObjectDisposedException>(() => first.Send(new HttpRequestMessage(HttpMethod.Get, "http://127.0.0.1:9/")));
     }
 
     [Fact]

@@ -64,12 +64,6 @@ public sealed class TransferProbe
     public TransferProbe Run(string root, string name)
     {
         using var host = new HeadlessHost();
-        return RunOn(host, root, name);
-    }
-
-    /// <summary>As <see cref="Run"/>, in the run of <paramref name="host"/> (several transfers of one run).</summary>
-    public TransferProbe RunOn(HeadlessHost host, string root, string name)
-    {
         Log.SetSinks(Logs);
         if (Settings is not null)
         {

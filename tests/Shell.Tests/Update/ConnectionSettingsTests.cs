@@ -55,14 +55,10 @@ public sealed class ConnectionSettingsTests : IDisposable
             server.Put(Name + i, TransportTests.Body(20_000, seed: i));
         }
 
-        var settings = new BuildSettings { keepAlive = keepAlive };
-        using (var host = new Engine.HeadlessHost())
+        for (var i = 0; i < Files; i++)
         {
-            for (var i = 0; i < Files; i++)
-            {
-                var probe = new TransferProbe(kind, server.BaseUrl) { Settings = settings }.RunOn(host, root.Path, Name + i);
-                Assert.Equal(Code.None, probe.ErrorCode);
-            }
+            var probe = new TransferProbe(kind, server.BaseUrl) { Settings = new BuildSettings { keepAlive = keepAlive } }.Run(root.Path, Name + i);
+            Assert.Equal(Code.None, probe.ErrorCode);
         }
 
         Assert.Equal(Files, server.Requests.Count);
@@ -76,11 +72,6 @@ public sealed class ConnectionSettingsTests : IDisposable
             Assert.Equal(Files, server.Connections);
             Assert.All(server.Requests, r => Assert.Equal("close", r.Header("Connection")));
         }
-
-        // A new run opens its own connection: the ended run's kept ones went with it.
-        var before = server.Connections;
-        Assert.Equal(Code.None, new TransferProbe(kind, server.BaseUrl) { Settings = settings }.Run(root.Path, Name + 0).ErrorCode);
-        Assert.Equal(before + 1, server.Connections);
     }
 
     [Theory]
