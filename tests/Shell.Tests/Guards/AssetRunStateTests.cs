@@ -75,6 +75,21 @@ public sealed class AssetRunStateTests : IDisposable
     }
 
     [Fact]
+    public void ASharedManifestReadIsNeverHandedToTheNextRun()
+    {
+        using var temp = new TempFolder();
+        var path = temp.Write(Common.RESOURCES_MANIFEST_FILE_NAME, "2.0.0|android\nassets/a_png|0123|10|0\n");
+        var first = ResourcesManifestBuilder.DeSerializeShared(path);
+        Assert.Same(first, ResourcesManifestBuilder.DeSerializeShared(path));
+
+        NextRun();
+
+        // The ended run's steps may have changed the object they held; the next run reads its own.
+        Assert.NotSame(first, ResourcesManifestBuilder.DeSerializeShared(path));
+        GC.KeepAlive(first);
+    }
+
+    [Fact]
     public void RoutinesGoToTheRunsOwnRunnerUntilTheBootsRunnerExistsAndStopOnEither()
     {
         var early = new Counter();
