@@ -210,20 +210,21 @@ public static class ResourcesManager
     /// <summary>The extension appended for each kind of asset (without the point; empty appends nothing).</summary>
     public static class BundleNameVariant
     {
-        public const string templateFile = "prefab";
-        public const string mp3 = "mp3";
-        public const string wav = "wav";
-        public const string json = "json";
-        public const string shader = "shader";
-        public const string sceneFile = "";
-        public const string scriptObject = "scriptObject";
-        public const string png = "png";
-        public const string text = "";
-        public const string material = "material";
-        public const string other = "";
-        public const string animator = "animator";
-        public const string ttf = "ttf";
-        public const string spriteatlas = "spriteatlas";
+        // Read-only fields, not constants: game code built against an older shell reads them as fields.
+        public static readonly string templateFile = "prefab";
+        public static readonly string mp3 = "mp3";
+        public static readonly string wav = "wav";
+        public static readonly string json = "json";
+        public static readonly string shader = "shader";
+        public static readonly string sceneFile = string.Empty;
+        public static readonly string scriptObject = "scriptObject";
+        public static readonly string png = "png";
+        public static readonly string text = string.Empty;
+        public static readonly string material = "material";
+        public static readonly string other = string.Empty;
+        public static readonly string animator = "animator";
+        public static readonly string ttf = "ttf";
+        public static readonly string spriteatlas = "spriteatlas";
     }
 
     /// <summary>Type marker that picks the "mp3" variant.</summary>
