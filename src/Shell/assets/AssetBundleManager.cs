@@ -48,10 +48,18 @@ public partial class AssetBundleManager : MonoSingleton<AssetBundleManager>, IUp
     public AssetBundleManifest? AssetBundleManifest;
 
     /// <summary>Replaces the cache step of the launch sequence (tests); none runs <see cref="UpdaterCacheSteps.DoProcessUpdaterCacheAssets"/>.</summary>
-    internal static Func<AssetBundleManager, IEnumerator>? CacheStep { get; set; }
+    internal static Func<AssetBundleManager, IEnumerator>? CacheStep
+    {
+        get => ShellContext.Current.State<LaunchStepSeams>().CacheStep;
+        set => ShellContext.Current.State<LaunchStepSeams>().CacheStep = value;
+    }
 
     /// <summary>Replaces the cleanup of the launch sequence (tests); none runs <see cref="ClearCaches"/>.</summary>
-    internal static Func<AssetBundleManager, IEnumerator>? CleanupStep { get; set; }
+    internal static Func<AssetBundleManager, IEnumerator>? CleanupStep
+    {
+        get => ShellContext.Current.State<LaunchStepSeams>().CleanupStep;
+        set => ShellContext.Current.State<LaunchStepSeams>().CleanupStep = value;
+    }
 
     /// <summary>The live manifest of the singleton manager, or none.</summary>
     public static ResourcesManifest? ResourcesManifest => Instance?.resourcesManifest;
@@ -390,4 +398,12 @@ public partial class AssetBundleManager : MonoSingleton<AssetBundleManager>, IUp
                 break;
         }
     }
+}
+
+/// <summary>The launch sequence's replaceable steps in a run's <see cref="ShellContext"/>; none outside tests.</summary>
+internal sealed class LaunchStepSeams
+{
+    public Func<AssetBundleManager, IEnumerator>? CacheStep { get; set; }
+
+    public Func<AssetBundleManager, IEnumerator>? CleanupStep { get; set; }
 }

@@ -16,26 +16,26 @@ public struct FrameWorkBudget
     /// <summary>Units one parallel batch does past the fixed count before the budget is looked at again.</summary>
     public const int PARALLEL_BATCH = 256;
 
-    private static double milliseconds = BUDGET_MILLISECONDS;
-
     private readonly int minimum;
     private long started;
     private int done;
 
-    static FrameWorkBudget() => Engine.EngineReset.Register(() => milliseconds = BUDGET_MILLISECONDS);
+    // The run's budget, read once a frame: Spend runs once per unit of work.
+    private double milliseconds;
 
     private FrameWorkBudget(int minimum)
     {
         this.minimum = minimum;
         started = Stopwatch.GetTimestamp();
         done = 0;
+        milliseconds = Milliseconds;
     }
 
-    /// <summary>The budget in force; tests set 0 to play a slow frame, where each step does exactly its count.</summary>
+    /// <summary>The budget in force; tests set 0 to play a slow frame, where each step does exactly its count. A new run starts with <see cref="BUDGET_MILLISECONDS"/>.</summary>
     public static double Milliseconds
     {
-        get => milliseconds;
-        set => milliseconds = Math.Max(0, value);
+        get => ShellContext.Current.State<FrameBudgetSetting>().Milliseconds;
+        set => ShellContext.Current.State<FrameBudgetSetting>().Milliseconds = Math.Max(0, value);
     }
 
     /// <summary>
@@ -107,5 +107,12 @@ public struct FrameWorkBudget
     {
         started = Stopwatch.GetTimestamp();
         done = 0;
+        milliseconds = Milliseconds;
     }
+}
+
+/// <summary>The batch steps' frame budget in a run's <see cref="ShellContext"/>.</summary>
+internal sealed class FrameBudgetSetting
+{
+    public double Milliseconds { get; set; } = FrameWorkBudget.BUDGET_MILLISECONDS;
 }

@@ -3,7 +3,7 @@ using Engine;
 
 /// <summary>
 /// Ends the shell's run whenever the engine is reset (a new host): the run's <see cref="ShellContext"/> goes, and the
-/// next run starts from the compiled build settings. State not yet held by the context is reset here too.
+/// next run starts from the compiled build settings.
 /// </summary>
 internal static class ShellState
 {

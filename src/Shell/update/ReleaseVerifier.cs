@@ -34,16 +34,14 @@ public static class ReleaseVerifier
     // Settings keys of the highest committed sequence per kind; the settings store is not in any download folder.
     internal const string SEQUENCE_KEY_PREFIX = "_release_sequence_";
 
-    private static bool loggedUnverified;
-
-    static ReleaseVerifier() => EngineReset.Register(() =>
-    {
-        loggedUnverified = false;
-        Now = () => DateTimeOffset.UtcNow;
-    });
-
     /// <summary>Test seam: the current time.</summary>
-    internal static Func<DateTimeOffset> Now { get; set; } = () => DateTimeOffset.UtcNow;
+    internal static Func<DateTimeOffset> Now
+    {
+        get => State.Now;
+        set => State.Now = value;
+    }
+
+    private static ReleaseVerifierState State => ShellContext.Current.State<ReleaseVerifierState>();
 
     /// <summary>True when the build trusts at least one key: every release must then verify.</summary>
     public static bool Enforced => BuildSettings.Current.trustedKeys.Count > 0;
@@ -102,9 +100,10 @@ public static class ReleaseVerifier
             return true;
         }
 
-        if (!loggedUnverified)
+        var state = State;
+        if (!state.LoggedUnverified)
         {
-            loggedUnverified = true;
+            state.LoggedUnverified = true;
             Log.Warning(LOG_NOT_VERIFIED);
         }
 
@@ -245,4 +244,12 @@ public static class ReleaseVerifier
 
         return false;
     }
+}
+
+/// <summary>The verifier's part of a run's <see cref="ShellContext"/>: its clock, and whether it has said that nothing is verified.</summary>
+internal sealed class ReleaseVerifierState
+{
+    public Func<DateTimeOffset> Now { get; set; } = () => DateTimeOffset.UtcNow;
+
+    public bool LoggedUnverified { get; set; }
 }

@@ -18,19 +18,6 @@ public static class ResourcesManifestBuilder
     /// <summary>Manifests a shared read keeps track of (the live one and the server's).</summary>
     internal const int SHARED_MANIFESTS = 2;
 
-    private static readonly object SharedGate = new();
-
-    // Weak: a shared manifest lives only as long as a step holds it.
-    private static readonly List<(byte[] Digest, WeakReference<ResourcesManifest> Manifest)> Shared = [];
-
-    static ResourcesManifestBuilder() => EngineReset.Register(() =>
-    {
-        lock (SharedGate)
-        {
-            Shared.Clear();
-        }
-    });
-
     /// <summary>The largest size a row may give (4 GiB): a bigger one is a damaged or hostile manifest, not a bundle.</summary>
     public const long MAX_ROW_SIZE = 4L * 1024 * 1024 * 1024;
 
@@ -152,9 +139,10 @@ public static class ResourcesManifestBuilder
         }
 
         var digest = System.Security.Cryptography.SHA256.HashData(bytes);
-        lock (SharedGate)
+        var shared = ShellContext.Current.State<SharedManifests>();
+        lock (shared.Gate)
         {
-            foreach (var (key, held) in Shared)
+            foreach (var (key, held) in shared.Held)
             {
                 if (key.AsSpan().SequenceEqual(digest) && held.TryGetTarget(out var manifest))
                 {
@@ -176,15 +164,15 @@ public static class ResourcesManifestBuilder
 
         if (!read.ReadWithLogs && read.assetHashMap.Count == read.assetItems.Count && read.assetMap.Count == read.assetItems.Count)
         {
-            lock (SharedGate)
+            lock (shared.Gate)
             {
-                Shared.RemoveAll(entry => !entry.Manifest.TryGetTarget(out _));
-                if (Shared.Count >= SHARED_MANIFESTS)
+                shared.Held.RemoveAll(entry => !entry.Manifest.TryGetTarget(out _));
+                if (shared.Held.Count >= SHARED_MANIFESTS)
                 {
-                    Shared.RemoveAt(0);
+                    shared.Held.RemoveAt(0);
                 }
 
-                Shared.Add((digest, new WeakReference<ResourcesManifest>(read)));
+                shared.Held.Add((digest, new WeakReference<ResourcesManifest>(read)));
             }
         }
 
@@ -345,4 +333,13 @@ public static class ResourcesManifestBuilder
             throw new FormatException("text does not decode as " + encoding.WebName + ": " + exception.Message);
         }
     }
+}
+
+/// <summary>The manifests a run's shared reads have given and that may still be in use; any thread, under <see cref="Gate"/>.</summary>
+internal sealed class SharedManifests
+{
+    public Lock Gate { get; } = new();
+
+    // Weak: a shared manifest lives only as long as a step holds it.
+    public List<(byte[] Digest, WeakReference<ResourcesManifest> Manifest)> Held { get; } = [];
 }
