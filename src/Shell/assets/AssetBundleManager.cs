@@ -227,7 +227,7 @@ public partial class AssetBundleManager : MonoSingleton<AssetBundleManager>, IUp
             yield break;
         }
 
-        if (AssetBundleManifest is null && resourcesManifest.assetItems.Count > 0)
+        if (AssetBundleManifest is null && resourcesManifest.RowCount > 0)
         {
             // An unreadable dependency table goes first, so the retry fetches it instead of failing on it for ever.
             BundleRepair.Drop(Common.ConvertFileFullName(resourcesManifest.BuildTarget));
