@@ -35,6 +35,7 @@ public sealed class ShellStaticStateTests
         ["AB.FrameWorkBudget.milliseconds"] = NotMovedYet,
         ["AB.MonoSingleton.instance_"] = NotMovedYet,
         ["AB.ReleaseEnvelope.Algorithm"] = NotMovedYet,
+        ["AB.ResourcesManifestBuilder.Shared"] = NotMovedYet,
         ["AB.ReleaseKeys.Algorithm"] = NotMovedYet,
         ["AB.ReleaseVerifier.Now"] = NotMovedYet,
         ["AB.ReleaseVerifier.loggedUnverified"] = NotMovedYet,
