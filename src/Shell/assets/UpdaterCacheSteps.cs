@@ -183,8 +183,11 @@ internal static class UpdaterCacheSteps
                     Interlocked.Increment(ref incomplete);
                 }
             });
-            yield return null;
-            budget.NextFrame();
+            if (next < rows.Count || !FrameWorkBudget.FrameHasRoom)
+            {
+                yield return null;
+                budget.NextFrame();
+            }
         }
 
         var ok = incomplete == 0;

@@ -255,6 +255,7 @@ public class Updater : Behaviour
             yield break;
         }
 
+        // A real frame, whatever the budget: a run never ends within the call that starts it.
         yield return null;
     }
 
@@ -299,7 +300,7 @@ public class Updater : Behaviour
         {
             manifest = reused;
             manifestFromCache = true;
-            yield return null;
+            yield return FrameWorkBudget.Handover();
             yield break;
         }
 
@@ -355,7 +356,7 @@ public class Updater : Behaviour
         }
 
         Log.Error(LOG_MAIN_CONFIG_SUCCEEDED);
-        yield return null;
+        yield return FrameWorkBudget.Handover();
     }
 
     /// <summary>
@@ -408,8 +409,13 @@ public class Updater : Behaviour
                 }
             }
 
-            yield return null;
-            budget.NextFrame();
+            // The last slice hands over within the frame when the frame has room.
+            if (next < rows.Count || !FrameWorkBudget.FrameHasRoom)
+            {
+                yield return null;
+                budget.NextFrame();
+            }
+
             if (Stale(run))
             {
                 yield break;
@@ -697,6 +703,12 @@ public class Updater : Behaviour
             if (showProgress)
             {
                 ShowPercent(transfer.CompletedSize, transfer.TotalSize);
+            }
+
+            // A small file often arrives within the frame that asked for it.
+            if (FrameWorkBudget.WaitWithinFrame(() => transfer.IsDone))
+            {
+                break;
             }
 
             yield return null;
