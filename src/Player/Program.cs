@@ -97,7 +97,7 @@ public static class Program
         {
             host = options.Headless
                 ? new HeadlessHost(options.Realtime)
-                : new WindowHost(sizeFile: Path.Combine(Application.PersistentRoot, WindowSizeFile)) { ScreenshotPath = options.Screenshot };
+                : new WindowHost(PlatformBackends.Window(), sizeFile: Path.Combine(Application.PersistentRoot, WindowSizeFile)) { ScreenshotPath = options.Screenshot };
         }
         catch (Exception exception)
         {
@@ -161,7 +161,7 @@ public static class Program
         WindowHost host;
         try
         {
-            host = new WindowHost { ScreenshotPath = options.Screenshot };
+            host = new WindowHost(PlatformBackends.Window()) { ScreenshotPath = options.Screenshot };
         }
         catch (Exception exception)
         {

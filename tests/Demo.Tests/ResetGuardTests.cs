@@ -15,21 +15,21 @@ public sealed class ResetGuardTests : IDisposable
     private static readonly Dictionary<string, string> Kept = new(StringComparer.Ordinal)
     {
         // Set by the program before it creates a host, for the whole process.
-        ["Engine.Application.installRoot"] = "process configuration",
-        ["Engine.Application.persistentRoot"] = "process configuration",
-        ["Engine.Log.sinks"] = "process configuration",
-        ["Engine.Audio.AudioSystem.IsInitialized"] = "the sound device is chosen once per process",
-        ["Engine.Audio.AudioSystem.backend"] = "the sound device is chosen once per process",
-        ["Engine.MainThread.mainThreadId"] = "every host binds the thread that creates it",
+        ["Engine.EngineContext.Live"] = "the hosts alive: one a test leaves undisposed stays alive, its state its own",
+        ["Engine.EngineContext.onlyLive"] = "the hosts alive: one a test leaves undisposed stays alive, its state its own",
+        ["Engine.EngineContext.detached"] = "process configuration: what serves while no host runs starts afresh, keeping where the log, the settings and the folders are",
+
+        // Each kind of a host's state gets its slot on first use, the same for every host after.
+        ["Engine.EngineContext.stateKinds"] = "registrations",
 
         // Registrations made once per type (closed generic types register on first use).
         ["Engine.EngineReset.Resets"] = "registrations",
-        ["Engine.FrameHooks.Hooks"] = "registrations",
+        ["Engine.FrameHooks.hooks"] = "registrations",
         ["Engine.Networking.WebRequest.hooksRegistered"] = "registrations",
 
         // Identifiers stay unique across resets, so a stale handle never matches a new object.
         ["Engine.Rendering.Texture.nextId"] = "identifier",
-        ["Engine.SceneManager.nextHandle"] = "identifier",
+        ["Engine.SceneManager.lastHandle"] = "identifier",
 
         // Caches of what never changes within a process: types, fonts, shared connections.
         ["Engine.Content.Templates.SerializedMember.CandidateCache"] = "cache",

@@ -11,7 +11,8 @@ namespace Isolation;
 /// fields that can change and the console. A class that runs beside the serial collection fails when it shares any
 /// of that with a class outside its own collection, or when it changes a process-wide setting of the runtime
 /// (environment, current folder, default culture, process-wide handlers). Constructing one of our types counts as
-/// calling all its methods, so overrides reached through an interface are read too.
+/// calling all its methods, so overrides reached through an interface are read too; so does calling a generic method
+/// that may make its type argument (a new() constraint).
 /// </summary>
 public static class SharedStateSweep
 {
@@ -152,6 +153,12 @@ public static class SharedStateSweep
     private static bool CanChange(FieldDefinition field)
     {
         if (field.IsLiteral || IsGenerated(field.DeclaringType) || field.CustomAttributes.Any(a => a.AttributeType.Name == "ThreadStaticAttribute"))
+        {
+            return false;
+        }
+
+        // A value per flow of execution, as a thread-static one is per thread: each test's flow sees its own.
+        if (field.IsInitOnly && field.FieldType is GenericInstanceType { ElementType.FullName: "System.Threading.AsyncLocal`1" })
         {
             return false;
         }
@@ -301,10 +308,27 @@ public static class SharedStateSweep
             EnqueueInitializer(method.DeclaringType, path);
             if (creates)
             {
-                for (var t = method.DeclaringType; t is not null && IsOurs(t) && constructed.Add(t); t = Resolve(() => t.BaseType?.Resolve()))
+                Constructs(method.DeclaringType, path);
+            }
+
+            // A method that may make a T (a new() constraint, as a context making its state on first use) creates it.
+            if (reference is GenericInstanceMethod generic)
+            {
+                for (var i = 0; i < generic.GenericArguments.Count && i < method.GenericParameters.Count; i++)
                 {
-                    EnqueueType(t, path + " -> new " + Short(t), nested: false);
+                    if (method.GenericParameters[i].HasDefaultConstructorConstraint && Resolve(generic.GenericArguments[i].Resolve) is { } made)
+                    {
+                        Constructs(made, path + " -> " + Short(method));
+                    }
                 }
+            }
+        }
+
+        private void Constructs(TypeDefinition type, string path)
+        {
+            for (var t = type; t is not null && IsOurs(t) && constructed.Add(t); t = Resolve(() => t.BaseType?.Resolve()))
+            {
+                EnqueueType(t, path + " -> new " + Short(t), nested: false);
             }
         }
 

@@ -29,7 +29,7 @@ public class UIWindowBenchmarks
         Log.SetSinks();
         // 0 means the default of 60 to the hosts; this high a target leaves the frames unpaced.
         Application.TargetFrameRate = 100_000;
-        host = new WindowHost(UIBenchScene.Width, UIBenchScene.Height, "UI benchmark", resizable: false);
+        host = new WindowHost(PlatformBackends.Window(), UIBenchScene.Width, UIBenchScene.Height, "UI benchmark", resizable: false);
         var engineTexture = UIBenchScene.MakeTexture();
         UIBenchScene.Build(engineTexture);
         host.RunFrame();

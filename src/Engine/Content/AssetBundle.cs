@@ -16,19 +16,20 @@ public sealed class AssetBundle
     internal const string CorruptAssetLog = "[AssetBundle] - corrupt asset ";
     internal const string UnloadedLog = "[AssetBundle] - the bundle is unloaded; cannot load ";
 
-    private static readonly List<AssetBundle> Loaded = [];
     private readonly BundleFile file;
     private readonly Dictionary<string, List<int>> lookup = new(StringComparer.OrdinalIgnoreCase);
     private readonly List<object>?[] decoded;
-
-    static AssetBundle() => EngineReset.Register(ResetAll);
 
     /// <summary>
     /// Raised on the main thread with a bundle file's path when the file is there but damaged: a bad header or
     /// table, a length that is not the bundle's, or an entry whose checksum fails. Whoever owns the file can drop
     /// it and fetch it again; loading it again would fail the same way.
     /// </summary>
-    public static event Action<string>? FileDamaged;
+    public static event Action<string>? FileDamaged
+    {
+        add => State.FileDamaged += value;
+        remove => State.FileDamaged -= value;
+    }
 
     private AssetBundle(string path, BundleFile file)
     {
@@ -85,7 +86,7 @@ public sealed class AssetBundle
         }
 
         var bundle = new AssetBundle(full, opened);
-        Loaded.Add(bundle);
+        State.Loaded.Add(bundle);
         return bundle;
     }
 
@@ -122,7 +123,7 @@ public sealed class AssetBundle
                 else
                 {
                     bundle = new AssetBundle(full, opened);
-                    Loaded.Add(bundle);
+                    State.Loaded.Add(bundle);
                 }
 
                 request.Complete(bundle);
@@ -132,12 +133,12 @@ public sealed class AssetBundle
     }
 
     /// <summary>A copy of the list of loaded bundles, in load order.</summary>
-    public static AssetBundle[] GetAllLoadedAssetBundles() => [.. Loaded];
+    public static AssetBundle[] GetAllLoadedAssetBundles() => [.. State.Loaded];
 
     /// <summary>Unloads every loaded bundle.</summary>
     public static void UnloadAllAssetBundles(bool unloadAllObjects)
     {
-        foreach (var bundle in Loaded.ToArray())
+        foreach (var bundle in State.Loaded.ToArray())
         {
             bundle.Unload(unloadAllObjects);
         }
@@ -251,7 +252,7 @@ public sealed class AssetBundle
         }
 
         IsUnloaded = true;
-        Loaded.Remove(this);
+        State.Loaded.Remove(this);
         file.Dispose();
         if (!unloadAllLoadedObjects)
         {
@@ -326,19 +327,7 @@ public sealed class AssetBundle
         }
     }
 
-    private static AssetBundle? FindLoaded(string fullPath) => Loaded.Find(b => string.Equals(b.FilePath, fullPath, StringComparison.Ordinal));
-
-    private static void ResetAll()
-    {
-        FileDamaged = null;
-        foreach (var bundle in Loaded)
-        {
-            bundle.IsUnloaded = true;
-            bundle.file.Dispose();
-        }
-
-        Loaded.Clear();
-    }
+    private static AssetBundle? FindLoaded(string fullPath) => State.Loaded.Find(b => string.Equals(b.FilePath, fullPath, StringComparison.Ordinal));
 
     private void AddLookup(string key, int index)
     {
@@ -428,11 +417,32 @@ public sealed class AssetBundle
 
         try
         {
-            FileDamaged?.Invoke(path);
+            State.FileDamaged?.Invoke(path);
         }
         catch (Exception exception)
         {
             Log.Exception(exception, "AssetBundle.FileDamaged");
+        }
+    }
+
+    private static Open State => EngineContext.Current.State<Open>();
+
+    /// <summary>A host's loaded bundles; their files close when the host goes.</summary>
+    private sealed class Open : IDisposable
+    {
+        public readonly List<AssetBundle> Loaded = [];
+        public Action<string>? FileDamaged;
+
+        public void Dispose()
+        {
+            FileDamaged = null;
+            foreach (var bundle in Loaded)
+            {
+                bundle.IsUnloaded = true;
+                bundle.file.Dispose();
+            }
+
+            Loaded.Clear();
         }
     }
 }

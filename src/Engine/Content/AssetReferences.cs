@@ -9,16 +9,13 @@ namespace Engine.Content;
 /// </summary>
 internal static class AssetReferences
 {
-    private static ConditionalWeakTable<object, StrongBox<AssetReference>> table = new();
-
-    static AssetReferences() => EngineReset.Register(() => table = new());
 
     public static void Remember(object asset, string path, bool builtin) =>
-        table.AddOrUpdate(asset, new StrongBox<AssetReference>(new AssetReference(path, builtin, null)));
+        State.Entries.AddOrUpdate(asset, new StrongBox<AssetReference>(new AssetReference(path, builtin, null)));
 
     public static bool TryGet(object asset, out AssetReference reference)
     {
-        if (table.TryGetValue(asset, out var box))
+        if (State.Entries.TryGetValue(asset, out var box))
         {
             reference = box.Value;
             return true;
@@ -26,5 +23,13 @@ internal static class AssetReferences
 
         reference = default;
         return false;
+    }
+
+    private static Table State => EngineContext.Current.State<Table>();
+
+    /// <summary>Where a host's loaded assets came from.</summary>
+    private sealed class Table
+    {
+        public readonly ConditionalWeakTable<object, StrongBox<AssetReference>> Entries = new();
     }
 }

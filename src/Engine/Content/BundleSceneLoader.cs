@@ -16,14 +16,6 @@ public sealed class BundleSceneLoader : ISceneLoader
 
     private static readonly BundleSceneLoader Instance = new();
 
-    static BundleSceneLoader() => EngineReset.Register(() =>
-    {
-        if (SceneManager.Loader == Instance)
-        {
-            SceneManager.Loader = null;
-        }
-    });
-
     /// <summary>Becomes the scene manager's loader unless another one is set; called whenever a bundle is loaded.</summary>
     internal static void Install() => SceneManager.Loader ??= Instance;
 

@@ -17,26 +17,16 @@ public static class Resources
 
     internal const string ReadFailedLog = "[Resources] - cannot read built-in resource ";
 
-    private static readonly Dictionary<string, List<object>> Cache = new(StringComparer.OrdinalIgnoreCase);
-    private static Dictionary<string, List<string>>? index;
-    private static string rootPath = DefaultRoot;
-
-    static Resources() => EngineReset.Register(() =>
-    {
-        Cache.Clear();
-        index = null;
-        rootPath = DefaultRoot;
-    });
 
     /// <summary>The folder of built-in resources. Setting it drops the cache and the file index.</summary>
     public static string RootPath
     {
-        get => rootPath;
+        get => State.RootPath;
         set
         {
-            rootPath = value;
-            index = null;
-            Cache.Clear();
+            State.RootPath = value;
+            State.Index = null;
+            State.Cache.Clear();
         }
     }
 
@@ -65,7 +55,7 @@ public static class Resources
             key = withoutExtension;
         }
 
-        if (Cache.TryGetValue(key, out var cached) && cached.Find(type.IsInstanceOfType) is { } hit)
+        if (State.Cache.TryGetValue(key, out var cached) && cached.Find(type.IsInstanceOfType) is { } hit)
         {
             return hit;
         }
@@ -81,7 +71,7 @@ public static class Resources
             byte[] data;
             try
             {
-                data = File.ReadAllBytes(Path.Combine(rootPath, file));
+                data = File.ReadAllBytes(Path.Combine(State.RootPath, file));
             }
             catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
             {
@@ -92,9 +82,9 @@ public static class Resources
             var asset = codec.Decode(new AssetDecodeContext(key, data, null), type == typeof(object) ? codec.AssetType : type);
             if (asset is not null)
             {
-                if (!Cache.TryGetValue(key, out var list))
+                if (!State.Cache.TryGetValue(key, out var list))
                 {
-                    Cache[key] = list = [];
+                    State.Cache[key] = list = [];
                 }
 
                 list.Add(asset);
@@ -144,9 +134,9 @@ public static class Resources
                 ((SceneObject)alive).Transform.SetParent(TemplateStore.Holder, false);
             }
 
-            if (!Cache.TryGetValue(key, out var list))
+            if (!State.Cache.TryGetValue(key, out var list))
             {
-                Cache[key] = list = [];
+                State.Cache[key] = list = [];
             }
 
             list.Add(alive);
@@ -164,7 +154,7 @@ public static class Resources
     private static List<(string Key, WeakReference Asset, bool Template)> DetachForCollection()
     {
         var held = new List<(string, WeakReference, bool)>();
-        foreach (var (key, assets) in Cache)
+        foreach (var (key, assets) in State.Cache)
         {
             foreach (var asset in assets)
             {
@@ -178,7 +168,7 @@ public static class Resources
             }
         }
 
-        Cache.Clear();
+        State.Cache.Clear();
         return held;
     }
 
@@ -195,34 +185,44 @@ public static class Resources
 
     private static Dictionary<string, List<string>> Index()
     {
-        if (index is not null)
+        if (State.Index is not null)
         {
-            return index;
+            return State.Index;
         }
 
-        index = new Dictionary<string, List<string>>(StringComparer.OrdinalIgnoreCase);
-        if (!Directory.Exists(rootPath))
+        State.Index = new Dictionary<string, List<string>>(StringComparer.OrdinalIgnoreCase);
+        if (!Directory.Exists(State.RootPath))
         {
-            return index;
+            return State.Index;
         }
 
-        foreach (var file in Directory.EnumerateFiles(rootPath, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+        foreach (var file in Directory.EnumerateFiles(State.RootPath, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
         {
-            var relative = Path.GetRelativePath(rootPath, file).Replace('\\', '/');
+            var relative = Path.GetRelativePath(State.RootPath, file).Replace('\\', '/');
             var key = Normalize(Path.ChangeExtension(relative, null)!);
-            if (!index.TryGetValue(key, out var list))
+            if (!State.Index.TryGetValue(key, out var list))
             {
-                index[key] = list = [];
+                State.Index[key] = list = [];
             }
 
             list.Add(relative);
         }
 
-        return index;
+        return State.Index;
     }
 
     private sealed class UnloadOperation : AsyncOperation
     {
         public void Done() => Finish();
+    }
+
+    private static Loaded State => EngineContext.Current.State<Loaded>();
+
+    /// <summary>A host's loaded resources and the folder they come from.</summary>
+    private sealed class Loaded
+    {
+        public readonly Dictionary<string, List<object>> Cache = new(StringComparer.OrdinalIgnoreCase);
+        public Dictionary<string, List<string>>? Index;
+        public string RootPath = DefaultRoot;
     }
 }

@@ -28,7 +28,11 @@ public sealed class DevOverlay : Behaviour
     private double shownAt;
 
     /// <summary>The overlay of this run, or none.</summary>
-    public static DevOverlay? Current { get; private set; }
+    public static DevOverlay? Current
+    {
+        get => EngineContext.Current.State<Installed>().Overlay;
+        private set => EngineContext.Current.State<Installed>().Overlay = value;
+    }
 
     public bool Shown => panel.ActiveSelf;
 
@@ -45,9 +49,10 @@ public sealed class DevOverlay : Behaviour
         var canvas = UIBuilder.CanvasRoot(ObjectName, new Vector2(1080, 1920), 0.5f);
         canvas.SortingOrder = short.MaxValue;
         SceneObject.DontDestroyOnLoad(canvas.SceneObject);
-        Current = canvas.SceneObject.AddComponent<DevOverlay>();
-        Current.panel.SetActive(shown);
-        return Current;
+        var overlay = canvas.SceneObject.AddComponent<DevOverlay>();
+        Current = overlay;
+        overlay.panel.SetActive(shown);
+        return overlay;
     }
 
     public void Toggle() => panel.SetActive(!panel.ActiveSelf);
@@ -113,5 +118,11 @@ public sealed class DevOverlay : Behaviour
         {
             Current = null;
         }
+    }
+
+    /// <summary>A host's overlay.</summary>
+    private sealed class Installed
+    {
+        public DevOverlay? Overlay;
     }
 }

@@ -3,11 +3,11 @@ using System.Diagnostics;
 namespace Engine;
 
 /// <summary>
-/// Runs frames: the shared frame loop plus what a host adds (clock, window, input). Creating a host resets
-/// the engine (scenes, behaviours, routines, clock and every system registered with <see cref="EngineReset"/>)
-/// and binds the calling thread as the main thread. One host at a time; main thread only.
+/// Runs frames: the shared frame loop plus what a host adds (clock, window, input). A host owns its engine state
+/// (<see cref="Context"/>, created with it and disposed with it); creating one also resets the systems still
+/// registered with <see cref="EngineReset"/> and binds the calling thread as the main thread. Main thread only.
 /// </summary>
-public abstract class GameHost : IDisposable
+public abstract class GameHost : IDisposable, IFrameRender
 {
     internal const string TimeoutLog = "Run timed out after {0} s of real time; quitting.";
 
@@ -16,23 +16,25 @@ public abstract class GameHost : IDisposable
     private bool shutDown;
     private volatile bool stopRequested;
 
-    static GameHost()
-    {
-        EngineReset.Register(ResetCore);
-    }
-
     protected GameHost(IPlatformBackend platform)
     {
         EngineReset.ResetAll();
+        Context = EngineContext.ForHost(this);
         MainThread.BindToCurrentThread();
         Platform = platform;
         Input.Backend = platform.Input;
         Clipboard.Backend = platform.Clipboard;
-        Current = this;
+        UI.UISystem.Backend = platform.UIRenderer;
+        Rendering.Texture.Uploader = platform.TextureUploader;
+        Audio.AudioSystem.Install(platform.CreateAudio);
+        Application.InstallLinks(() => platform.UrlLauncher);
     }
 
-    /// <summary>The host created last, or null.</summary>
-    public static GameHost? Current { get; private set; }
+    /// <summary>The host of <see cref="EngineContext.Current"/>: the one this flow runs in, or the only one alive; else null.</summary>
+    public static GameHost? Current => EngineContext.Current.Owner as GameHost;
+
+    /// <summary>This host's engine state; disposed with the host.</summary>
+    public EngineContext Context { get; }
 
     /// <summary>The devices this host installed: engine systems draw, play and read input through them.</summary>
     public IPlatformBackend Platform { get; }
@@ -72,6 +74,7 @@ public abstract class GameHost : IDisposable
             return false;
         }
 
+        using var scope = Context.Enter();
         BeforeFrame();
         if (stopRequested)
         {
@@ -162,6 +165,7 @@ public abstract class GameHost : IDisposable
             return;
         }
 
+        using var scope = Context.Enter();
         if (!quitDispatched)
         {
             quitDispatched = true;
@@ -175,8 +179,15 @@ public abstract class GameHost : IDisposable
         finally
         {
             shutDown = true;
-            ReleaseResources();
-            GC.SuppressFinalize(this);
+            try
+            {
+                ReleaseResources();
+            }
+            finally
+            {
+                Context.Dispose();
+                GC.SuppressFinalize(this);
+            }
         }
     }
 
@@ -189,6 +200,10 @@ public abstract class GameHost : IDisposable
     protected internal virtual void EndRender()
     {
     }
+
+    void IFrameRender.BeginRender() => BeginRender();
+
+    void IFrameRender.EndRender() => EndRender();
 
     /// <summary>Called before each frame's clock advance: poll the window, forward focus, pause and resize.</summary>
     protected virtual void BeforeFrame()
@@ -208,18 +223,5 @@ public abstract class GameHost : IDisposable
     {
         Input.Backend = null;
         Clipboard.Reset();
-    }
-
-    private static void ResetCore()
-    {
-        Current = null;
-        SceneManager.Reset();
-        Lifecycle.Reset();
-        RoutineRunner.Reset();
-        FrameLoop.Reset();
-        Input.Reset();
-        Screen.Reset();
-        Clipboard.Reset();
-        Application.ResetLifecycle();
     }
 }

@@ -3,8 +3,8 @@ using System.Diagnostics;
 namespace Engine;
 
 /// <summary>
-/// Runs frames in a native window (the desktop platform of <see cref="PlatformBackends"/> by default; resizable, of
-/// the design's aspect, 540x960 portrait unless told otherwise). The window opens at the size the player gave it last
+/// Runs frames in a native window of the platform the entry point gives it (the desktop one is
+/// <see cref="PlatformBackends.Window"/>; resizable, of the design's aspect, 540x960 portrait unless told otherwise). The window opens at the size the player gave it last
 /// time (kept in <c>sizeFile</c>) or at the largest size of the design's aspect that fits the screen's work area
 /// (<see cref="WindowSizing"/>). Closing the window quits the application; focus and minimise changes reach behaviours
 /// as focus and pause. The render phase runs inside the window's frame.
@@ -19,8 +19,8 @@ public sealed class WindowHost : GameHost
     private readonly (int Width, int Height) placedSize;
     private bool wasMinimized;
 
-    public WindowHost(int width = Screen.DefaultWidth, int height = Screen.DefaultHeight, string? title = null, bool resizable = true, IPlatformBackend? backend = null, string? sizeFile = null)
-        : base(backend ?? PlatformBackends.Window())
+    public WindowHost(IPlatformBackend backend, int width = Screen.DefaultWidth, int height = Screen.DefaultHeight, string? title = null, bool resizable = true, string? sizeFile = null)
+        : base(backend)
     {
         window = Platform.Window ?? throw new ArgumentException("The window host needs a platform with a window.", nameof(backend));
         this.sizeFile = sizeFile;

@@ -9,99 +9,85 @@ namespace Engine;
 /// </summary>
 public static class Input
 {
-    private static readonly InputSnapshot Current = new();
-    private static readonly bool[] PreviousKeys = new bool[InputSnapshot.KeySlots];
-    private static readonly bool[] KeysDown = new bool[InputSnapshot.KeySlots];
-    private static readonly bool[] KeysUp = new bool[InputSnapshot.KeySlots];
-    private static readonly bool[] KeysHeld = new bool[InputSnapshot.KeySlots];
-    private static readonly bool[] PreviousButtons = new bool[InputSnapshot.MouseButtons];
-    private static readonly bool[] ButtonsDown = new bool[InputSnapshot.MouseButtons];
-    private static readonly bool[] ButtonsUp = new bool[InputSnapshot.MouseButtons];
-    private static readonly bool[] ButtonsHeld = new bool[InputSnapshot.MouseButtons];
-    private static Touch[] touches = [];
-
-    /// <summary>The source of input; hosts set it. Null reads as no input.</summary>
-    public static IInputBackend? Backend { get; set; }
+    /// <summary>The source of input; the host installs its platform's. Null reads as no input.</summary>
+    public static IInputBackend? Backend
+    {
+        get => State.Backend;
+        set => State.Backend = value;
+    }
 
     /// <summary>Whether more than one touch is reported; with it off only the first finger is.</summary>
-    public static bool MultiTouchEnabled { get; set; } = true;
+    public static bool MultiTouchEnabled
+    {
+        get => State.MultiTouchEnabled;
+        set => State.MultiTouchEnabled = value;
+    }
 
-    public static Vector2 MousePosition { get; private set; }
+    public static Vector2 MousePosition => State.MousePosition;
 
     /// <summary>Wheel movement this frame; Y positive away from the user.</summary>
-    public static Vector2 MouseScrollDelta { get; private set; }
+    public static Vector2 MouseScrollDelta => State.MouseScrollDelta;
 
     /// <summary>Characters typed this frame, in order (empty when none).</summary>
-    public static string InputString { get; private set; } = string.Empty;
+    public static string InputString => State.InputString;
 
-    public static bool AnyKey { get; private set; }
+    public static bool AnyKey => State.AnyKey;
 
-    public static bool AnyKeyDown { get; private set; }
+    public static bool AnyKeyDown => State.AnyKeyDown;
 
     /// <summary>Touches this frame; none on a desktop without a touch screen.</summary>
-    public static int TouchCount => touches.Length;
+    public static int TouchCount => State.Touches.Length;
 
-    public static bool TouchSupported { get; internal set; }
+    public static bool TouchSupported
+    {
+        get => State.TouchSupported;
+        internal set => State.TouchSupported = value;
+    }
 
-    public static Touch GetTouch(int index) => touches[index];
+    private static Devices State => EngineContext.Current.State<Devices>();
 
-    public static bool GetKey(KeyCode key) => Read(KeysHeld, (int)key);
+    public static Touch GetTouch(int index) => State.Touches[index];
 
-    public static bool GetKeyDown(KeyCode key) => Read(KeysDown, (int)key);
+    public static bool GetKey(KeyCode key) => Read(State.KeysHeld, (int)key);
 
-    public static bool GetKeyUp(KeyCode key) => Read(KeysUp, (int)key);
+    public static bool GetKeyDown(KeyCode key) => Read(State.KeysDown, (int)key);
+
+    public static bool GetKeyUp(KeyCode key) => Read(State.KeysUp, (int)key);
 
     /// <summary>Button 0 left, 1 right, 2 middle.</summary>
-    public static bool GetMouseButton(int button) => Read(ButtonsHeld, button);
+    public static bool GetMouseButton(int button) => Read(State.ButtonsHeld, button);
 
-    public static bool GetMouseButtonDown(int button) => Read(ButtonsDown, button);
+    public static bool GetMouseButtonDown(int button) => Read(State.ButtonsDown, button);
 
-    public static bool GetMouseButtonUp(int button) => Read(ButtonsUp, button);
+    public static bool GetMouseButtonUp(int button) => Read(State.ButtonsUp, button);
 
     /// <summary>Polls the backend and derives this frame's edges. Called by the frame loop.</summary>
     internal static void BeginFrame()
     {
-        Current.ClearFrameParts();
-        Backend?.Poll(Current);
-        AnyKey = false;
-        AnyKeyDown = false;
-        Derive(Current.KeysHeld, Current.KeysPressed, PreviousKeys, KeysHeld, KeysDown, KeysUp, key: true);
-        Derive(Current.ButtonsHeld, Current.ButtonsPressed, PreviousButtons, ButtonsHeld, ButtonsDown, ButtonsUp, key: false);
-        MousePosition = Current.MousePosition;
-        MouseScrollDelta = Current.MouseScroll;
-        InputString = Current.Typed.Length == 0 ? string.Empty : Current.Typed.ToString();
-        if (Current.Touches.Count == 0)
+        var s = State;
+        var current = s.Current;
+        current.ClearFrameParts();
+        s.Backend?.Poll(current);
+        s.AnyKey = false;
+        s.AnyKeyDown = false;
+        Derive(s, current.KeysHeld, current.KeysPressed, s.PreviousKeys, s.KeysHeld, s.KeysDown, s.KeysUp, key: true);
+        Derive(s, current.ButtonsHeld, current.ButtonsPressed, s.PreviousButtons, s.ButtonsHeld, s.ButtonsDown, s.ButtonsUp, key: false);
+        s.MousePosition = current.MousePosition;
+        s.MouseScrollDelta = current.MouseScroll;
+        s.InputString = current.Typed.Length == 0 ? string.Empty : current.Typed.ToString();
+        if (current.Touches.Count == 0)
         {
-            touches = [];
+            s.Touches = [];
         }
         else
         {
-            touches = MultiTouchEnabled ? [.. Current.Touches] : [Current.Touches[0]];
+            s.Touches = s.MultiTouchEnabled ? [.. current.Touches] : [current.Touches[0]];
         }
-    }
-
-    internal static void Reset()
-    {
-        Current.ClearAll();
-        foreach (var array in new[] { PreviousKeys, KeysDown, KeysUp, KeysHeld, PreviousButtons, ButtonsDown, ButtonsUp, ButtonsHeld })
-        {
-            Array.Clear(array);
-        }
-
-        touches = [];
-        MousePosition = Vector2.Zero;
-        MouseScrollDelta = Vector2.Zero;
-        InputString = string.Empty;
-        AnyKey = false;
-        AnyKeyDown = false;
-        Backend = null;
-        MultiTouchEnabled = true;
-        TouchSupported = false;
     }
 
     private static bool Read(bool[] states, int index) => (uint)index < (uint)states.Length && states[index];
 
-    private static void Derive(bool[] held, bool[] pressed, bool[] previous, bool[] heldOut, bool[] down, bool[] up, bool key)
+    private static void Derive(Devices s, bool[] held, bool[] pressed, bool[] previous, bool[] heldOut, bool[] down, bool[] up, bool key)
     {
         for (var i = 0; i < held.Length; i++)
         {
@@ -114,9 +100,32 @@ public static class Input
             previous[i] = isHeld;
             if (key)
             {
-                AnyKey |= heldOut[i];
-                AnyKeyDown |= isDown;
+                s.AnyKey |= heldOut[i];
+                s.AnyKeyDown |= isDown;
             }
         }
+    }
+
+    /// <summary>A host's input backend and what it reported this frame.</summary>
+    private sealed class Devices
+    {
+        public readonly InputSnapshot Current = new();
+        public readonly bool[] PreviousKeys = new bool[InputSnapshot.KeySlots];
+        public readonly bool[] KeysDown = new bool[InputSnapshot.KeySlots];
+        public readonly bool[] KeysUp = new bool[InputSnapshot.KeySlots];
+        public readonly bool[] KeysHeld = new bool[InputSnapshot.KeySlots];
+        public readonly bool[] PreviousButtons = new bool[InputSnapshot.MouseButtons];
+        public readonly bool[] ButtonsDown = new bool[InputSnapshot.MouseButtons];
+        public readonly bool[] ButtonsUp = new bool[InputSnapshot.MouseButtons];
+        public readonly bool[] ButtonsHeld = new bool[InputSnapshot.MouseButtons];
+        public Touch[] Touches = [];
+        public IInputBackend? Backend;
+        public bool MultiTouchEnabled = true;
+        public Vector2 MousePosition;
+        public Vector2 MouseScrollDelta;
+        public string InputString = string.Empty;
+        public bool AnyKey;
+        public bool AnyKeyDown;
+        public bool TouchSupported;
     }
 }

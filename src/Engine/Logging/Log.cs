@@ -1,13 +1,13 @@
 namespace Engine;
 
 /// <summary>
-/// The engine's log. Messages pass through verbatim (UTF-8, Chinese included) to every attached sink.
-/// Safe to call from any thread.
+/// The engine's log. Messages pass through verbatim (UTF-8, Chinese included) to every attached sink (the console
+/// until told otherwise). The sinks belong to the current host; a host starts with those of the place it is created
+/// in, so sinks set before the host exists reach it. Safe to call from any thread.
 /// </summary>
 public static class Log
 {
-    private static readonly object SinksLock = new();
-    private static ILogSink[] sinks = [new ConsoleLogSink()];
+    private static Sinks State => EngineContext.Current.State<Sinks>();
 
     public static void Info(string message) => Write(LogLevel.Info, message);
 
@@ -23,7 +23,7 @@ public static class Log
 
     public static void Write(LogLevel level, string message)
     {
-        foreach (var sink in Volatile.Read(ref sinks))
+        foreach (var sink in Volatile.Read(ref State.Attached))
         {
             try
             {
@@ -38,26 +38,37 @@ public static class Log
 
     public static void AddSink(ILogSink sink)
     {
-        lock (SinksLock)
+        var state = State;
+        lock (state)
         {
-            sinks = [.. sinks, sink];
+            state.Attached = [.. state.Attached, sink];
         }
     }
 
     public static void RemoveSink(ILogSink sink)
     {
-        lock (SinksLock)
+        var state = State;
+        lock (state)
         {
-            sinks = sinks.Where(s => !ReferenceEquals(s, sink)).ToArray();
+            state.Attached = state.Attached.Where(s => !ReferenceEquals(s, sink)).ToArray();
         }
     }
 
     /// <summary>Replaces all sinks, e.g. to silence the console in tests.</summary>
     public static void SetSinks(params ILogSink[] newSinks)
     {
-        lock (SinksLock)
+        var state = State;
+        lock (state)
         {
-            sinks = [.. newSinks];
+            state.Attached = [.. newSinks];
         }
+    }
+
+    /// <summary>A host's sinks; replaced whole, so writers read them without a lock.</summary>
+    private sealed class Sinks : IInheritedState
+    {
+        public ILogSink[] Attached = [new ConsoleLogSink()];
+
+        public object CopyForNewContext() => new Sinks { Attached = Volatile.Read(ref Attached) };
     }
 }

@@ -6,11 +6,10 @@ namespace Engine;
 /// </summary>
 internal static class FrameLoop
 {
-    private static double fixedAccumulator;
-
-    public static void RunFrame(float unscaledDelta, GameHost host)
+    public static void RunFrame(float unscaledDelta, IFrameRender host)
     {
-        AdvanceClock(unscaledDelta);
+        var clock = EngineContext.Current.State<Clock>();
+        AdvanceClock(clock, unscaledDelta);
         MainThread.Drain();
         Input.BeginFrame();
         FrameHooks.Run(FramePhase.Early);
@@ -18,7 +17,7 @@ internal static class FrameLoop
         // Start comes before a behaviour's first fixed step too; the second pass catches behaviours enabled
         // by the hooks or fixed steps of this frame.
         Lifecycle.RunStartPass();
-        RunFixedSteps();
+        RunFixedSteps(clock);
         Lifecycle.RunStartPass();
         Lifecycle.Updates.Run();
         RoutineRunner.RunPass();
@@ -42,53 +41,51 @@ internal static class FrameLoop
         GarbagePacing.AfterFrame();
     }
 
-    internal static void Reset() => fixedAccumulator = 0;
-
-    private static void AdvanceClock(float unscaledDelta)
+    private static void AdvanceClock(Clock clock, float unscaledDelta)
     {
         var delta = unscaledDelta < 0f ? 0f : unscaledDelta;
-        Time.FrameCount++;
-        Time.UnscaledDeltaTime = delta;
-        Time.DeltaTime = delta * Time.TimeScale;
-        Time.TimeSinceStart += Time.DeltaTime;
-        Time.RealtimeSinceStart += delta;
-        fixedAccumulator += Time.DeltaTime;
+        clock.FrameCount++;
+        clock.UnscaledDeltaTime = delta;
+        clock.DeltaTime = delta * clock.TimeScale;
+        clock.TimeSinceStart += clock.DeltaTime;
+        clock.RealtimeSinceStart += delta;
+        clock.FixedAccumulator += clock.DeltaTime;
     }
 
-    private static void RunFixedSteps()
+    private static void RunFixedSteps(Clock clock)
     {
-        var step = Time.FixedDeltaTime;
+        var step = clock.FixedDeltaTime;
         if (step <= 0f)
         {
-            fixedAccumulator = 0;
+            clock.FixedAccumulator = 0;
             return;
         }
 
-        var frameDelta = Time.DeltaTime;
+        var frameDelta = clock.DeltaTime;
         var steps = 0;
 
         // A hair of tolerance so 0.02 s frames run exactly one 0.02 s step despite float rounding.
-        while (fixedAccumulator + 1e-6 >= step)
+        while (clock.FixedAccumulator + 1e-6 >= step)
         {
-            if (steps == Time.MaxFixedStepsPerFrame)
+            if (steps == clock.MaxFixedStepsPerFrame)
             {
-                fixedAccumulator = 0;
+                clock.FixedAccumulator = 0;
                 break;
             }
 
-            fixedAccumulator -= step;
+            clock.FixedAccumulator -= step;
             steps++;
-            Time.FixedTime += step;
-            Time.InFixedTimeStep = true;
-            Time.DeltaTime = step;
+            clock.FixedTime += step;
+            clock.InFixedTimeStep = true;
+            clock.DeltaTime = step;
             try
             {
                 Lifecycle.FixedUpdates.Run();
             }
             finally
             {
-                Time.InFixedTimeStep = false;
-                Time.DeltaTime = frameDelta;
+                clock.InFixedTimeStep = false;
+                clock.DeltaTime = frameDelta;
             }
         }
     }

@@ -8,23 +8,23 @@ namespace Engine;
 /// </summary>
 public static class MainThread
 {
-    private static readonly ConcurrentQueue<Action> Pending = new();
-    private static int mainThreadId = Environment.CurrentManagedThreadId;
+    private static Queue State => EngineContext.Current.State<Queue>();
 
-    /// <summary>True when called on the thread that runs the frames.</summary>
-    public static bool IsCurrent => Environment.CurrentManagedThreadId == mainThreadId;
+    /// <summary>True when called on the thread that runs the current host's frames.</summary>
+    public static bool IsCurrent => Environment.CurrentManagedThreadId == State.ThreadId;
 
-    /// <summary>Queues an action for the main thread. Safe from any thread.</summary>
-    public static void Post(Action action) => Pending.Enqueue(action);
+    /// <summary>Queues an action for the current host's main thread. Safe from any thread.</summary>
+    public static void Post(Action action) => State.Pending.Enqueue(action);
 
     /// <summary>Declares the calling thread the main thread; hosts call this before the first frame.</summary>
-    internal static void BindToCurrentThread() => mainThreadId = Environment.CurrentManagedThreadId;
+    internal static void BindToCurrentThread() => State.ThreadId = Environment.CurrentManagedThreadId;
 
     /// <summary>Runs what was posted so far; actions posted while draining wait for the next drain.</summary>
     internal static void Drain()
     {
-        var count = Pending.Count;
-        while (count-- > 0 && Pending.TryDequeue(out var action))
+        var pending = State.Pending;
+        var count = pending.Count;
+        while (count-- > 0 && pending.TryDequeue(out var action))
         {
             try
             {
@@ -37,5 +37,10 @@ public static class MainThread
         }
     }
 
-    internal static void Clear() => Pending.Clear();
+    /// <summary>A host's queue and the thread that drains it.</summary>
+    private sealed class Queue
+    {
+        public readonly ConcurrentQueue<Action> Pending = new();
+        public volatile int ThreadId = Environment.CurrentManagedThreadId;
+    }
 }

@@ -14,35 +14,32 @@ namespace Engine;
 public static class Physics2D
 {
     private static readonly Vector2 DefaultGravity = new(0f, -9.81f);
-    private static readonly List<Collider2D> Colliders = [];
-    private static readonly List<(Collider2D Self, Collider2D Other, int Kind)> Events = [];
-    private static Dictionary<(int, int), (Collider2D A, Collider2D B)> contacts = [];
-    private static double lastStep = double.NaN;
-    private static int nextId;
-
-    static Physics2D() => EngineReset.Register(Reset);
 
     /// <summary>Acceleration applied to every <see cref="Rigidbody2D"/>, times its gravity scale.</summary>
-    public static Vector2 Gravity { get; set; } = DefaultGravity;
+    public static Vector2 Gravity
+    {
+        get => State.Gravity;
+        set => State.Gravity = value;
+    }
 
     /// <summary>Number of pairs in contact after the last check.</summary>
-    public static int ContactCount => contacts.Count;
+    public static int ContactCount => State.Contacts.Count;
 
     internal static void Register(Collider2D collider)
     {
         if (collider.ContactId == 0)
         {
-            collider.ContactId = ++nextId;
+            collider.ContactId = ++State.NextId;
         }
 
-        Colliders.Add(collider);
+        State.Colliders.Add(collider);
     }
 
     internal static void Unregister(Collider2D collider)
     {
-        Colliders.Remove(collider);
+        State.Colliders.Remove(collider);
         List<(Collider2D A, Collider2D B)>? ended = null;
-        foreach (var pair in contacts.Values)
+        foreach (var pair in State.Contacts.Values)
         {
             if (pair.A == collider || pair.B == collider)
             {
@@ -57,7 +54,7 @@ public static class Physics2D
 
         foreach (var pair in ended)
         {
-            contacts.Remove(KeyOf(pair.A, pair.B));
+            State.Contacts.Remove(KeyOf(pair.A, pair.B));
             Deliver(pair.A, pair.B, 2);
             Deliver(pair.B, pair.A, 2);
         }
@@ -65,25 +62,25 @@ public static class Physics2D
 
     internal static void StepIfDue()
     {
-        if (Time.FixedTime == lastStep)
+        if (Time.FixedTime == State.LastStep)
         {
             return;
         }
 
-        lastStep = Time.FixedTime;
+        State.LastStep = Time.FixedTime;
         Step();
     }
 
     private static void Step()
     {
         var now = new Dictionary<(int, int), (Collider2D A, Collider2D B)>();
-        var bounds = Colliders.Select(c => c.WorldBounds).ToArray();
-        for (var i = 0; i < Colliders.Count; i++)
+        var bounds = State.Colliders.Select(c => c.WorldBounds).ToArray();
+        for (var i = 0; i < State.Colliders.Count; i++)
         {
-            for (var j = i + 1; j < Colliders.Count; j++)
+            for (var j = i + 1; j < State.Colliders.Count; j++)
             {
-                var a = Colliders[i];
-                var b = Colliders[j];
+                var a = State.Colliders[i];
+                var b = State.Colliders[j];
                 if ((a.IsTrigger || b.IsTrigger) && a.SceneObject != b.SceneObject && Overlap(bounds[i], bounds[j]))
                 {
                     now[KeyOf(a, b)] = (a, b);
@@ -91,25 +88,25 @@ public static class Physics2D
             }
         }
 
-        Events.Clear();
+        State.Events.Clear();
         foreach (var (key, pair) in now)
         {
-            var kind = contacts.ContainsKey(key) ? 1 : 0;
-            Events.Add((pair.A, pair.B, kind));
-            Events.Add((pair.B, pair.A, kind));
+            var kind = State.Contacts.ContainsKey(key) ? 1 : 0;
+            State.Events.Add((pair.A, pair.B, kind));
+            State.Events.Add((pair.B, pair.A, kind));
         }
 
-        foreach (var (key, pair) in contacts)
+        foreach (var (key, pair) in State.Contacts)
         {
             if (!now.ContainsKey(key))
             {
-                Events.Add((pair.A, pair.B, 2));
-                Events.Add((pair.B, pair.A, 2));
+                State.Events.Add((pair.A, pair.B, 2));
+                State.Events.Add((pair.B, pair.A, 2));
             }
         }
 
-        contacts = now;
-        var events = Events.ToArray();
+        State.Contacts = now;
+        var events = State.Events.ToArray();
         foreach (var (self, other, kind) in events)
         {
             // A handler may have switched a collider off; its exit has then been sent already.
@@ -164,12 +161,17 @@ public static class Physics2D
     private static (int, int) KeyOf(Collider2D a, Collider2D b) =>
         a.ContactId < b.ContactId ? (a.ContactId, b.ContactId) : (b.ContactId, a.ContactId);
 
-    private static void Reset()
+
+    private static World State => EngineContext.Current.State<World>();
+
+    /// <summary>A host's colliders, contacts and gravity.</summary>
+    private sealed class World
     {
-        Gravity = DefaultGravity;
-        Colliders.Clear();
-        Events.Clear();
-        contacts = [];
-        lastStep = double.NaN;
+        public readonly List<Collider2D> Colliders = [];
+        public readonly List<(Collider2D Self, Collider2D Other, int Kind)> Events = [];
+        public Dictionary<(int, int), (Collider2D A, Collider2D B)> Contacts = [];
+        public double LastStep = double.NaN;
+        public int NextId;
+        public Vector2 Gravity = DefaultGravity;
     }
 }

@@ -3,8 +3,6 @@ namespace Engine;
 /// <summary>Application-wide services and paths. Main thread unless stated.</summary>
 public static partial class Application
 {
-    private static string? installRoot;
-    private static string? persistentRoot;
 
     /// <summary>
     /// Files shipped with the application (a folder beside the executable). The shell reads them only through
@@ -12,11 +10,14 @@ public static partial class Application
     /// </summary>
     public static string InstallRoot
     {
-        get => installRoot ??= Path.Combine(AppContext.BaseDirectory, "Install");
-        set => installRoot = Path.GetFullPath(value);
+        get => Roots.Install ??= Path.Combine(AppContext.BaseDirectory, "Install");
+        set => Roots.Install = Path.GetFullPath(value);
     }
 
-    /// <summary>The application's writable per-user folder. Settable (the player's --data-dir). Created on first read.</summary>
+    /// <summary>
+    /// The application's writable per-user folder. Settable (the player's --data-dir); a host starts with the one set
+    /// where it is created. Created on first read.
+    /// </summary>
     public static string PersistentRoot
     {
         get
@@ -26,11 +27,11 @@ public static partial class Application
             return root;
         }
 
-        set => persistentRoot = Path.GetFullPath(value);
+        set => Roots.Persistent = Path.GetFullPath(value);
     }
 
     /// <summary>The path of <see cref="PersistentRoot"/> without making the folder (to check it can be made).</summary>
-    public static string PersistentRootPath => persistentRoot ??= Path.Combine(
+    public static string PersistentRootPath => Roots.Persistent ??= Path.Combine(
         Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "MysteryShop");
 
     /// <summary>Product version from the build (the entry assembly's informational version).</summary>
@@ -40,8 +41,27 @@ public static partial class Application
     public static string ProductName { get; set; } = "剧本杀馆长";
 
     /// <summary>Whether frames keep running while the window has no focus.</summary>
-    public static bool RunInBackground { get; set; }
+    public static bool RunInBackground
+    {
+        get => State.RunInBackground;
+        set => State.RunInBackground = value;
+    }
 
     /// <summary>Frames per second the host aims for; 0 or less means the host's default (60).</summary>
-    public static int TargetFrameRate { get; set; } = 60;
+    public static int TargetFrameRate
+    {
+        get => State.TargetFrameRate;
+        set => State.TargetFrameRate = value;
+    }
+
+    private static Folders Roots => EngineContext.Current.State<Folders>();
+
+    /// <summary>A host's folders; a new host starts with those set where it is created (the entry point's options).</summary>
+    private sealed class Folders : IInheritedState
+    {
+        public string? Install;
+        public string? Persistent;
+
+        public object CopyForNewContext() => new Folders { Install = Install, Persistent = Persistent };
+    }
 }

@@ -6,9 +6,14 @@ namespace Engine;
 /// </summary>
 public static class Clipboard
 {
-    private static readonly MemoryClipboard Memory = new();
+    /// <summary>The host's clipboard; one kept in memory until the host installs its platform's.</summary>
+    internal static IClipboardBackend Backend
+    {
+        get => State.Backend;
+        set => State.Backend = value;
+    }
 
-    internal static IClipboardBackend Backend { get; set; } = Memory;
+    private static Installed State => EngineContext.Current.State<Installed>();
 
     public static string Text
     {
@@ -38,9 +43,19 @@ public static class Clipboard
         }
     }
 
+    /// <summary>Takes the platform's clipboard out again: the host's memory clipboard serves, emptied.</summary>
     internal static void Reset()
     {
-        Memory.SetText(string.Empty);
-        Backend = Memory;
+        var state = State;
+        state.Memory.SetText(string.Empty);
+        state.Backend = state.Memory;
+    }
+
+    private sealed class Installed
+    {
+        public readonly MemoryClipboard Memory = new();
+        public IClipboardBackend Backend;
+
+        public Installed() => Backend = Memory;
     }
 }

@@ -8,27 +8,34 @@ public static class Screen
     public const float DefaultDpi = 96f;
 
     /// <summary>Raised with the new width and height after the surface changed size.</summary>
-    public static event Action<int, int>? Resized;
+    public static event Action<int, int>? Resized
+    {
+        add => State.Resized += value;
+        remove => State.Resized -= value;
+    }
 
-    public static int Width { get; private set; } = DefaultWidth;
+    public static int Width => State.Width;
 
-    public static int Height { get; private set; } = DefaultHeight;
+    public static int Height => State.Height;
 
     /// <summary>Dots per inch of the display (96 when unknown).</summary>
-    public static float Dpi { get; private set; } = DefaultDpi;
+    public static float Dpi => State.Dpi;
+
+    private static Surface State => EngineContext.Current.State<Surface>();
 
     internal static void SetSize(int width, int height)
     {
-        if (width == Width && height == Height)
+        var state = State;
+        if (width == state.Width && height == state.Height)
         {
             return;
         }
 
-        Width = width;
-        Height = height;
+        state.Width = width;
+        state.Height = height;
         try
         {
-            Resized?.Invoke(width, height);
+            state.Resized?.Invoke(width, height);
         }
         catch (Exception exception)
         {
@@ -36,13 +43,14 @@ public static class Screen
         }
     }
 
-    internal static void SetDpi(float dpi) => Dpi = dpi > 0 ? dpi : DefaultDpi;
+    internal static void SetDpi(float dpi) => State.Dpi = dpi > 0 ? dpi : DefaultDpi;
 
-    internal static void Reset()
+    /// <summary>A host's surface.</summary>
+    private sealed class Surface
     {
-        Width = DefaultWidth;
-        Height = DefaultHeight;
-        Dpi = DefaultDpi;
-        Resized = null;
+        public int Width = DefaultWidth;
+        public int Height = DefaultHeight;
+        public float Dpi = DefaultDpi;
+        public Action<int, int>? Resized;
     }
 }

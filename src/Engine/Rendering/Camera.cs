@@ -11,10 +11,6 @@ public sealed class Camera : Behaviour
     /// <summary>The tag that marks a scene's main camera.</summary>
     public const string MainCameraTag = "MainCamera";
 
-    private static readonly List<Camera> EnabledCameras = [];
-    private static Camera? explicitMain;
-
-    static Camera() => EngineReset.Register(Reset);
 
     /// <summary>
     /// The scene's main camera: the one set here, while it is alive and enabled; otherwise the first enabled camera
@@ -25,12 +21,12 @@ public sealed class Camera : Behaviour
     {
         get
         {
-            if (explicitMain is { IsActiveAndEnabled: true })
+            if (State.ExplicitMain is { IsActiveAndEnabled: true })
             {
-                return explicitMain;
+                return State.ExplicitMain;
             }
 
-            foreach (var camera in EnabledCameras)
+            foreach (var camera in State.EnabledCameras)
             {
                 if (camera.SceneObject.Tag == MainCameraTag)
                 {
@@ -40,11 +36,11 @@ public sealed class Camera : Behaviour
 
             return null;
         }
-        set => explicitMain = value;
+        set => State.ExplicitMain = value;
     }
 
     /// <summary>Enabled cameras, in enabling order.</summary>
-    public static IReadOnlyList<Camera> AllCameras => EnabledCameras;
+    public static IReadOnlyList<Camera> AllCameras => State.EnabledCameras;
 
     /// <summary>Draw order among cameras; higher is drawn later.</summary>
     [SerializeField]
@@ -66,13 +62,17 @@ public sealed class Camera : Behaviour
     [SerializeField]
     public Color BackgroundColor { get; set; } = new(0.19f, 0.3f, 0.47f, 1f);
 
-    protected override void OnEnable() => EnabledCameras.Add(this);
+    protected override void OnEnable() => State.EnabledCameras.Add(this);
 
-    protected override void OnDisable() => EnabledCameras.Remove(this);
+    protected override void OnDisable() => State.EnabledCameras.Remove(this);
 
-    private static void Reset()
+
+    private static Views State => EngineContext.Current.State<Views>();
+
+    /// <summary>A host's enabled cameras and the main one set.</summary>
+    private sealed class Views
     {
-        EnabledCameras.Clear();
-        explicitMain = null;
+        public readonly List<Camera> EnabledCameras = [];
+        public Camera? ExplicitMain;
     }
 }

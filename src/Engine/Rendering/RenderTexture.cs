@@ -7,9 +7,6 @@ namespace Engine.Rendering;
 /// </summary>
 public sealed class RenderTexture : Texture
 {
-    private static readonly List<RenderTexture> FreeTemporaries = [];
-
-    static RenderTexture() => EngineReset.Register(ResetState);
 
     /// <summary>A transparent black target of the given size.</summary>
     public RenderTexture(int width, int height, int depth = 0)
@@ -22,7 +19,11 @@ public sealed class RenderTexture : Texture
     /// The target that <see cref="Texture2D.ReadPixels"/> and <see cref="Graphics.Clear"/> act on; none means the
     /// screen.
     /// </summary>
-    public static RenderTexture? Active { get; set; }
+    public static RenderTexture? Active
+    {
+        get => State.Active;
+        set => State.Active = value;
+    }
 
     /// <summary>Depth buffer bits asked for; kept for a backend, unused on the CPU.</summary>
     public int Depth { get; }
@@ -36,12 +37,12 @@ public sealed class RenderTexture : Texture
     /// </summary>
     public static RenderTexture GetTemporary(int width, int height, int depth = 0)
     {
-        for (var i = 0; i < FreeTemporaries.Count; i++)
+        for (var i = 0; i < State.FreeTemporaries.Count; i++)
         {
-            var candidate = FreeTemporaries[i];
+            var candidate = State.FreeTemporaries[i];
             if (candidate.Width == width && candidate.Height == height && candidate.Depth == depth && !candidate.IsDisposed)
             {
-                FreeTemporaries.RemoveAt(i);
+                State.FreeTemporaries.RemoveAt(i);
                 candidate.IsTemporary = true;
                 candidate.Clear(Color32.Clear);
                 return candidate;
@@ -65,7 +66,7 @@ public sealed class RenderTexture : Texture
             Active = null;
         }
 
-        FreeTemporaries.Add(texture);
+        State.FreeTemporaries.Add(texture);
     }
 
     /// <summary>Fills the whole target with one colour.</summary>
@@ -81,14 +82,25 @@ public sealed class RenderTexture : Texture
     /// <summary>Frees the GPU copy; the CPU pixels stay (the target stays usable, like a lost-and-recreated one).</summary>
     public void Release() => ReleaseGpuCopy();
 
-    private static void ResetState()
-    {
-        Active = null;
-        foreach (var texture in FreeTemporaries)
-        {
-            texture.Dispose();
-        }
 
-        FreeTemporaries.Clear();
+    private static Targets State => EngineContext.Current.State<Targets>();
+
+    /// <summary>A host's render target and the temporaries given back; those go with the host.</summary>
+    private sealed class Targets : IDisposable
+    {
+        public RenderTexture? Active;
+
+        public readonly List<RenderTexture> FreeTemporaries = [];
+
+        public void Dispose()
+        {
+            Active = null;
+            foreach (var texture in FreeTemporaries)
+            {
+                texture.Dispose();
+            }
+
+            FreeTemporaries.Clear();
+        }
     }
 }

@@ -3,13 +3,15 @@ namespace Engine.Rendering;
 /// <summary>Copies what the screen shows into textures or PNG files. Main thread only.</summary>
 public static class ScreenCapture
 {
-    static ScreenCapture() => EngineReset.Register(() => Headless.Present(null));
-
     /// <summary>The source used when no backend installed one.</summary>
-    public static HeadlessScreenCaptureSource Headless { get; } = new();
+    public static HeadlessScreenCaptureSource Headless => State.Headless;
 
     /// <summary>The window backend's frame source; none means <see cref="Headless"/>.</summary>
-    public static IScreenCaptureSource? Source { get; set; }
+    public static IScreenCaptureSource? Source
+    {
+        get => State.Source;
+        set => State.Source = value;
+    }
 
     /// <summary>A new, applied texture of the screen's size holding the last drawn frame.</summary>
     public static Texture2D CaptureScreenshotAsTexture()
@@ -41,5 +43,14 @@ public static class ScreenCapture
         }
 
         return frame;
+    }
+
+    private static Sources State => EngineContext.Current.State<Sources>();
+
+    /// <summary>A host's frame sources.</summary>
+    private sealed class Sources
+    {
+        public readonly HeadlessScreenCaptureSource Headless = new();
+        public IScreenCaptureSource? Source;
     }
 }

@@ -23,17 +23,6 @@ public sealed class Shader
     /// </summary>
     public const string ScratchBrushName = "UI/ScratchBrush";
 
-    private static readonly Dictionary<string, Shader> Registry = new(StringComparer.Ordinal);
-
-    static Shader()
-    {
-        RegisterBuiltIns();
-        EngineReset.Register(() =>
-        {
-            Registry.Clear();
-            RegisterBuiltIns();
-        });
-    }
 
     private Shader(string name, ShaderProgram program)
     {
@@ -46,29 +35,34 @@ public sealed class Shader
     public ShaderProgram Program { get; }
 
     /// <summary>The shader registered under <paramref name="name"/>, or none.</summary>
-    public static Shader? Find(string name) => Registry.GetValueOrDefault(name);
+    public static Shader? Find(string name) => State.Registry.GetValueOrDefault(name);
 
     /// <summary>Registers (or replaces) a program under a name and returns its shader.</summary>
     public static Shader Register(string name, ShaderProgram program)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
         ArgumentNullException.ThrowIfNull(program);
-        var shader = new Shader(name, program);
-        Registry[name] = shader;
-        return shader;
+        return Add(State.Registry, name, program);
     }
 
     public override string ToString() => Name;
 
-    private static void RegisterBuiltIns()
+    private static Shader Add(Dictionary<string, Shader> registry, string name, ShaderProgram program)
     {
-        Register(CopyName, static _ => static (source, _) => source);
-        Register(DefaultUIName, static context =>
+        var shader = new Shader(name, program);
+        registry[name] = shader;
+        return shader;
+    }
+
+    private static void AddBuiltIns(Dictionary<string, Shader> registry)
+    {
+        Add(registry, CopyName, static _ => static (source, _) => source);
+        Add(registry, DefaultUIName, static context =>
         {
             var tint = context.Material.HasProperty("_Color") ? context.Material.GetColor("_Color") : Color.White;
             return (source, _) => (Color)source * tint;
         });
-        Register(ScratchBrushName, ScratchBrush);
+        Add(registry, ScratchBrushName, ScratchBrush);
     }
 
     private static PixelProgram ScratchBrush(ShaderContext context)
@@ -92,4 +86,14 @@ public sealed class Shader
 
     internal static Vector2 PixelCentreUv(int x, int y, int width, int height) =>
         new((x + 0.5f) / width, (y + 0.5f) / height);
+
+    private static Programs State => EngineContext.Current.State<Programs>();
+
+    /// <summary>A host's shaders: the built-in ones, then what its game registered.</summary>
+    private sealed class Programs
+    {
+        public readonly Dictionary<string, Shader> Registry = new(StringComparer.Ordinal);
+
+        public Programs() => AddBuiltIns(Registry);
+    }
 }

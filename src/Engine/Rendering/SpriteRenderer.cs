@@ -9,9 +9,6 @@ namespace Engine;
 /// </summary>
 public sealed class SpriteRenderer : Behaviour
 {
-    private static readonly List<SpriteRenderer> EnabledRenderers = [];
-
-    static SpriteRenderer() => EngineReset.Register(EnabledRenderers.Clear);
 
     /// <summary>The sprite shown; none shows nothing.</summary>
     [SerializeField]
@@ -41,7 +38,7 @@ public sealed class SpriteRenderer : Behaviour
     {
         ArgumentNullException.ThrowIfNull(result);
         result.Clear();
-        foreach (var renderer in EnabledRenderers)
+        foreach (var renderer in State.EnabledRenderers)
         {
             if (renderer.Sprite is not null)
             {
@@ -54,7 +51,15 @@ public sealed class SpriteRenderer : Behaviour
         result.Sort((a, b) => a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder) : index[a].CompareTo(index[b]));
     }
 
-    protected override void OnEnable() => EnabledRenderers.Add(this);
+    protected override void OnEnable() => State.EnabledRenderers.Add(this);
 
-    protected override void OnDisable() => EnabledRenderers.Remove(this);
+    protected override void OnDisable() => State.EnabledRenderers.Remove(this);
+
+    private static Drawn State => EngineContext.Current.State<Drawn>();
+
+    /// <summary>A host's enabled sprite renderers.</summary>
+    private sealed class Drawn
+    {
+        public readonly List<SpriteRenderer> EnabledRenderers = [];
+    }
 }

@@ -59,7 +59,11 @@ public abstract class Texture : IDisposable
     }
 
     /// <summary>The GPU hook of the running render backend; none when headless (nothing is uploaded then).</summary>
-    public static ITextureUploader? Uploader { get; set; }
+    public static ITextureUploader? Uploader
+    {
+        get => EngineContext.Current.State<Installed>().Uploader;
+        set => EngineContext.Current.State<Installed>().Uploader = value;
+    }
 
     /// <summary>A process-unique number, handy as a key for backend caches.</summary>
     public int Id { get; }
@@ -277,5 +281,11 @@ public abstract class Texture : IDisposable
         {
             throw new ArgumentOutOfRangeException(nameof(width), $"Texture size {width}x{height} is not allowed.");
         }
+    }
+
+    /// <summary>The host's GPU hook.</summary>
+    private sealed class Installed
+    {
+        public ITextureUploader? Uploader;
     }
 }

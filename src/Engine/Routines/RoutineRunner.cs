@@ -14,9 +14,9 @@ internal static class RoutineRunner
     // Float frame times summed in double drift by far less than this.
     private const double TimeEpsilon = 1e-5;
 
-    private static readonly SlotList<Coroutine> Running = new(static c => ref c.RunnerSlot);
-    private static List<Coroutine> endOfFrame = [];
-    private static List<Coroutine> endOfFrameNow = [];
+    private static Routines State => EngineContext.Current.State<Routines>();
+
+    private static SlotList<Coroutine> Running => State.Running;
 
     public static int RunningCount => Running.LiveCount;
 
@@ -35,13 +35,14 @@ internal static class RoutineRunner
     public static void RunPass()
     {
         var frame = Time.FrameCount;
-        Running.BeginPass();
+        var running = Running;
+        running.BeginPass();
         try
         {
-            var n = Running.Count;
+            var n = running.Count;
             for (var i = 0; i < n; i++)
             {
-                var c = Running[i];
+                var c = running[i];
                 if (c is null || c.LastStepFrame == frame)
                 {
                     continue;
@@ -97,19 +98,20 @@ internal static class RoutineRunner
         }
         finally
         {
-            Running.EndPass();
+            running.EndPass();
         }
     }
 
     public static void RunEndOfFrame()
     {
-        if (endOfFrame.Count == 0)
+        var state = State;
+        if (state.EndOfFrame.Count == 0)
         {
             return;
         }
 
-        (endOfFrame, endOfFrameNow) = (endOfFrameNow, endOfFrame);
-        foreach (var c in endOfFrameNow)
+        (state.EndOfFrame, state.EndOfFrameNow) = (state.EndOfFrameNow, state.EndOfFrame);
+        foreach (var c in state.EndOfFrameNow)
         {
             if (!c.IsDone && c.Wait == WaitKind.EndOfFrame)
             {
@@ -117,14 +119,7 @@ internal static class RoutineRunner
             }
         }
 
-        endOfFrameNow.Clear();
-    }
-
-    public static void Reset()
-    {
-        Running.Clear();
-        endOfFrame.Clear();
-        endOfFrameNow.Clear();
+        state.EndOfFrameNow.Clear();
     }
 
     private static void Step(Coroutine c)
@@ -185,7 +180,7 @@ internal static class RoutineRunner
                     return;
                 case WaitForEndOfFrame:
                     c.Wait = WaitKind.EndOfFrame;
-                    endOfFrame.Add(c);
+                    State.EndOfFrame.Add(c);
                     return;
                 case Coroutine nested:
                     if (nested.IsDone || nested == c)
@@ -283,5 +278,13 @@ internal static class RoutineRunner
         {
             Scripting.GameCallback.Report(exception, RoutineExceptionLog + c.Owner);
         }
+    }
+
+    /// <summary>A host's running routines.</summary>
+    private sealed class Routines
+    {
+        public readonly SlotList<Coroutine> Running = new(static c => ref c.RunnerSlot);
+        public List<Coroutine> EndOfFrame = [];
+        public List<Coroutine> EndOfFrameNow = [];
     }
 }

@@ -3,13 +3,15 @@ namespace Engine;
 /// <summary>The behaviour state machine: waking, enabling, starting, per-frame passes and destruction.</summary>
 internal static class Lifecycle
 {
-    internal static readonly DispatchList Updates = new(DispatchKind.Update);
-    internal static readonly DispatchList LateUpdates = new(DispatchKind.LateUpdate);
-    internal static readonly DispatchList FixedUpdates = new(DispatchKind.FixedUpdate);
+    internal static DispatchList Updates => State.Updates;
 
-    private static readonly List<object> PendingDestroys = [];
-    private static List<Behaviour> pendingStarts = [];
-    private static List<Behaviour> startingNow = [];
+    internal static DispatchList LateUpdates => State.LateUpdates;
+
+    internal static DispatchList FixedUpdates => State.FixedUpdates;
+
+    private static List<object> PendingDestroys => State.PendingDestroys;
+
+    private static Passes State => EngineContext.Current.State<Passes>();
 
     public static void LogCallbackException(Exception exception, Component component, string callback) =>
         Scripting.GameCallback.Report(exception, component.GetType().Name + "." + callback + " on " + component.SceneObject.Name);
@@ -51,7 +53,7 @@ internal static class Lifecycle
         else if (!behaviour.StartQueued)
         {
             behaviour.StartQueued = true;
-            pendingStarts.Add(behaviour);
+            State.PendingStarts.Add(behaviour);
         }
 
         try
@@ -132,13 +134,14 @@ internal static class Lifecycle
     /// <summary>Runs Start for behaviours enabled before this pass; ones enabled during it wait for the next.</summary>
     public static void RunStartPass()
     {
-        if (pendingStarts.Count == 0)
+        var state = State;
+        if (state.PendingStarts.Count == 0)
         {
             return;
         }
 
-        (pendingStarts, startingNow) = (startingNow, pendingStarts);
-        foreach (var behaviour in startingNow)
+        (state.PendingStarts, state.StartingNow) = (state.StartingNow, state.PendingStarts);
+        foreach (var behaviour in state.StartingNow)
         {
             behaviour.StartQueued = false;
             if (behaviour.Started || !behaviour.EnabledState || behaviour.IsDestroyed)
@@ -162,7 +165,7 @@ internal static class Lifecycle
             }
         }
 
-        startingNow.Clear();
+        state.StartingNow.Clear();
     }
 
     public static void QueueDestroy(object target) => PendingDestroys.Add(target);
@@ -170,9 +173,10 @@ internal static class Lifecycle
     /// <summary>Destroys what was queued this frame, including what those destructions queue.</summary>
     public static void RunDeferredDestroys()
     {
-        for (var i = 0; i < PendingDestroys.Count; i++)
+        var pending = PendingDestroys;
+        for (var i = 0; i < pending.Count; i++)
         {
-            switch (PendingDestroys[i])
+            switch (pending[i])
             {
                 case SceneObject obj when !obj.IsDestroyed:
                     DestroyObject(obj);
@@ -183,7 +187,7 @@ internal static class Lifecycle
             }
         }
 
-        PendingDestroys.Clear();
+        pending.Clear();
     }
 
     /// <summary>Disables the whole hierarchy first, then destroys components and objects, parents before children.</summary>
@@ -221,17 +225,6 @@ internal static class Lifecycle
 
         component.SceneObject.Components.Remove(component);
         component.OnRemoved();
-    }
-
-    /// <summary>Forgets every behaviour without callbacks (a new run).</summary>
-    public static void Reset()
-    {
-        Updates.Clear();
-        LateUpdates.Clear();
-        FixedUpdates.Clear();
-        PendingDestroys.Clear();
-        pendingStarts.Clear();
-        startingNow.Clear();
     }
 
     private static void DisableTree(SceneObject obj)
@@ -327,5 +320,16 @@ internal static class Lifecycle
         Updates.Remove(behaviour);
         LateUpdates.Remove(behaviour);
         FixedUpdates.Remove(behaviour);
+    }
+
+    /// <summary>A host's behaviours waiting for their start and in its per-frame passes.</summary>
+    private sealed class Passes
+    {
+        public readonly DispatchList Updates = new(DispatchKind.Update);
+        public readonly DispatchList LateUpdates = new(DispatchKind.LateUpdate);
+        public readonly DispatchList FixedUpdates = new(DispatchKind.FixedUpdate);
+        public readonly List<object> PendingDestroys = [];
+        public List<Behaviour> PendingStarts = [];
+        public List<Behaviour> StartingNow = [];
     }
 }

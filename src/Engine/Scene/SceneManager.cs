@@ -15,22 +15,32 @@ public static class SceneManager
 
     internal const string NoLoaderLog = "[SceneManager] - no scene loader registered; cannot load scene: ";
 
-    private static readonly List<Scene> Loaded = [];
-    private static Scene? active;
-    private static Scene? persistent;
-    private static int nextHandle = 1;
+    // Handles stay unique across hosts, so a stale handle never matches a new scene.
+    private static int lastHandle;
 
     /// <summary>Raised on the main thread when a scene load completes, after the scene became active (Single).</summary>
-    public static event Action<Scene, LoadSceneMode>? SceneLoaded;
+    public static event Action<Scene, LoadSceneMode>? SceneLoaded
+    {
+        add => State.SceneLoaded += value;
+        remove => State.SceneLoaded -= value;
+    }
 
     /// <summary>Raised after a scene was unloaded (its objects destroyed).</summary>
-    public static event Action<Scene>? SceneUnloaded;
+    public static event Action<Scene>? SceneUnloaded
+    {
+        add => State.SceneUnloaded += value;
+        remove => State.SceneUnloaded -= value;
+    }
 
     /// <summary>
-    /// Loads scenes by name; set once by the content system (kept across engine resets). Null means scene loads
+    /// Loads scenes by name; the content system sets its own when the host loads a bundle. Null means scene loads
     /// fail with an error log.
     /// </summary>
-    public static ISceneLoader? Loader { get; set; }
+    public static ISceneLoader? Loader
+    {
+        get => State.Loader;
+        set => State.Loader = value;
+    }
 
     /// <summary>The scene new objects go into.</summary>
     public static Scene ActiveScene
@@ -38,12 +48,12 @@ public static class SceneManager
         get
         {
             EnsureDefault();
-            return active!;
+            return State.Active!;
         }
     }
 
     /// <summary>The scene of objects marked with <see cref="SceneObject.DontDestroyOnLoad(SceneObject)"/>.</summary>
-    public static Scene PersistentScene => persistent ??= new Scene(PersistentSceneName, nextHandle++);
+    public static Scene PersistentScene => State.Persistent ??= new Scene(PersistentSceneName, NextHandle());
 
     /// <summary>Number of loaded scenes, the persistent scene not counted.</summary>
     public static int SceneCount
@@ -51,7 +61,7 @@ public static class SceneManager
         get
         {
             EnsureDefault();
-            return Loaded.Count;
+            return State.Loaded.Count;
         }
     }
 
@@ -59,34 +69,34 @@ public static class SceneManager
     public static Scene[] GetLoadedScenes()
     {
         EnsureDefault();
-        return [.. Loaded];
+        return [.. State.Loaded];
     }
 
     /// <summary>The first loaded scene with this name, or null.</summary>
     public static Scene? GetSceneByName(string name)
     {
         EnsureDefault();
-        return Loaded.FirstOrDefault(s => s.Name == name);
+        return State.Loaded.FirstOrDefault(s => s.Name == name);
     }
 
     /// <summary>Makes an empty loaded scene (not active).</summary>
     public static Scene CreateScene(string name)
     {
         EnsureDefault();
-        var scene = new Scene(name, nextHandle++);
-        Loaded.Add(scene);
+        var scene = new Scene(name, NextHandle());
+        State.Loaded.Add(scene);
         return scene;
     }
 
     /// <summary>Makes a loaded scene the one new objects go into. Returns false for an unloaded or persistent scene.</summary>
     public static bool SetActiveScene(Scene scene)
     {
-        if (!scene.IsLoaded || scene == persistent || !Loaded.Contains(scene))
+        if (!scene.IsLoaded || scene == State.Persistent || !State.Loaded.Contains(scene))
         {
             return false;
         }
 
-        active = scene;
+        State.Active = scene;
         return true;
     }
 
@@ -121,7 +131,7 @@ public static class SceneManager
     /// </summary>
     public static bool UnloadScene(Scene scene)
     {
-        if (!scene.IsLoaded || scene == persistent)
+        if (!scene.IsLoaded || scene == State.Persistent)
         {
             return false;
         }
@@ -133,14 +143,14 @@ public static class SceneManager
 
         scene.IsLoaded = false;
         scene.Roots.Clear();
-        Loaded.Remove(scene);
-        if (active == scene)
+        State.Loaded.Remove(scene);
+        if (State.Active == scene)
         {
-            active = Loaded.Count > 0 ? Loaded[0] : null;
+            State.Active = State.Loaded.Count > 0 ? State.Loaded[0] : null;
             EnsureDefault();
         }
 
-        Scripting.GameCallback.InvokeEach(SceneUnloaded, scene, "SceneManager.SceneUnloaded");
+        Scripting.GameCallback.InvokeEach(State.SceneUnloaded, scene, "SceneManager.SceneUnloaded");
         return true;
     }
 
@@ -174,8 +184,8 @@ public static class SceneManager
 
         if (mode == LoadSceneMode.Single)
         {
-            active = scene;
-            foreach (var other in Loaded.ToArray())
+            State.Active = scene;
+            foreach (var other in State.Loaded.ToArray())
             {
                 if (other != scene)
                 {
@@ -186,7 +196,7 @@ public static class SceneManager
 
         try
         {
-            SceneLoaded?.Invoke(scene, mode);
+            State.SceneLoaded?.Invoke(scene, mode);
         }
         catch (Exception exception)
         {
@@ -198,14 +208,14 @@ public static class SceneManager
     public static IEnumerable<Scene> AllLoadedScenes()
     {
         EnsureDefault();
-        foreach (var scene in Loaded.ToArray())
+        foreach (var scene in State.Loaded.ToArray())
         {
             yield return scene;
         }
 
-        if (persistent is not null)
+        if (State.Persistent is not null)
         {
-            yield return persistent;
+            yield return State.Persistent;
         }
     }
 
@@ -219,32 +229,12 @@ public static class SceneManager
         get
         {
             EnsureDefault();
-            return Loaded.Count + (persistent is null ? 0 : 1);
+            return State.Loaded.Count + (State.Persistent is null ? 0 : 1);
         }
     }
 
     /// <summary>The scene at <paramref name="index"/> in the order <see cref="AllLoadedScenes"/> gives them.</summary>
-    internal static Scene SearchedScene(int index) => index < Loaded.Count ? Loaded[index] : persistent!;
-
-    /// <summary>Drops every scene and event handler without callbacks; the next access makes a fresh default scene.</summary>
-    internal static void Reset()
-    {
-        foreach (var scene in Loaded)
-        {
-            MarkDestroyed(scene);
-        }
-
-        if (persistent is not null)
-        {
-            MarkDestroyed(persistent);
-        }
-
-        Loaded.Clear();
-        active = null;
-        persistent = null;
-        SceneLoaded = null;
-        SceneUnloaded = null;
-    }
+    internal static Scene SearchedScene(int index) => index < State.Loaded.Count ? State.Loaded[index] : State.Persistent!;
 
     /// <summary>Destroys every object of every scene with callbacks, the persistent scene included (shutdown).</summary>
     internal static void DestroyAll()
@@ -260,10 +250,10 @@ public static class SceneManager
 
     private static void EnsureDefault()
     {
-        if (active is null)
+        if (State.Active is null)
         {
-            active = new Scene(DefaultSceneName, nextHandle++);
-            Loaded.Add(active);
+            State.Active = new Scene(DefaultSceneName, NextHandle());
+            State.Loaded.Add(State.Active);
         }
     }
 
@@ -290,6 +280,41 @@ public static class SceneManager
         foreach (var child in obj.Transform.Children)
         {
             MarkTree(child.SceneObject);
+        }
+    }
+
+    private static Scenes State => EngineContext.Current.State<Scenes>();
+
+    private static int NextHandle() => Interlocked.Increment(ref lastHandle);
+
+    /// <summary>A host's scenes; what is left of them when the host goes is marked destroyed, without callbacks.</summary>
+    private sealed class Scenes : IDisposable
+    {
+        public readonly List<Scene> Loaded = [];
+        public Scene? Active;
+        public Scene? Persistent;
+        public Action<Scene, LoadSceneMode>? SceneLoaded;
+        public Action<Scene>? SceneUnloaded;
+        public ISceneLoader? Loader;
+
+        public void Dispose()
+        {
+            foreach (var scene in Loaded)
+            {
+                MarkDestroyed(scene);
+            }
+
+            if (Persistent is not null)
+            {
+                MarkDestroyed(Persistent);
+            }
+
+            Loaded.Clear();
+            Active = null;
+            Persistent = null;
+            SceneLoaded = null;
+            SceneUnloaded = null;
+            Loader = null;
         }
     }
 }

@@ -32,24 +32,17 @@ public static class PersistentSettings
     internal const string CorruptSuffix = ".corrupt";
     private const int FormatVersion = 1;
 
-    private static readonly object Gate = new();
-    private static Dictionary<string, SettingValue>? values;
-    private static string? filePathOverride;
-    private static bool dirty;
-    private static bool loadedFileWasCorrupt;
-
-    static PersistentSettings() => EngineReset.Register(DropInMemoryCopy);
 
     /// <summary>
     /// The settings file. Defaults to <see cref="Application.PersistentRoot"/>/"settings.json"; set it to use another
     /// file (null restores the default). Changing it drops unsaved changes: the next use reads the new file.
-    /// An engine reset keeps the chosen path.
+    /// A host starts with the path chosen where it is created, and reads the file afresh.
     /// </summary>
     public static string? FilePath
     {
         get
         {
-            lock (Gate)
+            lock (State)
             {
                 return ResolvedPath();
             }
@@ -57,25 +50,29 @@ public static class PersistentSettings
 
         set
         {
-            lock (Gate)
+            lock (State)
             {
-                filePathOverride = value is null ? null : Path.GetFullPath(value);
+                State.FilePathOverride = value is null ? null : Path.GetFullPath(value);
                 DropInMemoryCopyLocked();
             }
         }
     }
 
     /// <summary>Test seam: runs after the temporary file is written and flushed, before it replaces the old file.</summary>
-    internal static Action<string>? BeforeReplace { get; set; }
+    internal static Action<string>? BeforeReplace
+    {
+        get => State.BeforeReplace;
+        set => State.BeforeReplace = value;
+    }
 
     /// <summary>True when there are changes that <see cref="Save"/> has not written yet.</summary>
     public static bool HasUnsavedChanges
     {
         get
         {
-            lock (Gate)
+            lock (State)
             {
-                return dirty;
+                return State.Dirty;
             }
         }
     }
@@ -105,11 +102,11 @@ public static class PersistentSettings
     public static void DeleteKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
-        lock (Gate)
+        lock (State)
         {
             if (Loaded().Remove(key))
             {
-                dirty = true;
+                State.Dirty = true;
             }
         }
     }
@@ -117,13 +114,13 @@ public static class PersistentSettings
     /// <summary>Removes every key. Like every change, it reaches the disk with the next <see cref="Save"/>.</summary>
     public static void DeleteAll()
     {
-        lock (Gate)
+        lock (State)
         {
             var map = Loaded();
-            if (map.Count > 0 || loadedFileWasCorrupt)
+            if (map.Count > 0 || State.LoadedFileWasCorrupt)
             {
                 map.Clear();
-                dirty = true;
+                State.Dirty = true;
             }
         }
     }
@@ -135,9 +132,9 @@ public static class PersistentSettings
     /// </summary>
     public static bool Save()
     {
-        lock (Gate)
+        lock (State)
         {
-            if (values is null || !dirty)
+            if (State.Values is null || !State.Dirty)
             {
                 return true;
             }
@@ -147,17 +144,17 @@ public static class PersistentSettings
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-                WriteFile(temp, values);
+                WriteFile(temp, State.Values);
                 BeforeReplace?.Invoke(temp);
-                if (loadedFileWasCorrupt && File.Exists(path))
+                if (State.LoadedFileWasCorrupt && File.Exists(path))
                 {
                     // Keep the unreadable file for inspection rather than losing it to the rename.
                     File.Copy(path, path + CorruptSuffix, overwrite: true);
                 }
 
                 File.Move(temp, path, overwrite: true);
-                dirty = false;
-                loadedFileWasCorrupt = false;
+                State.Dirty = false;
+                State.LoadedFileWasCorrupt = false;
                 return true;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
@@ -172,7 +169,7 @@ public static class PersistentSettings
     /// <summary>Forgets the in-memory copy without saving; the next use reads the file again.</summary>
     internal static void DropInMemoryCopy()
     {
-        lock (Gate)
+        lock (State)
         {
             DropInMemoryCopyLocked();
         }
@@ -180,29 +177,29 @@ public static class PersistentSettings
 
     private static void DropInMemoryCopyLocked()
     {
-        values = null;
-        dirty = false;
-        loadedFileWasCorrupt = false;
+        State.Values = null;
+        State.Dirty = false;
+        State.LoadedFileWasCorrupt = false;
     }
 
     private static void SaveOnQuit() => Save();
 
-    private static string ResolvedPath() => filePathOverride ?? Path.Combine(Application.PersistentRoot, DefaultFileName);
+    private static string ResolvedPath() => State.FilePathOverride ?? Path.Combine(Application.PersistentRoot, DefaultFileName);
 
     private static void Set(string key, SettingValue value)
     {
         ArgumentNullException.ThrowIfNull(key);
-        lock (Gate)
+        lock (State)
         {
             Loaded()[key] = value;
-            dirty = true;
+            State.Dirty = true;
         }
     }
 
     private static bool TryGet(string key, out SettingValue value)
     {
         ArgumentNullException.ThrowIfNull(key);
-        lock (Gate)
+        lock (State)
         {
             return Loaded().TryGetValue(key, out value);
         }
@@ -210,37 +207,37 @@ public static class PersistentSettings
 
     private static Dictionary<string, SettingValue> Loaded()
     {
-        if (values is not null)
+        if (State.Values is not null)
         {
-            return values;
+            return State.Values;
         }
 
         var path = ResolvedPath();
-        values = new Dictionary<string, SettingValue>(StringComparer.Ordinal);
-        dirty = false;
-        loadedFileWasCorrupt = false;
+        State.Values = new Dictionary<string, SettingValue>(StringComparer.Ordinal);
+        State.Dirty = false;
+        State.LoadedFileWasCorrupt = false;
 
         // An engine reset clears the quit handlers, so each load subscribes again (once).
         Application.Quitting -= SaveOnQuit;
         Application.Quitting += SaveOnQuit;
         if (!File.Exists(path))
         {
-            return values;
+            return State.Values;
         }
 
         try
         {
-            ReadFile(path, values);
+            ReadFile(path, State.Values);
         }
         catch (Exception e)
         {
             // Whatever is wrong with the file, the game starts; the file itself stays until a save replaces it.
-            values.Clear();
-            loadedFileWasCorrupt = true;
+            State.Values.Clear();
+            State.LoadedFileWasCorrupt = true;
             Log.Error(CorruptFileLog + path + ": " + e.Message);
         }
 
-        return values;
+        return State.Values;
     }
 
     // File format: { "format": 1, "values": { "<key>": { "type": "int"|"float"|"string", "value": ... }, ... } }.
@@ -352,6 +349,26 @@ public static class PersistentSettings
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // A stale temporary file is harmless: the next save overwrites it and loads never read it.
+        }
+    }
+
+    private static Store State => EngineContext.Current.State<Store>();
+
+    /// <summary>A host's copy of the settings; its lock guards it. The chosen file carries over to a new host.</summary>
+    private sealed class Store : IInheritedState
+    {
+        public Dictionary<string, SettingValue>? Values;
+        public string? FilePathOverride;
+        public bool Dirty;
+        public bool LoadedFileWasCorrupt;
+        public Action<string>? BeforeReplace;
+
+        public object CopyForNewContext()
+        {
+            lock (this)
+            {
+                return new Store { FilePathOverride = FilePathOverride };
+            }
         }
     }
 }

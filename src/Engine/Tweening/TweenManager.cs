@@ -3,7 +3,8 @@ namespace Engine.Tweening;
 /// <summary>
 /// Holds the live tweens and advances them. The frame loop ticks it once per frame in
 /// <see cref="FramePhase.Update"/> with <see cref="Time.DeltaTime"/> (or <see cref="Time.UnscaledDeltaTime"/> for
-/// tweens set to ignore the time scale); an engine reset kills every tween silently. Main thread only.
+/// tweens set to ignore the time scale). The tweens belong to the current host: they die silently with it (and with
+/// an engine reset while no host runs). Main thread only.
 /// </summary>
 public static class TweenManager
 {
@@ -12,14 +13,19 @@ public static class TweenManager
     internal const string NestedControlIgnored = "[Tween] - a tween inside a sequence is controlled by its sequence";
     internal const string CannotNest = "[Tween] - this tween cannot be added to the sequence";
 
-    private static readonly List<Tween> Live = [];
-    private static bool updating;
-
     static TweenManager()
     {
         FrameHooks.Add(FramePhase.Update, Tick);
-        EngineReset.Register(Reset);
     }
+
+    /// <summary>The ease of tweens that set none; see <see cref="Tweens.DefaultEaseType"/>.</summary>
+    internal static Ease DefaultEase
+    {
+        get => State.DefaultEase;
+        set => State.DefaultEase = value;
+    }
+
+    private static Live State => EngineContext.Current.State<Live>();
 
     /// <summary>Number of tweens alive at top level (tweens inside sequences are not counted).</summary>
     public static int ActiveCount
@@ -27,7 +33,7 @@ public static class TweenManager
         get
         {
             var count = 0;
-            foreach (var tween in Live)
+            foreach (var tween in State.Tweens)
             {
                 if (tween.active && tween.sequenceParent is null)
                 {
@@ -48,19 +54,21 @@ public static class TweenManager
     /// <summary>Advances tweens by the scaled or the unscaled time, as each tween is set up.</summary>
     public static void Update(float scaledDeltaTime, float unscaledDeltaTime)
     {
-        if (updating)
+        var state = State;
+        if (state.Updating)
         {
             return;
         }
 
-        updating = true;
+        state.Updating = true;
+        var live = state.Tweens;
         try
         {
             // Tweens created by callbacks during this pass join at the end and first move next frame.
-            var count = Live.Count;
-            for (var i = 0; i < count && i < Live.Count; i++)
+            var count = live.Count;
+            for (var i = 0; i < count && i < live.Count; i++)
             {
-                var tween = Live[i];
+                var tween = live[i];
                 if (!tween.active || tween.sequenceParent is not null)
                 {
                     continue;
@@ -83,28 +91,35 @@ public static class TweenManager
                 }
             }
 
-            Live.RemoveAll(t => !t.active || t.sequenceParent is not null);
+            live.RemoveAll(t => !t.active || t.sequenceParent is not null);
         }
         finally
         {
-            updating = false;
+            state.Updating = false;
         }
     }
 
-    internal static void Add(Tween tween) => Live.Add(tween);
+    internal static void Add(Tween tween) => State.Tweens.Add(tween);
 
-    internal static List<Tween> Snapshot() => Live.Where(t => t.active && t.sequenceParent is null).ToList();
+    internal static List<Tween> Snapshot() => State.Tweens.Where(t => t.active && t.sequenceParent is null).ToList();
 
     private static void Tick() => Update(Time.DeltaTime, Time.UnscaledDeltaTime);
 
-    private static void Reset()
+    /// <summary>A host's tweens.</summary>
+    private sealed class Live : IDisposable
     {
-        foreach (var tween in Live.ToArray())
-        {
-            tween.KillInternal(fireCallback: false);
-        }
+        public readonly List<Tween> Tweens = [];
+        public bool Updating;
+        public Ease DefaultEase = Ease.OutQuad;
 
-        Live.Clear();
-        Tweens.DefaultEaseType = Ease.OutQuad;
+        public void Dispose()
+        {
+            foreach (var tween in Tweens.ToArray())
+            {
+                tween.KillInternal(fireCallback: false);
+            }
+
+            Tweens.Clear();
+        }
     }
 }

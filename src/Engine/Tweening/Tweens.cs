@@ -11,7 +11,11 @@ namespace Engine.Tweening;
 public static class Tweens
 {
     /// <summary>The ease of tweens that set none; quad out unless changed (an engine reset restores it).</summary>
-    public static Ease DefaultEaseType { get; set; } = Ease.OutQuad;
+    public static Ease DefaultEaseType
+    {
+        get => TweenManager.DefaultEase;
+        set => TweenManager.DefaultEase = value;
+    }
 
     /// <summary>Tweens a float from its current value (read when the tween starts) to <paramref name="endValue"/>.</summary>
     public static TweenerCore<float> To(TweenGetter<float> getter, TweenSetter<float> setter, float endValue, float duration) =>

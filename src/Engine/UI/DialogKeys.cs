@@ -13,10 +13,7 @@ namespace Engine.UI;
 /// </remarks>
 public sealed class DialogKeys : Behaviour
 {
-    private static readonly List<DialogKeys> Open = [];
     private int openedInFrame = -1;
-
-    static DialogKeys() => EngineReset.Register(Open.Clear);
 
     /// <summary>Pressed by Enter: the form's submit or the dialog's confirm button.</summary>
     [SerializeField]
@@ -37,7 +34,7 @@ public sealed class DialogKeys : Behaviour
     }
 
     /// <summary>The dialog that answers the keys now, or none.</summary>
-    public static DialogKeys? Top => Open.Count > 0 ? Open[^1] : null;
+    public static DialogKeys? Top => State.Open.Count > 0 ? State.Open[^1] : null;
 
     /// <summary>Whether <paramref name="target"/> may take keys: no dialog holds them, or it lies inside the one that does.</summary>
     public static bool Holds(SceneObject target)
@@ -48,7 +45,7 @@ public sealed class DialogKeys : Behaviour
 
     protected override void OnEnable()
     {
-        Open.Add(this);
+        State.Open.Add(this);
 
         // The key that opened the dialog (Enter on the button below) is not an answer to it.
         openedInFrame = Time.FrameCount;
@@ -58,11 +55,11 @@ public sealed class DialogKeys : Behaviour
         }
     }
 
-    protected override void OnDisable() => Open.Remove(this);
+    protected override void OnDisable() => State.Open.Remove(this);
 
     protected override void Update()
     {
-        if (Open.Count == 0 || !ReferenceEquals(Open[^1], this) || openedInFrame == Time.FrameCount)
+        if (State.Open.Count == 0 || !ReferenceEquals(State.Open[^1], this) || openedInFrame == Time.FrameCount)
         {
             return;
         }
@@ -91,5 +88,13 @@ public sealed class DialogKeys : Behaviour
         {
             ExecuteEvents.Execute(button.SceneObject, new BaseEventData(EventSystem.Current), ExecuteEvents.SubmitHandler);
         }
+    }
+
+    private static Dialogs State => EngineContext.Current.State<Dialogs>();
+
+    /// <summary>A host's open dialogs, the top one last.</summary>
+    private sealed class Dialogs
+    {
+        public readonly List<DialogKeys> Open = [];
     }
 }

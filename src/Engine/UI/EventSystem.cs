@@ -24,11 +24,14 @@ public sealed class EventSystem : Behaviour
     static EventSystem()
     {
         FrameHooks.Add(FramePhase.Early, () => Current?.Process(), 100);
-        EngineReset.Register(() => Current = null);
     }
 
     /// <summary>The event system that processes input, or none.</summary>
-    public static EventSystem? Current { get; set; }
+    public static EventSystem? Current
+    {
+        get => State.Current;
+        set => State.Current = value;
+    }
 
     /// <summary>Distance in pixels the pointer must move after a press before a drag begins (default 10).</summary>
     [SerializeField]
@@ -458,5 +461,13 @@ public sealed class EventSystem : Behaviour
             ExecuteEvents.Execute(t.SceneObject, data, ExecuteEvents.PointerEnterHandler);
             data.Hovered.Add(t.SceneObject);
         }
+    }
+
+    private static Processing State => EngineContext.Current.State<Processing>();
+
+    /// <summary>A host's event system.</summary>
+    private sealed class Processing
+    {
+        public EventSystem? Current;
     }
 }

@@ -6,7 +6,11 @@ namespace Engine.UI;
 /// </summary>
 public static class ExecuteEvents
 {
-    private static readonly List<Component> Scratch = [];
+    // A buffer reused on the thread that runs a host's frames; hosts on other threads have their own.
+    [ThreadStatic]
+    private static List<Component>? scratch;
+
+    private static List<Component> Scratch => scratch ??= [];
 
     /// <summary>Calls a handler interface method with the event data.</summary>
     public delegate void EventFunction<in T>(T handler, BaseEventData eventData);

@@ -12,7 +12,11 @@ namespace Engine.UI;
 /// </summary>
 public abstract class Graphic : Behaviour
 {
-    private static readonly List<IMeshModifier> Modifiers = [];
+    // A buffer reused on the thread that runs a host's frames; hosts on other threads have their own.
+    [ThreadStatic]
+    private static List<IMeshModifier>? modifiers;
+
+    private static List<IMeshModifier> Modifiers => modifiers ??= [];
     private Color color = Color.White;
     private bool verticesDirty = true;
     private Rect builtRect;

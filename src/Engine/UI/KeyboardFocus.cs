@@ -24,24 +24,15 @@ public static class KeyboardFocus
     private static readonly Vector3[] Corners = new Vector3[4];
     private static readonly Color RingColor = new(0.16f, 0.55f, 1f, 1f);
     private static readonly Color RingShadow = new(0f, 0f, 0f, 0.55f);
-    private static Canvas? ring;
-    private static RectTransform[] sides = [];
-    private static SceneObject? shownFor;
 
     static KeyboardFocus()
     {
         FrameHooks.Add(FramePhase.LateUpdate, UpdateRing, -10);
-        EngineReset.Register(() =>
-        {
-            ring = null;
-            sides = [];
-            shownFor = null;
-        });
     }
 
     /// <summary>The control Tab reached last while it still has the selection, or none.</summary>
-    public static SceneObject? Shown => shownFor is not null && SceneObject.IsAlive(shownFor)
-        && ReferenceEquals(EventSystem.Current?.CurrentSelected, shownFor) ? shownFor : null;
+    public static SceneObject? Shown => State.ShownFor is not null && SceneObject.IsAlive(State.ShownFor)
+        && ReferenceEquals(EventSystem.Current?.CurrentSelected, State.ShownFor) ? State.ShownFor : null;
 
     /// <summary>The controls Tab walks through now, in order.</summary>
     public static IReadOnlyList<Selectable> Controls()
@@ -97,7 +88,7 @@ public static class KeyboardFocus
             ? (step > 0 ? controls[0] : controls[^1])
             : controls[(((index + step) % controls.Count) + controls.Count) % controls.Count];
         system.SetSelected(next.SceneObject);
-        shownFor = next.SceneObject;
+        State.ShownFor = next.SceneObject;
     }
 
     /// <summary>Called by the event system each frame: Tab that the selected control did not take moves the focus.</summary>
@@ -105,7 +96,7 @@ public static class KeyboardFocus
     {
         if (Input.GetMouseButtonDown(0) || Input.GetMouseButtonDown(1))
         {
-            shownFor = null;
+            State.ShownFor = null;
         }
 
         if (!used && Input.GetKeyDown(KeyCode.Tab) && !Input.GetKey(KeyCode.LeftControl) && !Input.GetKey(KeyCode.RightControl))
@@ -115,7 +106,7 @@ public static class KeyboardFocus
     }
 
     /// <summary>Forgets the ring's control (the pointer took over).</summary>
-    internal static void Hide() => shownFor = null;
+    internal static void Hide() => State.ShownFor = null;
 
     private static bool IsDrawn(Selectable control)
     {
@@ -128,16 +119,16 @@ public static class KeyboardFocus
         var target = Shown;
         if (target?.Transform is not RectTransform rect)
         {
-            if (ring is not null && SceneObject.IsAlive(ring) && ring.SceneObject.ActiveSelf)
+            if (State.Canvas is not null && SceneObject.IsAlive(State.Canvas) && State.Canvas.SceneObject.ActiveSelf)
             {
-                ring.SceneObject.SetActive(false);
+                State.Canvas.SceneObject.SetActive(false);
             }
 
             return;
         }
 
         EnsureRing();
-        ring!.SceneObject.SetActive(true);
+        State.Canvas!.SceneObject.SetActive(true);
         rect.GetWorldCorners(Corners);
         var min = new Vector2(Corners[0].X - RingGap - RingWidth, Corners[0].Y - RingGap - RingWidth);
         var max = new Vector2(Corners[2].X + RingGap + RingWidth, Corners[2].Y + RingGap + RingWidth);
@@ -152,10 +143,10 @@ public static class KeyboardFocus
         min -= new Vector2(grow);
         max += new Vector2(grow);
         var size = max - min;
-        Set(sides[(layer * 4) + 0], min, new Vector2(size.X, width));
-        Set(sides[(layer * 4) + 1], new Vector2(min.X, max.Y - width), new Vector2(size.X, width));
-        Set(sides[(layer * 4) + 2], min, new Vector2(width, size.Y));
-        Set(sides[(layer * 4) + 3], new Vector2(max.X - width, min.Y), new Vector2(width, size.Y));
+        Set(State.Sides[(layer * 4) + 0], min, new Vector2(size.X, width));
+        Set(State.Sides[(layer * 4) + 1], new Vector2(min.X, max.Y - width), new Vector2(size.X, width));
+        Set(State.Sides[(layer * 4) + 2], min, new Vector2(width, size.Y));
+        Set(State.Sides[(layer * 4) + 3], new Vector2(max.X - width, min.Y), new Vector2(width, size.Y));
     }
 
     private static void Set(RectTransform side, Vector2 position, Vector2 size)
@@ -173,24 +164,34 @@ public static class KeyboardFocus
 
     private static void EnsureRing()
     {
-        if (ring is not null && SceneObject.IsAlive(ring))
+        if (State.Canvas is not null && SceneObject.IsAlive(State.Canvas))
         {
             return;
         }
 
         // One canvas unit per pixel, so the ring is placed straight in screen pixels.
-        ring = UIBuilder.CanvasRoot(RingName);
-        ring.SortingOrder = RingSortingOrder;
-        SceneObject.DontDestroyOnLoad(ring.SceneObject);
-        sides = new RectTransform[8];
-        for (var i = 0; i < sides.Length; i++)
+        State.Canvas = UIBuilder.CanvasRoot(RingName);
+        State.Canvas.SortingOrder = RingSortingOrder;
+        SceneObject.DontDestroyOnLoad(State.Canvas.SceneObject);
+        State.Sides = new RectTransform[8];
+        for (var i = 0; i < State.Sides.Length; i++)
         {
-            var side = UIBuilder.Child(ring.Transform, "Side" + i);
+            var side = UIBuilder.Child(State.Canvas.Transform, "Side" + i);
             side.AnchorMin = Vector2.Zero;
             side.AnchorMax = Vector2.Zero;
             side.Pivot = Vector2.Zero;
             UIBuilder.AddImage(side, null, i < 4 ? RingShadow : RingColor, raycastTarget: false);
-            sides[i] = side;
+            State.Sides[i] = side;
         }
+    }
+
+    private static Ring State => EngineContext.Current.State<Ring>();
+
+    /// <summary>A host's focus ring and the control it shows.</summary>
+    private sealed class Ring
+    {
+        public Canvas? Canvas;
+        public RectTransform[] Sides = [];
+        public SceneObject? ShownFor;
     }
 }

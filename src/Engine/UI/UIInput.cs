@@ -5,7 +5,11 @@ namespace Engine.UI;
 /// <summary>Input as the UI sees it: screen pixels with the origin at the bottom left (the input system's is top left).</summary>
 internal static class UIInput
 {
-    private static readonly List<TouchPoint> TouchBuffer = [];
+    // A buffer reused on the thread that runs a host's frames; hosts on other threads have their own.
+    [ThreadStatic]
+    private static List<TouchPoint>? touchBuffer;
+
+    private static List<TouchPoint> TouchBuffer => touchBuffer ??= [];
 
     /// <summary>Whether the mouse drives the pointer; off while touches are reported.</summary>
     public static bool MousePresent => Input.TouchCount == 0;

@@ -9,9 +9,6 @@ namespace Engine.UI;
 /// </summary>
 public static class UISprites
 {
-    private static readonly Dictionary<string, Sprite> Cache = [];
-
-    static UISprites() => EngineReset.Register(Cache.Clear);
 
     /// <summary>A rounded rectangle with corner <paramref name="radius"/> pixels, sliced so it stretches to any size.</summary>
     public static Sprite RoundedRect(int radius) => Cached($"round:{radius}", () =>
@@ -91,10 +88,10 @@ public static class UISprites
 
     private static Sprite Cached(string key, Func<Sprite> make)
     {
-        if (!Cache.TryGetValue(key, out var sprite))
+        if (!State.Cache.TryGetValue(key, out var sprite))
         {
             sprite = make();
-            Cache[key] = sprite;
+            State.Cache[key] = sprite;
         }
 
         return sprite;
@@ -136,4 +133,12 @@ public static class UISprites
     }
 
     private static float Coverage(float distance) => UIMath.Clamp01(0.5f - distance);
+
+    private static Made State => EngineContext.Current.State<Made>();
+
+    /// <summary>A host's generated sprites (their textures belong to its renderer).</summary>
+    private sealed class Made
+    {
+        public readonly Dictionary<string, Sprite> Cache = [];
+    }
 }

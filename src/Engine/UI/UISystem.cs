@@ -10,48 +10,34 @@ namespace Engine.UI;
 /// </summary>
 public static class UISystem
 {
-    private static readonly List<Canvas> Canvases = [];
-    private static readonly List<Canvas> Sorted = [];
-    private static IUIRenderBackend backend = new HeadlessUIRenderBackend();
-    private static bool dirty = true;
-    private static bool orderDirty = true;
-    private static int enableCounter;
-    private static int lastLayoutFrame = -1;
-    private static bool backendChosen;
-    private static bool backendSet;
-    private static ITextureUploader? installedUploader;
-
     static UISystem()
     {
         FrameHooks.Add(FramePhase.LateUpdate, () => UpdateLayout(), 0);
         FrameHooks.Add(FramePhase.Render, Render, 0);
-        EngineReset.Register(Reset);
     }
 
-    /// <summary>Where the UI is drawn: the host platform's renderer unless one was set here (headless: draws nothing).</summary>
+    /// <summary>Where the UI is drawn: the renderer of the host's platform, or one set here (null: draws nothing).</summary>
     public static IUIRenderBackend Backend
     {
-        get => backend;
-        set
-        {
-            backend = value ?? new HeadlessUIRenderBackend();
-            backendSet = value is not null;
-        }
+        get => State.Backend;
+        set => State.Backend = value ?? new HeadlessUIRenderBackend();
     }
 
     /// <summary>Enabled canvases, in no particular order.</summary>
-    public static IReadOnlyList<Canvas> ActiveCanvases => Canvases;
+    public static IReadOnlyList<Canvas> ActiveCanvases => State.Canvases;
 
     /// <summary>Draw calls the last rendered frame gave the backend.</summary>
-    public static int LastFrameDrawCalls { get; private set; }
+    public static int LastFrameDrawCalls => State.LastFrameDrawCalls;
 
     /// <summary>Layout passes run since start (tools and tests read it).</summary>
-    public static int LayoutPasses { get; private set; }
+    public static int LayoutPasses => State.LayoutPasses;
+
+    private static Drawing State => EngineContext.Current.State<Drawing>();
 
     /// <summary>Runs a layout pass now when anything changed since the last one in this frame.</summary>
     public static void EnsureLayout()
     {
-        if (dirty || lastLayoutFrame != Time.FrameCount)
+        if (State.Dirty || State.LastLayoutFrame != Time.FrameCount)
         {
             UpdateLayout();
         }
@@ -63,7 +49,7 @@ public static class UISystem
         EnsureSorted();
         var width = Screen.Width;
         var height = Screen.Height;
-        foreach (var canvas in Sorted)
+        foreach (var canvas in State.Sorted)
         {
             if (!canvas.IsRootCanvas)
             {
@@ -84,9 +70,9 @@ public static class UISystem
             Collect(canvas, canvas.Transform, parentMatrix, UIClipRect.None, 1f);
         }
 
-        dirty = false;
-        lastLayoutFrame = Time.FrameCount;
-        LayoutPasses++;
+        State.Dirty = false;
+        State.LastLayoutFrame = Time.FrameCount;
+        State.LayoutPasses++;
     }
 
     /// <summary>
@@ -97,9 +83,9 @@ public static class UISystem
     {
         ArgumentNullException.ThrowIfNull(results);
         EnsureLayout();
-        for (var c = Sorted.Count - 1; c >= 0; c--)
+        for (var c = State.Sorted.Count - 1; c >= 0; c--)
         {
-            var canvas = Sorted[c];
+            var canvas = State.Sorted[c];
             var list = canvas.DrawList;
             for (var i = list.Count - 1; i >= 0; i--)
             {
@@ -137,20 +123,20 @@ public static class UISystem
     }
 
     /// <summary>Notes that the UI changed, so hit tests before the next pass run a layout pass first.</summary>
-    internal static void MarkDirty() => dirty = true;
+    internal static void MarkDirty() => State.Dirty = true;
 
     internal static void MarkCanvasOrderDirty()
     {
-        orderDirty = true;
-        dirty = true;
+        State.OrderDirty = true;
+        State.Dirty = true;
     }
 
     internal static void Register(Canvas canvas)
     {
-        if (!Canvases.Contains(canvas))
+        if (!State.Canvases.Contains(canvas))
         {
-            canvas.EnableOrder = ++enableCounter;
-            Canvases.Add(canvas);
+            canvas.EnableOrder = ++State.EnableCounter;
+            State.Canvases.Add(canvas);
         }
 
         MarkCanvasOrderDirty();
@@ -162,18 +148,18 @@ public static class UISystem
     /// </summary>
     internal static void ForgetDestroyedGraphics()
     {
-        foreach (var canvas in Canvases)
+        foreach (var canvas in State.Canvases)
         {
             canvas.DrawList.RemoveAll(static graphic => graphic.IsDestroyed);
         }
 
         // The sorted copy is rebuilt lazily and would hold an unregistered canvas, and its whole tree, until then.
-        Sorted.RemoveAll(static canvas => !Canvases.Contains(canvas));
+        State.Sorted.RemoveAll(static canvas => !State.Canvases.Contains(canvas));
     }
 
     internal static void Unregister(Canvas canvas)
     {
-        Canvases.Remove(canvas);
+        State.Canvases.Remove(canvas);
         canvas.DrawList.Clear();
         MarkCanvasOrderDirty();
     }
@@ -181,14 +167,13 @@ public static class UISystem
     /// <summary>Draws every root canvas through the backend.</summary>
     internal static void Render()
     {
-        ChooseBackend();
         EnsureLayout();
-        var target = backend;
+        var target = State.Backend;
         var calls = 0;
         target.Begin(Screen.Width, Screen.Height);
         try
         {
-            foreach (var canvas in Sorted)
+            foreach (var canvas in State.Sorted)
             {
                 foreach (var graphic in canvas.DrawList)
                 {
@@ -205,42 +190,21 @@ public static class UISystem
         finally
         {
             target.End();
-            LastFrameDrawCalls = calls;
-        }
-    }
-
-    /// <summary>The host platform's renderer draws (and its uploader makes the GPU copies of textures), unless a renderer was set.</summary>
-    private static void ChooseBackend()
-    {
-        if (backendChosen)
-        {
-            return;
-        }
-
-        backendChosen = true;
-        if (GameHost.Current?.Platform is not { } platform || backendSet)
-        {
-            return;
-        }
-
-        backend = platform.UIRenderer;
-        if (Texture.Uploader is null && platform.TextureUploader is { } uploader)
-        {
-            Texture.Uploader = installedUploader = uploader;
+            State.LastFrameDrawCalls = calls;
         }
     }
 
     private static void EnsureSorted()
     {
-        if (!orderDirty)
+        if (!State.OrderDirty)
         {
             return;
         }
 
-        Sorted.Clear();
-        Sorted.AddRange(Canvases);
-        Sorted.Sort((a, b) => a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder) : a.EnableOrder.CompareTo(b.EnableOrder));
-        orderDirty = false;
+        State.Sorted.Clear();
+        State.Sorted.AddRange(State.Canvases);
+        State.Sorted.Sort((a, b) => a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder) : a.EnableOrder.CompareTo(b.EnableOrder));
+        State.OrderDirty = false;
     }
 
     private static void Collect(Canvas canvas, Transform node, Matrix4x4 parentMatrix, UIClipRect clip, float alpha)
@@ -319,25 +283,17 @@ public static class UISystem
         }
     }
 
-    private static void Reset()
+    /// <summary>A host's canvases, draw lists and renderer.</summary>
+    private sealed class Drawing
     {
-        Canvases.Clear();
-        Sorted.Clear();
-        backend = new HeadlessUIRenderBackend();
-        backendChosen = false;
-        backendSet = false;
-        enableCounter = 0;
-        LastFrameDrawCalls = 0;
-        if (installedUploader is not null && Texture.Uploader == installedUploader)
-        {
-            Texture.Uploader = null;
-        }
-
-        installedUploader = null;
-
-        dirty = true;
-        orderDirty = true;
-        lastLayoutFrame = -1;
-        LayoutPasses = 0;
+        public readonly List<Canvas> Canvases = [];
+        public readonly List<Canvas> Sorted = [];
+        public IUIRenderBackend Backend = new HeadlessUIRenderBackend();
+        public bool Dirty = true;
+        public bool OrderDirty = true;
+        public int EnableCounter;
+        public int LastLayoutFrame = -1;
+        public int LastFrameDrawCalls;
+        public int LayoutPasses;
     }
 }

@@ -21,11 +21,11 @@ internal sealed class RecordingBackend : IAudioBackend
         return new Voice(Commands, clip.Name);
     }
 
+    public bool Disposed { get; private set; }
+
     public void Update() => Updates++;
 
-    public void Dispose()
-    {
-    }
+    public void Dispose() => Disposed = true;
 
     private sealed class Voice(List<string> commands, string name) : IAudioVoice
     {

@@ -143,15 +143,21 @@ public class SceneTests : CoreTest
     }
 
     [Fact]
-    public void NewHostStartsFromAnEmptyWorld()
+    public void NewHostStartsFromAnEmptyWorldAndTheOldOneGoesWithItsHost()
     {
         var old = Add("old");
         SceneObject.DontDestroyOnLoad(old);
+        Host.RunFrames(2);
         using var fresh = new HeadlessHost();
 
-        Assert.True(old.IsDestroyed);
         Assert.Empty(SceneObject.FindObjectsOfType<Recorder>(includeInactive: true));
         Assert.Equal(0, Time.FrameCount);
         Assert.Equal(1, SceneManager.SceneCount);
+        Assert.False(old.IsDestroyed);
+
+        Host.Dispose();
+        Assert.True(old.IsDestroyed);
+        Assert.Equal("OnDestroy", Recorder.For("old").Last());
+        Assert.Empty(SceneObject.FindObjectsOfType<Recorder>(includeInactive: true));
     }
 }

@@ -61,14 +61,20 @@ public class WindowHostTests
             host.RunFrame();
             Assert.Same(platform.UIRenderer, Engine.UI.UISystem.Backend);
             Assert.Same(platform.TextureUploader, Engine.Rendering.Texture.Uploader);
+            Assert.IsType<Engine.Audio.SilentAudioBackend>(Engine.Audio.AudioSystem.Backend);
+            Engine.Audio.AudioSystem.Initialize(headless: false);
+            Assert.Same(platform.Audio, Engine.Audio.AudioSystem.Backend);
         }
 
         Assert.Equal(string.Empty, Clipboard.Text);
+        Assert.True(platform.Audio.Disposed);
         using var next = new HeadlessHost();
         Assert.Null(Engine.Rendering.Texture.Uploader);
         next.RunFrame();
         Assert.IsType<Engine.UI.HeadlessUIRenderBackend>(Engine.UI.UISystem.Backend);
         Assert.NotSame(platform.UIRenderer, Engine.UI.UISystem.Backend);
+        Assert.False(Engine.Audio.AudioSystem.IsInitialized);
+        Assert.IsType<Engine.Audio.SilentAudioBackend>(Engine.Audio.AudioSystem.Backend);
     }
 
     // Work areas of common screens (the decoration reserve comes off the height) and sizes the player gave earlier.
@@ -200,7 +206,9 @@ public class WindowHostTests
 
         public Engine.Rendering.ITextureUploader? TextureUploader { get; init; }
 
-        public Engine.Audio.IAudioBackend CreateAudio() => new Engine.Audio.SilentAudioBackend();
+        public Engine.Tests.Audio.RecordingBackend Audio { get; } = new();
+
+        public Engine.Audio.IAudioBackend CreateAudio() => Audio;
     }
 
     private sealed class FakeUploader : Engine.Rendering.ITextureUploader

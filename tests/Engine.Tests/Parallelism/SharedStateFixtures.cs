@@ -87,11 +87,13 @@ internal sealed class KeepsToConstants
     private static readonly string Name = "fixed";
     private static readonly int[] Table = [1, 2, 3];
     private static readonly Lazy<string> Folder = new(() => Path.Combine(Path.GetTempPath(), Name));
+    private static readonly AsyncLocal<string> PerFlow = new();
     private readonly List<int> seen = [];
 
     public string Run()
     {
         seen.AddRange(Table);
-        return Folder.Value + seen.Count;
+        PerFlow.Value = Name;
+        return Folder.Value + seen.Count + PerFlow.Value;
     }
 }

@@ -7,10 +7,10 @@ public sealed class SharedStateSweepTests
 {
     public static TheoryData<Type, string> Reached => new()
     {
-        { typeof(LogsThroughALambda), "the static Engine.Log.sinks" },
-        { typeof(LogsAfterAnAwait), "the static Engine.Log.sinks" },
-        { typeof(LogsThroughAHelper), "the static Engine.Log.sinks" },
-        { typeof(StartsAHost), "the static Engine.Application.<IsHeadless>k__BackingField" },
+        { typeof(LogsThroughALambda), "the static Engine.EngineContext.detached" },
+        { typeof(LogsAfterAnAwait), "the static Engine.EngineContext.detached" },
+        { typeof(LogsThroughAHelper), "the static Engine.EngineContext.detached" },
+        { typeof(StartsAHost), "the static Engine.EngineReset.Resets" },
         { typeof(FillsATestJournal), "the static Engine.Tests.Core.Recorder.Journal" },
         { typeof(WritesTheConsole), "the console" },
         { typeof(SetsAnEnvironmentVariable), "the process-wide setting System.Environment.SetEnvironmentVariable" },
@@ -37,7 +37,7 @@ public sealed class SharedStateSweepTests
         // Beside a serial class that logs too: both see each other's lines.
         {
             [typeof(LogsBeside), typeof(LogsThroughAHelper)],
-            ["LogsBeside runs beside the serial tests but reaches the static Engine.Log.sinks (so do LogsThroughAHelper)", "LogsBeside runs beside the serial tests but reaches the console (so do LogsThroughAHelper)"]
+            ["LogsBeside runs beside the serial tests but reaches the static Engine.EngineContext.detached (so do LogsThroughAHelper)", "LogsBeside runs beside the serial tests but reaches the console (so do LogsThroughAHelper)"]
         },
         // Nobody else logs, and a collection that runs alone never overlaps it.
         { [typeof(LogsBeside), typeof(LogsAlone)], [] },

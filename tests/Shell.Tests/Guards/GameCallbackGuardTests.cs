@@ -90,6 +90,7 @@ public sealed class GameCallbackGuardTests
         ["Engine.Backends.ButtonPressHook.TryInstall -> SetButtonCallback"] = "engine internal: a function of the window library",
         ["Engine.FrameHooks.Run -> Action"] = EngineInternal,
         ["Engine.Audio.AudioDecoder.ReadAll -> Func"] = EngineInternal,
+        ["Engine.Application.OpenURL -> Func"] = EngineInternal,
         ["Engine.Audio.AudioSystem.ChooseBackend -> Func"] = EngineInternal,
         ["Engine.Content.AssetBundle.RaiseDamaged -> Action"] = "the shell's own damaged-file handler, inside a catch",
         ["Engine.Content.Templates.ReadContext.ResolveAsset -> Func"] = EngineInternal,

@@ -8,26 +8,32 @@ namespace Engine.Content.Templates;
 internal static class TemplateStore
 {
     private const string StoreName = "Templates";
-    private static SceneObject? holder;
-
-    static TemplateStore() => EngineReset.Register(() => holder = null);
 
     public static Transform Holder
     {
         get
         {
-            if (holder is null || holder.IsDestroyed)
+            var state = State;
+            if (state.Object is null || state.Object.IsDestroyed)
             {
                 var scene = new Scene(StoreName, -1);
-                holder = new SceneObject(StoreName);
-                holder.SetActive(false);
-                SceneManager.MoveToScene(holder, scene);
+                state.Object = new SceneObject(StoreName);
+                state.Object.SetActive(false);
+                SceneManager.MoveToScene(state.Object, scene);
             }
 
-            return holder.Transform;
+            return state.Object.Transform;
         }
     }
 
     /// <summary>True when <paramref name="obj"/> is a stored template (or part of one).</summary>
-    public static bool Contains(SceneObject obj) => holder is not null && obj.Transform.IsChildOf(holder.Transform);
+    public static bool Contains(SceneObject obj) => State.Object is { } holder && obj.Transform.IsChildOf(holder.Transform);
+
+    private static Store State => EngineContext.Current.State<Store>();
+
+    /// <summary>A host's holder of loaded templates.</summary>
+    private sealed class Store
+    {
+        public SceneObject? Object;
+    }
 }

@@ -7,10 +7,6 @@ namespace Engine.UI;
 /// </summary>
 public static class LayoutRebuilder
 {
-    private static readonly List<Behaviour> Controllers = [];
-    private static readonly List<(int Depth, int Order, Behaviour Controller)> Batch = [];
-
-    static LayoutRebuilder() => EngineReset.Register(Controllers.Clear);
 
     /// <summary>Lays out the subtree of <paramref name="root"/> now and places every rectangle in it.</summary>
     public static void ForceRebuildLayoutImmediate(RectTransform root)
@@ -23,9 +19,9 @@ public static class LayoutRebuilder
 
     internal static void Register(Behaviour controller)
     {
-        if (!Controllers.Contains(controller))
+        if (!State.Controllers.Contains(controller))
         {
-            Controllers.Add(controller);
+            State.Controllers.Add(controller);
         }
 
         UISystem.MarkDirty();
@@ -33,21 +29,21 @@ public static class LayoutRebuilder
 
     internal static void Unregister(Behaviour controller)
     {
-        Controllers.Remove(controller);
+        State.Controllers.Remove(controller);
         UISystem.MarkDirty();
     }
 
     internal static void RebuildUnder(Transform root)
     {
-        if (Controllers.Count == 0)
+        if (State.Controllers.Count == 0)
         {
             return;
         }
 
-        Batch.Clear();
-        for (var i = 0; i < Controllers.Count; i++)
+        State.Batch.Clear();
+        for (var i = 0; i < State.Controllers.Count; i++)
         {
-            var c = Controllers[i];
+            var c = State.Controllers[i];
             if (c.IsDestroyed || !c.IsActiveAndEnabled)
             {
                 continue;
@@ -56,37 +52,37 @@ public static class LayoutRebuilder
             var depth = Depth(c.Transform, root);
             if (depth >= 0)
             {
-                Batch.Add((depth, i, c));
+                State.Batch.Add((depth, i, c));
             }
         }
 
-        if (Batch.Count == 0)
+        if (State.Batch.Count == 0)
         {
             return;
         }
 
-        Batch.Sort((a, b) => a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.Order.CompareTo(b.Order));
-        for (var i = Batch.Count - 1; i >= 0; i--)
+        State.Batch.Sort((a, b) => a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.Order.CompareTo(b.Order));
+        for (var i = State.Batch.Count - 1; i >= 0; i--)
         {
-            (Batch[i].Controller as ILayoutElement)?.CalculateLayoutInputHorizontal();
+            (State.Batch[i].Controller as ILayoutElement)?.CalculateLayoutInputHorizontal();
         }
 
-        foreach (var item in Batch)
+        foreach (var item in State.Batch)
         {
             (item.Controller as ILayoutController)?.SetLayoutHorizontal();
         }
 
-        for (var i = Batch.Count - 1; i >= 0; i--)
+        for (var i = State.Batch.Count - 1; i >= 0; i--)
         {
-            (Batch[i].Controller as ILayoutElement)?.CalculateLayoutInputVertical();
+            (State.Batch[i].Controller as ILayoutElement)?.CalculateLayoutInputVertical();
         }
 
-        foreach (var item in Batch)
+        foreach (var item in State.Batch)
         {
             (item.Controller as ILayoutController)?.SetLayoutVertical();
         }
 
-        Batch.Clear();
+        State.Batch.Clear();
     }
 
     private static int Depth(Transform t, Transform root)
@@ -103,5 +99,14 @@ public static class LayoutRebuilder
         }
 
         return -1;
+    }
+
+    private static Registered State => EngineContext.Current.State<Registered>();
+
+    /// <summary>A host's layout controllers.</summary>
+    private sealed class Registered
+    {
+        public readonly List<Behaviour> Controllers = [];
+        public readonly List<(int Depth, int Order, Behaviour Controller)> Batch = [];
     }
 }
