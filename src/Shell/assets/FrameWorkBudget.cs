@@ -26,14 +26,7 @@ public struct FrameWorkBudget
     {
         Engine.EngineReset.Register(() => milliseconds = BUDGET_MILLISECONDS);
         // Steps that follow one another within a frame share its budget: it is counted from the frame's start.
-        if (Engine.MainThread.IsCurrent)
-        {
-            Engine.FrameHooks.Add(Engine.FramePhase.Early, FrameClock.Tick, int.MinValue);
-        }
-        else
-        {
-            Engine.MainThread.Post(() => Engine.FrameHooks.Add(Engine.FramePhase.Early, FrameClock.Tick, int.MinValue));
-        }
+        Engine.FrameHooks.Add(Engine.FramePhase.Early, FrameClock.Tick, int.MinValue);
     }
 
     private FrameWorkBudget(int minimum)

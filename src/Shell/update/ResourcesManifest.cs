@@ -41,21 +41,21 @@ public class ResourcesManifest
     /// <summary>The rows in file order; the manifest owns them.</summary>
     public List<AssetItem> assetItems
     {
-        get => Volatile.Read(ref items) ?? Make(ref items, () => [.. Rows()]);
+        get => Volatile.Read(ref items) ?? MakeItems();
         set => items = value;
     }
 
     /// <summary>Rows by full name (the first row wins a repeated key).</summary>
     public Dictionary<string, AssetItem> assetHashMap
     {
-        get => Volatile.Read(ref hashMap) ?? Make(ref hashMap, () => MapOf(rows is null ? null : rows.FindFullName, rows is null ? null : rows.FullNameAt));
+        get => Volatile.Read(ref hashMap) ?? MakeMap(fullName: true);
         set => hashMap = value;
     }
 
     /// <summary>Rows by <see cref="AssetItem.Name"/> (the first row wins a repeated key).</summary>
     public Dictionary<string, AssetItem> assetMap
     {
-        get => Volatile.Read(ref nameMap) ?? Make(ref nameMap, () => MapOf(rows is null ? null : rows.FindName, rows is null ? null : rows.NameAt));
+        get => Volatile.Read(ref nameMap) ?? MakeMap(fullName: false);
         set => nameMap = value;
     }
 #pragma warning restore IDE1006
@@ -92,10 +92,10 @@ public class ResourcesManifest
     public AssetItem? FindWithHash(string key) => Logged(TryFindWithHash(key), key);
 
     /// <summary>As <see cref="Find"/>, without the log line.</summary>
-    internal AssetItem? TryFind(string? key) => Lookup(key, ref nameMap, static (rows, key) => rows.FindName(key));
+    internal AssetItem? TryFind(string? key) => Lookup(key, fullName: false);
 
     /// <summary>As <see cref="FindWithHash"/>, without the log line.</summary>
-    internal AssetItem? TryFindWithHash(string? key) => Lookup(key, ref hashMap, static (rows, key) => rows.FindFullName(key));
+    internal AssetItem? TryFindWithHash(string? key) => Lookup(key, fullName: true);
 
     /// <summary>
     /// The rows of the given stage or lower, in row order: the full name, size and hash of each, without the row
@@ -218,7 +218,7 @@ public class ResourcesManifest
         return item;
     }
 
-    private AssetItem? Lookup(string? key, ref Dictionary<string, AssetItem>? map, Func<ManifestRows, string, int> find)
+    private AssetItem? Lookup(string? key, bool fullName)
     {
         if (key is null)
         {
@@ -226,7 +226,7 @@ public class ResourcesManifest
         }
 
         // Once a map is made (or set) it is the lookup, as the list is once made.
-        if (Volatile.Read(ref map) is { } made)
+        if (Volatile.Read(ref fullName ? ref hashMap : ref nameMap) is { } made)
         {
             return made.TryGetValue(key, out var item) ? item : null;
         }
@@ -236,47 +236,51 @@ public class ResourcesManifest
             return null;
         }
 
-        var row = find(rows, key);
+        var row = fullName ? rows.FindFullName(key) : rows.FindName(key);
         return row < 0 ? null : rows.ItemAt(row);
     }
 
-    private IEnumerable<AssetItem> Rows()
+    private List<AssetItem> MakeItems()
     {
-        for (var i = 0; rows is not null && i < rows.Count; i++)
+        lock (gate)
         {
-            yield return rows.ItemAt(i);
+            if (items is null)
+            {
+                var made = new List<AssetItem>(rows?.Count ?? 0);
+                for (var i = 0; rows is not null && i < rows.Count; i++)
+                {
+                    made.Add(rows.ItemAt(i));
+                }
+
+                Volatile.Write(ref items, made);
+            }
+
+            return items;
         }
     }
 
     // The map a read gave: each key once, its first row, in row order.
-    private Dictionary<string, AssetItem> MapOf(Func<string, int>? find, Func<int, string>? keyAt)
-    {
-        var map = new Dictionary<string, AssetItem>(StringComparer.Ordinal);
-        for (var i = 0; rows is not null && i < rows.Count; i++)
-        {
-            var key = keyAt!(i);
-            if (find!(key) == i)
-            {
-                map.Add(key, rows.ItemAt(i));
-            }
-        }
-
-        return map;
-    }
-
-    private T Make<T>(ref T? field, Func<T> make)
-        where T : class
+    private Dictionary<string, AssetItem> MakeMap(bool fullName)
     {
         lock (gate)
         {
-            if (Volatile.Read(ref field) is { } made)
+            ref var field = ref fullName ? ref hashMap : ref nameMap;
+            if (field is null)
             {
-                return made;
+                var map = new Dictionary<string, AssetItem>(StringComparer.Ordinal);
+                for (var i = 0; rows is not null && i < rows.Count; i++)
+                {
+                    var key = fullName ? rows.FullNameAt(i) : rows.NameAt(i);
+                    if ((fullName ? rows.FindFullName(key) : rows.FindName(key)) == i)
+                    {
+                        map.Add(key, rows.ItemAt(i));
+                    }
+                }
+
+                Volatile.Write(ref field, map);
             }
 
-            var value = make();
-            Volatile.Write(ref field, value);
-            return value;
+            return field;
         }
     }
 
