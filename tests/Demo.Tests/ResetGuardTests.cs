@@ -45,7 +45,6 @@ public sealed class ResetGuardTests : IDisposable
         ["Engine.Networking.HttpClients.PerHandler"] = "cache",
         ["Engine.Scripting.InvokerCompiler.CoerceArgumentMethod"] = "cache",
         ["Engine.Scripting.InvokerCompiler.RejectInstanceMethod"] = "cache",
-        ["AB.DownloadHttp.Clients"] = "cache",
         ["AnalyticsStandIn.LineOptions"] = "cache",
         ["ShellJsonContext.Default"] = "cache",
         ["ShellJsonContext.ReadableHolder.Context"] = "cache",

@@ -8,7 +8,7 @@ namespace Benchmarks.Memory;
 /// <summary>
 /// The demo in the window host under Xvfb, played to the idle shop (`--showcase perf`) with the shop probe attached
 /// as a start-up hook: the probe's line on frame CPU time and peak working set over 600 shop frames, and a breakdown of the resident memory read from
-/// /proc/PID/smaps half way through those frames. Measured twice: the whole demo (the dev servers in-process), and
+/// /proc/PID/smaps half way through those frames (with the part other processes map too, and every mapped assembly). Measured twice: the whole demo (the dev servers in-process), and
 /// the game alone (the servers in a `--serve` process of their own, the player connecting with `--servers`), which
 /// is what a shipped build holds. Run with `-- shop` (Release; builds the demo if it is missing).
 /// </summary>
@@ -91,6 +91,7 @@ internal static partial class ShopMemory
         _ = process.StandardError.ReadToEndAsync();
         string? breakdown = null;
         string? perf = null;
+        var releases = new List<string>();
         while (await process.StandardOutput.ReadLineAsync() is { } line)
         {
             if (line.Contains(MeasureStep, StringComparison.Ordinal))
@@ -98,6 +99,10 @@ internal static partial class ShopMemory
                 // Half way through the measured frames: the shop is up and idle.
                 await Task.Delay(TimeSpan.FromSeconds(5));
                 breakdown = Breakdown(process.Id);
+            }
+            else if (line.Contains(Engine.MemoryRelease.ReleasedLog, StringComparison.Ordinal))
+            {
+                releases.Add((breakdown is null ? "before" : "after") + " the breakdown: " + line[line.IndexOf(Engine.MemoryRelease.ReleasedLog, StringComparison.Ordinal)..]);
             }
             else if (line.Contains(ShopFrameProbe.PerfLog, StringComparison.Ordinal))
             {
@@ -108,6 +113,7 @@ internal static partial class ShopMemory
         await process.WaitForExitAsync();
         Console.WriteLine(title + ", shop, " + ShopFrameProbe.PerfFrames + " frames at 60 fps: " + (perf ?? "no figures (the run did not reach the shop)"));
         Console.WriteLine(breakdown ?? "no breakdown");
+        Console.WriteLine("  releases: " + string.Join("; ", releases));
         return perf is not null;
     }
 
@@ -115,6 +121,7 @@ internal static partial class ShopMemory
     private static string Breakdown(int pid)
     {
         var groups = new Dictionary<string, long>();
+        var shared = new Dictionary<string, long>();
         var assemblies = new Dictionary<string, long>();
         var kind = "other";
         var file = string.Empty;
@@ -125,6 +132,10 @@ internal static partial class ShopMemory
             {
                 file = mapping.Groups[1].Value.Trim();
                 kind = KindOf(file);
+            }
+            else if (line.StartsWith("Shared_Clean:", StringComparison.Ordinal) || line.StartsWith("Shared_Dirty:", StringComparison.Ordinal))
+            {
+                shared[kind] = shared.GetValueOrDefault(kind) + long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture);
             }
             else if (line.StartsWith("Rss:", StringComparison.Ordinal))
             {
@@ -138,10 +149,12 @@ internal static partial class ShopMemory
         }
 
         var status = File.ReadLines($"/proc/{pid}/status").Where(l => l.StartsWith("VmRSS", StringComparison.Ordinal) || l.StartsWith("Threads", StringComparison.Ordinal));
-        var rows = groups.OrderByDescending(g => g.Value).Select(g => $"  {g.Value / 1024.0,7:0.0} MB  {g.Key}");
+        // Pages another process maps too (the same runtime's assemblies in the benchmark's own process, say).
+        var rows = groups.OrderByDescending(g => g.Value).Select(g => $"  {g.Value / 1024.0,7:0.0} MB  {g.Key}" + (shared.GetValueOrDefault(g.Key) >= 1024 ? $", {shared[g.Key] / 1024.0:0.0} MB of it shared" : string.Empty));
         var largest = assemblies.OrderByDescending(a => a.Value).Take(8).Select(a => $"{a.Key} {a.Value / 1024.0:0.0}");
         return "resident at the shop: " + string.Join(", ", status.Select(s => Regex.Replace(s, @"\s+", " "))) + Environment.NewLine + string.Join(Environment.NewLine, rows)
-            + Environment.NewLine + "  largest assemblies (MB): " + string.Join(", ", largest) + " (" + assemblies.Count + " mapped)";
+            + Environment.NewLine + "  largest assemblies (MB): " + string.Join(", ", largest) + " (" + assemblies.Count + " mapped)"
+            + Environment.NewLine + "  all assemblies (MB): " + string.Join(", ", assemblies.OrderBy(a => a.Key, StringComparer.Ordinal).Select(a => $"{a.Key} {a.Value / 1024.0:0.0}"));
     }
 
     private static string KindOf(string path) => path switch

@@ -32,39 +32,50 @@ internal sealed class LaunchSteps : IUpdaterLoadingView, ILogSink
 
     /// <summary>
     /// Runs frames on <paramref name="host"/> until <paramref name="done"/> or an alert. Each frame is recorded under
-    /// the step it began in: its length from its start (the end of the host's pacing wait) to the next frame's start,
-    /// as a window would show it, and its work from its start to its end. (Measured from one frame's end to the next,
-    /// a frame with work after an idle one looks longer by that work although it kept its cadence.)
+    /// the step it began in: its length from its start (its early phase, after the host's pacing wait and the work run
+    /// during it) to the next frame's start, as a window would show it, and its work from its start to its end. Work
+    /// run between frames is not a frame's, unless it overruns the wait and so delays the next start. (Measured from
+    /// one frame's end to the next, a frame with work after an idle one looks longer by that work although it kept its
+    /// cadence.)
     /// </summary>
     public bool Run(GameHost host, Func<bool> done, TimeSpan limit)
     {
         var clock = Stopwatch.StartNew();
         (string Step, TimeSpan Start, double WorkMs, double GcMs, double JitMs)? previous = null;
-        while (!done() && !Failed && clock.Elapsed < limit)
+
+        // The first tick of the frame's early phase: after the pacing wait and what ran during it, before the frame's work.
+        var start = TimeSpan.Zero;
+        void FrameStarts()
         {
-            var step = Current;
-
-            // The first posted action of the frame runs right after the pacing wait, before anything posted later.
-            var start = TimeSpan.Zero;
-            MainThread.Post(() =>
+            start = clock.Elapsed;
+            if (previous is { } last)
             {
-                start = clock.Elapsed;
-                if (previous is { } last)
-                {
-                    Record(last.Step, (start - last.Start).TotalMilliseconds, last.WorkMs, last.GcMs, last.JitMs);
-                }
-            });
-            var pause = GC.GetTotalPauseDuration();
-            var jit = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
-            host.RunFrame();
-            if (current == Array.IndexOf(Order, "download") && SceneObject.FindObjectOfType<Updater>() is null)
-            {
-                MoveTo("inspection");
+                Record(last.Step, (start - last.Start).TotalMilliseconds, last.WorkMs, last.GcMs, last.JitMs);
             }
+        }
 
-            var end = clock.Elapsed;
-            previous = (step, start, (end - start).TotalMilliseconds, (GC.GetTotalPauseDuration() - pause).TotalMilliseconds,
-                (System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - jit).TotalMilliseconds);
+        FrameHooks.Add(FramePhase.Early, FrameStarts, int.MinValue);
+        try
+        {
+            while (!done() && !Failed && clock.Elapsed < limit)
+            {
+                var step = Current;
+                var pause = GC.GetTotalPauseDuration();
+                var jit = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
+                host.RunFrame();
+                if (current == Array.IndexOf(Order, "download") && SceneObject.FindObjectOfType<Updater>() is null)
+                {
+                    MoveTo("inspection");
+                }
+
+                var end = clock.Elapsed;
+                previous = (step, start, (end - start).TotalMilliseconds, (GC.GetTotalPauseDuration() - pause).TotalMilliseconds,
+                    (System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - jit).TotalMilliseconds);
+            }
+        }
+        finally
+        {
+            FrameHooks.Remove(FramePhase.Early, FrameStarts);
         }
 
         if (previous is { } final)

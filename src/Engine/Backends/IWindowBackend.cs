@@ -34,8 +34,8 @@ public interface IWindowBackend
     /// <summary>Dots per inch of the window's display.</summary>
     float Dpi { get; }
 
-    /// <summary>Frames per second that <see cref="EndFrame"/> paces to (0: unpaced).</summary>
-    void SetTargetFrameRate(int fps);
+    /// <summary>Collects the window's events (input, close, focus, size) for the frame about to run.</summary>
+    void PollEvents();
 
     /// <summary>Starts drawing a frame; the render phase runs after this.</summary>
     void BeginFrame();
@@ -49,7 +49,7 @@ public interface IWindowBackend
     /// </summary>
     bool SaveScreenshot(string path);
 
-    /// <summary>Presents the frame and collects window events.</summary>
+    /// <summary>Presents the frame at once: no pacing, and the events wait for <see cref="PollEvents"/>.</summary>
     void EndFrame();
 
     void Close();

@@ -75,6 +75,10 @@ public abstract class GameHost : IDisposable, IFrameRender
         }
 
         using var scope = Context.Enter();
+
+        // The wait for the frame's time comes first: posted work runs during it, and the window's events are
+        // collected after it, just before the frame reads them.
+        var delta = NextFrameTime();
         BeforeFrame();
         if (stopRequested)
         {
@@ -93,7 +97,7 @@ public abstract class GameHost : IDisposable, IFrameRender
             Application.Quit();
         }
 
-        FrameLoop.RunFrame(NextFrameTime(), this);
+        FrameLoop.RunFrame(delta, this);
         if (Application.IsQuitting)
         {
             quitDispatched = true;
@@ -205,12 +209,15 @@ public abstract class GameHost : IDisposable, IFrameRender
 
     void IFrameRender.EndRender() => EndRender();
 
-    /// <summary>Called before each frame's clock advance: poll the window, forward focus, pause and resize.</summary>
+    /// <summary>Called after <see cref="NextFrameTime"/>, before the clock advance: poll the window, forward focus, pause and resize.</summary>
     protected virtual void BeforeFrame()
     {
     }
 
-    /// <summary>Unscaled seconds for the next frame (waits first when the host paces frames).</summary>
+    /// <summary>
+    /// Unscaled seconds for the next frame. Runs the work posted to <see cref="MainThread"/> first, as between
+    /// frames; a host that paces frames waits for the frame's time meanwhile, running posts as they arrive.
+    /// </summary>
     protected abstract float NextFrameTime();
 
     /// <summary>Closes windows and devices; called once by <see cref="Dispose"/>.</summary>

@@ -1,19 +1,16 @@
-using System.Diagnostics;
-
 namespace Engine;
 
 /// <summary>
 /// A host without window or audio. Each frame advances a fixed simulated time (1/60 s by default), back to back,
-/// so runs are deterministic; with <see cref="Realtime"/> frames are paced on the wall clock at
-/// <see cref="Application.TargetFrameRate"/> and measure real time. Input comes from <see cref="Input"/>
+/// so runs are deterministic; what was posted to <see cref="MainThread"/> runs between frames without waiting. With
+/// <see cref="Realtime"/> frames are paced on the wall clock at <see cref="Application.TargetFrameRate"/> and measure
+/// real time, running posted work as it arrives while they wait (<see cref="FramePacer"/>). Input comes from <see cref="Input"/>
 /// (a <see cref="SimulatedInput"/>); the clipboard lives in memory.
 /// </summary>
 public sealed class HeadlessHost : GameHost
 {
     private readonly HeadlessPlatformBackend platform;
-    private readonly Stopwatch frameClock = new();
-    private long nextFrameTicks;
-    private long lastFrameTicks;
+    private readonly FramePacer pacer = new();
 
     public HeadlessHost(bool realtime = false, float frameTime = 1f / 60f)
         : this(new HeadlessPlatformBackend(), realtime, frameTime)
@@ -57,32 +54,12 @@ public sealed class HeadlessHost : GameHost
 
     protected override float NextFrameTime()
     {
-        if (!Realtime)
+        if (Realtime)
         {
-            return FrameTime;
+            return pacer.Next();
         }
 
-        var fps = Application.TargetFrameRate > 0 ? Application.TargetFrameRate : 60;
-        var interval = Stopwatch.Frequency / fps;
-        if (!frameClock.IsRunning)
-        {
-            frameClock.Start();
-            nextFrameTicks = interval;
-            return 1f / fps;
-        }
-
-        var wait = nextFrameTicks - frameClock.ElapsedTicks;
-        if (wait > 0)
-        {
-            Thread.Sleep(TimeSpan.FromTicks(wait * TimeSpan.TicksPerSecond / Stopwatch.Frequency));
-        }
-
-        var now = frameClock.ElapsedTicks;
-
-        // After a stall, restart the cadence from now rather than running a burst of catch-up frames.
-        nextFrameTicks = now > nextFrameTicks + interval ? now + interval : nextFrameTicks + interval;
-        var delta = now - lastFrameTicks;
-        lastFrameTicks = now;
-        return (float)((double)delta / Stopwatch.Frequency);
+        MainThread.RunBetweenFrames();
+        return FrameTime;
     }
 }

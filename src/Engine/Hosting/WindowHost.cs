@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Engine;
 
 /// <summary>
@@ -7,14 +5,13 @@ namespace Engine;
 /// <see cref="PlatformBackends.Window"/>; resizable, of the design's aspect, 540x960 portrait unless told otherwise). The window opens at the size the player gave it last
 /// time (kept in <c>sizeFile</c>) or at the largest size of the design's aspect that fits the screen's work area
 /// (<see cref="WindowSizing"/>). Closing the window quits the application; focus and minimise changes reach behaviours
-/// as focus and pause. The render phase runs inside the window's frame.
+/// as focus and pause. The render phase runs inside the window's frame. Frames are paced by <see cref="FramePacer"/>:
+/// present, run posted work until the next frame's time, collect the window's events, run the frame.
 /// </summary>
 public sealed class WindowHost : GameHost
 {
     private readonly IWindowBackend window;
-    private readonly Stopwatch frameClock = new();
-    private long lastFrameTicks;
-    private int appliedFrameRate = -1;
+    private readonly FramePacer pacer = new();
     private readonly string? sizeFile;
     private readonly (int Width, int Height) placedSize;
     private bool wasMinimized;
@@ -44,6 +41,7 @@ public sealed class WindowHost : GameHost
 
     protected override void BeforeFrame()
     {
+        window.PollEvents();
         if (window.ShouldClose)
         {
             Application.Quit();
@@ -60,27 +58,8 @@ public sealed class WindowHost : GameHost
         Screen.SetSize(window.Width, window.Height);
     }
 
-    protected override float NextFrameTime()
-    {
-        var fps = Application.TargetFrameRate > 0 ? Application.TargetFrameRate : 60;
-        if (fps != appliedFrameRate)
-        {
-            appliedFrameRate = fps;
-            window.SetTargetFrameRate(fps);
-        }
-
-        if (!frameClock.IsRunning)
-        {
-            frameClock.Start();
-            return 1f / fps;
-        }
-
-        // The backend paces frames inside EndFrame; measure what really passed.
-        var now = frameClock.ElapsedTicks;
-        var delta = (float)((double)(now - lastFrameTicks) / Stopwatch.Frequency);
-        lastFrameTicks = now;
-        return delta;
-    }
+    // The host paces frames itself rather than inside the window's present, so the wait runs posted work.
+    protected override float NextFrameTime() => pacer.Next();
 
     protected internal override void BeginRender()
     {

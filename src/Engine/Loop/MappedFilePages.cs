@@ -14,6 +14,7 @@ namespace Engine;
 internal static unsafe partial class MappedFilePages
 {
     private const int MADV_DONTNEED = 4;
+    private const int MADV_PAGEOUT = 21;
 
     private static readonly List<(nint Start, nuint Length)> Ranges = [];
     private static readonly Lock Gate = new();
@@ -78,6 +79,65 @@ internal static unsafe partial class MappedFilePages
         }
 
         return dropped;
+    }
+
+    /// <summary>
+    /// Asks the kernel to reclaim the pages of every file the process maps without write access: the code and data
+    /// of assemblies and native libraries (the software renderer's compiler among them) that start-up and loading
+    /// touched and the idle game no longer runs. Safe for any mapping: the kernel takes only pages it can drop
+    /// without loss (a private page once written is anonymous memory, which would need swap, so it stays) and that
+    /// no other process maps, and a page needed again is read back from its file. Linux only; the bytes of the
+    /// mappings advised, 0 where the kernel lacks the advice.
+    /// </summary>
+    public static long PageOutReadOnlyFiles()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return 0;
+        }
+
+        long advised = 0;
+        try
+        {
+            foreach (var (start, length) in ReadOnlyFileMappings())
+            {
+                if (madvise(start, length, MADV_PAGEOUT) != 0)
+                {
+                    // EINVAL for the whole call means a kernel without the advice; other ranges may still take it.
+                    continue;
+                }
+
+                advised += (long)length;
+            }
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+        }
+
+        return advised;
+    }
+
+    // Read to the end first: advising while reading could change the list under the reader.
+    private static List<(nint Start, nuint Length)> ReadOnlyFileMappings()
+    {
+        var mappings = new List<(nint, nuint)>();
+        foreach (var line in File.ReadAllLines("/proc/self/maps"))
+        {
+            var fields = line.Split(' ', 6, StringSplitOptions.RemoveEmptyEntries);
+            if (fields.Length < 6 || fields[1][1] == 'w' || !fields[5].Trim().StartsWith('/'))
+            {
+                continue;
+            }
+
+            var bounds = fields[0].Split('-');
+            if (long.TryParse(bounds[0], NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var low)
+                && long.TryParse(bounds[1], NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var high) && high > low)
+            {
+                mappings.Add(((nint)low, (nuint)(high - low)));
+            }
+        }
+
+        return mappings;
     }
 
     /// <summary>The first and past-the-last whole page of [<paramref name="data"/>, + <paramref name="length"/>).</summary>

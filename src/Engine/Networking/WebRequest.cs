@@ -9,8 +9,8 @@ namespace Engine.Networking;
 /// </summary>
 /// <remarks>
 /// Create, configure, send and read a request on the main thread. The transfer itself runs on the thread pool;
-/// its outcome is published on the main thread when the engine drains <see cref="MainThread"/> at the start of a
-/// frame, so every result property changes only then. Failures never throw: they end the request with
+/// its outcome is published on the main thread when the host runs <see cref="MainThread"/>'s queue (between frames,
+/// as soon as it arrives, or at a frame's start), so every result property changes only then. Failures never throw: they end the request with
 /// <see cref="IsNetworkError"/> (no usable reply) or <see cref="IsHttpError"/> (status 400 or more) and a text in
 /// <see cref="Error"/>. Only misuse throws (sending twice, configuring after sending, using a disposed request).
 /// </remarks>
@@ -61,6 +61,12 @@ public partial class WebRequest : IDisposable
         this.downloadHandler = downloadHandler;
         this.uploadHandler = uploadHandler;
     }
+
+    /// <summary>
+    /// The pooled client of requests with standard certificate validation on the route in force. Other transports
+    /// send through it to share the web request's kept connections, so a server they both reach is connected once.
+    /// </summary>
+    public static HttpClient SharedClient => HttpClients.For(null);
 
     public static WebRequest Get(string url) => new(url, MethodGet);
 
@@ -255,8 +261,8 @@ public partial class WebRequest : IDisposable
     public string? GetResponseHeader(string name) => responseHeaders.TryGetValue(name, out var value) ? value : null;
 
     /// <summary>
-    /// Starts the request; call once, on the main thread. The returned operation is done in a later frame, never
-    /// during this call, even for an invalid URL.
+    /// Starts the request; call once, on the main thread. The returned operation is done later, outside a frame's
+    /// phases and never during this call, even for an invalid URL.
     /// </summary>
     public WebRequestAsyncOperation SendWebRequest()
     {

@@ -5,7 +5,8 @@ namespace Engine;
 /// <summary>
 /// Advances every running routine. The frame loop runs <see cref="RunPass"/> after the update pass and
 /// <see cref="RunEndOfFrame"/> after rendering. A routine steps at most once per pass and never twice in the
-/// frame it last stepped in (except for end-of-frame waits).
+/// frame it last stepped in (except for end-of-frame waits); one waiting on an operation that finishes between
+/// frames steps then, outside every pass.
 /// </summary>
 internal static class RoutineRunner
 {
@@ -31,6 +32,15 @@ internal static class RoutineRunner
     }
 
     public static void Stop(Coroutine coroutine) => End(coroutine, completed: false);
+
+    /// <summary>Steps a routine now if it is still waiting on <paramref name="operation"/>, which just finished between frames.</summary>
+    internal static void ResumeWaiter(Coroutine coroutine, AsyncOperation operation)
+    {
+        if (!coroutine.IsDone && coroutine.Wait == WaitKind.Custom && ReferenceEquals(coroutine.Custom, operation))
+        {
+            Step(coroutine);
+        }
+    }
 
     public static void RunPass()
     {
@@ -198,6 +208,11 @@ internal static class RoutineRunner
                 case CustomYieldInstruction custom:
                     c.Wait = WaitKind.Custom;
                     c.Custom = custom;
+                    if (custom is AsyncOperation { IsDone: false } operation)
+                    {
+                        operation.AddWaiter(c);
+                    }
+
                     return;
                 case IEnumerator inner:
                     (c.Outer ??= new Stack<IEnumerator>()).Push(enumerator);

@@ -11,9 +11,11 @@ namespace AB;
 /// </summary>
 internal static class DownloadHttp
 {
-    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<object, HttpClient> Clients = new();
-
-    public static HttpClient Client => SystemProxy.ClientFor(Clients, Create);
+    /// <summary>
+    /// The engine web request's pool: the manifest and the other files fetched before the bundles leave their kept
+    /// connections to the bundle transfers of every transport.
+    /// </summary>
+    public static HttpClient Client => Engine.Networking.WebRequest.SharedClient;
 
     /// <summary>The connect and stall limits of every transfer, from the build settings in force when it starts.</summary>
     public static TransferTimeouts Timeouts => new(BuildSettings.Current.ConnectTimeout, BuildSettings.Current.StallTimeout);
@@ -73,18 +75,4 @@ internal static class DownloadHttp
     /// <summary>How a failing write or rename ends a transfer: a full disk ends the download, anything else is a failed attempt.</summary>
     public static HttpAsyDownload.eErrorCode WriteFailureCode(Exception exception) =>
         DiskErrors.IsDiskFull(exception) ? HttpAsyDownload.eErrorCode.DiskFull : HttpAsyDownload.eErrorCode.DownloadError;
-
-    private static HttpClient Create(IWebProxy? proxy)
-    {
-        var handler = new SocketsHttpHandler
-        {
-            AllowAutoRedirect = true,
-            AutomaticDecompression = DecompressionMethods.None,
-            MaxConnectionsPerServer = Common.CONCURRENCE_DOWNLOAD_NUMBER,
-            ConnectCallback = TransferTimeouts.ConnectAsync,
-        };
-        SystemProxy.ApplyTo(handler, proxy);
-        handler.SslOptions = TrustedRoots.ClientOptions();
-        return new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
-    }
 }

@@ -48,6 +48,7 @@ public sealed class EngineStaticsTests
         ["Engine.Json.JsonUtility.Indented"] = "holds no state: one stateless instance or fixed options",
         ["Engine.LifecycleOverrides.Cache"] = "cache of what types declare: the same for every host",
         ["Engine.MappedFilePages.Ranges"] = "process-wide: the process's mapped files whose read pages a memory release drops",
+        ["Engine.MemoryRelease.pagingOut"] = "process-wide: whether the one worker paging out the process's mapped files still runs",
         ["Engine.MemoryRelease.MainThreadBytesAtRelease"] = "process-wide: the process's heap as of its last release to the system",
         ["Engine.Networking.HttpClients.PerHandler"] = "process-wide: the process's shared connections",
         ["Engine.Networking.HttpClients.Standard"] = "process-wide: the process's shared connections",

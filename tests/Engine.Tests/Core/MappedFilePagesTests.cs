@@ -54,6 +54,76 @@ public unsafe class MappedFilePagesTests
         }
     }
 
+    [Theory]
+    [InlineData(MemoryMappedFileAccess.Read)]
+    [InlineData(MemoryMappedFileAccess.CopyOnWrite)]
+    public void PagingOutTheFilesLeavesEveryMappingsDataAsItWasAndReadOnlyPagesLeaveTheWorkingSet(MemoryMappedFileAccess access)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        var path = Path.GetTempFileName();
+        try
+        {
+            var bytes = new byte[Length];
+            new Random(11).NextBytes(bytes);
+
+            // On disk first: the kernel reclaims clean pages at once, dirty ones only after writing them back.
+            using (var stream = new FileStream(path, FileMode.Create, FileAccess.Write))
+            {
+                stream.Write(bytes);
+                stream.Flush(flushToDisk: true);
+            }
+            using var file = MemoryMappedFile.CreateFromFile(path, FileMode.Open, null, 0, MemoryMappedFileAccess.Read);
+            using var view = file.CreateViewAccessor(0, Length, access);
+            byte* data = null;
+            view.SafeMemoryMappedViewHandle.AcquirePointer(ref data);
+            try
+            {
+                // A written private page holds bytes the file does not: it must never be dropped back to the file's.
+                if (access == MemoryMappedFileAccess.CopyOnWrite)
+                {
+                    for (var i = 0; i < Length; i += 512)
+                    {
+                        data[i] ^= 0xFF;
+                    }
+                }
+
+                var expected = Checksum(data);
+                Assert.True(PresentPages(data) > 0.9, "every page was read");
+                var anonymous = (byte*)NativeMemory.Alloc(Length);
+                try
+                {
+                    new Span<byte>(anonymous, Length).Fill(0x5A);
+
+                    Assert.True(MappedFilePages.PageOutReadOnlyFiles() >= (access == MemoryMappedFileAccess.Read ? Length : 0));
+
+                    if (access == MemoryMappedFileAccess.Read)
+                    {
+                        Assert.True(PresentPages(data) < 0.1, "the read-only pages left the working set");
+                    }
+
+                    Assert.Equal(expected, Checksum(data));
+                    Assert.Equal(-1, new Span<byte>(anonymous, Length).IndexOfAnyExcept((byte)0x5A));
+                }
+                finally
+                {
+                    NativeMemory.Free(anonymous);
+                }
+            }
+            finally
+            {
+                view.SafeMemoryMappedViewHandle.ReleasePointer();
+            }
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
     [Fact]
     public void AnonymousMemoryIsRefusedAndKeepsItsData()
     {

@@ -20,7 +20,7 @@ public class WindowHostTests
 
             window.Calls.Clear();
             host.RunFrame();
-            Assert.Equal(["begin", "clear", "render hook", "end"], window.Calls);
+            Assert.Equal(["poll", "begin", "clear", "render hook", "end"], window.Calls);
 
             window.Focused = false;
             window.Minimized = true;
@@ -35,7 +35,7 @@ public class WindowHostTests
             window.Calls.Clear();
             window.ShouldClose = true;
             Assert.False(host.RunFrame());
-            Assert.Equal(["begin", "clear", "render hook", "screenshot /tmp/unused.png", "end"], window.Calls);
+            Assert.Equal(["poll", "begin", "clear", "render hook", "screenshot /tmp/unused.png", "end"], window.Calls);
             Assert.True(host.ScreenshotSaved);
             Assert.Contains("Quit", Recorder.For("r"));
         }
@@ -175,7 +175,7 @@ public class WindowHostTests
             (Width, Height) = (width, height);
         }
 
-        public void SetTargetFrameRate(int fps) => Assert.Equal(60, fps);
+        public void PollEvents() => Calls.Add("poll");
 
         public void BeginFrame() => Calls.Add("begin");
 

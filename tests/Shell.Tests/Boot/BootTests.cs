@@ -30,19 +30,34 @@ public sealed class BootTests
     {
         await using var env = await BootEnvironment.StartAsync();
         env.Boot();
-        Assert.True(env.RunUntilStarted());
+
+        // The start runs in a frame's routine pass, or between frames when the reply it waits on lands then; the
+        // frame after it is the first to forward the updates.
+        var startedBeforeFrame = false;
+        void Early() => startedBeforeFrame = HotFixManager.instance?.InitDone == true;
+        FrameHooks.Add(FramePhase.Early, Early);
+        try
+        {
+            Assert.True(env.RunUntilStarted());
+        }
+        finally
+        {
+            FrameHooks.Remove(FramePhase.Early, Early);
+        }
+
+        var first = startedBeforeFrame ? 1 : 0;
         Assert.Equal(1, env.Calls("LogicSecondUpdate"));
-        Assert.Equal(0, env.Calls("LogicUpdate"));
+        Assert.Equal(first, env.Calls("LogicUpdate"));
 
         env.Host.RunFrames(150);
-        Assert.Equal(150, env.Calls("LogicUpdate"));
-        Assert.Equal(150, env.Calls("DoLateUpdate"));
+        Assert.Equal(first + 150, env.Calls("LogicUpdate"));
+        Assert.Equal(first + 150, env.Calls("DoLateUpdate"));
         Assert.Equal(3, env.Calls("LogicSecondUpdate"));
 
         Time.TimeScale = 0f;
         env.Host.RunFrames(180);
         Assert.Equal(3, env.Calls("LogicSecondUpdate"));
-        Assert.Equal(330, env.Calls("LogicUpdate"));
+        Assert.Equal(first + 330, env.Calls("LogicUpdate"));
     }
 
     [Fact]
@@ -308,10 +323,11 @@ public sealed class BootTests
         env.Boot();
         Assert.True(env.RunUntilStarted());
         env.Domain!.GetType("HotFix_Project.Recorder")!.ReflectionType.GetField("ThrowOn")!.SetValue(null, "LogicUpdate");
+        var before = env.Calls("LogicUpdate");
 
         env.Host.RunFrames(5);
-        Assert.Equal(5, env.Calls("LogicUpdate"));
-        Assert.Equal(5, env.Calls("DoLateUpdate"));
+        Assert.Equal(before + 5, env.Calls("LogicUpdate"));
+        Assert.Equal(before + 5, env.Calls("DoLateUpdate"));
         Assert.Equal(5, env.Logs.Count("test failure in LogicUpdate"));
     }
 

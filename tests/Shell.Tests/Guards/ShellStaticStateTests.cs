@@ -26,7 +26,6 @@ public sealed class ShellStaticStateTests
         ["AB.BundleRepair.Dropped"] = NotMovedYet,
         ["AB.DiskSpace.FreeBytes"] = NotMovedYet,
         ["AB.DownloadContent.WriteFault"] = NotMovedYet,
-        ["AB.DownloadHttp.Clients"] = NotMovedYet,
         ["AB.DownloadTransfer.open"] = NotMovedYet,
         ["AB.DurableDisk.Enabled"] = NotMovedYet,
         ["AB.DurableDisk.Observer"] = NotMovedYet,

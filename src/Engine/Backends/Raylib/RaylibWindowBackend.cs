@@ -78,7 +78,7 @@ public sealed class RaylibWindowBackend : IWindowBackend
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
     }
 
-    public void SetTargetFrameRate(int fps) => Raylib.SetTargetFPS(Math.Max(0, fps));
+    public void PollEvents() => Raylib.PollInputEvents();
 
     public void BeginFrame() => Raylib.BeginDrawing();
 
@@ -120,7 +120,13 @@ public sealed class RaylibWindowBackend : IWindowBackend
         }
     }
 
-    public void EndFrame() => Raylib.EndDrawing();
+    // What ending the drawing does, without its frame limit and event poll: the host paces and polls after its wait,
+    // and polling twice a frame would drop the presses of the first poll.
+    public void EndFrame()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Raylib.SwapScreenBuffer();
+    }
 
     public void Close()
     {
