@@ -225,9 +225,9 @@ public partial class AssetBundleManager : MonoSingleton<AssetBundleManager>, IUp
             yield break;
         }
 
-        // The merge's last frame has spent its budget, and a big game's live manifest and dependency table take
-        // longer than a frame to read: both are read on worker threads.
-        yield return null;
+        // A big game's live manifest and dependency table take longer than a frame to read: both are read on
+        // worker threads, after the merge, within its last frame when that frame has room.
+        yield return FrameWorkBudget.Handover();
         yield return LoadFinishedOffFrame();
         if (resourcesManifest is null)
         {
@@ -235,7 +235,7 @@ public partial class AssetBundleManager : MonoSingleton<AssetBundleManager>, IUp
             yield break;
         }
 
-        if (AssetBundleManifest is null && resourcesManifest.assetItems.Count > 0)
+        if (AssetBundleManifest is null && resourcesManifest.RowCount > 0)
         {
             // An unreadable dependency table goes first, so the retry fetches it instead of failing on it for ever.
             BundleRepair.Drop(Common.ConvertFileFullName(resourcesManifest.BuildTarget));

@@ -169,7 +169,7 @@ public sealed class BundlePatchIndex
     public BundlePatchEntry? FindFor(ResourcesManifest? installed, AssetItem wanted)
     {
         ArgumentNullException.ThrowIfNull(wanted);
-        return installed is not null && installed.assetMap.TryGetValue(wanted.Name, out var old)
+        return installed is not null && installed.TryFind(wanted.Name) is { } old
             ? Find(old.FullName(), wanted.FullName())
             : null;
     }

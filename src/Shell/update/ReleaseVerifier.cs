@@ -118,8 +118,7 @@ public static class ReleaseVerifier
         ReleaseRecord parsed;
         try
         {
-            envelope = ReleaseEnvelope.Parse(file);
-            parsed = ReleaseRecord.Parse(envelope.RecordBytes);
+            (envelope, parsed) = ParsedRecords.Of(file);
         }
         catch (InvalidDataException exception)
         {
@@ -243,6 +242,53 @@ public static class ReleaseVerifier
         }
 
         return false;
+    }
+
+    /// <summary>
+    /// The parses of records while a step holds them: a launch checks the same record in the updater, the
+    /// inspection and the merge, and a big game's record is tens of thousands of rows of garbage per parse. Only the
+    /// record's parse is shared (a record is never changed once read); the envelope is read and every check after
+    /// it (kind, key, signature, expiry, sequence) runs each time. Any thread.
+    /// </summary>
+    private sealed class ParsedRecords
+    {
+        private const int HELD = 2;
+
+        private readonly Lock gate = new();
+
+        // Weak: a parse lives only as long as a step holds its record.
+        private readonly List<(byte[] Digest, WeakReference<ReleaseRecord> Record)> held = [];
+
+        public static (ReleaseEnvelope Envelope, ReleaseRecord Record) Of(byte[] file)
+        {
+            var envelope = ReleaseEnvelope.Parse(file);
+            var shared = ShellContext.Current.State<ParsedRecords>();
+            var digest = System.Security.Cryptography.SHA256.HashData(envelope.RecordBytes);
+            lock (shared.gate)
+            {
+                foreach (var (key, record) in shared.held)
+                {
+                    if (key.AsSpan().SequenceEqual(digest) && record.TryGetTarget(out var found))
+                    {
+                        return (envelope, found);
+                    }
+                }
+            }
+
+            var made = ReleaseRecord.Parse(envelope.RecordBytes);
+            lock (shared.gate)
+            {
+                shared.held.RemoveAll(entry => !entry.Record.TryGetTarget(out _));
+                if (shared.held.Count >= HELD)
+                {
+                    shared.held.RemoveAt(0);
+                }
+
+                shared.held.Add((digest, new WeakReference<ReleaseRecord>(made)));
+            }
+
+            return (envelope, made);
+        }
     }
 }
 
