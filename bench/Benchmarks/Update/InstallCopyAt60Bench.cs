@@ -32,15 +32,7 @@ internal static class InstallCopyAt60Bench
             var unsynced = new List<double>();
             for (var round = 0; round < rounds; round++)
             {
-                DurableDisk.Enabled = false;
-                try
-                {
-                    unsynced.Add(UpdatePathBench.RunLaunch(config, set, work, manifest).StepSeconds["install copy"]);
-                }
-                finally
-                {
-                    DurableDisk.Enabled = true;
-                }
+                unsynced.Add(UpdatePathBench.RunLaunch(config, set, work, manifest, syncs: false).StepSeconds["install copy"]);
 
                 var run = UpdatePathBench.RunLaunch(config, set, work, manifest);
                 copies.Add(run.StepSeconds["install copy"]);

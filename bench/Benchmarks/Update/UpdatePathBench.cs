@@ -64,20 +64,11 @@ internal static class UpdatePathBench
                     var config = new CloudConfig { Version = manifest.Version, CDNRoot = nginx.Url, Stage = 1, ParallelCount = 10, LoadType = type };
                     foreach (var variant in variants)
                     {
-                        var hashes = BuildSettings.Current.verifyBundleHashes;
-                        BuildSettings.Current.verifyBundleHashes = variant.Hashes;
-                        DurableDisk.Enabled = variant.Syncs;
-                        try
-                        {
-                            var run = RunLaunch(config, Path.Combine(work, "v1"), work, manifest, variant.Realtime);
-                            runs[variant][type].Add(run);
-                            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"round {round + 1} LoadType {(int)type} ({type}) {variant.Name}: {run.Seconds:0.00} s, CPU {run.CpuSeconds:0.00} s; {run.Steps}"));
-                        }
-                        finally
-                        {
-                            BuildSettings.Current.verifyBundleHashes = hashes;
-                            DurableDisk.Enabled = true;
-                        }
+                        // The run's settings and switch are given to the launch: its host begins a new run.
+                        var settings = new BuildSettings { verifyBundleHashes = variant.Hashes };
+                        var run = RunLaunch(config, Path.Combine(work, "v1"), work, manifest, variant.Realtime, settings, syncs: variant.Syncs);
+                        runs[variant][type].Add(run);
+                        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"round {round + 1} LoadType {(int)type} ({type}) {variant.Name}: {run.Seconds:0.00} s, CPU {run.CpuSeconds:0.00} s; {run.Steps}"));
                     }
 
                     var c = AnchorFetch.Curl(nginx.Url, names, work);
@@ -148,10 +139,11 @@ internal static class UpdatePathBench
 
     /// <summary>
     /// One launch on a fresh device whose package is <paramref name="packageSet"/>'s install set, on the headless host in
-    /// real time at 60 fps (or with frames back to back), with <paramref name="settings"/> in force when given, until its completion action; then every row of <paramref name="expected"/> up to stage 1
+    /// real time at 60 fps (or with frames back to back), with <paramref name="settings"/> in force when given and the syncs
+    /// on or off (<paramref name="syncs"/>), until its completion action; then every row of <paramref name="expected"/> up to stage 1
     /// must be in the bundle root at its size. With <paramref name="installed"/> the device already holds its package's bundles.
     /// </summary>
-    internal static UpdateRun RunLaunch(CloudConfig config, string packageSet, string work, ResourcesManifest expected, bool realtime = true, BuildSettings? settings = null, bool installed = false)
+    internal static UpdateRun RunLaunch(CloudConfig config, string packageSet, string work, ResourcesManifest expected, bool realtime = true, BuildSettings? settings = null, bool installed = false, bool syncs = true)
     {
         var device = Path.Combine(work, "device");
         if (Directory.Exists(device))
@@ -167,6 +159,8 @@ internal static class UpdatePathBench
             // After the host: its reset puts the compiled defaults back.
             BuildSettings.Current = settings;
         }
+
+        DurableDisk.Enabled = syncs;
 
         Application.TargetFrameRate = 60;
         Application.InstallRoot = Path.Combine(device, "install");

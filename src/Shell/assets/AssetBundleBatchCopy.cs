@@ -150,8 +150,12 @@ public partial class AssetBundleBatchCopy : Behaviour
             if (budget.Spend() || progress == total)
             {
                 GameCallback.Invoke(callback, this, "AssetBundleBatchCopy.StartUpdateBatchCopy");
-                yield return null;
-                budget.NextFrame();
+                // After the last file the commit may begin within the frame when the frame has room.
+                if (progress < total || !FrameWorkBudget.FrameHasRoom)
+                {
+                    yield return null;
+                    budget.NextFrame();
+                }
             }
         }
 

@@ -48,10 +48,18 @@ public partial class AssetBundleManager : MonoSingleton<AssetBundleManager>, IUp
     public AssetBundleManifest? AssetBundleManifest;
 
     /// <summary>Replaces the cache step of the launch sequence (tests); none runs <see cref="UpdaterCacheSteps.DoProcessUpdaterCacheAssets"/>.</summary>
-    internal static Func<AssetBundleManager, IEnumerator>? CacheStep { get; set; }
+    internal static Func<AssetBundleManager, IEnumerator>? CacheStep
+    {
+        get => ShellContext.Current.State<LaunchStepSeams>().CacheStep;
+        set => ShellContext.Current.State<LaunchStepSeams>().CacheStep = value;
+    }
 
     /// <summary>Replaces the cleanup of the launch sequence (tests); none runs <see cref="ClearCaches"/>.</summary>
-    internal static Func<AssetBundleManager, IEnumerator>? CleanupStep { get; set; }
+    internal static Func<AssetBundleManager, IEnumerator>? CleanupStep
+    {
+        get => ShellContext.Current.State<LaunchStepSeams>().CleanupStep;
+        set => ShellContext.Current.State<LaunchStepSeams>().CleanupStep = value;
+    }
 
     /// <summary>The live manifest of the singleton manager, or none.</summary>
     public static ResourcesManifest? ResourcesManifest => Instance?.resourcesManifest;
@@ -217,9 +225,9 @@ public partial class AssetBundleManager : MonoSingleton<AssetBundleManager>, IUp
             yield break;
         }
 
-        // The merge's last frame has spent its budget, and a big game's live manifest and dependency table take
-        // longer than a frame to read: both are read on worker threads.
-        yield return null;
+        // A big game's live manifest and dependency table take longer than a frame to read: both are read on
+        // worker threads, after the merge, within its last frame when that frame has room.
+        yield return FrameWorkBudget.Handover();
         yield return LoadFinishedOffFrame();
         if (resourcesManifest is null)
         {
@@ -227,7 +235,7 @@ public partial class AssetBundleManager : MonoSingleton<AssetBundleManager>, IUp
             yield break;
         }
 
-        if (AssetBundleManifest is null && resourcesManifest.assetItems.Count > 0)
+        if (AssetBundleManifest is null && resourcesManifest.RowCount > 0)
         {
             // An unreadable dependency table goes first, so the retry fetches it instead of failing on it for ever.
             BundleRepair.Drop(Common.ConvertFileFullName(resourcesManifest.BuildTarget));
@@ -390,4 +398,12 @@ public partial class AssetBundleManager : MonoSingleton<AssetBundleManager>, IUp
                 break;
         }
     }
+}
+
+/// <summary>The launch sequence's replaceable steps in a run's <see cref="ShellContext"/>; none outside tests.</summary>
+internal sealed class LaunchStepSeams
+{
+    public Func<AssetBundleManager, IEnumerator>? CacheStep { get; set; }
+
+    public Func<AssetBundleManager, IEnumerator>? CleanupStep { get; set; }
 }

@@ -32,12 +32,27 @@ public static partial class BundlePresence
         /// <inheritdoc cref="BundlePresence.IsWhole"/>
         public bool IsWhole(ResourcesManifest manifest, string name) =>
             IsWholeAt(BundleRoot + "/" + name, manifest, name) || IsWholeAt(Cache + "/" + name, manifest, name);
+
+        /// <summary>As <see cref="IsWhole(ResourcesManifest, string)"/> for a row of a pass over a stage, whose full name is name.</summary>
+        internal bool IsWhole(in StageRow row, string name)
+        {
+            var size = row.Size;
+            var hash = size > 0 ? null : row.HashCode;
+            return IsWholeAt(BundleRoot + "/" + name, size, hash) || IsWholeAt(Cache + "/" + name, size, hash);
+        }
     }
 
     private static bool IsWholeAt(string path, ResourcesManifest manifest, string name)
     {
-        manifest.assetHashMap.TryGetValue(name, out var item);
-        var expected = FileExpectation.For(item) ?? new FileExpectation(0, null);
+        var item = manifest.TryFindWithHash(name);
+        return IsWholeAt(path, item?.Size ?? 0, item?.HashCode);
+    }
+
+    // The expectation of a row as FileExpectation.For gives it, from the row's size and hash.
+    private static bool IsWholeAt(string path, long size, string? hashCode)
+    {
+        var checkHash = hashCode is not null && BuildSettings.Current.verifyBundleHashes && FileExpectation.IsContentHash(hashCode);
+        var expected = new FileExpectation(size, checkHash ? hashCode : null);
         if (!expected.SizeMatches(path) || !CanRead(path))
         {
             return false;

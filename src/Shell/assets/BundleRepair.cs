@@ -12,9 +12,8 @@ public static class BundleRepair
     public const string LOG_DROPPED = "[AssetBundleManager] - damaged file deleted, the next launch fetches it again: ";
     public const string LOG_DROP_FAILED = "[AssetBundleManager] - damaged file could not be deleted: ";
 
-    private static readonly HashSet<string> Dropped = new(StringComparer.Ordinal);
-
-    static BundleRepair() => EngineReset.Register(Dropped.Clear);
+    // The files dropped in this run, each logged once.
+    private static HashSet<string> Dropped => ShellContext.Current.State<BundleRepairState>().Dropped;
 
     /// <summary>Deletes the file at path when it lies inside the bundle root; logs each file once.</summary>
     public static void Drop(string path)
@@ -39,4 +38,10 @@ public static class BundleRepair
             Log.Error(LOG_DROP_FAILED + Path.GetRelativePath(root, full).Replace('\\', '/') + " " + exception.Message);
         }
     }
+}
+
+/// <summary>The repair's part of a run's <see cref="ShellContext"/>: what it has dropped (and logged) so far.</summary>
+internal sealed class BundleRepairState
+{
+    public HashSet<string> Dropped { get; } = new(StringComparer.Ordinal);
 }

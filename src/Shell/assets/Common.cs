@@ -58,9 +58,12 @@ public static partial class Common
     /// empty, "." or ".." segment. Names that come from a server (manifest rows, download lists) must pass this
     /// before they are joined into a path.
     /// </summary>
-    public static bool IsSafeRelativeName(string? name)
+    public static bool IsSafeRelativeName(string? name) => name is not null && IsSafeRelativeName(name.AsSpan());
+
+    /// <inheritdoc cref="IsSafeRelativeName(string?)"/>
+    internal static bool IsSafeRelativeName(ReadOnlySpan<char> name)
     {
-        if (string.IsNullOrEmpty(name) || name[0] == '/' || Path.IsPathRooted(name))
+        if (name.IsEmpty || name[0] == '/' || Path.IsPathRooted(name))
         {
             return false;
         }
@@ -73,9 +76,10 @@ public static partial class Common
             }
         }
 
-        foreach (var segment in name.Split('/'))
+        foreach (var range in name.Split('/'))
         {
-            if (segment.Length == 0 || segment == "." || segment == "..")
+            var segment = name[range];
+            if (segment.IsEmpty || segment is "." or "..")
             {
                 return false;
             }

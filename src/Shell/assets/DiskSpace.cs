@@ -7,9 +7,11 @@ public static class DiskSpace
     public const long MARGIN_BYTES = 4L * 1024 * 1024;
 
     /// <summary>Test seam: the free bytes of the disk that holds a folder; none when it cannot be told.</summary>
-    internal static Func<string, long?> FreeBytes { get; set; } = DriveFreeBytes;
-
-    static DiskSpace() => Engine.EngineReset.Register(() => FreeBytes = DriveFreeBytes);
+    internal static Func<string, long?> FreeBytes
+    {
+        get => ShellContext.Current.State<DiskSpaceSeam>().FreeBytes;
+        set => ShellContext.Current.State<DiskSpaceSeam>().FreeBytes = value;
+    }
 
     /// <summary>True (with a message naming both figures) when the disk of folder has less than bytes plus a margin free.</summary>
     public static bool Lacks(string folder, long bytes, out string message)
@@ -26,7 +28,7 @@ public static class DiskSpace
         return true;
     }
 
-    private static long? DriveFreeBytes(string folder)
+    internal static long? DriveFreeBytes(string folder)
     {
         try
         {
@@ -43,4 +45,10 @@ public static class DiskSpace
             return null;
         }
     }
+}
+
+/// <summary>The disk space check's seam in a run's <see cref="ShellContext"/>: the real drive unless a test replaces it.</summary>
+internal sealed class DiskSpaceSeam
+{
+    public Func<string, long?> FreeBytes { get; set; } = DiskSpace.DriveFreeBytes;
 }

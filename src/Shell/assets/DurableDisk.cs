@@ -19,18 +19,23 @@ public static partial class DurableDisk
 
     /// <summary>
     /// Measurement switch: false skips the syncs, so that the update bench can give their cost through public names.
-    /// A game never sets it (a power cut could then leave a manifest naming files not on the disk).
+    /// A game never sets it (a power cut could then leave a manifest naming files not on the disk). A new run starts
+    /// with it on.
     /// </summary>
-    public static bool Enabled { get; set; } = true;
+    public static bool Enabled
+    {
+        get => Switches.Enabled;
+        set => Switches.Enabled = value;
+    }
 
     /// <summary>Test seam: called with every path synced, in order.</summary>
-    internal static Action<string>? Observer { get; set; }
-
-    static DurableDisk() => EngineReset.Register(() =>
+    internal static Action<string>? Observer
     {
-        Enabled = true;
-        Observer = null;
-    });
+        get => Switches.Observer;
+        set => Switches.Observer = value;
+    }
+
+    private static DurableDiskSwitches Switches => ShellContext.Current.State<DurableDiskSwitches>();
 
     /// <summary>
     /// Syncs every file, then every folder that holds one of them (each once). False, logged, when one cannot be
@@ -139,4 +144,12 @@ public static partial class DurableDisk
 
     [LibraryImport("libc", EntryPoint = "close", SetLastError = true)]
     private static partial int close(int descriptor);
+}
+
+/// <summary>The syncs' switch and observer in a run's <see cref="ShellContext"/>.</summary>
+internal sealed class DurableDiskSwitches
+{
+    public bool Enabled { get; set; } = true;
+
+    public Action<string>? Observer { get; set; }
 }

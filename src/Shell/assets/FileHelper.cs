@@ -63,7 +63,11 @@ public static class FileHelper
     }
 
     /// <summary>Test seam: called with the source before every <see cref="MoveFile"/>; throw to simulate a failing disk.</summary>
-    internal static Action<string>? MoveFault;
+    internal static Action<string>? MoveFault
+    {
+        get => ShellContext.Current.State<FileMoveSeam>().Fault;
+        set => ShellContext.Current.State<FileMoveSeam>().Fault = value;
+    }
 
     /// <summary>
     /// Moves src over dest in one step where both lie on one file system (a rename: no second copy of the bytes,
@@ -465,4 +469,10 @@ public static class FileHelper
             // Best effort: every caller's leftover (a temporary file, a used patch) is never taken for a target.
         }
     }
+}
+
+/// <summary>The moves' fault hook in a run's <see cref="ShellContext"/>; none outside tests.</summary>
+internal sealed class FileMoveSeam
+{
+    public Action<string>? Fault { get; set; }
 }

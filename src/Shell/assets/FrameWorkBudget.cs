@@ -16,26 +16,47 @@ public struct FrameWorkBudget
     /// <summary>Units one parallel batch does past the fixed count before the budget is looked at again.</summary>
     public const int PARALLEL_BATCH = 256;
 
-    private static double milliseconds = BUDGET_MILLISECONDS;
-
     private readonly int minimum;
     private long started;
     private int done;
 
-    static FrameWorkBudget() => Engine.EngineReset.Register(() => milliseconds = BUDGET_MILLISECONDS);
+    // The run's budget, read once a frame: Spend runs once per unit of work.
+    private double milliseconds;
+
+    static FrameWorkBudget()
+    {
+        // Steps that follow one another within a frame share its budget: it is counted from the frame's start.
+        Engine.FrameHooks.Add(Engine.FramePhase.Early, FrameClock.Tick, int.MinValue);
+    }
 
     private FrameWorkBudget(int minimum)
     {
         this.minimum = minimum;
-        started = Stopwatch.GetTimestamp();
+        started = FrameClock.Started;
         done = 0;
+        milliseconds = Milliseconds;
     }
 
-    /// <summary>The budget in force; tests set 0 to play a slow frame, where each step does exactly its count.</summary>
+    /// <summary>True while this frame's budget, counted from the frame's start, is not used up: a step that ends now may hand over to the next within the frame.</summary>
+    public static bool FrameHasRoom => Stopwatch.GetElapsedTime(FrameClock.Started).TotalMilliseconds < Milliseconds;
+
+    /// <summary>
+    /// The wait a step makes when it ends: none while the frame has room, so the next step begins within the
+    /// frame; otherwise one frame.
+    /// </summary>
+    public static System.Collections.IEnumerator Handover()
+    {
+        if (!FrameHasRoom)
+        {
+            yield return null;
+        }
+    }
+
+    /// <summary>The budget in force; tests set 0 to play a slow frame, where each step does exactly its count. A new run starts with <see cref="BUDGET_MILLISECONDS"/>.</summary>
     public static double Milliseconds
     {
-        get => milliseconds;
-        set => milliseconds = Math.Max(0, value);
+        get => ShellContext.Current.State<FrameBudgetSetting>().Milliseconds;
+        set => ShellContext.Current.State<FrameBudgetSetting>().Milliseconds = Math.Max(0, value);
     }
 
     /// <summary>
@@ -44,7 +65,8 @@ public struct FrameWorkBudget
     /// </summary>
     public static System.Collections.IEnumerator WaitFor(Task work)
     {
-        if (work.Wait(TimeSpan.FromMilliseconds(Milliseconds)))
+        var room = Milliseconds - Stopwatch.GetElapsedTime(FrameClock.Started).TotalMilliseconds;
+        if (work.Wait(TimeSpan.FromMilliseconds(Math.Max(0, room))))
         {
             yield break;
         }
@@ -53,6 +75,17 @@ public struct FrameWorkBudget
         {
             yield return null;
         }
+    }
+
+    /// <summary>
+    /// Waits on this thread until done gives true or this frame's budget is used up, whichever comes first; gives
+    /// done's last answer. For work on other threads that a step would otherwise look at only next frame.
+    /// </summary>
+    public static bool WaitWithinFrame(Func<bool> done)
+    {
+        ArgumentNullException.ThrowIfNull(done);
+        var room = Milliseconds - Stopwatch.GetElapsedTime(FrameClock.Started).TotalMilliseconds;
+        return done() || (room > 0 && SpinWait.SpinUntil(done, TimeSpan.FromMilliseconds(room)));
     }
 
     /// <summary>A budget for this frame of a step whose fixed count is minimumPerFrame.</summary>
@@ -105,7 +138,43 @@ public struct FrameWorkBudget
     /// <summary>A new frame has begun: the count and the time start again.</summary>
     public void NextFrame()
     {
-        started = Stopwatch.GetTimestamp();
+        started = FrameClock.Started;
         done = 0;
+        milliseconds = Milliseconds;
     }
+
+    /// <summary>When the current frame began, as the frame hook saw it (or as first asked, in a frame it did not see).</summary>
+    private sealed class FrameClock
+    {
+        private int frame = -1;
+        private long began;
+
+        public static long Started
+        {
+            get
+            {
+                var clock = ShellContext.Current.State<FrameClock>();
+                if (clock.frame != Engine.Time.FrameCount)
+                {
+                    clock.frame = Engine.Time.FrameCount;
+                    clock.began = Stopwatch.GetTimestamp();
+                }
+
+                return clock.began;
+            }
+        }
+
+        public static void Tick()
+        {
+            var clock = ShellContext.Current.State<FrameClock>();
+            clock.frame = Engine.Time.FrameCount;
+            clock.began = Stopwatch.GetTimestamp();
+        }
+    }
+}
+
+/// <summary>The batch steps' frame budget in a run's <see cref="ShellContext"/>.</summary>
+internal sealed class FrameBudgetSetting
+{
+    public double Milliseconds { get; set; } = FrameWorkBudget.BUDGET_MILLISECONDS;
 }

@@ -9,7 +9,7 @@ public interface ILoadPattern
 }
 
 /// <summary>Assets and scenes from bundles (the pattern this system uses).</summary>
-public class AssetBundleLoadPattern : ILoadPattern
+public sealed class AssetBundleLoadPattern : ILoadPattern
 {
     public eLoadPattern ResourcesLoadPattern => eLoadPattern.AssetBundle;
 
@@ -17,7 +17,7 @@ public class AssetBundleLoadPattern : ILoadPattern
 }
 
 /// <summary>Assets and scenes from the built-in resources.</summary>
-public class OriginalResourcesLoadPattern : ILoadPattern
+public sealed class OriginalResourcesLoadPattern : ILoadPattern
 {
     public eLoadPattern ResourcesLoadPattern => eLoadPattern.Resources;
 
@@ -25,7 +25,7 @@ public class OriginalResourcesLoadPattern : ILoadPattern
 }
 
 /// <summary>The editor's pattern: bundles, like a device.</summary>
-public class EditorLoadPattern : ILoadPattern
+public sealed class EditorLoadPattern : ILoadPattern
 {
     public eLoadPattern ResourcesLoadPattern => eLoadPattern.AssetBundle;
 

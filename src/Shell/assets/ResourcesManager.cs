@@ -15,20 +15,17 @@ public static class ResourcesManager
     public const string RESOURCES_LOCAL_DIRECTORY = "Assets/Resources/";
     public const string RESOURCES_RES_DIRECTORY = "Assets/Res/";
 
-    private static Coroutine? clearCo;
-    private static ReleaseRunner? fallbackRunner;
+    private static readonly AssetBundleLoadPattern Pattern = new();
 
-    static ResourcesManager() => EngineReset.Register(() =>
+    /// <summary>The load pattern; it never changes.</summary>
+    public static ILoadPattern LoadPattern => Pattern;
+
+    /// <summary>The release routine started by the latest <see cref="Unload"/> of this run, or none.</summary>
+    internal static Coroutine? ClearCo
     {
-        clearCo = null;
-        fallbackRunner = null;
-    });
-
-    /// <summary>The load pattern, fixed when the class is first used.</summary>
-    public static ILoadPattern LoadPattern { get; } = new AssetBundleLoadPattern();
-
-    /// <summary>The release routine started by the latest <see cref="Unload"/>, or none.</summary>
-    internal static Coroutine? ClearCo => clearCo;
+        get => ShellContext.Current.State<ReleaseRoutineSlot>().Routine;
+        private set => ShellContext.Current.State<ReleaseRoutineSlot>().Routine = value;
+    }
 
     /// <summary>The asset of type T at the short path, or none (logged by the loaders). No fall-back to built-in resources.</summary>
     public static T? Load<T>(string asset)
@@ -67,18 +64,14 @@ public static class ResourcesManager
     /// <summary>Releases every asset nothing references, in a routine; a new call replaces a running release. asset has no effect.</summary>
     public static void Unload(string? asset)
     {
-        var runner = Runner();
-        if (runner is null)
+        // Without a host there is no frame to release on.
+        if (GameHost.Current is null)
         {
             return;
         }
 
-        if (clearCo is not null)
-        {
-            runner.StopCoroutine(clearCo);
-        }
-
-        clearCo = runner.StartCoroutine(Release());
+        ShellRoutines.Stop(ClearCo);
+        ClearCo = ShellRoutines.Start(Release());
     }
 
     /// <summary>Loads from the built-in resources: the path without extension, after its last "Assets/Resources/".</summary>
@@ -209,25 +202,6 @@ public static class ResourcesManager
         return null;
     }
 
-    private static Behaviour? Runner()
-    {
-        // The global runner once the boot made it; before that (or without a boot, as in tools) a runner of this
-        // class's own on a scene object that survives scene changes.
-        if (CoroutineMgr.Instance is { } runner && SceneObject.IsAlive(runner))
-        {
-            return runner;
-        }
-
-        if (!SceneObject.IsAlive(fallbackRunner) && GameHost.Current is not null)
-        {
-            var holder = new SceneObject(nameof(ResourcesManager));
-            SceneObject.DontDestroyOnLoad(holder);
-            fallbackRunner = holder.AddComponent<ReleaseRunner>();
-        }
-
-        return fallbackRunner;
-    }
-
     private static IEnumerator Release()
     {
         yield return Resources.UnloadUnusedAssets();
@@ -236,20 +210,21 @@ public static class ResourcesManager
     /// <summary>The extension appended for each kind of asset (without the point; empty appends nothing).</summary>
     public static class BundleNameVariant
     {
-        public static string templateFile = "prefab";
-        public static string mp3 = "mp3";
-        public static string wav = "wav";
-        public static string json = "json";
-        public static string shader = "shader";
-        public static string sceneFile = string.Empty;
-        public static string scriptObject = "scriptObject";
-        public static string png = "png";
-        public static string text = string.Empty;
-        public static string material = "material";
-        public static string other = string.Empty;
-        public static string animator = "animator";
-        public static string ttf = "ttf";
-        public static string spriteatlas = "spriteatlas";
+        // Read-only fields, not constants: game code built against an older shell reads them as fields.
+        public static readonly string templateFile = "prefab";
+        public static readonly string mp3 = "mp3";
+        public static readonly string wav = "wav";
+        public static readonly string json = "json";
+        public static readonly string shader = "shader";
+        public static readonly string sceneFile = string.Empty;
+        public static readonly string scriptObject = "scriptObject";
+        public static readonly string png = "png";
+        public static readonly string text = string.Empty;
+        public static readonly string material = "material";
+        public static readonly string other = string.Empty;
+        public static readonly string animator = "animator";
+        public static readonly string ttf = "ttf";
+        public static readonly string spriteatlas = "spriteatlas";
     }
 
     /// <summary>Type marker that picks the "mp3" variant.</summary>
@@ -266,8 +241,10 @@ public static class ResourcesManager
     public sealed class Scene
     {
     }
+}
 
-    private sealed class ReleaseRunner : Behaviour
-    {
-    }
+/// <summary>The release routine of a run's <see cref="ShellContext"/>, so that a new <see cref="ResourcesManager.Unload"/> replaces it.</summary>
+internal sealed class ReleaseRoutineSlot
+{
+    public Coroutine? Routine { get; set; }
 }

@@ -168,26 +168,30 @@ internal static class UpdaterCacheSteps
             yield break;
         }
 
-        var names = manifest.GetAssetBundles(stage);
+        var rows = manifest.GetStageRows(stage);
         // An unsafe name can never be fetched, so it cannot make the folder incomplete.
         var incomplete = 0;
         var roots = BundlePresence.Roots.Now;
         var budget = FrameWorkBudget.Begin(INSPECT_NAMES_PER_FRAME);
-        for (var next = 0; next < names.Count;)
+        for (var next = 0; next < rows.Count;)
         {
-            next = budget.DoInParallel(next, names.Count, i =>
+            next = budget.DoInParallel(next, rows.Count, i =>
             {
-                if (Common.IsSafeRelativeName(names[i]) && !roots.IsWhole(manifest, names[i]))
+                var name = rows[i].FullName();
+                if (Common.IsSafeRelativeName(name) && !roots.IsWhole(rows[i], name))
                 {
                     Interlocked.Increment(ref incomplete);
                 }
             });
-            yield return null;
-            budget.NextFrame();
+            if (next < rows.Count || !FrameWorkBudget.FrameHasRoom)
+            {
+                yield return null;
+                budget.NextFrame();
+            }
         }
 
         var ok = incomplete == 0;
-        if (ok && IsUpdaterCache(dir) && manifest.assetHashMap.ContainsKey(manifest.BuildTarget)
+        if (ok && IsUpdaterCache(dir) && manifest.TryFindWithHash(manifest.BuildTarget) is not null
             && Common.IsSafeRelativeName(manifest.BuildTarget)
             && !BundlePresence.IsWholeInCache(manifest, manifest.BuildTarget))
         {
@@ -307,7 +311,7 @@ internal static class UpdaterCacheSteps
 
         Log.Info(LOG_CLEAR_START);
         var live = host.resourcesManifest;
-        if (live is null || live.assetItems.Count == 0)
+        if (live is null || live.RowCount == 0)
         {
             // Deleting by an empty keep set would wipe every bundle the device has.
             Log.Error(LOG_CLEAR_NO_MANIFEST);
@@ -315,7 +319,7 @@ internal static class UpdaterCacheSteps
         }
 
         // Listing a big bundle root takes longer than a frame: the list is made on a worker thread.
-        var listing = live.assetItems.Count > CLEANUP_LIST_IN_FRAME ? Task.Run(() => DeleteList(live)) : Task.FromResult(DeleteList(live));
+        var listing = live.RowCount > CLEANUP_LIST_IN_FRAME ? Task.Run(() => DeleteList(live)) : Task.FromResult(DeleteList(live));
         yield return FrameWorkBudget.WaitFor(listing);
         var deletes = listing.Result;
         if (deletes.Count == 0)

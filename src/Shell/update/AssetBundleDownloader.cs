@@ -23,10 +23,6 @@ public partial class AssetBundleDownloader
     public const string LOG_PARALLEL_BELOW_ONE = "AssetBundleDownloader - ParallelCount below 1, downloading one file at a time: ";
     public const string LOG_UNKNOWN_LOAD_TYPE = "AssetBundleDownloader - unknown LoadType, using ENGINE_WEB_REQUEST: ";
 
-    private static double firstRetryPauseSeconds = FIRST_RETRY_PAUSE_SECONDS;
-
-    static AssetBundleDownloader() => EngineReset.Register(() => firstRetryPauseSeconds = FIRST_RETRY_PAUSE_SECONDS);
-
     /// <summary>
     /// Back-off cap of a file's first retry in seconds; each further retry doubles it (1, 2, 4, 8, 16 s). The pause
     /// itself is a random part of the cap (<see cref="RetryDelay"/>).
@@ -88,11 +84,12 @@ public partial class AssetBundleDownloader
     /// <summary>
     /// Back-off cap in seconds of a file's first retry (each further one doubles it), so that a short outage does not
     /// use up a file's attempts at once. Tests shorten it; 0 retries at once (unless the server sent Retry-After).
+    /// A new run starts with <see cref="FIRST_RETRY_PAUSE_SECONDS"/>.
     /// </summary>
     public static double FirstRetryPauseSeconds
     {
-        get => firstRetryPauseSeconds;
-        set => firstRetryPauseSeconds = value;
+        get => ShellContext.Current.State<DownloadRetrySetting>().FirstPauseSeconds;
+        set => ShellContext.Current.State<DownloadRetrySetting>().FirstPauseSeconds = value;
     }
 
     /// <summary>
@@ -526,4 +523,10 @@ public partial class AssetBundleDownloader
         IsDone = true;
         Abort();
     }
+}
+
+/// <summary>The bundle downloads' first retry pause in a run's <see cref="ShellContext"/>.</summary>
+internal sealed class DownloadRetrySetting
+{
+    public double FirstPauseSeconds { get; set; } = AssetBundleDownloader.FIRST_RETRY_PAUSE_SECONDS;
 }

@@ -1,3 +1,5 @@
+using System.Collections.Frozen;
+using System.Collections.Immutable;
 using System.Globalization;
 using System.Text;
 using Engine;
@@ -36,21 +38,25 @@ public sealed class BundlePatchIndex
     /// <summary>Further bytes an index may have per manifest row (a row of the index is a few hundred bytes).</summary>
     public const long MAX_BYTES_PER_ROW = 1024;
 
-    private readonly Dictionary<(string Old, string New), BundlePatchEntry> byPair = [];
+    // Unchanging once built, so that one index (Empty among them) may be shared by any thread and any run.
+    private readonly FrozenDictionary<(string Old, string New), BundlePatchEntry> byPair;
+    private readonly ImmutableList<BundlePatchEntry> entries;
 
     public BundlePatchIndex(string version, IEnumerable<BundlePatchEntry> entries)
     {
         Version = version;
-        var list = new List<BundlePatchEntry>();
+        var pairs = new Dictionary<(string Old, string New), BundlePatchEntry>();
+        var list = ImmutableList.CreateBuilder<BundlePatchEntry>();
         foreach (var entry in entries)
         {
-            if (byPair.TryAdd((entry.OldName, entry.NewName), entry))
+            if (pairs.TryAdd((entry.OldName, entry.NewName), entry))
             {
                 list.Add(entry);
             }
         }
 
-        Entries = list;
+        byPair = pairs.ToFrozenDictionary();
+        this.entries = list.ToImmutable();
     }
 
     /// <summary>An index that offers nothing: what a server without patches amounts to.</summary>
@@ -60,7 +66,7 @@ public sealed class BundlePatchIndex
     public string Version { get; }
 
     /// <summary>The rows in file order, each (old, new) pair once.</summary>
-    public IReadOnlyList<BundlePatchEntry> Entries { get; }
+    public IReadOnlyList<BundlePatchEntry> Entries => entries;
 
     /// <summary>The server-relative name of the patch from <paramref name="oldFullName"/> to a bundle of hash <paramref name="newHash"/>.</summary>
     public static string PatchNameFor(string oldFullName, string newHash) =>
@@ -163,7 +169,7 @@ public sealed class BundlePatchIndex
     public BundlePatchEntry? FindFor(ResourcesManifest? installed, AssetItem wanted)
     {
         ArgumentNullException.ThrowIfNull(wanted);
-        return installed is not null && installed.assetMap.TryGetValue(wanted.Name, out var old)
+        return installed is not null && installed.TryFind(wanted.Name) is { } old
             ? Find(old.FullName(), wanted.FullName())
             : null;
     }

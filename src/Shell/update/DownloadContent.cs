@@ -25,7 +25,11 @@ public class DownloadContent
     public const string LOG_READ_STAMP_FAILED = "ReadLastModified() -  FALIED! {0}\nEx:{1}\nStackTrace:{2}";
 
     /// <summary>Test seam: called with the temporary file's path before every body write; throw to simulate a failing disk.</summary>
-    internal static Action<string>? WriteFault;
+    internal static Action<string>? WriteFault
+    {
+        get => ShellContext.Current.State<DownloadWriteSeam>().Fault;
+        set => ShellContext.Current.State<DownloadWriteSeam>().Fault = value;
+    }
 
     private volatile emState state;
     private ExceptionDispatchInfo? openFailure;
@@ -506,4 +510,10 @@ public class DownloadContent
             throw new ObjectDisposedException(TempFileFullName);
         }
     }
+}
+
+/// <summary>The body writes' fault hook in a run's <see cref="ShellContext"/>; none outside tests.</summary>
+internal sealed class DownloadWriteSeam
+{
+    public Action<string>? Fault { get; set; }
 }

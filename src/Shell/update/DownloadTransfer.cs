@@ -10,8 +10,8 @@ namespace AB;
 /// </summary>
 internal sealed class DownloadTransfer : IDisposable
 {
-    private static int open;
-
+    // The run's count this transfer was counted in, so that it is taken off the same one however late it ends.
+    private readonly OpenTransfers counted = ShellContext.Current.State<OpenTransfers>();
     private readonly CancellationTokenSource cancel = new();
     private readonly StallWatchdog watchdog;
     private int disposed;
@@ -23,11 +23,11 @@ internal sealed class DownloadTransfer : IDisposable
         watchdog = new StallWatchdog(limits.Stall, limits.Connect + limits.Stall, cancel.Token);
         // Taken once: the token stays usable (cancelled) after the transfer has ended and its sources are gone.
         Token = watchdog.Token;
-        Interlocked.Increment(ref open);
+        counted.Opened();
     }
 
-    /// <summary>Transfers not yet ended, in this process: what a test reads to see that every one was.</summary>
-    internal static int Open => Volatile.Read(ref open);
+    /// <summary>Transfers of this run not yet ended: what a test reads to see that every one was.</summary>
+    internal static int Open => ShellContext.Current.State<OpenTransfers>().Count;
 
     public DownloadContent? Content { get; }
 
@@ -67,6 +67,18 @@ internal sealed class DownloadTransfer : IDisposable
 
         watchdog.Dispose();
         cancel.Dispose();
-        Interlocked.Decrement(ref open);
+        counted.Ended();
     }
+}
+
+/// <summary>The count of a run's transfers not yet ended; any thread.</summary>
+internal sealed class OpenTransfers
+{
+    private int count;
+
+    public int Count => Volatile.Read(ref count);
+
+    public void Opened() => Interlocked.Increment(ref count);
+
+    public void Ended() => Interlocked.Decrement(ref count);
 }

@@ -15,7 +15,7 @@ public sealed class ReleaseEnvelope
     /// <summary>A record file larger than this is refused unread (a real one is a few hundred bytes per file).</summary>
     public const long MAX_FILE_SIZE = 16L * 1024 * 1024;
 
-    private static readonly SignatureAlgorithm Algorithm = SignatureAlgorithm.Ed25519;
+    private static SignatureAlgorithm Algorithm => SignatureAlgorithm.Ed25519;
 
     private ReleaseEnvelope(byte[] recordBytes, string key, string signature)
     {
@@ -135,7 +135,7 @@ public sealed class ReleaseEnvelope
 /// <summary>Ed25519 key pairs as the tools and the build settings hold them: base64 of the 32 raw bytes, one line.</summary>
 public static class ReleaseKeys
 {
-    private static readonly SignatureAlgorithm Algorithm = SignatureAlgorithm.Ed25519;
+    private static SignatureAlgorithm Algorithm => SignatureAlgorithm.Ed25519;
 
     /// <summary>A new key pair: (private, public), each as base64 text.</summary>
     public static (string Private, string Public) Generate()

@@ -34,16 +34,14 @@ public static class ReleaseVerifier
     // Settings keys of the highest committed sequence per kind; the settings store is not in any download folder.
     internal const string SEQUENCE_KEY_PREFIX = "_release_sequence_";
 
-    private static bool loggedUnverified;
-
-    static ReleaseVerifier() => EngineReset.Register(() =>
-    {
-        loggedUnverified = false;
-        Now = () => DateTimeOffset.UtcNow;
-    });
-
     /// <summary>Test seam: the current time.</summary>
-    internal static Func<DateTimeOffset> Now { get; set; } = () => DateTimeOffset.UtcNow;
+    internal static Func<DateTimeOffset> Now
+    {
+        get => State.Now;
+        set => State.Now = value;
+    }
+
+    private static ReleaseVerifierState State => ShellContext.Current.State<ReleaseVerifierState>();
 
     /// <summary>True when the build trusts at least one key: every release must then verify.</summary>
     public static bool Enforced => BuildSettings.Current.trustedKeys.Count > 0;
@@ -102,9 +100,10 @@ public static class ReleaseVerifier
             return true;
         }
 
-        if (!loggedUnverified)
+        var state = State;
+        if (!state.LoggedUnverified)
         {
-            loggedUnverified = true;
+            state.LoggedUnverified = true;
             Log.Warning(LOG_NOT_VERIFIED);
         }
 
@@ -119,8 +118,7 @@ public static class ReleaseVerifier
         ReleaseRecord parsed;
         try
         {
-            envelope = ReleaseEnvelope.Parse(file);
-            parsed = ReleaseRecord.Parse(envelope.RecordBytes);
+            (envelope, parsed) = ParsedRecords.Of(file);
         }
         catch (InvalidDataException exception)
         {
@@ -245,4 +243,59 @@ public static class ReleaseVerifier
 
         return false;
     }
+
+    /// <summary>
+    /// The parses of records while a step holds them: a launch checks the same record in the updater, the
+    /// inspection and the merge, and a big game's record is tens of thousands of rows of garbage per parse. Only the
+    /// record's parse is shared (a record is never changed once read); the envelope is read and every check after
+    /// it (kind, key, signature, expiry, sequence) runs each time. Any thread.
+    /// </summary>
+    private sealed class ParsedRecords
+    {
+        private const int HELD = 2;
+
+        private readonly Lock gate = new();
+
+        // Weak: a parse lives only as long as a step holds its record.
+        private readonly List<(byte[] Digest, WeakReference<ReleaseRecord> Record)> held = [];
+
+        public static (ReleaseEnvelope Envelope, ReleaseRecord Record) Of(byte[] file)
+        {
+            var envelope = ReleaseEnvelope.Parse(file);
+            var shared = ShellContext.Current.State<ParsedRecords>();
+            var digest = System.Security.Cryptography.SHA256.HashData(envelope.RecordBytes);
+            lock (shared.gate)
+            {
+                foreach (var (key, record) in shared.held)
+                {
+                    if (key.AsSpan().SequenceEqual(digest) && record.TryGetTarget(out var found))
+                    {
+                        return (envelope, found);
+                    }
+                }
+            }
+
+            var made = ReleaseRecord.Parse(envelope.RecordBytes);
+            lock (shared.gate)
+            {
+                shared.held.RemoveAll(entry => !entry.Record.TryGetTarget(out _));
+                if (shared.held.Count >= HELD)
+                {
+                    shared.held.RemoveAt(0);
+                }
+
+                shared.held.Add((digest, new WeakReference<ReleaseRecord>(made)));
+            }
+
+            return (envelope, made);
+        }
+    }
+}
+
+/// <summary>The verifier's part of a run's <see cref="ShellContext"/>: its clock, and whether it has said that nothing is verified.</summary>
+internal sealed class ReleaseVerifierState
+{
+    public Func<DateTimeOffset> Now { get; set; } = () => DateTimeOffset.UtcNow;
+
+    public bool LoggedUnverified { get; set; }
 }

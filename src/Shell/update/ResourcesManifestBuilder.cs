@@ -18,19 +18,6 @@ public static class ResourcesManifestBuilder
     /// <summary>Manifests a shared read keeps track of (the live one and the server's).</summary>
     internal const int SHARED_MANIFESTS = 2;
 
-    private static readonly object SharedGate = new();
-
-    // Weak: a shared manifest lives only as long as a step holds it.
-    private static readonly List<(byte[] Digest, WeakReference<ResourcesManifest> Manifest)> Shared = [];
-
-    static ResourcesManifestBuilder() => EngineReset.Register(() =>
-    {
-        lock (SharedGate)
-        {
-            Shared.Clear();
-        }
-    });
-
     /// <summary>The largest size a row may give (4 GiB): a bigger one is a damaged or hostile manifest, not a bundle.</summary>
     public const long MAX_ROW_SIZE = 4L * 1024 * 1024 * 1024;
 
@@ -70,59 +57,106 @@ public static class ResourcesManifestBuilder
     public static ResourcesManifest DeSerializeContent(byte[] content)
     {
         ArgumentNullException.ThrowIfNull(content);
-        var manifest = new ResourcesManifest();
-        var text = Decode(content);
+        // The rows keep pointing into the UTF-8 text: the file's own bytes when it is UTF-8 without a mark.
+        var text = content.Length > 0 && content[0] is 0xEF or 0xFF or 0xFE or 0x00 || !System.Text.Unicode.Utf8.IsValid(content)
+            ? Encoding.UTF8.GetBytes(Decode(content))
+            : content;
         var position = 0;
-        if (!NextLine(text, ref position, out var header))
+        if (!NextLine(text, ref position, out var headerStart, out var headerLength))
         {
-            manifest.CreateAssetMap();
-            return manifest;
+            var empty = new ResourcesManifest(ManifestRows.Index(text, [], 0, Repeated));
+            return empty;
         }
 
-        var bar = header.IndexOf('|');
+        var header = text.AsSpan(headerStart, headerLength);
+        var bar = header.IndexOf((byte)'|');
         if (bar < 0)
         {
             throw new FormatException("line 1: header has 1 field(s), 2 needed");
         }
 
-        manifest.Version = new string(header[..bar]);
-        manifest.BuildTarget = new string(FirstField(header[(bar + 1)..]));
-        if (manifest.BuildTarget.Length > 0 && !Common.IsSafeRelativeName(manifest.BuildTarget))
+        var version = Encoding.UTF8.GetString(header[..bar]);
+        var buildTarget = Encoding.UTF8.GetString(FirstField(header[(bar + 1)..]));
+        var readWithLogs = false;
+        if (buildTarget.Length > 0 && !Common.IsSafeRelativeName(buildTarget))
         {
             // Without a usable build target there is no dependency table; the load reports that, the rows still serve.
-            Log.Error(LOG_UNSAFE_SKIPPED + "1: build target \"" + manifest.BuildTarget + "\"");
-            manifest.BuildTarget = string.Empty;
-            manifest.ReadWithLogs = true;
+            Log.Error(LOG_UNSAFE_SKIPPED + "1: build target \"" + buildTarget + "\"");
+            buildTarget = string.Empty;
+            readWithLogs = true;
         }
 
-        // One row per line: the count of line feeds sizes the list (CR-only text only grows it as it goes).
-        manifest.assetItems.Capacity = text.AsSpan(position).Count('\n') + 1;
+        // One row per line: the count of line feeds sizes the table (CR-only text only grows it as it goes).
+        var rows = new ManifestRows.Row[text.AsSpan(position).Count((byte)'\n') + 1];
+        var count = 0;
         var number = 1;
-        while (NextLine(text, ref position, out var line))
+        Span<char> chars = stackalloc char[256];
+        while (NextLine(text, ref position, out var start, out var length))
         {
             number++;
-            var item = ParseRow(line, number);
-            if (!Common.IsSafeRelativeName(item.Name) || !Common.IsSafeRelativeName(item.FullName()))
+            var row = ParseRow(text, start, length, number);
+            var name = text.AsSpan(row.NameStart, row.NameLength);
+            var hash = text.AsSpan(row.NameStart + row.NameLength + 1, row.HashLength);
+            if (!IsSafeFullName(name, hash, ref chars))
             {
                 // One row that would leave its folder costs that row, not the whole update.
-                Log.Error(LOG_UNSAFE_SKIPPED + number + ": \"" + item.FullName() + "\"");
-                manifest.ReadWithLogs = true;
+                Log.Error(LOG_UNSAFE_SKIPPED + number + ": \"" + FullName(name, hash) + "\"");
+                readWithLogs = true;
                 continue;
             }
 
-            if (item.Size is < 0 or > MAX_ROW_SIZE)
+            if (row.Size is < 0 or > MAX_ROW_SIZE)
             {
                 // Such a size would overflow the sums of the download and make every start fail the free-space check.
-                Log.Error(LOG_SIZE_SKIPPED + number + ": \"" + item.FullName() + "\" " + item.Size.ToString(CultureInfo.InvariantCulture));
-                manifest.ReadWithLogs = true;
+                Log.Error(LOG_SIZE_SKIPPED + number + ": \"" + FullName(name, hash) + "\" " + row.Size.ToString(CultureInfo.InvariantCulture));
+                readWithLogs = true;
                 continue;
             }
 
-            manifest.assetItems.Add(item);
+            if (count == rows.Length)
+            {
+                Array.Resize(ref rows, rows.Length * 2);
+            }
+
+            rows[count++] = row;
         }
 
-        manifest.CreateAssetMap();
-        return manifest;
+        return new ResourcesManifest(ManifestRows.Index(text, rows, count, Repeated))
+        {
+            Version = version,
+            BuildTarget = buildTarget,
+            ReadWithLogs = readWithLogs,
+        };
+    }
+
+    private static void Repeated(string key) => Log.Error(ResourcesManifest.LOG_DUPLICATE_KEY + key);
+
+    private static string FullName(ReadOnlySpan<byte> name, ReadOnlySpan<byte> hash) =>
+        hash.Length == 0 ? Encoding.UTF8.GetString(name) : Encoding.UTF8.GetString(name) + "_" + Encoding.UTF8.GetString(hash);
+
+    // The key and the full name must both be safe relative names, as their strings would be judged.
+    private static bool IsSafeFullName(ReadOnlySpan<byte> name, ReadOnlySpan<byte> hash, ref Span<char> chars)
+    {
+        var most = name.Length + 1 + hash.Length;
+        if (chars.Length < most)
+        {
+            chars = new char[most * 2];
+        }
+
+        var nameLength = Encoding.UTF8.GetChars(name, chars);
+        if (!Common.IsSafeRelativeName(chars[..nameLength]))
+        {
+            return false;
+        }
+
+        if (hash.Length == 0)
+        {
+            return true;
+        }
+
+        chars[nameLength] = '_';
+        var hashLength = Encoding.UTF8.GetChars(hash, chars[(nameLength + 1)..]);
+        return Common.IsSafeRelativeName(chars[..(nameLength + 1 + hashLength)]);
     }
 
     /// <summary>
@@ -152,9 +186,10 @@ public static class ResourcesManifestBuilder
         }
 
         var digest = System.Security.Cryptography.SHA256.HashData(bytes);
-        lock (SharedGate)
+        var shared = ShellContext.Current.State<SharedManifests>();
+        lock (shared.Gate)
         {
-            foreach (var (key, held) in Shared)
+            foreach (var (key, held) in shared.Held)
             {
                 if (key.AsSpan().SequenceEqual(digest) && held.TryGetTarget(out var manifest))
                 {
@@ -174,17 +209,17 @@ public static class ResourcesManifestBuilder
             return null;
         }
 
-        if (!read.ReadWithLogs && read.assetHashMap.Count == read.assetItems.Count && read.assetMap.Count == read.assetItems.Count)
+        if (!read.ReadWithLogs && !read.HasRepeatedKeys)
         {
-            lock (SharedGate)
+            lock (shared.Gate)
             {
-                Shared.RemoveAll(entry => !entry.Manifest.TryGetTarget(out _));
-                if (Shared.Count >= SHARED_MANIFESTS)
+                shared.Held.RemoveAll(entry => !entry.Manifest.TryGetTarget(out _));
+                if (shared.Held.Count >= SHARED_MANIFESTS)
                 {
-                    Shared.RemoveAt(0);
+                    shared.Held.RemoveAt(0);
                 }
 
-                Shared.Add((digest, new WeakReference<ResourcesManifest>(read)));
+                shared.Held.Add((digest, new WeakReference<ResourcesManifest>(read)));
             }
         }
 
@@ -212,15 +247,16 @@ public static class ResourcesManifestBuilder
     }
 
     /// <summary>
-    /// A row from one line, as <see cref="AssetItem.ConverToAssetItem"/> makes it, with no string for a field
-    /// that is a number and none for the line.
+    /// A row from one line, as <see cref="AssetItem.ConverToAssetItem"/> makes it, with no string at all: the name
+    /// and hash stay where they are in the text.
     /// </summary>
-    private static AssetItem ParseRow(ReadOnlySpan<char> line, int number)
+    private static ManifestRows.Row ParseRow(byte[] text, int start, int length, int number)
     {
-        var bars = line.Count('|');
+        ReadOnlySpan<byte> line = text.AsSpan(start, length);
+        var bars = line.Count((byte)'|');
         if (bars < 3)
         {
-            throw new FormatException($"line {number}: row has {bars + 1} field(s), 4 needed: \"{line}\"");
+            throw new FormatException($"line {number}: row has {bars + 1} field(s), 4 needed: \"{Encoding.UTF8.GetString(line)}\"");
         }
 
         var rest = line;
@@ -228,19 +264,20 @@ public static class ResourcesManifestBuilder
         var hash = NextField(ref rest);
         var size = NextField(ref rest);
         var stage = FirstField(rest);
-        return new AssetItem
+        return new ManifestRows.Row
         {
-            Name = new string(name),
-            HashCode = new string(hash),
+            NameStart = start,
+            NameLength = name.Length,
+            HashLength = hash.Length,
             Size = long.TryParse(size, NumberStyles.Integer, CultureInfo.InvariantCulture, out var bytes) ? bytes : 0,
             Stage = int.TryParse(stage, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value) ? value : 0,
         };
     }
 
     /// <summary>The field before the next "|" (all of rest without one); rest moves past the "|".</summary>
-    private static ReadOnlySpan<char> NextField(ref ReadOnlySpan<char> rest)
+    private static ReadOnlySpan<byte> NextField(ref ReadOnlySpan<byte> rest)
     {
-        var bar = rest.IndexOf('|');
+        var bar = rest.IndexOf((byte)'|');
         if (bar < 0)
         {
             var all = rest;
@@ -253,31 +290,32 @@ public static class ResourcesManifestBuilder
         return field;
     }
 
-    private static ReadOnlySpan<char> FirstField(ReadOnlySpan<char> text)
+    private static ReadOnlySpan<byte> FirstField(ReadOnlySpan<byte> text)
     {
-        var bar = text.IndexOf('|');
+        var bar = text.IndexOf((byte)'|');
         return bar < 0 ? text : text[..bar];
     }
 
     /// <summary>The next line of text from position, without its end (LF, CR LF or CR); false at the end of the text.</summary>
-    private static bool NextLine(string text, ref int position, out ReadOnlySpan<char> line)
+    private static bool NextLine(byte[] text, ref int position, out int start, out int length)
     {
+        start = position;
         if (position >= text.Length)
         {
-            line = [];
+            length = 0;
             return false;
         }
 
         var rest = text.AsSpan(position);
-        var end = rest.IndexOfAny('\r', '\n');
+        var end = rest.IndexOfAny((byte)'\r', (byte)'\n');
         if (end < 0)
         {
-            line = rest;
+            length = rest.Length;
             position = text.Length;
             return true;
         }
 
-        line = rest[..end];
+        length = end;
         position += end + (rest[end] == '\r' && end + 1 < rest.Length && rest[end + 1] == '\n' ? 2 : 1);
         return true;
     }
@@ -301,7 +339,7 @@ public static class ResourcesManifestBuilder
             return "no build target";
         }
 
-        return manifest.assetItems.Count == 0 ? "no rows" : null;
+        return manifest.RowCount == 0 ? "no rows" : null;
     }
 
     private static bool IsVersion(string version)
@@ -345,4 +383,13 @@ public static class ResourcesManifestBuilder
             throw new FormatException("text does not decode as " + encoding.WebName + ": " + exception.Message);
         }
     }
+}
+
+/// <summary>The manifests a run's shared reads have given and that may still be in use; any thread, under <see cref="Gate"/>.</summary>
+internal sealed class SharedManifests
+{
+    public Lock Gate { get; } = new();
+
+    // Weak: a shared manifest lives only as long as a step holds it.
+    public List<(byte[] Digest, WeakReference<ResourcesManifest> Manifest)> Held { get; } = [];
 }

@@ -255,6 +255,7 @@ public class Updater : Behaviour
             yield break;
         }
 
+        // A real frame, whatever the budget: a run never ends within the call that starts it.
         yield return null;
     }
 
@@ -299,7 +300,7 @@ public class Updater : Behaviour
         {
             manifest = reused;
             manifestFromCache = true;
-            yield return null;
+            yield return FrameWorkBudget.Handover();
             yield break;
         }
 
@@ -355,7 +356,7 @@ public class Updater : Behaviour
         }
 
         Log.Error(LOG_MAIN_CONFIG_SUCCEEDED);
-        yield return null;
+        yield return FrameWorkBudget.Handover();
     }
 
     /// <summary>
@@ -376,29 +377,45 @@ public class Updater : Behaviour
         UpdaterLoadingView.SetStatus(STATUS_CHECK_LIST);
         UpdaterLoadingView.ClearProgress();
         download_files.Clear();
-        var names = serverManifest.GetAssetBundles(config.Stage);
-        // The tests of a slice run on worker threads; what they found is taken in list order on this thread.
-        var missing = new bool[names.Count];
+        var rows = serverManifest.GetStageRows(config.Stage);
+        // The tests of a slice run on worker threads; what they found is taken in list order on this thread. Only
+        // the names to fetch (and unsafe ones) are kept: at 50,000 rows the whole list of names is megabytes.
+        var missing = new string?[rows.Count];
         var roots = BundlePresence.Roots.Now;
         var budget = FrameWorkBudget.Begin(CHECK_NAMES_PER_FRAME);
-        for (var next = 0; next < names.Count;)
+        for (var next = 0; next < rows.Count;)
         {
             var from = next;
-            next = budget.DoInParallel(next, names.Count, i => missing[i] = Common.IsSafeRelativeName(names[i]) && !roots.IsWhole(serverManifest, names[i]));
+            next = budget.DoInParallel(next, rows.Count, i =>
+            {
+                var name = rows[i].FullName();
+                missing[i] = !Common.IsSafeRelativeName(name) || !roots.IsWhole(rows[i], name) ? name : null;
+            });
             for (var i = from; i < next; i++)
             {
-                if (!Common.IsSafeRelativeName(names[i]))
+                if (missing[i] is not { } name)
                 {
-                    Log.Error(LOG_INVALID_NAME + names[i]);
+                    continue;
                 }
-                else if (missing[i])
+
+                missing[i] = null;
+                if (!Common.IsSafeRelativeName(name))
                 {
-                    download_files.Add(names[i]);
+                    Log.Error(LOG_INVALID_NAME + name);
+                }
+                else
+                {
+                    download_files.Add(name);
                 }
             }
 
-            yield return null;
-            budget.NextFrame();
+            // The last slice hands over within the frame when the frame has room.
+            if (next < rows.Count || !FrameWorkBudget.FrameHasRoom)
+            {
+                yield return null;
+                budget.NextFrame();
+            }
+
             if (Stale(run))
             {
                 yield break;
@@ -458,7 +475,7 @@ public class Updater : Behaviour
         foreach (var name in download_files)
         {
             if (serverManifest.FindWithHash(name) is { } wanted
-                && installed.assetMap.TryGetValue(wanted.Name, out var old)
+                && installed.TryFind(wanted.Name) is { } old
                 && old.FullName() != wanted.FullName()
                 && Common.IsSafeRelativeName(old.FullName())
                 && new FileExpectation(old.Size, null).SizeMatches(Common.PATH + "/" + old.FullName()))
@@ -472,7 +489,7 @@ public class Updater : Behaviour
             yield break;
         }
 
-        var cap = BundlePatchIndex.MaxBytesFor(serverManifest.assetItems.Count);
+        var cap = BundlePatchIndex.MaxBytesFor(serverManifest.RowCount);
         var transfer = new FileDownload(cdn_roots_.Current, Common.UPDATER_CACHE_PATH, BundlePatchIndex.FILE_NAME);
         if (release_ is not null)
         {
@@ -688,6 +705,12 @@ public class Updater : Behaviour
                 ShowPercent(transfer.CompletedSize, transfer.TotalSize);
             }
 
+            // A small file often arrives within the frame that asked for it.
+            if (FrameWorkBudget.WaitWithinFrame(() => transfer.IsDone))
+            {
+                break;
+            }
+
             yield return null;
             if (Stale(run))
             {
@@ -802,7 +825,7 @@ public class Updater : Behaviour
     /// </summary>
     private bool IsSelfChecking(string name) =>
         release_?.Find(name) is not null
-        || (manifest?.assetHashMap.TryGetValue(name, out var item) == true && FileExpectation.For(item)?.ContentHash is not null);
+        || FileExpectation.For(manifest?.TryFindWithHash(name))?.ContentHash is not null;
 
     /// <summary>Fails the run: <see cref="ErrorCode"/> := code, logged as "[Updater] - " + its name (+ line break + message).</summary>
     private protected void Fail(eErrorCode code, string? message = null)

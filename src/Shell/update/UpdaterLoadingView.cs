@@ -9,9 +9,14 @@ public static class UpdaterLoadingView
 {
     /// <summary>
     /// A replacement for the built-in loading screen (a studio's own loading view, or a recorder that watches the
-    /// launch sequence); none means the built-in one. Set it before the launch sequence starts.
+    /// launch sequence); none means the built-in one. Set it before the launch sequence starts; a new run starts
+    /// without one.
     /// </summary>
-    public static IUpdaterLoadingView? Sink { get; set; }
+    public static IUpdaterLoadingView? Sink
+    {
+        get => ShellContext.Current.State<LoadingViewSlot>().Sink;
+        set => ShellContext.Current.State<LoadingViewSlot>().Sink = value;
+    }
 
     internal static void SetStatus(string content)
     {
@@ -86,4 +91,10 @@ public interface IUpdaterLoadingView
     void UpdateProgressPercent(float percent);
 
     void ShowAlertWindow1(string title, string content, Action? confirm);
+}
+
+/// <summary>The replacement loading view of a run's <see cref="ShellContext"/>, if one is installed.</summary>
+internal sealed class LoadingViewSlot
+{
+    public IUpdaterLoadingView? Sink { get; set; }
 }

@@ -261,7 +261,8 @@ public sealed class UpdaterCacheStepsTests : IDisposable
     [Fact]
     public void A_frame_with_budget_left_goes_on_past_the_fixed_counts()
     {
-        // A fast device: the inspection, the merge and the cleanup each finish in one frame instead of one per slice.
+        // A fast device: the inspection, the merge and the cleanup each finish within the frame they start in,
+        // instead of one frame per slice and one after the last.
         FrameWorkBudget.Milliseconds = 60_000;
         var rows = Enumerable.Range(0, 250).Select(i => ($"assets/n{i:D5}", 1, 0)).ToArray();
         UpdateFixture.Publish(UpdateFixture.BundleRoot, "1.0.0", "android", rows);
@@ -277,12 +278,12 @@ public sealed class UpdaterCacheStepsTests : IDisposable
         var runner = new SceneObject("runner").AddComponent<UpdateFixture.RoutineHost>();
         var inspect = runner.StartCoroutine(UpdaterCacheSteps.DoIntegrityInspect(UpdateFixture.BundleRoot, 1, null));
         Assert.True(fx.Host.RunUntil(() => inspect.IsDone, 100));
-        Assert.Equal(1, Time.FrameCount - start);
+        Assert.Equal(0, Time.FrameCount - start);
 
         start = Time.FrameCount;
         var merge = runner.StartCoroutine(UpdaterCacheSteps.StartUpdateBatchCopyInitialFileToNative(host, c => callbacks.Add(Time.FrameCount)));
         Assert.True(fx.Host.RunUntil(() => merge.IsDone, 100));
-        Assert.Equal(1, Time.FrameCount - start);
+        Assert.Equal(0, Time.FrameCount - start);
         Assert.Single(callbacks);
         Assert.Equal("2.0.0", ResourcesManifestBuilder.DeSerialize(LiveManifest)!.Version);
 

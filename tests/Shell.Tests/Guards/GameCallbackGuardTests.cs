@@ -29,6 +29,8 @@ public sealed class GameCallbackGuardTests
         ["AB.DownloadContent.Write -> Action"] = Seam,
         ["AB.DurableDisk.SyncAll -> Action"] = Seam,
         ["AB.FrameWorkBudget.DoInParallel -> Action"] = "update: a batch step's own work on its slice, handed to worker threads",
+        ["AB.FrameWorkBudget.WaitWithinFrame -> Func"] = "update: a step's own look at a transfer it started",
+        ["AB.ManifestRows.Index -> Action"] = "update: the manifest reader's own log of a repeated key",
         ["AB.ResourcesManifestBuilder.OffFrame -> Func"] = "update: a step's own read of a big file, handed to a worker thread",
         ["AB.Common.LoadMainManifestOffFrame -> Action"] = "the launch's own setter of the dependency table it read",
         ["AB.EngineWebRequestDownload.Fail -> Action"] = UpdateInternal,

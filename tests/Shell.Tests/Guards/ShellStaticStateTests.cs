@@ -9,7 +9,6 @@ namespace Shell.Tests.Guards;
 /// </summary>
 public sealed class ShellStaticStateTests
 {
-    private const string NotMovedYet = "not moved yet: asset and update state, still process-wide and reset by the engine reset";
     private const string EngineSetting = "forwards to the engine's own setting, which the engine keeps";
 
     private static readonly TimeSpan Ceiling = TimeSpan.FromSeconds(60);
@@ -18,50 +17,10 @@ public sealed class ShellStaticStateTests
     {
         ["Utils.targetFrameRate"] = EngineSetting,
         ["Utils.multiTouchEnabled"] = EngineSetting,
-
-        ["AB.AssetBundleDownloader.FirstRetryPauseSeconds"] = NotMovedYet,
-        ["AB.AssetBundleDownloader.firstRetryPauseSeconds"] = NotMovedYet,
-        ["AB.AssetBundleManager.CacheStep"] = NotMovedYet,
-        ["AB.AssetBundleManager.CleanupStep"] = NotMovedYet,
-        ["AB.BundlePatchIndex.Empty"] = NotMovedYet,
-        ["AB.BundleRepair.Dropped"] = NotMovedYet,
-        ["AB.DiskSpace.FreeBytes"] = NotMovedYet,
-        ["AB.DownloadContent.WriteFault"] = NotMovedYet,
-        ["AB.DownloadTransfer.open"] = NotMovedYet,
-        ["AB.DurableDisk.Enabled"] = NotMovedYet,
-        ["AB.DurableDisk.Observer"] = NotMovedYet,
-        ["AB.FileHelper.MoveFault"] = NotMovedYet,
-        ["AB.FrameWorkBudget.Milliseconds"] = NotMovedYet,
-        ["AB.FrameWorkBudget.milliseconds"] = NotMovedYet,
-        ["AB.MonoSingleton.instance_"] = NotMovedYet,
-        ["AB.ReleaseEnvelope.Algorithm"] = NotMovedYet,
-        ["AB.ResourcesManifestBuilder.Shared"] = NotMovedYet,
-        ["AB.ReleaseKeys.Algorithm"] = NotMovedYet,
-        ["AB.ReleaseVerifier.Now"] = NotMovedYet,
-        ["AB.ReleaseVerifier.loggedUnverified"] = NotMovedYet,
-        ["AB.ResourcesManager.BundleNameVariant.animator"] = NotMovedYet,
-        ["AB.ResourcesManager.BundleNameVariant.json"] = NotMovedYet,
-        ["AB.ResourcesManager.BundleNameVariant.material"] = NotMovedYet,
-        ["AB.ResourcesManager.BundleNameVariant.mp3"] = NotMovedYet,
-        ["AB.ResourcesManager.BundleNameVariant.other"] = NotMovedYet,
-        ["AB.ResourcesManager.BundleNameVariant.png"] = NotMovedYet,
-        ["AB.ResourcesManager.BundleNameVariant.sceneFile"] = NotMovedYet,
-        ["AB.ResourcesManager.BundleNameVariant.scriptObject"] = NotMovedYet,
-        ["AB.ResourcesManager.BundleNameVariant.shader"] = NotMovedYet,
-        ["AB.ResourcesManager.BundleNameVariant.spriteatlas"] = NotMovedYet,
-        ["AB.ResourcesManager.BundleNameVariant.templateFile"] = NotMovedYet,
-        ["AB.ResourcesManager.BundleNameVariant.text"] = NotMovedYet,
-        ["AB.ResourcesManager.BundleNameVariant.ttf"] = NotMovedYet,
-        ["AB.ResourcesManager.BundleNameVariant.wav"] = NotMovedYet,
-        ["AB.ResourcesManager.LoadPattern"] = NotMovedYet,
-        ["AB.ResourcesManager.clearCo"] = NotMovedYet,
-        ["AB.ResourcesManager.fallbackRunner"] = NotMovedYet,
-        ["AB.TransportRoutines.instance"] = NotMovedYet,
-        ["AB.UpdaterLoadingView.Sink"] = NotMovedYet,
     };
 
     [Fact]
-    public void EveryChangeableStaticOfTheShellIsTheContextsSlotOrListedWithItsReason()
+    public void EveryChangeableStaticOfTheShellIsListedWithItsReason()
     {
         var found = MutableStatics.In(typeof(ShellContext).Assembly, typeof(ShellContext));
 

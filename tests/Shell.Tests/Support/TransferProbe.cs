@@ -49,6 +49,9 @@ public sealed class TransferProbe
     /// <summary>Build settings in force for the transfer (the host's reset would undo settings made before it).</summary>
     public BuildSettings? Settings { get; init; }
 
+    /// <summary>Run inside the transfer's run before it starts: seams of the run (a new host starts without them).</summary>
+    public Action? InRun { get; init; }
+
     /// <summary>What the finished file must be (its manifest size and hash), as a bundle downloader says.</summary>
     public FileExpectation? Expected { get; init; }
 
@@ -57,7 +60,7 @@ public sealed class TransferProbe
 
     public CapturingLogSink Logs { get; } = new();
 
-    /// <summary>Runs a transfer of name into root and waits for its end (at most 20 s of real time).</summary>
+    /// <summary>Runs a transfer of name into root in a run of its own and waits for its end (at most 20 s of real time).</summary>
     public TransferProbe Run(string root, string name)
     {
         using var host = new HeadlessHost();
@@ -67,6 +70,7 @@ public sealed class TransferProbe
             BuildSettings.Current = Settings;
         }
 
+        InRun?.Invoke();
         Begin(root, name);
         var ended = host.RunUntil(() => Ended, 1_000_000, TimeSpan.FromSeconds(20));
         Assert.True(ended, $"{Kind} transfer of {name} did not end");

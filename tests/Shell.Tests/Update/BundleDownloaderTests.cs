@@ -146,9 +146,7 @@ public sealed class BundleDownloaderTests : IDisposable
     public void A_failing_disk_ends_the_run_at_once_with_DiskFull(eDownAssetType type)
     {
         Serve("a_1", 100);
-        DownloadContent.WriteFault = _ => throw TransportTests.DiskFullError();
-
-        var downloader = Run(type, ["a_1"], parallel: 1);
+        var downloader = Run(type, ["a_1"], parallel: 1, inRun: () => DownloadContent.WriteFault = _ => throw TransportTests.DiskFullError());
 
         Assert.Equal(eErrorCode.DiskFull, downloader.ErrorCode);
         Assert.Single(server.RequestsFor("a_1"));
@@ -371,11 +369,13 @@ public sealed class BundleDownloaderTests : IDisposable
         server.Put(fullName, TransportTests.Body(size, size));
     }
 
-    private AssetBundleDownloader Run(eDownAssetType type, List<string> names, int parallel, double retryPause = 0)
+    /// <summary>A download in a run of its own; <paramref name="inRun"/> sets the run's seams before it starts.</summary>
+    private AssetBundleDownloader Run(eDownAssetType type, List<string> names, int parallel, double retryPause = 0, Action? inRun = null)
     {
         using var host = new HeadlessHost();
         Log.SetSinks(logs);
         AssetBundleDownloader.FirstRetryPauseSeconds = retryPause;
+        inRun?.Invoke();
         var downloader = AssetBundleDownloader.ForLoadType(type).Create(Root, manifest, server.BaseUrl, names, Config(type, parallel));
         Assert.True(downloader.Start());
         Assert.True(host.RunUntil(() => downloader.IsDone, 1_000_000, TimeSpan.FromSeconds(30)), "the download did not end");

@@ -463,9 +463,7 @@ public sealed class TransportTests : IDisposable
     [MemberData(nameof(AllKinds))]
     public void A_failing_disk_write_ends_with_DiskFull(TransportKind kind)
     {
-        DownloadContent.WriteFault = _ => throw DiskFullError();
-
-        var probe = Run(kind);
+        var probe = new TransferProbe(kind, server.BaseUrl) { InRun = () => DownloadContent.WriteFault = _ => throw DiskFullError() }.Run(root.Path, Name);
 
         Assert.Equal(Code.DiskFull, probe.ErrorCode);
         Assert.Equal(1, probe.FailureReports);

@@ -408,7 +408,7 @@ public sealed class UpdaterTests : IDisposable
     }
 
     [Fact]
-    public void A_check_list_with_budget_left_takes_one_frame()
+    public void A_check_list_with_budget_left_hands_over_within_its_frame()
     {
         FrameWorkBudget.Milliseconds = 60_000;
         var rows = Enumerable.Range(0, 250).Select(i => ($"assets/n{i:D4}", 1, 0)).ToArray();
@@ -418,7 +418,37 @@ public sealed class UpdaterTests : IDisposable
 
         var check = fx.View.Statuses.Single(s => s.Text == Updater.STATUS_CHECK_LIST).Frame;
         var update = fx.View.Statuses.Single(s => s.Text == Updater.STATUS_UPDATE).Frame;
-        Assert.Equal(1, update - check);
+        Assert.Equal(0, update - check);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(60_000)]
+    public void A_run_with_budget_left_hands_each_step_over_within_the_frame_in_the_same_order(double budget)
+    {
+        // Budget 0 plays a slow device: each step ends with its frame's wait. With budget left, only the folder's
+        // first frame and the transfers' own waits stay.
+        FrameWorkBudget.Milliseconds = budget;
+        UpdateFixture.Publish(fx.ServerFolder, "2.0.0", "android", Rows);
+
+        Assert.True(fx.Run(fx.NewUpdater().StartDownLoad(fx.Config())));
+
+        Assert.Equal(
+            [Updater.STATUS_MAIN_CONFIG_CHECK, Updater.STATUS_MAIN_CONFIG_UPDATE, Updater.STATUS_CHECK_LIST, Updater.STATUS_UPDATE],
+            fx.View.Statuses.Select(s => s.Text));
+        // From the record's fetch to the download: the record, the manifest and the check list each wait at least a
+        // frame on a slow device, and none on a fast one, where the small files arrive within the frame.
+        var frames = fx.View.Statuses[^1].Frame - fx.View.Statuses[0].Frame;
+        if (budget == 0)
+        {
+            Assert.True(frames >= 3, frames + " frames");
+        }
+        else
+        {
+            Assert.Equal(0, frames);
+        }
+
+        Assert.True(fx.LogSink.Contains(Updater.LOG_MAIN_CONFIG_SUCCEEDED));
     }
 
     [Fact]
