@@ -85,7 +85,7 @@ public sealed class StreetMapTests
     public void TheShopSceneHoldsAWalkableMapWithADoor()
     {
         Log.SetSinks(new CapturingLogSink());
-        _ = new HeadlessHost();
+        using var host = new HeadlessHost();
         var file = Path.Combine(DemoPaths.FindRepositoryRoot()!, "content", "Assets", "Res", "Scenes", "Shop.scene");
         var root = TemplateSerializer.LoadTemplate(File.ReadAllText(file), "Shop.scene");
         Assert.NotNull(root);

@@ -2,8 +2,9 @@ using System.Runtime.CompilerServices;
 using Engine;
 
 /// <summary>
-/// Ends the shell's run whenever the engine is reset (a new host): the run's <see cref="ShellContext"/> goes, and the
-/// next run starts from the compiled build settings.
+/// Puts the compiled build settings' engine-wide values back in force whenever the engine is reset (a new host). The
+/// runs themselves need no reset: each host's <see cref="ShellContext"/> begins with the host and ends with it, and
+/// that of the calls made while no host runs ends as the engine reset starts the detached engine context afresh.
 /// </summary>
 internal static class ShellState
 {
@@ -14,9 +15,9 @@ internal static class ShellState
 
     internal static void Reset()
     {
-        ShellContext.End();
-
-        // The engine's request limits and proxy choice follow the build settings: back to the compiled ones.
-        BuildSettings.Current = new BuildSettings();
+        // The engine's request limits and proxy choice follow the build settings: back to the compiled ones. No run's
+        // settings are written here: the reset runs in whatever context the new host is created from, which may be
+        // another live host's; a new run reads the compiled settings on first use.
+        BuildSettings.Apply(new BuildSettings());
     }
 }

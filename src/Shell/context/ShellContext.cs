@@ -1,41 +1,40 @@
+using Engine;
+
 /// <summary>
 /// One run's shell state: what the boot driver, the services, the launch screens and the widgets keep between calls,
 /// and the <see cref="ShellSettings"/> that the asset, update and service code read. Their public static members
 /// forward here, so the game code sees the same names while every run (every host, every test) starts afresh.
 /// </summary>
 /// <remarks>
-/// The current context is found in one place, <see cref="Current"/>. An engine reset (a new host) ends the run and
-/// disposes its context; the reset itself begins the next one as it puts the compiled build settings in force, and
-/// any use after an <see cref="End"/> without a reset begins one too.
-/// Any thread may read it; each owner's state keeps the threading rules its owner documents.
+/// The current context is found in one place, <see cref="Current"/>: the one held by the current engine context's
+/// services, so each host has its own run, and calls made while no host runs have the detached engine context's.
+/// A run ends when its host is disposed (or the detached engine context starts afresh, as creating a host does); code
+/// still running where it ran then reads what the run left (see <see cref="State{T}"/>). Any thread may read it;
+/// each owner's state keeps the threading rules its owner documents.
 /// </remarks>
 public sealed class ShellContext : IDisposable
 {
-    // The single slot of the current run's context; only Current and Dispose touch it.
-    private static ShellContext? current;
-
     private readonly Lock gate = new();
+
+    // The services of the engine context the run belongs to.
+    private readonly ServiceRegistry home;
 
     // Copied on write (owners are few and made once), so that reading an owner's state takes no lock.
     private Dictionary<Type, object> states = [];
     private volatile bool disposed;
 
-    private ShellContext()
-    {
-    }
+    private ShellContext(ServiceRegistry home) => this.home = home;
 
-    /// <summary>The current run's context; one is begun when none is current.</summary>
+    /// <summary>
+    /// The run of the current engine context; begun on first use. Where the host was disposed, the run that ended with
+    /// it (or, if it had none, one that begins ended).
+    /// </summary>
     public static ShellContext Current
     {
         get
         {
-            if (Volatile.Read(ref current) is { } context)
-            {
-                return context;
-            }
-
-            var made = new ShellContext();
-            return Interlocked.CompareExchange(ref current, made, null) ?? made;
+            var services = EngineContext.Current.Services;
+            return services.Get<ShellContext>() ?? Begin(services);
         }
     }
 
@@ -45,7 +44,10 @@ public sealed class ShellContext : IDisposable
     /// <summary>Whether the run this context belongs to is over.</summary>
     public bool IsDisposed => disposed;
 
-    /// <summary>Ends the run: its owners' disposable state is disposed, and the next use of <see cref="Current"/> begins a new one.</summary>
+    /// <summary>
+    /// Ends the run: its owners' disposable state is disposed. While its host lives, the next use of
+    /// <see cref="Current"/> there begins a new run; once the host is gone, this one stays current where it ran.
+    /// </summary>
     public void Dispose()
     {
         object[] ending;
@@ -58,40 +60,50 @@ public sealed class ShellContext : IDisposable
 
             disposed = true;
             ending = [.. states.Values];
-            states = [];
         }
 
-        Interlocked.CompareExchange(ref current, null, this);
+        home.Remove(this);
         foreach (var state in ending.OfType<IDisposable>())
         {
             state.Dispose();
         }
     }
 
-    /// <summary>Ends the current run, if one began; the engine reset calls it.</summary>
-    internal static void End() => Volatile.Read(ref current)?.Dispose();
+    /// <summary>Ends the current run, if one began.</summary>
+    internal static void End() => EngineContext.Current.Services.Get<ShellContext>()?.Dispose();
 
-    /// <summary>The state <typeparamref name="T"/> of one owner in this run, made on first use.</summary>
+    /// <summary>
+    /// The state <typeparamref name="T"/> of one owner in this run, made on first use. Once the run ended, an owner
+    /// reads what the run left it, or its start state if it had none, disposed if disposable (as the engine's state of
+    /// a disposed host stays readable): code still running where the host ran sees the run's last state, not a new run.
+    /// </summary>
     internal T State<T>()
         where T : class, new()
     {
-        ObjectDisposedException.ThrowIf(disposed, this);
         if (Volatile.Read(ref states).TryGetValue(typeof(T), out var state))
         {
             return (T)state;
         }
 
+        T made;
         lock (gate)
         {
-            ObjectDisposedException.ThrowIf(disposed, this);
-            if (!states.TryGetValue(typeof(T), out state))
+            if (states.TryGetValue(typeof(T), out state))
             {
-                state = new T();
-                Volatile.Write(ref states, new Dictionary<Type, object>(states) { [typeof(T)] = state });
+                return (T)state;
             }
 
-            return (T)state;
+            made = new T();
+            Volatile.Write(ref states, new Dictionary<Type, object>(states) { [typeof(T)] = made });
+            if (!disposed)
+            {
+                return made;
+            }
         }
+
+        // Made after the end: nothing would dispose it later.
+        (made as IDisposable)?.Dispose();
+        return made;
     }
 
     /// <summary>
@@ -105,6 +117,9 @@ public sealed class ShellContext : IDisposable
             state.Forget();
         }
     }
+
+    // Apart from Current, so that its common path makes no closure.
+    private static ShellContext Begin(ServiceRegistry services) => services.GetOrAdd(() => new ShellContext(services));
 }
 
 /// <summary>State that holds what it resolved in the game code; a swap of the code asks it to let go.</summary>

@@ -91,7 +91,7 @@ public sealed class BuildSettings
     }
 
     // The engine's requests (configuration, assembly, request queue, images) take their limits from here.
-    private static BuildSettings Apply(BuildSettings settings)
+    internal static BuildSettings Apply(BuildSettings settings)
     {
         Engine.Networking.TransferTimeouts.Default = new Engine.Networking.TransferTimeouts(settings.ConnectTimeout, settings.StallTimeout);
         Engine.Networking.SystemProxy.Enabled = settings.useSystemProxy;

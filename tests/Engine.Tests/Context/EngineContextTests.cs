@@ -221,6 +221,58 @@ public sealed class EngineContextTests
         Assert.Throws<ObjectDisposedException>(() => services.Set(new Label("late")));
     }
 
+    [Fact]
+    public void GetOrAddKeepsOneServiceForManyThreadsAtOnce()
+    {
+        var services = new ServiceRegistry();
+        var made = 0;
+        using var start = new Barrier(8);
+        var seen = new Label[8];
+        var threads = Enumerable.Range(0, seen.Length).Select(i => new Thread(() =>
+        {
+            Assert.True(start.SignalAndWait(Ceiling));
+            seen[i] = services.GetOrAdd(() =>
+            {
+                Interlocked.Increment(ref made);
+                return new Label("made on " + i);
+            });
+        })).ToList();
+        threads.ForEach(t => t.Start());
+        Assert.All(threads, t => Assert.True(t.Join(Ceiling)));
+
+        Assert.Equal(1, made);
+        Assert.All(seen, label => Assert.Same(services.Get<Label>(), label));
+        Assert.Same(seen[0], services.GetOrAdd(() => new Label("late")));
+        Assert.False(services.Remove(new Label(seen[0].Text)));
+        Assert.True(services.Remove(seen[0]));
+        Assert.Null(services.Get<Label>());
+    }
+
+    [Fact]
+    public void AfterTheDisposeWhatWasSetStaysReadableAndWhatIsMadeIsDisposedAtOnce()
+    {
+        var disposed = new List<string>();
+        var services = new ServiceRegistry();
+        var kept = new Tracked("kept", disposed);
+        services.Set(kept);
+        services.Set(new Label("label"));
+
+        services.Dispose();
+
+        Assert.Equal(["kept"], disposed);
+        Assert.Same(kept, services.Get<Tracked>());
+        Assert.Equal("label", services.GetOrAdd(() => new Label("other")).Text);
+        Assert.False(services.Remove<Label>());
+        Assert.False(services.Remove(kept));
+        Assert.Same(kept, services.Get<Tracked>());
+
+        var late = services.GetOrAdd(() => new Other(new Tracked("made after the end", disposed)));
+        Assert.Equal(["kept", "made after the end"], disposed);
+        Assert.Same(late, services.GetOrAdd(() => new Other(new Tracked("made again", disposed))));
+        Assert.Equal(2, disposed.Count);
+        Assert.Throws<ObjectDisposedException>(() => services.Set(new Label("late")));
+    }
+
     private static T OnUnboundFlow<T>(Func<T> read)
     {
         T result = default!;

@@ -113,6 +113,7 @@ public sealed class GameCallbackGuardTests
         ["Engine.PersistentSettings.Save -> Action"] = EngineInternal,
         ["Engine.Rendering.Graphics.Blit -> PixelProgram"] = "built-in shader programs",
         ["Engine.Rendering.Graphics.Blit -> ShaderProgram"] = "built-in shader programs",
+        ["Engine.ServiceRegistry.GetOrAdd -> Func"] = "the caller's own factory of its service, run within the caller's call; a failure is the caller's",
         ["Engine.SlotList`1.Add -> SlotOf"] = EngineInternal,
         ["Engine.SlotList`1.Clear -> SlotOf"] = EngineInternal,
         ["Engine.SlotList`1.Compact -> SlotOf"] = EngineInternal,

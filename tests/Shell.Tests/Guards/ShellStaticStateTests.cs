@@ -11,15 +11,16 @@ public sealed class ShellStaticStateTests
 {
     private const string EngineSetting = "forwards to the engine's own setting, which the engine keeps";
 
+    private static readonly TimeSpan Ceiling = TimeSpan.FromSeconds(60);
+
     private static readonly Dictionary<string, string> Allowed = new(StringComparer.Ordinal)
     {
-        ["ShellContext.current"] = "the one slot through which every static API finds the run's context",
         ["Utils.targetFrameRate"] = EngineSetting,
         ["Utils.multiTouchEnabled"] = EngineSetting,
     };
 
     [Fact]
-    public void EveryChangeableStaticOfTheShellIsTheContextsSlotOrListedWithItsReason()
+    public void EveryChangeableStaticOfTheShellIsListedWithItsReason()
     {
         var found = MutableStatics.In(typeof(ShellContext).Assembly, typeof(ShellContext));
 
@@ -54,7 +55,7 @@ public sealed class ShellStaticStateTests
     }
 
     [Fact]
-    public void AnEngineResetEndsTheRunAndTheNextRunStartsFromTheDefaults()
+    public async Task AHostsRunEndsWithItStaysReadableWhereItRanAndTheNextHostStartsFromTheDefaults()
     {
         using var host = new HeadlessHost();
         var first = ShellContext.Current;
@@ -66,12 +67,26 @@ public sealed class ShellStaticStateTests
         LanguageAdapter.enable = false;
         StandIns.Activity = swapped;
         Assert.Same(first, ShellContext.Current);
+        Assert.Same(first, host.Context.Services.Get<ShellContext>());
 
-        EngineReset.ResetAll();
+        host.Dispose();
 
+        // Where the host ran, its run's last state still reads, there and in the work started from there.
         Assert.True(first.IsDisposed);
         Assert.True(swapped.Disposed, "the run's end did not dispose what it held");
+        Assert.Same(first, ShellContext.Current);
+        Assert.Same(first, await Task.Run(() => ShellContext.Current));
+        Assert.True(HotFixManager.needLoad);
+        Assert.Equal("http://example.invalid/code.dll", HotFixManager.dllPath);
+        Assert.Single(NetWorkManager.reqQueue);
+        Assert.False(AudioManager.enableSound);
+        Assert.Same(swapped, StandIns.Activity);
+        Assert.True(first.Settings.NeedLoad);
+
+        using var next = new HeadlessHost();
+
         Assert.NotSame(first, ShellContext.Current);
+        Assert.False(ShellContext.Current.IsDisposed);
         Assert.False(HotFixManager.needLoad);
         Assert.Equal(BuildSettings.Current.dllPath, HotFixManager.dllPath);
         Assert.Empty(NetWorkManager.reqQueue);
@@ -79,7 +94,95 @@ public sealed class ShellStaticStateTests
         Assert.True(LanguageAdapter.enable);
         Assert.False(BuildinLanguageAdapter.enable);
         Assert.NotSame(swapped, StandIns.Activity);
-        Assert.Throws<ObjectDisposedException>(() => first.State<BootState>());
+        Assert.True(first.Settings.NeedLoad);
+    }
+
+    [Fact]
+    public void TwoHostsOnTwoThreadsHaveTwoRuns()
+    {
+        using var inStep = new Barrier(2);
+        var seen = new (ShellContext Run, ShellContext FromTask, string DllPath, bool Sound, int Queued)[2];
+        var failures = new Exception?[2];
+        Thread Run(int index) => new(() =>
+        {
+            try
+            {
+                using var host = new HeadlessHost();
+                Assert.True(inStep.SignalAndWait(Ceiling));
+
+                // Both hosts are alive from here: a run they shared would show the other's writes.
+                HotFixManager.dllPath = "http://example.invalid/host" + index + ".dll";
+                AudioManager.enableSound = index == 0;
+                for (var i = 0; i <= index; i++)
+                {
+                    NetWorkManager.reqQueue.Add(new mRequest("http://example.invalid/" + i, string.Empty, 0, null, null, false));
+                }
+
+                Assert.True(inStep.SignalAndWait(Ceiling));
+                var fromTask = Task.Run(() => ShellContext.Current);
+                Assert.True(fromTask.Wait(Ceiling));
+                seen[index] = (ShellContext.Current, fromTask.Result, HotFixManager.dllPath, AudioManager.enableSound, NetWorkManager.reqQueue.Count);
+            }
+            catch (Exception exception)
+            {
+                failures[index] = exception;
+                inStep.RemoveParticipant();
+            }
+        });
+
+        var threads = new[] { Run(0), Run(1) };
+        Array.ForEach(threads, t => t.Start());
+        Assert.All(threads, t => Assert.True(t.Join(Ceiling)));
+
+        Assert.Null(failures[0]);
+        Assert.Null(failures[1]);
+        Assert.NotSame(seen[0].Run, seen[1].Run);
+        Assert.Same(seen[0].Run, seen[0].FromTask);
+        Assert.Same(seen[1].Run, seen[1].FromTask);
+        Assert.Equal(("http://example.invalid/host0.dll", true, 1), (seen[0].DllPath, seen[0].Sound, seen[0].Queued));
+        Assert.Equal(("http://example.invalid/host1.dll", false, 2), (seen[1].DllPath, seen[1].Sound, seen[1].Queued));
+    }
+
+    [Fact]
+    public void AHostMadeElsewhereOrAnEngineResetLeavesALiveHostsRunAlone()
+    {
+        using var host = new HeadlessHost();
+        var run = ShellContext.Current;
+        HotFixManager.needLoad = true;
+
+        using (OnUnboundFlow(() => new HeadlessHost()))
+        {
+            EngineReset.ResetAll();
+
+            Assert.Same(run, ShellContext.Current);
+            Assert.False(run.IsDisposed);
+            Assert.True(HotFixManager.needLoad);
+        }
+
+        Assert.Same(run, ShellContext.Current);
+        Assert.True(HotFixManager.needLoad);
+    }
+
+    [Fact]
+    public void CallsWithoutAHostHaveOneRunThatTheNextHostEnds()
+    {
+        var (detached, readBack, again) = OnUnboundFlow(() =>
+        {
+            EngineReset.ResetAll();
+            var run = ShellContext.Current;
+            HotFixManager.needLoad = true;
+            return (run, HotFixManager.needLoad, ShellContext.Current);
+        });
+        Assert.True(readBack);
+        Assert.Same(detached, again);
+        Assert.False(detached.IsDisposed);
+
+        using var host = new HeadlessHost();
+
+        Assert.True(detached.IsDisposed);
+        Assert.NotSame(detached, ShellContext.Current);
+        Assert.False(HotFixManager.needLoad);
+        Assert.False(OnUnboundFlow(() => ShellContext.Current.IsDisposed));
     }
 
     [Fact]
@@ -97,6 +200,32 @@ public sealed class ShellStaticStateTests
         threads.ForEach(t => t.Join());
 
         Assert.All(seen, context => Assert.Same(ShellContext.Current, context));
+    }
+
+    private static T OnUnboundFlow<T>(Func<T> read)
+    {
+        T result = default!;
+        Exception? failure = null;
+        Thread thread;
+        using (ExecutionContext.SuppressFlow())
+        {
+            thread = new Thread(() =>
+            {
+                try
+                {
+                    result = read();
+                }
+                catch (Exception exception)
+                {
+                    failure = exception;
+                }
+            });
+            thread.Start();
+        }
+
+        Assert.True(thread.Join(Ceiling));
+        Assert.Null(failure);
+        return result;
     }
 
     /// <summary>The stand-in activity of a test: says whether the run's end disposed it.</summary>
