@@ -70,10 +70,13 @@ public static class PlayerProcess
     {
         var dll = player ?? PlayerDll.Value;
 
-        // One game per data folder: runs that name none get a folder of their own rather than the user's.
+        // One game per data folder: runs that name none get a folder of their own rather than the user's, gone
+        // when the player ends.
+        TempFolder? ownData = null;
         if (!arguments.Contains("--data-dir", StringComparison.Ordinal))
         {
-            arguments += " --data-dir \"" + Path.Combine(Path.GetTempPath(), "player-test-data-" + Guid.NewGuid().ToString("N")) + "\"";
+            ownData = new TempFolder("player-test-data");
+            arguments += " --data-dir \"" + ownData.Path + "\"";
         }
 
         var start = new ProcessStartInfo("dotnet", $"\"{dll}\" {arguments}")
@@ -88,7 +91,18 @@ public static class PlayerProcess
             start.Environment[name] = value;
         }
 
-        return Process.Start(start)!;
+        var process = Process.Start(start)!;
+        if (ownData is not null)
+        {
+            process.EnableRaisingEvents = true;
+            process.Exited += (_, _) => ownData.Dispose();
+            if (process.HasExited)
+            {
+                ownData.Dispose();
+            }
+        }
+
+        return process;
     }
 
     private static string Locate()

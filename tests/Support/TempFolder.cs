@@ -44,7 +44,10 @@ public sealed class TempFolder : IDisposable
                 return;
             }
 
-            foreach (var entry in Directory.EnumerateFileSystemEntries(Path, "*", SearchOption.AllDirectories))
+            // Never through a link: a Wine prefix inside links its drive to "/", and the walk would reach the
+            // whole file system (and, failing somewhere there, never delete the folder).
+            var inside = new EnumerationOptions { RecurseSubdirectories = true, AttributesToSkip = FileAttributes.ReparsePoint, IgnoreInaccessible = true };
+            foreach (var entry in Directory.EnumerateFileSystemEntries(Path, "*", inside))
             {
                 File.SetAttributes(entry, FileAttributes.Normal);
             }

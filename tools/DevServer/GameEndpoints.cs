@@ -25,6 +25,12 @@ internal static class GameEndpoints
     public static void Map(WebApplication app, DevServerOptions options)
     {
         var folder = options.DataPath ?? Path.Combine(Path.GetTempPath(), "MysteryShopGameServer-" + Guid.NewGuid().ToString("N"));
+        if (options.DataPath is null)
+        {
+            // A folder the server made for itself lives as long as the server: every start would leave one behind.
+            app.Lifetime.ApplicationStopped.Register(() => DeleteOwnFolder(folder));
+        }
+
         var store = new GameStore(folder);
         var root = LocalServers.GAME_PATH;
 
@@ -147,4 +153,16 @@ internal static class GameEndpoints
 
     private static IResult Error(string message) =>
         Results.Text(Utils.EncodeKeyWords(JsonConvert.SerializeObject(new { error = message })), "text/plain; charset=utf-8", statusCode: 400);
+
+    private static void DeleteOwnFolder(string folder)
+    {
+        try
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Gone already, or still held by a request that is ending: a temporary folder left over harms nothing.
+        }
+    }
 }
