@@ -84,6 +84,7 @@ public sealed class HostNetworkStateTests
         var gate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         using var server = new LoopbackHttpServer(_ => Reply.Text(200, "OK", "late") with { Gate = gate.Task });
         using var first = OnUnboundFlow(() => new HeadlessHost());
+        Assert.True(OnUnboundFlow(() => EngineContext.Current) == first.Context, "another host is still alive: a test left one undisposed");
 
         // Sent from a flow bound to no host, while the first host is the only one: the worker must still know
         // its host after a second host makes "the only live host" ambiguous.
@@ -93,7 +94,7 @@ public sealed class HostNetworkStateTests
             request.SendWebRequest();
             return request;
         });
-        var second = OnUnboundFlow(() => new HeadlessHost());
+        using var second = OnUnboundFlow(() => new HeadlessHost());
         WebRequest[] held;
         using (second.Context.Enter())
         {
