@@ -29,7 +29,8 @@ public readonly record struct TransferTimeouts(TimeSpan Connect, TimeSpan Stall)
 
     /// <summary>
     /// A connection callback for <see cref="SocketsHttpHandler.ConnectCallback"/>: Nagle's algorithm off, and the
-    /// connect limit of the request that opens the connection (or of <see cref="Default"/>).
+    /// connect limit of the request that opens the connection. The engine's pools give every request its sender's
+    /// limit before it reaches them; a request that still has none gets <see cref="Default"/> as resolved here.
     /// </summary>
     public static async ValueTask<Stream> ConnectAsync(SocketsHttpConnectionContext context, CancellationToken token)
     {
