@@ -25,7 +25,6 @@ public sealed class ResetGuardTests : IDisposable
         // Registrations made once per type (closed generic types register on first use).
         ["Engine.EngineReset.Resets"] = "registrations",
         ["Engine.FrameHooks.hooks"] = "registrations",
-        ["Engine.Networking.WebRequest.hooksRegistered"] = "registrations",
 
         // Identifiers stay unique across resets, so a stale handle never matches a new object.
         ["Engine.Rendering.Texture.nextId"] = "identifier",

@@ -7,13 +7,20 @@ namespace Engine.Networking;
 /// Whether requests go through the system's proxy: <see cref="HttpClient.DefaultProxy"/>, which on Linux and macOS
 /// comes from the HTTP_PROXY, HTTPS_PROXY, ALL_PROXY and NO_PROXY variables and on Windows from the system settings.
 /// Off (the default), every request goes straight to its server. The shell sets it from its build settings before
-/// the first request; a change applies to requests made after it. Safe on any thread.
+/// the first request; a change applies to requests made after it. Each host has its own (off when it starts), so two
+/// hosts never see each other's; the pools are kept per route, so one host's choice never routes another's
+/// requests. Safe on any thread.
 /// </summary>
 public static class SystemProxy
 {
     private static readonly object Direct = new();
 
-    public static bool Enabled { get; set; }
+    /// <summary>Whether the current host's requests use the system's proxy.</summary>
+    public static bool Enabled
+    {
+        get => EngineContext.Current.State<Setting>().Enabled;
+        set => EngineContext.Current.State<Setting>().Enabled = value;
+    }
 
     /// <summary>
     /// The client for the route in force, made by <paramref name="create"/> (given the proxy, or none for a direct
@@ -30,5 +37,10 @@ public static class SystemProxy
     {
         handler.UseProxy = proxy is not null;
         handler.Proxy = proxy;
+    }
+
+    private sealed class Setting
+    {
+        public volatile bool Enabled;
     }
 }

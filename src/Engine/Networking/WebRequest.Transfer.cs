@@ -6,57 +6,78 @@ namespace Engine.Networking;
 public partial class WebRequest
 {
     private const int ReadChunkSize = 32 * 1024;
-    private static readonly object InFlightLock = new();
-    private static readonly HashSet<WebRequest> InFlight = [];
-    private static bool hooksRegistered;
 
     private static void Track(WebRequest request)
     {
-        lock (InFlightLock)
+        var running = EngineContext.Current.State<InFlightRequests>();
+        request.inFlight = running;
+        running.Add(request);
+    }
+
+    private static void Untrack(WebRequest request) => request.inFlight?.Remove(request);
+
+    /// <summary>
+    /// The requests a host sent that have not ended: their progress is refreshed at each of its frames' start, and
+    /// when the host goes they are cancelled, their outcomes (dropped with its main-thread queue) never arriving.
+    /// </summary>
+    private sealed class InFlightRequests : IDisposable
+    {
+        private readonly Lock gate = new();
+        private readonly HashSet<WebRequest> requests = [];
+
+        // The tick is the same for every host: it refreshes the requests of the host whose frame runs it.
+        static InFlightRequests() => FrameHooks.Add(FramePhase.Early, RefreshProgress, -1000);
+
+        public int Count
         {
-            if (!hooksRegistered)
+            get
             {
-                hooksRegistered = true;
-                FrameHooks.Add(FramePhase.Early, RefreshInFlightProgress, -1000);
-                EngineReset.Register(AbandonInFlight);
+                lock (gate)
+                {
+                    return requests.Count;
+                }
             }
-
-            InFlight.Add(request);
         }
-    }
 
-    private static void Untrack(WebRequest request)
-    {
-        lock (InFlightLock)
+        public void Add(WebRequest request)
         {
-            InFlight.Remove(request);
+            lock (gate)
+            {
+                requests.Add(request);
+            }
         }
-    }
 
-    private static WebRequest[] InFlightSnapshot()
-    {
-        lock (InFlightLock)
+        public void Remove(WebRequest request)
         {
-            return [.. InFlight];
+            lock (gate)
+            {
+                requests.Remove(request);
+            }
         }
-    }
 
-    private static void RefreshInFlightProgress()
-    {
-        foreach (var request in InFlightSnapshot())
+        public void Dispose()
         {
-            request.operation?.RefreshProgress();
+            foreach (var request in Snapshot())
+            {
+                request.abortSource?.Cancel();
+                Remove(request);
+            }
         }
-    }
 
-    // A new run starts clean: transfers of the previous run are cancelled and their outcomes (dropped with the
-    // main-thread queue) never arrive.
-    private static void AbandonInFlight()
-    {
-        foreach (var request in InFlightSnapshot())
+        private static void RefreshProgress()
         {
-            request.abortSource?.Cancel();
-            Untrack(request);
+            foreach (var request in EngineContext.Current.State<InFlightRequests>().Snapshot())
+            {
+                request.operation?.RefreshProgress();
+            }
+        }
+
+        private WebRequest[] Snapshot()
+        {
+            lock (gate)
+            {
+                return [.. requests];
+            }
         }
     }
 

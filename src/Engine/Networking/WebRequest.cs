@@ -33,6 +33,8 @@ public partial class WebRequest : IDisposable
     private TransferTimeouts transferTimeouts = TransferTimeouts.Default;
     private WebRequestAsyncOperation? operation;
     private CancellationTokenSource? abortSource;
+    private EngineContext? sender;
+    private InFlightRequests? inFlight;
     private IReadOnlyDictionary<string, string> responseHeaders = new Dictionary<string, string>();
     private long downloadedBytes;
     private long expectedDownloadBytes = -1;
@@ -67,6 +69,9 @@ public partial class WebRequest : IDisposable
     /// send through it to share the web request's kept connections, so a server they both reach is connected once.
     /// </summary>
     public static HttpClient SharedClient => HttpClients.For(null);
+
+    /// <summary>Requests the current host sent that have not ended yet.</summary>
+    internal static int InFlightCount => EngineContext.Current.State<InFlightRequests>().Count;
 
     public static WebRequest Get(string url) => new(url, MethodGet);
 
@@ -277,8 +282,13 @@ public partial class WebRequest : IDisposable
         var snapshot = new RequestSnapshot(url, method, [.. requestHeaders], uploadHandler, certificateHandler, useHttpContinue, timeout, transferTimeouts);
         Track(this);
         var token = abortSource.Token;
+
+        // The worker runs as the sending host, whichever host is current when the transfer ends, so its
+        // connections take that host's settings and its outcome reaches that host's main thread.
+        var context = sender = EngineContext.Current;
         _ = Task.Run(async () =>
         {
+            using var scope = context.Enter();
             Outcome outcome;
             try
             {
@@ -315,8 +325,12 @@ public partial class WebRequest : IDisposable
     {
         if (!MainThread.IsCurrent)
         {
-            MainThread.Post(Abort);
-            return;
+            using var scope = (sender ?? EngineContext.Current).Enter();
+            if (!MainThread.IsCurrent)
+            {
+                MainThread.Post(Abort);
+                return;
+            }
         }
 
         if (operation is null || IsDone)

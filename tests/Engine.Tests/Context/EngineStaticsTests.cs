@@ -3,8 +3,6 @@ namespace Engine.Tests.Context;
 /// <summary>Engine state lives in the host's context: a static that can change is either a fact of the whole process or named here as not moved yet.</summary>
 public sealed class EngineStaticsTests
 {
-    private const string NotMovedYet = "not moved yet";
-
     /// <summary>Statics that may hold what can change, by "Type.member", and why.</summary>
     private static readonly Dictionary<string, string> Allowed = new(StringComparer.Ordinal)
     {
@@ -50,8 +48,8 @@ public sealed class EngineStaticsTests
         ["Engine.MappedFilePages.Ranges"] = "process-wide: the process's mapped files whose read pages a memory release drops",
         ["Engine.MemoryRelease.pagingOut"] = "process-wide: whether the one worker paging out the process's mapped files still runs",
         ["Engine.MemoryRelease.MainThreadBytesAtRelease"] = "process-wide: the process's heap as of its last release to the system",
-        ["Engine.Networking.HttpClients.PerHandler"] = "process-wide: the process's shared connections",
-        ["Engine.Networking.HttpClients.Standard"] = "process-wide: the process's shared connections",
+        ["Engine.Networking.HttpClients.PerHandler"] = "process-wide: the process's shared connections, one pool per certificate handler and route",
+        ["Engine.Networking.HttpClients.Standard"] = "process-wide: the process's shared connections, one pool per set of trusted roots and route",
         ["Engine.Rendering.ShaderContext.NoParameters"] = "holds no state: one stateless instance or fixed options",
         ["Engine.Rendering.Texture.Dropped"] = "process-wide: GPU copies of collected textures, found on the finalizer thread, which runs for no host",
         ["Engine.Rendering.Texture.Orphans"] = "process-wide: GPU copies of collected textures, found on the finalizer thread, which runs for no host",
@@ -66,12 +64,6 @@ public sealed class EngineStaticsTests
         ["Engine.Text.Font.TextureRebuilt"] = "process-wide: the built-in font is one for all hosts, so all its users hear when its atlas changes",
         ["Engine.UI.PathComparer.Instance"] = "holds no state: one stateless instance or fixed options",
 
-        // State still outside the context: the transport's, left to its own change.
-        ["Engine.Networking.SystemProxy.Enabled"] = NotMovedYet,
-        ["Engine.Networking.TransferTimeouts.current"] = NotMovedYet,
-        ["Engine.Networking.TrustedRoots.extra"] = NotMovedYet,
-        ["Engine.Networking.WebRequest.InFlight"] = NotMovedYet,
-        ["Engine.Networking.WebRequest.hooksRegistered"] = NotMovedYet,
     };
 
     [Fact]

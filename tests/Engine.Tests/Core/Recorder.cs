@@ -85,7 +85,7 @@ public sealed class Thrower : Behaviour
 }
 
 /// <summary>Common set-up: a fresh headless host and a capturing log for every test.</summary>
-public abstract class CoreTest
+public abstract class CoreTest : IDisposable
 {
     protected CoreTest()
     {
@@ -96,6 +96,13 @@ public abstract class CoreTest
     }
 
     protected HeadlessHost Host { get; }
+
+    // A host left alive would leave two live hosts for every later test, and none of them "the only one".
+    public void Dispose()
+    {
+        Host.Dispose();
+        GC.SuppressFinalize(this);
+    }
 
     protected CapturingLogSink Logs { get; }
 

@@ -50,6 +50,55 @@ public sealed class TrustedRootsTests : IDisposable
         }
     }
 
+    [Fact]
+    public void Roots_set_in_one_host_never_let_another_hosts_request_through_even_over_kept_connections()
+    {
+        using var server = new LoopbackHttpServer(_ => Reply.Text(200, "OK", "secure"), CreateLeaf(Ca.Key, "127.0.0.1"));
+        using var turns = new Barrier(2);
+        var results = new (WebRequestResult Result, string? Error)[2][];
+        var failures = new Exception?[2];
+        Thread Run(int index) => new(() =>
+        {
+            try
+            {
+                using var host = new HeadlessHost();
+                TrustedRoots.Extra = index == 0 ? [Ca.Root] : [];
+                var mine = new List<(WebRequestResult, string?)>();
+
+                // Turns: the trusting host connects, the other tries the same server, then the first again.
+                for (var turn = 0; turn < 3; turn++)
+                {
+                    if (turn % 2 == index)
+                    {
+                        using var request = Pump.Run(WebRequest.Get(server.Url()));
+                        mine.Add((request.Result, request.Error));
+                    }
+
+                    Assert.True(turns.SignalAndWait(TimeSpan.FromSeconds(60)));
+                }
+
+                results[index] = [.. mine];
+            }
+            catch (Exception exception)
+            {
+                failures[index] = exception;
+                turns.RemoveParticipant();
+            }
+        });
+
+        var threads = new[] { Run(0), Run(1) };
+        Array.ForEach(threads, t => t.Start());
+        Assert.All(threads, t => Assert.True(t.Join(TimeSpan.FromSeconds(120))));
+
+        Assert.Null(failures[0]);
+        Assert.Null(failures[1]);
+        Assert.Equal([(WebRequestResult.Success, null), (WebRequestResult.Success, null)], results[0]);
+        var refused = Assert.Single(results[1]);
+        Assert.Equal(WebRequestResult.ConnectionError, refused.Result);
+        Assert.StartsWith(WebRequestErrors.SslFailed, refused.Error);
+        Assert.Equal(2, server.Requests.Count);
+    }
+
     private static (X509Certificate2 Root, X509Certificate2 Key) CreateCa(string name)
     {
         using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);

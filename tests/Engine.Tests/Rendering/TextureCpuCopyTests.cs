@@ -5,12 +5,15 @@ using Engine.Text;
 namespace Engine.Tests.Rendering;
 
 /// <summary>Textures that hand their pixels to a readable GPU copy must read exactly as if they had kept them.</summary>
-public class TextureCpuCopyTests
+public sealed class TextureCpuCopyTests : IDisposable
 {
     // Dropped pixels are read back on the main thread only: make the thread running the test that thread.
-    public TextureCpuCopyTests() => _ = new HeadlessHost();
+    private readonly HeadlessHost host = new();
 
     public static TheoryData<string> Readers => ["GetPixel", "GetPixels32", "PixelSpan", "EncodeToPNG", "SetPixel", "Blit"];
+
+    // A host left alive would leave two live hosts for every later test, and none of them "the only one".
+    public void Dispose() => host.Dispose();
 
     [Theory]
     [MemberData(nameof(Readers))]
