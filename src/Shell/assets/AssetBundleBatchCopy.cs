@@ -20,8 +20,13 @@ public partial class AssetBundleBatchCopy : Behaviour
     public const string LOG_NO_MANIFEST = "AssetBundleBatchCopy - the updater cache has no readable manifest, nothing is merged";
     public const string LOG_OUTSIDE_CACHE = "AssetBundleBatchCopy.CopyToRootPath - path is outside the updater cache: ";
 
+    public const string LOG_MERGE_FAILED = "AssetBundleBatchCopy - the merge's moves failed: ";
+
     /// <summary>Names of the entries whose copy is in flight.</summary>
     protected readonly HashSet<string> copy_list = new(StringComparer.Ordinal);
+
+    /// <summary>Stops the merge's moves not begun when the batch is stopped or the copier destroyed.</summary>
+    private readonly CancellationTokenSource stopping = new();
 
     /// <summary>The batch has ended.</summary>
     public bool isDone { get; protected set; }
@@ -99,39 +104,19 @@ public partial class AssetBundleBatchCopy : Behaviour
         BeginBatch(bundles.Count + last.Count);
         var moved = new List<string>();
         var budget = FrameWorkBudget.Begin(1);
-
-        // The bundles of a slice move at once on worker threads (each rename waits on the file system, not on
-        // the others); what each move gave is taken in order on this thread.
         var results = new eIOOperateCode[bundles.Count];
-        for (var next = 0; next < bundles.Count;)
+        var merge = FrameWorkBudget.Milliseconds > 0 ? MoveBundles(bundles, results, moved, callback) : MoveBundlesPerFrame(bundles, results, moved, callback);
+        while (merge.MoveNext())
         {
-            if (isDone)
-            {
-                StopAllCoroutines();
-                yield break;
-            }
-
-            var from = next;
-            next = budget.DoInParallel(next, bundles.Count, i => results[i] = MoveToRoot(bundles[i]));
-            for (var i = from; i < next; i++)
-            {
-                if (Took(results[i]))
-                {
-                    moved.Add(RootPathOf(bundles[i]));
-                }
-
-                progress++;
-            }
-
-            // A frame with budget left goes on to the tables, as it would past any other file.
-            if (next < bundles.Count || budget.Exhausted)
-            {
-                GameCallback.Invoke(callback, this, "AssetBundleBatchCopy.StartUpdateBatchCopy");
-                yield return null;
-                budget.NextFrame();
-            }
+            yield return merge.Current;
         }
 
+        if (isDone)
+        {
+            yield break;
+        }
+
+        budget.NextFrame();
         foreach (var file in last)
         {
             if (isDone)
@@ -165,6 +150,118 @@ public partial class AssetBundleBatchCopy : Behaviour
         }
 
         isDone = true;
+    }
+
+    /// <summary>
+    /// The bundles move as one job on worker threads that the frame only polls, so the frame's budget bounds the
+    /// main thread's time and not the merge's: the frame reports progress once, and after the job takes what each
+    /// move gave in order. A stop (<see cref="isDone"/> set, or the copier destroyed) stops moves not begun; moves
+    /// already made stand, as after any cut-off merge, which the next one goes on from.
+    /// </summary>
+    private IEnumerator MoveBundles(List<string> bundles, eIOOperateCode[] results, List<string> moved, Action<AssetBundleBatchCopy>? callback)
+    {
+        var stop = stopping.Token;
+        var finished = 0;
+
+        // Where each file landed is spelt on the workers too: 20,000 paths are a frame's worth of string work.
+        var landed = new string?[bundles.Count];
+        var job = Task.Run(() => Parallel.For(0, bundles.Count, (i, loop) =>
+        {
+            if (stop.IsCancellationRequested)
+            {
+                loop.Stop();
+                return;
+            }
+
+            results[i] = MoveToRoot(bundles[i]);
+            if (results[i] == eIOOperateCode.Succeed)
+            {
+                landed[i] = RootPathOf(bundles[i]);
+            }
+
+            Interlocked.Increment(ref finished);
+        }));
+        while (!FrameWorkBudget.WaitWithinFrame(() => job.IsCompleted))
+        {
+            if (isDone)
+            {
+                stopping.Cancel();
+                StopAllCoroutines();
+                yield break;
+            }
+
+            progress = Volatile.Read(ref finished);
+            GameCallback.Invoke(callback, this, "AssetBundleBatchCopy.StartUpdateBatchCopy");
+            yield return null;
+        }
+
+        // The job's own fault (not a move's, which each result carries) fails the batch like a failed move.
+        var fault = job.IsFaulted ? eIOOperateCode.Fail : eIOOperateCode.Succeed;
+        if (job.Exception is { } exception)
+        {
+            Log.Error(LOG_MERGE_FAILED + exception.GetBaseException().Message);
+        }
+
+        progress = 0;
+        for (var i = 0; i < bundles.Count; i++)
+        {
+            if (Took(fault != eIOOperateCode.Succeed ? fault : results[i]) && landed[i] is { } path)
+            {
+                moved.Add(path);
+            }
+
+            progress++;
+        }
+
+        if (bundles.Count > 0 && !FrameWorkBudget.FrameHasRoom)
+        {
+            GameCallback.Invoke(callback, this, "AssetBundleBatchCopy.StartUpdateBatchCopy");
+            yield return null;
+        }
+    }
+
+    /// <summary>
+    /// Without a frame budget the bundles move as the fixed count says, one a frame on this thread's turn: a slow
+    /// device does no more than that.
+    /// </summary>
+    private IEnumerator MoveBundlesPerFrame(List<string> bundles, eIOOperateCode[] results, List<string> moved, Action<AssetBundleBatchCopy>? callback)
+    {
+        var budget = FrameWorkBudget.Begin(1);
+        for (var next = 0; next < bundles.Count;)
+        {
+            if (isDone)
+            {
+                StopAllCoroutines();
+                yield break;
+            }
+
+            var from = next;
+            next = budget.DoInParallel(next, bundles.Count, i => results[i] = MoveToRoot(bundles[i]));
+            for (var i = from; i < next; i++)
+            {
+                if (Took(results[i]))
+                {
+                    moved.Add(RootPathOf(bundles[i]));
+                }
+
+                progress++;
+            }
+
+            // A frame with budget left goes on to the tables, as it would past any other file.
+            if (next < bundles.Count || budget.Exhausted)
+            {
+                GameCallback.Invoke(callback, this, "AssetBundleBatchCopy.StartUpdateBatchCopy");
+                yield return null;
+                budget.NextFrame();
+            }
+        }
+    }
+
+    /// <inheritdoc/>
+    protected override void OnDestroy()
+    {
+        stopping.Cancel();
+        base.OnDestroy();
     }
 
     /// <summary>

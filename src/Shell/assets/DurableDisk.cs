@@ -14,8 +14,11 @@ public static partial class DurableDisk
 
     private const int ReadOnly = 0;
 
-    /// <summary>Syncs in flight at once.</summary>
-    private const int PARALLEL_SYNCS = 8;
+    /// <summary>
+    /// Syncs in flight at once. A sync waits on the disk, not on a core, and the file system's journal commits the
+    /// waiting ones together: more of them in flight cost no CPU and shorten a big commit.
+    /// </summary>
+    private const int PARALLEL_SYNCS = 32;
 
     /// <summary>
     /// Measurement switch: false skips the syncs, so that the update bench can give their cost through public names.
@@ -75,21 +78,58 @@ public static partial class DurableDisk
             }
         }
 
-        var failed = false;
-        var options = new ParallelOptions { MaxDegreeOfParallelism = PARALLEL_SYNCS };
-        Parallel.ForEach(paths, options, (path, loop) =>
+        if (paths.Length == 1)
         {
-            if (!SyncOne(path, folder))
+            return SyncOne(paths[0], folder);
+        }
+
+        // Own threads, not the pool's: blocked syncs would hold pool threads that frames' work and the transfers
+        // wait for, and the pool adds threads only slowly.
+        var failed = 0;
+        var next = -1;
+        void Drain()
+        {
+            for (var i = Interlocked.Increment(ref next); i < paths.Length && Volatile.Read(ref failed) == 0; i = Interlocked.Increment(ref next))
             {
-                Volatile.Write(ref failed, true);
-                loop.Stop();
+                if (!SyncOneGuarded(paths[i], folder))
+                {
+                    Volatile.Write(ref failed, 1);
+                }
             }
-        });
-        return !Volatile.Read(ref failed);
+        }
+
+        var threads = new Thread[Math.Min(PARALLEL_SYNCS, paths.Length) - 1];
+        for (var t = 0; t < threads.Length; t++)
+        {
+            threads[t] = new Thread(Drain) { IsBackground = true, Name = "DurableDisk sync" };
+            threads[t].Start();
+        }
+
+        Drain();
+        foreach (var thread in threads)
+        {
+            thread.Join();
+        }
+
+        return Volatile.Read(ref failed) == 0;
     }
 
     /// <summary>Syncs a folder's entries (after a rename into it); false, logged, when it cannot be synced.</summary>
     public static bool SyncFolder(string folder) => SyncAll([folder], folder: true);
+
+    /// <summary>A sync on a thread of its own: any fault is the sync's failure, never the process's end.</summary>
+    private static bool SyncOneGuarded(string path, bool folder)
+    {
+        try
+        {
+            return SyncOne(path, folder);
+        }
+        catch (Exception exception)
+        {
+            Log.Error(LOG_SYNC_FAILED + path + " " + exception.Message);
+            return false;
+        }
+    }
 
     private static bool SyncOne(string path, bool folder)
     {

@@ -166,6 +166,53 @@ public sealed class BatchCopyTests : IDisposable
     }
 
     [Fact]
+    public void Frames_go_on_while_a_slow_move_holds_the_merge_and_the_manifest_waits_for_it()
+    {
+        var names = new[] { "assets/x_h", "assets/y_h", "android" };
+        foreach (var name in names)
+        {
+            var path = Common.ConvertUpdaterCacheFileFullName(name);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllText(path, name);
+        }
+
+        File.WriteAllText(Common.ConvertUpdaterCacheFileFullName(Common.RESOURCES_MANIFEST_FILE_NAME), "2.0|android\n");
+        using var gate = new ManualResetEventSlim();
+        FileHelper.MoveFault = source =>
+        {
+            if (source.EndsWith("y_h", StringComparison.Ordinal))
+            {
+                gate.Wait(TimeSpan.FromSeconds(60));
+            }
+        };
+        try
+        {
+            var copy = AssetBundleBatchCopy.Create();
+            var runner = new SceneObject("runner").AddComponent<Runner>();
+            var reported = new List<(int Progress, bool ManifestLive)>();
+            var routine = runner.StartCoroutine(copy.StartUpdateBatchCopy(c =>
+                reported.Add((c.progress, File.Exists(world.Installed(Common.RESOURCES_MANIFEST_FILE_NAME))))));
+
+            // The stuck move costs the frames nothing: they keep coming and reporting, the commit not begun.
+            Assert.True(world.Host.RunUntil(() => reported.Count >= 3, 10_000));
+            Assert.False(routine.IsDone);
+            Assert.All(reported, r => Assert.True(r.Progress < copy.total && !r.ManifestLive, r.ToString()));
+
+            gate.Set();
+            Assert.True(world.Host.RunUntil(() => routine.IsDone, 10_000));
+            Assert.Equal(eIOOperateCode.Succeed, copy.resultCode);
+            Assert.Equal(copy.total, copy.progress);
+            Assert.All(names, n => Assert.Equal(n, File.ReadAllText(world.Installed(n))));
+            Assert.True(File.Exists(world.Installed(Common.RESOURCES_MANIFEST_FILE_NAME)));
+        }
+        finally
+        {
+            gate.Set();
+            FileHelper.MoveFault = null;
+        }
+    }
+
+    [Fact]
     public void A_full_disk_during_the_merge_is_reported_as_DiskFull()
     {
         var path = Common.ConvertUpdaterCacheFileFullName("assets/x_h");
