@@ -101,22 +101,22 @@ public sealed class EngineContextTests
     public void WithoutABoundFlowTheOnlyLiveHostIsCurrentElseNone()
     {
         using var first = new HeadlessHost();
-        Assert.Same(first, OnUnboundFlow(() => GameHost.Current));
+        Assert.Same(first, UnboundFlow.Run(() => GameHost.Current));
 
         var second = new HeadlessHost();
         Assert.Same(second, GameHost.Current);
-        Assert.Null(OnUnboundFlow(() => GameHost.Current));
+        Assert.Null(UnboundFlow.Run(() => GameHost.Current));
 
         // Where it ran, a host that went still answers what it left; elsewhere the one left alive is current.
         second.Dispose();
         Assert.True(second.Context.IsDisposed);
         Assert.Same(second, GameHost.Current);
         Assert.True(Application.IsQuitting);
-        Assert.Same(first, OnUnboundFlow(() => GameHost.Current));
-        Assert.False(OnUnboundFlow(() => Application.IsQuitting));
+        Assert.Same(first, UnboundFlow.Run(() => GameHost.Current));
+        Assert.False(UnboundFlow.Run(() => Application.IsQuitting));
 
         first.Dispose();
-        Assert.Null(OnUnboundFlow(() => GameHost.Current));
+        Assert.Null(UnboundFlow.Run(() => GameHost.Current));
     }
 
     [Fact]
@@ -182,7 +182,7 @@ public sealed class EngineContextTests
         Assert.Equal(file, PersistentSettings.FilePath);
         Assert.False(PersistentSettings.HasKey("unsaved"));
 
-        using var second = OnUnboundFlow(() => new HeadlessHost());
+        using var second = UnboundFlow.Run(() => new HeadlessHost());
         var onlyFirst = new CapturingLogSink();
         Log.AddSink(onlyFirst);
         PersistentSettings.SetInt("first's", 2);
@@ -273,19 +273,6 @@ public sealed class EngineContextTests
         Assert.Throws<ObjectDisposedException>(() => services.Set(new Label("late")));
     }
 
-    private static T OnUnboundFlow<T>(Func<T> read)
-    {
-        T result = default!;
-        Thread thread;
-        using (ExecutionContext.SuppressFlow())
-        {
-            thread = new Thread(() => result = read());
-            thread.Start();
-        }
-
-        Assert.True(thread.Join(Ceiling));
-        return result;
-    }
 
     private sealed record Label(string Text);
 

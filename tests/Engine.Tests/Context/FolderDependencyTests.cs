@@ -165,8 +165,18 @@ public sealed class FolderDependencyTests
                 return [];
             case GenericInstanceType generic:
                 return generic.GenericArguments.SelectMany(Parts).Prepend(generic.ElementType);
-            case TypeSpecification specification:
-                return Parts(specification.ElementType);
+            case ArrayType array:
+                return Parts(array.ElementType);
+            case ByReferenceType reference:
+                return Parts(reference.ElementType);
+            case PointerType pointer:
+                return Parts(pointer.ElementType);
+            case PinnedType pinned:
+                return Parts(pinned.ElementType);
+            case SentinelType sentinel:
+                return Parts(sentinel.ElementType);
+            case IModifierType modified:
+                return Parts(modified.ElementType);
             case GenericParameter:
                 return [];
             default:

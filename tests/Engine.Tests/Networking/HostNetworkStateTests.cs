@@ -83,18 +83,18 @@ public sealed class HostNetworkStateTests
     {
         var gate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         using var server = new LoopbackHttpServer(_ => Reply.Text(200, "OK", "late") with { Gate = gate.Task });
-        using var first = OnUnboundFlow(() => new HeadlessHost());
-        Assert.True(OnUnboundFlow(() => EngineContext.Current) == first.Context, "another host is still alive: a test left one undisposed");
+        using var first = UnboundFlow.Run(() => new HeadlessHost());
+        Assert.True(UnboundFlow.Run(() => EngineContext.Current) == first.Context, "another host is still alive: a test left one undisposed");
 
         // Sent from a flow bound to no host, while the first host is the only one: the worker must still know
         // its host after a second host makes "the only live host" ambiguous.
-        var early = OnUnboundFlow(() =>
+        var early = UnboundFlow.Run(() =>
         {
             var request = WebRequest.Get(server.Url("/early"));
             request.SendWebRequest();
             return request;
         });
-        using var second = OnUnboundFlow(() => new HeadlessHost());
+        using var second = UnboundFlow.Run(() => new HeadlessHost());
         WebRequest[] held;
         using (second.Context.Enter())
         {
@@ -134,29 +134,4 @@ public sealed class HostNetworkStateTests
         early.Dispose();
     }
 
-    private static T OnUnboundFlow<T>(Func<T> run)
-    {
-        T result = default!;
-        Exception? failure = null;
-        Thread thread;
-        using (ExecutionContext.SuppressFlow())
-        {
-            thread = new Thread(() =>
-            {
-                try
-                {
-                    result = run();
-                }
-                catch (Exception exception)
-                {
-                    failure = exception;
-                }
-            });
-            thread.Start();
-        }
-
-        Assert.True(thread.Join(Ceiling));
-        Assert.Null(failure);
-        return result;
-    }
 }

@@ -150,7 +150,7 @@ public sealed class ShellStaticStateTests
         var run = ShellContext.Current;
         HotFixManager.needLoad = true;
 
-        using (OnUnboundFlow(() => new HeadlessHost()))
+        using (UnboundFlow.Run(() => new HeadlessHost()))
         {
             EngineReset.ResetAll();
 
@@ -166,7 +166,7 @@ public sealed class ShellStaticStateTests
     [Fact]
     public void CallsWithoutAHostHaveOneRunThatTheNextHostEnds()
     {
-        var (detached, readBack, again) = OnUnboundFlow(() =>
+        var (detached, readBack, again) = UnboundFlow.Run(() =>
         {
             EngineReset.ResetAll();
             var run = ShellContext.Current;
@@ -182,7 +182,7 @@ public sealed class ShellStaticStateTests
         Assert.True(detached.IsDisposed);
         Assert.NotSame(detached, ShellContext.Current);
         Assert.False(HotFixManager.needLoad);
-        Assert.False(OnUnboundFlow(() => ShellContext.Current.IsDisposed));
+        Assert.False(UnboundFlow.Run(() => ShellContext.Current.IsDisposed));
     }
 
     [Fact]
@@ -202,31 +202,6 @@ public sealed class ShellStaticStateTests
         Assert.All(seen, context => Assert.Same(ShellContext.Current, context));
     }
 
-    private static T OnUnboundFlow<T>(Func<T> read)
-    {
-        T result = default!;
-        Exception? failure = null;
-        Thread thread;
-        using (ExecutionContext.SuppressFlow())
-        {
-            thread = new Thread(() =>
-            {
-                try
-                {
-                    result = read();
-                }
-                catch (Exception exception)
-                {
-                    failure = exception;
-                }
-            });
-            thread.Start();
-        }
-
-        Assert.True(thread.Join(Ceiling));
-        Assert.Null(failure);
-        return result;
-    }
 
     /// <summary>The stand-in activity of a test: says whether the run's end disposed it.</summary>
     private sealed class DisposableActivity : IAndroidActivity, IDisposable
